@@ -1,0 +1,3 @@
+namespace ElectricianSim.Platform;
+
+public enum ShapeKind { Rectangle, RoundedRectangle, Circle, Ring, Triangle }

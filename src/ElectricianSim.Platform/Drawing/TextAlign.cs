@@ -1,0 +1,3 @@
+namespace ElectricianSim.Platform;
+
+public enum TextAlign { Left, Center, Right }

@@ -1,0 +1,34 @@
+namespace ElectricianSim.Platform;
+
+/// <summary>The colour of whatever visible component an object has, read and written as one.</summary>
+public static class Tint
+{
+    public static Color4 Get(SceneObject o)
+    {
+        foreach (var c in o.Components)
+        {
+            switch (c)
+            {
+                case PictureRenderer p: return p.Color;
+                case ShapeRenderer s: return s.Color;
+                case UiImage i: return i.Color;
+                case TextLabel t: return t.Color;
+            }
+        }
+        return Color4.White;
+    }
+
+    public static void Set(SceneObject o, Color4 color)
+    {
+        foreach (var c in o.Components)
+        {
+            switch (c)
+            {
+                case PictureRenderer p: p.Color = color; break;
+                case ShapeRenderer s: s.Color = color; break;
+                case UiImage i: i.Color = color; break;
+                case TextLabel t: t.Color = color; break;
+            }
+        }
+    }
+}

@@ -1,0 +1,57 @@
+using System.Numerics;
+
+namespace ElectricianSim.Platform;
+
+public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
+
+public readonly record struct Touch(int Id, Vector2 Position, TouchPhase Phase);
+
+/// <summary>
+/// Input as of the current frame. Screen positions are in design pixels with the origin at the
+/// bottom-left and y upward. The host writes it before each frame.
+/// </summary>
+public sealed class InputState
+{
+    private readonly HashSet<string> _keysPressed = new(StringComparer.OrdinalIgnoreCase);
+    private readonly List<Touch> _touches = new();
+    private Vector2 _previousPointer;
+    private bool _hasPrevious;
+
+    /// <summary>Pointer-movement units per screen pixel, the same for both axes.</summary>
+    public float AxisSensitivity { get; set; } = 0.1f;
+
+    public Vector2 PointerPosition { get; private set; }
+    public bool PrimaryHeld { get; private set; }
+    public bool PrimaryPressedThisFrame { get; private set; }
+    public bool PrimaryReleasedThisFrame { get; private set; }
+
+    /// <summary>Horizontal pointer movement since the last frame, in axis units.</summary>
+    public float AxisX { get; private set; }
+
+    /// <summary>Vertical pointer movement since the last frame, in axis units (upward positive).</summary>
+    public float AxisY { get; private set; }
+
+    public IReadOnlyList<Touch> Touches => _touches;
+
+    public bool KeyPressed(string key) => _keysPressed.Contains(key);
+
+    /// <summary>Starts a new frame of input: the pointer's new place and the primary button's state.</summary>
+    public void BeginFrame(Vector2 pointer, bool primaryHeld)
+    {
+        var delta = _hasPrevious ? pointer - _previousPointer : Vector2.Zero;
+        AxisX = delta.X * AxisSensitivity;
+        AxisY = delta.Y * AxisSensitivity;
+        _previousPointer = pointer;
+        _hasPrevious = true;
+        PrimaryPressedThisFrame = primaryHeld && !PrimaryHeld;
+        PrimaryReleasedThisFrame = !primaryHeld && PrimaryHeld;
+        PrimaryHeld = primaryHeld;
+        PointerPosition = pointer;
+        _keysPressed.Clear();
+        _touches.Clear();
+    }
+
+    public void PressKey(string key) => _keysPressed.Add(key);
+
+    public void AddTouch(Touch touch) => _touches.Add(touch);
+}

@@ -1,0 +1,21 @@
+namespace ElectricianSim.Platform;
+
+/// <summary>
+/// A scene loading in the background. Progress climbs to 0.9 while loading and waits there until
+/// activation is allowed; the switch then happens at the end of that frame and progress is 1.
+/// </summary>
+public sealed class SceneLoadOperation
+{
+    internal SceneLoadOperation(string sceneName) => SceneName = sceneName;
+
+    public string SceneName { get; }
+    public float Progress { get; internal set; }
+    public bool AllowSceneActivation { get; set; } = true;
+    public bool IsDone { get; internal set; }
+
+    /// <summary>The scene could not be built; the reason is in the log.</summary>
+    public bool Failed { get; internal set; }
+
+    internal IReadOnlyList<SceneObject>? Built;
+    internal float Elapsed;
+}
