@@ -116,12 +116,18 @@ public sealed class Scene
     internal void OnActiveChanged(SceneObject o)
     {
         if (!o.ActiveInHierarchy) return;
-        foreach (var d in o.SelfAndDescendants())
-        {
-            if (!d.ActiveInHierarchy) continue;
-            foreach (var c in d.Components)
-                if (c is Behaviour b && b.State == BehaviourState.New) _engine.Create(b);
-        }
+        CreateNewBehaviours(o);
+    }
+
+    // Walked by index: behaviours switch markers and lamps on in every frame step, which must not allocate.
+    private void CreateNewBehaviours(SceneObject o)
+    {
+        if (!o.ActiveSelf) return;
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Behaviour b && b.State == BehaviourState.New) _engine.Create(b);
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++) CreateNewBehaviours(children[i]);
     }
 
     private void Register(Component c)

@@ -71,6 +71,8 @@ internal sealed class MeterLab
         Meter.ShaoBiao_smoke = Smoke;
         Meter.CMUS_Out = panel;
         Engine.AddToScene(ass);
+        Step(); // scene start: the probes record their rest positions
+
     }
 
     private static WYB_Tuo AddProbe(SceneObject parent, string name, Vector3 at)

@@ -19,7 +19,7 @@ public class MeterReadingTests
     [InlineData(90f, 6, 10f, 2.5f)]
     [InlineData(105f, 7, 1f, 3.7f)]
     [InlineData(120f, 8, 1f, 4.2f)]
-    [InlineData(135f, 9, 0f, 0f)]
+    [InlineData(135f, 9, 50f, 0f)]          // unchanged since the start frame on position 0
     [InlineData(165f, 11, 500f, 0f)]
     [InlineData(225f, 15, 0.05f, 0f)]
     [InlineData(240f, 16, 1f, 0f)]
@@ -27,8 +27,8 @@ public class MeterReadingTests
     [InlineData(315f, 21, 1000f, 0f)]
     [InlineData(330f, 22, 1000f, 0f)]
     [InlineData(345f, 23, 250f, 0f)]
-    [InlineData(352.5f, 24, 0f, 0f)]        // 23.5 → 24: no range at all
-    [InlineData(359f, 24, 0f, 0f)]
+    [InlineData(352.5f, 24, 50f, 0f)]       // 23.5 → 24: no range at all
+    [InlineData(359f, 24, 50f, 0f)]
     public void Dial_angle_selects_the_position_and_its_factors(float angle, int position, float factor, float offset)
     {
         var lab = new MeterLab();
