@@ -6,7 +6,8 @@ namespace ElectricianSim.Platform.Scripting;
 
 /// <summary>
 /// "Behaviour.field" or "Behaviour.field[i]" resolved on one object: a public field or property of
-/// one of its components, or one entry of an array or list held there. Resolved once per command.
+/// one of its components, or one entry of an array or list held there. "SceneObject.member" names
+/// the object's own properties (Position, LocalAngleZ, ActiveSelf...). Resolved once per command.
 /// </summary>
 internal sealed class MemberReference
 {
@@ -14,9 +15,11 @@ internal sealed class MemberReference
     private readonly PropertyInfo? _property;
     private readonly int _index;
 
-    private MemberReference(Component component, string text, FieldInfo? field, PropertyInfo? property, int index, Type valueType)
+    private const string ObjectItself = nameof(SceneObject);
+
+    private MemberReference(object owner, string text, FieldInfo? field, PropertyInfo? property, int index, Type valueType)
     {
-        Component = component;
+        Owner = owner;
         Text = text;
         _field = field;
         _property = property;
@@ -24,7 +27,8 @@ internal sealed class MemberReference
         ValueType = valueType;
     }
 
-    public Component Component { get; }
+    /// <summary>The component, or the scene object itself.</summary>
+    public object Owner { get; }
 
     /// <summary>As written in the script.</summary>
     public string Text { get; }
@@ -35,9 +39,8 @@ internal sealed class MemberReference
     public static MemberReference Resolve(SceneObject target, string text)
     {
         var (componentName, memberName, index) = Split(text);
-        var component = FindComponent(target, componentName) ??
-                        throw new ScriptError($"'{target.Path}' has no {componentName}");
-        var type = component.GetType();
+        var owner = FindOwner(target, componentName);
+        var type = owner.GetType();
         var field = type.GetField(memberName, BindingFlags.Public | BindingFlags.Instance);
         var property = field == null ? FindProperty(type, memberName) : null;
         if (field == null && property == null)
@@ -45,7 +48,7 @@ internal sealed class MemberReference
         var memberType = field?.FieldType ?? property!.PropertyType;
         var valueType = index < 0 ? memberType : EntryType(memberType) ??
             throw new ScriptError($"{componentName}.{memberName} is not an array or list");
-        return new MemberReference(component, text, field, property, index, valueType);
+        return new MemberReference(owner, text, field, property, index, valueType);
     }
 
     /// <summary>Splits "Behaviour.member" and "Behaviour.member[i]"; the index is -1 when absent.</summary>
@@ -70,7 +73,7 @@ internal sealed class MemberReference
 
     public object? Get()
     {
-        var value = _field != null ? _field.GetValue(Component) : _property!.GetValue(Component);
+        var value = _field != null ? _field.GetValue(Owner) : _property!.GetValue(Owner);
         if (_index < 0) return value;
         var list = Entries(value);
         return list[_index];
@@ -80,19 +83,19 @@ internal sealed class MemberReference
     {
         if (_index >= 0)
         {
-            var list = Entries(_field != null ? _field.GetValue(Component) : _property!.GetValue(Component));
+            var list = Entries(_field != null ? _field.GetValue(Owner) : _property!.GetValue(Owner));
             list[_index] = value;
             return;
         }
         if (_field != null)
         {
             if (_field.IsInitOnly) throw new ScriptError($"{Text} is read-only");
-            _field.SetValue(Component, value);
+            _field.SetValue(Owner, value);
             return;
         }
         if (_property!.SetMethod is not { IsPublic: true })
             throw new ScriptError($"{Text} is read-only");
-        _property.SetValue(Component, value);
+        _property.SetValue(Owner, value);
     }
 
     private IList Entries(object? value)
@@ -103,8 +106,14 @@ internal sealed class MemberReference
         return list;
     }
 
+    /// <summary>The object itself for "SceneObject", otherwise its component of that class.</summary>
+    public static object FindOwner(SceneObject target, string name) =>
+        name == ObjectItself
+            ? target
+            : FindComponent(target, name) ?? throw new ScriptError($"'{target.Path}' has no {name}");
+
     /// <summary>The component whose class, or one of whose base classes, has the given name.</summary>
-    public static Component? FindComponent(SceneObject o, string name)
+    private static Component? FindComponent(SceneObject o, string name)
     {
         foreach (var c in o.Components)
             if (c.GetType().Name == name || c.GetType().FullName == name) return c;

@@ -3,9 +3,9 @@ using System.Reflection;
 namespace ElectricianSim.Platform.Scripting;
 
 /// <summary>
-/// Picks the instance method of a component that a call line names, public or not, declared on
-/// its class or a base class, and converts the line's arguments to its parameter types.
-/// Overloads are tried in declaration order; the first whose parameters all accept the
+/// Picks the instance method that a call line names on a component or scene object, public or
+/// not, declared on its class or a base class, and converts the line's arguments to its parameter
+/// types. Overloads are tried in declaration order; the first whose parameters all accept the
 /// arguments wins, and trailing parameters with defaults may be left out.
 /// </summary>
 internal sealed class MethodBinder(ValueParser parser)
@@ -13,11 +13,11 @@ internal sealed class MethodBinder(ValueParser parser)
     private const BindingFlags Declared =
         BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
 
-    public (MethodInfo Method, object?[] Args) Bind(Component component, string name, IReadOnlyList<ScriptToken> args)
+    public (MethodInfo Method, object?[] Args) Bind(object owner, string name, IReadOnlyList<ScriptToken> args)
     {
         bool any = false;
         string? lastError = null;
-        for (var t = component.GetType(); t != null && t != typeof(object); t = t.BaseType)
+        for (var t = owner.GetType(); t != null && t != typeof(object); t = t.BaseType)
         {
             foreach (var m in t.GetMethods(Declared))
             {
@@ -26,8 +26,8 @@ internal sealed class MethodBinder(ValueParser parser)
                 if (TryConvert(m.GetParameters(), args, out var values, ref lastError)) return (m, values);
             }
         }
-        if (!any) throw new ScriptError($"{component.GetType().Name} has no method '{name}'");
-        throw new ScriptError($"{component.GetType().Name}.{name} does not take these arguments" +
+        if (!any) throw new ScriptError($"{owner.GetType().Name} has no method '{name}'");
+        throw new ScriptError($"{owner.GetType().Name}.{name} does not take these arguments" +
                               (lastError != null ? ": " + lastError : ""));
     }
 

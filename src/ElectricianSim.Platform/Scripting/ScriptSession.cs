@@ -127,14 +127,13 @@ internal sealed class ScriptSession
         var target = Object(a[0]);
         var (componentName, methodName, index) = MemberReference.Split(a[1].Text);
         if (index >= 0) throw new ScriptError($"'{a[1].Text}' names a method; it takes no index");
-        var component = MemberReference.FindComponent(target, componentName) ??
-                        throw new ScriptError($"'{target.Path}' has no {componentName}");
+        var owner = MemberReference.FindOwner(target, componentName);
         var args = new ScriptToken[a.Count - 2];
         for (int i = 0; i < args.Length; i++) args[i] = a[i + 2];
-        var (method, values) = _methods.Bind(component, methodName, args);
-        var result = method.Invoke(component, values);
+        var (method, values) = _methods.Bind(owner, methodName, args);
+        var result = method.Invoke(owner, values);
         // A method that returns a timed sequence means to be started as one.
-        if (result is IEnumerator<Wait> routine && component is Behaviour b)
+        if (result is IEnumerator<Wait> routine && owner is Behaviour b)
             b.StartSequence(routine);
         else if (method.ReturnType != typeof(void))
             _output.WriteLine($"{a[0].Display} {a[1].Text} = {ValueFormatter.Format(result)}");

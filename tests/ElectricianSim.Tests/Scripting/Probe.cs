@@ -25,15 +25,15 @@ public sealed class Probe : Behaviour
     public float Scale { get; set; } = 1f;
     public int Doubled => DangWei * 2;
 
-    protected internal override void FrameStep()
+    protected override void FrameStep()
     {
         Frames++;
         if (Input.KeyPressed("F1")) KeyFrames++;
     }
 
-    protected internal override void PointerPressed() => Presses++;
-    protected internal override void PointerDragged() => Drags++;
-    protected internal override void PointerReleased() => Releases++;
+    protected override void PointerPressed() => Presses++;
+    protected override void PointerDragged() => Drags++;
+    protected override void PointerReleased() => Releases++;
 
     private int Add(int a, int b) => a + b;
 

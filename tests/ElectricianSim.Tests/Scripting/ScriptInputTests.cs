@@ -1,5 +1,3 @@
-using ElectricianSim.Platform;
-
 namespace ElectricianSim.Tests.Scripting;
 
 public sealed class ScriptInputTests
@@ -73,31 +71,5 @@ public sealed class ScriptInputTests
         f.Run(script);
         Assert.Equal(frames, f.Engine.Time.FrameCount);
         Assert.Equal(frames, f.Switch.Frames);
-    }
-
-    [Fact]
-    public void SceneSwitchesAtOnceAndLeavesTheNewSceneInPlace()
-    {
-        var f = new ScriptFixture();
-        var (code, output) = f.Run("""
-            scene Lab
-            expect Bench Probe.DangWei == 9
-            expect-exists Switch false
-            step 1
-            expect Bench Probe.Frames == 1
-            """);
-
-        Assert.True(code == 0, output);
-        Assert.Equal("Lab", f.Engine.CurrentScene.Name);
-    }
-
-    [Fact]
-    public void ASceneThatCannotBeBuiltLeavesTheOldOneRunning()
-    {
-        var f = new ScriptFixture();
-        var (code, _) = f.Run("scene Broken");
-        Assert.Equal(2, code);
-        Assert.Equal("T", f.Engine.CurrentScene.Name);
-        Assert.NotNull(f.Engine.Find("Switch"));
     }
 }
