@@ -10,6 +10,8 @@ namespace ElectricianSim.Platform.Scripting;
 /// </summary>
 internal sealed class ScriptSession
 {
+    private const double MaxSeconds = int.MaxValue / 60.0;
+
     private readonly Engine _engine;
     private readonly TextWriter _output;
     private readonly string _file;
@@ -111,7 +113,8 @@ internal sealed class ScriptSession
     private double Seconds(ScriptToken t)
     {
         double s = (double)_values.Parse(t, typeof(double))!;
-        return s >= 0 && double.IsFinite(s) ? s : throw new ScriptError($"seconds must be zero or more: {t.Display}");
+        if (!(s >= 0)) throw new ScriptError($"seconds must be zero or more: {t.Display}");
+        return s <= MaxSeconds ? s : throw new ScriptError($"{t.Display} seconds is more frames than a script can run");
     }
 
     // ---- members and methods ----

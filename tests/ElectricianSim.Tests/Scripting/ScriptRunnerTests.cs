@@ -81,6 +81,7 @@ public sealed class ScriptRunnerTests
         { "step 1\nstep two", 2, "cannot read two as a number (Int32)" },
         { "step -1", 1, "a frame count cannot be negative" },
         { "wait -0.5", 1, "seconds must be zero or more" },
+        { "wait 1e12", 1, "more frames than a script can run" },
         { "step 1\nset Nowhere Probe.DangWei 1", 2, "no object 'Nowhere' in scene \"T\"" },
         { "get @nope Probe.DangWei", 1, "no object '@nope'" },
         { "get Switch Dial.DangWei", 1, "'Board/Switch' has no Dial" },
