@@ -11,7 +11,7 @@ internal sealed class FrameDriver
 {
     public const float FrameSeconds = 1f / 60f;
 
-    // Keeps "wait 0.5" at 30 frames although 0.5 * 60 may come out a hair above 30.
+    // Decimal seconds such as 4.15 times 60 come out a hair above a whole number of frames.
     private const double FrameEpsilon = 1e-6;
 
     private readonly Engine _engine;

@@ -54,7 +54,9 @@ internal sealed class MemberReference
     /// <summary>Splits "Behaviour.member" and "Behaviour.member[i]"; the index is -1 when absent.</summary>
     public static (string Component, string Member, int Index) Split(string text)
     {
-        int dot = text.IndexOf('.');
+        // The last dot before any index, so a class may be given with its namespace.
+        int open = text.IndexOf('[');
+        int dot = text.LastIndexOf('.', open < 0 ? text.Length - 1 : open);
         if (dot <= 0 || dot == text.Length - 1)
             throw new ScriptError($"'{text}' is not of the form Behaviour.field");
         var member = text[(dot + 1)..];

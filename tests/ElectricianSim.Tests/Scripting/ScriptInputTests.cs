@@ -59,7 +59,7 @@ public sealed class ScriptInputTests
     [InlineData("wait 0.5", 30)]
     [InlineData("wait 1", 60)]
     [InlineData("wait 0.01", 1)]
-    [InlineData("wait 0.1", 6)]
+    [InlineData("wait 4.15", 249)] // 4.15 * 60 is a hair above 249 in binary
     [InlineData("wait 0", 0)]
     [InlineData("step 7", 7)]
     [InlineData("pointer 0 0", 1)]

@@ -72,6 +72,8 @@ public sealed class ScriptValueTests
     [InlineData("Switch Probe.Wires == \"[Board/Lamp, Board]\"", true)]
     [InlineData("Lamp TextLabel.Text == 亮", true)]
     [InlineData("Lamp Probe.Enabled == true", true)]
+    [InlineData("Lamp Behaviour.Enabled == true", true)]
+    [InlineData("Lamp ElectricianSim.Tests.Scripting.Probe.DangWei == 2", true)]
     public void ExpectComparesInTheValuesOwnKind(string expectation, bool holds)
     {
         var (code, output) = new ScriptFixture().Run("expect " + expectation);
