@@ -211,4 +211,16 @@ public class EngineTests
         Assert.Contains("destroyed", gb.Journal);
         Assert.DoesNotContain("destroyed", b.Journal);
     }
+
+    [Fact]
+    public void A_scene_switch_without_scene_data_is_logged_and_the_scene_keeps_running()
+    {
+        var (engine, b) = OneObject();
+        engine.Scenes.LoadScene("Elsewhere");
+        engine.Step(Dt);
+        engine.Step(Dt);
+        Assert.Equal("T", engine.CurrentScene.Name);
+        Assert.True(engine.Log.Contains("no scene source is configured"));
+        Assert.Equal(2, b.Journal.Count(j => j == "frame"));
+    }
 }
