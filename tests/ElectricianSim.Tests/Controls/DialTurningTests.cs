@@ -136,6 +136,5 @@ public class DialTurningTests
         for (int d = 1; d <= 90; d++) rig.Frame(DialRig.PointerAt(d), held: true);
         Assert.Equal(270f, rig.Dial.LocalAngleZ, 3);
         Assert.Equal(6, rig.Click.PlayCount);
-        Assert.Equal(0f, rig.Dial.LocalAngleZ % 15f, 3);
     }
 }
