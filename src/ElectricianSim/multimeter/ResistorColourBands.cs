@@ -55,8 +55,8 @@ public sealed class ResistorColourBands : Behaviour
         if (ValueLabel != null) ValueLabel.Text = ValueText(ohms.Value);
     }
 
-    /// <summary>Four-band code of a value: two digits, the power of ten after them, gold for 5 %.</summary>
-    public static Color4[] BandsFor(float ohms)
+    /// <summary>Four-band code of a value: two digits and the power of ten after them (5 % tolerance).</summary>
+    public static (int First, int Second, int Exponent) Code(float ohms)
     {
         int exponent = (int)MathF.Floor(MathF.Log10(ohms)) - 1;
         int twoDigits = (int)MathF.Round(ohms / MathF.Pow(10, exponent));
@@ -65,13 +65,20 @@ public sealed class ResistorColourBands : Behaviour
             twoDigits /= 10;
             exponent++;
         }
+        return (twoDigits / 10, twoDigits % 10, exponent);
+    }
+
+    /// <summary>The four band colours: digit, digit, multiplier (gold ×0.1, silver ×0.01), gold.</summary>
+    public static Color4[] BandsFor(float ohms)
+    {
+        var (first, second, exponent) = Code(ohms);
         var multiplier = exponent switch
         {
             -2 => Silver,
             -1 => Gold,
             _ => Digits[Math.Clamp(exponent, 0, 9)],
         };
-        return new[] { Digits[twoDigits / 10], Digits[twoDigits % 10], multiplier, Gold };
+        return new[] { Digits[first], Digits[second], multiplier, Gold };
     }
 
     public static string ValueText(float ohms) =>
