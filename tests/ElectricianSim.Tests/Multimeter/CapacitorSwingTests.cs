@@ -72,6 +72,11 @@ public class CapacitorSwingTests
         Assert.Equal(1.5f, m.Tspeed);
         Assert.Equal(0f, m.ZhenRosT1);
         Assert.True(m.ZhenRosT2 > 1f);
+
+        // Once the reversed swings have all finished, polarity 1 swings fully again.
+        _lab.Seconds(0.6f);
+        PutDown(_c22, _c21);
+        Assert.Equal(-90f, m.Zong_rotation);
     }
 
     [Theory]
