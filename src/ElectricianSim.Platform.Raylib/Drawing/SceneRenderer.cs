@@ -49,17 +49,9 @@ public sealed class SceneRenderer
 
     private void DrawCamera(Camera camera, PixelRect content)
     {
-        var design = _frame.Design;
-        var v = camera.Viewport;
-        var viewport = _frame.ToTarget(new ScreenRect(v.X * design.X, v.Y * design.Y, v.Z * design.X, v.W * design.Y)).Intersect(content);
+        var viewport = CameraMap.Viewport(camera, _frame).Intersect(content);
         if (viewport.Width <= 0 || viewport.Height <= 0) return;
-
-        // The camera's own world-to-screen map, read off at three points, then design to target.
-        var o = camera.WorldToScreen(Vector3.Zero);
-        var ux = camera.WorldToScreen(Vector3.UnitX);
-        var uy = camera.WorldToScreen(Vector3.UnitY);
-        var worldToDesign = Affine2.FromBasis(new Vector2(o.X, o.Y), new Vector2(ux.X, ux.Y), new Vector2(uy.X, uy.Y));
-        var worldToTarget = _frame.DesignToTarget.After(worldToDesign);
+        var worldToTarget = CameraMap.WorldToTarget(camera, _frame);
 
         _painter.PushClip(viewport);
         if (camera.ClearBackground) FillPixelRect(viewport, Painter.ToColor(camera.Background));
@@ -86,12 +78,9 @@ public sealed class SceneRenderer
         }
     }
 
-    private Affine2 LocalToTarget(SceneObject o, in Affine2 worldToTarget) =>
-        worldToTarget.After(Affine2.FromWorld(o.WorldMatrix));
-
     private void DrawShape(ShapeRenderer s, in Affine2 worldToTarget)
     {
-        _painter.Transform = LocalToTarget(s.Object, worldToTarget);
+        _painter.Transform = CameraMap.LocalToTarget(s.Object, worldToTarget);
         var fill = Painter.ToColor(s.Color);
         var outline = Painter.ToColor(s.OutlineColor);
         float t = s.OutlineWidth > 0 && outline.A > 0 ? s.OutlineWidth : 0;
@@ -175,7 +164,7 @@ public sealed class SceneRenderer
 
     private void DrawPicture(PictureRenderer p, in Affine2 worldToTarget)
     {
-        _painter.Transform = LocalToTarget(p.Object, worldToTarget);
+        _painter.Transform = CameraMap.LocalToTarget(p.Object, worldToTarget);
         float hw = p.Size.X * 0.5f, hh = p.Size.Y * 0.5f;
         var texture = p.Picture == null ? null : _pictures.Get(p.Picture);
         if (texture is not { } tex)
@@ -193,7 +182,7 @@ public sealed class SceneRenderer
     private void DrawWorldText(TextLabel t, in Affine2 worldToTarget)
     {
         // Text is laid out with y downward; the object's own y points up.
-        _painter.Transform = LocalToTarget(t.Object, worldToTarget).After(Affine2.Scaling(1, -1));
+        _painter.Transform = CameraMap.LocalToTarget(t.Object, worldToTarget).After(Affine2.Scaling(1, -1));
         _text.Draw(_painter, t.Text, t.FontSize, t.Align, 0, 0, 0, Painter.ToColor(t.Color));
     }
 
