@@ -58,13 +58,15 @@ public sealed class AnimationPlayer : Component
         _fadeLength = seconds;
     }
 
-    protected internal override void OnAttached()
-    {
-        if (DefaultState.Length > 0 && States.ContainsKey(DefaultState)) Play(DefaultState);
-    }
+    private bool _defaultStarted;
 
     internal void Advance(float dt)
     {
+        if (!_defaultStarted)
+        {
+            _defaultStarted = true;
+            if (_current == null && DefaultState.Length > 0) Play(DefaultState);
+        }
         if (_current == null) return;
         float step = dt * Speed;
         _time = Clamp(_current, _time + step);

@@ -17,6 +17,8 @@ public sealed class SceneObject
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
     private Matrix4x4 _world = Matrix4x4.Identity;
+    private Matrix4x4 _worldInverse = Matrix4x4.Identity;
+    private bool _inverseDirty = true;
     private Quaternion _worldRotation = Quaternion.Identity;
     private bool _worldDirty = true;
     private bool _activeSelf = true;
@@ -204,6 +206,19 @@ public sealed class SceneObject
         get { UpdateWorld(); return _world; }
     }
 
+    /// <summary>World to local; false when the object is scaled to nothing.</summary>
+    public bool TryGetWorldInverse(out Matrix4x4 inverse)
+    {
+        UpdateWorld();
+        if (_inverseDirty)
+        {
+            if (!Matrix4x4.Invert(_world, out _worldInverse)) _worldInverse = new Matrix4x4(float.NaN, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0);
+            _inverseDirty = false;
+        }
+        inverse = _worldInverse;
+        return !float.IsNaN(_worldInverse.M11);
+    }
+
     public Vector3 Position
     {
         get { UpdateWorld(); return _world.Translation; }
@@ -212,7 +227,7 @@ public sealed class SceneObject
             if (_parent == null) LocalPosition = value;
             else
             {
-                Matrix4x4.Invert(_parent.WorldMatrix, out var inv);
+                _parent.TryGetWorldInverse(out var inv);
                 LocalPosition = Vector3.Transform(value, inv);
             }
         }
@@ -254,7 +269,7 @@ public sealed class SceneObject
 
     public Vector3 InverseTransformPoint(Vector3 world)
     {
-        Matrix4x4.Invert(WorldMatrix, out var inv);
+        TryGetWorldInverse(out var inv);
         return Vector3.Transform(world, inv);
     }
 
@@ -284,6 +299,7 @@ public sealed class SceneObject
             _worldRotation = _parent.Rotation * _localRotation;
         }
         _worldDirty = false;
+        _inverseDirty = true;
     }
 
     internal void DetachChild(SceneObject child) => _children.Remove(child);

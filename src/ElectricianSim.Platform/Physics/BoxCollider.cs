@@ -14,7 +14,7 @@ public sealed class BoxCollider : Component
     /// </summary>
     public float? RayAlongZ(Vector3 origin)
     {
-        if (!Matrix4x4.Invert(Object.WorldMatrix, out var inv)) return null;
+        if (!Object.TryGetWorldInverse(out var inv)) return null;
         var o = Vector3.Transform(origin, inv) - Center;
         var d = Vector3.TransformNormal(Vector3.UnitZ, inv);
         var half = Size * 0.5f;

@@ -57,7 +57,7 @@ public sealed class SceneManager
     }
 
     private ISceneSource RequireSource() =>
-        Source ?? throw new InvalidOperationException("no scene source is configured");
+        Source ?? throw new SceneDataException("no scenes are available: no scene source is configured");
 
     /// <summary>Advances background loads; a load that is allowed to activate becomes the pending switch.</summary>
     internal void Update(float dt)

@@ -1,12 +1,50 @@
 namespace ElectricianSim.Platform.Scripting;
 
-/// <summary>Runs a scenario script against an engine; see the README for the language.</summary>
+/// <summary>
+/// Runs a scenario script against an engine and prints what it finds: the output of get, print
+/// and call lines, a "FILE:LINE: ..." line for every failed expectation, and a closing
+/// "N passed, N failed". The language is described in LANGUAGE.md beside this file.
+/// </summary>
 public static class ScriptRunner
 {
-    /// <summary>0 when every expectation held, 1 when one failed, 2 for a malformed script.</summary>
+    public const int AllHeld = 0;
+    public const int SomeFailed = 1;
+    public const int Broken = 2;
+
+    /// <summary>
+    /// 0 when every expectation held; 1 when one failed or the simulation threw; 2 for a missing
+    /// file, a malformed line, or a name that does not exist, reported at once and run no further.
+    /// </summary>
     public static int Run(Engine engine, string scriptPath, TextWriter output)
     {
-        output.WriteLine($"{scriptPath}: scripts are not supported yet");
-        return 2;
+        string[] lines;
+        try
+        {
+            lines = File.ReadAllLines(scriptPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            output.WriteLine($"{scriptPath}: cannot read the script: {e.Message}");
+            return Broken;
+        }
+
+        var session = new ScriptSession(engine, scriptPath, output);
+        int lineNumber = 0;
+        try
+        {
+            foreach (var line in ScriptParser.Parse(lines))
+            {
+                lineNumber = line.Number;
+                session.Execute(line);
+            }
+        }
+        catch (ScriptError e)
+        {
+            output.WriteLine($"{scriptPath}:{(e.Line != 0 ? e.Line : lineNumber)}: {e.Message}");
+            return Broken;
+        }
+
+        output.WriteLine($"{session.Passed} passed, {session.Failed} failed");
+        return session.Failed > 0 ? SomeFailed : AllHeld;
     }
 }

@@ -5,17 +5,45 @@ namespace ElectricianSim.Platform;
 /// <summary>Scenes and templates stored as files under an assets folder ("scenes/NAME.scene", "scenes/PATH.template").</summary>
 public sealed class SceneLibrary : ISceneSource
 {
+    private readonly ComponentTypes _types;
+
     public SceneLibrary(string assetsRoot, params Assembly[] behaviourAssemblies)
     {
         AssetsRoot = assetsRoot;
-        _ = behaviourAssemblies;
+        _types = new ComponentTypes(behaviourAssemblies);
     }
 
     public string AssetsRoot { get; }
 
-    public bool HasScene(string name) => File.Exists(Path.Combine(AssetsRoot, "scenes", name + ".scene"));
+    public bool HasScene(string name) => IsPlainName(name) && File.Exists(Path.Combine(AssetsRoot, SceneFileReader.ScenePath(name)));
 
-    public IReadOnlyList<SceneObject> BuildScene(string name) => throw new SceneDataException("scene files are not supported yet");
+    /// <summary>Names of every scene file present.</summary>
+    public IEnumerable<string> SceneNames()
+    {
+        var folder = Path.Combine(AssetsRoot, "scenes");
+        if (!Directory.Exists(folder)) yield break;
+        foreach (var f in Directory.EnumerateFiles(folder, "*.scene").Order(StringComparer.Ordinal))
+            yield return Path.GetFileNameWithoutExtension(f);
+    }
 
-    public SceneObject BuildTemplate(string path) => throw new SceneDataException("templates are not supported yet");
+    public IReadOnlyList<SceneObject> BuildScene(string name)
+    {
+        if (!IsPlainName(name)) throw new SceneDataException($"\"{name}\" is not a scene name");
+        var file = SceneFileReader.ScenePath(name);
+        if (!File.Exists(Path.Combine(AssetsRoot, file))) throw new SceneDataException($"{file}: no scene \"{name}\"");
+        var reader = new SceneFileReader(AssetsRoot);
+        var (roots, scope) = reader.ReadScene(file);
+        return new SceneBuilder(_types, AssetsRoot).Build(roots, scope);
+    }
+
+    public SceneObject BuildTemplate(string path)
+    {
+        if (path.Contains("..") || Path.IsPathRooted(path)) throw new SceneDataException($"\"{path}\" is not a template path");
+        var reader = new SceneFileReader(AssetsRoot);
+        var spec = SceneFileReader.InstantiateSpec(reader.ReadTemplate(path));
+        return new SceneBuilder(_types, AssetsRoot).Build(new[] { spec }, spec.Scope)[0];
+    }
+
+    private static bool IsPlainName(string name) =>
+        name.Length > 0 && name.IndexOfAny(['/', '\\']) < 0 && !name.Contains("..");
 }

@@ -1,0 +1,145 @@
+namespace ElectricianSim.Platform;
+
+/// <summary>
+/// Builds scene objects from descriptions: all objects first, then their components, then the
+/// field values, so that references can point anywhere in the file. Any problem throws before the
+/// result is handed out, so nothing of a refused file reaches a scene.
+/// </summary>
+internal sealed class SceneBuilder
+{
+    private readonly ComponentTypes _types;
+    private readonly ValueBinder _binder;
+    private readonly List<(ObjectSpec Spec, SceneObject Obj, string Path)> _built = new();
+    private List<SceneObject> _roots = new();
+    private DataScope? _fileScope;
+
+    public SceneBuilder(ComponentTypes types, string assetsRoot)
+    {
+        _types = types;
+        _binder = new ValueBinder(assetsRoot, Resolve);
+    }
+
+    public List<SceneObject> Build(IReadOnlyList<ObjectSpec> roots, DataScope fileScope)
+    {
+        _fileScope = fileScope;
+        _built.Clear();
+        _roots = new List<SceneObject>();
+        foreach (var r in roots) _roots.Add(CreateTree(r, null, ""));
+
+        foreach (var (spec, obj, path) in _built)
+        {
+            foreach (var c in spec.Components)
+            {
+                var type = _types.Find(c.TypeName) ?? throw SceneFileReader.Fail(FileOf(spec, c), path, $"unknown component class {c.TypeName}");
+                Component component;
+                try
+                {
+                    component = (Component)Activator.CreateInstance(type)!;
+                }
+                catch (System.Reflection.TargetInvocationException ex)
+                {
+                    throw SceneFileReader.Fail(FileOf(spec, c), path, $"{c.TypeName} cannot be created: {ex.InnerException?.Message}");
+                }
+                obj.AddComponent(component);
+            }
+        }
+
+        foreach (var (spec, obj, path) in _built)
+        {
+            for (int i = 0; i < spec.Components.Count; i++)
+            {
+                var c = spec.Components[i];
+                var component = obj.Components[i];
+                foreach (var f in c.Fields)
+                {
+                    try
+                    {
+                        _binder.Bind(component, f);
+                    }
+                    catch (BindException ex)
+                    {
+                        throw SceneFileReader.Fail(f.Scope.File, path, $"{c.TypeName}.{f.Name}: {ex.Message}");
+                    }
+                    catch (System.Reflection.TargetInvocationException ex)
+                    {
+                        throw SceneFileReader.Fail(f.Scope.File, path, $"{c.TypeName}.{f.Name}: {ex.InnerException?.Message}");
+                    }
+                    catch (ArgumentException ex)
+                    {
+                        throw SceneFileReader.Fail(f.Scope.File, path, $"{c.TypeName}.{f.Name}: {ex.Message}");
+                    }
+                }
+            }
+        }
+        return _roots;
+    }
+
+    private static string FileOf(ObjectSpec spec, ComponentSpec c) => c.Fields.Count > 0 ? c.Fields[0].Scope.File : spec.Scope.File;
+
+    private SceneObject CreateTree(ObjectSpec spec, SceneObject? parent, string parentPath)
+    {
+        var path = SceneFileReader.Join(parentPath, spec.Name);
+        var obj = new SceneObject(spec.Name)
+        {
+            Tag = spec.Tag ?? "Untagged",
+            Layer = spec.Layer ?? 0,
+            Id = spec.Id,
+        };
+        if (spec.Position is { } p) obj.LocalPosition = p;
+        if (spec.Rotation is { } r) obj.LocalEulerAngles = r;
+        if (spec.Scale is { } s) obj.LocalScale = s;
+        if (spec.Active == false) obj.SetActive(false);
+        if (parent != null) obj.SetParent(parent);
+        if (spec.InstanceScope != null) spec.InstanceScope.InstanceRoot = obj;
+        if (spec.Id != null)
+        {
+            var ids = spec.Scope.TemplateRootName != null ? spec.Scope.Ids : _fileScope!.Ids;
+            if (!ids.TryAdd(spec.Id, obj))
+                throw SceneFileReader.Fail(spec.Scope.File, path, $"id \"{spec.Id}\" is used twice");
+        }
+        _built.Add((spec, obj, path));
+        foreach (var child in spec.Children) CreateTree(child, obj, path);
+        return obj;
+    }
+
+    private SceneObject? Resolve(string reference, DataScope scope, SceneObject owner)
+    {
+        if (reference.StartsWith('@'))
+        {
+            var id = reference[1..];
+            if (scope.TemplateRootName != null && scope.Ids.TryGetValue(id, out var local)) return local;
+            return _fileScope!.Ids.GetValueOrDefault(id);
+        }
+        if (reference == "." || reference.StartsWith("./", StringComparison.Ordinal) || reference.StartsWith("..", StringComparison.Ordinal))
+        {
+            SceneObject? node = owner;
+            foreach (var part in reference.Split('/'))
+            {
+                if (part is "" or ".") continue;
+                node = part == ".." ? node?.Parent : node?.Child(part);
+                if (node == null) return null;
+            }
+            return node;
+        }
+        var parts = reference.Split('/');
+        if (scope.TemplateRootName != null && scope.InstanceRoot != null)
+        {
+            if (parts[0] != scope.TemplateRootName) return null;
+            return WalkDown(scope.InstanceRoot, parts);
+        }
+        foreach (var root in _roots)
+        {
+            if (root.Name != parts[0]) continue;
+            var hit = WalkDown(root, parts);
+            if (hit != null) return hit;
+        }
+        return null;
+    }
+
+    private static SceneObject? WalkDown(SceneObject start, string[] parts)
+    {
+        SceneObject? node = start;
+        for (int i = 1; i < parts.Length && node != null; i++) node = node.Child(parts[i]);
+        return node;
+    }
+}

@@ -1,0 +1,68 @@
+namespace ElectricianSim.Platform.Scripting;
+
+/// <summary>
+/// Reads a whole script into commands before anything runs, so that a misspelt command or a wrong
+/// number of arguments near the end is reported before minutes of simulation.
+/// </summary>
+internal static class ScriptParser
+{
+    private readonly record struct Shape(int MinArgs, int MaxArgs, string Usage);
+
+    private const int Many = int.MaxValue;
+
+    private static readonly Dictionary<string, Shape> Shapes = new(StringComparer.Ordinal)
+    {
+        ["scene"] = new(1, 1, "scene NAME"),
+        ["step"] = new(1, 1, "step FRAMES"),
+        ["wait"] = new(1, 1, "wait SECONDS"),
+        ["seed"] = new(1, 1, "seed NUMBER"),
+        ["print"] = new(0, Many, "print TEXT"),
+        ["set"] = new(3, 3, "set OBJ Behaviour.field VALUE"),
+        ["get"] = new(2, 2, "get OBJ Behaviour.field"),
+        ["call"] = new(2, Many, "call OBJ Behaviour.method [ARG...]"),
+        ["rotate"] = new(2, 2, "rotate OBJ DEGREES"),
+        ["move"] = new(2, 4, "move OBJ X Y [Z] | move OBJ OBJ2"),
+        ["active"] = new(2, 2, "active OBJ true|false"),
+        ["pointer"] = new(2, 2, "pointer X Y"),
+        ["pointer-at"] = new(1, 1, "pointer-at OBJ"),
+        ["down"] = new(0, 0, "down"),
+        ["up"] = new(0, 0, "up"),
+        ["click"] = new(1, 1, "click OBJ"),
+        ["key"] = new(1, 1, "key NAME"),
+        ["expect"] = new(4, 5, "expect OBJ Behaviour.field OP VALUE [TOLERANCE]"),
+        ["expect-active"] = new(2, 2, "expect-active OBJ true|false"),
+        ["expect-exists"] = new(2, 2, "expect-exists OBJ true|false"),
+        ["expect-log"] = new(1, Many, "expect-log TEXT"),
+        ["expect-no-errors"] = new(0, 0, "expect-no-errors"),
+    };
+
+    /// <summary>The commands of the script, or a <see cref="ScriptError"/> naming the first bad line.</summary>
+    public static List<ScriptLine> Parse(IReadOnlyList<string> lines)
+    {
+        var commands = new List<ScriptLine>();
+        for (int i = 0; i < lines.Count; i++)
+        {
+            try
+            {
+                var tokens = ScriptTokenizer.Split(lines[i]);
+                if (tokens.Count > 0) commands.Add(ToCommand(i + 1, tokens));
+            }
+            catch (ScriptError e) when (e.Line == 0)
+            {
+                throw new ScriptError(e.Message) { Line = i + 1 };
+            }
+        }
+        return commands;
+    }
+
+    private static ScriptLine ToCommand(int number, List<ScriptToken> tokens)
+    {
+        var head = tokens[0];
+        if (head.Quoted || !Shapes.TryGetValue(head.Text, out var shape))
+            throw new ScriptError($"unknown command '{head.Text}'");
+        int args = tokens.Count - 1;
+        if (args < shape.MinArgs || args > shape.MaxArgs)
+            throw new ScriptError($"wrong number of arguments; usage: {shape.Usage}");
+        return new ScriptLine(number, head.Text, tokens.GetRange(1, args));
+    }
+}

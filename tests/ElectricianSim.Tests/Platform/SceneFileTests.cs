@@ -1,0 +1,133 @@
+using System.Numerics;
+using ElectricianSim.Platform;
+
+namespace ElectricianSim.Tests.Platform;
+
+public sealed class FixtureBehaviour : Behaviour
+{
+    public float Speed;
+    public int Count;
+    public bool Flag;
+    public string Label = "";
+    public Vector3 Offset;
+    public Color4 Tint;
+    public SceneObject? Other;
+    public FixtureBehaviour? Peer;
+    public List<Vector3> Table = new();
+    public SceneObject[] Items = [];
+    public AnimationClip? Clip;
+    public ShapeKind Kind;
+}
+
+public class SceneFileTests
+{
+    private static SceneLibrary Library(TempAssets a) => new(a.Root, typeof(SceneFileTests).Assembly);
+
+    [Fact]
+    public void A_scene_binds_every_kind_of_value_and_reference()
+    {
+        using var a = new TempAssets().Write("scenes/S.scene", """
+            // comments and trailing commas are fine
+            {
+              "clips": { "Slide": { "length": 1, "tracks": [ { "path": "", "property": "Position", "keys": [[0, 0, 0, 0], [1, 2, 0, 0]] } ] } },
+              "objects": [
+                { "name": "ASS", "id": "ctl", "tag": "Cube", "layer": 3, "position": [1, 2], "rotation": 30, "scale": 2,
+                  "components": {
+                    "FixtureBehaviour": {
+                      "Speed": 1.5, "Count": 7, "Flag": true, "Label": "万用表", "Offset": [1, 2, 3],
+                      "Tint": "#FF000080", "Other": "ASS/Kid/Grand", "Peer": "@peer",
+                      "Table": [[21, 22, 100], [1, 2, 3]], "Items": ["./Kid", "@peer"], "Clip": "Slide", "Kind": "Ring",
+                    },
+                  },
+                  "children": [ { "name": "Kid", "active": false, "children": [ { "name": "Grand" } ] } ] },
+                { "name": "P", "id": "peer", "components": { "FixtureBehaviour": { "Other": "@ctl", "Peer": null } } },
+              ],
+            }
+            """);
+        var roots = Library(a).BuildScene("S");
+        var ass = roots[0];
+        var b = ass.Require<FixtureBehaviour>();
+        Assert.Equal(("Cube", 3, "ctl"), (ass.Tag, ass.Layer, ass.Id));
+        Assert.Equal(new Vector3(1, 2, 0), ass.LocalPosition);
+        Assert.Equal(30f, ass.LocalAngleZ);
+        Assert.Equal(new Vector3(2), ass.LocalScale);
+        Assert.Equal((1.5f, 7, true, "万用表"), (b.Speed, b.Count, b.Flag, b.Label));
+        Assert.Equal(new Vector3(1, 2, 3), b.Offset);
+        Assert.Equal(0.5f, b.Tint.A, 2);
+        Assert.Same(ass.FindPath("Kid/Grand"), b.Other);
+        Assert.Same(roots[1].Get<FixtureBehaviour>(), b.Peer);
+        Assert.Equal([new Vector3(21, 22, 100), new Vector3(1, 2, 3)], b.Table);
+        Assert.Equal(new[] { ass.Child("Kid"), roots[1] }, b.Items);
+        Assert.Equal("Slide", b.Clip!.Name);
+        Assert.Equal(ShapeKind.Ring, b.Kind);
+        Assert.False(ass.Child("Kid")!.ActiveSelf);
+        Assert.Same(ass, roots[1].Require<FixtureBehaviour>().Other);
+    }
+
+    [Theory]
+    [InlineData("{ \"objects\": [ { \"name\": \"A\", ", "S.scene:1:", "does not parse")]
+    [InlineData("{ \"objects\": [ { \"name\": \"A\", \"components\": { \"NoSuchThing\": {} } } ] }", "S.scene: A:", "unknown component class NoSuchThing")]
+    [InlineData("{ \"objects\": [ { \"name\": \"A\", \"children\": [ { \"name\": \"B\", \"components\": { \"FixtureBehaviour\": { \"Sped\": 1 } } } ] } ] }", "S.scene: A/B:", "FixtureBehaviour.Sped: no such field")]
+    [InlineData("{ \"objects\": [ { \"name\": \"A\", \"components\": { \"FixtureBehaviour\": { \"Speed\": \"fast\" } } } ] }", "S.scene: A:", "FixtureBehaviour.Speed: expected a number, got \"fast\"")]
+    [InlineData("{ \"objects\": [ { \"name\": \"A\", \"components\": { \"FixtureBehaviour\": { \"Count\": 1.5 } } } ] }", "S.scene: A:", "FixtureBehaviour.Count: expected a whole number")]
+    [InlineData("{ \"objects\": [ { \"name\": \"A\", \"components\": { \"FixtureBehaviour\": { \"Other\": \"A/Missing\" } } } ] }", "S.scene: A:", "FixtureBehaviour.Other: no object \"A/Missing\"")]
+    [InlineData("{ \"objects\": [ { \"name\": \"A\", \"components\": { \"FixtureBehaviour\": { \"Peer\": \"B\" } } }, { \"name\": \"B\" } ] }", "S.scene: A:", "FixtureBehaviour.Peer: 'B' has no FixtureBehaviour")]
+    [InlineData("{ \"objects\": [ { \"name\": \"A\", \"id\": \"x\" }, { \"name\": \"B\", \"id\": \"x\" } ] }", "S.scene: B:", "id \"x\" is used twice")]
+    [InlineData("{ \"objects\": [ { \"name\": \"A\", \"components\": { \"PictureRenderer\": { \"Picture\": \"nope\" } } } ] }", "S.scene: A:", "PictureRenderer.Picture: no file pictures/nope.png")]
+    [InlineData("{ \"objects\": [ { \"name\": \"A\", \"components\": { \"FixtureBehaviour\": { \"Clip\": \"Nope\" } } } ] }", "S.scene: A:", "FixtureBehaviour.Clip: no clip \"Nope\"")]
+    [InlineData("{ \"objects\": [ { \"name\": \"A\", \"colour\": 1 } ] }", "S.scene: A:", "unknown entry \"colour\"")]
+    [InlineData("{ \"objects\": [ { \"name\": \"A\", \"template\": \"Parts/None\" } ] }", "S.scene: A:", "no template \"Parts/None\"")]
+    [InlineData("{ \"objects\": [ { \"name\": \"A\", \"components\": { \"FixtureBehaviour\": { \"Table\": [[1, 2, \"x\"]] } } } ] }", "S.scene: A:", "FixtureBehaviour.Table: entry 0: expected numbers")]
+    public void A_broken_file_is_refused_with_one_line_naming_file_object_and_field(string text, string where, string what)
+    {
+        using var a = new TempAssets().Write("scenes/S.scene", text);
+        var ex = Assert.Throws<SceneDataException>(() => Library(a).BuildScene("S"));
+        Assert.DoesNotContain('\n', ex.Message);
+        Assert.StartsWith("scenes/", ex.Message);
+        Assert.Contains(where, ex.Message);
+        Assert.Contains(what, ex.Message);
+    }
+
+    [Fact]
+    public void A_refused_scene_leaves_the_running_scene_untouched()
+    {
+        using var a = new TempAssets()
+            .Write("scenes/Good.scene", "{ \"objects\": [ { \"name\": \"Keep\", \"components\": { \"FixtureBehaviour\": {} } } ] }")
+            .Write("scenes/Bad.scene", "{ \"objects\": [ { \"name\": \"New\" }, { \"name\": \"X\", \"components\": { \"FixtureBehaviour\": { \"Speed\": true } } } ] }");
+        var engine = new Engine();
+        engine.Scenes.Source = Library(a);
+        engine.Scenes.LoadScene("Good");
+        engine.Step(1f / 60);
+        engine.Scenes.LoadScene("Bad");
+        engine.Step(1f / 60);
+        Assert.Equal("Good", engine.CurrentScene.Name);
+        Assert.NotNull(engine.Find("Keep"));
+        Assert.Null(engine.Find("New"));
+        Assert.True(engine.Log.Contains("scenes/Bad.scene: X: FixtureBehaviour.Speed: expected a number, got true"));
+    }
+
+    [Fact]
+    public void Templates_resolve_their_references_within_each_instance_and_take_overrides()
+    {
+        using var a = new TempAssets()
+            .Write("scenes/Parts/Terminal.template", """
+                { "object": { "name": "Terminal", "tag": "Cube",
+                    "components": { "FixtureBehaviour": { "Other": "Terminal/Screw", "Speed": 1 } },
+                    "children": [ { "name": "Screw" } ] } }
+                """)
+            .Write("scenes/S.scene", """
+                { "objects": [
+                  { "name": "21", "template": "Parts/Terminal", "position": [1, 0] },
+                  { "name": "22", "template": "Parts/Terminal", "components": { "FixtureBehaviour": { "Speed": 5 } },
+                    "children": [ { "name": "Extra" } ] } ] }
+                """);
+        var roots = Library(a).BuildScene("S");
+        var (t21, t22) = (roots[0], roots[1]);
+        Assert.Equal(("21", "Cube"), (t21.Name, t21.Tag));
+        Assert.Same(t21.Child("Screw"), t21.Require<FixtureBehaviour>().Other);
+        Assert.Same(t22.Child("Screw"), t22.Require<FixtureBehaviour>().Other);
+        Assert.Equal((1f, 5f), (t21.Require<FixtureBehaviour>().Speed, t22.Require<FixtureBehaviour>().Speed));
+        Assert.Equal(["Screw", "Extra"], t22.Children.Select(c => c.Name));
+        Assert.Equal(new Vector3(1, 0, 0), t21.LocalPosition);
+    }
+}
