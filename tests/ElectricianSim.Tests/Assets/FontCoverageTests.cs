@@ -6,12 +6,12 @@ namespace ElectricianSim.Tests.Assets;
 public class FontCoverageTests
 {
     private static readonly OpenTypeFont Font =
-        OpenTypeFont.Load(Path.Combine(RepoFolders.AssetsRoot, BackendSettings.DefaultFontFile));
+        OpenTypeFont.Load(Path.Combine(RepoPaths.Assets, BackendSettings.DefaultFontFile));
 
     [Fact]
     public void Every_string_of_every_scene_and_template_has_glyphs()
     {
-        var scenes = Path.Combine(RepoFolders.AssetsRoot, "scenes");
+        var scenes = Path.Combine(RepoPaths.Assets, "scenes");
         var problems = new List<string>();
         var files = Directory.EnumerateFiles(scenes, "*.*", SearchOption.AllDirectories)
             .Where(f => f.EndsWith(".scene", StringComparison.Ordinal) || f.EndsWith(".template", StringComparison.Ordinal))
@@ -25,7 +25,7 @@ public class FontCoverageTests
                 .Select(cp => char.ConvertFromUtf32(cp))
                 .ToList();
             if (missing.Count > 0)
-                problems.Add($"{Path.GetRelativePath(RepoFolders.Root, file)}: no glyph for {string.Join(" ", missing)}");
+                problems.Add($"{Path.GetRelativePath(RepoPaths.Root, file)}: no glyph for {string.Join(" ", missing)}");
         }
         Assert.True(problems.Count == 0,
             "the font lacks characters the scenes use; run tools/font/make-font.py\n" + string.Join("\n", problems));
@@ -34,7 +34,7 @@ public class FontCoverageTests
     [Fact]
     public void The_subset_holds_printable_ascii_and_the_listed_extra_characters()
     {
-        var extra = File.ReadAllLines(Path.Combine(RepoFolders.Root, "tools", "font", "extra-chars.txt"))
+        var extra = File.ReadAllLines(Path.Combine(RepoPaths.Root, "tools", "font", "extra-chars.txt"))
             .Where(line => !line.StartsWith('#'))
             .SelectMany(SceneFileStrings.DrawnCodepoints);
         var missing = Enumerable.Range(0x20, 0x5F).Concat(extra)
@@ -48,7 +48,7 @@ public class FontCoverageTests
     [Fact]
     public void The_font_ships_small_and_with_its_licence()
     {
-        var fonts = Path.Combine(RepoFolders.AssetsRoot, "fonts");
+        var fonts = Path.Combine(RepoPaths.Assets, "fonts");
         Assert.True(new FileInfo(Path.Combine(fonts, "NotoSansSC-Subset.otf")).Length < 2 * 1024 * 1024);
         Assert.Contains("SIL OPEN FONT LICENSE Version 1.1", File.ReadAllText(Path.Combine(fonts, "OFL.txt")));
     }

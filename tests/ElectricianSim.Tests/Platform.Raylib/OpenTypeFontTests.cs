@@ -38,7 +38,7 @@ public class OpenTypeFontTests
     [Fact]
     public void The_shipped_font_maps_chinese_text_and_ascii()
     {
-        var font = OpenTypeFont.Load(Path.Combine(Assets.RepoFolders.AssetsRoot, "fonts", "NotoSansSC-Subset.otf"));
+        var font = OpenTypeFont.Load(Path.Combine(RepoPaths.Assets, "fonts", "NotoSansSC-Subset.otf"));
         foreach (char c in "电工实训仿真 AZaz09Ω")
             Assert.True(font.HasGlyph(c), $"no glyph for {c}");
         Assert.True(font.TypoAscender > 0 && font.TypoDescender < 0 && font.UnitsPerEm > 0);
