@@ -15,6 +15,7 @@ internal readonly record struct DrawItem(Component Component, DrawKind Kind, flo
 internal sealed class DrawList
 {
     private readonly List<DrawItem> _items = new();
+    private DrawItem[] _scratch = new DrawItem[64];
     private readonly List<Camera> _cameras = new();
     private readonly List<Canvas> _canvases = new();
     private int _sequence;
@@ -29,7 +30,7 @@ internal sealed class DrawList
         _sequence = 0;
         var roots = scene.RootObjects;
         for (int i = 0; i < roots.Count; i++) Visit(roots[i]);
-        CollectionsMarshal.AsSpan(_items).Sort(new FarToNear());
+        SortFarToNear(CollectionsMarshal.AsSpan(_items));
 
         _cameras.Clear();
         var cameras = scene.AllCameras;
@@ -94,14 +95,29 @@ internal sealed class DrawList
         _canvases.Insert(at, c);
     }
 
-    private readonly struct FarToNear : IComparer<DrawItem>
+    // A merge sort into a kept buffer: the library's span sort boxes its comparer every call.
+    private void SortFarToNear(Span<DrawItem> items)
     {
-        public int Compare(DrawItem a, DrawItem b)
+        if (_scratch.Length < items.Length) _scratch = new DrawItem[Math.Max(items.Length, 2 * _scratch.Length)];
+        var scratch = _scratch.AsSpan(0, items.Length);
+        for (int width = 1; width < items.Length; width *= 2)
         {
-            int byZ = b.Z.CompareTo(a.Z);
-            if (byZ != 0) return byZ;
-            int byOrder = a.Order.CompareTo(b.Order);
-            return byOrder != 0 ? byOrder : a.Sequence.CompareTo(b.Sequence);
+            for (int lo = 0; lo < items.Length; lo += 2 * width)
+            {
+                int mid = Math.Min(lo + width, items.Length), hi = Math.Min(lo + 2 * width, items.Length);
+                int a = lo, b = mid, k = lo;
+                while (a < mid && b < hi) scratch[k++] = Before(items[b], items[a]) ? items[b++] : items[a++];
+                while (a < mid) scratch[k++] = items[a++];
+                while (b < hi) scratch[k++] = items[b++];
+            }
+            scratch.CopyTo(items);
         }
+    }
+
+    private static bool Before(in DrawItem x, in DrawItem y)
+    {
+        if (x.Z != y.Z) return x.Z > y.Z;
+        if (x.Order != y.Order) return x.Order < y.Order;
+        return x.Sequence < y.Sequence;
     }
 }
