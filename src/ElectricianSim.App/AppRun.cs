@@ -10,12 +10,18 @@ internal static class AppRun
     /// <summary>Simulated frame length without a window.</summary>
     public const float HeadlessFrameSeconds = 1f / 60f;
 
+    /// <summary>The first window frame has no measured length yet.</summary>
+    public const float FirstFrameSeconds = 1f / 60f;
+
     /// <summary>Longest real frame the window passes to the engine; longer stalls are not caught up.</summary>
     public const float MaxFrameSeconds = 0.1f;
 
     public static string AssetsRoot => Path.Combine(AppContext.BaseDirectory, "assets");
 
-    public static int Run(AppOptions options)
+    public static int Run(AppOptions options) => Run(options, AssetsRoot);
+
+    /// <summary>Runs with scenes, pictures, sounds and fonts from the given assets folder.</summary>
+    public static int Run(AppOptions options, string assetsRoot)
     {
         string dataFolder;
         try
@@ -40,7 +46,7 @@ internal static class AppRun
         {
             var engine = new Engine(log, new AppServices(log, dataFolder, new HeadlessDevice(log)));
             if (options.Seed is int seed) engine.Seed(seed);
-            engine.Scenes.Source = new SceneLibrary(AssetsRoot, SystemBehaviours.Assembly);
+            engine.Scenes.Source = new SceneLibrary(assetsRoot, SystemBehaviours.Assembly);
 
             if (options.Script != null)
             {
@@ -48,15 +54,13 @@ internal static class AppRun
                 if (options.SceneGiven) engine.Scenes.LoadScene(options.Scene);
                 return ScriptRunner.Run(engine, options.Script, Console.Out);
             }
-            return options.RunsHeadless ? RunHeadless(engine, options) : RunWindow(engine, options);
+            return options.RunsHeadless ? RunHeadless(engine, options, sinks) : RunWindow(engine, options, sinks, assetsRoot);
         }
     }
 
-    private static int RunHeadless(Engine engine, AppOptions options)
+    private static int RunHeadless(Engine engine, AppOptions options, LogSinks sinks)
     {
-        engine.Scenes.LoadScene(options.Scene);
-        engine.Step(HeadlessFrameSeconds);
-        if (!Started(engine, options)) return 2;
+        if (!StartFirstScene(engine, options, sinks, HeadlessFrameSeconds)) return 2;
         long frames = 1;
         int? limit = options.FrameLimit;
         while (!engine.Services.QuitRequested && (limit == null || frames < limit))
@@ -67,9 +71,9 @@ internal static class AppRun
         return 0;
     }
 
-    private static int RunWindow(Engine engine, AppOptions options)
+    private static int RunWindow(Engine engine, AppOptions options, LogSinks sinks, string assetsRoot)
     {
-        var settings = new BackendSettings(AssetsRoot);
+        var settings = new BackendSettings(assetsRoot);
         var backend = RaylibBackend.TryOpen(settings, engine.Log, out var failure, out var error);
         if (backend == null)
             return Program.Fail(failure == BackendFailure.FontFailed
@@ -79,24 +83,38 @@ internal static class AppRun
         using (backend)
         {
             backend.Attach(engine);
-            engine.Scenes.LoadScene(options.Scene);
-            long frames = 0;
+            backend.ReadInput(engine);
+            if (!StartFirstScene(engine, options, sinks, FirstFrameSeconds)) return 2;
+            backend.Draw(engine);
+            long frames = 1;
             int? limit = options.FrameLimit;
-            while (!backend.CloseRequested && !engine.Services.QuitRequested)
+            while ((limit == null || frames < limit) && !backend.CloseRequested && !engine.Services.QuitRequested)
             {
-                float dt = frames == 0 ? HeadlessFrameSeconds : Math.Clamp(backend.FrameSeconds, 0f, MaxFrameSeconds);
                 backend.ReadInput(engine);
-                engine.Step(dt);
-                if (frames == 0 && !Started(engine, options)) return 2;
+                engine.Step(Math.Clamp(backend.FrameSeconds, 0f, MaxFrameSeconds));
                 backend.Draw(engine);
                 frames++;
-                if (limit != null && frames >= limit) break;
             }
             if (options.Screenshot != null && !backend.SaveScreenshot(engine, options.Screenshot, 1)) return 2;
         }
         return 0;
     }
 
-    /// <summary>Whether the first scene was built; if not, the loader's line is already in the log (and on stderr).</summary>
-    private static bool Started(Engine engine, AppOptions options) => engine.CurrentScene.Name == options.Scene;
+    /// <summary>
+    /// Loads the first scene and runs the first frame. A scene that cannot be built ends the run
+    /// with the loader's line as the one start-up error.
+    /// </summary>
+    private static bool StartFirstScene(Engine engine, AppOptions options, LogSinks sinks, float dt)
+    {
+        sinks.Hold();
+        engine.Scenes.LoadScene(options.Scene);
+        engine.Step(dt);
+        if (engine.CurrentScene.Name == options.Scene)
+        {
+            sinks.Release();
+            return true;
+        }
+        Program.Fail(sinks.Discard() ?? $"scene \"{options.Scene}\" could not be started");
+        return false;
+    }
 }

@@ -46,6 +46,22 @@ public class DrawListTests
     }
 
     [Fact]
+    public void Many_drawables_come_out_in_the_same_order_as_a_plain_sort()
+    {
+        var engine = new Engine();
+        engine.NewScene("t");
+        var random = new Random(7);
+        for (int i = 0; i < 300; i++)
+            engine.AddToScene(Drawable("d" + i, random.Next(-3, 4) * 0.5f, order: random.Next(-2, 3)));
+        var list = new DrawList();
+        list.Collect(engine.CurrentScene);
+        var items = list.Items.ToArray();
+        var expected = items.OrderByDescending(i => i.Z).ThenBy(i => i.Order).ThenBy(i => i.Sequence).Select(i => i.Sequence);
+        Assert.Equal(expected, items.Select(i => i.Sequence));
+        Assert.Equal(300, items.Length);
+    }
+
+    [Fact]
     public void Cameras_draw_by_depth_and_canvases_by_order_skipping_switched_off_ones()
     {
         var engine = new Engine();
