@@ -18,8 +18,12 @@ public sealed record BackendSettings(string AssetsRoot)
     public int Height { get; init; } = 900;
     public string FontFile { get; init; } = DefaultFontFile;
 
-    /// <summary>Pixel size the font is rasterised at (its line box); large so that scaled text stays sharp.</summary>
-    public int FontBaseSize { get; init; } = 72;
+    /// <summary>
+    /// Pixel sizes (line box) of the two atlases the font is rasterised into once: ordinary text
+    /// draws from the first, large text from the second, both mipmapped.
+    /// </summary>
+    public int FontBaseSize { get; init; } = 64;
+    public int LargeFontBaseSize { get; init; } = 144;
 
     public bool Audio { get; init; } = true;
 
@@ -38,24 +42,24 @@ public sealed class RaylibBackend : IDisposable
 
     private readonly Log _log;
     private readonly FontFace _font;
+    private readonly FontFace _largeFont;
     private readonly PictureCache _pictures;
     private readonly SceneRenderer _renderer;
     private readonly RaylibInput _input = new();
     private readonly IAudioOutput _audio;
     private bool _disposed;
 
-    private RaylibBackend(BackendSettings settings, Log log, FontFace font)
+    private RaylibBackend(BackendSettings settings, Log log, FontFace font, FontFace largeFont)
     {
         _log = log;
         _font = font;
+        _largeFont = largeFont;
         _pictures = new PictureCache(settings.AssetsRoot, log);
-        _renderer = new SceneRenderer(font, _pictures, log);
+        _renderer = new SceneRenderer(font, largeFont, _pictures, log);
         _audio = settings.Audio ? RaylibAudio.Open(settings.AssetsRoot, log) : new SilentAudio();
     }
 
     public IAudioOutput Audio => _audio;
-
-    public FontFace Font => _font;
 
     /// <summary>The window's size in pixels.</summary>
     public int Width => RL.GetRenderWidth();
@@ -98,16 +102,21 @@ public sealed class RaylibBackend : IDisposable
         RL.SetWindowMinSize(320, 180);
         FitToMonitor(settings);
 
-        FontFace font;
-        try { font = FontFace.Load(settings.FontPath, settings.FontBaseSize); }
+        FontFace? font = null;
+        try
+        {
+            font = FontFace.Load(settings.FontPath, settings.FontBaseSize);
+            var large = FontFace.Load(settings.FontPath, settings.LargeFontBaseSize);
+            return new RaylibBackend(settings, log, font, large);
+        }
         catch (InvalidDataException ex)
         {
+            font?.Dispose();
             RL.CloseWindow();
             failure = BackendFailure.FontFailed;
             error = ex.Message;
             return null;
         }
-        return new RaylibBackend(settings, log, font);
     }
 
     private static void FitToMonitor(BackendSettings settings)
@@ -209,6 +218,7 @@ public sealed class RaylibBackend : IDisposable
         if (_audio is IDisposable audio) audio.Dispose();
         _pictures.Dispose();
         _font.Dispose();
+        _largeFont.Dispose();
         RL.CloseWindow();
     }
 }

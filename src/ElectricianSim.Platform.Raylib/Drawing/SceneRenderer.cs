@@ -21,9 +21,9 @@ public sealed class SceneRenderer
     private readonly Vector2[] _inner = new Vector2[ShapePaths.MaxPoints];
     private TargetFrame _frame;
 
-    internal SceneRenderer(FontFace font, PictureCache pictures, Log log)
+    internal SceneRenderer(FontFace font, FontFace? largeFont, PictureCache pictures, Log log)
     {
-        _text = new TextPainter(font, log);
+        _text = new TextPainter(font, largeFont, log);
         _pictures = pictures;
     }
 

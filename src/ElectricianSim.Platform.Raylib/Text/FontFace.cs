@@ -26,6 +26,9 @@ public sealed class FontFace : IDisposable
 
     public int GlyphCount => Glyphs.Count;
 
+    public int AtlasWidth => _font.Texture.Width;
+    public int AtlasHeight => _font.Texture.Height;
+
     public bool HasGlyph(int codepoint) => Glyphs.Contains(codepoint);
 
     /// <summary>Loads and rasterises a font; needs an open window.</summary>

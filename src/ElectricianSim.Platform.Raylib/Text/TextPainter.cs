@@ -4,18 +4,26 @@ using Raylib_cs;
 
 namespace ElectricianSim.Platform.Raylib.Text;
 
-/// <summary>Lays out and draws text from one font atlas, glyph by glyph.</summary>
+/// <summary>
+/// Lays out and draws text glyph by glyph, from a small atlas for ordinary sizes and a large one
+/// for big text, so that neither is magnified much on the target.
+/// </summary>
 internal sealed class TextPainter
 {
-    private readonly FontFace _font;
+    private readonly FontFace _small;
+    private readonly FontFace? _large;
+    private readonly float _largeFrom;
     private readonly Log _log;
     private readonly TextLayout _layout = new();
     private readonly HashSet<int> _reported = new();
 
-    public TextPainter(FontFace font, Log log)
+    public TextPainter(FontFace small, FontFace? large, Log log)
     {
-        _font = font;
+        _small = small;
+        _large = large;
         _log = log;
+        // Past a tenth above its own em size the small atlas would be magnified: the large one takes over.
+        _largeFrom = small.Glyphs.EmAtBase * 1.1f;
     }
 
     /// <summary>
@@ -26,7 +34,8 @@ internal sealed class TextPainter
     public void Draw(Painter painter, string text, float em, TextAlign align, float anchorX, float centreY, float wrapWidth, Color color)
     {
         if (string.IsNullOrEmpty(text) || !(em > 0) || color.A == 0) return;
-        var glyphs = _font.Glyphs;
+        var font = _large != null && em * painter.PixelScale > _largeFrom ? _large : _small;
+        var glyphs = font.Glyphs;
         _layout.Layout(glyphs, text, em, wrapWidth);
         var lines = _layout.Lines;
 
@@ -35,7 +44,7 @@ internal sealed class TextPainter
         float firstCentre = centreY - (lines.Length - 1) * step * 0.5f;
         float baselineBelowCentre = glyphs.EmCentreAboveBaselineAtBase * scale;
         float ascent = glyphs.AscentAtBase * scale;
-        var texture = _font.Texture;
+        var texture = font.Texture;
         float texW = texture.Width, texH = texture.Height;
 
         for (int li = 0; li < lines.Length; li++)
@@ -55,7 +64,7 @@ internal sealed class TextPainter
                 i += TextLayout.Decode(text, i, out int cp);
                 if (cp < 0x20) continue;
                 ref readonly var g = ref glyphs.Get(cp, out bool found);
-                if (!found) ReportMissing(cp);
+                if (!found) ReportMissing(font, cp);
                 if (cp != ' ' && cp != 0x3000)
                 {
                     float x0 = x + g.OffsetX * scale, y0 = lineTop + g.OffsetY * scale;
@@ -69,9 +78,9 @@ internal sealed class TextPainter
         }
     }
 
-    private void ReportMissing(int codepoint)
+    private void ReportMissing(FontFace font, int codepoint)
     {
         if (!_reported.Add(codepoint)) return;
-        _log.Error($"{_font.Path}: no glyph for '{char.ConvertFromUtf32(codepoint)}' (U+{codepoint:X4}); run tools/font/make-font.py");
+        _log.Error($"{font.Path}: no glyph for '{char.ConvertFromUtf32(codepoint)}' (U+{codepoint:X4}); run tools/font/make-font.py");
     }
 }
