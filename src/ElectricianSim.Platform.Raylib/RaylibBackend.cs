@@ -3,6 +3,7 @@ using ElectricianSim.Platform.Raylib.Device;
 using ElectricianSim.Platform.Raylib.Drawing;
 using ElectricianSim.Platform.Raylib.Input;
 using ElectricianSim.Platform.Raylib.Text;
+using ElectricianSim.Platform.Raylib.Window;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
@@ -75,11 +76,10 @@ public sealed class RaylibBackend : IDisposable
     {
         failure = BackendFailure.None;
         error = "";
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
-            string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        if (!DisplayProbe.CanOpenWindow(out var reason))
         {
             failure = BackendFailure.NoDisplay;
-            error = "no display (neither DISPLAY nor WAYLAND_DISPLAY is set)";
+            error = reason;
             return null;
         }
         if (!File.Exists(settings.FontPath))
