@@ -14,7 +14,11 @@ for tool in xvfb-run python3; do
     command -v "$tool" >/dev/null || { echo "window-smoke: $tool is missing (apt-get install xvfb xauth libgl1-mesa-dri python3)" >&2; exit 1; }
 done
 
-dotnet build "$root/src/ElectricianSim.App" -c Release -v quiet -nologo >/dev/null
+if ! dotnet build "$root/src/ElectricianSim.App" -c Release -v quiet -nologo >"$out/build.txt" 2>&1; then
+    cat "$out/build.txt" >&2
+    echo "window-smoke: the build failed" >&2
+    exit 1
+fi
 app="$root/src/ElectricianSim.App/bin/Release/net10.0/ElectricianSim.App.dll"
 
 status=0
@@ -26,6 +30,10 @@ if [ "$status" -ne 0 ]; then
     exit 1
 fi
 [ -s "$shot" ] || { echo "window-smoke: no screenshot at $shot" >&2; exit 1; }
+if grep -q '^ERROR' "$out/stderr.txt"; then
+    echo "window-smoke: the log has errors (not a failure of this test):"
+    grep '^ERROR' "$out/stderr.txt" | head -20
+fi
 
 # A blank or single-colour frame fails: ImageMagick counts the colours where it is installed,
 # else a small PNG reader samples them.
