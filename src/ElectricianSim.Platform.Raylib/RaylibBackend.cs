@@ -101,12 +101,17 @@ public sealed class RaylibBackend : IDisposable
         RL.SetExitKey(KeyboardKey.Null); // Escape belongs to the scenes
         RL.SetWindowMinSize(320, 180);
         FitToMonitor(settings);
+        // Where the driver ignores vsync, this keeps the loop from spinning.
+        int hz = RL.GetMonitorRefreshRate(RL.GetCurrentMonitor());
+        RL.SetTargetFPS(hz > 0 ? hz : 60);
 
         FontFace? font = null;
         try
         {
             font = FontFace.Load(settings.FontPath, settings.FontBaseSize);
             var large = FontFace.Load(settings.FontPath, settings.LargeFontBaseSize);
+            log.Debug($"font {settings.FontPath}: {font.GlyphCount} characters in atlases of " +
+                      $"{font.AtlasWidth}x{font.AtlasHeight} and {large.AtlasWidth}x{large.AtlasHeight}");
             return new RaylibBackend(settings, log, font, large);
         }
         catch (InvalidDataException ex)
