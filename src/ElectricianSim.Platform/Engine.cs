@@ -298,8 +298,9 @@ public sealed class Engine
 
     private static bool HandlesPointer(SceneObject o)
     {
-        foreach (var c in o.Components)
-            if (c is Behaviour b && (b.Hooks & HookSet.Pointer) != 0) return true;
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Behaviour b && (b.Hooks & HookSet.Pointer) != 0) return true;
         return false;
     }
 

@@ -5,9 +5,10 @@ public static class Tint
 {
     public static Color4 Get(SceneObject o)
     {
-        foreach (var c in o.Components)
+        var components = o.Components;
+        for (int k = 0; k < components.Count; k++)
         {
-            switch (c)
+            switch (components[k])
             {
                 case PictureRenderer p: return p.Color;
                 case ShapeRenderer s: return s.Color;
@@ -20,9 +21,10 @@ public static class Tint
 
     public static void Set(SceneObject o, Color4 color)
     {
-        foreach (var c in o.Components)
+        var components = o.Components;
+        for (int k = 0; k < components.Count; k++)
         {
-            switch (c)
+            switch (components[k])
             {
                 case PictureRenderer p: p.Color = color; break;
                 case ShapeRenderer s: s.Color = color; break;

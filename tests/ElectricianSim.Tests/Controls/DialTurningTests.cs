@@ -1,0 +1,140 @@
+using System.Numerics;
+using ElectricianSim.Controls;
+using ElectricianSim.Platform;
+
+namespace ElectricianSim.Tests.Controls;
+
+public class DialTurningTests
+{
+    /// <summary>
+    /// A dial at the centre of a 1920×1080 screen, the turner on "startGame" and the relay on the
+    /// dial's collider, for either lab's pair of classes. One frame of 0.02 s is one physics step.
+    /// </summary>
+    private sealed class DialRig
+    {
+        public static readonly Vector2 Centre = new(960, 540);
+        private const float Radius = 200;
+
+        public readonly Engine Engine = new();
+        public readonly SceneObject Dial;
+        public readonly AudioSource Click;
+        private readonly Behaviour _turner;
+
+        public DialRig(string lab, float dialAngle)
+        {
+            Engine.NewScene("dial");
+            var cam = new SceneObject("Camera") { LocalPosition = new Vector3(0, 0, -10) };
+            var camera = cam.AddComponent<Camera>();
+            camera.OrthographicSize = 5.4f;
+            Engine.AddToScene(cam);
+
+            Dial = new SceneObject("ZhuanPan");
+            Dial.LocalAngleZ = dialAngle;
+            Dial.AddComponent(new BoxCollider { Size = new Vector3(6, 6, 0.2f) });
+            Dial.AddComponent((Component)Activator.CreateInstance(Type.GetType($"ElectricianSim.Controls.{lab}_clickcs, ElectricianSim")!)!);
+            Engine.AddToScene(Dial);
+
+            var startGame = new SceneObject("startGame");
+            Click = startGame.AddComponent<AudioSource>();
+            _turner = (Behaviour)startGame.AddComponent((Component)Activator.CreateInstance(Type.GetType($"ElectricianSim.Controls.{lab}_startGame, ElectricianSim")!)!);
+            dynamic t = _turner;
+            t.target = Dial;
+            t.camTarget = camera;
+            Engine.AddToScene(startGame);
+            Frame(Centre + new Vector2(0, -Radius * 2), held: false);
+        }
+
+        public dynamic Turner => _turner;
+
+        public static Vector2 PointerAt(float directionDegrees) =>
+            Centre + Radius * new Vector2(MathF.Cos(directionDegrees * Angles.DegToRad), MathF.Sin(directionDegrees * Angles.DegToRad));
+
+        public void Frame(Vector2 pointer, bool held)
+        {
+            Engine.Input.BeginFrame(pointer, held);
+            Engine.Step(0.02f);
+        }
+    }
+
+    public static TheoryData<string> Labs => new() { "XSJQD", "WYB" };
+
+    [Theory]
+    [InlineData(0f, 1f, 90f)]
+    [InlineData(-1f, 0f, 180f)]
+    [InlineData(1f, 0f, 0f)]
+    [InlineData(0f, -1f, -90f)]
+    [InlineData(1f, 1f, 45f)]
+    public void GetAngle_is_the_direction_in_degrees(float x, float y, float expected)
+    {
+        Assert.Equal(expected, new XSJQD_startGame().GetAngle(new Vector2(x, y)), 4);
+        Assert.Equal(expected, new WYB_startGame().GetAngle(new Vector2(x, y)), 4);
+    }
+
+    public static TheoryData<string, float, float, float, float, int> Turns()
+    {
+        var cases = new (float dial, float press, float move, float expected, int clicks)[]
+        {
+            (30, 0, 90, 300, 1),      // a quarter turn of the pointer takes the dial six detents back
+            (30, 0, 10, 30, 0),       // less than a detent: rounded back up, no click
+            (30, 90, 0, 120, 1),      // the other way round
+            (37, 0, 0, 45, 1),        // between detents: jumps up on the first step
+            (30, 170, -170, 15, 1),   // the pointer's direction wraps at ±180° without a jump
+            (180, 132, 132, 180, 0),  // an unmoved pointer never rounds across a detent
+        };
+        var data = new TheoryData<string, float, float, float, float, int>();
+        foreach (var lab in new[] { "XSJQD", "WYB" })
+            foreach (var c in cases)
+                data.Add(lab, c.dial, c.press, c.move, c.expected, c.clicks);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Turns))]
+    public void Turning_snaps_to_detents_and_clicks_on_each_change(string lab, float dial, float press, float move,
+        float expected, int clicks)
+    {
+        var rig = new DialRig(lab, dial);
+        rig.Frame(DialRig.PointerAt(press), held: true);
+        Assert.True((bool)rig.Turner.targetIsDown);
+        Assert.Equal(dial, rig.Dial.LocalAngleZ); // the press itself turns nothing
+
+        for (int i = 0; i < 5; i++) rig.Frame(DialRig.PointerAt(move), held: true);
+
+        Assert.Equal(expected, rig.Dial.LocalAngleZ, 3);
+        Assert.Equal(clicks, rig.Click.PlayCount);
+    }
+
+    [Theory]
+    [MemberData(nameof(Labs))]
+    public void A_release_anywhere_ends_the_turn(string lab)
+    {
+        var rig = new DialRig(lab, 30);
+        rig.Frame(DialRig.PointerAt(0), held: true);
+        rig.Frame(DialRig.PointerAt(45), held: true);
+        Assert.Equal(345f, rig.Dial.LocalAngleZ, 3);
+
+        // Dragged off the dial's collider in the same direction and released there: the relay still
+        // gets the release, and later pointer moves and presses off the dial turn nothing.
+        var offDial = DialRig.Centre + 500 * Vector2.Normalize(new Vector2(1, 1));
+        rig.Frame(offDial, held: true);
+        rig.Frame(offDial, held: false);
+        Assert.False((bool)rig.Turner.targetIsDown);
+        rig.Frame(new Vector2(10, 10), held: false);
+        rig.Frame(new Vector2(10, 10), held: true);
+        rig.Frame(DialRig.PointerAt(90), held: true);
+        Assert.Equal(345f, rig.Dial.LocalAngleZ, 3);
+        Assert.Equal(1, rig.Click.PlayCount);
+    }
+
+    [Theory]
+    [MemberData(nameof(Labs))]
+    public void Each_detent_passed_clicks_once(string lab)
+    {
+        var rig = new DialRig(lab, 0);
+        rig.Frame(DialRig.PointerAt(0), held: true);
+        // A slow sweep of 90° in 1° steps crosses six detents.
+        for (int d = 1; d <= 90; d++) rig.Frame(DialRig.PointerAt(d), held: true);
+        Assert.Equal(270f, rig.Dial.LocalAngleZ, 3);
+        Assert.Equal(6, rig.Click.PlayCount);
+    }
+}

@@ -1,0 +1,30 @@
+using ElectricianSim.Platform;
+using ElectricianSim.Platform.Scripting;
+
+namespace ElectricianSim.Tests.Scenes;
+
+/// <summary>Runs every scenario script under tests/scenarios against the shipped scenes.</summary>
+public class ScenarioScriptTests
+{
+    public static TheoryData<string> Scripts()
+    {
+        var data = new TheoryData<string>();
+        foreach (var f in Directory.EnumerateFiles(RepoPaths.Scenarios, "*.script", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+            data.Add(Path.GetRelativePath(RepoPaths.Scenarios, f).Replace('\\', '/'));
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Scripts))]
+    public void Scenario_holds(string script)
+    {
+        var dataDir = Path.Combine(Path.GetTempPath(), "es-scenario-" + Guid.NewGuid().ToString("N"));
+        var log = new Log();
+        var engine = new Engine(log, new AppServices(log, dataDir, new HeadlessDevice(log)));
+        engine.Seed(1);
+        engine.Scenes.Source = new SceneLibrary(RepoPaths.Assets, SystemBehaviours.Assembly);
+        var output = new StringWriter();
+        int code = ScriptRunner.Run(engine, Path.Combine(RepoPaths.Scenarios, script), output);
+        Assert.True(code == 0, $"{script} exited {code}:\n{output}\n{string.Join('\n', log.Lines.Where(l => l.StartsWith("ERROR")))}");
+    }
+}
