@@ -10,6 +10,8 @@ namespace ElectricianSim.Platform.Raylib.Text;
 /// </summary>
 internal sealed class TextPainter
 {
+    private const int QuadsPerRun = 1024;
+
     private readonly FontFace _small;
     private readonly FontFace? _large;
     private readonly float _largeFrom;
@@ -57,10 +59,18 @@ internal sealed class TextPainter
                 _ => anchorX - line.Width * 0.5f,
             };
             float lineTop = firstCentre + li * step + baselineBelowCentre - ascent;
-            painter.BeginQuads(texture.Id, line.End - line.Start);
+            int run = Math.Min(line.End - line.Start, QuadsPerRun), inRun = 0;
+            painter.BeginQuads(texture.Id, run);
             int i = line.Start;
             while (i < line.End)
             {
+                if (inRun == QuadsPerRun)
+                {
+                    // keeps one run within raylib's vertex batch, however long the line
+                    painter.EndQuads();
+                    painter.BeginQuads(texture.Id, QuadsPerRun);
+                    inRun = 0;
+                }
                 i += TextLayout.Decode(text, i, out int cp);
                 if (cp < 0x20) continue;
                 ref readonly var g = ref glyphs.Get(cp, out bool found);
@@ -71,6 +81,7 @@ internal sealed class TextPainter
                     float x1 = x0 + g.Width * scale, y1 = y0 + g.Height * scale;
                     painter.Quad(new Vector2(x0, y0), new Vector2(x0, y1), new Vector2(x1, y1), new Vector2(x1, y0),
                         g.SourceX / texW, g.SourceY / texH, (g.SourceX + g.Width) / texW, (g.SourceY + g.Height) / texH, color);
+                    inRun++;
                 }
                 x += g.Advance * scale;
             }
