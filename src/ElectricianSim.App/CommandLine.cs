@@ -11,15 +11,15 @@ internal static class CommandLine
 {
     public const string ProgramName = "electriciansim";
 
-    public const string Usage =
-        """
+    public static readonly string Usage =
+        $"""
         usage: electriciansim [options]
 
-          --scene NAME       start in scene NAME (default HF_DEMO)
+          --scene NAME       start in scene NAME (default {AppOptions.DefaultScene})
           --headless         no window: 60 frame steps per simulated second, as fast as possible
           --frames N         stop after N frames
           --script FILE      run a scenario script without a window; the exit code is the script's
-          --screenshot FILE  with a window: after the frames of --frames (default 30), save a PNG and exit
+          --screenshot FILE  with a window: after the frames of --frames (default {AppOptions.DefaultScreenshotFrames}), save a PNG and exit
           --data-dir DIR     keep the per-user files (log.txt, records) in DIR
           --seed N           seed the random generator
           --help             show this text
