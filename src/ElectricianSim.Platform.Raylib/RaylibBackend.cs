@@ -17,6 +17,9 @@ public sealed class RaylibBackend : IDisposable
 {
     private static readonly Color Bars = new(0, 0, 0, 255);
 
+    // Render targets up to this side are safe on any graphics card of the last decade.
+    private const int MaxSupersampledSide = 8192;
+
     private readonly Log _log;
     private readonly FontFace _font;
     private readonly FontFace _largeFont;
@@ -140,17 +143,28 @@ public sealed class RaylibBackend : IDisposable
     /// <summary>
     /// Renders the current scene off screen at a multiple of the window's size and saves it as a
     /// PNG. Where the size allows, it renders at twice that and scales down, which smooths edges.
+    /// A size the graphics card cannot render is halved until it can, and the log says so.
     /// </summary>
     public bool SaveScreenshot(Engine engine, string path, int multiplier)
     {
-        multiplier = Math.Max(1, multiplier);
-        int width = Math.Max(1, Width) * multiplier, height = Math.Max(1, Height) * multiplier;
-        int supersample = width * 2 <= 8192 && height * 2 <= 8192 ? 2 : 1;
-        var target = RL.LoadRenderTexture(width * supersample, height * supersample);
-        if (target.Id == 0)
+        int windowWidth = Math.Max(1, Width), windowHeight = Math.Max(1, Height);
+        int width = windowWidth * Math.Max(1, multiplier), height = windowHeight * Math.Max(1, multiplier);
+        int supersample = width * 2 <= MaxSupersampledSide && height * 2 <= MaxSupersampledSide ? 2 : 1;
+        RenderTexture2D target;
+        while (true)
         {
-            _log.Error($"screenshot {path}: cannot make a {width}x{height} render target");
-            return false;
+            target = RL.LoadRenderTexture(width * supersample, height * supersample);
+            if (target.Id != 0 && Rlgl.FramebufferComplete(target.Id)) break;
+            if (target.Id != 0) RL.UnloadRenderTexture(target);
+            if (supersample > 1) { supersample = 1; continue; }
+            if (width <= windowWidth && height <= windowHeight)
+            {
+                _log.Error($"screenshot {path}: cannot make a {width}x{height} render target");
+                return false;
+            }
+            _log.Error($"screenshot {path}: {width}x{height} is too large for the graphics card; trying half that");
+            width = Math.Max(windowWidth, width / 2);
+            height = Math.Max(windowHeight, height / 2);
         }
         try
         {
