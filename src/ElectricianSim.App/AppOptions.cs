@@ -1,0 +1,30 @@
+namespace ElectricianSim.App;
+
+/// <summary>What the command line asked for.</summary>
+internal sealed record AppOptions
+{
+    /// <summary>The scene the program starts in when none is named.</summary>
+    public const string DefaultScene = "HF_DEMO";
+
+    /// <summary>Frames shown before a screenshot is taken when --frames is not given.</summary>
+    public const int DefaultScreenshotFrames = 30;
+
+    public string Scene { get; init; } = DefaultScene;
+
+    /// <summary>Whether --scene was given (a script otherwise chooses its own scene).</summary>
+    public bool SceneGiven { get; init; }
+
+    public bool Headless { get; init; }
+    public int? Frames { get; init; }
+    public string? Script { get; init; }
+    public string? Screenshot { get; init; }
+    public string? DataDir { get; init; }
+    public int? Seed { get; init; }
+    public bool Help { get; init; }
+
+    /// <summary>A script always runs without a window.</summary>
+    public bool RunsHeadless => Headless || Script != null;
+
+    /// <summary>How many frames to run before stopping, or null to run until asked to quit.</summary>
+    public int? FrameLimit => Frames ?? (Screenshot != null ? DefaultScreenshotFrames : null);
+}

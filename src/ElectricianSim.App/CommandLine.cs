@@ -1,0 +1,152 @@
+using System.Globalization;
+
+namespace ElectricianSim.App;
+
+/// <summary>
+/// Reads the command line into <see cref="AppOptions"/>. Options take their value as the next
+/// argument or after '=' ("--frames 60", "--frames=60"). Any mistake gives one line saying what
+/// is wrong, without the program name.
+/// </summary>
+internal static class CommandLine
+{
+    public const string ProgramName = "electriciansim";
+
+    public static readonly string Usage =
+        $"""
+        usage: electriciansim [options]
+
+          --scene NAME       start in scene NAME (default {AppOptions.DefaultScene})
+          --headless         no window: 60 frame steps per simulated second, as fast as possible
+          --frames N         stop after N frames
+          --script FILE      run a scenario script without a window; the exit code is the script's
+          --screenshot FILE  with a window: after the frames of --frames (default {AppOptions.DefaultScreenshotFrames}), save a PNG and exit
+          --data-dir DIR     keep the per-user files (log.txt, records) in DIR
+          --seed N           seed the random generator
+          --help             show this text
+
+        """;
+
+    public static bool TryParse(string[] args, Func<string, bool> fileExists, out AppOptions options, out string error)
+    {
+        options = new AppOptions();
+        error = "";
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        for (int i = 0; i < args.Length; i++)
+        {
+            string arg = args[i];
+            string name = arg;
+            string? inline = null;
+            int eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                name = arg[..eq];
+                inline = arg[(eq + 1)..];
+            }
+            if (name == "-h") name = "--help";
+            if (!IsKnown(name))
+            {
+                error = arg.StartsWith('-') ? $"unknown option \"{arg}\" (see --help)" : $"unexpected argument \"{arg}\" (see --help)";
+                return false;
+            }
+            if (!seen.Add(name))
+            {
+                error = $"{name} is given twice";
+                return false;
+            }
+            if (TakesValue(name))
+            {
+                string? value = inline;
+                if (value == null && i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) value = args[++i];
+                if (string.IsNullOrEmpty(value))
+                {
+                    error = $"{name} needs {What(name)}";
+                    return false;
+                }
+                if (!Apply(ref options, name, value, fileExists, out error)) return false;
+            }
+            else
+            {
+                if (inline != null)
+                {
+                    error = $"{name} takes no value, got \"{inline}\"";
+                    return false;
+                }
+                options = name == "--help" ? options with { Help = true } : options with { Headless = true };
+            }
+        }
+        return Check(options, out error);
+    }
+
+    private static bool IsKnown(string name) => name is "--scene" or "--headless" or "--frames" or "--script" or
+        "--screenshot" or "--data-dir" or "--seed" or "--help";
+
+    private static bool TakesValue(string name) => name is not ("--headless" or "--help");
+
+    private static string What(string name) => name switch
+    {
+        "--scene" => "a scene name",
+        "--frames" => "a whole number of frames",
+        "--seed" => "a whole number",
+        "--data-dir" => "a folder",
+        _ => "a file name",
+    };
+
+    private static bool Apply(ref AppOptions options, string name, string value, Func<string, bool> fileExists, out string error)
+    {
+        error = "";
+        switch (name)
+        {
+            case "--scene":
+                options = options with { Scene = value, SceneGiven = true };
+                return true;
+            case "--frames":
+                if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int frames) || frames < 1)
+                {
+                    error = $"--frames needs a whole number of 1 or more, got \"{value}\"";
+                    return false;
+                }
+                options = options with { Frames = frames };
+                return true;
+            case "--seed":
+                if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed))
+                {
+                    error = $"--seed needs a whole number, got \"{value}\"";
+                    return false;
+                }
+                options = options with { Seed = seed };
+                return true;
+            case "--script":
+                if (!fileExists(value))
+                {
+                    error = $"--script: file not found: {value}";
+                    return false;
+                }
+                options = options with { Script = value };
+                return true;
+            case "--screenshot":
+                options = options with { Screenshot = value };
+                return true;
+            case "--data-dir":
+                options = options with { DataDir = value };
+                return true;
+        }
+        error = $"unknown option \"{name}\"";
+        return false;
+    }
+
+    private static bool Check(AppOptions o, out string error)
+    {
+        error = "";
+        if (o.Help) return true;
+        if (o.Screenshot != null && o.Script != null) error = "--screenshot needs a window and cannot be used with --script";
+        else if (o.Screenshot != null && o.Headless) error = "--screenshot needs a window and cannot be used with --headless";
+        else if (o.Frames != null && o.Script != null) error = "--frames cannot be used with --script (the script steps the frames)";
+        return error.Length == 0;
+    }
+
+    /// <summary>The options on one line, as tests compare them.</summary>
+    public static string Describe(AppOptions o) =>
+        string.Create(CultureInfo.InvariantCulture,
+            $"scene={o.Scene} headless={o.RunsHeadless} frames={o.FrameLimit?.ToString() ?? "-"} script={o.Script ?? "-"} " +
+            $"screenshot={o.Screenshot ?? "-"} data={o.DataDir ?? "-"} seed={o.Seed?.ToString() ?? "-"} help={o.Help}");
+}

@@ -1,0 +1,73 @@
+using System.Text;
+using ElectricianSim.Platform;
+
+namespace ElectricianSim.App;
+
+/// <summary>
+/// Where the log's lines go: the console (errors to stderr), and log.txt in the data folder,
+/// rewritten each run. The console can be held back while the first scene is built, so that a
+/// scene that cannot be built is reported as one start-up error line instead.
+/// </summary>
+internal sealed class LogSinks : IDisposable
+{
+    public const string FileName = "log.txt";
+
+    private readonly StreamWriter _file;
+    private readonly bool _debugToConsole;
+    private readonly List<(LogLevel Level, string Line)> _held = new();
+    private bool _holding;
+
+    private LogSinks(StreamWriter file, bool debugToConsole)
+    {
+        _file = file;
+        _debugToConsole = debugToConsole;
+    }
+
+    /// <summary>Attaches both sinks; debug lines reach the console only when asked (a script's output is its report).</summary>
+    public static LogSinks Attach(Log log, string dataFolder, bool debugToConsole)
+    {
+        var file = new StreamWriter(Path.Combine(dataFolder, FileName), append: false, new UTF8Encoding(false)) { AutoFlush = true };
+        var sinks = new LogSinks(file, debugToConsole);
+        log.AddSink(sinks.Write);
+        return sinks;
+    }
+
+    /// <summary>Keeps console lines back until <see cref="Release"/> or <see cref="Discard"/>; the file still gets them.</summary>
+    public void Hold() => _holding = true;
+
+    /// <summary>Prints the lines held back and goes on printing.</summary>
+    public void Release()
+    {
+        _holding = false;
+        foreach (var (level, line) in _held) ToConsole(level, line);
+        _held.Clear();
+    }
+
+    /// <summary>Drops the lines held back and returns the message of the last error among them.</summary>
+    public string? Discard()
+    {
+        _holding = false;
+        string? last = null;
+        foreach (var (level, line) in _held)
+            if (level == LogLevel.Error) last = line.StartsWith("ERROR ", StringComparison.Ordinal) ? line[6..] : line;
+        _held.Clear();
+        return last;
+    }
+
+    private void Write(LogLevel level, string line)
+    {
+        try { _file.WriteLine(line); }
+        catch (IOException) { } // a full disk must not stop the program; the console still has the line
+        catch (ObjectDisposedException) { }
+        if (_holding) _held.Add((level, line));
+        else ToConsole(level, line);
+    }
+
+    private void ToConsole(LogLevel level, string line)
+    {
+        if (level == LogLevel.Error) Console.Error.WriteLine(line);
+        else if (_debugToConsole) Console.Out.WriteLine(line);
+    }
+
+    public void Dispose() => _file.Dispose();
+}

@@ -1,0 +1,23 @@
+namespace ElectricianSim.Platform.Raylib;
+
+/// <summary>How the window opens and where its resources are.</summary>
+public sealed record BackendSettings(string AssetsRoot)
+{
+    public const string DefaultFontFile = "fonts/NotoSansSC-Subset.otf";
+
+    public string Title { get; init; } = "电工实训仿真";
+    public int Width { get; init; } = 1600;
+    public int Height { get; init; } = 900;
+    public string FontFile { get; init; } = DefaultFontFile;
+
+    /// <summary>
+    /// Pixel sizes (line box) of the two atlases the font is rasterised into once: ordinary text
+    /// draws from the first, large text from the second, both mipmapped.
+    /// </summary>
+    public int FontBaseSize { get; init; } = 64;
+    public int LargeFontBaseSize { get; init; } = 144;
+
+    public bool Audio { get; init; } = true;
+
+    public string FontPath => Path.Combine(AssetsRoot, FontFile);
+}

@@ -1,0 +1,219 @@
+using ElectricianSim.Platform.Raylib.Audio;
+using ElectricianSim.Platform.Raylib.Device;
+using ElectricianSim.Platform.Raylib.Drawing;
+using ElectricianSim.Platform.Raylib.Input;
+using ElectricianSim.Platform.Raylib.Text;
+using ElectricianSim.Platform.Raylib.Window;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace ElectricianSim.Platform.Raylib;
+
+/// <summary>
+/// The window, drawing, input, audio and screenshots through raylib. The design screen is drawn
+/// scaled to fit the window with bars on the sides that do not fit; F11 toggles full screen.
+/// </summary>
+public sealed class RaylibBackend : IDisposable
+{
+    private static readonly Color Bars = new(0, 0, 0, 255);
+
+    // Render targets up to this side are safe on any graphics card of the last decade.
+    private const int MaxSupersampledSide = 8192;
+
+    private readonly Log _log;
+    private readonly FontFace _font;
+    private readonly FontFace _largeFont;
+    private readonly PictureCache _pictures;
+    private readonly SceneRenderer _renderer;
+    private readonly RaylibInput _input = new();
+    private readonly IAudioOutput _audio;
+    private bool _disposed;
+
+    private RaylibBackend(BackendSettings settings, Log log, FontFace font, FontFace largeFont)
+    {
+        _log = log;
+        _font = font;
+        _largeFont = largeFont;
+        _pictures = new PictureCache(settings.AssetsRoot, log);
+        _renderer = new SceneRenderer(font, largeFont, _pictures, log);
+        _audio = settings.Audio ? RaylibAudio.Open(settings.AssetsRoot, log) : new SilentAudio();
+    }
+
+    public IAudioOutput Audio => _audio;
+
+    /// <summary>The window's size in pixels.</summary>
+    public int Width => RL.GetRenderWidth();
+    public int Height => RL.GetRenderHeight();
+
+    public bool CloseRequested => RL.WindowShouldClose();
+
+    /// <summary>Real seconds the last frame took.</summary>
+    public float FrameSeconds => RL.GetFrameTime();
+
+    /// <summary>Opens the window and loads the font, or says in one line why it cannot.</summary>
+    public static RaylibBackend? TryOpen(BackendSettings settings, Log log, out BackendFailure failure, out string error)
+    {
+        failure = BackendFailure.None;
+        error = "";
+        if (!DisplayProbe.CanOpenWindow(out var reason))
+        {
+            failure = BackendFailure.NoDisplay;
+            error = reason;
+            return null;
+        }
+        if (!File.Exists(settings.FontPath))
+        {
+            failure = BackendFailure.FontFailed;
+            error = $"font file not found: {settings.FontPath}";
+            return null;
+        }
+
+        RL.SetTraceLogLevel(TraceLogLevel.Error);
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        RL.InitWindow(settings.Width, settings.Height, settings.Title);
+        if (!RL.IsWindowReady())
+        {
+            failure = BackendFailure.WindowFailed;
+            error = "the window could not be created (no usable display or OpenGL)";
+            return null;
+        }
+        RL.SetExitKey(KeyboardKey.Null); // Escape belongs to the scenes
+        RL.SetWindowMinSize(320, 180);
+        FitToMonitor(settings);
+        // Where the driver ignores vsync, this keeps the loop from spinning.
+        int hz = RL.GetMonitorRefreshRate(RL.GetCurrentMonitor());
+        RL.SetTargetFPS(hz > 0 ? hz : 60);
+
+        FontFace? font = null;
+        try
+        {
+            font = FontFace.Load(settings.FontPath, settings.FontBaseSize);
+            var large = FontFace.Load(settings.FontPath, settings.LargeFontBaseSize);
+            log.Debug($"font {settings.FontPath}: {font.GlyphCount} characters in atlases of " +
+                      $"{font.AtlasWidth}x{font.AtlasHeight} and {large.AtlasWidth}x{large.AtlasHeight}");
+            return new RaylibBackend(settings, log, font, large);
+        }
+        catch (InvalidDataException ex)
+        {
+            font?.Dispose();
+            RL.CloseWindow();
+            failure = BackendFailure.FontFailed;
+            error = ex.Message;
+            return null;
+        }
+    }
+
+    private static void FitToMonitor(BackendSettings settings)
+    {
+        int monitor = RL.GetCurrentMonitor();
+        int mw = RL.GetMonitorWidth(monitor), mh = RL.GetMonitorHeight(monitor);
+        if (mw <= 0 || mh <= 0 || (settings.Width <= mw * 0.9f && settings.Height <= mh * 0.9f)) return;
+        float scale = MathF.Min(mw * 0.9f / settings.Width, mh * 0.9f / settings.Height);
+        int w = (int)(settings.Width * scale), h = (int)(settings.Height * scale);
+        RL.SetWindowSize(w, h);
+        var at = RL.GetMonitorPosition(monitor);
+        RL.SetWindowPosition((int)at.X + (mw - w) / 2, (int)at.Y + (mh - h) / 2);
+    }
+
+    /// <summary>Makes the engine play through this backend's audio and use its screen for screenshots and links.</summary>
+    public void Attach(Engine engine)
+    {
+        engine.Audio = _audio;
+        engine.Services.Device = new RaylibDevice(this, engine, _log);
+    }
+
+    public TargetFrame WindowFrame(Engine engine) => TargetFrame.Fit(engine.ScreenSize, Width, Height);
+
+    /// <summary>Reads this frame's input into the engine; F11 also toggles full screen here.</summary>
+    public void ReadInput(Engine engine)
+    {
+        if (RL.IsKeyPressed(KeyboardKey.F11)) RL.ToggleBorderlessWindowed();
+        _input.Read(engine.Input, WindowFrame(engine));
+    }
+
+    /// <summary>Draws the current scene to the window and presents it (which also polls the next input).</summary>
+    public void Draw(Engine engine)
+    {
+        RL.BeginDrawing();
+        RL.ClearBackground(Bars);
+        _renderer.Render(engine, WindowFrame(engine));
+        RL.EndDrawing();
+    }
+
+    /// <summary>
+    /// Renders the current scene off screen at a multiple of the window's size and saves it as a
+    /// PNG. Where the size allows, it renders at twice that and scales down, which smooths edges.
+    /// A size the graphics card cannot render is halved until it can, and the log says so.
+    /// </summary>
+    public bool SaveScreenshot(Engine engine, string path, int multiplier)
+    {
+        int windowWidth = Math.Max(1, Width), windowHeight = Math.Max(1, Height);
+        int width = windowWidth * Math.Max(1, multiplier), height = windowHeight * Math.Max(1, multiplier);
+        int supersample = width * 2 <= MaxSupersampledSide && height * 2 <= MaxSupersampledSide ? 2 : 1;
+        RenderTexture2D target;
+        while (true)
+        {
+            target = RL.LoadRenderTexture(width * supersample, height * supersample);
+            if (target.Id != 0 && Rlgl.FramebufferComplete(target.Id)) break;
+            if (target.Id != 0) RL.UnloadRenderTexture(target);
+            if (supersample > 1) { supersample = 1; continue; }
+            if (width <= windowWidth && height <= windowHeight)
+            {
+                _log.Error($"screenshot {path}: cannot make a {width}x{height} render target");
+                return false;
+            }
+            _log.Error($"screenshot {path}: {width}x{height} is too large for the graphics card; trying half that");
+            width = Math.Max(windowWidth, width / 2);
+            height = Math.Max(windowHeight, height / 2);
+        }
+        try
+        {
+            RL.BeginTextureMode(target);
+            RL.ClearBackground(Bars);
+            _renderer.Render(engine, TargetFrame.Fit(engine.ScreenSize, width * supersample, height * supersample));
+            RL.EndTextureMode();
+
+            var image = RL.LoadImageFromTexture(target.Texture);
+            try
+            {
+                RL.ImageFlipVertical(ref image); // render targets are stored bottom row first
+                RL.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
+                if (supersample > 1) RL.ImageResize(ref image, width, height);
+                if (!EnsureFolder(path) || !RL.ExportImage(image, path))
+                {
+                    _log.Error($"screenshot {path}: the file could not be written");
+                    return false;
+                }
+            }
+            finally { RL.UnloadImage(image); }
+        }
+        finally { RL.UnloadRenderTexture(target); }
+        _log.Debug($"screenshot saved to {path} ({width}x{height})");
+        return true;
+    }
+
+    private static bool EnsureFolder(string path)
+    {
+        try
+        {
+            var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return false;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        if (_audio is IDisposable audio) audio.Dispose();
+        _pictures.Dispose();
+        _font.Dispose();
+        _largeFont.Dispose();
+        RL.CloseWindow();
+    }
+}

@@ -1,0 +1,64 @@
+using ElectricianSim.App;
+
+namespace ElectricianSim.Tests.App;
+
+public class CommandLineTests
+{
+    private static readonly HashSet<string> ExistingFiles = new() { "run.script", "dir/other.script" };
+
+    private static string Parse(string commandLine)
+    {
+        var args = commandLine.Length == 0 ? Array.Empty<string>() : commandLine.Split(' ');
+        return CommandLine.TryParse(args, ExistingFiles.Contains, out var options, out var error)
+            ? CommandLine.Describe(options)
+            : "error: " + error;
+    }
+
+    [Theory]
+    [InlineData("", "scene=HF_DEMO headless=False frames=- script=- screenshot=- data=- seed=- help=False")]
+    [InlineData("--scene HF_WYB", "scene=HF_WYB headless=False frames=- script=- screenshot=- data=- seed=- help=False")]
+    [InlineData("--scene=HF_XSJ1 --headless --frames 120", "scene=HF_XSJ1 headless=True frames=120 script=- screenshot=- data=- seed=- help=False")]
+    [InlineData("--headless --frames=1", "scene=HF_DEMO headless=True frames=1 script=- screenshot=- data=- seed=- help=False")]
+    [InlineData("--script run.script", "scene=HF_DEMO headless=True frames=- script=run.script screenshot=- data=- seed=- help=False")]
+    [InlineData("--script=dir/other.script --seed -7", "scene=HF_DEMO headless=True frames=- script=dir/other.script screenshot=- data=- seed=-7 help=False")]
+    [InlineData("--screenshot out.png", "scene=HF_DEMO headless=False frames=30 script=- screenshot=out.png data=- seed=- help=False")]
+    [InlineData("--screenshot out.png --frames 60", "scene=HF_DEMO headless=False frames=60 script=- screenshot=out.png data=- seed=- help=False")]
+    [InlineData("--data-dir /tmp/x --seed 42", "scene=HF_DEMO headless=False frames=- script=- screenshot=- data=/tmp/x seed=42 help=False")]
+    [InlineData("--help", "scene=HF_DEMO headless=False frames=- script=- screenshot=- data=- seed=- help=True")]
+    [InlineData("-h", "scene=HF_DEMO headless=False frames=- script=- screenshot=- data=- seed=- help=True")]
+    public void Good_command_lines_give_their_options(string commandLine, string expected) =>
+        Assert.Equal(expected, Parse(commandLine));
+
+    [Theory]
+    [InlineData("--frames abc", "--frames needs a whole number of 1 or more, got \"abc\"")]
+    [InlineData("--frames 0", "--frames needs a whole number of 1 or more, got \"0\"")]
+    [InlineData("--frames -5", "--frames needs a whole number of 1 or more, got \"-5\"")]
+    [InlineData("--frames 1.5", "--frames needs a whole number of 1 or more, got \"1.5\"")]
+    [InlineData("--frames 99999999999", "--frames needs a whole number of 1 or more, got \"99999999999\"")]
+    [InlineData("--frames", "--frames needs a whole number of frames")]
+    [InlineData("--frames --headless", "--frames needs a whole number of frames")]
+    [InlineData("--frames=", "--frames needs a whole number of frames")]
+    [InlineData("--seed x1", "--seed needs a whole number, got \"x1\"")]
+    [InlineData("--scene", "--scene needs a scene name")]
+    [InlineData("--data-dir", "--data-dir needs a folder")]
+    [InlineData("--screenshot", "--screenshot needs a file name")]
+    [InlineData("--script", "--script needs a file name")]
+    [InlineData("--script missing.script", "--script: file not found: missing.script")]
+    [InlineData("--fullscreen", "unknown option \"--fullscreen\" (see --help)")]
+    [InlineData("-x", "unknown option \"-x\" (see --help)")]
+    [InlineData("HF_WYB", "unexpected argument \"HF_WYB\" (see --help)")]
+    [InlineData("--headless=yes", "--headless takes no value, got \"yes\"")]
+    [InlineData("--frames 10 --frames 20", "--frames is given twice")]
+    [InlineData("--screenshot a.png --headless", "--screenshot needs a window and cannot be used with --headless")]
+    [InlineData("--screenshot a.png --script run.script", "--screenshot needs a window and cannot be used with --script")]
+    [InlineData("--script run.script --frames 5", "--frames cannot be used with --script (the script steps the frames)")]
+    public void Bad_command_lines_give_one_line_saying_what_is_wrong(string commandLine, string expected) =>
+        Assert.Equal("error: " + expected, Parse(commandLine));
+
+    [Fact]
+    public void Usage_names_every_option()
+    {
+        foreach (var option in new[] { "--scene", "--headless", "--frames", "--script", "--screenshot", "--data-dir", "--seed", "--help" })
+            Assert.Contains(option, CommandLine.Usage);
+    }
+}
