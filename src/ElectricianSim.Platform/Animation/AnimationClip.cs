@@ -23,6 +23,7 @@ public sealed class AnimationTrack
             if (time > keys[i].Time) continue;
             var a = keys[i - 1];
             var b = keys[i];
+            if (time >= b.Time) return b.Value;
             if (Property == AnimatedProperty.Active) return a.Value;
             float span = b.Time - a.Time;
             float t = span > 0 ? (time - a.Time) / span : 1f;

@@ -41,10 +41,13 @@ internal sealed class MemberReference
         var (componentName, memberName, index) = Split(text);
         var owner = FindOwner(target, componentName);
         var type = owner.GetType();
-        var field = type.GetField(memberName, BindingFlags.Public | BindingFlags.Instance);
+        // Internal state such as a charge or a burnt flag is readable too: scripts check what a
+        // behaviour keeps to itself, as tests do.
+        var field = type.GetField(memberName, BindingFlags.Public | BindingFlags.Instance) ??
+                    type.GetField(memberName, BindingFlags.NonPublic | BindingFlags.Instance);
         var property = field == null ? FindProperty(type, memberName) : null;
         if (field == null && property == null)
-            throw new ScriptError($"{componentName} has no public field or property '{memberName}'");
+            throw new ScriptError($"{componentName} has no field or property '{memberName}'");
         var memberType = field?.FieldType ?? property!.PropertyType;
         var valueType = index < 0 ? memberType : EntryType(memberType) ??
             throw new ScriptError($"{componentName}.{memberName} is not an array or list");

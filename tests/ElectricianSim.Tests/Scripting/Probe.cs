@@ -19,6 +19,7 @@ public sealed class Probe : Behaviour
     public SceneObject[] Wires = [];
     public List<Component> Parts = new();
     public readonly int Fixed = 1;
+    internal float Charge = 0.15f;
 
     public int Frames, Presses, Drags, Releases, KeyFrames;
 

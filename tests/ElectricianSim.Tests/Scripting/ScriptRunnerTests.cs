@@ -85,7 +85,7 @@ public sealed class ScriptRunnerTests
         { "step 1\nset Nowhere Probe.DangWei 1", 2, "no object 'Nowhere' in scene \"T\"" },
         { "get @nope Probe.DangWei", 1, "no object '@nope'" },
         { "get Switch Dial.DangWei", 1, "'Board/Switch' has no Dial" },
-        { "get Switch Probe.Nope", 1, "Probe has no public field or property 'Nope'" },
+        { "get Switch Probe.Nope", 1, "Probe has no field or property 'Nope'" },
         { "get Switch DangWei", 1, "'DangWei' is not of the form Behaviour.field" },
         { "get Switch Probe.Wires[x]", 1, "malformed index" },
         { "get Switch Probe.Wires[5]", 1, "index 5 is past the end (2 entries)" },

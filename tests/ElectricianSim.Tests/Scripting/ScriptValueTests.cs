@@ -17,6 +17,7 @@ public sealed class ScriptValueTests
     [InlineData("Probe.Partner", "Board/Lamp")]
     [InlineData("Probe.Wires", "[Board/Lamp, Board]")]
     [InlineData("Probe.Wires[1]", "Board")]
+    [InlineData("Probe.Charge", "0.15")] // internal state is readable too
     public void GetWritesValuesTheSameInEveryCulture(string member, string expected)
     {
         var f = new ScriptFixture();
