@@ -9,7 +9,7 @@ internal sealed class SceneBuilder
 {
     private readonly ComponentTypes _types;
     private readonly ValueBinder _binder;
-    private readonly List<(ObjectSpec Spec, SceneObject Obj, string Path)> _built = new();
+    private readonly List<(ObjectEntry Entry, SceneObject Obj, string Path)> _built = new();
     private List<SceneObject> _roots = new();
     private DataScope? _fileScope;
 
@@ -19,18 +19,18 @@ internal sealed class SceneBuilder
         _binder = new ValueBinder(assetsRoot, Resolve);
     }
 
-    public List<SceneObject> Build(IReadOnlyList<ObjectSpec> roots, DataScope fileScope)
+    public List<SceneObject> Build(IReadOnlyList<ObjectEntry> roots, DataScope fileScope)
     {
         _fileScope = fileScope;
         _built.Clear();
         _roots = new List<SceneObject>();
         foreach (var r in roots) _roots.Add(CreateTree(r, null, ""));
 
-        foreach (var (spec, obj, path) in _built)
+        foreach (var (entry, obj, path) in _built)
         {
-            foreach (var c in spec.Components)
+            foreach (var c in entry.Components)
             {
-                var type = _types.Find(c.TypeName) ?? throw SceneFileReader.Fail(FileOf(spec, c), path, $"unknown component class {c.TypeName}");
+                var type = _types.Find(c.TypeName) ?? throw SceneFileReader.Fail(FileOf(entry, c), path, $"unknown component class {c.TypeName}");
                 Component component;
                 try
                 {
@@ -38,17 +38,17 @@ internal sealed class SceneBuilder
                 }
                 catch (System.Reflection.TargetInvocationException ex)
                 {
-                    throw SceneFileReader.Fail(FileOf(spec, c), path, $"{c.TypeName} cannot be created: {ex.InnerException?.Message}");
+                    throw SceneFileReader.Fail(FileOf(entry, c), path, $"{c.TypeName} cannot be created: {ex.InnerException?.Message}");
                 }
                 obj.AddComponent(component);
             }
         }
 
-        foreach (var (spec, obj, path) in _built)
+        foreach (var (entry, obj, path) in _built)
         {
-            for (int i = 0; i < spec.Components.Count; i++)
+            for (int i = 0; i < entry.Components.Count; i++)
             {
-                var c = spec.Components[i];
+                var c = entry.Components[i];
                 var component = obj.Components[i];
                 foreach (var f in c.Fields)
                 {
@@ -74,31 +74,31 @@ internal sealed class SceneBuilder
         return _roots;
     }
 
-    private static string FileOf(ObjectSpec spec, ComponentSpec c) => c.Fields.Count > 0 ? c.Fields[0].Scope.File : spec.Scope.File;
+    private static string FileOf(ObjectEntry entry, ComponentEntry c) => c.Fields.Count > 0 ? c.Fields[0].Scope.File : entry.Scope.File;
 
-    private SceneObject CreateTree(ObjectSpec spec, SceneObject? parent, string parentPath)
+    private SceneObject CreateTree(ObjectEntry entry, SceneObject? parent, string parentPath)
     {
-        var path = SceneFileReader.Join(parentPath, spec.Name);
-        var obj = new SceneObject(spec.Name)
+        var path = SceneFileReader.Join(parentPath, entry.Name);
+        var obj = new SceneObject(entry.Name)
         {
-            Tag = spec.Tag ?? "Untagged",
-            Layer = spec.Layer ?? 0,
-            Id = spec.Id,
+            Tag = entry.Tag ?? "Untagged",
+            Layer = entry.Layer ?? 0,
+            Id = entry.Id,
         };
-        if (spec.Position is { } p) obj.LocalPosition = p;
-        if (spec.Rotation is { } r) obj.LocalEulerAngles = r;
-        if (spec.Scale is { } s) obj.LocalScale = s;
-        if (spec.Active == false) obj.SetActive(false);
+        if (entry.Position is { } p) obj.LocalPosition = p;
+        if (entry.Rotation is { } r) obj.LocalEulerAngles = r;
+        if (entry.Scale is { } s) obj.LocalScale = s;
+        if (entry.Active == false) obj.SetActive(false);
         if (parent != null) obj.SetParent(parent);
-        if (spec.InstanceScope != null) spec.InstanceScope.InstanceRoot = obj;
-        if (spec.Id != null)
+        if (entry.InstanceScope != null) entry.InstanceScope.InstanceRoot = obj;
+        if (entry.Id != null)
         {
-            var ids = spec.Scope.TemplateRootName != null ? spec.Scope.Ids : _fileScope!.Ids;
-            if (!ids.TryAdd(spec.Id, obj))
-                throw SceneFileReader.Fail(spec.Scope.File, path, $"id \"{spec.Id}\" is used twice");
+            var ids = entry.Scope.TemplateRootName != null ? entry.Scope.Ids : _fileScope!.Ids;
+            if (!ids.TryAdd(entry.Id, obj))
+                throw SceneFileReader.Fail(entry.Scope.File, path, $"id \"{entry.Id}\" is used twice");
         }
-        _built.Add((spec, obj, path));
-        foreach (var child in spec.Children) CreateTree(child, obj, path);
+        _built.Add((entry, obj, path));
+        foreach (var child in entry.Children) CreateTree(child, obj, path);
         return obj;
     }
 

@@ -20,17 +20,17 @@ internal sealed class SceneFileReader
     public static string ScenePath(string name) => "scenes/" + name + ".scene";
     public static string TemplatePath(string path) => "scenes/" + path + ".template";
 
-    public (List<ObjectSpec> Roots, DataScope Scope) ReadScene(string relativeFile)
+    public (List<ObjectEntry> Roots, DataScope Scope) ReadScene(string relativeFile)
     {
         var (root, scope) = Open(relativeFile);
-        var roots = new List<ObjectSpec>();
+        var roots = new List<ObjectEntry>();
         if (!root.TryGetProperty("objects", out var objects) || objects.ValueKind != JsonValueKind.Array)
             throw Fail(relativeFile, "", "the file has no \"objects\" list");
         foreach (var o in objects.EnumerateArray()) roots.Add(ReadObject(o, scope, ""));
         return (roots, scope);
     }
 
-    public ObjectSpec ReadTemplate(string templatePath)
+    public ObjectEntry ReadTemplate(string templatePath)
     {
         var file = TemplatePath(templatePath);
         if (_templateChain.Contains(file))
@@ -41,10 +41,10 @@ internal sealed class SceneFileReader
             var (root, scope) = Open(file);
             if (!root.TryGetProperty("object", out var obj) || obj.ValueKind != JsonValueKind.Object)
                 throw Fail(file, "", "a template needs one \"object\"");
-            var spec = ReadObject(obj, scope, "");
-            scope.TemplateRootName = spec.Name;
-            spec.InstanceScope = scope;
-            return spec;
+            var entry = ReadObject(obj, scope, "");
+            scope.TemplateRootName = entry.Name;
+            entry.InstanceScope = scope;
+            return entry;
         }
         finally
         {
@@ -73,44 +73,44 @@ internal sealed class SceneFileReader
         return (root, new DataScope { File = relativeFile, Clips = clips });
     }
 
-    private ObjectSpec ReadObject(JsonElement e, DataScope scope, string parentPath)
+    private ObjectEntry ReadObject(JsonElement e, DataScope scope, string parentPath)
     {
         if (e.ValueKind != JsonValueKind.Object) throw Fail(scope.File, parentPath, "an object must be a { } entry");
         string? name = e.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString() : null;
         CheckKeys(e, scope.File, Join(parentPath, name ?? "?"), "name", "id", "tag", "layer", "active", "position", "rotation", "scale",
             "template", "components", "children");
 
-        ObjectSpec spec;
+        ObjectEntry entry;
         if (e.TryGetProperty("template", out var t))
         {
             if (t.ValueKind != JsonValueKind.String) throw Fail(scope.File, Join(parentPath, name ?? "?"), "\"template\" must be a text");
             var templatePath = t.GetString()!;
             if (!File.Exists(Path.Combine(_assetsRoot, TemplatePath(templatePath))))
                 throw Fail(scope.File, Join(parentPath, name ?? "?"), $"no template \"{templatePath}\"");
-            spec = InstantiateSpec(ReadTemplate(templatePath));
+            entry = InstantiateEntry(ReadTemplate(templatePath));
         }
         else
         {
             if (name == null) throw Fail(scope.File, Join(parentPath, "?"), "every object needs a \"name\" text");
-            spec = new ObjectSpec { Scope = scope };
+            entry = new ObjectEntry { Scope = scope };
         }
-        if (name != null) spec.Name = name;
-        var path = Join(parentPath, spec.Name);
+        if (name != null) entry.Name = name;
+        var path = Join(parentPath, entry.Name);
 
         if (e.TryGetProperty("id", out var id))
         {
             if (id.ValueKind != JsonValueKind.String) throw Fail(scope.File, path, "\"id\" must be a text");
-            spec.Id = id.GetString();
-            spec.Scope = scope;
+            entry.Id = id.GetString();
+            entry.Scope = scope;
         }
-        if (e.TryGetProperty("tag", out var tag)) spec.Tag = tag.ValueKind == JsonValueKind.String ? tag.GetString() : throw Fail(scope.File, path, "\"tag\" must be a text");
-        if (e.TryGetProperty("layer", out var layer)) spec.Layer = layer.ValueKind == JsonValueKind.Number && layer.TryGetInt32(out var l) ? l : throw Fail(scope.File, path, "\"layer\" must be a whole number");
-        if (e.TryGetProperty("active", out var active)) spec.Active = active.ValueKind is JsonValueKind.True or JsonValueKind.False ? active.GetBoolean() : throw Fail(scope.File, path, "\"active\" must be true or false");
-        if (e.TryGetProperty("position", out var pos)) spec.Position = ReadVector(pos, scope.File, path, "position", 0f);
+        if (e.TryGetProperty("tag", out var tag)) entry.Tag = tag.ValueKind == JsonValueKind.String ? tag.GetString() : throw Fail(scope.File, path, "\"tag\" must be a text");
+        if (e.TryGetProperty("layer", out var layer)) entry.Layer = layer.ValueKind == JsonValueKind.Number && layer.TryGetInt32(out var l) ? l : throw Fail(scope.File, path, "\"layer\" must be a whole number");
+        if (e.TryGetProperty("active", out var active)) entry.Active = active.ValueKind is JsonValueKind.True or JsonValueKind.False ? active.GetBoolean() : throw Fail(scope.File, path, "\"active\" must be true or false");
+        if (e.TryGetProperty("position", out var pos)) entry.Position = ReadVector(pos, scope.File, path, "position", 0f);
         if (e.TryGetProperty("rotation", out var rot))
-            spec.Rotation = rot.ValueKind == JsonValueKind.Number ? new Vector3(0, 0, rot.GetSingle()) : ReadVector(rot, scope.File, path, "rotation", 0f);
+            entry.Rotation = rot.ValueKind == JsonValueKind.Number ? new Vector3(0, 0, rot.GetSingle()) : ReadVector(rot, scope.File, path, "rotation", 0f);
         if (e.TryGetProperty("scale", out var scale))
-            spec.Scale = scale.ValueKind == JsonValueKind.Number ? new Vector3(scale.GetSingle()) : ReadVector(scale, scope.File, path, "scale", 1f);
+            entry.Scale = scale.ValueKind == JsonValueKind.Number ? new Vector3(scale.GetSingle()) : ReadVector(scale, scope.File, path, "scale", 1f);
 
         if (e.TryGetProperty("components", out var comps))
         {
@@ -120,27 +120,27 @@ internal sealed class SceneFileReader
             {
                 if (!seen.Add(c.Name)) throw Fail(scope.File, path, $"component {c.Name} is given twice");
                 if (c.Value.ValueKind != JsonValueKind.Object) throw Fail(scope.File, path, $"{c.Name}: its fields must be a {{ }}");
-                var target = spec.Components.Find(x => x.TypeName == c.Name);
-                if (target == null) spec.Components.Add(target = new ComponentSpec(c.Name));
+                var target = entry.Components.Find(x => x.TypeName == c.Name);
+                if (target == null) entry.Components.Add(target = new ComponentEntry(c.Name));
                 var fieldNames = new HashSet<string>(StringComparer.Ordinal);
                 foreach (var f in c.Value.EnumerateObject())
                 {
                     if (!fieldNames.Add(f.Name)) throw Fail(scope.File, path, $"{c.Name}.{f.Name} is given twice");
                     target.Fields.RemoveAll(x => x.Name == f.Name);
-                    target.Fields.Add(new FieldSpec(f.Name, f.Value.Clone(), scope));
+                    target.Fields.Add(new FieldEntry(f.Name, f.Value.Clone(), scope));
                 }
             }
         }
         if (e.TryGetProperty("children", out var children))
         {
             if (children.ValueKind != JsonValueKind.Array) throw Fail(scope.File, path, "\"children\" must be a [ ] list");
-            foreach (var ch in children.EnumerateArray()) spec.Children.Add(ReadObject(ch, scope, path));
+            foreach (var ch in children.EnumerateArray()) entry.Children.Add(ReadObject(ch, scope, path));
         }
-        return spec;
+        return entry;
     }
 
     /// <summary>A fresh copy of a template's description with its own scope, so each instance resolves within itself.</summary>
-    public static ObjectSpec InstantiateSpec(ObjectSpec template)
+    public static ObjectEntry InstantiateEntry(ObjectEntry template)
     {
         var map = new Dictionary<DataScope, DataScope>();
         return template.Clone(s =>

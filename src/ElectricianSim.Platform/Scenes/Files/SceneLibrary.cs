@@ -40,8 +40,8 @@ public sealed class SceneLibrary : ISceneSource
     {
         if (path.Contains("..") || Path.IsPathRooted(path)) throw new SceneDataException($"\"{path}\" is not a template path");
         var reader = new SceneFileReader(AssetsRoot);
-        var spec = SceneFileReader.InstantiateSpec(reader.ReadTemplate(path));
-        return new SceneBuilder(_types, AssetsRoot).Build(new[] { spec }, spec.Scope)[0];
+        var entry = SceneFileReader.InstantiateEntry(reader.ReadTemplate(path));
+        return new SceneBuilder(_types, AssetsRoot).Build(new[] { entry }, entry.Scope)[0];
     }
 
     private static bool IsPlainName(string name) =>

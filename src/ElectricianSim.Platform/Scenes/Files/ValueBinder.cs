@@ -18,7 +18,7 @@ internal sealed class ValueBinder
     }
 
     /// <summary>Sets one field or property; a problem is reported as a message without location.</summary>
-    public void Bind(Component component, FieldSpec field)
+    public void Bind(Component component, FieldEntry field)
     {
         var type = component.GetType();
         var f = type.GetField(field.Name, BindingFlags.Instance | BindingFlags.Public);

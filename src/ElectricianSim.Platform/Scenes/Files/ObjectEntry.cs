@@ -15,16 +15,16 @@ internal sealed class DataScope
     public readonly Dictionary<string, SceneObject> Ids = new(StringComparer.Ordinal);
 }
 
-internal sealed record FieldSpec(string Name, JsonElement Value, DataScope Scope);
+internal sealed record FieldEntry(string Name, JsonElement Value, DataScope Scope);
 
-internal sealed class ComponentSpec(string typeName)
+internal sealed class ComponentEntry(string typeName)
 {
     public string TypeName { get; } = typeName;
-    public List<FieldSpec> Fields { get; } = new();
+    public List<FieldEntry> Fields { get; } = new();
 }
 
 /// <summary>One object as a file describes it, before it is built.</summary>
-internal sealed class ObjectSpec
+internal sealed class ObjectEntry
 {
     public string Name = "";
     public string? Id;
@@ -34,8 +34,8 @@ internal sealed class ObjectSpec
     public System.Numerics.Vector3? Position;
     public System.Numerics.Vector3? Rotation;
     public System.Numerics.Vector3? Scale;
-    public List<ComponentSpec> Components = new();
-    public List<ObjectSpec> Children = new();
+    public List<ComponentEntry> Components = new();
+    public List<ObjectEntry> Children = new();
 
     /// <summary>The scope the object's own entries (name, id) were written in.</summary>
     public required DataScope Scope;
@@ -43,9 +43,9 @@ internal sealed class ObjectSpec
     /// <summary>Set on the root of a template instance; its scope's InstanceRoot is bound when it is built.</summary>
     public DataScope? InstanceScope;
 
-    public ObjectSpec Clone(Func<DataScope, DataScope> remap)
+    public ObjectEntry Clone(Func<DataScope, DataScope> remap)
     {
-        var copy = new ObjectSpec
+        var copy = new ObjectEntry
         {
             Name = Name, Id = Id, Tag = Tag, Layer = Layer, Active = Active,
             Position = Position, Rotation = Rotation, Scale = Scale,
@@ -54,7 +54,7 @@ internal sealed class ObjectSpec
         };
         foreach (var c in Components)
         {
-            var cc = new ComponentSpec(c.TypeName);
+            var cc = new ComponentEntry(c.TypeName);
             foreach (var f in c.Fields) cc.Fields.Add(f with { Scope = remap(f.Scope) });
             copy.Components.Add(cc);
         }
