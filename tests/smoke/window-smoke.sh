@@ -30,9 +30,10 @@ if [ "$status" -ne 0 ]; then
     exit 1
 fi
 [ -s "$shot" ] || { echo "window-smoke: no screenshot at $shot" >&2; exit 1; }
-if grep -q '^ERROR' "$out/stderr.txt"; then
-    echo "window-smoke: the log has errors (not a failure of this test):"
-    grep '^ERROR' "$out/stderr.txt" | head -20
+if grep -q 'ERROR' "$out/stderr.txt" "$out/stdout.txt"; then
+    echo "window-smoke: the log has errors:" >&2
+    grep -h 'ERROR' "$out/stderr.txt" "$out/stdout.txt" | head -20 >&2
+    exit 1
 fi
 
 # A blank or single-colour frame fails: ImageMagick counts the colours where it is installed,
