@@ -87,7 +87,7 @@ public sealed class Engine
     {
         if (parent != null) root.SetParent(parent);
         CurrentScene.Adopt(root);
-        CreateAll(root);
+        CreateAll([root]);
         return root;
     }
 
@@ -345,15 +345,17 @@ public sealed class Engine
         Invoke(b, static x => x.Created(), "created");
     }
 
-    private void CreateAll(SceneObject root)
+    /// <summary>Creates the behaviours of newly added trees, then tells each of them the whole load is there.</summary>
+    private void CreateAll(IReadOnlyList<SceneObject> roots)
     {
         int first = _created.Count;
-        foreach (var o in root.SelfAndDescendants())
-        {
-            if (!o.ActiveInHierarchy) continue;
-            foreach (var c in o.Components)
-                if (c is Behaviour b) Create(b);
-        }
+        foreach (var root in roots)
+            foreach (var o in root.SelfAndDescendants())
+            {
+                if (!o.ActiveInHierarchy) continue;
+                foreach (var c in o.Components)
+                    if (c is Behaviour b) Create(b);
+            }
         for (int i = first; i < _created.Count; i++)
             Invoke(_created[i], static x => x.Loaded(), "loaded");
     }
@@ -413,16 +415,7 @@ public sealed class Engine
         CurrentScene = scene;
         foreach (var s in survivors) scene.Adopt(s);
         foreach (var r in roots) scene.Adopt(r);
-        int first = _created.Count;
-        foreach (var r in roots)
-            foreach (var o in r.SelfAndDescendants())
-            {
-                if (!o.ActiveInHierarchy) continue;
-                foreach (var c in o.Components)
-                    if (c is Behaviour b) Create(b);
-            }
-        for (int i = first; i < _created.Count; i++)
-            Invoke(_created[i], static x => x.Loaded(), "loaded");
+        CreateAll(roots);
         Log.Debug($"scene \"{name}\" started");
         SceneChanged?.Invoke(scene);
     }
