@@ -76,6 +76,7 @@ public class SceneFileTests
     [InlineData("{ \"objects\": [ { \"name\": \"A\", \"components\": { \"PictureRenderer\": { \"Picture\": \"nope\" } } } ] }", "S.scene: A:", "PictureRenderer.Picture: no file pictures/nope.png")]
     [InlineData("{ \"objects\": [ { \"name\": \"A\", \"components\": { \"FixtureBehaviour\": { \"Clip\": \"Nope\" } } } ] }", "S.scene: A:", "FixtureBehaviour.Clip: no clip \"Nope\"")]
     [InlineData("{ \"objects\": [ { \"name\": \"A\", \"colour\": 1 } ] }", "S.scene: A:", "unknown entry \"colour\"")]
+    [InlineData("{ \"objects\": [ { \"name\": \"A\" }, { \"nmae\": \"B\" } ] }", "S.scene: (object 2, without a name):", "unknown entry \"nmae\"")]
     [InlineData("{ \"objects\": [ { \"name\": \"A\", \"template\": \"Parts/None\" } ] }", "S.scene: A:", "no template \"Parts/None\"")]
     [InlineData("{ \"objects\": [ { \"name\": \"A\", \"components\": { \"FixtureBehaviour\": { \"Table\": [[1, 2, \"x\"]] } } } ] }", "S.scene: A:", "FixtureBehaviour.Table: entry 0: expected numbers")]
     public void A_broken_file_is_refused_with_one_line_naming_file_object_and_field(string text, string where, string what)

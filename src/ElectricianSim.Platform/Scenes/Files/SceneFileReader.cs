@@ -26,7 +26,8 @@ internal sealed class SceneFileReader
         var roots = new List<ObjectEntry>();
         if (!root.TryGetProperty("objects", out var objects) || objects.ValueKind != JsonValueKind.Array)
             throw Fail(relativeFile, "", "the file has no \"objects\" list");
-        foreach (var o in objects.EnumerateArray()) roots.Add(ReadObject(o, scope, ""));
+        int index = 0;
+        foreach (var o in objects.EnumerateArray()) roots.Add(ReadObject(o, scope, "", index++));
         return (roots, scope);
     }
 
@@ -41,7 +42,7 @@ internal sealed class SceneFileReader
             var (root, scope) = Open(file);
             if (!root.TryGetProperty("object", out var obj) || obj.ValueKind != JsonValueKind.Object)
                 throw Fail(file, "", "a template needs one \"object\"");
-            var entry = ReadObject(obj, scope, "");
+            var entry = ReadObject(obj, scope, "", 0);
             scope.TemplateRootName = entry.Name;
             entry.InstanceScope = scope;
             return entry;
@@ -73,25 +74,27 @@ internal sealed class SceneFileReader
         return (root, new DataScope { File = relativeFile, Clips = clips });
     }
 
-    private ObjectEntry ReadObject(JsonElement e, DataScope scope, string parentPath)
+    /// <summary>An object and its children; <paramref name="index"/> (its place among its siblings) names an object without a name.</summary>
+    private ObjectEntry ReadObject(JsonElement e, DataScope scope, string parentPath, int index)
     {
         if (e.ValueKind != JsonValueKind.Object) throw Fail(scope.File, parentPath, "an object must be a { } entry");
         string? name = e.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString() : null;
-        CheckKeys(e, scope.File, Join(parentPath, name ?? "?"), "name", "id", "tag", "layer", "active", "position", "rotation", "scale",
+        string shown = name ?? $"(object {index + 1}, without a name)";
+        CheckKeys(e, scope.File, Join(parentPath, shown), "name", "id", "tag", "layer", "active", "position", "rotation", "scale",
             "template", "components", "children");
 
         ObjectEntry entry;
         if (e.TryGetProperty("template", out var t))
         {
-            if (t.ValueKind != JsonValueKind.String) throw Fail(scope.File, Join(parentPath, name ?? "?"), "\"template\" must be a text");
+            if (t.ValueKind != JsonValueKind.String) throw Fail(scope.File, Join(parentPath, shown), "\"template\" must be a text");
             var templatePath = t.GetString()!;
             if (!File.Exists(Path.Combine(_assetsRoot, TemplatePath(templatePath))))
-                throw Fail(scope.File, Join(parentPath, name ?? "?"), $"no template \"{templatePath}\"");
+                throw Fail(scope.File, Join(parentPath, shown), $"no template \"{templatePath}\"");
             entry = InstantiateEntry(ReadTemplate(templatePath));
         }
         else
         {
-            if (name == null) throw Fail(scope.File, Join(parentPath, "?"), "every object needs a \"name\" text");
+            if (name == null) throw Fail(scope.File, Join(parentPath, shown), "every object needs a \"name\" text");
             entry = new ObjectEntry { Scope = scope };
         }
         if (name != null) entry.Name = name;
@@ -134,7 +137,8 @@ internal sealed class SceneFileReader
         if (e.TryGetProperty("children", out var children))
         {
             if (children.ValueKind != JsonValueKind.Array) throw Fail(scope.File, path, "\"children\" must be a [ ] list");
-            foreach (var ch in children.EnumerateArray()) entry.Children.Add(ReadObject(ch, scope, path));
+            int childIndex = 0;
+            foreach (var ch in children.EnumerateArray()) entry.Children.Add(ReadObject(ch, scope, path, childIndex++));
         }
         return entry;
     }
