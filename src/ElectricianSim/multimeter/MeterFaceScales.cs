@@ -139,8 +139,11 @@ public sealed class MeterFaceScales : Behaviour
             bool major = i % 5 == 0;
             Tick(a, LinearRadius, LinearRadius + (major ? LongTick : ShortTick), LinearColor);
             if (i % 10 != 0) continue;
+            // The rows share their zero, printed once, as on a real face: three stacked zeros would
+            // sit right under the needle at rest.
             for (int row = 0; row < LinearRows.Count; row++)
-                Label(Number(share * LinearRows[row]), a, LinearLabelRadius - row * LinearRowStep, LinearColor);
+                if (i > 0 || row == 0)
+                    Label(Number(share * LinearRows[row]), a, LinearLabelRadius - row * LinearRowStep, LinearColor);
         }
     }
 
