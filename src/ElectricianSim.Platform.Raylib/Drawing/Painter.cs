@@ -74,21 +74,8 @@ internal sealed class Painter
     /// <summary>A convex polygon, as a fan from its first point.</summary>
     public void FillConvex(ReadOnlySpan<Vector2> points, Color color)
     {
-        if (points.Length < 3 || color.A == 0) return;
-        Rlgl.CheckRenderBatchLimit(3 * (points.Length - 2));
-        Rlgl.Begin(DrawMode.Triangles);
-        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-        var p0 = _m.Apply(points[0]);
-        var prev = _m.Apply(points[1]);
-        for (int i = 2; i < points.Length; i++)
-        {
-            var p = _m.Apply(points[i]);
-            Rlgl.Vertex2f(p0.X, p0.Y);
-            Rlgl.Vertex2f(prev.X, prev.Y);
-            Rlgl.Vertex2f(p.X, p.Y);
-            prev = p;
-        }
-        Rlgl.End();
+        if (points.Length < 3) return;
+        FillFan(points[0], points[1..], color);
     }
 
     /// <summary>Triangles from a centre to each pair of neighbouring points: discs and sectors of any sweep.</summary>
