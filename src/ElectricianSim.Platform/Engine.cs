@@ -194,7 +194,6 @@ public sealed class Engine
 
     private void PhysicsStepOnce()
     {
-        Time.InPhysicsStep = true;
         Time.DeltaTime = Time.FixedDeltaTime;
         var behaviours = CurrentScene.Behaviours;
         int count = behaviours.Count;
@@ -206,7 +205,6 @@ public sealed class Engine
             catch (Exception ex) { ReportFailure(b, "physics step", ex); }
         }
         Sequences.ResumePhysics();
-        Time.InPhysicsStep = false;
     }
 
     private static bool IsLive(Behaviour b) => b.Enabled && !b.Object.IsDestroyed && b.Object.ActiveInHierarchy;

@@ -17,8 +17,6 @@ public sealed class EngineTime
 
     public long FrameCount { get; internal set; }
 
-    public bool InPhysicsStep { get; internal set; }
-
     internal float FrameDelta;
     internal double PhysicsAccumulator;
 }
