@@ -147,7 +147,6 @@ public sealed class Engine
     public void Step(float dt)
     {
         Time.FrameCount++;
-        Time.FrameDelta = dt;
         Time.Now += dt;
         StartNew();
 

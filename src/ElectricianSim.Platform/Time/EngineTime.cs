@@ -17,6 +17,5 @@ public sealed class EngineTime
 
     public long FrameCount { get; internal set; }
 
-    internal float FrameDelta;
     internal double PhysicsAccumulator;
 }
