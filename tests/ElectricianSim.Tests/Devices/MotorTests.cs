@@ -456,4 +456,132 @@ public class MotorTests
         }
         Assert.Equal(0, b.Board.Engine.Log.ErrorCount);
     }
+
+    /// <summary>
+    /// The star-delta starter in miniature. Power: main contactor to U1, V1, W1; the star
+    /// contactor joins U2, V2, W2 to the neutral; the delta contactor joins U2–V1, V2–W1, W2–U1.
+    /// Control, from the trip contact and the stop button to node P: the main contactor held by
+    /// the start button or its own contact; the relay's coil through the delta contactor's
+    /// normally closed contact; the star contactor through the delayed contact, then the start
+    /// button or its own contact, then the delta contactor's normally closed contact; the delta
+    /// contactor through the star contactor's and the start button's normally closed contacts, or
+    /// its own contact. The one frame on which the delayed contact opens hands over to delta for good,
+    /// whichever runs first in a frame, the controller or the devices.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_star_delta_starter_starts_in_star_and_hands_over_to_delta_after_the_delay(bool devicesFirst)
+    {
+        var board = new MotorBoard(controllerLast: devicesFirst);
+        var b = new Bench(board);
+        int id = 100;
+        SceneObject C(bool conducting = true) => board.Cube(id++, conducting: conducting);
+        SceneObject Coil() => board.Cube(id++, component: true);
+        SceneObject l1 = C(), l2 = C(), l3 = C(), n = C(), starPoint = C();
+        SceneObject k1 = C(false), k2 = C(false), k3 = C(false);
+        SceneObject y1 = C(false), y2 = C(false), y3 = C(false);
+        SceneObject d1 = C(false), d2 = C(false), d3 = C(false);
+        Chain(l1, k1, b.U1);
+        Chain(l2, k2, b.V1);
+        Chain(l3, k3, b.W1);
+        Chain(b.U2, y1, starPoint);
+        Chain(b.V2, y2, starPoint);
+        Chain(b.W2, y3, starPoint);
+        Chain(starPoint, n);
+        Chain(b.U2, d1, b.V1);
+        Chain(b.V2, d2, b.W1);
+        Chain(b.W2, d3, b.U1);
+
+        SceneObject ca = C(), cb = C(), stop = C(), p = C();
+        SceneObject startM = C(false), startY = C(false), startNc = C();
+        SceneObject mHold = C(false), yHold = C(false), dHold = C(false);
+        SceneObject yNc = C(), dNc1 = C(), dNc2 = C(), delayed = C(), yJoin = C();
+        SceneObject mA1 = C(), mA2 = C(), tA1 = C(), tA2 = C(), yA1 = C(), yA2 = C(), dA1 = C(), dA2 = C();
+        Chain(ca, b.Fr1, stop, p);
+        Chain(p, startM, mA1);
+        Chain(p, mHold, mA1);
+        Chain(mA1, Coil(), mA2, cb);
+        Chain(mA1, dNc1, tA1, Coil(), tA2, cb);
+        Chain(mA1, delayed, yJoin);
+        Chain(yJoin, startY, dNc2);
+        Chain(yJoin, yHold, dNc2);
+        Chain(dNc2, yA1, Coil(), yA2, cb);
+        Chain(mA1, yNc, startNc, dA1, Coil(), dA2, cb);
+        Chain(mA1, dHold, dA1);
+        var c = board.Controller;
+        (c.L1, c.L2, c.L3, c.N, c.ControlA, c.ControlB) = (l1, l2, l3, n, ca, cb);
+
+        var main = board.Contactor("KM1", mA1, mA2, [k1, k2, k3, mHold], [C()]);
+        var relayCoil = board.Contactor("KT", tA1, tA2, [], [C()]);
+        var star = board.Contactor("KM3", yA1, yA2, [y1, y2, y3, yHold], [yNc]);
+        var delta = board.Contactor("KM2", dA1, dA2, [d1, d2, d3, dHold], [dNc1, dNc2]);
+        var dial = board.Add(board.Device<ElectricianSim.Controls.XSJQD_Trun1>("JDQ", d => d.Nun = 3));
+        var lampA = board.Thing("DengA");
+        var relay = board.Add(board.Device<XSJQD_KT_30>("KT_30", r =>
+        {
+            (r.cube, r.KT, r.JDQ, r.DengA, r.DengB) = (delayed, relayCoil.Object, dial.Object, lampA, board.Thing("DengB"));
+            (r.Dian1, r.Dian3, r.Dian4, r.Dian6, r.Dian8) = (board.Thing("1"), board.Thing("3"), board.Thing("4"), board.Thing("6"), C());
+        }));
+
+        void Run(float seconds)
+        {
+            for (int i = 0; i < MathF.Round(seconds * 60); i++)
+            {
+                board.Step();
+                Assert.False(star.Dian && delta.Dian, $"star and delta together at {board.Now:0.000} s");
+            }
+        }
+
+        void PressStart()
+        {
+            Node(startM).LianTong = Node(startY).LianTong = true;
+            Node(startNc).LianTong = false;
+            Run(0.25f);
+            Node(startM).LianTong = Node(startY).LianTong = false;
+            Node(startNc).LianTong = true;
+        }
+
+        Run(0.5f);
+        Assert.False(main.Dian);
+        Assert.Equal(0f, b.Motor.speeds);
+
+        PressStart();
+        Assert.True(main.Dian && star.Dian && relayCoil.Dian);
+        Assert.Equal(9.5f, b.Motor.zhenZhuan);
+        Run(1.5f);
+        Assert.Equal(2.68f, b.Motor.zhenZhuan);
+        Assert.True(lampA.ActiveSelf);
+        Assert.Equal(4f, b.Motor.speeds);
+
+        Run(1.4f);   // 3.15 s after the start: the relay has timed out and handed over
+        Assert.True(delta.Dian);
+        Assert.False(star.Dian);
+        Assert.False(relayCoil.Dian);
+        Assert.False(lampA.ActiveSelf);
+        Assert.Equal(0f, relay.times);
+        Assert.Equal(6f, b.Motor.zhenZhuan);
+        Run(0.25f);
+        Assert.Equal(4.64f, b.Motor.zhenZhuan);
+        Run(3);
+        Assert.True(delta.Dian && main.Dian);
+        Assert.Equal(4f, b.RotorSpeed, 0.01f);
+        Assert.Equal(4.64f * 8.6f, b.NeedleAngle, 0.01f);
+
+        Node(stop).LianTong = false;
+        Run(0.25f);
+        Node(stop).LianTong = true;
+        Assert.False(main.Dian || star.Dian || delta.Dian || relayCoil.Dian);
+        Run(4);
+        Assert.Equal(0f, b.RotorSpeed, 0.01f);
+
+        PressStart();   // the delayed contact, left open, closes again as the relay's coil comes back
+        Run(0.1f);
+        Assert.True(star.Dian);
+        Assert.False(delta.Dian);
+        Assert.Equal(9.5f, b.Motor.zhenZhuan);
+        Run(3.2f);
+        Assert.True(delta.Dian);
+        Assert.Equal(0, board.Engine.Log.ErrorCount);
+    }
 }
