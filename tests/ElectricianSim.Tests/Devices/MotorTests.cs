@@ -461,12 +461,15 @@ public class MotorTests
     /// The star-delta starter in miniature. Power: main contactor to U1, V1, W1; the star
     /// contactor joins U2, V2, W2 to the neutral; the delta contactor joins U2–V1, V2–W1, W2–U1.
     /// Control, from the trip contact and the stop button to node P: the main contactor held by
-    /// the start button or its own contact; the relay's coil through the delta contactor's
-    /// normally closed contact; the star contactor through the delayed contact, then the start
-    /// button or its own contact, then the delta contactor's normally closed contact; the delta
-    /// contactor through the star contactor's and the start button's normally closed contacts, or
-    /// its own contact. The one frame on which the delayed contact opens hands over to delta for good,
-    /// whichever runs first in a frame, the controller or the devices.
+    /// the start button or its own contact; the relay's coil through a normally open contact of
+    /// the star contactor; the star contactor through the delayed contact, then the start button
+    /// or its own contact, then the delta contactor's normally closed contact; the delta contactor
+    /// through a normally open contact of the main contactor and the star contactor's normally
+    /// closed one, or its own contact. The main contactor's contact keeps delta off on the frame of
+    /// the start, the star contactor's on every later one; the one frame on which the delayed
+    /// contact opens breaks the star latch, and the relay's coil goes with it, so the delayed
+    /// contact is found closed again at the next start. Holds whichever runs first in a frame, the
+    /// controller or the devices.
     /// </summary>
     [Theory]
     [InlineData(false)]
@@ -494,28 +497,28 @@ public class MotorTests
         Chain(b.W2, d3, b.U1);
 
         SceneObject ca = C(), cb = C(), stop = C(), p = C();
-        SceneObject startM = C(false), startY = C(false), startNc = C();
-        SceneObject mHold = C(false), yHold = C(false), dHold = C(false);
-        SceneObject yNc = C(), dNc1 = C(), dNc2 = C(), delayed = C(), yJoin = C();
+        SceneObject startM = C(false), startY = C(false);
+        SceneObject mHold = C(false), mNo = C(false), yHold = C(false), yNo = C(false), dHold = C(false);
+        SceneObject yNc = C(), dNc = C(), delayed = C(), yJoin = C();
         SceneObject mA1 = C(), mA2 = C(), tA1 = C(), tA2 = C(), yA1 = C(), yA2 = C(), dA1 = C(), dA2 = C();
         Chain(ca, b.Fr1, stop, p);
         Chain(p, startM, mA1);
         Chain(p, mHold, mA1);
         Chain(mA1, Coil(), mA2, cb);
-        Chain(mA1, dNc1, tA1, Coil(), tA2, cb);
+        Chain(mA1, yNo, tA1, Coil(), tA2, cb);
         Chain(mA1, delayed, yJoin);
-        Chain(yJoin, startY, dNc2);
-        Chain(yJoin, yHold, dNc2);
-        Chain(dNc2, yA1, Coil(), yA2, cb);
-        Chain(mA1, yNc, startNc, dA1, Coil(), dA2, cb);
+        Chain(yJoin, startY, dNc);
+        Chain(yJoin, yHold, dNc);
+        Chain(dNc, yA1, Coil(), yA2, cb);
+        Chain(mA1, mNo, yNc, dA1, Coil(), dA2, cb);
         Chain(mA1, dHold, dA1);
         var c = board.Controller;
         (c.L1, c.L2, c.L3, c.N, c.ControlA, c.ControlB) = (l1, l2, l3, n, ca, cb);
 
-        var main = board.Contactor("KM1", mA1, mA2, [k1, k2, k3, mHold], [C()]);
+        var main = board.Contactor("KM1", mA1, mA2, [k1, k2, k3, mHold, mNo], [C()]);
         var relayCoil = board.Contactor("KT", tA1, tA2, [], [C()]);
-        var star = board.Contactor("KM3", yA1, yA2, [y1, y2, y3, yHold], [yNc]);
-        var delta = board.Contactor("KM2", dA1, dA2, [d1, d2, d3, dHold], [dNc1, dNc2]);
+        var star = board.Contactor("KM3", yA1, yA2, [y1, y2, y3, yHold, yNo], [yNc]);
+        var delta = board.Contactor("KM2", dA1, dA2, [d1, d2, d3, dHold], [dNc]);
         var dial = board.Add(board.Device<ElectricianSim.Controls.XSJQD_Trun1>("JDQ", d => d.Nun = 3));
         var lampA = board.Thing("DengA");
         var relay = board.Add(board.Device<XSJQD_KT_30>("KT_30", r =>
@@ -536,10 +539,8 @@ public class MotorTests
         void PressStart()
         {
             Node(startM).LianTong = Node(startY).LianTong = true;
-            Node(startNc).LianTong = false;
             Run(0.25f);
             Node(startM).LianTong = Node(startY).LianTong = false;
-            Node(startNc).LianTong = true;
         }
 
         Run(0.5f);
@@ -575,7 +576,8 @@ public class MotorTests
         Run(4);
         Assert.Equal(0f, b.RotorSpeed, 0.01f);
 
-        PressStart();   // the delayed contact, left open, closes again as the relay's coil comes back
+        Assert.True(Node(delayed).LianTong);
+        PressStart();
         Run(0.1f);
         Assert.True(star.Dian);
         Assert.False(delta.Dian);
