@@ -7,7 +7,7 @@ namespace ElectricianSim.Circuit;
 // back, and the label of its wire under the pointer.
 public sealed partial class XSJQD_DL_Lian : Behaviour, ISceneDataCheck
 {
-    /// <summary>Links a terminal can carry: the traversals and the screen layout are made for that many.</summary>
+    /// <summary>The most links a terminal may list.</summary>
     public const int MaxLinks = 7;
 
     private const float StepSeconds = 0.5f;
@@ -82,8 +82,9 @@ public sealed partial class XSJQD_DL_Lian : Behaviour, ISceneDataCheck
     }
 
     /// <summary>
-    /// Half-way through opening, the wires that belong to a device (identifiers of three characters
-    /// and more) go back on; the short-named ones stay off in both directions until it is closed.
+    /// Half-way through opening, neighbours whose identifiers have three characters or more get
+    /// their links as built back, this terminal among them; those with shorter identifiers stay cut
+    /// off in both directions until it is closed.
     /// </summary>
     private void KeepDeviceLinks()
     {
