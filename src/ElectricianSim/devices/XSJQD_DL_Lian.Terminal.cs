@@ -1,4 +1,5 @@
 using System.Numerics;
+using ElectricianSim.Devices;
 using ElectricianSim.Platform;
 
 namespace ElectricianSim.Circuit;
@@ -207,21 +208,12 @@ public sealed partial class XSJQD_DL_Lian : Behaviour, ISceneDataCheck
     protected override void PointerLeft() => HoverLabel().Position = HoverLabelRest;
 
     /// <summary>The part of a terminal name before (T = 0) or after (T = 1) its first "+".</summary>
-    internal static string StrChange(string S, int T)
+    internal static string StrChange(string S, int T) => T switch
     {
-        switch (T)
-        {
-            case 0:
-                int cut = S.IndexOf('+');
-                if (cut < 0) throw new ArgumentException($"the name \"{S}\" has no \"+\" to split at");
-                return S[..cut];
-            case 1:
-                int plus = S.IndexOf('+');
-                return plus < 0 ? S : S[(plus + 1)..];
-            default:
-                return "";
-        }
-    }
+        0 => CubeNames.LeftPart(S).ToString(),
+        1 => CubeNames.GroupLabel(S).ToString(),
+        _ => "",
+    };
 
     private void SwitchAllAnimationsOff()
     {

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using ElectricianSim.Circuit;
+using ElectricianSim.Devices;
 using ElectricianSim.Multimeter;
 using ElectricianSim.Platform;
 
@@ -93,9 +94,12 @@ public sealed class XSJQD_Tuo : Behaviour
         Dian.Position = Oo.Position;
     }
 
-    /// <summary>Cubes whose names begin with "S" are parts of the board the meter does not measure.</summary>
+    /// <summary>
+    /// Cubes whose names begin with "S" are parts of the board the meter does not measure. A name
+    /// without "+" is no terminal's name either: it cannot be read as two numbers.
+    /// </summary>
     private static bool IsTerminal(SceneObject o) =>
-        o.Layer == 0 && o.Tag == "Cube" && o.Name.Length > 0 && o.Name[0] != 'S';
+        o.Layer == 0 && o.Tag == "Cube" && o.Name.Length > 0 && o.Name[0] != 'S' && o.Name.Contains('+');
 
     private void Touch(SceneObject? terminal)
     {
@@ -107,10 +111,9 @@ public sealed class XSJQD_Tuo : Behaviour
             return;
         }
         // Read in place: the names are rewritten every frame step and the probes read them every physics step.
-        var name = terminal.Name.AsSpan();
-        int plus = name.IndexOf('+');
-        cubeNum = Number(plus < 0 ? name : name[..plus]);
-        cubeNum_OM = Number(plus < 0 ? ReadOnlySpan<char>.Empty : name[(plus + 1)..]);
+        var name = terminal.Name;
+        cubeNum = Number(CubeNames.LeftPart(name));
+        cubeNum_OM = Number(CubeNames.GroupLabel(name));
     }
 
     /// <summary>A part that is not a decimal integer (the empty label of a terminal just closed) reads 0.</summary>

@@ -21,6 +21,7 @@ public class ProbeTests
     [InlineData("21+21", "Cube", 1, 0, 0, false)]        // another layer
     [InlineData("21+21", "Untagged", 0, 0, 0, false)]
     [InlineData("", "Cube", 0, 0, 0, false)]
+    [InlineData("12", "Cube", 0, 0, 0, false)]           // no "+": not a terminal's name
     public void A_probe_over_a_collider_reads_it_only_when_it_is_a_terminal(string name, string tag, int layer, int num, int label, bool terminal)
     {
         var cube = _bench.AddCube(name, 2, 1, tag, layer);
@@ -147,5 +148,5 @@ public class ProbeTests
 
     [Fact]
     public void SS_cannot_take_the_left_part_of_a_name_without_a_plus() =>
-        Assert.Throws<ArgumentException>(() => XSJQD_Tuo.SS("7777", 0));
+        Assert.Throws<InvalidOperationException>(() => XSJQD_Tuo.SS("7777", 0));
 }
