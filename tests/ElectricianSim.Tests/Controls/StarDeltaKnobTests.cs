@@ -21,10 +21,15 @@ public class StarDeltaKnobTests
         var camera = new SceneObject("Main Camera") { LocalPosition = new Vector3(0, 0, -10) };
         camera.AddComponent<Camera>().OrthographicSize = 5.4f;
         _engine.AddToScene(camera);
+        var canvas = new SceneObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        canvas.AddChild(new SceneObject("Table")).AddChild(new SceneObject("Texture")).AddComponent<UiImage>();
+        _engine.AddToScene(canvas);
         var ass = new SceneObject("ASS");
         _lab = ass.AddComponent<XSJQD_ASS>();
         // Its own frame step would read the range dial; the tests set the range position themselves.
         _lab.Enabled = false;
+        _lab.StartAnim = ass.AddChild(new SceneObject("StartAnim"));
         _engine.AddToScene(ass);
     }
 
@@ -132,6 +137,7 @@ public class StarDeltaKnobTests
         float settled = _lab.Tiaoling;
         Step(60);
         Assert.Equal(settled, _lab.Tiaoling, 1e-3f);
+        Assert.Equal(0, _engine.Log.ErrorCount);
     }
 
     [Theory]
