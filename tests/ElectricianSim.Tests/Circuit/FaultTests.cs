@@ -26,7 +26,9 @@ public class FaultTests
         Assert.Contains("DEBUG 2_0_999", lab.Engine.Log.Lines);
         Assert.Null(lab.Controller.GuZhang_Dian[0]);
 
-        lab.Step(6);
+        lab.Step(5);
+        Assert.Null(lab.Controller.GuZhang_Dian[0]);
+        lab.Step();                            // six frames of 1/60 s after the start
         Assert.Same(lab.Cube(105), lab.Controller.GuZhang_Dian[0]);
         Assert.Null(lab.Controller.GuZhang_Dian[1]);
         // The groups on either side of the broken terminal: 11 (with 12) and 13 (with 14).

@@ -162,6 +162,17 @@ public class PropagationTests
     }
 
     [Fact]
+    public void A_cube_without_link_slots_keeps_its_identifier_even_where_a_supply_starts()
+    {
+        var c = new PropagationCircuit();
+        c.Chain(11, 12);
+        c.Step();
+        Assert.Equal("4444", c.LeftOf(11));
+        Assert.Equal("21", c.LeftOf(21));     // L2's start cube, linked to nothing
+        Assert.True(c.Node(21).BianLi_L2);
+    }
+
+    [Fact]
     public void A_repaired_cube_takes_the_phase_on_the_next_frame_step()
     {
         var c = new PropagationCircuit();
