@@ -167,11 +167,17 @@ internal static class BoardScene
         c.L15 = cubes[g.Starts[3]];
         c.LDEMO = cubes[g.Starts[4]];
         c.LDEMO1 = cubes[g.Starts[5]];
-        c.KMS = Enumerable.Range(0, 4).Select(i =>
+        // Four contactors at rest: their coils do not see the control lines' pair of codes, so the
+        // open contacts stay open and the closed ones closed, as the reference has them.
+        var contactors = new (int Open, int Closed)[] { (12, 5), (35, 28), (58, 52), (-1, 75) };
+        c.KMS = contactors.Select((k, i) =>
         {
-            var km = ass.AddChild(new SceneObject("KM" + i));
-            km.AddComponent<XSJQD_KM>();
-            return (SceneObject?)km;
+            var km = ass.AddChild(new SceneObject("KM" + i)).AddComponent<XSJQD_KM>();
+            km.To = [cubes[100 + i], cubes[122 + i % 3]];
+            km.To_Name = ["2222", "1111"];
+            km.KG_YouDian = k.Open < 0 ? [] : [cubes[k.Open]];
+            km.KG_MeiDian = [cubes[k.Closed]];
+            return (SceneObject?)km.Object;
         }).ToArray();
         engine.AddToScene(ass);
         engine.AddToScene(board);

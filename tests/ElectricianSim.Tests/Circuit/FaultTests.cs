@@ -1,14 +1,9 @@
 using System.Numerics;
 using ElectricianSim.Circuit;
+using ElectricianSim.Devices;
 using ElectricianSim.Platform;
 
 namespace ElectricianSim.Tests.Circuit;
-
-/// <summary>Stands in for the fuse end's behaviour: the fault table reads only the fuse it names.</summary>
-public sealed class XSJQD_FU1000 : Behaviour
-{
-    public SceneObject? FU;
-}
 
 public class FaultTests
 {
@@ -201,9 +196,9 @@ public class FaultTests
         var list = lab.Engine.Find("GuZhang")!;
         lab.Engine.KeepAcrossScenes(list);    // as the fault selection leaves it
         lab.Step();
-        lab.Engine.Scenes.LoadScene("circuit-supply");
+        lab.Engine.Scenes.LoadScene("fixtures/circuit-supply");
         lab.Step(2);
-        Assert.Equal("circuit-supply", lab.Engine.CurrentScene.Name);
+        Assert.Equal("fixtures/circuit-supply", lab.Engine.CurrentScene.Name);
         Assert.True(list.IsDestroyed);
         Assert.Null(lab.Engine.Find("GuZhang"));
     }

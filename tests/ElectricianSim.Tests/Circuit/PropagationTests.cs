@@ -96,6 +96,7 @@ public class PropagationTests
         d.LianTong = false;                   // the phase decides, whatever the designer set
         PropagationCircuit.Link(c.Cube(11), component);
         PropagationCircuit.Link(component, beyond);
+        c.Step();
         d.To = [null, null, beyond];          // both first links empty: alike
         c.Step();
         Assert.True(d.LianTong);
