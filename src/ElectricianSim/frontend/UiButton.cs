@@ -18,6 +18,9 @@ public sealed class UiButton : Behaviour
 
     public Color4 hoverColor = Color4.Clear;
 
+    /// <summary>Hidden after the operation has run: the dialog the button closes, when the operation does not.</summary>
+    public SceneObject? hideAfter;
+
     private bool _over;
     private bool _pressed;
     private Color4 _restColor;
@@ -57,6 +60,7 @@ public sealed class UiButton : Behaviour
     {
         var (component, method) = Resolve();
         method.Invoke(component, method.GetParameters().Length == 0 ? null : [argument]);
+        hideAfter?.SetActive(false);
     }
 
     /// <summary>The behaviour and the method the button calls; throws with the button's path when they do not exist.</summary>
