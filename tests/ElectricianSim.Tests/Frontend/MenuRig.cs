@@ -34,12 +34,15 @@ internal sealed class MenuRig : IDisposable
     public readonly Engine Engine;
     public readonly Scenes ExtraScenes = new(new SceneLibrary(RepoPaths.Assets, SystemBehaviours.Assembly));
 
+    private readonly bool _ownsFolder;
     private Vector2 _pointer = new(5, 5);
     private bool _held;
 
     public MenuRig(string? dataFolder = null)
     {
+        // A folder given by the caller outlives this rig: a second start reads what the first wrote.
         if (dataFolder != null) DataFolder = dataFolder;
+        _ownsFolder = dataFolder == null;
         var log = new Log();
         Engine = new Engine(log, new AppServices(log, DataFolder, Device));
         Engine.Services.WebAddresses["publisherSite"] = "https://publisher.example.com/";
@@ -133,6 +136,7 @@ internal sealed class MenuRig : IDisposable
 
     public void Dispose()
     {
+        if (!_ownsFolder) return;
         try { if (Directory.Exists(DataFolder)) Directory.Delete(DataFolder, true); } catch (IOException) { }
     }
 }
