@@ -63,6 +63,12 @@ shot menu-first-run
 click 1150 758                     # 同意并开始
 [ "$(cat "$data/LiHe.txt")" = "NEW" ] || fail "the first-run record does not hold NEW"
 shot menu
+click 1475 48                      # 关于我们
+shot menu-about
+click 960 800                      # 关闭
+click 190 404 1                    # 船舶电气: labs to come
+shot menu-category-soon
+click 190 404 0.4                  # closed again
 click 190 292 1                    # 电工电子
 shot menu-page0
 drag 1700 560 700 560              # to the multimeter page
