@@ -60,7 +60,7 @@ started() {
 
 started HF_MENU 1
 shot menu-first-run
-click 1150 758                     # 同意并开始
+click 1270 758                     # 同意并开始
 [ "$(cat "$data/LiHe.txt")" = "NEW" ] || fail "the first-run record does not hold NEW"
 shot menu
 click 1475 48                      # 关于我们

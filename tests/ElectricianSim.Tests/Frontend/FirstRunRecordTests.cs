@@ -67,6 +67,15 @@ public sealed class FirstRunRecordTests : IDisposable
     }
 
     [Fact]
+    public void Declining_on_the_first_run_panel_quits_and_writes_nothing()
+    {
+        using var menu = new MenuRig(_folder).Open();
+        menu.Click("@first_run_panel/ChuangKou/BuTongYi");
+        Assert.True(menu.Engine.Services.QuitRequested);
+        Assert.Equal(0, new FileInfo(RecordPath).Length);
+    }
+
+    [Fact]
     public void Chuangjian_appends_one_line_and_leaves_the_panel_until_the_next_start()
     {
         var start = new Start(_folder);
