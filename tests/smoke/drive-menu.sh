@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Drives the main menu in a real window with xdotool under Xvfb, the way a trainee would: agrees
 # to the first-run panel, opens the electrician's category, turns its list by dragging, with the
-# wheel and with the arrow keys, starts the multimeter lab, comes back, presses start on the
+# wheel and with the arrow keys, starts the multimeter lab, answers its Esc question with
+# "continue", comes back by the lab's button, presses start on the
 # star-delta page (its lab, or the coming-soon notice while that scene is not in the build), comes
 # back again, opens the exit confirmation with Esc and quits. The program must exit with 0 and log
 # no error. Screenshots of the menu and its pages go to OUT.
@@ -82,7 +83,10 @@ click 1150 960 0.2                 # 开始实训 on the multimeter page
 started HF_WYB 1
 sleep 1.5
 shot lab-multimeter
-click 1062 178                     # 返回主菜单
+key Escape                         # the lab asks before leaving
+shot lab-esc
+click 800 658                      # 继续实训
+click 1062 178                     # the lab's own 返回主菜单
 started HF_MENU 2
 sleep 0.5
 
