@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Drives the main menu in a real window with xdotool under Xvfb, the way a trainee would: agrees
-# to the first-run panel, opens the electrician's category, turns its list by dragging, with the
+# to the first-run panel, saves a screenshot with the A key, opens the electrician's category,
+# turns its list by dragging, with the
 # wheel and with the arrow keys, starts the multimeter lab, answers its Esc question with
 # "continue", comes back by the lab's button, presses start on the
 # star-delta page (its lab, or the coming-soon notice while that scene is not in the build), comes
@@ -64,6 +65,9 @@ shot menu-first-run
 click 1270 758                     # 同意并开始
 [ "$(cat "$data/LiHe.txt")" = "NEW" ] || fail "the first-run record does not hold NEW"
 shot menu
+key a 1.5                          # screenshot at three times the window's size
+[ -s "$data/screen.png" ] || fail "the A key saved no screen.png"
+python3 -c "import struct,sys; d=open(sys.argv[1],'rb').read(24); w,h=struct.unpack('>II',d[16:24]); sys.exit(0 if (w,h)==(3*$WIDTH,3*$HEIGHT) else f'screen.png is {w}x{h}')" "$data/screen.png" || fail "screen.png has the wrong size"
 click 1475 48                      # 关于我们
 shot menu-about
 click 960 800                      # 关闭
