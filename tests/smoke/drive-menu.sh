@@ -1,12 +1,12 @@
 #!/usr/bin/env bash
 # Drives the main menu in a real window with xdotool under Xvfb, the way a trainee would: agrees
-# to the first-run panel, saves a screenshot with the A key, opens the electrician's category,
-# turns its list by dragging, with the
-# wheel and with the arrow keys, starts the multimeter lab, answers its Esc question with
-# "continue", comes back by the lab's button, presses start on the
-# star-delta page (its lab, or the coming-soon notice while that scene is not in the build), comes
-# back again, opens the exit confirmation with Esc and quits. The program must exit with 0 and log
-# no error. Screenshots of the menu and its pages go to OUT.
+# to the first-run panel, saves a screenshot with the A key, opens the about panel and a category
+# of labs to come, turns the electrician's list by dragging, with the wheel and with the arrow
+# keys, starts the multimeter lab, answers its Esc question with "continue", comes back by the
+# lab's button, presses start on the star-delta page (its lab, or the coming-soon notice while
+# that scene is not in the build), comes back again, opens the exit confirmation with Esc and
+# quits. The program must exit with 0 and log no error. Screenshots of the menu and its pages go
+# to OUT.
 #   tests/smoke/drive-menu.sh [OUT]        needs xvfb, xdotool and ImageMagick's import
 set -euo pipefail
 
