@@ -47,7 +47,11 @@ public class MeterReadingBenchmark
         meter.zhen = ass.AddChild(new SceneObject("zhen") { LocalEulerAngles = new Vector3(0, 0, 359.9f) });
         meter.Didi = ass.AddChild(new SceneObject("Didi"));
         meter.DianJi = ass.AddChild(new SceneObject("DianJi"));
-        meter.DianJi.AddComponent<XSJQD_DianJi_zhuan>();
+        var motor = meter.DianJi.AddComponent<XSJQD_DianJi_zhuan>();
+        motor.Enabled = false;
+        motor.U = new[] { ass.AddChild(new SceneObject("571+0")), ass.AddChild(new SceneObject("572+0")) };
+        motor.V = new[] { ass.AddChild(new SceneObject("581+0")), ass.AddChild(new SceneObject("582+0")) };
+        motor.W = new[] { ass.AddChild(new SceneObject("591+0")), ass.AddChild(new SceneObject("592+0")) };
         meter.red = ass.AddChild(new SceneObject("red"));
         meter.red.AddComponent<XSJQD_Tuo>().Enabled = false;
         meter.redBox = meter.red.AddChild(new SceneObject("box") { LocalPosition = new Vector3(0, 0, 0) });

@@ -1,74 +1,105 @@
+using System.Numerics;
 using ElectricianSim.Circuit;
 using ElectricianSim.Platform;
-using ElectricianSim.Tests.Platform;
 
 namespace ElectricianSim.Tests.Circuit;
 
-/// <summary>The meter's fixture scenes under assets/scenes/fixtures, loaded and read as the lab reads them.</summary>
+/// <summary>
+/// The meter's fixture scenes, run whole: the controller's frame step propagates the circuit and
+/// labels the groups, the probes find the terminals under their tips, and the meter reads.
+/// </summary>
 public class MeterFixtureTests
 {
-    /// <summary>Loads a fixture scene; the controller's own frame step is switched off, the test drives the meter.</summary>
-    private static (Engine Engine, XSJQD_ASS Meter) Load(string name)
+    private sealed class Fixture
     {
-        using var assets = new TempAssets();
-        assets.Write("scenes/" + name + ".scene", File.ReadAllText(Path.Combine(RepoPaths.Assets, "scenes", "fixtures", name + ".scene")));
-        var engine = new Engine();
-        engine.Scenes.Source = new SceneLibrary(assets.Root, SystemBehaviours.Assembly);
-        engine.Scenes.LoadScene(name);
-        engine.Step(MeterBench.Frame);
-        Assert.Equal(name, engine.CurrentScene.Name);
-        var meter = engine.Find("ASS")!.Require<XSJQD_ASS>();
-        meter.Enabled = false;
-        return (engine, meter);
+        public readonly Engine Engine = new();
+        public readonly XSJQD_ASS Meter;
+
+        public Fixture(string name)
+        {
+            Engine.Scenes.Source = new SceneLibrary(RepoPaths.Assets, SystemBehaviours.Assembly);
+            Engine.Scenes.LoadScene("fixtures/" + name);
+            Engine.Step(MeterBench.Frame);
+            Meter = Engine.Find("ASS")!.Require<XSJQD_ASS>();
+            Step(2);
+        }
+
+        public SceneObject Id(string id) => Engine.CurrentScene.FindById(id)!;
+
+        public void Step(int frames)
+        {
+            for (int i = 0; i < frames; i++) Engine.Step(MeterBench.Frame);
+        }
+
+        /// <summary>Puts the probes' tips over two terminals and lets the reading follow.</summary>
+        public void Probe(string blackOn, string redOn)
+        {
+            Put(Meter.black!, Id(blackOn));
+            Put(Meter.red!, Id(redOn));
+            Step(4);
+        }
+
+        private static void Put(SceneObject probe, SceneObject terminal) =>
+            probe.Position = new Vector3(terminal.Position.X, terminal.Position.Y, probe.Position.Z);
     }
 
     [Fact]
     public void The_triangle_reads_150_ohms_on_the_x10_range()
     {
-        var (engine, meter) = Load("meter-reduction");
-        meter.DW();
-        Assert.Equal(10, meter.DangWei);
-        Assert.Equal(150f, meter.XXX, 3);
-        Assert.Equal("101~102^103,11,13,", meter.ShowYQJ[0]);
-        Assert.Equal(2f + (360f - 90f * 10f / (10f + 15f)) + 3.2f, meter.Zong_rotation, 3);
+        var f = new Fixture("meter-reduction");
+        Assert.Equal("11+11", f.Id("n11").Name);
+        Assert.Equal("14+11", f.Id("n14").Name);   // wired to 11: one node
 
-        var network = NodalAnalysis.FromBoard(meter);
-        Assert.Equal(150.0, NodalAnalysis.Resistance(network, 11, 13), 4);
-        // Every other pair of nodes too: 100 ∥ 500 and 200 ∥ 400.
-        foreach (var (x, y, exact) in new[] { (11, 12, 83.3333), (12, 13, 133.3333) })
-        {
-            meter.CunChuYuanJian();
-            meter.Dianzujisuan(x, y);
-            Assert.Equal(exact, meter.XXX, 3);
-            Assert.Equal(exact, NodalAnalysis.Resistance(network, x, y), 3);
-        }
-        Assert.Equal(0, engine.Log.ErrorCount);
+        f.Probe("n11", "n13");
+        Assert.Equal(10, f.Meter.DangWei);
+        Assert.Equal(11, f.Meter.black_num_OM);
+        Assert.Equal(13, f.Meter.red_num_OM);
+        Assert.Equal(150f, f.Meter.XXX, 3);
+        Assert.Equal("101~102^103,11,13,", f.Meter.ShowYQJ[0]);
+        Assert.Equal(2f + (360f - 90f * 10f / (10f + 15f)) + 3.2f, f.Meter.Zong_rotation, 3);
+        f.Step(240);
+        Assert.Equal(329.2f, f.Meter.zhen!.LocalAngleZ, 1);
+
+        // Terminal 14 is the same node as 11: 0 Ω, whatever the table held.
+        f.Probe("n14", "n11");
+        Assert.Equal(0f, f.Meter.XXX);
+        Assert.True(f.Engine.Log.ErrorCount == 0, string.Join("\n", f.Engine.Log.Lines));
+    }
+
+    [Fact]
+    public void Every_pair_of_nodes_reads_what_nodal_analysis_gives()
+    {
+        var f = new Fixture("meter-reduction");
+        var network = NodalAnalysis.FromBoard(f.Meter);
+        string[] terminals = { "n11", "n12", "n13", "n14" };
+        foreach (var a in terminals)
+            foreach (var b in terminals)
+            {
+                if (a == b) continue;
+                f.Probe(a, b);
+                double exact = NodalAnalysis.Resistance(network, f.Meter.black_num_OM, f.Meter.red_num_OM);
+                Assert.Equal(exact == 0 ? 0f : (float)exact, f.Meter.XXX, 2);
+            }
     }
 
     [Theory]
     [InlineData("a1", "a2", false, 0f)]                           // across closed FU1
-    [InlineData("a2", "a1", true, MeterNeedleScale.OpenOhms)]     // across blown FU1, probes the other way
+    [InlineData("a2", "a1", true, MeterNeedleScale.OpenOhms)]     // across blown FU1, the probes the other way
     [InlineData("a1", "b2", false, MeterNeedleScale.OpenOhms)]    // one end of each fuse
     [InlineData("b1", "b2", false, 0f)]
     public void Fuse_ends_read_by_their_fuse(string blackOn, string redOn, bool blown, float ohms)
     {
-        var (engine, meter) = Load("meter-fuse");
-        var scene = engine.CurrentScene;
-        foreach (var (end, fuse) in new[] { ("a1", "fu1"), ("a2", "fu1"), ("b1", "fu2"), ("b2", "fu2") })
-        {
-            var fuseEnd = scene.FindById(end)!.AddComponent<MeterBench.XSJQD_FU1000>();
-            fuseEnd.FU = scene.FindById(fuse);
-            fuseEnd.TU = blown;
-        }
-        meter.black!.Require<ElectricianSim.FaultRun.XSJQD_Tuo>().Gam_D = scene.FindById(blackOn);
-        meter.red!.Require<ElectricianSim.FaultRun.XSJQD_Tuo>().Gam_D = scene.FindById(redOn);
-        meter.DW();
-        Assert.Equal(11, meter.DangWei);
-        Assert.Equal(ohms, meter.XXX);
-        Assert.False(meter.BreakBiao);
+        var f = new Fixture("meter-fuse");
+        f.Id("fu1").Require<XSJQD_DL_Lian>().GuZhang = blown;
+        f.Probe(blackOn, redOn);
+        Assert.Equal(1001, f.Meter.black_num_OM);
+        Assert.Equal(1001, f.Meter.red_num_OM);
+        Assert.Equal(ohms, f.Meter.XXX);
+        Assert.False(f.Meter.BreakBiao);
 
-        meter.Biao_ZhuanPan!.LocalAngleZ = 180;   // the buzzer
-        meter.DW();
-        Assert.Equal(ohms == 0, meter.Didi!.ActiveSelf);
+        f.Meter.Biao_ZhuanPan!.LocalAngleZ = 180;   // the buzzer
+        f.Step(2);
+        Assert.Equal(ohms == 0, f.Meter.Didi!.ActiveSelf);
+        Assert.Equal(0, f.Engine.Log.ErrorCount);
     }
 }
