@@ -80,6 +80,7 @@ public class MeterFixtureTests
                 double exact = NodalAnalysis.Resistance(network, f.Meter.black_num_OM, f.Meter.red_num_OM);
                 Assert.Equal(exact == 0 ? 0f : (float)exact, f.Meter.XXX, 2);
             }
+        Assert.Empty(NodalAnalysis.CheckBoard(f.Meter));
     }
 
     [Theory]

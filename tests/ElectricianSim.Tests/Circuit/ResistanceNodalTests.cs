@@ -295,4 +295,21 @@ public class ResistanceNodalTests
         if (double.IsPositiveInfinity(expected)) Assert.True(double.IsPositiveInfinity(r));
         else Assert.Equal(expected, r, 3);
     }
+
+    [Fact]
+    public void A_board_check_lists_the_node_pairs_a_bridge_gets_wrong()
+    {
+        var bench = new MeterBench();
+        bench.Network(ResistanceReductionTests.Parse("100 1 12; 200 1 13; 300 12 13; 400 12 2; 500 13 2; 50 2 20"));
+        var wrong = NodalAnalysis.CheckBoard(bench.Meter);
+        // Only across the bridge's opposite corners 1 and 2 (and on to 20, which hangs off 2) is
+        // the network not series-parallel; between any other pair it reduces.
+        Assert.Equal(new[] { (1, 2), (1, 20) }, wrong.Select(m => (m.A, m.B)).ToArray());
+        Assert.Equal(500f, wrong[0].Reduced);
+        Assert.Equal(290.47619, wrong[0].Exact, 4);
+
+        var series = new MeterBench();
+        series.Network(ResistanceReductionTests.Parse("100 1 12; 200 12 2; 300 1 2; 40 2 20"));
+        Assert.Empty(NodalAnalysis.CheckBoard(series.Meter));
+    }
 }
