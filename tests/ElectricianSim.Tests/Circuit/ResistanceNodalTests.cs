@@ -69,7 +69,8 @@ public class ResistanceNodalTests
 
     // ---- networks ----
 
-    private static float Ohms(Random rng) => rng.Next(1, 1001);
+    // Now and then a 0 Ω element: a short the reduction must carry through series and parallel.
+    private static float Ohms(Random rng) => rng.Next(40) == 0 ? 0 : rng.Next(1, 1001);
 
     /// <summary>A random series-parallel network of exactly <paramref name="count"/> elements between a and b.</summary>
     private static void SeriesParallel(Random rng, List<Resistor> into, int a, int b, int count, ref int nextNode)
@@ -123,14 +124,15 @@ public class ResistanceNodalTests
         for (int i = 0; i < 5; i++) SeriesParallel(rng, into, arms[i].Item1, arms[i].Item2, sizes[i], ref nextNode);
     }
 
-    /// <summary>Any graph: random elements among a few nodes, the probed two among them.</summary>
+    /// <summary>Any graph: random elements among a few nodes, the probed two among them, now and then one shorted by a wire.</summary>
     private static void AnyGraph(Random rng, List<Resistor> into, int count)
     {
         int nodes = rng.Next(3, 7);
         for (int i = 0; i < count; i++)
         {
-            int a = 1 + rng.Next(nodes), b;
-            do b = 1 + rng.Next(nodes); while (b == a);
+            int a = 1 + rng.Next(nodes), b = a;
+            if (rng.Next(20) != 0)
+                do b = 1 + rng.Next(nodes); while (b == a);
             into.Add(new Resistor(a, b, Ohms(rng)));
         }
     }
