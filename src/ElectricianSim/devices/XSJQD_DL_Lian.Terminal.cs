@@ -1,4 +1,5 @@
 using System.Numerics;
+using ElectricianSim.Devices;
 using ElectricianSim.Platform;
 
 namespace ElectricianSim.Circuit;
@@ -7,7 +8,7 @@ namespace ElectricianSim.Circuit;
 // back, and the label of its wire under the pointer.
 public sealed partial class XSJQD_DL_Lian : Behaviour, ISceneDataCheck
 {
-    /// <summary>Links a terminal can carry: the traversals and the screen layout are made for that many.</summary>
+    /// <summary>The most links a terminal may list.</summary>
     public const int MaxLinks = 7;
 
     private const float StepSeconds = 0.5f;
@@ -82,8 +83,9 @@ public sealed partial class XSJQD_DL_Lian : Behaviour, ISceneDataCheck
     }
 
     /// <summary>
-    /// Half-way through opening, the wires that belong to a device (identifiers of three characters
-    /// and more) go back on; the short-named ones stay off in both directions until it is closed.
+    /// Half-way through opening, neighbours whose identifiers have three characters or more get
+    /// their links as built back, this terminal among them; those with shorter identifiers stay cut
+    /// off in both directions until it is closed.
     /// </summary>
     private void KeepDeviceLinks()
     {
@@ -206,21 +208,12 @@ public sealed partial class XSJQD_DL_Lian : Behaviour, ISceneDataCheck
     protected override void PointerLeft() => HoverLabel().Position = HoverLabelRest;
 
     /// <summary>The part of a terminal name before (T = 0) or after (T = 1) its first "+".</summary>
-    internal static string StrChange(string S, int T)
+    internal static string StrChange(string S, int T) => T switch
     {
-        switch (T)
-        {
-            case 0:
-                int cut = S.IndexOf('+');
-                if (cut < 0) throw new ArgumentException($"the name \"{S}\" has no \"+\" to split at");
-                return S[..cut];
-            case 1:
-                int plus = S.IndexOf('+');
-                return plus < 0 ? S : S[(plus + 1)..];
-            default:
-                return "";
-        }
-    }
+        0 => CubeNames.LeftPart(S).ToString(),
+        1 => CubeNames.GroupLabel(S).ToString(),
+        _ => "",
+    };
 
     private void SwitchAllAnimationsOff()
     {

@@ -130,6 +130,7 @@ public class SwitchTests
         Assert.All(contacts, c => Assert.False(c.LianTong));
         Assert.True(b.Object.Require<BoxCollider>().Enabled);
         Assert.True(_bench.Engine.Log.Contains("push button 'SB' back at rest"));
+        Assert.Equal(0, _bench.Engine.Log.ErrorCount);
     }
 
     [Fact]

@@ -42,6 +42,7 @@ internal sealed class TerminalBench
         Lab = ass.AddComponent<XSJQD_ASS>();
         Lab.Enabled = false;
         Lab.Texture = Hand;
+        Lab.StartAnim = ass.AddChild(new SceneObject("StartAnim"));
         Luo = ass.AddChild(new SceneObject("LUO") { LocalPosition = new Vector3(0, -10, 0) });
         Engine.AddToScene(ass);
 

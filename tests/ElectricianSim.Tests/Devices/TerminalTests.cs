@@ -99,6 +99,7 @@ public class TerminalTests
         Assert.False(mid.BoFang);
         Assert.True(Lists(shortOne, mid) && Lists(mid, shortOne));
         Assert.Equal(mid.ToJZ, mid.To);
+        Assert.Equal(0, _bench.Engine.Log.ErrorCount);
     }
 
     [Fact]
@@ -250,6 +251,7 @@ public class TerminalTests
         _bench.Step(66);            // 1.6 s
         Assert.Equal("ASS", _bench.Luo.Parent!.Name);
         Assert.Equal(TerminalBench.Screwdriver, _bench.Tool.Picture);
+        Assert.Equal(0, _bench.Engine.Log.ErrorCount);
     }
 
     [Fact]

@@ -23,7 +23,8 @@ public class TimeRelayTests
             A2 = Board.Cube(62);
             Contact = Board.Cube(63);
             Coil = Board.Contactor("KT", A1, A2, [], [Board.Cube(64)]);
-            Dial = Board.Add(Board.Device<XSJQD_Trun1>("JDQ", d => d.Nun = delay));
+            // The dial publishes its angle ÷ 9 as the delay on each of its frame steps.
+            Dial = Board.Add(Board.Device<XSJQD_Trun1>("JDQ", d => d.Object.LocalAngleZ = delay * 9));
             DengA = Board.Thing("DengA");
             DengB = Board.Thing("DengB");
             Dian1 = Board.Thing("1+1");

@@ -91,6 +91,24 @@ public class SceneFileTests
         Assert.Contains(what, ex.Message);
     }
 
+    [Theory]
+    [InlineData("S", true)]
+    [InlineData("fixtures/F", true)]   // scenes kept apart for tests, named with their folder
+    [InlineData("../scenes/S", false)]
+    [InlineData("/fixtures/F", false)]
+    [InlineData("fixtures//F", false)]
+    [InlineData("fixtures\\F", false)]
+    public void Scene_names_may_hold_a_folder_but_never_leave_the_scenes(string name, bool found)
+    {
+        using var a = new TempAssets()
+            .Write("scenes/S.scene", "{ \"objects\": [] }")
+            .Write("scenes/fixtures/F.scene", "{ \"objects\": [ { \"name\": \"F\" } ] }");
+        var library = Library(a);
+        Assert.Equal(found, library.HasScene(name));
+        if (found) Assert.NotNull(library.BuildScene(name));
+        else Assert.Throws<SceneDataException>(() => library.BuildScene(name));
+    }
+
     [Fact]
     public void A_terminal_with_seven_links_loads()
     {
