@@ -21,8 +21,13 @@ internal static class AppRun
     public static int Run(AppOptions options) => Run(options, AssetsRoot);
 
     /// <summary>Runs with scenes, pictures, sounds and fonts from the given assets folder.</summary>
-    public static int Run(AppOptions options, string assetsRoot)
+    public static int Run(AppOptions options, string assetsRoot) => Run(options, assetsRoot, AppSettings.DefaultPath);
+
+    /// <summary>Runs with the given assets folder and settings file.</summary>
+    public static int Run(AppOptions options, string assetsRoot, string settingsPath)
     {
+        if (!AppSettings.TryLoad(settingsPath, out var settings, out var settingsError)) return Program.Fail(settingsError);
+
         string dataFolder;
         try
         {
@@ -45,6 +50,7 @@ internal static class AppRun
         using (sinks)
         {
             var engine = new Engine(log, new AppServices(log, dataFolder, new HeadlessDevice(log)));
+            settings.ApplyTo(engine.Services.WebAddresses);
             if (options.Seed is int seed) engine.Seed(seed);
             engine.Scenes.Source = new SceneLibrary(assetsRoot, SystemBehaviours.Assembly);
 
