@@ -92,6 +92,7 @@ internal static class AppRun
             backend.ReadInput(engine);
             if (!StartFirstScene(engine, options, sinks, FirstFrameSeconds)) return 2;
             backend.Draw(engine);
+            engine.Log.Debug(FirstFrameLine());
             long frames = 1;
             int? limit = options.FrameLimit;
             while ((limit == null || frames < limit) && !backend.CloseRequested && !engine.Services.QuitRequested)
@@ -101,9 +102,17 @@ internal static class AppRun
                 backend.Draw(engine);
                 frames++;
             }
+            engine.Log.Debug($"window: {backend.FramesBuilt} frames built, {backend.FramesDrawn} of them drawn");
             if (options.Screenshot != null && !backend.SaveScreenshot(engine, options.Screenshot, 1)) return 2;
         }
         return 0;
+    }
+
+    /// <summary>The start-up time as benchmarks/startup-compare.sh reads it.</summary>
+    internal static string FirstFrameLine()
+    {
+        double seconds = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalSeconds;
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture, $"first frame drawn {seconds:0.000} s after the process started");
     }
 
     /// <summary>
