@@ -45,6 +45,12 @@ internal static class AppRun
         using (sinks)
         {
             var engine = new Engine(log, new AppServices(log, dataFolder, new HeadlessDevice(log)));
+            using var delivery = options.ReportUrl != null ? new HostCallDelivery(options.ReportUrl, dataFolder) : null;
+            if (delivery != null)
+            {
+                engine.HostPage = new RecordedHostPage(log, dataFolder, delivery);
+                log.Debug($"host page calls are also posted to {delivery.TargetForLog}");
+            }
             if (options.Seed is int seed) engine.Seed(seed);
             engine.Scenes.Source = new SceneLibrary(assetsRoot, SystemBehaviours.Assembly);
 
@@ -66,6 +72,7 @@ internal static class AppRun
         while (!engine.Services.QuitRequested && (limit == null || frames < limit))
         {
             engine.Step(HeadlessFrameSeconds);
+            ReportDelivery(engine);
             frames++;
         }
         return 0;
@@ -92,6 +99,7 @@ internal static class AppRun
             {
                 backend.ReadInput(engine);
                 engine.Step(Math.Clamp(backend.FrameSeconds, 0f, MaxFrameSeconds));
+                ReportDelivery(engine);
                 backend.Draw(engine);
                 frames++;
             }
@@ -99,6 +107,10 @@ internal static class AppRun
         }
         return 0;
     }
+
+    /// <summary>The delivery worker's news reaches the log on the frame thread.</summary>
+    private static void ReportDelivery(Engine engine) =>
+        (engine.HostPage as RecordedHostPage)?.Delivery?.ReportTo(engine.Log);
 
     /// <summary>
     /// Loads the first scene and runs the first frame. A scene that cannot be built ends the run
