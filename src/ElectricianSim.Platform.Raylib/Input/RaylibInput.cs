@@ -17,6 +17,8 @@ internal sealed class RaylibInput
     {
         var mouse = RL.GetMousePosition();
         input.BeginFrame(frame.ToDesign(mouse), RL.IsMouseButtonDown(MouseButton.Left));
+        float wheel = RL.GetMouseWheelMove();
+        if (wheel != 0) input.TurnWheel(wheel);
 
         for (int key = RL.GetKeyPressed(); key != 0; key = RL.GetKeyPressed())
             if (KeyNames.Of(key) is { } name) input.PressKey(name);

@@ -33,6 +33,9 @@ public sealed class InputState
 
     public IReadOnlyList<Touch> Touches => _touches;
 
+    /// <summary>Mouse-wheel turn this frame, in notches (away from the user positive).</summary>
+    public float WheelDelta { get; private set; }
+
     public bool KeyPressed(string key) => _keysPressed.Contains(key);
 
     /// <summary>Starts a new frame of input: the pointer's new place and the primary button's state.</summary>
@@ -49,7 +52,10 @@ public sealed class InputState
         PointerPosition = pointer;
         _keysPressed.Clear();
         _touches.Clear();
+        WheelDelta = 0;
     }
+
+    public void TurnWheel(float notches) => WheelDelta += notches;
 
     public void PressKey(string key) => _keysPressed.Add(key);
 
