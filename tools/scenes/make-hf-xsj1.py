@@ -153,14 +153,16 @@ def scene():
 
         // The screen's controls.
         {{ "name": "UI", "id": "ui",
-          "components": {{ {rt((0, 0), (0, 0), (0, 0))}, "UIXSJ_UI": {{ "GZ": "@gz", "pl": "@pl", "tuo1": "@tuo1" }} }} }},
+          "components": {{ {rt((0, 0), (0, 0), (0, 0))}, "UIXSJ_UI": {{ "GZ": "@gz", "pl": "@pl", "tuo1": "@tuo1" }},
+            // Names the manual panel's toggles from the lab's fault catalogue when the scene starts.
+            "FaultNameLabels": {{ "labels": [{names}] }},
+          }} }},
 
         // The manual panel: one toggle per fault, labelled from the lab's fault catalogue.
         {{ "name": "ShouDongMianBan", "id": "pl", "active": false,
           "components": {{
             {rt(stretch=True)},
             "UiImage": {{ "Color": "#0C1016D0" }},
-            "FaultNameLabels": {{ "labels": [{names}] }},
           }},
           "children": [
             {{ "name": "Ban", "components": {{ {rt((0.5, 0.5), (0, -10), (1820, 960))}, "UiImage": {{ "Color": "#E9EDF2", "CornerRadius": 18, "OutlineColor": "#8FA3B8", "OutlineWidth": 3 }} }} }},
