@@ -4,7 +4,7 @@ namespace ElectricianSim.App;
 internal sealed record AppOptions
 {
     /// <summary>The scene the program starts in when none is named.</summary>
-    public const string DefaultScene = "HF_DEMO";
+    public const string DefaultScene = "HF_MENU";
 
     /// <summary>Frames shown before a screenshot is taken when --frames is not given.</summary>
     public const int DefaultScreenshotFrames = 30;

@@ -21,8 +21,13 @@ internal static class AppRun
     public static int Run(AppOptions options) => Run(options, AssetsRoot);
 
     /// <summary>Runs with scenes, pictures, sounds and fonts from the given assets folder.</summary>
-    public static int Run(AppOptions options, string assetsRoot)
+    public static int Run(AppOptions options, string assetsRoot) => Run(options, assetsRoot, AppSettings.DefaultPath);
+
+    /// <summary>Runs with the given assets folder and settings file.</summary>
+    public static int Run(AppOptions options, string assetsRoot, string settingsPath)
     {
+        if (!AppSettings.TryLoad(settingsPath, out var settings, out var settingsError)) return Program.Fail(settingsError);
+
         string dataFolder;
         try
         {
@@ -45,7 +50,10 @@ internal static class AppRun
         using (sinks)
         {
             var engine = new Engine(log, new AppServices(log, dataFolder, new HeadlessDevice(log)));
-            using var delivery = options.ReportUrl != null ? new HostCallDelivery(options.ReportUrl, dataFolder) : null;
+            settings.ApplyTo(engine.Services.WebAddresses);
+            // The command line's address wins over the settings file's.
+            var reportTo = options.ReportUrl ?? (settings.ReportUrl.Length > 0 ? new Uri(settings.ReportUrl) : null);
+            using var delivery = reportTo != null ? new HostCallDelivery(reportTo, dataFolder) : null;
             if (delivery != null)
             {
                 engine.HostPage = new RecordedHostPage(log, dataFolder, delivery);

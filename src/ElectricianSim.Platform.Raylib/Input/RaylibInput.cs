@@ -17,11 +17,11 @@ internal sealed class RaylibInput
     {
         var mouse = RL.GetMousePosition();
         input.BeginFrame(frame.ToDesign(mouse), RL.IsMouseButtonDown(MouseButton.Left));
-        float wheel = RL.GetMouseWheelMove();
-        if (wheel != 0) input.TurnWheel(wheel);
 
         for (int key = RL.GetKeyPressed(); key != 0; key = RL.GetKeyPressed())
             if (KeyNames.Of(key) is { } name) input.PressKey(name);
+        var wheel = RL.GetMouseWheelMoveV();
+        if (wheel != Vector2.Zero) input.TurnWheel(wheel);
 
         int count = Math.Min(RL.GetTouchPointCount(), TouchTracker.Capacity);
         // Desktop raylib mirrors the held mouse as touch point 0; that is the pointer, not a touch.

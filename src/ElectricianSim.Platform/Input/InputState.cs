@@ -31,10 +31,10 @@ public sealed class InputState
     /// <summary>Vertical pointer movement since the last frame, in axis units (upward positive).</summary>
     public float AxisY { get; private set; }
 
-    public IReadOnlyList<Touch> Touches => _touches;
+    /// <summary>Mouse wheel movement this frame in notches: positive away from the user (up) or to the right.</summary>
+    public Vector2 Wheel { get; private set; }
 
-    /// <summary>Mouse-wheel turn this frame, in notches (away from the user positive).</summary>
-    public float WheelDelta { get; private set; }
+    public IReadOnlyList<Touch> Touches => _touches;
 
     public bool KeyPressed(string key) => _keysPressed.Contains(key);
 
@@ -52,12 +52,12 @@ public sealed class InputState
         PointerPosition = pointer;
         _keysPressed.Clear();
         _touches.Clear();
-        WheelDelta = 0;
+        Wheel = Vector2.Zero;
     }
 
-    public void TurnWheel(float notches) => WheelDelta += notches;
-
     public void PressKey(string key) => _keysPressed.Add(key);
+
+    public void TurnWheel(Vector2 notches) => Wheel += notches;
 
     public void AddTouch(Touch touch) => _touches.Add(touch);
 }

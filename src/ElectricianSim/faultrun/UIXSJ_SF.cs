@@ -68,7 +68,7 @@ public sealed class UIXSJ_SF : Behaviour
 
     private void Wheel(RectTransform rt)
     {
-        float notches = Input.WheelDelta;
+        float notches = Input.Wheel.Y;
         if (notches == 0 || !Under(rt, Input.PointerPosition)) return;
         var before = rt.Object.LocalScale;
         float k = MathF.Pow(WheelFactor, notches);

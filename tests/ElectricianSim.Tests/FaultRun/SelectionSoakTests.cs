@@ -38,7 +38,7 @@ public class SelectionSoakTests
                 pointer = Vector2.Clamp(pointer + new Vector2(random.Next(-30, 31), random.Next(-30, 31)), Vector2.Zero, new Vector2(1919, 1079));
             if (random.NextDouble() < 0.1) held = !held;
             engine.Input.BeginFrame(pointer, held);
-            if (random.NextDouble() < 0.03) engine.Input.TurnWheel(random.Next(-3, 4));
+            if (random.NextDouble() < 0.03) engine.Input.TurnWheel(new Vector2(0, random.Next(-3, 4)));
             if (random.NextDouble() < 0.05)
             {
                 engine.Input.AddTouch(new Touch(0, pointer, TouchPhase.Stationary));

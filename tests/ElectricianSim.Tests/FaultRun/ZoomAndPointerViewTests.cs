@@ -81,7 +81,7 @@ public class ZoomAndPointerViewTests
         void Wheel(Vector2 at, float notches)
         {
             engine.Input.BeginFrame(at, false);
-            engine.Input.TurnWheel(notches);
+            engine.Input.TurnWheel(new Vector2(0, notches));
             engine.Step(Frame);
         }
         var at = new Vector2(1160, 640);   // 200 right of and 100 above the centre
