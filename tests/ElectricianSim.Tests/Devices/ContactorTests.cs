@@ -187,7 +187,6 @@ public class ContactorTests
         om.Dian1 = d1;
         om.Dian2 = d2;
         om.Name = "105+105";
-        b.Board.Engine.AddToScene(b.Km.Object);
         if (energised) b.Coil("1111", "2222");
         b.Board.Step(2);
         Assert.Equal(name, d1.Name);
