@@ -6,6 +6,8 @@ XSJ_DianLuTu      the star-delta starter's circuit diagram: main circuit QS FU1 
 XSJ_GuZhang_Off,  the manual fault panel's toggle, not chosen and chosen, and its tick.
 XSJ_GuZhang_On,
 XSJ_GouXuan
+XSJ_Tool_LuoSiDao, the tools the tool display shows: screwdriver and bare hand.
+XSJ_Tool_Shou
 XSJ_Start_00..59  the lab's intro flipbook: the board lights up, devices come on one by one,
                   the lamp lights and the motor turns.
 
@@ -299,6 +301,25 @@ def toggles():
     img.save(os.path.join(OUT, "XSJ_GouXuan.png"), optimize=True)
 
 
+def tools():
+    img = Image.new("RGBA", (128, 128), (0, 0, 0, 0))
+    d = ImageDraw.Draw(img)
+    # screwdriver: yellow handle, steel shaft, flat tip, drawn diagonally
+    d.line([(30, 98), (62, 66)], fill=(230, 190, 40), width=22)
+    d.line([(26, 102), (34, 94)], fill=(200, 160, 20), width=22)
+    d.line([(62, 66), (104, 24)], fill=(170, 176, 184), width=8)
+    d.line([(100, 28), (110, 18)], fill=(120, 126, 134), width=12)
+    img.save(os.path.join(OUT, "XSJ_Tool_LuoSiDao.png"), optimize=True)
+    img = Image.new("RGBA", (128, 128), (0, 0, 0, 0))
+    d = ImageDraw.Draw(img)
+    skin, edge = (240, 200, 160), (150, 110, 80)
+    d.rounded_rectangle([34, 56, 94, 116], 18, fill=skin, outline=edge, width=3)
+    for k, (x, top) in enumerate([(38, 22), (52, 12), (66, 14), (80, 24)]):
+        d.rounded_rectangle([x, top, x + 12, 70], 6, fill=skin, outline=edge, width=3)
+    d.rounded_rectangle([14, 62, 44, 76], 7, fill=skin, outline=edge, width=3)
+    img.save(os.path.join(OUT, "XSJ_Tool_Shou.png"), optimize=True)
+
+
 def intro():
     """60 frames: dark board, mounting plate fades in, devices appear in order, wires draw, lamp and motor come on."""
     W, H = 640, 360
@@ -352,6 +373,7 @@ def main():
     os.makedirs(OUT, exist_ok=True)
     diagram()
     toggles()
+    tools()
     intro()
 
 
