@@ -169,6 +169,9 @@ def scene():
             {{ "name": "Ti", "components": {{ {rt((0.5, 0.5), (0, 420), (1700, 60))}, {label("手动选择故障（可多选，再点一次取消）", 38, "#1E2228")} }} }},
 {toggles()}{button("KaiShi", (-230, -420), (380, 80), "#2F7FD0", "开始实训", ("@gz", "XSJQD_GZ", "OnButton", ["0"]), 12)}{button("GuanBi", (230, -420), (380, 80), "#5C6B7A", "返回", ("@ui", "UIXSJ_UI", "Fanghui_button", []), 12)}          ] }},
       ] }},
+
+    // Esc asks before going back to the main menu; the A key saves a screenshot.
+    {{ "name": "FanHuiCanvas", "template": "Prefabs/p_Lab_Esc" }},
   ],
 }}
 '''

@@ -33,8 +33,18 @@ public sealed class XSJQD_GZ : Behaviour
             if (root != Object && root.Name == Object.Name && root.SurvivesSceneChange && root.Get<XSJQD_GZ>() != null)
                 Destroy(root);
         Engine.KeepAcrossScenes(Object);
+        Engine.SceneChanged += LeaveWithTheSelection;
         for (int i = 0; i < GuZhang.Length; i++) GuZhang[i] = "0";
     }
+
+    // The list is only carried into the lab: any other way out of the selection (the Esc panel,
+    // a menu) takes it away too.
+    private void LeaveWithTheSelection(Scene next)
+    {
+        if (next.Name != LabScene && !Object.IsDestroyed) Destroy(Object);
+    }
+
+    protected override void Destroyed() => Engine.SceneChanged -= LeaveWithTheSelection;
 
     /// <summary>Adds <paramref name="sum"/> faults drawn at random to the list and opens the lab.</summary>
     public void OnButton(int sum)

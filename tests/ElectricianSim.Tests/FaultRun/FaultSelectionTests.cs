@@ -112,6 +112,19 @@ public class FaultSelectionTests
     }
 
     [Fact]
+    public void Leaving_through_the_Esc_panel_takes_the_list_away_too()
+    {
+        var screen = new SelectionScreen();
+        screen.FaultList!.GuZhang[9] = "1";
+        screen.Key("Escape");
+        screen.Click("FanHuiCanvas/TanChuang/ChuangKou/FanHui");
+        screen.Step();
+        Assert.NotEqual("HF_XSJ1", screen.Engine.CurrentScene.Name);
+        Assert.Null(screen.Engine.Find("GuZhang"));
+        Assert.Equal(0, screen.Engine.Log.ErrorCount);
+    }
+
+    [Fact]
     public void A_list_left_over_from_a_lab_that_never_ended_is_replaced_on_the_next_visit()
     {
         var screen = new SelectionScreen(11);
@@ -169,7 +182,10 @@ public class FaultSelectionTests
     {
         var assets = new TempAssets();
         File.Copy(Path.Combine(RepoPaths.Assets, "scenes", "HF_XSJ1.scene"), Path.Combine(assets.Root, "scenes", "HF_XSJ1.scene"));
-        foreach (var f in Directory.EnumerateFiles(Path.Combine(RepoPaths.Assets, "pictures"), "XSJ_*.png"))
+        Directory.CreateDirectory(Path.Combine(assets.Root, "scenes", "Prefabs"));
+        foreach (var f in Directory.EnumerateFiles(Path.Combine(RepoPaths.Assets, "scenes", "Prefabs"), "*.template"))
+            File.Copy(f, Path.Combine(assets.Root, "scenes", "Prefabs", Path.GetFileName(f)));
+        foreach (var f in Directory.EnumerateFiles(Path.Combine(RepoPaths.Assets, "pictures"), "*.png"))
             File.Copy(f, Path.Combine(assets.Root, "pictures", Path.GetFileName(f)));
         return assets;
     }

@@ -55,6 +55,13 @@ internal sealed class SelectionScreen
         Step();
     }
 
+    public void Key(string name)
+    {
+        Engine.Input.BeginFrame(_pointer, _held);
+        Engine.Input.PressKey(name);
+        Engine.Step(Frame);
+    }
+
     /// <summary>Moves onto an interface element, presses and releases: three frames.</summary>
     public void Click(string path)
     {
