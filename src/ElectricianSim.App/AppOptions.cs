@@ -20,6 +20,9 @@ internal sealed record AppOptions
     public string? Screenshot { get; init; }
     public string? DataDir { get; init; }
     public int? Seed { get; init; }
+
+    /// <summary>Where host page calls are also posted (http or https), or null.</summary>
+    public Uri? ReportUrl { get; init; }
     public bool Help { get; init; }
 
     /// <summary>A script always runs without a window.</summary>
