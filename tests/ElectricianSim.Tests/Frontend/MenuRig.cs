@@ -6,7 +6,7 @@ namespace ElectricianSim.Tests.Frontend;
 /// <summary>
 /// The shipped main menu on the headless engine, with its own data folder, a recording device and
 /// the web addresses set. Scenes come from the assets; <see cref="ExtraScenes"/> can add one that
-/// the build does not have yet.
+/// the build does not have yet, or hide one it has.
 /// </summary>
 internal sealed class MenuRig : IDisposable
 {
@@ -20,11 +20,12 @@ internal sealed class MenuRig : IDisposable
         public void SaveScreenshot(string path, int multiplier) => Screenshots.Add((path, multiplier));
     }
 
-    /// <summary>The shipped scenes, plus scenes made in code under names the assets lack.</summary>
+    /// <summary>The shipped scenes, plus scenes made in code under names the assets lack, less the ones a test hides.</summary>
     public sealed class Scenes(SceneLibrary library) : ISceneSource
     {
         public readonly Dictionary<string, Func<IReadOnlyList<SceneObject>>> Extra = new();
-        public bool HasScene(string name) => Extra.ContainsKey(name) || library.HasScene(name);
+        public readonly HashSet<string> Missing = new();
+        public bool HasScene(string name) => !Missing.Contains(name) && (Extra.ContainsKey(name) || library.HasScene(name));
         public IReadOnlyList<SceneObject> BuildScene(string name) => Extra.TryGetValue(name, out var b) ? b() : library.BuildScene(name);
         public SceneObject BuildTemplate(string path) => library.BuildTemplate(path);
     }

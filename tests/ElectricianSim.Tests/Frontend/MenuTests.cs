@@ -155,6 +155,7 @@ public sealed class MenuTests : IDisposable
     [Fact]
     public void Start_on_the_star_delta_page_shows_the_coming_soon_notice_while_its_scene_is_missing()
     {
+        _menu.ExtraScenes.Missing.Add("HF_XSJ1");
         OpenDianziAt(0);
         _menu.Click("@menu_start");
         Assert.Null(_menu.Engine.Find("p_Load_Bg1"));
@@ -168,8 +169,13 @@ public sealed class MenuTests : IDisposable
     public void Start_on_the_star_delta_page_opens_HF_XSJ1_once_the_build_has_it()
     {
         OpenDianziAt(0);
-        // Asked at the press: the scene added after the menu has started is found.
+        // Asked at the press: a scene the build gains after the menu has started is found.
+        _menu.ExtraScenes.Missing.Add("HF_XSJ1");
         _menu.ExtraScenes.Extra["HF_XSJ1"] = () => CodeScenes.WithCanvas(new SceneObject("FaultSelection"));
+        _menu.Click("@menu_start");
+        _menu.ExtraScenes.Missing.Remove("HF_XSJ1");
+        Assert.True(Shown("Canvas/JiJiangTiShi/TanChuang"));
+        _menu.Click("Canvas/JiJiangTiShi/TanChuang/ChuangKou/ZhiDaoLe");
         _menu.Click("@menu_start");
         Assert.Equal("HF_XSJ1", _menu.Get<Load_Scene>("p_Load_Bg1").loadScene_Name);
         Assert.False(Shown("Canvas/JiJiangTiShi/TanChuang"));
