@@ -21,8 +21,13 @@ internal static class AppRun
     public static int Run(AppOptions options) => Run(options, AssetsRoot);
 
     /// <summary>Runs with scenes, pictures, sounds and fonts from the given assets folder.</summary>
-    public static int Run(AppOptions options, string assetsRoot)
+    public static int Run(AppOptions options, string assetsRoot) => Run(options, assetsRoot, AppSettings.DefaultPath);
+
+    /// <summary>Runs with the given assets folder and settings file.</summary>
+    public static int Run(AppOptions options, string assetsRoot, string settingsPath)
     {
+        if (!AppSettings.TryLoad(settingsPath, out var settings, out var settingsError)) return Program.Fail(settingsError);
+
         string dataFolder;
         try
         {
@@ -45,6 +50,15 @@ internal static class AppRun
         using (sinks)
         {
             var engine = new Engine(log, new AppServices(log, dataFolder, new HeadlessDevice(log)));
+            settings.ApplyTo(engine.Services.WebAddresses);
+            // The command line's address wins over the settings file's.
+            var reportTo = options.ReportUrl ?? (settings.ReportUrl.Length > 0 ? new Uri(settings.ReportUrl) : null);
+            using var delivery = reportTo != null ? new HostCallDelivery(reportTo, dataFolder) : null;
+            if (delivery != null)
+            {
+                engine.HostPage = new RecordedHostPage(log, dataFolder, delivery);
+                log.Debug($"host page calls are also posted to {delivery.TargetForLog}");
+            }
             if (options.Seed is int seed) engine.Seed(seed);
             engine.Scenes.Source = new SceneLibrary(assetsRoot, SystemBehaviours.Assembly);
 
@@ -66,6 +80,7 @@ internal static class AppRun
         while (!engine.Services.QuitRequested && (limit == null || frames < limit))
         {
             engine.Step(HeadlessFrameSeconds);
+            ReportDelivery(engine);
             frames++;
         }
         return 0;
@@ -86,19 +101,33 @@ internal static class AppRun
             backend.ReadInput(engine);
             if (!StartFirstScene(engine, options, sinks, FirstFrameSeconds)) return 2;
             backend.Draw(engine);
+            engine.Log.Debug(FirstFrameLine());
             long frames = 1;
             int? limit = options.FrameLimit;
             while ((limit == null || frames < limit) && !backend.CloseRequested && !engine.Services.QuitRequested)
             {
                 backend.ReadInput(engine);
                 engine.Step(Math.Clamp(backend.FrameSeconds, 0f, MaxFrameSeconds));
+                ReportDelivery(engine);
                 backend.Draw(engine);
                 frames++;
             }
+            engine.Log.Debug($"window: {backend.FramesBuilt} frames built, {backend.FramesDrawn} of them drawn");
             if (options.Screenshot != null && !backend.SaveScreenshot(engine, options.Screenshot, 1)) return 2;
         }
         return 0;
     }
+
+    /// <summary>The start-up time as benchmarks/startup-compare.sh reads it.</summary>
+    internal static string FirstFrameLine()
+    {
+        double seconds = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalSeconds;
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture, $"first frame drawn {seconds:0.000} s after the process started");
+    }
+
+    /// <summary>The delivery worker's news reaches the log on the frame thread.</summary>
+    private static void ReportDelivery(Engine engine) =>
+        (engine.HostPage as RecordedHostPage)?.Delivery?.ReportTo(engine.Log);
 
     /// <summary>
     /// Loads the first scene and runs the first frame. A scene that cannot be built ends the run

@@ -11,13 +11,16 @@ public sealed record BackendSettings(string AssetsRoot)
     public string FontFile { get; init; } = DefaultFontFile;
 
     /// <summary>
-    /// Pixel sizes (line box) of the two atlases the font is rasterised into once: ordinary text
-    /// draws from the first, large text from the second, both mipmapped.
+    /// Pixel sizes (line box) of the two atlases the font is rasterised into as text needs its
+    /// characters: ordinary text draws from the first, large text from the second, both mipmapped.
     /// </summary>
     public int FontBaseSize { get; init; } = 64;
     public int LargeFontBaseSize { get; init; } = 144;
 
     public bool Audio { get; init; } = true;
+
+    /// <summary>At rest the window is still drawn again this often, in seconds.</summary>
+    public double RefreshSeconds { get; init; } = 1;
 
     public string FontPath => Path.Combine(AssetsRoot, FontFile);
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using ElectricianSim.Platform.Raylib.Audio;
 using ElectricianSim.Platform.Raylib.Device;
 using ElectricianSim.Platform.Raylib.Drawing;
@@ -12,6 +13,9 @@ namespace ElectricianSim.Platform.Raylib;
 /// <summary>
 /// The window, drawing, input, audio and screenshots through raylib. The design screen is drawn
 /// scaled to fit the window with bars on the sides that do not fit; F11 toggles full screen.
+/// A frame whose picture is the same as the last one drawn is not drawn again (the software
+/// renderers of many training-room machines would otherwise keep a core busy at rest), unless the
+/// window changed; the loop keeps its pace by sleeping, and input is read every frame.
 /// </summary>
 public sealed class RaylibBackend : IDisposable
 {
@@ -27,10 +31,18 @@ public sealed class RaylibBackend : IDisposable
     private readonly SceneRenderer _renderer;
     private readonly RaylibInput _input = new();
     private readonly IAudioOutput _audio;
+    private readonly long _framePeriod;
+    private readonly long _refreshPeriod;
+    private long _deadline, _lastFrameMark, _lastDrawn;
+    private float _frameSeconds = 1f / 60f;
+    private bool _focused = true, _minimized, _windowChanged = true;
     private bool _disposed;
 
-    private RaylibBackend(BackendSettings settings, Log log, FontFace font, FontFace largeFont)
+    private RaylibBackend(BackendSettings settings, Log log, FontFace font, FontFace largeFont, int hz)
     {
+        _framePeriod = Stopwatch.Frequency / hz;
+        _refreshPeriod = (long)(Stopwatch.Frequency * settings.RefreshSeconds);
+        _lastFrameMark = _deadline = Stopwatch.GetTimestamp();
         _log = log;
         _font = font;
         _largeFont = largeFont;
@@ -48,7 +60,11 @@ public sealed class RaylibBackend : IDisposable
     public bool CloseRequested => RL.WindowShouldClose();
 
     /// <summary>Real seconds the last frame took.</summary>
-    public float FrameSeconds => RL.GetFrameTime();
+    public float FrameSeconds => _frameSeconds;
+
+    /// <summary>Frames built, and of them those drawn to the window.</summary>
+    public long FramesBuilt { get; private set; }
+    public long FramesDrawn { get; private set; }
 
     /// <summary>Opens the window and loads the font, or says in one line why it cannot.</summary>
     public static RaylibBackend? TryOpen(BackendSettings settings, Log log, out BackendFailure failure, out string error)
@@ -80,18 +96,17 @@ public sealed class RaylibBackend : IDisposable
         RL.SetExitKey(KeyboardKey.Null); // Escape belongs to the scenes
         RL.SetWindowMinSize(320, 180);
         FitToMonitor(settings);
-        // Where the driver ignores vsync, this keeps the loop from spinning.
+        // The loop paces itself (see Draw), also where the driver ignores vsync.
         int hz = RL.GetMonitorRefreshRate(RL.GetCurrentMonitor());
-        RL.SetTargetFPS(hz > 0 ? hz : 60);
+        if (hz <= 0) hz = 60;
 
         FontFace? font = null;
         try
         {
             font = FontFace.Load(settings.FontPath, settings.FontBaseSize);
             var large = FontFace.Load(settings.FontPath, settings.LargeFontBaseSize);
-            log.Debug($"font {settings.FontPath}: {font.GlyphCount} characters in atlases of " +
-                      $"{font.AtlasWidth}x{font.AtlasHeight} and {large.AtlasWidth}x{large.AtlasHeight}");
-            return new RaylibBackend(settings, log, font, large);
+            log.Debug($"font {settings.FontPath}: {font.CharacterCount} characters, rasterised as text needs them");
+            return new RaylibBackend(settings, log, font, large, hz);
         }
         catch (InvalidDataException ex)
         {
@@ -127,17 +142,64 @@ public sealed class RaylibBackend : IDisposable
     /// <summary>Reads this frame's input into the engine; F11 also toggles full screen here.</summary>
     public void ReadInput(Engine engine)
     {
-        if (RL.IsKeyPressed(KeyboardKey.F11)) RL.ToggleBorderlessWindowed();
+        ReadWindowKeys();
         _input.Read(engine.Input, WindowFrame(engine));
     }
 
-    /// <summary>Draws the current scene to the window and presents it (which also polls the next input).</summary>
+    /// <summary>The window's own keys (F11), for frames whose input comes from elsewhere, such as a replay.</summary>
+    public void ReadWindowKeys()
+    {
+        if (!RL.IsKeyPressed(KeyboardKey.F11)) return;
+        RL.ToggleBorderlessWindowed();
+        _windowChanged = true;
+    }
+
+    /// <summary>
+    /// Builds the current scene's picture and, when it differs from the last one drawn or the
+    /// window changed, draws and presents it; then polls the next input and waits out the rest
+    /// of the frame.
+    /// </summary>
     public void Draw(Engine engine)
     {
-        RL.BeginDrawing();
-        RL.ClearBackground(Bars);
-        _renderer.Render(engine, WindowFrame(engine));
-        RL.EndDrawing();
+        FramesBuilt++;
+        _renderer.Build(engine, WindowFrame(engine));
+        long now = Stopwatch.GetTimestamp();
+        if (NeedsDrawing(now))
+        {
+            RL.BeginDrawing();
+            RL.ClearBackground(Bars);
+            _renderer.Submit();
+            RL.EndDrawing(); // presents, then polls input
+            FramesDrawn++;
+            _lastDrawn = now;
+            _windowChanged = false;
+        }
+        else RL.PollInputEvents();
+        Pace();
+    }
+
+    private bool NeedsDrawing(long now)
+    {
+        bool focused = RL.IsWindowFocused(), minimized = RL.IsWindowMinimized();
+        if (focused != _focused || minimized != _minimized || RL.IsWindowResized()) _windowChanged = true;
+        _focused = focused;
+        _minimized = minimized;
+        if (minimized) return false;
+        // Raylib reports no expose events: a slow refresh repairs a window uncovered meanwhile.
+        return _windowChanged || !_renderer.SameAsLast || now - _lastDrawn >= _refreshPeriod;
+    }
+
+    /// <summary>Sleeps until the next frame is due, on a fixed schedule so that short sleeps do not drift.</summary>
+    private void Pace()
+    {
+        long now = Stopwatch.GetTimestamp();
+        _deadline += _framePeriod;
+        if (now - _deadline > _framePeriod) _deadline = now; // far behind: start the schedule again, no catching up
+        long wait = _deadline - now;
+        if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait / (double)Stopwatch.Frequency));
+        long mark = Stopwatch.GetTimestamp();
+        _frameSeconds = (float)((mark - _lastFrameMark) / (double)Stopwatch.Frequency);
+        _lastFrameMark = mark;
     }
 
     /// <summary>

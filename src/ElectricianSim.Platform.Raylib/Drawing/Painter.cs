@@ -1,18 +1,28 @@
 using System.Numerics;
+using ElectricianSim.Platform.Raylib.Text;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
 namespace ElectricianSim.Platform.Raylib.Drawing;
 
 /// <summary>
-/// Fills triangles, bands and textured quads through raylib's batch, mapping every vertex from
-/// local coordinates to target pixels on the CPU, and keeps a stack of clip rectangles.
+/// Builds a frame of triangles, bands and textured quads, mapping every vertex from local
+/// coordinates to target pixels on the CPU, with a stack of clip rectangles. The frame is kept in
+/// a <see cref="DrawBuffer"/> and only <see cref="Submit"/> hands it to raylib's batch, so the
+/// window can compare it with the last one drawn and skip drawing a frame that is the same.
 /// </summary>
 internal sealed class Painter
 {
+    // Vertices handed to raylib's batch at a time: well inside its buffer.
+    private const int VerticesPerRun = 3 * 1024;
+
     private readonly List<PixelRect> _clips = new();
+    private readonly List<FontFace> _atlases = new();
+    private DrawBuffer _buffer = new();
+    private DrawBuffer _last = new();
     private Affine2 _m = Affine2.Identity;
     private int _targetWidth, _targetHeight;
+    private uint _rgba;
 
     /// <summary>Local units to target pixels.</summary>
     public Affine2 Transform
@@ -24,23 +34,103 @@ internal sealed class Painter
     /// <summary>Target pixels per local unit, on average over both axes.</summary>
     public float PixelScale { get; private set; } = 1;
 
+    /// <summary>The frame built since <see cref="Begin"/>.</summary>
+    public DrawBuffer Frame => _buffer;
+
+    /// <summary>Whether the frame built is the same as the one built before it.</summary>
+    public bool SameAsLast => _buffer.SameAs(_last);
+
+    /// <summary>Names a font atlas for <see cref="BeginQuads(FontFace, int)"/>; each is registered once.</summary>
+    public void RegisterAtlas(FontFace font)
+    {
+        if (!_atlases.Contains(font)) _atlases.Add(font);
+    }
+
+    /// <summary>Starts a new frame; the one built before is kept to compare with.</summary>
     public void Begin(int targetWidth, int targetHeight)
     {
+        (_buffer, _last) = (_last, _buffer);
+        _buffer.Clear();
         _targetWidth = targetWidth;
         _targetHeight = targetHeight;
         _clips.Clear();
         Transform = Affine2.Identity;
-        // Transforms with a mirror turn triangles around; 2D drawing needs no culling.
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableBackfaceCulling();
     }
 
     public void End()
     {
         while (_clips.Count > 0) PopClip();
+    }
+
+    /// <summary>Draws the frame built into raylib's current target.</summary>
+    public void Submit()
+    {
+        foreach (var atlas in _atlases) atlas.Upload();
+        // Transforms with a mirror turn triangles around; 2D drawing needs no culling.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        var vertices = _buffer.Vertices;
+        foreach (ref readonly var call in _buffer.Calls)
+        {
+            switch (call.Op)
+            {
+                case DrawOp.Clip: RL.BeginScissorMode(call.X, call.Y, call.W, call.H); break;
+                case DrawOp.Unclip: RL.EndScissorMode(); break;
+                case DrawOp.Triangles: SubmitTriangles(vertices.Slice(call.First, call.Count)); break;
+                case DrawOp.Quads: SubmitQuads(call.Texture, vertices.Slice(call.First, call.Count)); break;
+            }
+        }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
     }
+
+    private static void SubmitTriangles(ReadOnlySpan<DrawVertex> vertices)
+    {
+        for (int start = 0; start < vertices.Length; start += VerticesPerRun)
+        {
+            var run = vertices.Slice(start, Math.Min(VerticesPerRun, vertices.Length - start));
+            Rlgl.CheckRenderBatchLimit(run.Length);
+            Rlgl.Begin(DrawMode.Triangles);
+            foreach (ref readonly var v in run)
+            {
+                Rlgl.Color4ub((byte)(v.Rgba >> 24), (byte)(v.Rgba >> 16), (byte)(v.Rgba >> 8), (byte)v.Rgba);
+                Rlgl.Vertex2f(v.X, v.Y);
+            }
+            Rlgl.End();
+        }
+    }
+
+    private void SubmitQuads(uint texture, ReadOnlySpan<DrawVertex> vertices)
+    {
+        float su = 1, sv = 1;
+        if ((texture & DrawBuffer.AtlasBit) != 0)
+        {
+            var atlas = _atlases[(int)(texture & ~DrawBuffer.AtlasBit)].Texture;
+            texture = atlas.Id;
+            su = 1f / Math.Max(1, atlas.Width);
+            sv = 1f / Math.Max(1, atlas.Height);
+        }
+        for (int start = 0; start < vertices.Length; start += VerticesPerRun)
+        {
+            var run = vertices.Slice(start, Math.Min(VerticesPerRun, vertices.Length - start));
+            Rlgl.CheckRenderBatchLimit(run.Length);
+            Rlgl.SetTexture(texture);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Normal3f(0, 0, 1);
+            foreach (ref readonly var v in run)
+            {
+                Rlgl.Color4ub((byte)(v.Rgba >> 24), (byte)(v.Rgba >> 16), (byte)(v.Rgba >> 8), (byte)v.Rgba);
+                Rlgl.TexCoord2f(v.U * su, v.V * sv);
+                Rlgl.Vertex2f(v.X, v.Y);
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+        }
+    }
+
+    private void Colour(Color c) => _rgba = (uint)c.R << 24 | (uint)c.G << 16 | (uint)c.B << 8 | c.A;
+
+    private void Vertex(Vector2 p) => _buffer.Add(p.X, p.Y, 0, 0, _rgba);
 
     // ---- clipping ----
 
@@ -55,7 +145,7 @@ internal sealed class Painter
     {
         _clips.RemoveAt(_clips.Count - 1);
         if (_clips.Count > 0) ApplyClip(_clips[^1]);
-        else RL.EndScissorMode();
+        else _buffer.Unclip();
     }
 
     private void ApplyClip(PixelRect r)
@@ -66,7 +156,7 @@ internal sealed class Painter
         y = Math.Clamp(y, 0, _targetHeight);
         right = Math.Clamp(right, x, _targetWidth);
         bottom = Math.Clamp(bottom, y, _targetHeight);
-        RL.BeginScissorMode(x, y, right - x, bottom - y);
+        _buffer.Clip(x, y, right - x, bottom - y);
     }
 
     // ---- solid geometry ----
@@ -82,20 +172,18 @@ internal sealed class Painter
     public void FillFan(Vector2 centre, ReadOnlySpan<Vector2> rim, Color color)
     {
         if (rim.Length < 2 || color.A == 0) return;
-        Rlgl.CheckRenderBatchLimit(3 * (rim.Length - 1));
-        Rlgl.Begin(DrawMode.Triangles);
-        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        _buffer.BeginRun(DrawOp.Triangles, 0);
+        Colour(color);
         var c = _m.Apply(centre);
         var prev = _m.Apply(rim[0]);
         for (int i = 1; i < rim.Length; i++)
         {
             var p = _m.Apply(rim[i]);
-            Rlgl.Vertex2f(c.X, c.Y);
-            Rlgl.Vertex2f(prev.X, prev.Y);
-            Rlgl.Vertex2f(p.X, p.Y);
+            Vertex(c);
+            Vertex(prev);
+            Vertex(p);
             prev = p;
         }
-        Rlgl.End();
     }
 
     /// <summary>The band between two paths of equal length, joined point by point; closed joins the ends.</summary>
@@ -104,9 +192,8 @@ internal sealed class Painter
         int n = Math.Min(outer.Length, inner.Length);
         if (n < 2 || color.A == 0) return;
         int segments = closed ? n : n - 1;
-        Rlgl.CheckRenderBatchLimit(6 * segments);
-        Rlgl.Begin(DrawMode.Triangles);
-        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        _buffer.BeginRun(DrawOp.Triangles, 0);
+        Colour(color);
         var o0 = _m.Apply(outer[0]);
         var i0 = _m.Apply(inner[0]);
         var oFirst = o0;
@@ -116,16 +203,15 @@ internal sealed class Painter
             Vector2 o1, i1;
             if (k == n) { o1 = oFirst; i1 = iFirst; }
             else { o1 = _m.Apply(outer[k]); i1 = _m.Apply(inner[k]); }
-            Rlgl.Vertex2f(o0.X, o0.Y);
-            Rlgl.Vertex2f(i0.X, i0.Y);
-            Rlgl.Vertex2f(o1.X, o1.Y);
-            Rlgl.Vertex2f(o1.X, o1.Y);
-            Rlgl.Vertex2f(i0.X, i0.Y);
-            Rlgl.Vertex2f(i1.X, i1.Y);
+            Vertex(o0);
+            Vertex(i0);
+            Vertex(o1);
+            Vertex(o1);
+            Vertex(i0);
+            Vertex(i1);
             o0 = o1;
             i0 = i1;
         }
-        Rlgl.End();
     }
 
     /// <summary>A disc fading from the centre colour to the rim colour.</summary>
@@ -133,22 +219,20 @@ internal sealed class Painter
     {
         if (radius <= 0 || (inner.A == 0 && rim.A == 0)) return;
         int segments = ShapePaths.Segments(radius * PixelScale, 2 * MathF.PI, 12);
-        Rlgl.CheckRenderBatchLimit(3 * segments);
-        Rlgl.Begin(DrawMode.Triangles);
+        _buffer.BeginRun(DrawOp.Triangles, 0);
         var c = _m.Apply(centre);
         var prev = _m.Apply(centre + new Vector2(radius, 0));
         for (int i = 1; i <= segments; i++)
         {
             float a = 2 * MathF.PI * i / segments;
             var p = _m.Apply(centre + new Vector2(MathF.Cos(a) * radius, MathF.Sin(a) * radius));
-            Rlgl.Color4ub(inner.R, inner.G, inner.B, inner.A);
-            Rlgl.Vertex2f(c.X, c.Y);
-            Rlgl.Color4ub(rim.R, rim.G, rim.B, rim.A);
-            Rlgl.Vertex2f(prev.X, prev.Y);
-            Rlgl.Vertex2f(p.X, p.Y);
+            Colour(inner);
+            Vertex(c);
+            Colour(rim);
+            Vertex(prev);
+            Vertex(p);
             prev = p;
         }
-        Rlgl.End();
     }
 
     public void FillDisc(Vector2 centre, float radius, Color color) => FillRadial(centre, radius, color, color);
@@ -160,51 +244,41 @@ internal sealed class Painter
         float len = d.Length();
         if (len <= 0 || width <= 0 || color.A == 0) return;
         var n = new Vector2(-d.Y, d.X) * (width * 0.5f / len);
-        Rlgl.CheckRenderBatchLimit(6);
-        Rlgl.Begin(DrawMode.Triangles);
-        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        _buffer.BeginRun(DrawOp.Triangles, 0);
+        Colour(color);
         var p0 = _m.Apply(a + n);
         var p1 = _m.Apply(a - n);
         var p2 = _m.Apply(b - n);
         var p3 = _m.Apply(b + n);
-        Rlgl.Vertex2f(p0.X, p0.Y); Rlgl.Vertex2f(p1.X, p1.Y); Rlgl.Vertex2f(p2.X, p2.Y);
-        Rlgl.Vertex2f(p0.X, p0.Y); Rlgl.Vertex2f(p2.X, p2.Y); Rlgl.Vertex2f(p3.X, p3.Y);
-        Rlgl.End();
+        Vertex(p0); Vertex(p1); Vertex(p2);
+        Vertex(p0); Vertex(p2); Vertex(p3);
     }
 
     // ---- textures ----
 
-    /// <summary>Starts a run of quads from one texture; end it with <see cref="EndQuads"/>.</summary>
-    public void BeginQuads(uint textureId, int quadCount)
-    {
-        Rlgl.CheckRenderBatchLimit(4 * quadCount);
-        Rlgl.SetTexture(textureId);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Normal3f(0, 0, 1);
-    }
+    /// <summary>Starts a run of quads from a picture's texture, coordinates from 0 to 1.</summary>
+    public void BeginQuads(uint textureId) => _buffer.BeginRun(DrawOp.Quads, textureId);
+
+    /// <summary>Starts a run of quads from a font's atlas, coordinates in atlas pixels.</summary>
+    public void BeginQuads(FontFace atlas) =>
+        _buffer.BeginRun(DrawOp.Quads, DrawBuffer.AtlasBit | (uint)_atlases.IndexOf(atlas));
 
     /// <summary>
-    /// One textured quad: local corners top-left (x0, y0) to bottom-right (x1, y1) as the picture
-    /// is seen, with texture coordinates u0, v0 (top-left) to u1, v1.
+    /// One textured quad of the run begun last: local corners as the picture is seen, with
+    /// texture coordinates u0, v0 (top-left) to u1, v1.
     /// </summary>
     public void Quad(Vector2 topLeft, Vector2 bottomLeft, Vector2 bottomRight, Vector2 topRight,
         float u0, float v0, float u1, float v1, Color color)
     {
-        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        Colour(color);
         var tl = _m.Apply(topLeft);
         var bl = _m.Apply(bottomLeft);
         var br = _m.Apply(bottomRight);
         var tr = _m.Apply(topRight);
-        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(tl.X, tl.Y);
-        Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(bl.X, bl.Y);
-        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(br.X, br.Y);
-        Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(tr.X, tr.Y);
-    }
-
-    public void EndQuads()
-    {
-        Rlgl.End();
-        Rlgl.SetTexture(0);
+        _buffer.Add(tl.X, tl.Y, u0, v0, _rgba);
+        _buffer.Add(bl.X, bl.Y, u0, v1, _rgba);
+        _buffer.Add(br.X, br.Y, u1, v1, _rgba);
+        _buffer.Add(tr.X, tr.Y, u1, v0, _rgba);
     }
 
     public static Color ToColor(Color4 c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));

@@ -7,7 +7,8 @@ namespace ElectricianSim.Platform.Raylib.Drawing;
 /// <summary>
 /// Draws the engine's current scene onto the active render target: for every enabled camera in
 /// ascending depth, its viewport with the world drawables far to near; then the screen interface.
-/// It only reads the scene, and reuses its buffers so that a frame allocates nothing.
+/// It only reads the scene, and reuses its buffers so that a frame allocates nothing. A frame is
+/// built first and drawn after, so a caller can skip drawing one that shows nothing new.
 /// </summary>
 public sealed class SceneRenderer
 {
@@ -23,12 +24,25 @@ public sealed class SceneRenderer
 
     internal SceneRenderer(FontFace font, FontFace? largeFont, PictureCache pictures, Log log)
     {
-        _text = new TextPainter(font, largeFont, log);
+        _text = new TextPainter(_painter, font, largeFont, log);
         _pictures = pictures;
     }
 
     /// <summary>Draws the frame into the current target, which is the given frame's size.</summary>
     public void Render(Engine engine, in TargetFrame frame)
+    {
+        Build(engine, frame);
+        Submit();
+    }
+
+    /// <summary>Whether the frame built last draws the same picture as the one built before it.</summary>
+    public bool SameAsLast => _painter.SameAsLast;
+
+    /// <summary>Draws the frame built last into the current target.</summary>
+    public void Submit() => _painter.Submit();
+
+    /// <summary>Builds the frame without drawing it; reads the scene and changes nothing in it.</summary>
+    public void Build(Engine engine, in TargetFrame frame)
     {
         _frame = frame;
         _list.Collect(engine.CurrentScene);
@@ -174,16 +188,15 @@ public sealed class SceneRenderer
         }
         var color = Painter.ToColor(p.Color);
         if (color.A == 0) return;
-        _painter.BeginQuads(tex.Id, 1);
+        _painter.BeginQuads(tex.Id);
         _painter.Quad(new Vector2(-hw, hh), new Vector2(-hw, -hh), new Vector2(hw, -hh), new Vector2(hw, hh), 0, 0, 1, 1, color);
-        _painter.EndQuads();
     }
 
     private void DrawWorldText(TextLabel t, in Affine2 worldToTarget)
     {
         // Text is laid out with y downward; the object's own y points up.
         _painter.Transform = CameraMap.LocalToTarget(t.Object, worldToTarget).After(Affine2.Scaling(1, -1));
-        _text.Draw(_painter, t.Text, t.FontSize, t.Align, 0, 0, 0, Painter.ToColor(t.Color));
+        _text.Draw(t.Text, t.FontSize, t.Align, 0, 0, 0, Painter.ToColor(t.Color));
     }
 
     private void DrawLine(LineDrawer line, in Affine2 worldToTarget)
@@ -270,11 +283,10 @@ public sealed class SceneRenderer
             {
                 if (color.A == 0) return;
                 _painter.Transform = Affine2.Identity;
-                _painter.BeginQuads(tex.Id, 1);
+                _painter.BeginQuads(tex.Id);
                 _painter.Quad(new Vector2(rect.X, rect.Y), new Vector2(rect.X, rect.Bottom),
                     new Vector2(rect.Right, rect.Bottom), new Vector2(rect.Right, rect.Y), 0, 0, 1, 1, color);
-                _painter.EndQuads();
-            }
+                    }
             else FillPixelRect(rect, Magenta);
             return;
         }
@@ -306,7 +318,7 @@ public sealed class SceneRenderer
             TextAlign.Right => rect.Right,
             _ => rect.X + rect.Width * 0.5f,
         };
-        _text.Draw(_painter, label.Text, label.FontSize * _frame.Scale, label.Align, anchor,
+        _text.Draw(label.Text, label.FontSize * _frame.Scale, label.Align, anchor,
             rect.Y + rect.Height * 0.5f, rect.Width, Painter.ToColor(label.Color));
     }
 

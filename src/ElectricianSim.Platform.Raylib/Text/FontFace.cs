@@ -1,78 +1,229 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
 namespace ElectricianSim.Platform.Raylib.Text;
 
 /// <summary>
-/// A font rasterised once into a mipmapped atlas at a large size, with every character the file
-/// maps, so that text stays crisp when scaled up and smooth when scaled down.
+/// A font rasterised at a large size into a mipmapped atlas, so that text stays crisp when scaled
+/// up and smooth when scaled down. Characters are rasterised when text first needs them, not all
+/// at start-up: a scene uses a few hundred of the file's characters, and the atlas (a copy in
+/// memory and one on the graphics card) grows from small only as far as they need.
 /// </summary>
-public sealed class FontFace : IDisposable
+public sealed unsafe class FontFace : IDisposable
 {
-    private Font _font;
+    // Transparent pixels around each glyph keep its neighbours out of filtered and mipmapped samples.
+    private const int Padding = 4;
+    private const int FirstAtlasSide = 512;
+    private const int MaxAtlasSide = 4096;
+    private const int BytesPerPixel = 2; // grey and alpha
 
-    private FontFace(Font font, GlyphTable glyphs, string path)
+    private readonly OpenTypeFont _facts;
+    private readonly int _baseSize;
+    private byte* _fileData;
+    private readonly int _fileSize;
+    private readonly ShelfPacker _packer = new(FirstAtlasSide, FirstAtlasSide);
+    private readonly int[] _pending = new int[64];
+    private byte[] _pixels;
+    private Texture2D _texture;
+    private int _dirtyTop = int.MaxValue, _dirtyBottom;
+    private bool _grown;
+
+    private FontFace(string path, OpenTypeFont facts, byte[] file, int baseSize, GlyphTable glyphs)
     {
-        _font = font;
-        Glyphs = glyphs;
         Path = path;
+        _facts = facts;
+        _baseSize = baseSize;
+        _fileSize = file.Length;
+        _fileData = (byte*)NativeMemory.Alloc((nuint)file.Length);
+        file.CopyTo(new Span<byte>(_fileData, file.Length));
+        Glyphs = glyphs;
+        _pixels = NewPixels(FirstAtlasSide, FirstAtlasSide);
+        _grown = true;
     }
 
     public string Path { get; }
 
     internal GlyphTable Glyphs { get; }
 
-    internal Texture2D Texture => _font.Texture;
+    /// <summary>
+    /// The atlas as last uploaded; <see cref="Upload"/> first when glyphs were added. Glyph
+    /// sources are in its pixels, and it may grow, so drawing divides by its size only then.
+    /// </summary>
+    internal Texture2D Texture => _texture;
 
+    /// <summary>Characters rasterised so far.</summary>
     public int GlyphCount => Glyphs.Count;
 
-    public int AtlasWidth => _font.Texture.Width;
-    public int AtlasHeight => _font.Texture.Height;
+    /// <summary>Characters the file has.</summary>
+    public int CharacterCount => _facts.Codepoints.Length;
 
-    public bool HasGlyph(int codepoint) => Glyphs.Contains(codepoint);
+    public int AtlasWidth => _packer.Width;
+    public int AtlasHeight => _packer.Height;
 
-    /// <summary>Loads and rasterises a font; needs an open window.</summary>
+    public bool HasGlyph(int codepoint) => _facts.HasGlyph(codepoint);
+
+    /// <summary>Reads a font's tables and rasterises its fallback '?'; needs an open window.</summary>
     /// <exception cref="InvalidDataException">The file is missing or is not a usable font.</exception>
-    public static unsafe FontFace Load(string path, int baseSize)
+    public static FontFace Load(string path, int baseSize)
     {
         if (!File.Exists(path)) throw new InvalidDataException($"font file not found: {path}");
+        byte[] file;
         OpenTypeFont facts;
-        try { facts = OpenTypeFont.Load(path); }
-        catch (InvalidDataException ex) { throw new InvalidDataException($"{path}: {ex.Message}"); }
-
-        var codepoints = facts.Codepoints.ToArray();
-        var font = RL.LoadFontEx(path, baseSize, codepoints, codepoints.Length);
-        if (font.Texture.Id == 0 || font.GlyphCount == 0 || font.Glyphs == null)
-            throw new InvalidDataException($"{path}: the font could not be rasterised");
-
-        RL.GenTextureMipmaps(ref font.Texture);
-        RL.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-
-        float pad = font.GlyphPadding;
-        var values = new int[font.GlyphCount];
-        var glyphs = new Glyph[font.GlyphCount];
-        for (int i = 0; i < font.GlyphCount; i++)
+        try
         {
-            var info = font.Glyphs[i];
-            var rec = font.Recs[i];
-            values[i] = info.Value;
-            glyphs[i] = new Glyph(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad,
-                info.OffsetX - pad, info.OffsetY - pad, info.AdvanceX != 0 ? info.AdvanceX : rec.Width);
+            file = File.ReadAllBytes(path);
+            facts = OpenTypeFont.Read(file);
         }
+        catch (InvalidDataException ex) { throw new InvalidDataException($"{path}: {ex.Message}"); }
+        catch (IOException ex) { throw new InvalidDataException($"{path}: {ex.Message}"); }
 
         // The rasteriser sizes by the hhea line box (ascender - descender), not by the em.
         float scale = baseSize / (float)Math.Max(1, facts.Ascender - facts.Descender);
-        var table = new GlyphTable(values, glyphs,
+        var table = new GlyphTable([], [],
             emAtBase: facts.UnitsPerEm * scale,
             ascentAtBase: facts.Ascender * scale,
             emCentreAboveBaselineAtBase: (facts.TypoAscender + facts.TypoDescender) * 0.5f * scale);
-        return new FontFace(font, table, path);
+        var face = new FontFace(path, facts, file, baseSize, table);
+        if (!face.Rasterise(['?', ' ']) || face.Glyphs.Count == 0)
+        {
+            face.Dispose();
+            throw new InvalidDataException($"{path}: the font could not be rasterised");
+        }
+        face.Upload();
+        if (face._texture.Id == 0)
+        {
+            face.Dispose();
+            throw new InvalidDataException($"{path}: the font atlas could not be made");
+        }
+        return face;
+    }
+
+    /// <summary>
+    /// Rasterises the characters of a text that the atlas lacks and the file has. Allocates
+    /// nothing when they are all there, which after a scene's first frames is every call.
+    /// </summary>
+    public void Prepare(string text)
+    {
+        int pending = 0;
+        for (int i = 0; i < text.Length;)
+        {
+            i += TextLayout.Decode(text, i, out int cp);
+            if (cp < 0x20 || Glyphs.Contains(cp) || !_facts.HasGlyph(cp)) continue;
+            if (_pending.AsSpan(0, pending).Contains(cp)) continue;
+            _pending[pending++] = cp;
+            if (pending == _pending.Length)
+            {
+                Rasterise(_pending);
+                pending = 0;
+            }
+        }
+        if (pending > 0) Rasterise(_pending.AsSpan(0, pending));
+    }
+
+    private bool Rasterise(ReadOnlySpan<int> codepoints)
+    {
+        GlyphInfo* infos;
+        fixed (int* cps = codepoints)
+            infos = RL.LoadFontData(_fileData, _fileSize, _baseSize, cps, codepoints.Length, FontType.Default);
+        if (infos == null) return false;
+        try
+        {
+            for (int i = 0; i < codepoints.Length; i++) Place(infos[i]);
+        }
+        finally { RL.UnloadFontData(infos, codepoints.Length); }
+        return true;
+    }
+
+    private void Place(in GlyphInfo info)
+    {
+        var image = info.Image;
+        int w = Math.Max(0, image.Width), h = Math.Max(0, image.Height);
+        int cellW = w + 2 * Padding, cellH = h + 2 * Padding;
+        int x, y;
+        while (!_packer.TryPlace(cellW, cellH, out x, out y))
+        {
+            if (!GrowAtlas()) return; // an atlas of the largest size is full: the character draws as '?'
+        }
+
+        var source = (byte*)image.Data;
+        if (source != null && image.Format == PixelFormat.UncompressedGrayscale)
+        {
+            int stride = _packer.Width * BytesPerPixel;
+            for (int row = 0; row < h; row++)
+            {
+                int at = (y + Padding + row) * stride + (x + Padding) * BytesPerPixel;
+                for (int col = 0; col < w; col++) _pixels[at + col * BytesPerPixel + 1] = source[row * w + col];
+            }
+        }
+        _dirtyTop = Math.Min(_dirtyTop, y);
+        _dirtyBottom = Math.Max(_dirtyBottom, y + cellH);
+        Glyphs.Add(info.Value, new Glyph(x, y, cellW, cellH, info.OffsetX - Padding, info.OffsetY - Padding,
+            info.AdvanceX != 0 ? info.AdvanceX : w));
+    }
+
+    private bool GrowAtlas()
+    {
+        int oldWidth = _packer.Width, oldHeight = _packer.Height;
+        if (!_packer.Grow(MaxAtlasSide)) return false;
+        var pixels = NewPixels(_packer.Width, _packer.Height);
+        for (int row = 0; row < oldHeight; row++)
+            Array.Copy(_pixels, row * oldWidth * BytesPerPixel, pixels, row * _packer.Width * BytesPerPixel, oldWidth * BytesPerPixel);
+        _pixels = pixels;
+        _grown = true;
+        return true;
+    }
+
+    private static byte[] NewPixels(int width, int height)
+    {
+        // White everywhere, transparent: filtering then never darkens a glyph's edge.
+        var pixels = new byte[width * height * BytesPerPixel];
+        for (int i = 0; i < pixels.Length; i += BytesPerPixel) pixels[i] = 255;
+        return pixels;
+    }
+
+    /// <summary>
+    /// Puts the glyphs added since the last upload on the graphics card and rebuilds the mipmaps,
+    /// once for however many were added; does nothing when none were.
+    /// </summary>
+    internal void Upload()
+    {
+        if (_grown)
+        {
+            if (_texture.Id != 0) RL.UnloadTexture(_texture);
+            fixed (byte* data = _pixels)
+            {
+                var image = new Image
+                {
+                    Data = data,
+                    Width = _packer.Width,
+                    Height = _packer.Height,
+                    Mipmaps = 1,
+                    Format = PixelFormat.UncompressedGrayAlpha,
+                };
+                _texture = RL.LoadTextureFromImage(image);
+            }
+            _grown = false;
+        }
+        else if (_dirtyTop < _dirtyBottom)
+        {
+            int stride = _packer.Width * BytesPerPixel;
+            fixed (byte* data = _pixels)
+                RL.UpdateTextureRec(_texture, new Rectangle(0, _dirtyTop, _packer.Width, _dirtyBottom - _dirtyTop), data + _dirtyTop * stride);
+        }
+        else return;
+        _dirtyTop = int.MaxValue;
+        _dirtyBottom = 0;
+        if (_texture.Id == 0) return;
+        RL.GenTextureMipmaps(ref _texture);
+        RL.SetTextureFilter(_texture, TextureFilter.Trilinear);
     }
 
     public void Dispose()
     {
-        if (_font.Texture.Id == 0) return;
-        RL.UnloadFont(_font);
-        _font = default;
+        if (_texture.Id != 0) RL.UnloadTexture(_texture);
+        _texture = default;
+        if (_fileData != null) NativeMemory.Free(_fileData);
+        _fileData = null;
     }
 }

@@ -6,12 +6,12 @@ namespace ElectricianSim.Platform.Raylib.Text;
 
 /// <summary>
 /// Lays out and draws text glyph by glyph, from a small atlas for ordinary sizes and a large one
-/// for big text, so that neither is magnified much on the target.
+/// for big text, so that neither is magnified much on the target. Characters new to an atlas
+/// are rasterised before the text is laid out.
 /// </summary>
 internal sealed class TextPainter
 {
-    private const int QuadsPerRun = 1024;
-
+    private readonly Painter _painter;
     private readonly FontFace _small;
     private readonly FontFace? _large;
     private readonly float _largeFrom;
@@ -19,8 +19,11 @@ internal sealed class TextPainter
     private readonly TextLayout _layout = new();
     private readonly HashSet<int> _reported = new();
 
-    public TextPainter(FontFace small, FontFace? large, Log log)
+    public TextPainter(Painter painter, FontFace small, FontFace? large, Log log)
     {
+        _painter = painter;
+        painter.RegisterAtlas(small);
+        if (large != null) painter.RegisterAtlas(large);
         _small = small;
         _large = large;
         _log = log;
@@ -33,10 +36,12 @@ internal sealed class TextPainter
     /// target. The block of lines is centred vertically on centreY; each line starts at anchorX
     /// (left), is centred on it, or ends at it (right). A wrap width above 0 wraps the lines.
     /// </summary>
-    public void Draw(Painter painter, string text, float em, TextAlign align, float anchorX, float centreY, float wrapWidth, Color color)
+    public void Draw(string text, float em, TextAlign align, float anchorX, float centreY, float wrapWidth, Color color)
     {
         if (string.IsNullOrEmpty(text) || !(em > 0) || color.A == 0) return;
+        var painter = _painter;
         var font = _large != null && em * painter.PixelScale > _largeFrom ? _large : _small;
+        font.Prepare(text);
         var glyphs = font.Glyphs;
         _layout.Layout(glyphs, text, em, wrapWidth);
         var lines = _layout.Lines;
@@ -46,8 +51,6 @@ internal sealed class TextPainter
         float firstCentre = centreY - (lines.Length - 1) * step * 0.5f;
         float baselineBelowCentre = glyphs.EmCentreAboveBaselineAtBase * scale;
         float ascent = glyphs.AscentAtBase * scale;
-        var texture = font.Texture;
-        float texW = texture.Width, texH = texture.Height;
 
         for (int li = 0; li < lines.Length; li++)
         {
@@ -59,18 +62,10 @@ internal sealed class TextPainter
                 _ => anchorX - line.Width * 0.5f,
             };
             float lineTop = firstCentre + li * step + baselineBelowCentre - ascent;
-            int run = Math.Min(line.End - line.Start, QuadsPerRun), inRun = 0;
-            painter.BeginQuads(texture.Id, run);
+            painter.BeginQuads(font);
             int i = line.Start;
             while (i < line.End)
             {
-                if (inRun == QuadsPerRun)
-                {
-                    // keeps one run within raylib's vertex batch, however long the line
-                    painter.EndQuads();
-                    painter.BeginQuads(texture.Id, QuadsPerRun);
-                    inRun = 0;
-                }
                 i += TextLayout.Decode(text, i, out int cp);
                 if (cp < 0x20) continue;
                 ref readonly var g = ref glyphs.Get(cp, out bool found);
@@ -80,12 +75,10 @@ internal sealed class TextPainter
                     float x0 = x + g.OffsetX * scale, y0 = lineTop + g.OffsetY * scale;
                     float x1 = x0 + g.Width * scale, y1 = y0 + g.Height * scale;
                     painter.Quad(new Vector2(x0, y0), new Vector2(x0, y1), new Vector2(x1, y1), new Vector2(x1, y0),
-                        g.SourceX / texW, g.SourceY / texH, (g.SourceX + g.Width) / texW, (g.SourceY + g.Height) / texH, color);
-                    inRun++;
+                        g.SourceX, g.SourceY, g.SourceX + g.Width, g.SourceY + g.Height, color);
                 }
                 x += g.Advance * scale;
             }
-            painter.EndQuads();
         }
     }
 

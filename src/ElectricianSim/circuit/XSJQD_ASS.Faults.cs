@@ -8,9 +8,6 @@ namespace ElectricianSim.Circuit;
 // The fault table: fault flags, fault points and their measuring pairs.
 public sealed partial class XSJQD_ASS
 {
-    /// <summary>The label that marks the measuring points at the two ends of a fuse.</summary>
-    private const int FuseEndLabel = 1001;
-
     /// <summary>Sets ("1") or clears ("0") the fault flag of every cube whose identifier is S.</summary>
     public void SZ_GuZhang(string S, string N)
     {
