@@ -296,7 +296,8 @@ def measuring_points(b):
             rec = {"XSJQD_DL_Lian": {"ZuZhi": c.zu_zhi, "Ning": False}, "XSJQD_FU1000": {"FU": ref(c.fuse)}}
             out.append(point(b, c, rec))
         else:
-            out.append(point(b, c))
+            # A node record of its own, so that every cube a probe can rest on has one.
+            out.append(point(b, c, {"XSJQD_DL_Lian": {"Ning": False}}))
     return out
 
 
