@@ -84,7 +84,7 @@ public class DeviceFrameBenchmark
         km.KG_MeiDian = [Cube("54+54")];
         km.Ky = Add(new SceneObject("Ky"));
         var dial = Add(new SceneObject("JDQ")).AddComponent<XSJQD_Trun1>();
-        dial.Nun = 0.1f;
+        dial.Object.LocalAngleZ = 0.9f; // 0.1 s
         var relay = Add(new SceneObject("KT_30")).AddComponent<XSJQD_KT_30>();
         relay.cube = delayed;
         relay.KT = km.Object;

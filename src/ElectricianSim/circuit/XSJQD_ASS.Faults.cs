@@ -1,5 +1,5 @@
 using System.Numerics;
-using System.Reflection;
+using ElectricianSim.Devices;
 using ElectricianSim.FaultRun;
 using ElectricianSim.Platform;
 
@@ -109,40 +109,6 @@ public sealed partial class XSJQD_ASS
         var redCube = Need(red, nameof(red)).Require<XSJQD_Tuo>().Gam_D;
         if (blackCube == null || redCube == null) return false;
         if (Node(blackCube).ZuZhi != Node(redCube).ZuZhi) return false;
-        return FuseOf(blackCube) == point;
-    }
-
-    // The fuse end's behaviour comes with the protection devices; it is found by its class name
-    // so that this table does not depend on when that class lands.
-    private const string FuseEndClass = "XSJQD_FU1000";
-
-    private sealed class FuseEndField(Type type, FieldInfo? fu)
-    {
-        public readonly Type Type = type;
-        public readonly FieldInfo? Fu = fu;
-    }
-
-    private static FuseEndField? _fuseEnd;
-
-    /// <summary>The fuse cube named by the fuse-end behaviour on a cube, or none.</summary>
-    private static SceneObject? FuseOf(SceneObject cube)
-    {
-        var components = cube.Components;
-        for (int i = 0; i < components.Count; i++)
-        {
-            var c = components[i];
-            var type = c.GetType();
-            if (type.Name != FuseEndClass) continue;
-            var access = _fuseEnd;
-            if (access == null || access.Type != type)
-                _fuseEnd = access = new FuseEndField(type, type.GetField("FU", BindingFlags.Instance | BindingFlags.Public));
-            return access.Fu?.GetValue(c) switch
-            {
-                SceneObject o => o,
-                Component fuse => fuse.IsAttached ? fuse.Object : null,
-                _ => null,
-            };
-        }
-        return null;
+        return blackCube.Require<XSJQD_FU1000>().FU == point;
     }
 }

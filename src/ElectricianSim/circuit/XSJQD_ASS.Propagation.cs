@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using ElectricianSim.Devices;
 using ElectricianSim.Platform;
 
@@ -310,11 +311,23 @@ public sealed partial class XSJQD_ASS
             return target.Text;
         }
 
+        // The texts met most recently, by the identity of the text: most lookups end here.
+        private const int RecentSize = 1024;
+        private readonly string?[] _recentText = new string?[RecentSize];
+        private readonly Entry?[] _recentEntry = new Entry?[RecentSize];
+
         private Entry Of(string name)
         {
-            if (_handedOut.TryGetValue(name, out var e)) return e;
+            int slot = RuntimeHelpers.GetHashCode(name) & (RecentSize - 1);
+            if (ReferenceEquals(_recentText[slot], name)) return _recentEntry[slot]!;
             // A name some device wrote: known by its content, or split for the first time.
-            return _byText.TryGetValue(name, out e) ? e : Split(name);
+            if (!_handedOut.TryGetValue(name, out var e) && !_byText.TryGetValue(name, out e)) e = Split(name);
+            if (ReferenceEquals(e.Text, name))
+            {
+                _recentText[slot] = name;
+                _recentEntry[slot] = e;
+            }
+            return e;
         }
 
         private Entry Compose(int left, int label)

@@ -1,14 +1,9 @@
 using System.Numerics;
 using ElectricianSim.Circuit;
+using ElectricianSim.Devices;
 using ElectricianSim.Platform;
 
 namespace ElectricianSim.Tests.Circuit;
-
-/// <summary>Stands in for the fuse end's behaviour: the fault table reads only the fuse it names.</summary>
-public sealed class XSJQD_FU1000 : Behaviour
-{
-    public SceneObject? FU;
-}
 
 public class FaultTests
 {
@@ -26,7 +21,9 @@ public class FaultTests
         Assert.Contains("DEBUG 2_0_999", lab.Engine.Log.Lines);
         Assert.Null(lab.Controller.GuZhang_Dian[0]);
 
-        lab.Step(6);
+        lab.Step(5);
+        Assert.Null(lab.Controller.GuZhang_Dian[0]);
+        lab.Step();                            // six frames of 1/60 s after the start
         Assert.Same(lab.Cube(105), lab.Controller.GuZhang_Dian[0]);
         Assert.Null(lab.Controller.GuZhang_Dian[1]);
         // The groups on either side of the broken terminal: 11 (with 12) and 13 (with 14).
@@ -199,9 +196,9 @@ public class FaultTests
         var list = lab.Engine.Find("GuZhang")!;
         lab.Engine.KeepAcrossScenes(list);    // as the fault selection leaves it
         lab.Step();
-        lab.Engine.Scenes.LoadScene("circuit-supply");
+        lab.Engine.Scenes.LoadScene("fixtures/circuit-supply");
         lab.Step(2);
-        Assert.Equal("circuit-supply", lab.Engine.CurrentScene.Name);
+        Assert.Equal("fixtures/circuit-supply", lab.Engine.CurrentScene.Name);
         Assert.True(list.IsDestroyed);
         Assert.Null(lab.Engine.Find("GuZhang"));
     }

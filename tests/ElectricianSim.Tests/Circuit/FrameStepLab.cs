@@ -1,10 +1,9 @@
 using ElectricianSim.Circuit;
 using ElectricianSim.Platform;
-using ElectricianSim.Tests.Scenes;
 
 namespace ElectricianSim.Tests.Circuit;
 
-/// <summary>A circuit fixture scene loaded headless, stepped frame by frame, with its cubes at hand by identifier.</summary>
+/// <summary>A circuit fixture scene (assets/scenes/fixtures) loaded headless, stepped frame by frame, with its cubes at hand by identifier.</summary>
 internal sealed class FrameStepLab
 {
     public const float Frame = 1f / 60f;
@@ -14,10 +13,10 @@ internal sealed class FrameStepLab
     public FrameStepLab(string fixture)
     {
         Engine.Seed(1);
-        Engine.Scenes.Source = new FixtureScenes();
-        Engine.Scenes.LoadScene(fixture);
+        Engine.Scenes.Source = new SceneLibrary(RepoPaths.Assets, SystemBehaviours.Assembly);
+        Engine.Scenes.LoadScene("fixtures/" + fixture);
         Engine.Step(Frame); // carries out the switch; the scene's first frame step comes with the next
-        Assert.Equal(fixture, Engine.CurrentScene.Name);
+        Assert.Equal("fixtures/" + fixture, Engine.CurrentScene.Name);
         Controller = Engine.Find("ASS")!.Require<XSJQD_ASS>();
     }
 

@@ -96,6 +96,7 @@ public class PropagationTests
         d.LianTong = false;                   // the phase decides, whatever the designer set
         PropagationCircuit.Link(c.Cube(11), component);
         PropagationCircuit.Link(component, beyond);
+        c.Step();
         d.To = [null, null, beyond];          // both first links empty: alike
         c.Step();
         Assert.True(d.LianTong);
@@ -159,6 +160,17 @@ public class PropagationTests
         Assert.Equal(["16", "16", "16"], [c.LabelOf(11), c.LabelOf(15), c.LabelOf(16)]);
         Assert.Equal("17", c.LabelOf(17));
         Assert.Equal("17", c.LabelOf(18));   // the faulty cube takes the label that reaches it first
+    }
+
+    [Fact]
+    public void A_cube_without_link_slots_keeps_its_identifier_even_where_a_supply_starts()
+    {
+        var c = new PropagationCircuit();
+        c.Chain(11, 12);
+        c.Step();
+        Assert.Equal("4444", c.LeftOf(11));
+        Assert.Equal("21", c.LeftOf(21));     // L2's start cube, linked to nothing
+        Assert.True(c.Node(21).BianLi_L2);
     }
 
     [Fact]

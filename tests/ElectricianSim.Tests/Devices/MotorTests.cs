@@ -256,7 +256,7 @@ public class MotorTests
     {
         // Whole names compared: one phase on both ends with different labels is 380.
         { "4444+1", "4444+2", "5555+24", "6666+27", "6666+27", "4444+21", 1140 },
-        { "4444+1", "4444+1", "5555+24", "6666+27", "6666+27", "4444+21", 760 },
+        { "4444+1", "4444+1", "5555+24", "6666+27", "6666+27", "4444+21", 760 },   // the same name: 0
         // 220 only against the neutral code, from either end.
         { "7777+23", "4444+21", "5555+24", "7777+23", "6666+27", "7777+23", 660 },
         { "4444+21", "2222+23", "5555+24", "7777+23", "6666+27", "7777+23", 440 },
@@ -455,5 +455,169 @@ public class MotorTests
             Assert.True(dz is 0 or 191);
         }
         Assert.Equal(0, b.Board.Engine.Log.ErrorCount);
+    }
+
+    /// <summary>
+    /// The star-delta starter in miniature. Power: main contactor to U1, V1, W1; the star
+    /// contactor joins U2, V2, W2 to the neutral; the delta contactor joins U2–V1, V2–W1, W2–U1.
+    /// Control, from the trip contact and the stop button to node P: the main contactor held by
+    /// the start button or its own contact; the relay's coil through a normally open contact of
+    /// the star contactor; the star contactor through the delayed contact, then a normally closed
+    /// contact of the main contactor or its own contact, then the delta contactor's normally
+    /// closed contact; the delta contactor through a normally open contact of the main contactor
+    /// and the star contactor's normally closed one, or its own contact.
+    /// The main contactor's contacts make the star start a one-frame pulse and keep delta off on
+    /// that frame; the star contactor's keep delta off on every later one. The one frame on which
+    /// the delayed contact opens breaks the star latch for good, the relay's coil goes with the
+    /// star contactor, and the delayed contact is left closed for the next start.
+    /// </summary>
+    private sealed class Starter
+    {
+        public readonly MotorBoard Board;
+        public readonly Bench Motor;
+        public readonly XSJQD_KM Main, RelayCoil, Star, Delta;
+        public readonly XSJQD_KT_30 Relay;
+        public readonly SceneObject Start, Stop, Delayed, LampA;
+        private int _id = 100;
+
+        public Starter(bool devicesFirst, float delayDegrees)
+        {
+            Board = new MotorBoard(controllerLast: devicesFirst);
+            Motor = new Bench(Board);
+            var b = Motor;
+            SceneObject l1 = C(), l2 = C(), l3 = C(), n = C(), starPoint = C();
+            SceneObject k1 = C(false), k2 = C(false), k3 = C(false);
+            SceneObject y1 = C(false), y2 = C(false), y3 = C(false);
+            SceneObject d1 = C(false), d2 = C(false), d3 = C(false);
+            Chain(l1, k1, b.U1);
+            Chain(l2, k2, b.V1);
+            Chain(l3, k3, b.W1);
+            Chain(b.U2, y1, starPoint);
+            Chain(b.V2, y2, starPoint);
+            Chain(b.W2, y3, starPoint);
+            Chain(starPoint, n);
+            Chain(b.U2, d1, b.V1);
+            Chain(b.V2, d2, b.W1);
+            Chain(b.W2, d3, b.U1);
+
+            SceneObject ca = C(), cb = C(), p = C();
+            Stop = C();
+            Start = C(false);
+            Delayed = C();
+            SceneObject mHold = C(false), mNo = C(false), mNc = C(), yHold = C(false), yNo = C(false), dHold = C(false);
+            SceneObject yNc = C(), dNc = C(), yJoin = C();
+            SceneObject mA1 = C(), mA2 = C(), tA1 = C(), tA2 = C(), yA1 = C(), yA2 = C(), dA1 = C(), dA2 = C();
+            Chain(ca, b.Fr1, Stop, p);
+            Chain(p, Start, mA1);
+            Chain(p, mHold, mA1);
+            Chain(mA1, Coil(), mA2, cb);
+            Chain(mA1, yNo, tA1, Coil(), tA2, cb);
+            Chain(mA1, Delayed, yJoin);
+            Chain(yJoin, mNc, dNc);
+            Chain(yJoin, yHold, dNc);
+            Chain(dNc, yA1, Coil(), yA2, cb);
+            Chain(mA1, mNo, yNc, dA1, Coil(), dA2, cb);
+            Chain(mA1, dHold, dA1);
+            var c = Board.Controller;
+            (c.L1, c.L2, c.L3, c.N, c.ControlA, c.ControlB) = (l1, l2, l3, n, ca, cb);
+
+            Main = Board.Contactor("KM1", mA1, mA2, [k1, k2, k3, mHold, mNo], [mNc]);
+            RelayCoil = Board.Contactor("KT", tA1, tA2, [], [C()]);
+            Star = Board.Contactor("KM3", yA1, yA2, [y1, y2, y3, yHold, yNo], [yNc]);
+            Delta = Board.Contactor("KM2", dA1, dA2, [d1, d2, d3, dHold], [dNc]);
+            var dial = Board.Add(Board.Device<ElectricianSim.Controls.XSJQD_Trun1>("JDQ", d => d.Object.LocalAngleZ = delayDegrees));
+            LampA = Board.Thing("DengA");
+            var lampB = Board.Thing("DengB");
+            Relay = Board.Add(Board.Device<XSJQD_KT_30>("KT_30", r =>
+            {
+                (r.cube, r.KT, r.JDQ, r.DengA, r.DengB) = (Delayed, RelayCoil.Object, dial.Object, LampA, lampB);
+                (r.Dian1, r.Dian3, r.Dian4, r.Dian6, r.Dian8) = (Board.Thing("1"), Board.Thing("3"), Board.Thing("4"), Board.Thing("6"), C());
+            }));
+        }
+
+        private SceneObject C(bool conducting = true) => Board.Cube(_id++, conducting: conducting);
+
+        private SceneObject Coil() => Board.Cube(_id++, component: true);
+
+        /// <summary>Frames for the given seconds; star and delta never energised together.</summary>
+        public void Run(float seconds)
+        {
+            for (int i = 0; i < MathF.Round(seconds * 60); i++)
+            {
+                Board.Step();
+                Assert.False(Star.Dian && Delta.Dian, $"star and delta together at {Board.Now:0.000} s");
+            }
+        }
+
+        public void Press(SceneObject button, bool conductsWhileHeld)
+        {
+            Node(button).LianTong = conductsWhileHeld;
+            Run(0.25f);
+            Node(button).LianTong = !conductsWhileHeld;
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_star_delta_starter_starts_in_star_and_hands_over_to_delta_after_the_delay(bool devicesFirst)
+    {
+        var s = new Starter(devicesFirst, delayDegrees: 27);   // 3 s
+        var m = s.Motor;
+        s.Run(0.5f);
+        Assert.False(s.Main.Dian);
+        Assert.Equal(0f, m.Motor.speeds);
+
+        s.Press(s.Start, conductsWhileHeld: true);
+        Assert.True(s.Main.Dian && s.Star.Dian && s.RelayCoil.Dian);
+        Assert.Equal(9.5f, m.Motor.zhenZhuan);
+        s.Run(1.5f);
+        Assert.Equal(2.68f, m.Motor.zhenZhuan);
+        Assert.True(s.LampA.ActiveSelf);
+        Assert.Equal(4f, m.Motor.speeds);
+
+        s.Run(1.4f);   // 3.15 s after the start: the relay has timed out and handed over
+        Assert.True(s.Delta.Dian);
+        Assert.False(s.Star.Dian);
+        Assert.False(s.RelayCoil.Dian);
+        Assert.False(s.LampA.ActiveSelf);
+        Assert.Equal(0f, s.Relay.times);
+        Assert.Equal(6f, m.Motor.zhenZhuan);
+        s.Run(0.25f);
+        Assert.Equal(4.64f, m.Motor.zhenZhuan);
+        s.Run(3);
+        Assert.True(s.Delta.Dian && s.Main.Dian);
+        Assert.Equal(4f, m.RotorSpeed, 0.01f);
+        Assert.Equal(4.64f * 8.6f, m.NeedleAngle, 0.01f);
+
+        s.Press(s.Stop, conductsWhileHeld: false);
+        Assert.False(s.Main.Dian || s.Star.Dian || s.Delta.Dian || s.RelayCoil.Dian);
+        s.Run(4);
+        Assert.Equal(0f, m.RotorSpeed, 0.01f);
+
+        Assert.True(Node(s.Delayed).LianTong);
+        s.Press(s.Start, conductsWhileHeld: true);
+        Assert.True(s.Star.Dian);
+        Assert.False(s.Delta.Dian);
+        Assert.Equal(9.5f, m.Motor.zhenZhuan);
+        s.Run(3.2f);
+        Assert.True(s.Delta.Dian);
+        Assert.Equal(0, s.Board.Engine.Log.ErrorCount);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void With_the_dial_at_0_the_starter_passes_through_star_into_delta_at_once(bool devicesFirst)
+    {
+        var s = new Starter(devicesFirst, delayDegrees: 0);
+        s.Run(0.2f);
+        s.Press(s.Start, conductsWhileHeld: true);   // held a quarter second: the hand-over happens meanwhile
+        Assert.True(s.Delta.Dian);
+        Assert.False(s.Star.Dian);
+        s.Run(1);
+        Assert.True(s.Delta.Dian && s.Main.Dian);
+        Assert.Equal(4.64f, s.Motor.Motor.zhenZhuan);
+        Assert.Equal(0, s.Board.Engine.Log.ErrorCount);
     }
 }

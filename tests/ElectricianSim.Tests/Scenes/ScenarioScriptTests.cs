@@ -22,7 +22,7 @@ public class ScenarioScriptTests
         var log = new Log();
         var engine = new Engine(log, new AppServices(log, dataDir, new HeadlessDevice(log)));
         engine.Seed(1);
-        engine.Scenes.Source = new FixtureScenes();
+        engine.Scenes.Source = new SceneLibrary(RepoPaths.Assets, SystemBehaviours.Assembly);
         var output = new StringWriter();
         int code = ScriptRunner.Run(engine, Path.Combine(RepoPaths.Scenarios, script), output);
         Assert.True(code == 0, $"{script} exited {code}:\n{output}\n{string.Join('\n', log.Lines.Where(l => l.StartsWith("ERROR")))}");
