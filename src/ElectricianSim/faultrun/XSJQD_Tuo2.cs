@@ -156,7 +156,8 @@ public sealed class XSJQD_Tuo2 : Behaviour
             {
                 Fees2 = true;
                 var km = Hit.Require<XSJQD_KM>();
-                guzhangFalse_KM(km.KG_MeiDian, km.KG_YouDian, Hit.Require<XSJQD_AddCube>().cubes);
+                // A contactor's cube list only names contacts to leave out; without one none are.
+                guzhangFalse_KM(km.KG_MeiDian, km.KG_YouDian, Hit.Get<XSJQD_AddCube>()?.cubes ?? Array.Empty<SceneObject?>());
                 if (Fees2) GengHuan_Wrong();
                 break;
             }
