@@ -1,10 +1,12 @@
 #!/usr/bin/env bash
 # Drives the main menu in a real window with xdotool under Xvfb, the way a trainee would: agrees
-# to the first-run panel, opens the electrician's category, turns its list by dragging, with the
-# wheel and with the arrow keys, starts the multimeter lab, comes back, presses start on the
-# star-delta page (its lab, or the coming-soon notice while that scene is not in the build), comes
-# back again, opens the exit confirmation with Esc and quits. The program must exit with 0 and log
-# no error. Screenshots of the menu and its pages go to OUT.
+# to the first-run panel, saves a screenshot with the A key, opens the about panel and a category
+# of labs to come, turns the electrician's list by dragging, with the wheel and with the arrow
+# keys, starts the multimeter lab, answers its Esc question with "continue", comes back by the
+# lab's button, presses start on the star-delta page (its lab, or the coming-soon notice while
+# that scene is not in the build), comes back again, opens the exit confirmation with Esc and
+# quits. The program must exit with 0 and log no error. Screenshots of the menu and its pages go
+# to OUT.
 #   tests/smoke/drive-menu.sh [OUT]        needs xvfb, xdotool and ImageMagick's import
 set -euo pipefail
 
@@ -60,9 +62,18 @@ started() {
 
 started HF_MENU 1
 shot menu-first-run
-click 1150 758                     # 同意并开始
+click 1270 758                     # 同意并开始
 [ "$(cat "$data/LiHe.txt")" = "NEW" ] || fail "the first-run record does not hold NEW"
 shot menu
+key a 1.5                          # screenshot at three times the window's size
+[ -s "$data/screen.png" ] || fail "the A key saved no screen.png"
+python3 -c "import struct,sys; d=open(sys.argv[1],'rb').read(24); w,h=struct.unpack('>II',d[16:24]); sys.exit(0 if (w,h)==(3*$WIDTH,3*$HEIGHT) else f'screen.png is {w}x{h}')" "$data/screen.png" || fail "screen.png has the wrong size"
+click 1475 48                      # 关于我们
+shot menu-about
+click 960 800                      # 关闭
+click 190 404 1                    # 船舶电气: labs to come
+shot menu-category-soon
+click 190 404 0.4                  # closed again
 click 190 292 1                    # 电工电子
 shot menu-page0
 drag 1700 560 700 560              # to the multimeter page
@@ -76,7 +87,10 @@ click 1150 960 0.2                 # 开始实训 on the multimeter page
 started HF_WYB 1
 sleep 1.5
 shot lab-multimeter
-click 1062 178                     # 返回主菜单
+key Escape                         # the lab asks before leaving
+shot lab-esc
+click 800 658                      # 继续实训
+click 1062 178                     # the lab's own 返回主菜单
 started HF_MENU 2
 sleep 0.5
 

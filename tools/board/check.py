@@ -75,6 +75,28 @@ def groups_supply_off(board, order, ident=None):
     return s
 
 
+def restart_goes_through_star(board, order, kt_first):
+    """Stopped in delta and started again, the motor must start in star again."""
+    s, hist, _, _ = run(board, order, None, kt_first)
+    s.sb1 = True
+    for _ in range(12):
+        s.frame(kt_first)
+    s.sb1 = False
+    for _ in range(60):
+        s.frame(kt_first)
+    s.sb2 = True
+    for _ in range(6):
+        s.frame(kt_first)
+    s.sb2 = False
+    states = []
+    for _ in range(5 * 60):
+        st, km = s.frame(kt_first)
+        states.append((st, km))
+        if km["KMY"] and km["KMD"]:
+            return False
+    return sum(1 for st, km in states if st == "star") > 150 and states[-1][0] == "delta"
+
+
 def check(board, order, catalogue, dz):
     problems = []
     for kt_first in (True, False):
@@ -82,6 +104,8 @@ def check(board, order, catalogue, dz):
         c = classify(hist, a, b)
         if c != "healthy":
             problems.append("healthy board behaves as %s" % c)
+        if not restart_goes_through_star(board, order, kt_first):
+            problems.append("a restart after stop does not go through star")
     healthy = groups_supply_off(board, order)
     for i, (key, name, symptom, pair, expect) in enumerate(catalogue):
         ident = board.cubes[key].ident

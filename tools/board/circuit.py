@@ -324,8 +324,8 @@ def wires(b):
     W("KMD.21", "KMY.21", C, "4", [c1])
     W("KMD.22", "KT.A1", C, "5", [c2, v("kmd-kt"), c1])
     W("KT.A1", "KT.15", C, "5", [c1])
-    W("KT.16", "KM.21", C, "6", [c2, v("kmd-kt"), c1])
-    W("KM.21", "KMY.13", C, "6", [c1])
+    W("KT.A1", "KM.21", C, "5", [c1])
+    W("KT.16", "KMY.13", C, "6", [c2, v("kmd-kt"), c1])
     W("KM.22", "KMY.14", C, "7", [c2])
     W("KMY.14", "KMY.A1", C, "7", [c2, v("kmy-kmd"), c1])
     W("KMY.A1", "HL2.X1", C, "7", [c1])
@@ -400,7 +400,7 @@ def faults(b):
         (w("KMY.2", "U2"), "星形连接线断线（KMY:2—电动机U2）", STAR_STALL, ("KMY.2", "U2"), "star-stall"),
         (w("KMY.6", "W2"), "星形连接线断线（KMY:6—电动机W2）", STAR_STALL, ("KMY.6", "W2"), "star-stall"),
         ("KMY.coil", "KMY线圈断路（烧毁）", DELTA_DIRECT.replace("KMY不能保持吸合", "KMY不吸合"), ("KMY.A1", "KMY.A2"), "delta-direct"),
-        (w("KM.21", "KMY.13"), "KMY自锁线6号线断线（KM:21—KMY:13）", DELTA_DIRECT, ("KM.21", "KMY.13"), "delta-direct"),
+        (w("KT.16", "KMY.13"), "KMY自锁线6号线断线（KT:16—KMY:13）", DELTA_DIRECT, ("KT.16", "KMY.13"), "delta-direct"),
         ("KMY.K21", "KMY联锁常闭触点21-22断开", STOP_AT_CHANGE, ("KMY.21", "KMY.22"), "stop-at-change"),
         ("KMD.coil", "KM△线圈断路（烧毁）", STOP_AT_CHANGE, ("KMD.A1", "KMD.A2"), "stop-at-change"),
         (w("KT.13", "KMD.13"), "KM△自锁线8号线断线（KT:13—KM△:13）",

@@ -225,7 +225,7 @@ def card_soon():
     c.rrect(0, 0, w, h, 36, hexcol("#222C38"))
     c.rrect(60, 60, w - 60, h - 60, 24, hexcol("#2A3644"))
     for i in range(4):
-        c.rrect(110, 120 + i * 90, 110 + (420 if i % 2 == 0 else 320), 160 + i * 90, 20, hexcol("#3A4757"))
+        c.rrect(110, 120 + i * 90, 110 + (330 if i % 2 == 0 else 250), 160 + i * 90, 20, hexcol("#3A4757"))
     # A clock face: this lab is on its way.
     c.circle(560, 390, 80, hexcol("#3A4757"))
     c.ring(560, 390, 80, 8, hexcol("#E8C22A"))

@@ -48,6 +48,16 @@ public static class MeterNeedleScale
     /// <summary>The zero adjustment that puts shorted probes exactly on full scale for a range offset.</summary>
     public static float ZeroedAdjust(float rangeOffset) => rangeOffset + 3f;
 
+    /// <summary>
+    /// Where the resistance scale of a face marks a value in multiples of the range's multiplier:
+    /// the needle's angle for that resistance once the ohm zero knob has been set for the range.
+    /// Every range gives the same angle, as its own offset cancels against the zeroing.
+    /// </summary>
+    public static float OhmMark(float multiples, float centre) => Ohms(multiples, 1f, centre, 0f, ZeroedAdjust(0f));
+
+    /// <summary>Where the linear scale of a face marks a share of full scale (0 to 1).</summary>
+    public static float LinearMark(float share) => Linear(share, 1f);
+
     /// <summary>The needle's angle held within its stops.</summary>
     public static float Clamp(float angle) => angle < Pinned ? Pinned : angle > Stop ? Stop : angle;
 

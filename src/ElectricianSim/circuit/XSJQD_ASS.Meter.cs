@@ -10,7 +10,6 @@ namespace ElectricianSim.Circuit;
 // labels. A resistance or buzzer range used on a voltage burns the meter until the reset button.
 public sealed partial class XSJQD_ASS
 {
-    private const int FuseEndLabel = 1001;
     private const string Neutral = "7777";
 
     /// <summary>Turns the range dial's angle into a range position and runs that range's measurement.</summary>
@@ -159,7 +158,7 @@ public sealed partial class XSJQD_ASS
     {
         if (X != FuseEndLabel || Y != FuseEndLabel) return;
         if (!FuseEndsOfOneFuse(out var blackEnd)) return;
-        XXX = MeterPeers.IsOpen(blackEnd) ? MeterNeedleScale.OpenOhms : 0f;
+        XXX = blackEnd.TU ? MeterNeedleScale.OpenOhms : 0f;
     }
 
     /// <summary>Shorted probe tips give the reading the trainee zeroes with the ohm zero knob.</summary>
@@ -179,7 +178,7 @@ public sealed partial class XSJQD_ASS
         }
         bool beep = X == Y && X != 0 && X != FuseEndLabel;
         if (!beep && X == FuseEndLabel && Y == FuseEndLabel && FuseEndsOfOneFuse(out var blackEnd))
-            beep = !MeterPeers.IsOpen(blackEnd);
+            beep = !blackEnd.TU;
         if (!beep && !ProbeBoxesTouch())
         {
             Didi?.SetActive(false);
@@ -212,22 +211,21 @@ public sealed partial class XSJQD_ASS
         Didi?.SetActive(false);
         smokes?.SetActive(true);
         var score = Find("Fen") ?? throw new InvalidOperationException("no scene object \"Fen\" to record the burnt meter on");
-        MeterPeers.SetFlag(MeterPeers.Need(score, MeterPeers.ScoreClass), "isBiaoBreak", true);
+        MeterScoreFlag.Raise(score, "isBiaoBreak");
         yield return Wait.Seconds(1f);
         Button_ReBiao?.SetActive(true);
     }
 
     // The two probes rest on the two ends of one fuse: both on a cube, equal ZuZhi, the same FU.
-    private bool FuseEndsOfOneFuse(out Component blackEnd)
+    private bool FuseEndsOfOneFuse(out XSJQD_FU1000 blackEnd)
     {
         blackEnd = null!;
         var blackCube = MeterNeed(black, "black").Require<XSJQD_Tuo>().Gam_D;
         var redCube = MeterNeed(red, "red").Require<XSJQD_Tuo>().Gam_D;
         if (blackCube == null || redCube == null) return false;
         if (blackCube.Require<XSJQD_DL_Lian>().ZuZhi != redCube.Require<XSJQD_DL_Lian>().ZuZhi) return false;
-        var b = MeterPeers.Need(blackCube, MeterPeers.FuseEndClass);
-        var r = MeterPeers.Need(redCube, MeterPeers.FuseEndClass);
-        if (MeterPeers.FuseOf(b) != MeterPeers.FuseOf(r)) return false;
+        var b = blackCube.Require<XSJQD_FU1000>();
+        if (b.FU != redCube.Require<XSJQD_FU1000>().FU) return false;
         blackEnd = b;
         return true;
     }

@@ -125,6 +125,9 @@ public sealed partial class XSJQD_ASS : Behaviour
     /// <summary>The image that shows which tool the trainee holds.</summary>
     private const string ToolIndicatorPath = "Canvas/Table/Texture";
 
+    /// <summary>The group label of the measuring points at the two ends of a fuse.</summary>
+    private const int FuseEndLabel = 1001;
+
     protected override void Created()
     {
         YQJ = new string[10, 3];

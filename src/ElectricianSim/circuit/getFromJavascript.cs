@@ -59,9 +59,9 @@ public sealed class getFromJavascript : Behaviour
     {
         zzz = str;
         var controller = Controller();
-        for (int i = 0; 2 * i < str.Length; i++)
+        // Entries beyond the identifiers have no cubes to break.
+        for (int i = 0; 2 * i < str.Length && i < WrStrs.Length; i++)
         {
-            if (i >= WrStrs.Length) continue;
             string c = str.Substring(2 * i, 1);
             controller.SZ_GuZhang(WrStrs[i], c);
             Log.Debug(i + "_" + c + "_" + WrStrs[i]);

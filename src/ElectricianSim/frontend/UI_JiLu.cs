@@ -80,13 +80,13 @@ public sealed class UI_JiLu : Behaviour
         }
     }
 
-    private void EnsureExists(string path)
+    /// <summary>Creates the record empty when it is missing, and otherwise leaves it as it is.</summary>
+    private static void EnsureExists(string path)
     {
-        if (Engine.Services.FileExists(path))
-        {
-            using (new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete)) { }
-        }
-        else Engine.Services.CreateFile(path);
+        // One open that creates or keeps: another copy of the app starting at the same moment cannot make it fail.
+        var folder = Path.GetDirectoryName(path);
+        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        using (new FileStream(path, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete)) { }
     }
 
     private static bool EndsMidLine(string path)

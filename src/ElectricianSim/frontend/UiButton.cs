@@ -5,7 +5,7 @@ namespace ElectricianSim.Frontend;
 
 /// <summary>
 /// An interface button: a press and a release over it call a public operation, named in the scene,
-/// of a behaviour on the target object. The image brightens while the pointer is over it.
+/// of a behaviour on the target object. Its image takes the hover colour while the pointer is over it.
 /// </summary>
 public sealed class UiButton : Behaviour
 {

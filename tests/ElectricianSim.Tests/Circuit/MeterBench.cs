@@ -43,13 +43,6 @@ internal sealed class MeterBench
         public bool isBiaoBreak = false;
     }
 
-    /// <summary>Stands in for a fuse end's behaviour: the fuse it belongs to, and whether that fuse is open.</summary>
-    public sealed class XSJQD_FU1000 : Behaviour
-    {
-        public SceneObject? FU;
-        public bool TU;
-    }
-
     /// <summary>The controller's frame step as far as the meter goes.</summary>
     private sealed class MeterFrame : Behaviour
     {
@@ -88,8 +81,16 @@ internal sealed class MeterBench
         Beee = ass.AddChild(new SceneObject("Beee"));
         ResetButton = ass.AddChild(new SceneObject("Button_ReBiao"));
         ResetButton.SetActive(false);
+        // The motor only answers the AC reading from the names of its windings' ends; it does not run here.
         var motor = ass.AddChild(new SceneObject("DianJi"));
-        motor.AddComponent<XSJQD_DianJi_zhuan>();
+        var windings = motor.AddComponent<XSJQD_DianJi_zhuan>();
+        windings.Enabled = false;
+        windings.U = new[] { motor.AddChild(new SceneObject("571+0")), motor.AddChild(new SceneObject("572+0")) };
+        windings.V = new[] { motor.AddChild(new SceneObject("581+0")), motor.AddChild(new SceneObject("582+0")) };
+        windings.W = new[] { motor.AddChild(new SceneObject("591+0")), motor.AddChild(new SceneObject("592+0")) };
+        windings.DianJi_zhuanT = motor.AddChild(new SceneObject("DianJi_zhuanT"));
+        windings.DianJi_zhuanT.AddComponent<AnimationPlayer>();
+        windings.Tu = motor.AddChild(new SceneObject("Tu"));
 
         Red = AddProbe(ass, "red", new Vector3(0, 0, -1));
         Black = AddProbe(ass, "black", new Vector3(1, 1, -1));
@@ -111,6 +112,19 @@ internal sealed class MeterBench
         for (int i = 0; i < cubes.Length; i++) cubes[i] = Cube(900 + i);
         Meter.Cube_All = cubes;
         NeutralOnBoard(true);
+
+        // What the controller's load needs: the intro object and the tool indicator.
+        ass.AddChild(new SceneObject("StartAnim")).SetActive(false);
+        Meter.StartAnim = ass.Child("StartAnim");
+        var canvas = new SceneObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        canvas.AddComponent<RectTransform>();
+        var table = canvas.AddChild(new SceneObject("Table"));
+        table.AddComponent<RectTransform>();
+        var texture = table.AddChild(new SceneObject("Texture"));
+        texture.AddComponent<RectTransform>();
+        texture.AddComponent<UiImage>();
+        Engine.AddToScene(canvas);
 
         var fen = new SceneObject("Fen");
         Score = fen.AddComponent<XSJQD_Fen>();
@@ -205,20 +219,19 @@ internal sealed class MeterBench
 
     /// <summary>
     /// The two measuring points of a fuse: cubes with group label 1001, equal ZuZhi, each naming
-    /// the fuse's cube. Another fuse gives the red end to a different fuse.
+    /// the fuse's cube. A blown fuse is faulty; another fuse gives the red end to a different fuse.
     /// </summary>
-    public (SceneObject Black, SceneObject Red) FuseEnds(bool open, bool anotherFuse = false, float redZuZhi = 3)
+    public (SceneObject Black, SceneObject Red) FuseEnds(bool blown, bool anotherFuse = false, float redZuZhi = 3)
     {
         var fuse = Cube(1100);
+        fuse.Get<XSJQD_DL_Lian>()!.GuZhang = blown;
         var other = Cube(1200);
         var black = Point(1001, 1001, 3);
         var red = Point(1001, 1001, redZuZhi);
-        var b = black.AddComponent<XSJQD_FU1000>();
-        b.FU = fuse;
-        b.TU = open;
-        var r = red.AddComponent<XSJQD_FU1000>();
-        r.FU = anotherFuse ? other : fuse;
-        r.TU = open;
+        black.AddComponent<XSJQD_FU1000>().FU = fuse;
+        red.AddComponent<XSJQD_FU1000>().FU = anotherFuse ? other : fuse;
+        // The fuse ends learn their fuse's state on their frame step.
+        Step();
         return (black, red);
     }
 
@@ -236,4 +249,8 @@ internal sealed class MeterBench
     public void Seconds(float seconds) => Step((int)MathF.Round(seconds / Frame));
 
     public float NeedleAngle => Needle.LocalAngleZ;
+
+    /// <summary>No behaviour of the bench has logged an error.</summary>
+    public void AssertNoErrors() =>
+        Assert.True(Engine.Log.ErrorCount == 0, string.Join("\n", Engine.Log.Lines));
 }

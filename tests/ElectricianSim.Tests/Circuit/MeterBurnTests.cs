@@ -23,6 +23,7 @@ public class MeterBurnTests
         Assert.False(bench.ResetButton.ActiveSelf);
         bench.Seconds(0.1f);
         Assert.True(bench.ResetButton.ActiveSelf);
+        bench.AssertNoErrors();
     }
 
     [Theory]

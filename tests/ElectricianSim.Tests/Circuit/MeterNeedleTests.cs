@@ -113,4 +113,24 @@ public class MeterNeedleTests
         bench.Seconds(4);
         Assert.Equal(MeterNeedleScale.Rest, bench.NeedleAngle, 2);
     }
+
+    [Theory]
+    [InlineData(7, 1000f)]
+    [InlineData(8, 15f)]
+    [InlineData(10, 150f)]
+    [InlineData(11, 0.5f)]
+    public void A_face_mark_is_where_the_zeroed_meter_points(int position, float multiples)
+    {
+        // Zeroed for its range, every range points at the same mark for the same multiple of its multiplier.
+        var range = MeterRanges.At(position);
+        var bench = new MeterBench();
+        bench.Network(ResistanceReductionTests.Parse("1 11 13"));
+        bench.Meter.Dz[0]!.Get<XSJQD_DL_Lian>()!.ZuZhi = multiples * range.Factor;
+        bench.Meter.Tiaoling = MeterNeedleScale.ZeroedAdjust(range.ZeroOffset);
+        bench.SetPosition(position);
+        bench.Probe(bench.Point(41, 11), bench.Point(42, 13));
+        Assert.Equal(MeterNeedleScale.OhmMark(multiples, bench.Meter.Canshu1), bench.Meter.Zong_rotation, 3);
+        Assert.Equal(315.2f, MeterNeedleScale.OhmMark(bench.Meter.Canshu1, bench.Meter.Canshu1), 3);
+        Assert.Equal(315f, MeterNeedleScale.LinearMark(0.5f), 3);
+    }
 }

@@ -31,6 +31,7 @@ public class MeterOhmTests
         Assert.Equal(ohms, bench.Meter.XXX, 3);
         Assert.Equal(target, bench.Meter.Zong_rotation, Tol);
         Assert.Equal(0.01f, bench.Meter.Fan_rotation);
+        bench.AssertNoErrors();
     }
 
     [Fact]

@@ -45,6 +45,7 @@ public class MeterRangeTests
         Assert.Equal(position, bench.Meter.DangWei);
         Assert.Equal(factor, bench.Meter.beishu);
         Assert.Equal(zeroOffset, bench.Meter.Tiaol0);
+        bench.AssertNoErrors();
     }
 
     [Theory]

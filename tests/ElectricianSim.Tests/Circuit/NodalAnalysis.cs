@@ -89,6 +89,39 @@ public static class NodalAnalysis
         return network;
     }
 
+    /// <summary>A pair of nodes where the board's reduction and nodal analysis disagree.</summary>
+    public readonly record struct Mismatch(int A, int B, float Reduced, double Exact);
+
+    /// <summary>
+    /// Reduces the board's element table between every pair of nodes its elements touch, as the
+    /// meter does with the probes on those nodes, and lists the pairs whose result is not the exact
+    /// resistance (the reduction's 0 standing for an open circuit). The element table and XXX are
+    /// left as the last reduction made them; the meter's next store rebuilds them.
+    /// </summary>
+    public static List<Mismatch> CheckBoard(XSJQD_ASS board)
+    {
+        var network = FromBoard(board);
+        var nodes = new SortedSet<int>();
+        foreach (var r in network)
+        {
+            nodes.Add(r.A);
+            nodes.Add(r.B);
+        }
+        var found = new List<Mismatch>();
+        foreach (int a in nodes)
+            foreach (int b in nodes)
+            {
+                if (b <= a) continue;
+                board.CunChuYuanJian();
+                board.Dianzujisuan(a, b);
+                double exact = Resistance(network, a, b);
+                float reduced = board.XXX;
+                bool same = double.IsPositiveInfinity(exact) ? reduced == 0 : Math.Abs(reduced - exact) <= 1e-4 * Math.Max(1, exact);
+                if (!same) found.Add(new Mismatch(a, b, reduced, exact));
+            }
+        return found;
+    }
+
     private static int Label(string cubeName) => int.Parse(cubeName[(cubeName.IndexOf('+') + 1)..], System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>Gaussian elimination with partial pivoting.</summary>

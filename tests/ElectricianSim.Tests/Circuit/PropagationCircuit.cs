@@ -48,6 +48,9 @@ internal sealed class PropagationCircuit
         Controller.redBox = RedBox;
         Controller.black = Black.Object;
         Controller.blackBox = BlackBox;
+        // The meter rests on an off position so that only the circuit is exercised.
+        Controller.Biao_ZhuanPan = _ass.AddChild(new SceneObject("dial"));
+        Controller.zhen = _ass.AddChild(new SceneObject("needle") { LocalAngleZ = 359.9f });
 
         Board = new SceneObject("Board");
         Pad = NewCube(9, ordered: false);

@@ -1,4 +1,5 @@
 using ElectricianSim.Circuit;
+using ElectricianSim.Devices;
 
 namespace ElectricianSim.Tests.Circuit;
 
@@ -267,6 +268,37 @@ public class PropagationTests
         c.Node(12).To = [c.Cube(11), stray];
         c.Step();
         Assert.Contains(c.Engine.Log.Lines, l => l.StartsWith("ERROR") && l.Contains("has no XSJQD_DL_Lian"));
+    }
+
+    [Fact]
+    public void A_contactor_follows_the_codes_of_this_step_and_its_contacts_feed_from_the_next()
+    {
+        var c = ControlSupplyOn();
+        c.Chain(51, 61);                      // the coil between the two control lines
+        c.Chain(52, 62);
+        c.Chain(11, 15, 16);                  // a normally open contact
+        c.Chain(11, 17, 18);                  // a normally closed one
+        c.Node(15).LianTong = false;
+        var km = c.Controller.Object.AddChild(new ElectricianSim.Platform.SceneObject("KM1")).AddComponent<XSJQD_KM>();
+        km.To = [c.Cube(61), c.Cube(62)];
+        km.To_Name = ["2222", "1111"];
+        km.KG_YouDian = [c.Cube(15)];
+        km.KG_MeiDian = [c.Cube(17)];
+        c.Controller.KMS = [km.Object];
+        c.Step();
+        // The coil saw its codes in this step and switched; the circuit still shows the old contacts.
+        Assert.True(km.Dian);
+        Assert.Equal(["16", "4444"], [c.LeftOf(16), c.LeftOf(18)]);
+        c.Step();
+        Assert.Equal(["4444", "18"], [c.LeftOf(16), c.LeftOf(18)]);
+
+        c.Node(61).GuZhang = true;            // the coil loses its supply
+        c.Step();
+        Assert.False(km.Dian);
+        Assert.Equal(["4444", "18"], [c.LeftOf(16), c.LeftOf(18)]);
+        c.Step();
+        Assert.Equal(["16", "4444"], [c.LeftOf(16), c.LeftOf(18)]);
+        Assert.Equal(0, c.Engine.Log.ErrorCount);
     }
 
     /// <summary>A circuit whose control supply is on: L3 feeds index 46, L2 index 47, the control fuses are sound.</summary>

@@ -69,7 +69,8 @@ public class ResistanceNodalTests
 
     // ---- networks ----
 
-    private static float Ohms(Random rng) => rng.Next(1, 1001);
+    // Now and then a 0 Ω element: a short the reduction must carry through series and parallel.
+    private static float Ohms(Random rng) => rng.Next(40) == 0 ? 0 : rng.Next(1, 1001);
 
     /// <summary>A random series-parallel network of exactly <paramref name="count"/> elements between a and b.</summary>
     private static void SeriesParallel(Random rng, List<Resistor> into, int a, int b, int count, ref int nextNode)
@@ -123,14 +124,15 @@ public class ResistanceNodalTests
         for (int i = 0; i < 5; i++) SeriesParallel(rng, into, arms[i].Item1, arms[i].Item2, sizes[i], ref nextNode);
     }
 
-    /// <summary>Any graph: random elements among a few nodes, the probed two among them.</summary>
+    /// <summary>Any graph: random elements among a few nodes, the probed two among them, now and then one shorted by a wire.</summary>
     private static void AnyGraph(Random rng, List<Resistor> into, int count)
     {
         int nodes = rng.Next(3, 7);
         for (int i = 0; i < count; i++)
         {
-            int a = 1 + rng.Next(nodes), b;
-            do b = 1 + rng.Next(nodes); while (b == a);
+            int a = 1 + rng.Next(nodes), b = a;
+            if (rng.Next(20) != 0)
+                do b = 1 + rng.Next(nodes); while (b == a);
             into.Add(new Resistor(a, b, Ohms(rng)));
         }
     }
@@ -294,5 +296,22 @@ public class ResistanceNodalTests
         var r = NodalAnalysis.Resistance(ResistanceReductionTests.Parse(network), X, Y);
         if (double.IsPositiveInfinity(expected)) Assert.True(double.IsPositiveInfinity(r));
         else Assert.Equal(expected, r, 3);
+    }
+
+    [Fact]
+    public void A_board_check_lists_the_node_pairs_a_bridge_gets_wrong()
+    {
+        var bench = new MeterBench();
+        bench.Network(ResistanceReductionTests.Parse("100 1 12; 200 1 13; 300 12 13; 400 12 2; 500 13 2; 50 2 20"));
+        var wrong = NodalAnalysis.CheckBoard(bench.Meter);
+        // Only across the bridge's opposite corners 1 and 2 (and on to 20, which hangs off 2) is
+        // the network not series-parallel; between any other pair it reduces.
+        Assert.Equal(new[] { (1, 2), (1, 20) }, wrong.Select(m => (m.A, m.B)).ToArray());
+        Assert.Equal(500f, wrong[0].Reduced);
+        Assert.Equal(290.47619, wrong[0].Exact, 4);
+
+        var series = new MeterBench();
+        series.Network(ResistanceReductionTests.Parse("100 1 12; 200 12 2; 300 1 2; 40 2 20"));
+        Assert.Empty(NodalAnalysis.CheckBoard(series.Meter));
     }
 }

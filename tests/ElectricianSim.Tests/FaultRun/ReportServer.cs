@@ -63,14 +63,22 @@ internal sealed class ReportServer : IDisposable
             HttpListenerContext context;
             try { context = _listener.GetContext(); }
             catch (Exception ex) when (ex is HttpListenerException or ObjectDisposedException or InvalidOperationException) { return; }
-            using var reader = new StreamReader(context.Request.InputStream, Encoding.UTF8);
-            var body = reader.ReadToEnd();
-            Arrived.Set();
-            Hold.Wait(Patience);
-            int status = NextStatuses.TryDequeue(out int next) ? next : Status;
-            if (status is >= 200 and < 300) Bodies.Add(body);
-            context.Response.StatusCode = status;
-            try { context.Response.Close(); } catch (HttpListenerException) { }
+            // The listener may be stopped while a request is held or answered: the server just ends.
+            try
+            {
+                using var reader = new StreamReader(context.Request.InputStream, Encoding.UTF8);
+                var body = reader.ReadToEnd();
+                Arrived.Set();
+                Hold.Wait(Patience);
+                int status = NextStatuses.TryDequeue(out int next) ? next : Status;
+                if (status is >= 200 and < 300) Bodies.Add(body);
+                context.Response.StatusCode = status;
+                context.Response.Close();
+            }
+            catch (Exception ex) when (ex is HttpListenerException or ObjectDisposedException or InvalidOperationException or IOException)
+            {
+                return;
+            }
         }
     }
 
