@@ -262,8 +262,13 @@ public sealed class XSJQD_Tuo2 : Behaviour
     private static XSJQD_DL_Lian Node(SceneObject? o) =>
         (o ?? throw new InvalidOperationException("a device's cube list has an empty entry")).Require<XSJQD_DL_Lian>();
 
-    private XSJQD_Fen Score() =>
-        (Find(ScoreObject) ?? throw new InvalidOperationException($"no scene object \"{ScoreObject}\"")).Require<XSJQD_Fen>();
+    // The scoring is the root "Fen"; a board may have a label of that name too, so the root is asked first.
+    private XSJQD_Fen Score()
+    {
+        foreach (var root in Engine.CurrentScene.RootObjects)
+            if (root.Name == ScoreObject && !root.IsDestroyed && root.Get<XSJQD_Fen>() is { } fen) return fen;
+        return (Find(ScoreObject) ?? throw new InvalidOperationException($"no scene object \"{ScoreObject}\"")).Require<XSJQD_Fen>();
+    }
 
     private AnimationPlayer Player() => Object.Require<AnimationPlayer>();
 }

@@ -55,6 +55,23 @@ public class BoardTemplatesTests
         var calls = File.ReadAllLines(host.FilePath);
         Assert.Contains(calls, l => l.Contains("\"tijiao\"") && l.Contains("\"1013,0;\""));
         Assert.Contains(calls, l => l.Contains("\"Form1\"") && l.Contains("\"jiaohuunity\",\"\""));
+
+        // The board's meter burns: the scoring hears of it and keeps it after the reset. The burn's
+        // effects, and with them the penalty, need the meter's effects holder Beee on.
+        // The meter finds the scoring by the name "Fen", which the board also gives to QS's OFF label:
+        // the label must go by another name (or the scoring come first among the scene's roots).
+        controller.Beee!.SetActive(true);
+        foreach (var o in engine.CurrentScene.AllObjects().Where(o => o.Name == "Fen" && o.Get<XSJQD_Fen>() == null).ToList())
+            o.Name = "FenZi";
+        typeof(XSJQD_ASS).GetMethod("BurnMeter", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!
+            .Invoke(controller, null);
+        screen.Step(5);
+        controller.Button_reBiao();
+        score.XianShiPingFen();
+        score.Pingfen();
+        Assert.True(score.isBiaoBreak);
+        Assert.Equal("仪表损坏\n故障已排除\n", score.Label!.Require<TextLabel>().Text);
+        Assert.Equal(60, score.DeFen);
         Assert.True(engine.Log.ErrorCount == 0, string.Join("\n", engine.Log.Lines.Where(l => l.StartsWith("ERROR"))));
     }
 }
