@@ -66,7 +66,9 @@ internal static class AppRun
             {
                 // The script picks its scene; a named one is only queued for its first frame.
                 if (options.SceneGiven) engine.Scenes.LoadScene(options.Scene);
-                return ScriptRunner.Run(engine, options.Script, Console.Out);
+                int code = ScriptRunner.Run(engine, options.Script, Console.Out);
+                ReportDelivery(engine);
+                return code;
             }
             return options.RunsHeadless ? RunHeadless(engine, options, sinks) : RunWindow(engine, options, sinks, assetsRoot);
         }
