@@ -1,5 +1,6 @@
 using ElectricianSim.Platform;
 using ElectricianSim.Platform.Raylib;
+using ElectricianSim.Platform.Raylib.Text;
 using ElectricianSim.Platform.Scripting;
 
 namespace ElectricianSim.App;
@@ -74,17 +75,36 @@ internal static class AppRun
     private static int RunWindow(Engine engine, AppOptions options, LogSinks sinks, string assetsRoot)
     {
         var settings = new BackendSettings(assetsRoot);
-        var backend = RaylibBackend.TryOpen(settings, engine.Log, out var failure, out var error);
+        // Opening the window is mostly waiting on the system and the graphics driver: meanwhile
+        // another thread loads the fonts, builds the first scene, runs its first frame,
+        // rasterises its texts and builds (without drawing) its first picture. The engine is that thread's alone until the window is open. The
+        // first frame runs with no audio or screen attached yet, which no scene start needs.
+        bool started = false;
+        var starting = Task.Run(() =>
+        {
+            var fonts = BackendFonts.Load(settings);
+            started = StartFirstScene(engine, options, sinks, FirstFrameSeconds);
+            if (!started) return fonts;
+            fonts.Prepare(engine.CurrentScene);
+            RaylibBackend.WarmUp(engine, settings, fonts);
+            return fonts;
+        });
+        var backend = RaylibBackend.TryOpen(settings, engine.Log, () => starting.GetAwaiter().GetResult(), out var failure, out var error);
         if (backend == null)
+        {
+            // The other thread may still be writing to the log.
+            try { starting.Wait(); }
+            catch (AggregateException) { }
+            if (starting.IsCompletedSuccessfully) starting.Result.Dispose();
             return Program.Fail(failure == BackendFailure.FontFailed
                 ? error
                 : $"cannot open a window: {error}; run with --headless to go without one");
+        }
 
         using (backend)
         {
+            if (!started) return 2;
             backend.Attach(engine);
-            backend.ReadInput(engine);
-            if (!StartFirstScene(engine, options, sinks, FirstFrameSeconds)) return 2;
             backend.Draw(engine);
             engine.Log.Debug(FirstFrameLine());
             long frames = 1;
