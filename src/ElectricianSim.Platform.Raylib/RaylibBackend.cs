@@ -176,9 +176,10 @@ public sealed class RaylibBackend : IDisposable
     /// <summary>
     /// Builds the current scene's picture and, when it differs from the last one drawn or the
     /// window changed, draws and presents it; then polls the next input and waits out the rest
-    /// of the frame.
+    /// of the frame: the monitor's frame, or the given seconds (a replayed frame as long as it
+    /// was when recorded).
     /// </summary>
-    public void Draw(Engine engine)
+    public void Draw(Engine engine, float? frameSeconds = null)
     {
         FramesBuilt++;
         _renderer.Build(engine, WindowFrame(engine));
@@ -194,7 +195,7 @@ public sealed class RaylibBackend : IDisposable
             _windowChanged = false;
         }
         else RL.PollInputEvents();
-        Pace();
+        Pace(frameSeconds is float s ? (long)(s * Stopwatch.Frequency) : _framePeriod);
     }
 
     private bool NeedsDrawing(long now)
@@ -211,11 +212,11 @@ public sealed class RaylibBackend : IDisposable
     }
 
     /// <summary>Sleeps until the next frame is due, on a fixed schedule so that short sleeps do not drift.</summary>
-    private void Pace()
+    private void Pace(long period)
     {
         long now = Stopwatch.GetTimestamp();
-        _deadline += _framePeriod;
-        if (now - _deadline > _framePeriod) _deadline = now; // far behind: start the schedule again, no catching up
+        _deadline += period;
+        if (now - _deadline > Math.Max(period, _framePeriod)) _deadline = now; // far behind: start the schedule again, no catching up
         long wait = _deadline - now;
         if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait / (double)Stopwatch.Frequency));
         long mark = Stopwatch.GetTimestamp();
