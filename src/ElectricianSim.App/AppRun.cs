@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using ElectricianSim.Platform;
 using ElectricianSim.Platform.Raylib;
 using ElectricianSim.Platform.Raylib.Text;
@@ -134,11 +135,24 @@ internal static class AppRun
         return 0;
     }
 
-    /// <summary>The window's loop: the trainee's input, a frame of real time, the picture; until closed or a frame limit.</summary>
+    /// <summary>
+    /// The window's loop: the trainee's input, a frame of real time, the picture; until the
+    /// window is closed, the scene quits, a frame limit, or Ctrl+C or SIGTERM, which end it as
+    /// closing does (a recording is then complete).
+    /// </summary>
     private static void RunLive(Engine engine, RaylibBackend backend, int? limit, InputRecorder? recorder)
     {
+        bool interrupted = false;
+        void Interrupt(PosixSignalContext context)
+        {
+            context.Cancel = true;
+            Volatile.Write(ref interrupted, true);
+        }
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Interrupt);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Interrupt);
         long frames = 1;
-        while ((limit == null || frames < limit) && !backend.CloseRequested && !engine.Services.QuitRequested)
+        while ((limit == null || frames < limit) && !backend.CloseRequested && !engine.Services.QuitRequested &&
+               !Volatile.Read(ref interrupted))
         {
             backend.ReadInput(engine);
             float dt = Math.Clamp(backend.FrameSeconds, 0f, MaxFrameSeconds);
