@@ -3,7 +3,8 @@
 # prints, for each: seconds from process start to the first drawn frame (median of RUNS starts),
 # peak resident memory, and CPU seconds per minute with the window open and nothing changing.
 #   benchmarks/startup-compare.sh [SCENE...]      default scenes: the app's default, and HF_WYB
-# RUNS (default 7) and REST_SECONDS (default 20, the first 5 not counted) tune it.
+# RUNS (default 7) and REST_SECONDS (default 20, the first 5 not counted) tune it. BASELINE=DLL
+# measures another build of the app beside this one (it must log "first frame drawn" too).
 # Needs Xvfb and Mesa (apt-get install xvfb xauth libgl1-mesa-dri libglx-mesa0).
 set -euo pipefail
 
@@ -36,11 +37,14 @@ commands=("dotnet $bare")
 scenes=("$@")
 [ ${#scenes[@]} -gt 0 ] || scenes=(default HF_WYB)
 for scene in "${scenes[@]}"; do
-    if [ "$scene" = default ]; then
-        labels+=("app (default scene)"); commands+=("dotnet $app --data-dir $work/data")
-    else
-        labels+=("app ($scene)"); commands+=("dotnet $app --data-dir $work/data --scene $scene")
-    fi
+    for build in app ${BASELINE:+baseline}; do
+        dll="$app"; [ "$build" = baseline ] && dll="$BASELINE"
+        if [ "$scene" = default ]; then
+            labels+=("$build (default scene)"); commands+=("dotnet $dll --data-dir $work/data")
+        else
+            labels+=("$build ($scene)"); commands+=("dotnet $dll --data-dir $work/data --scene $scene")
+        fi
+    done
 done
 
 # Start-up: the programs take turns, so that the machine's load at any moment weighs on all alike.
