@@ -30,6 +30,7 @@ public sealed unsafe class FontFace : IDisposable
     private Texture2D _texture;
     private int _dirtyTop = int.MaxValue, _dirtyBottom;
     private bool _changed;
+    private bool _full;
 
     private FontFace(string path, OpenTypeFont facts, byte[] file, int baseSize, GlyphTable glyphs)
     {
@@ -105,6 +106,7 @@ public sealed unsafe class FontFace : IDisposable
     /// </summary>
     public void Prepare(string text)
     {
+        if (_full) return; // what is missing now draws as '?'; trying again each frame would only cost
         int pending = 0;
         for (int i = 0; i < text.Length;)
         {
@@ -143,7 +145,11 @@ public sealed unsafe class FontFace : IDisposable
         int x, y;
         while (!_packer.TryPlace(cellW, cellH, out x, out y))
         {
-            if (!GrowAtlas()) return; // an atlas of the largest size is full: the character draws as '?'
+            if (!GrowAtlas())
+            {
+                _full = true; // an atlas of the largest size is full: the character draws as '?'
+                return;
+            }
         }
 
         var source = (byte*)image.Data;
