@@ -3,12 +3,13 @@
 # prints, for each: seconds from process start to the first drawn frame (median of RUNS starts),
 # peak resident memory, and CPU seconds per minute with the window open and nothing changing.
 #   benchmarks/startup-compare.sh [SCENE...]      default scenes: the app's default, and HF_WYB
-# RUNS (default 5) and REST_SECONDS (default 20, the first 5 not counted) tune it.
+# RUNS (default 7) and REST_SECONDS (default 20, the first 5 not counted) tune it. BASELINE=DLL
+# measures another build of the app beside this one (it must log "first frame drawn" too).
 # Needs Xvfb and Mesa (apt-get install xvfb xauth libgl1-mesa-dri libglx-mesa0).
 set -euo pipefail
 
 root="$(cd "$(dirname "$0")/.." && pwd)"
-runs="${RUNS:-5}"
+runs="${RUNS:-7}"
 rest="${REST_SECONDS:-20}"
 warm=5
 work="$(mktemp -d)"
@@ -30,39 +31,45 @@ tick="$(getconf CLK_TCK)"
 
 cpu_ticks() { awk '{ print $14 + $15 }' "/proc/$1/stat"; }
 
-# measure LABEL COMMAND...: prints one row of the table.
-measure() {
-    local label="$1"; shift
-    local firsts=()
-    for _ in $(seq 1 "$runs"); do
-        "$@" --frames 1 >"$work/out.txt" 2>&1 || { echo "$label: exited with $?"; cat "$work/out.txt"; exit 1; }
-        firsts+=("$(sed -n 's/.*first frame drawn \([0-9.]*\) s.*/\1/p' "$work/out.txt" | head -n 1)")
+# The programs compared, each as a command line that takes --frames N after it.
+labels=("bare window")
+commands=("dotnet $bare")
+scenes=("$@")
+[ ${#scenes[@]} -gt 0 ] || scenes=(default HF_WYB)
+for scene in "${scenes[@]}"; do
+    for build in app ${BASELINE:+baseline}; do
+        dll="$app"; [ "$build" = baseline ] && dll="$BASELINE"
+        if [ "$scene" = default ]; then
+            labels+=("$build (default scene)"); commands+=("dotnet $dll --data-dir $work/data")
+        else
+            labels+=("$build ($scene)"); commands+=("dotnet $dll --data-dir $work/data --scene $scene")
+        fi
     done
-    local first
-    first="$(printf '%s\n' "${firsts[@]}" | sort -n | awk '{ a[NR] = $1 } END { print a[int((NR + 1) / 2)] }')"
+done
 
-    "$@" --frames 100000000 >"$work/rest.txt" 2>&1 &
+# Start-up: the programs take turns, so that the machine's load at any moment weighs on all alike.
+declare -A firsts
+for _ in $(seq 1 "$runs"); do
+    for i in "${!commands[@]}"; do
+        ${commands[$i]} --frames 1 >"$work/out.txt" 2>&1 || { echo "${labels[$i]}: exited with $?"; cat "$work/out.txt"; exit 1; }
+        firsts[$i]+="$(sed -n 's/.*first frame drawn \([0-9.]*\) s.*/\1/p' "$work/out.txt" | head -n 1) "
+    done
+done
+median() { tr ' ' '\n' | grep . | sort -n | awk '{ a[NR] = $1 } END { print a[int((NR + 1) / 2)] }'; }
+
+printf '%-24s %12s %12s %14s\n' "" "first frame" "peak RSS" "CPU/min rest"
+for i in "${!commands[@]}"; do
+    # At rest: peak memory over the whole run, CPU time after the first seconds.
+    ${commands[$i]} --frames 100000000 >"$work/rest.txt" 2>&1 &
     running=$!
     sleep "$warm"
-    local t0 t1 peak
     t0="$(cpu_ticks "$running")"
     sleep "$((rest - warm))"
     t1="$(cpu_ticks "$running")"
     peak="$(awk '/VmHWM/ { print $2 }' "/proc/$running/status")"
     kill "$running"; wait "$running" 2>/dev/null || true
     running=""
-    awk -v l="$label" -v f="$first" -v p="$peak" -v c="$((t1 - t0))" -v hz="$tick" -v s="$((rest - warm))" \
-        'BEGIN { printf "%-24s %10.3f s %9.1f MB %10.2f s\n", l, f, p / 1024, c / hz * 60 / s }'
-}
-
-printf '%-24s %12s %12s %12s\n' "" "first frame" "peak RSS" "CPU/min rest"
-measure "bare window" dotnet "$bare"
-scenes=("$@")
-[ ${#scenes[@]} -gt 0 ] || scenes=(default HF_WYB)
-for scene in "${scenes[@]}"; do
-    if [ "$scene" = default ]; then
-        measure "app (default scene)" dotnet "$app" --data-dir "$work/data"
-    else
-        measure "app ($scene)" dotnet "$app" --data-dir "$work/data" --scene "$scene"
-    fi
+    first="$(echo "${firsts[$i]}" | median)"
+    awk -v l="${labels[$i]}" -v f="$first" -v p="$peak" -v c="$((t1 - t0))" -v hz="$tick" -v s="$((rest - warm))" \
+        'BEGIN { printf "%-24s %10.3f s %9.1f MB %12.2f s\n", l, f, p / 1024, c / hz * 60 / s }'
 done

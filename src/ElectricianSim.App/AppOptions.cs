@@ -17,6 +17,7 @@ internal sealed record AppOptions
     public bool Headless { get; init; }
     public int? Frames { get; init; }
     public string? Script { get; init; }
+    public string? Record { get; init; }
     public string? Screenshot { get; init; }
     public string? DataDir { get; init; }
     public int? Seed { get; init; }
@@ -25,8 +26,8 @@ internal sealed record AppOptions
     public Uri? ReportUrl { get; init; }
     public bool Help { get; init; }
 
-    /// <summary>A script always runs without a window.</summary>
-    public bool RunsHeadless => Headless || Script != null;
+    /// <summary>A script plays in the window unless --headless is given.</summary>
+    public bool RunsHeadless => Headless;
 
     /// <summary>How many frames to run before stopping, or null to run until asked to quit.</summary>
     public int? FrameLimit => Frames ?? (Screenshot != null ? DefaultScreenshotFrames : null);

@@ -1,5 +1,7 @@
+using System.Runtime.InteropServices;
 using ElectricianSim.Platform;
 using ElectricianSim.Platform.Raylib;
+using ElectricianSim.Platform.Raylib.Text;
 using ElectricianSim.Platform.Scripting;
 
 namespace ElectricianSim.App;
@@ -59,16 +61,36 @@ internal static class AppRun
                 engine.HostPage = new RecordedHostPage(log, dataFolder, delivery);
                 log.Debug($"host page calls are also posted to {delivery.TargetForLog}");
             }
-            if (options.Seed is int seed) engine.Seed(seed);
+            // A recording always names its seed, so that its replay draws the same random numbers.
+            int? seed = options.Seed ?? (options.Record != null ? Random.Shared.Next() : null);
+            if (seed is int s) engine.Seed(s);
             engine.Scenes.Source = new SceneLibrary(assetsRoot, SystemBehaviours.Assembly);
 
             if (options.Script != null)
             {
                 // The script picks its scene; a named one is only queued for its first frame.
                 if (options.SceneGiven) engine.Scenes.LoadScene(options.Scene);
-                return ScriptRunner.Run(engine, options.Script, Console.Out);
+                int code = options.RunsHeadless
+                    ? ScriptRunner.Run(engine, options.Script, Console.Out)
+                    : RunScriptInWindow(engine, options, assetsRoot);
+                ReportDelivery(engine);
+                return code;
             }
-            return options.RunsHeadless ? RunHeadless(engine, options, sinks) : RunWindow(engine, options, sinks, assetsRoot);
+            if (options.RunsHeadless) return RunHeadless(engine, options, sinks);
+            if (options.Record == null) return RunWindow(engine, options, sinks, assetsRoot, null);
+
+            StreamWriter file;
+            try { file = new StreamWriter(options.Record, append: false, new System.Text.UTF8Encoding(false)); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                return Program.Fail($"--record: cannot write {options.Record}: {ex.Message}");
+            }
+            using (file)
+            using (var recorder = new InputRecorder(file, options.Scene, seed!.Value))
+            {
+                log.Debug($"recording to {options.Record}");
+                return RunWindow(engine, options, sinks, assetsRoot, recorder);
+            }
         }
     }
 
@@ -86,36 +108,106 @@ internal static class AppRun
         return 0;
     }
 
-    private static int RunWindow(Engine engine, AppOptions options, LogSinks sinks, string assetsRoot)
+    private static int RunWindow(Engine engine, AppOptions options, LogSinks sinks, string assetsRoot, InputRecorder? recorder)
     {
         var settings = new BackendSettings(assetsRoot);
-        var backend = RaylibBackend.TryOpen(settings, engine.Log, out var failure, out var error);
+        // Opening the window is mostly waiting on the system and the graphics driver: meanwhile
+        // another thread loads the fonts, builds the first scene, runs its first frame,
+        // rasterises its texts and builds (without drawing) its first picture. The engine is that
+        // thread's alone until the window is open. The first frame runs with no audio or screen
+        // attached yet, which no scene start needs, and with no input, as a script's first does.
+        bool started = false;
+        var starting = Task.Run(() =>
+        {
+            var fonts = BackendFonts.Load(settings);
+            engine.Input.BeginFrame(System.Numerics.Vector2.Zero, false);
+            recorder?.Frame(engine.Input, FirstFrameSeconds);
+            started = StartFirstScene(engine, options, sinks, FirstFrameSeconds);
+            if (!started) return fonts;
+            fonts.Prepare(engine.CurrentScene);
+            RaylibBackend.WarmUp(engine, settings, fonts);
+            return fonts;
+        });
+        var backend = RaylibBackend.TryOpen(settings, engine.Log, () => starting.GetAwaiter().GetResult(), out var failure, out var error);
+        if (backend == null)
+        {
+            // The other thread may still be writing to the log.
+            try { starting.Wait(); }
+            catch (AggregateException) { }
+            if (starting.IsCompletedSuccessfully) starting.Result.Dispose();
+            return Program.Fail(failure == BackendFailure.FontFailed
+                ? error
+                : $"cannot open a window: {error}; run with --headless to go without one");
+        }
+
+        using (backend)
+        {
+            if (!started) return 2;
+            backend.Attach(engine);
+            backend.Draw(engine);
+            engine.Log.Debug(FirstFrameLine());
+            RunLive(engine, backend, options.FrameLimit, recorder);
+            if (options.Screenshot != null && !backend.SaveScreenshot(engine, options.Screenshot, 1)) return 2;
+        }
+        return 0;
+    }
+
+    /// <summary>
+    /// The window's loop: the trainee's input, a frame of real time, the picture; until the
+    /// window is closed, the scene quits, a frame limit, or Ctrl+C or SIGTERM, which end it as
+    /// closing does (a recording is then complete).
+    /// </summary>
+    private static void RunLive(Engine engine, RaylibBackend backend, int? limit, InputRecorder? recorder)
+    {
+        bool interrupted = false;
+        void Interrupt(PosixSignalContext context)
+        {
+            context.Cancel = true;
+            Volatile.Write(ref interrupted, true);
+        }
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Interrupt);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Interrupt);
+        long frames = 1;
+        while ((limit == null || frames < limit) && !backend.CloseRequested && !engine.Services.QuitRequested &&
+               !Volatile.Read(ref interrupted))
+        {
+            backend.ReadInput(engine);
+            float dt = Math.Clamp(backend.FrameSeconds, 0f, MaxFrameSeconds);
+            recorder?.Frame(engine.Input, dt);
+            engine.Step(dt);
+            ReportDelivery(engine);
+            backend.Draw(engine);
+            frames++;
+        }
+        engine.Log.Debug($"window: {backend.FramesBuilt} frames built, {backend.FramesDrawn} of them drawn");
+    }
+
+    /// <summary>
+    /// Plays a script in the window at real speed: each of its frames is shown for as long as it
+    /// lasts (a recorded run's frames as long as they took). The window's own input is not read
+    /// meanwhile, except F11. At the end a screenshot is saved if asked for and the program
+    /// exits; otherwise the window stays on the run's last state, live, until it is closed.
+    /// </summary>
+    private static int RunScriptInWindow(Engine engine, AppOptions options, string assetsRoot)
+    {
+        var backend = RaylibBackend.TryOpen(new BackendSettings(assetsRoot), engine.Log, out var failure, out var error);
         if (backend == null)
             return Program.Fail(failure == BackendFailure.FontFailed
                 ? error
                 : $"cannot open a window: {error}; run with --headless to go without one");
-
         using (backend)
         {
             backend.Attach(engine);
-            backend.ReadInput(engine);
-            if (!StartFirstScene(engine, options, sinks, FirstFrameSeconds)) return 2;
-            backend.Draw(engine);
-            engine.Log.Debug(FirstFrameLine());
-            long frames = 1;
-            int? limit = options.FrameLimit;
-            while ((limit == null || frames < limit) && !backend.CloseRequested && !engine.Services.QuitRequested)
+            int code = ScriptRunner.Run(engine, options.Script!, Console.Out, seconds =>
             {
-                backend.ReadInput(engine);
-                engine.Step(Math.Clamp(backend.FrameSeconds, 0f, MaxFrameSeconds));
-                ReportDelivery(engine);
-                backend.Draw(engine);
-                frames++;
-            }
-            engine.Log.Debug($"window: {backend.FramesBuilt} frames built, {backend.FramesDrawn} of them drawn");
-            if (options.Screenshot != null && !backend.SaveScreenshot(engine, options.Screenshot, 1)) return 2;
+                backend.ReadWindowKeys();
+                backend.Draw(engine, seconds);
+                return !backend.CloseRequested;
+            });
+            if (options.Screenshot != null) return backend.SaveScreenshot(engine, options.Screenshot, 1) ? code : 2;
+            RunLive(engine, backend, null, null);
+            return code;
         }
-        return 0;
     }
 
     /// <summary>The start-up time as benchmarks/startup-compare.sh reads it.</summary>

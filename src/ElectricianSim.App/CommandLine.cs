@@ -18,8 +18,10 @@ internal static class CommandLine
           --scene NAME       start in scene NAME (default {AppOptions.DefaultScene})
           --headless         no window: 60 frame steps per simulated second, as fast as possible
           --frames N         stop after N frames
-          --script FILE      run a scenario script without a window; the exit code is the script's
-          --screenshot FILE  with a window: after the frames of --frames (default {AppOptions.DefaultScreenshotFrames}), save a PNG and exit
+          --script FILE      play a scenario script (a recorded run, say) in the window at real speed;
+                             with --headless, run it as fast as possible; the exit code is the script's
+          --record FILE      with a window: write what the trainee does to FILE as a script that replays it
+          --screenshot FILE  with a window: after the frames of --frames (default {AppOptions.DefaultScreenshotFrames}) or the script, save a PNG and exit
           --data-dir DIR     keep the per-user files (log.txt, records) in DIR
           --seed N           seed the random generator
           --report-url URL   also post every host page call as JSON to URL (http or https)
@@ -79,7 +81,7 @@ internal static class CommandLine
     }
 
     private static bool IsKnown(string name) => name is "--scene" or "--headless" or "--frames" or "--script" or
-        "--screenshot" or "--data-dir" or "--seed" or "--report-url" or "--help";
+        "--record" or "--screenshot" or "--data-dir" or "--seed" or "--report-url" or "--help";
 
     private static bool TakesValue(string name) => name is not ("--headless" or "--help");
 
@@ -128,6 +130,9 @@ internal static class CommandLine
             case "--screenshot":
                 options = options with { Screenshot = value };
                 return true;
+            case "--record":
+                options = options with { Record = value };
+                return true;
             case "--data-dir":
                 options = options with { DataDir = value };
                 return true;
@@ -144,9 +149,10 @@ internal static class CommandLine
     {
         error = "";
         if (o.Help) return true;
-        if (o.Screenshot != null && o.Script != null) error = "--screenshot needs a window and cannot be used with --script";
-        else if (o.Screenshot != null && o.Headless) error = "--screenshot needs a window and cannot be used with --headless";
+        if (o.Screenshot != null && o.Headless) error = "--screenshot needs a window and cannot be used with --headless";
         else if (o.Frames != null && o.Script != null) error = "--frames cannot be used with --script (the script steps the frames)";
+        else if (o.Record != null && o.Headless) error = "--record records a trainee in the window and cannot be used with --headless";
+        else if (o.Record != null && o.Script != null) error = "--record records a trainee and cannot be used with --script";
         return error.Length == 0;
     }
 

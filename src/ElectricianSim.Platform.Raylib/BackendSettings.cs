@@ -19,8 +19,12 @@ public sealed record BackendSettings(string AssetsRoot)
 
     public bool Audio { get; init; } = true;
 
-    /// <summary>At rest the window is still drawn again this often, in seconds.</summary>
-    public double RefreshSeconds { get; init; } = 1;
+    /// <summary>
+    /// At rest the window is still drawn again this often, in seconds, in case part of it was
+    /// uncovered meanwhile (raylib reports no expose events). One frame drawn by a software
+    /// renderer costs about as much as a second of frames that are only built.
+    /// </summary>
+    public double RefreshSeconds { get; init; } = 5;
 
     public string FontPath => Path.Combine(AssetsRoot, FontFile);
 }

@@ -25,8 +25,7 @@ public sealed class RaylibBackend : IDisposable
     private const int MaxSupersampledSide = 8192;
 
     private readonly Log _log;
-    private readonly FontFace _font;
-    private readonly FontFace _largeFont;
+    private readonly BackendFonts _fonts;
     private readonly PictureCache _pictures;
     private readonly SceneRenderer _renderer;
     private readonly RaylibInput _input = new();
@@ -35,19 +34,18 @@ public sealed class RaylibBackend : IDisposable
     private readonly long _refreshPeriod;
     private long _deadline, _lastFrameMark, _lastDrawn;
     private float _frameSeconds = 1f / 60f;
-    private bool _focused = true, _minimized, _windowChanged = true;
+    private bool _focused = true, _minimized, _pointerInside, _windowChanged = true;
     private bool _disposed;
 
-    private RaylibBackend(BackendSettings settings, Log log, FontFace font, FontFace largeFont, int hz)
+    private RaylibBackend(BackendSettings settings, Log log, BackendFonts fonts, int hz)
     {
         _framePeriod = Stopwatch.Frequency / hz;
         _refreshPeriod = (long)(Stopwatch.Frequency * settings.RefreshSeconds);
         _lastFrameMark = _deadline = Stopwatch.GetTimestamp();
         _log = log;
-        _font = font;
-        _largeFont = largeFont;
+        _fonts = fonts;
         _pictures = new PictureCache(settings.AssetsRoot, log);
-        _renderer = new SceneRenderer(font, largeFont, _pictures, log);
+        _renderer = new SceneRenderer(fonts.Normal, fonts.Large, _pictures, log);
         _audio = settings.Audio ? RaylibAudio.Open(settings.AssetsRoot, log) : new SilentAudio();
     }
 
@@ -67,7 +65,17 @@ public sealed class RaylibBackend : IDisposable
     public long FramesDrawn { get; private set; }
 
     /// <summary>Opens the window and loads the font, or says in one line why it cannot.</summary>
-    public static RaylibBackend? TryOpen(BackendSettings settings, Log log, out BackendFailure failure, out string error)
+    public static RaylibBackend? TryOpen(BackendSettings settings, Log log, out BackendFailure failure, out string error) =>
+        TryOpen(settings, log, () => BackendFonts.Load(settings), out failure, out error);
+
+    /// <summary>
+    /// Opens the window, then takes the fonts from <paramref name="fonts"/>, which may wait for
+    /// them to be loaded on another thread meanwhile and throws <see cref="InvalidDataException"/>
+    /// for a font that cannot be used. Nothing is logged before the fonts are there, so the
+    /// other thread may log meanwhile.
+    /// </summary>
+    public static RaylibBackend? TryOpen(BackendSettings settings, Log log, Func<BackendFonts> fonts,
+        out BackendFailure failure, out string error)
     {
         failure = BackendFailure.None;
         error = "";
@@ -100,17 +108,14 @@ public sealed class RaylibBackend : IDisposable
         int hz = RL.GetMonitorRefreshRate(RL.GetCurrentMonitor());
         if (hz <= 0) hz = 60;
 
-        FontFace? font = null;
         try
         {
-            font = FontFace.Load(settings.FontPath, settings.FontBaseSize);
-            var large = FontFace.Load(settings.FontPath, settings.LargeFontBaseSize);
-            log.Debug($"font {settings.FontPath}: {font.CharacterCount} characters, rasterised as text needs them");
-            return new RaylibBackend(settings, log, font, large, hz);
+            var loaded = fonts();
+            log.Debug($"font {settings.FontPath}: {loaded.Normal.CharacterCount} characters, rasterised as text needs them");
+            return new RaylibBackend(settings, log, loaded, hz);
         }
         catch (InvalidDataException ex)
         {
-            font?.Dispose();
             RL.CloseWindow();
             failure = BackendFailure.FontFailed;
             error = ex.Message;
@@ -128,6 +133,20 @@ public sealed class RaylibBackend : IDisposable
         RL.SetWindowSize(w, h);
         var at = RL.GetMonitorPosition(monitor);
         RL.SetWindowPosition((int)at.X + (mw - w) / 2, (int)at.Y + (mh - h) / 2);
+    }
+
+    /// <summary>
+    /// Builds, without drawing, a frame of the engine's current scene as a window of the
+    /// settings' size would show it: the characters it shows are rasterised and the drawing
+    /// code is compiled before the window needs them. Needs no window, so it runs on the thread
+    /// that prepares the first scene while the window opens.
+    /// </summary>
+    public static void WarmUp(Engine engine, BackendSettings settings, BackendFonts fonts)
+    {
+        var renderer = new SceneRenderer(fonts.Normal, fonts.Large, PictureCache.Offline(), new Log());
+        renderer.Build(engine, TargetFrame.Fit(engine.ScreenSize, settings.Width, settings.Height));
+        fonts.Normal.FinishMipmaps();
+        fonts.Large.FinishMipmaps();
     }
 
     /// <summary>Makes the engine play through this backend's audio and use its screen for screenshots and links.</summary>
@@ -157,9 +176,10 @@ public sealed class RaylibBackend : IDisposable
     /// <summary>
     /// Builds the current scene's picture and, when it differs from the last one drawn or the
     /// window changed, draws and presents it; then polls the next input and waits out the rest
-    /// of the frame.
+    /// of the frame: the monitor's frame, or the given seconds (a replayed frame as long as it
+    /// was when recorded).
     /// </summary>
-    public void Draw(Engine engine)
+    public void Draw(Engine engine, float? frameSeconds = null)
     {
         FramesBuilt++;
         _renderer.Build(engine, WindowFrame(engine));
@@ -175,26 +195,28 @@ public sealed class RaylibBackend : IDisposable
             _windowChanged = false;
         }
         else RL.PollInputEvents();
-        Pace();
+        Pace(frameSeconds is float s ? (long)(s * Stopwatch.Frequency) : _framePeriod);
     }
 
     private bool NeedsDrawing(long now)
     {
-        bool focused = RL.IsWindowFocused(), minimized = RL.IsWindowMinimized();
-        if (focused != _focused || minimized != _minimized || RL.IsWindowResized()) _windowChanged = true;
+        bool focused = RL.IsWindowFocused(), minimized = RL.IsWindowMinimized(), inside = RL.IsCursorOnScreen();
+        // Raylib reports no expose events. A window uncovered meanwhile is repaired when it gains
+        // focus or the pointer, and in any case by the slow refresh.
+        if (focused != _focused || minimized != _minimized || inside != _pointerInside || RL.IsWindowResized()) _windowChanged = true;
         _focused = focused;
         _minimized = minimized;
+        _pointerInside = inside;
         if (minimized) return false;
-        // Raylib reports no expose events: a slow refresh repairs a window uncovered meanwhile.
         return _windowChanged || !_renderer.SameAsLast || now - _lastDrawn >= _refreshPeriod;
     }
 
     /// <summary>Sleeps until the next frame is due, on a fixed schedule so that short sleeps do not drift.</summary>
-    private void Pace()
+    private void Pace(long period)
     {
         long now = Stopwatch.GetTimestamp();
-        _deadline += _framePeriod;
-        if (now - _deadline > _framePeriod) _deadline = now; // far behind: start the schedule again, no catching up
+        _deadline += period;
+        if (now - _deadline > Math.Max(period, _framePeriod)) _deadline = now; // far behind: start the schedule again, no catching up
         long wait = _deadline - now;
         if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait / (double)Stopwatch.Frequency));
         long mark = Stopwatch.GetTimestamp();
@@ -274,8 +296,7 @@ public sealed class RaylibBackend : IDisposable
         _disposed = true;
         if (_audio is IDisposable audio) audio.Dispose();
         _pictures.Dispose();
-        _font.Dispose();
-        _largeFont.Dispose();
+        _fonts.Dispose();
         RL.CloseWindow();
     }
 }

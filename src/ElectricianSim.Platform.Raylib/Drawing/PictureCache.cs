@@ -9,6 +9,7 @@ internal sealed class PictureCache : IDisposable
     private readonly string _folder;
     private readonly Log _log;
     private readonly Dictionary<string, Texture2D?> _textures = new(StringComparer.Ordinal);
+    private readonly bool _offline;
 
     public PictureCache(string assetsRoot, Log log)
     {
@@ -16,9 +17,15 @@ internal sealed class PictureCache : IDisposable
         _log = log;
     }
 
+    private PictureCache() : this("", new Log()) => _offline = true;
+
+    /// <summary>A cache that loads nothing, for building frames that are never drawn (see <see cref="RaylibBackend.WarmUp"/>).</summary>
+    public static PictureCache Offline() => new();
+
     /// <summary>The picture's texture, or null when its file is missing or unreadable.</summary>
     public Texture2D? Get(Picture picture)
     {
+        if (_offline) return null;
         if (_textures.TryGetValue(picture.Name, out var known)) return known;
         var texture = Load(picture.Name);
         _textures[picture.Name] = texture;

@@ -8,7 +8,9 @@ namespace ElectricianSim.Platform.Raylib.Text;
 /// A font rasterised at a large size into a mipmapped atlas, so that text stays crisp when scaled
 /// up and smooth when scaled down. Characters are rasterised when text first needs them, not all
 /// at start-up: a scene uses a few hundred of the file's characters, and the atlas (a copy in
-/// memory and one on the graphics card) grows from small only as far as they need.
+/// memory and one on the graphics card) grows from small only as far as they need. The mipmaps
+/// are averaged here rather than by the graphics driver, which in a software renderer costs a
+/// slow first call at start-up.
 /// </summary>
 public sealed unsafe class FontFace : IDisposable
 {
@@ -24,10 +26,11 @@ public sealed unsafe class FontFace : IDisposable
     private readonly int _fileSize;
     private readonly ShelfPacker _packer = new(FirstAtlasSide, FirstAtlasSide);
     private readonly int[] _pending = new int[64];
-    private byte[] _pixels;
+    private byte[] _pixels; // the atlas and its mipmaps, each level after the one before
     private Texture2D _texture;
     private int _dirtyTop = int.MaxValue, _dirtyBottom;
-    private bool _grown;
+    private bool _changed;
+    private bool _full;
 
     private FontFace(string path, OpenTypeFont facts, byte[] file, int baseSize, GlyphTable glyphs)
     {
@@ -39,7 +42,6 @@ public sealed unsafe class FontFace : IDisposable
         file.CopyTo(new Span<byte>(_fileData, file.Length));
         Glyphs = glyphs;
         _pixels = NewPixels(FirstAtlasSide, FirstAtlasSide);
-        _grown = true;
     }
 
     public string Path { get; }
@@ -49,6 +51,7 @@ public sealed unsafe class FontFace : IDisposable
     /// <summary>
     /// The atlas as last uploaded; <see cref="Upload"/> first when glyphs were added. Glyph
     /// sources are in its pixels, and it may grow, so drawing divides by its size only then.
+    /// Each upload is a new texture.
     /// </summary>
     internal Texture2D Texture => _texture;
 
@@ -63,7 +66,11 @@ public sealed unsafe class FontFace : IDisposable
 
     public bool HasGlyph(int codepoint) => _facts.HasGlyph(codepoint);
 
-    /// <summary>Reads a font's tables and rasterises its fallback '?'; needs an open window.</summary>
+    /// <summary>
+    /// Reads a font's tables and rasterises its fallback '?'. Needs no window, so it may run on
+    /// another thread while the window opens; the atlas reaches the graphics card at the first
+    /// <see cref="Upload"/>, on the window's thread.
+    /// </summary>
     /// <exception cref="InvalidDataException">The file is missing or is not a usable font.</exception>
     public static FontFace Load(string path, int baseSize)
     {
@@ -90,12 +97,6 @@ public sealed unsafe class FontFace : IDisposable
             face.Dispose();
             throw new InvalidDataException($"{path}: the font could not be rasterised");
         }
-        face.Upload();
-        if (face._texture.Id == 0)
-        {
-            face.Dispose();
-            throw new InvalidDataException($"{path}: the font atlas could not be made");
-        }
         return face;
     }
 
@@ -105,6 +106,7 @@ public sealed unsafe class FontFace : IDisposable
     /// </summary>
     public void Prepare(string text)
     {
+        if (_full) return; // what is missing now draws as '?'; trying again each frame would only cost
         int pending = 0;
         for (int i = 0; i < text.Length;)
         {
@@ -143,7 +145,11 @@ public sealed unsafe class FontFace : IDisposable
         int x, y;
         while (!_packer.TryPlace(cellW, cellH, out x, out y))
         {
-            if (!GrowAtlas()) return; // an atlas of the largest size is full: the character draws as '?'
+            if (!GrowAtlas())
+            {
+                _full = true; // an atlas of the largest size is full: the character draws as '?'
+                return;
+            }
         }
 
         var source = (byte*)image.Data;
@@ -170,52 +176,89 @@ public sealed unsafe class FontFace : IDisposable
         for (int row = 0; row < oldHeight; row++)
             Array.Copy(_pixels, row * oldWidth * BytesPerPixel, pixels, row * _packer.Width * BytesPerPixel, oldWidth * BytesPerPixel);
         _pixels = pixels;
-        _grown = true;
+        _dirtyTop = 0;
+        _dirtyBottom = _packer.Height;
         return true;
     }
 
     private static byte[] NewPixels(int width, int height)
     {
         // White everywhere, transparent: filtering then never darkens a glyph's edge.
-        var pixels = new byte[width * height * BytesPerPixel];
+        var pixels = new byte[MipChainBytes(width, height)];
         for (int i = 0; i < pixels.Length; i += BytesPerPixel) pixels[i] = 255;
         return pixels;
     }
 
+    private static int MipLevels(int width, int height) => 1 + (int)Math.Log2(Math.Max(width, height));
+
+    private static int MipChainBytes(int width, int height)
+    {
+        int bytes = 0;
+        for (int level = 0; level < MipLevels(width, height); level++)
+            bytes += Math.Max(1, width >> level) * Math.Max(1, height >> level) * BytesPerPixel;
+        return bytes;
+    }
+
+    /// <summary>Brings the mipmaps up to date with the glyphs added; needs no window.</summary>
+    public void FinishMipmaps()
+    {
+        if (_dirtyTop >= _dirtyBottom) return;
+        UpdateMipmaps(_dirtyTop, _dirtyBottom);
+        _dirtyTop = int.MaxValue;
+        _dirtyBottom = 0;
+        _changed = true;
+    }
+
+    /// <summary>Averages each level's rows below the changed band from the level above, 2×2 pixels into one.</summary>
+    private void UpdateMipmaps(int top, int bottom)
+    {
+        int w = _packer.Width, h = _packer.Height, at = 0;
+        for (int level = 1; level < MipLevels(_packer.Width, _packer.Height); level++)
+        {
+            int nw = Math.Max(1, w >> 1), nh = Math.Max(1, h >> 1);
+            int next = at + w * h * BytesPerPixel;
+            top >>= 1;
+            bottom = Math.Min(nh, (bottom + 1) >> 1);
+            for (int y = top; y < bottom; y++)
+            {
+                int y0 = Math.Min(2 * y, h - 1), y1 = Math.Min(2 * y + 1, h - 1);
+                for (int x = 0; x < nw; x++)
+                {
+                    int x0 = Math.Min(2 * x, w - 1), x1 = Math.Min(2 * x + 1, w - 1);
+                    int sum = _pixels[at + (y0 * w + x0) * BytesPerPixel + 1] + _pixels[at + (y0 * w + x1) * BytesPerPixel + 1] +
+                              _pixels[at + (y1 * w + x0) * BytesPerPixel + 1] + _pixels[at + (y1 * w + x1) * BytesPerPixel + 1];
+                    _pixels[next + (y * nw + x) * BytesPerPixel + 1] = (byte)((sum + 2) >> 2);
+                }
+            }
+            at = next;
+            w = nw;
+            h = nh;
+        }
+    }
+
     /// <summary>
-    /// Puts the glyphs added since the last upload on the graphics card and rebuilds the mipmaps,
-    /// once for however many were added; does nothing when none were.
+    /// Puts the atlas with the glyphs added since the last upload on the graphics card, mipmaps
+    /// and all, once for however many were added; does nothing when none were.
     /// </summary>
     internal void Upload()
     {
-        if (_grown)
+        FinishMipmaps();
+        if (!_changed) return;
+        _changed = false;
+        if (_texture.Id != 0) RL.UnloadTexture(_texture);
+        fixed (byte* data = _pixels)
         {
-            if (_texture.Id != 0) RL.UnloadTexture(_texture);
-            fixed (byte* data = _pixels)
+            var image = new Image
             {
-                var image = new Image
-                {
-                    Data = data,
-                    Width = _packer.Width,
-                    Height = _packer.Height,
-                    Mipmaps = 1,
-                    Format = PixelFormat.UncompressedGrayAlpha,
-                };
-                _texture = RL.LoadTextureFromImage(image);
-            }
-            _grown = false;
+                Data = data,
+                Width = _packer.Width,
+                Height = _packer.Height,
+                Mipmaps = MipLevels(_packer.Width, _packer.Height),
+                Format = PixelFormat.UncompressedGrayAlpha,
+            };
+            _texture = RL.LoadTextureFromImage(image);
         }
-        else if (_dirtyTop < _dirtyBottom)
-        {
-            int stride = _packer.Width * BytesPerPixel;
-            fixed (byte* data = _pixels)
-                RL.UpdateTextureRec(_texture, new Rectangle(0, _dirtyTop, _packer.Width, _dirtyBottom - _dirtyTop), data + _dirtyTop * stride);
-        }
-        else return;
-        _dirtyTop = int.MaxValue;
-        _dirtyBottom = 0;
         if (_texture.Id == 0) return;
-        RL.GenTextureMipmaps(ref _texture);
         RL.SetTextureFilter(_texture, TextureFilter.Trilinear);
     }
 

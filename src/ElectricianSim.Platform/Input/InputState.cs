@@ -38,6 +38,9 @@ public sealed class InputState
 
     public bool KeyPressed(string key) => _keysPressed.Contains(key);
 
+    /// <summary>The keys pressed this frame, for a recorder of the input; check Count before enumerating.</summary>
+    public IReadOnlyCollection<string> KeysPressedThisFrame => _keysPressed;
+
     /// <summary>Starts a new frame of input: the pointer's new place and the primary button's state.</summary>
     public void BeginFrame(Vector2 pointer, bool primaryHeld)
     {

@@ -3,9 +3,11 @@ using System.Numerics;
 namespace ElectricianSim.Platform.Scripting;
 
 /// <summary>
-/// Advances the engine in frames of 1/60 s and plays the host's part for input: before every frame
-/// it hands over the pointer's place and the button's state, which persist between commands so a
-/// held button stays held through later steps, and any key pressed for that one frame.
+/// Advances the engine in frames (of 1/60 s unless a recording says otherwise) and plays the
+/// host's part for input: before every frame it hands over the pointer's place and the button's
+/// state, which persist between commands so a held button stays held through later steps, and
+/// any keys and touches given for that one frame. A host that shows the frames (a window
+/// replaying a script) is called after each one.
 /// </summary>
 internal sealed class FrameDriver
 {
@@ -16,10 +18,13 @@ internal sealed class FrameDriver
 
     private readonly Engine _engine;
     private readonly List<string> _keys = new();
+    private readonly List<Touch> _touches = new();
+    private readonly Func<float, bool>? _afterFrame;
 
-    public FrameDriver(Engine engine)
+    public FrameDriver(Engine engine, Func<float, bool>? afterFrame = null)
     {
         _engine = engine;
+        _afterFrame = afterFrame;
         Pointer = engine.Input.PointerPosition;
         Held = engine.Input.PrimaryHeld;
     }
@@ -32,17 +37,29 @@ internal sealed class FrameDriver
     /// <summary>Pressed during the next frame only.</summary>
     public void PressKey(string key) => _keys.Add(key);
 
-    public void Run(int frames)
+    /// <summary>A touch of the next frame only.</summary>
+    public void AddTouch(Touch touch) => _touches.Add(touch);
+
+    public void Run(int frames) => Run(frames, FrameSeconds);
+
+    /// <exception cref="ScriptStopped">The host that shows the frames was closed.</exception>
+    public void Run(int frames, float seconds)
     {
         for (int i = 0; i < frames; i++)
         {
             _engine.Input.BeginFrame(Pointer, Held);
             for (int k = 0; k < _keys.Count; k++) _engine.Input.PressKey(_keys[k]);
+            for (int t = 0; t < _touches.Count; t++) _engine.Input.AddTouch(_touches[t]);
             _keys.Clear();
-            _engine.Step(FrameSeconds);
+            _touches.Clear();
+            _engine.Step(seconds);
+            if (_afterFrame != null && !_afterFrame(seconds)) throw new ScriptStopped();
         }
     }
 
     /// <summary>Frames covering the given simulated seconds, counted up.</summary>
     public static int FramesFor(double seconds) => (int)Math.Ceiling(seconds * 60 - FrameEpsilon);
 }
+
+/// <summary>The window a script was shown in was closed before the script's end.</summary>
+internal sealed class ScriptStopped : Exception;

@@ -3,7 +3,7 @@ namespace ElectricianSim.Platform.Scripting;
 /// <summary>
 /// Runs a scenario script against an engine and prints what it finds: the output of get, print
 /// and call lines, a "FILE:LINE: ..." line for every failed expectation, and a closing
-/// "N passed, N failed". The language is described in LANGUAGE.md beside this file.
+/// "N passed, N failed". The language is described in the README's "Scenario scripts" section.
 /// </summary>
 public static class ScriptRunner
 {
@@ -15,7 +15,15 @@ public static class ScriptRunner
     /// 0 when every expectation held; 1 when one failed or the simulation threw; 2 for a missing
     /// file, a malformed line, or a name that does not exist, reported at once and run no further.
     /// </summary>
-    public static int Run(Engine engine, string scriptPath, TextWriter output)
+    public static int Run(Engine engine, string scriptPath, TextWriter output) => Run(engine, scriptPath, output, null);
+
+    /// <summary>
+    /// Runs a script whose frames a host shows: <paramref name="afterFrame"/> is called after every
+    /// frame with its length in seconds, and returns false to stop the script (a window closed).
+    /// A stopped script prints "FILE:LINE: stopped before the end" before its summary and counts
+    /// as failed.
+    /// </summary>
+    public static int Run(Engine engine, string scriptPath, TextWriter output, Func<float, bool>? afterFrame)
     {
         string[] lines;
         try
@@ -28,7 +36,8 @@ public static class ScriptRunner
             return Broken;
         }
 
-        var session = new ScriptSession(engine, scriptPath, output);
+        var session = new ScriptSession(engine, scriptPath, output, afterFrame);
+        bool stopped = false;
         int lineNumber = 0;
         try
         {
@@ -43,8 +52,13 @@ public static class ScriptRunner
             output.WriteLine($"{scriptPath}:{(e.Line != 0 ? e.Line : lineNumber)}: {e.Message}");
             return Broken;
         }
+        catch (ScriptStopped)
+        {
+            output.WriteLine($"{scriptPath}:{lineNumber}: stopped before the end");
+            stopped = true;
+        }
 
         output.WriteLine($"{session.Passed} passed, {session.Failed} failed");
-        return session.Failed > 0 ? SomeFailed : AllHeld;
+        return session.Failed > 0 || stopped ? SomeFailed : AllHeld;
     }
 }

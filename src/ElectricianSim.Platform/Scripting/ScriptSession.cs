@@ -21,12 +21,12 @@ internal sealed class ScriptSession
     private readonly ValueComparison _comparison;
     private readonly MethodBinder _methods;
 
-    public ScriptSession(Engine engine, string file, TextWriter output)
+    public ScriptSession(Engine engine, string file, TextWriter output, Func<float, bool>? afterFrame = null)
     {
         _engine = engine;
         _file = file;
         _output = output;
-        _frames = new FrameDriver(engine);
+        _frames = new FrameDriver(engine, afterFrame);
         _objects = new ObjectResolver(engine);
         _values = new ValueParser(_objects);
         _comparison = new ValueComparison(_values);
@@ -46,7 +46,7 @@ internal sealed class ScriptSession
         {
             Dispatch(line);
         }
-        catch (ScriptError)
+        catch (Exception e) when (e is ScriptError or ScriptStopped)
         {
             throw;
         }
@@ -79,6 +79,11 @@ internal sealed class ScriptSession
             case "up": Press(false); break;
             case "click": Click(Object(a[0])); break;
             case "key": _frames.PressKey(a[0].Text); _frames.Run(1); break;
+            case "frame": _frames.Run(a.Count == 2 ? Count(a[1]) : 1, FrameLength(a[0])); break;
+            case "pointer-screen": _frames.Pointer = new Vector2(Float(a[0]), Float(a[1])); break;
+            case "button": _frames.Held = Button(a[0]); break;
+            case "press-key": _frames.PressKey(a[0].Text); break;
+            case "touch": AddTouch(a); break;
             case "expect": Expect(line); break;
             case "expect-active": ExpectActive(line); break;
             case "expect-exists": ExpectExists(line); break;
@@ -163,6 +168,26 @@ internal sealed class ScriptSession
     }
 
     // ---- pointer and keys ----
+
+    private float FrameLength(ScriptToken t)
+    {
+        float s = Float(t);
+        return s >= 0 && float.IsFinite(s) ? s : throw new ScriptError($"a frame's length must be zero or more seconds: {t.Display}");
+    }
+
+    private static bool Button(ScriptToken t) => t.Text switch
+    {
+        "down" => true,
+        "up" => false,
+        _ => throw new ScriptError($"button is down or up, not {t.Display}"),
+    };
+
+    private void AddTouch(IReadOnlyList<ScriptToken> a)
+    {
+        int id = (int)_values.Parse(a[0], typeof(int))!;
+        var phase = (TouchPhase)_values.Parse(a[3], typeof(TouchPhase))!;
+        _frames.AddTouch(new Touch(id, new Vector2(Float(a[1]), Float(a[2])), phase));
+    }
 
     private Vector2 WorldToScreen(Vector3 world)
     {

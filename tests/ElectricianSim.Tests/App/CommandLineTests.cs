@@ -19,8 +19,10 @@ public class CommandLineTests
     [InlineData("--scene HF_WYB", "scene=HF_WYB headless=False frames=- script=- screenshot=- data=- seed=- help=False")]
     [InlineData("--scene=HF_XSJ1 --headless --frames 120", "scene=HF_XSJ1 headless=True frames=120 script=- screenshot=- data=- seed=- help=False")]
     [InlineData("--headless --frames=1", "scene=HF_MENU headless=True frames=1 script=- screenshot=- data=- seed=- help=False")]
-    [InlineData("--script run.script", "scene=HF_MENU headless=True frames=- script=run.script screenshot=- data=- seed=- help=False")]
-    [InlineData("--script=dir/other.script --seed -7", "scene=HF_MENU headless=True frames=- script=dir/other.script screenshot=- data=- seed=-7 help=False")]
+    [InlineData("--script run.script", "scene=HF_MENU headless=False frames=- script=run.script screenshot=- data=- seed=- help=False")]
+    [InlineData("--headless --script run.script", "scene=HF_MENU headless=True frames=- script=run.script screenshot=- data=- seed=- help=False")]
+    [InlineData("--script=dir/other.script --seed -7", "scene=HF_MENU headless=False frames=- script=dir/other.script screenshot=- data=- seed=-7 help=False")]
+    [InlineData("--script run.script --screenshot end.png", "scene=HF_MENU headless=False frames=30 script=run.script screenshot=end.png data=- seed=- help=False")]
     [InlineData("--screenshot out.png", "scene=HF_MENU headless=False frames=30 script=- screenshot=out.png data=- seed=- help=False")]
     [InlineData("--screenshot out.png --frames 60", "scene=HF_MENU headless=False frames=60 script=- screenshot=out.png data=- seed=- help=False")]
     [InlineData("--data-dir /tmp/x --seed 42", "scene=HF_MENU headless=False frames=- script=- screenshot=- data=/tmp/x seed=42 help=False")]
@@ -50,15 +52,28 @@ public class CommandLineTests
     [InlineData("--headless=yes", "--headless takes no value, got \"yes\"")]
     [InlineData("--frames 10 --frames 20", "--frames is given twice")]
     [InlineData("--screenshot a.png --headless", "--screenshot needs a window and cannot be used with --headless")]
-    [InlineData("--screenshot a.png --script run.script", "--screenshot needs a window and cannot be used with --script")]
+    [InlineData("--screenshot a.png --script run.script --headless", "--screenshot needs a window and cannot be used with --headless")]
+    [InlineData("--record", "--record needs a file name")]
+    [InlineData("--record run.txt --headless", "--record records a trainee in the window and cannot be used with --headless")]
+    [InlineData("--record run.txt --script run.script", "--record records a trainee and cannot be used with --script")]
     [InlineData("--script run.script --frames 5", "--frames cannot be used with --script (the script steps the frames)")]
     public void Bad_command_lines_give_one_line_saying_what_is_wrong(string commandLine, string expected) =>
         Assert.Equal("error: " + expected, Parse(commandLine));
 
+    [Theory]
+    [InlineData("--record run.txt", "run.txt")]
+    [InlineData("--record=out/ab.script --scene HF_WYB --seed 3", "out/ab.script")]
+    [InlineData("--scene HF_WYB", null)]
+    public void Record_takes_the_file_to_write_which_need_not_exist_yet(string commandLine, string? expected)
+    {
+        Assert.True(CommandLine.TryParse(commandLine.Split(' '), ExistingFiles.Contains, out var options, out var error), error);
+        Assert.Equal(expected, options.Record);
+    }
+
     [Fact]
     public void Usage_names_every_option()
     {
-        foreach (var option in new[] { "--scene", "--headless", "--frames", "--script", "--screenshot", "--data-dir", "--seed", "--help" })
+        foreach (var option in new[] { "--scene", "--headless", "--frames", "--script", "--record", "--screenshot", "--data-dir", "--seed", "--help" })
             Assert.Contains(option, CommandLine.Usage);
     }
 }

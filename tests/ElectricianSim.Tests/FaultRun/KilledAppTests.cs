@@ -37,7 +37,7 @@ public sealed class KilledAppTests : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { app, "--script", script, "--data-dir", data, "--report-url", server.Address.AbsoluteUri })
+        foreach (var a in new[] { app, "--headless", "--script", script, "--data-dir", data, "--report-url", server.Address.AbsoluteUri })
             start.ArgumentList.Add(a);
         using var process = Process.Start(start)!;
         try

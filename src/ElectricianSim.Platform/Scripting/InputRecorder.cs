@@ -1,0 +1,164 @@
+using System.Globalization;
+using System.Numerics;
+
+namespace ElectricianSim.Platform.Scripting;
+
+/// <summary>
+/// Writes what a trainee does as a scenario script that replays it: for every frame, whatever
+/// of the input changed (pointer in design-screen pixels, the button, keys, touches) and then
+/// the frame with its length in seconds, so that a headless replay steps the same frames with
+/// the same lengths and ends in the same state. Frames in a row of the same length with nothing
+/// new are written as one line with a count. It reads the engine's input, whichever backend
+/// wrote it, and allocates nothing per frame beyond what the writer buffers.
+/// </summary>
+public sealed class InputRecorder : IDisposable
+{
+    private readonly TextWriter _output;
+    private readonly string _scene;
+    private readonly char[] _number = new char[32];
+    private Vector2 _pointer;
+    private bool _held;
+    private long _frames;
+    private double _seconds;
+    private float _runSeconds;
+    private int _runCount;
+    private bool _disposed;
+
+    /// <summary>Writes the header: how to replay, the seed, and (with the first frame) the scene it starts in.</summary>
+    public InputRecorder(TextWriter output, string scene, int seed)
+    {
+        _output = output;
+        _scene = scene;
+        output.WriteLine("# A trainee's run, recorded with --record. Watch it again in the window with --script FILE,");
+        output.WriteLine("# or replay it exactly without one with --headless --script FILE.");
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"seed {seed}"));
+    }
+
+    /// <summary>Frames recorded so far.</summary>
+    public long Frames => _frames;
+
+    /// <summary>
+    /// Records one frame: call it after the host has written the frame's input and before the
+    /// engine steps the frame. The first frame is the one that starts the scene, and like a
+    /// script's scene line it lasts 1/60 s.
+    /// </summary>
+    public void Frame(InputState input, float seconds)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        bool first = _frames == 0;
+        if (first && seconds != FrameDriver.FrameSeconds)
+            throw new ArgumentOutOfRangeException(nameof(seconds), "the frame that starts the scene lasts 1/60 s");
+        bool changed = input.PointerPosition != _pointer || input.PrimaryHeld != _held ||
+                       input.KeysPressedThisFrame.Count > 0 || input.Touches.Count > 0;
+        if (changed || seconds != _runSeconds) EndRun();
+
+        if (input.PointerPosition != _pointer)
+        {
+            _pointer = input.PointerPosition;
+            Write("pointer-screen ");
+            Write(_pointer.X);
+            Write(" ");
+            Write(_pointer.Y);
+            _output.WriteLine();
+        }
+        if (input.PrimaryHeld != _held)
+        {
+            _held = input.PrimaryHeld;
+            Write(_held ? "button down" : "button up");
+            WriteWhen();
+        }
+        if (input.KeysPressedThisFrame.Count > 0)
+            foreach (var key in input.KeysPressedThisFrame)
+            {
+                Write("press-key ");
+                Write(key);
+                WriteWhen();
+            }
+        var touches = input.Touches;
+        for (int i = 0; i < touches.Count; i++)
+        {
+            var t = touches[i];
+            Write("touch ");
+            Write(t.Id);
+            Write(" ");
+            Write(t.Position.X);
+            Write(" ");
+            Write(t.Position.Y);
+            Write(" ");
+            Write(t.Phase switch
+            {
+                TouchPhase.Began => "Began",
+                TouchPhase.Moved => "Moved",
+                TouchPhase.Stationary => "Stationary",
+                TouchPhase.Ended => "Ended",
+                _ => "Canceled",
+            });
+            _output.WriteLine();
+        }
+
+        if (first)
+        {
+            Write("scene ");
+            Write(_scene);
+            _output.WriteLine();
+        }
+        else
+        {
+            _runSeconds = seconds;
+            _runCount++;
+        }
+        _frames++;
+        _seconds += seconds;
+    }
+
+    private void EndRun()
+    {
+        if (_runCount == 0) return;
+        Write("frame ");
+        Write(_runSeconds);
+        if (_runCount > 1)
+        {
+            Write(" ");
+            Write(_runCount);
+        }
+        _output.WriteLine();
+        _runCount = 0;
+    }
+
+    // "# frame N, S s": where a press or key falls, for whoever reads the file.
+    private void WriteWhen()
+    {
+        Write("   # frame ");
+        Write(_frames + 1);
+        Write(", ");
+        _seconds.TryFormat(_number, out int n, "0.00", CultureInfo.InvariantCulture);
+        _output.Write(_number.AsSpan(0, n));
+        Write(" s");
+        _output.WriteLine();
+    }
+
+    private void Write(string text) => _output.Write(text);
+
+    // The shortest text that reads back as the same float: the replay's arithmetic is the run's.
+    private void Write(float value)
+    {
+        value.TryFormat(_number, out int n, default, CultureInfo.InvariantCulture);
+        _output.Write(_number.AsSpan(0, n));
+    }
+
+    private void Write(long value)
+    {
+        value.TryFormat(_number, out int n, default, CultureInfo.InvariantCulture);
+        _output.Write(_number.AsSpan(0, n));
+    }
+
+    /// <summary>Writes the frames not yet written and a closing line; the writer is flushed, not closed.</summary>
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        EndRun();
+        _output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"# end of the run: {_frames} frames, {_seconds:0.00} s"));
+        _output.Flush();
+    }
+}

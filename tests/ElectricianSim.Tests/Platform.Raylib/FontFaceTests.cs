@@ -1,0 +1,50 @@
+using ElectricianSim.Platform.Raylib;
+using ElectricianSim.Platform.Raylib.Text;
+
+namespace ElectricianSim.Tests.Platform.Raylib;
+
+/// <summary>The shipped font, rasterised as text needs it (no window is needed for that).</summary>
+public sealed class FontFaceTests : IDisposable
+{
+    private readonly BackendSettings _settings = new(RepoPaths.Assets);
+    private readonly FontFace _face;
+
+    public FontFaceTests() => _face = FontFace.Load(_settings.FontPath, _settings.FontBaseSize);
+
+    public void Dispose() => _face.Dispose();
+
+    [Fact]
+    public void A_face_starts_with_its_fallback_and_a_small_atlas_and_rasterises_only_what_text_asks_for()
+    {
+        Assert.Equal(2, _face.GlyphCount); // '?' and the space
+        Assert.True(_face.CharacterCount > 500);
+        Assert.Equal((512, 512), (_face.AtlasWidth, _face.AtlasHeight));
+
+        _face.Prepare("电压 电压 220V");
+        Assert.Equal(2 + 5, _face.GlyphCount); // 电 压 2 0 V, each once
+        Assert.True(_face.Glyphs.Contains('压'));
+
+        // A character the file lacks is not rasterised: it draws as the fallback.
+        Assert.False(_face.HasGlyph('\u2603'));
+        _face.Prepare("\u2603");
+        ref readonly var snowman = ref _face.Glyphs.Get('\u2603', out bool found);
+        Assert.False(found);
+        Assert.Equal(_face.Glyphs.Get('?', out _), snowman);
+    }
+
+    [Fact]
+    public void Every_character_of_the_file_fits_as_the_atlas_grows_and_glyphs_keep_their_places()
+    {
+        var all = new System.Text.StringBuilder();
+        var facts = OpenTypeFont.Load(_settings.FontPath);
+        foreach (int cp in facts.Codepoints)
+            if (cp >= 0x20) all.Append(char.ConvertFromUtf32(cp));
+        _face.Prepare("电");
+        var first = _face.Glyphs.Get('电', out _);
+        _face.Prepare(all.ToString());
+        Assert.Equal(facts.Codepoints.ToArray().Count(c => c >= 0x20), _face.GlyphCount);
+        Assert.True(_face.AtlasWidth * _face.AtlasHeight > 512 * 512);
+        Assert.Equal(first, _face.Glyphs.Get('电', out _));
+        _face.FinishMipmaps(); // the mip chain of the grown atlas is averaged without a window
+    }
+}
