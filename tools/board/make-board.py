@@ -260,9 +260,10 @@ def device_bodies(b):
     # QS: the handle itself is the switch at ASS/Kuang/KG/KG_G (under the controller).
     q = d["QS"]
     out.append(obj("QS", [q["x"], q["y"], 0.3], shape("RoundedRectangle", (q["w"], 1.15), "#3D434B", 20, Roundness=0.1),
-                   [label("Ming", -0.82, 0.0, "QS", 0.26, INK, 24), label("He", 0.0, 0.42, "ON", 0.1, "#D9F2DD", 22),
+                   [label("Ming", -0.82, 0.0, "QS", 0.26, INK, 24), label("KaiZi", 0.0, 0.42, "ON", 0.1, "#D9F2DD", 22),
                     label("XingHao", 0.0, -0.5, MODELS["QS"], 0.09, "#C9CED3", 22),
-                    label("Fen", -0.45, 0.0, "OFF", 0.1, "#F6D5D5", 22)]))
+                    # Not "Fen": the meter finds the scoring by that name.
+                    label("GuanZi", -0.45, 0.0, "OFF", 0.1, "#F6D5D5", 22)]))
     for dev in ("FU1", "FU2"):
         f = d[dev]
         out.append(obj(dev, [f["x"], f["y"], 0.4], shape("RoundedRectangle", (f["w"], 1.25), "#E4E1D8", 19, Roundness=0.1,
@@ -610,6 +611,11 @@ HEADER = """// HF_XSJ2: the star-delta lab. A training board with the textbook s
 // holds itself behind the relay's contact, so the relay contact's flicker after the delay cannot
 // bring it back; KM delta follows one frame after KMY has dropped out and then holds itself, and its
 // 21-22 cuts the relay off. Not drawn: the star point's link to the neutral bar (see circuit.py).
+//
+// Room kept for the fault-finding run: the plate's lower right (x 0.2 to 2.8, y -5.1 to -2.7) for the
+// spare-parts tray, the title bar between the title and the back button for the tool buttons; the
+// result panel and the intro come over the whole view. The meter's burn effects (Beee) stay off until
+// the run brings its scoring ("Fen").
 """
 
 
