@@ -457,7 +457,7 @@ def controller(b, order):
             "XYZA": [[2222, b.c("SB2.14").ident, 42], [b.c("SB2.14").ident, 2222, 42]],
             "Canshu1": 16.5,
             "Biao_ZhuanPan": "ASS/XuanNiu/Biao_ZhuanPan",
-            "red": "BiaoBi/HongBi", "redBox": "BiaoBi/HongBi/BiJian", "black": "BiaoBi/HeiBi", "blackBox": "BiaoBi/HeiBi/BiJian",
+            "red": "BiaoBi/HongBi", "redBox": "BiaoBi/HongBi/HeZi", "black": "BiaoBi/HeiBi", "blackBox": "BiaoBi/HeiBi/HeZi",
             "zhen": "ASS/zhenOTO/zhen", "zhenOTO": "ASS/zhenOTO", "DianJi": "DianJi",
             "Beee": "ASS/Beee", "smokes": "ASS/smokes", "Didi": "ASS/Didi", "Button_ReBiao": "ASS/Button_ReBiao",
             "L1": ref("L1"), "L2": ref("L2"), "L3": ref("L3"), "L15": ref("N"),
@@ -545,10 +545,14 @@ def meter_body():
 def meter_and_probes():
     probes = []
     for name, px, colour, dark, zi in (("HeiBi", MX - 0.7, "#25282C", "#0E0F11", "黑"), ("HongBi", MX + 0.7, "#C62828", "#7F1717", "红")):
-        probes.append(obj(name, [px, -3.3, 0], {
+        probes.append(obj(name, [px, -3.3 if name == "HeiBi" else -3.15, 0], {
             "BoxCollider": {"Size": [0.4, 1.9, 0.4], "Center": [0, -0.85, 0]},
             "XSJQD_Tuo": {"colliderObj": "./BiJian", "Dian": "./Dian", "Oo": "./BiJian"},
         }, [obj("BiJian", [0, 0, 0.05]),
+            # The box of the meter's probes-touching test, which multiplies the boxes' x and y distances:
+            # the red one sits 0.03 off its tip, so tips on two terminals one above the other or side by
+            # side do not count as touching, while tips brought together do.
+            obj("HeZi", [0.03, 0.03, 0.05] if name == "HongBi" else [0, 0, 0.05]),
             obj("JinShu", [0, -0.2, 0], shape("Rectangle", (0.05, 0.4), "#C9CED4", 50)),
             obj("HuShou", [0, -0.45, 0], shape("RoundedRectangle", (0.38, 0.1), dark, 51, Roundness=0.4)),
             obj("BiGan", [0, -1.05, 0], shape("RoundedRectangle", (0.26, 1.2), colour, 51, Roundness=0.45)),
