@@ -172,7 +172,8 @@ def hidden(b, c, extra=None, comps=None):
 def wire(b, w):
     colour = circuit.COLOURS[w.phase]
     pts = [[p[0], p[1], 0] for p in w.points]
-    comps = {"LineDrawer": {"WorldSpace": False, "Width": 0.036, "Color": colour, "Order": 12 if w.phase == "C" else 11,
+    width = 0.07 if w.phase == "B" else 0.036
+    comps = {"LineDrawer": {"WorldSpace": False, "Width": width, "Color": colour, "Order": 12 if w.phase == "C" else 11,
                             "Positions": pts},
              "AnimationPlayer": {"States": {"xian": "xian", "xian2": "xian2"}}}
     comps.update(node_record(b, w))
@@ -185,7 +186,7 @@ def wire(b, w):
         lx, ly = (a[0] + n[0]) / 2, a[1] + 0.1
     kids = [obj("text", [lx, ly, -0.01], text(w.label, 0.085, "#3A4048", 13))]
     for i, seg in enumerate(getattr(w, "extra", [])):
-        kids.append(obj("Tiao%d" % i, None, {"LineDrawer": {"WorldSpace": False, "Width": 0.036, "Color": colour, "Order": 11,
+        kids.append(obj("Tiao%d" % i, None, {"LineDrawer": {"WorldSpace": False, "Width": width, "Color": colour, "Order": 11,
                                                          "Positions": [[p[0], p[1], 0] for p in seg]}}))
     return obj(cube_name(w), [0, 0, 0], comps, kids, id=IDS[w.key])
 
