@@ -11,7 +11,7 @@ public class LabSceneBenchmark
     private Engine _engine = null!;
     private int _frame;
 
-    [Params("HF_DEMO", "HF_WYB")]
+    [Params("HF_MENU", "HF_DEMO", "HF_WYB")]
     public string Scene = "";
 
     [GlobalSetup]
@@ -21,6 +21,9 @@ public class LabSceneBenchmark
         _engine.Seed(1);
         _engine.Scenes.Source = new SceneLibrary(Path.Combine(RepoRoot(), "assets"), SystemBehaviours.Assembly);
         _engine.Scenes.LoadScene(Scene);
+        Frame();
+        // The menu with its electrician's list open, so that the paged list is managed every frame.
+        _engine.Find("Canvas/CeLan/Cao0/Button_Dianzi")?.Require<ElectricianSim.Frontend.UILeadButton>().Button_clink();
         for (int i = 0; i < 240; i++) Frame();
         if (_engine.CurrentScene.Name != Scene) throw new InvalidOperationException($"scene {Scene} did not load");
     }

@@ -4,7 +4,7 @@ namespace ElectricianSim.App;
 internal sealed record AppOptions
 {
     /// <summary>The scene the program starts in when none is named.</summary>
-    public const string DefaultScene = "HF_DEMO";
+    public const string DefaultScene = "HF_MENU";
 
     /// <summary>Frames shown before a screenshot is taken when --frames is not given.</summary>
     public const int DefaultScreenshotFrames = 30;
@@ -21,6 +21,9 @@ internal sealed record AppOptions
     public string? Screenshot { get; init; }
     public string? DataDir { get; init; }
     public int? Seed { get; init; }
+
+    /// <summary>Where host page calls are also posted (http or https), or null.</summary>
+    public Uri? ReportUrl { get; init; }
     public bool Help { get; init; }
 
     /// <summary>A script plays in the window unless --headless is given.</summary>

@@ -23,8 +23,13 @@ internal static class AppRun
     public static int Run(AppOptions options) => Run(options, AssetsRoot);
 
     /// <summary>Runs with scenes, pictures, sounds and fonts from the given assets folder.</summary>
-    public static int Run(AppOptions options, string assetsRoot)
+    public static int Run(AppOptions options, string assetsRoot) => Run(options, assetsRoot, AppSettings.DefaultPath);
+
+    /// <summary>Runs with the given assets folder and settings file.</summary>
+    public static int Run(AppOptions options, string assetsRoot, string settingsPath)
     {
+        if (!AppSettings.TryLoad(settingsPath, out var settings, out var settingsError)) return Program.Fail(settingsError);
+
         string dataFolder;
         try
         {
@@ -47,6 +52,15 @@ internal static class AppRun
         using (sinks)
         {
             var engine = new Engine(log, new AppServices(log, dataFolder, new HeadlessDevice(log)));
+            settings.ApplyTo(engine.Services.WebAddresses);
+            // The command line's address wins over the settings file's.
+            var reportTo = options.ReportUrl ?? (settings.ReportUrl.Length > 0 ? new Uri(settings.ReportUrl) : null);
+            using var delivery = reportTo != null ? new HostCallDelivery(reportTo, dataFolder) : null;
+            if (delivery != null)
+            {
+                engine.HostPage = new RecordedHostPage(log, dataFolder, delivery);
+                log.Debug($"host page calls are also posted to {delivery.TargetForLog}");
+            }
             // A recording always names its seed, so that its replay draws the same random numbers.
             int? seed = options.Seed ?? (options.Record != null ? Random.Shared.Next() : null);
             if (seed is int s) engine.Seed(s);
@@ -86,6 +100,7 @@ internal static class AppRun
         while (!engine.Services.QuitRequested && (limit == null || frames < limit))
         {
             engine.Step(HeadlessFrameSeconds);
+            ReportDelivery(engine);
             frames++;
         }
         return 0;
@@ -158,6 +173,7 @@ internal static class AppRun
             float dt = Math.Clamp(backend.FrameSeconds, 0f, MaxFrameSeconds);
             recorder?.Frame(engine.Input, dt);
             engine.Step(dt);
+            ReportDelivery(engine);
             backend.Draw(engine);
             frames++;
         }
@@ -183,6 +199,7 @@ internal static class AppRun
             int code = ScriptRunner.Run(engine, options.Script!, Console.Out, seconds =>
             {
                 backend.ReadWindowKeys();
+                ReportDelivery(engine);
                 backend.Draw(engine, seconds);
                 return !backend.CloseRequested;
             });
@@ -198,6 +215,10 @@ internal static class AppRun
         double seconds = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalSeconds;
         return string.Create(System.Globalization.CultureInfo.InvariantCulture, $"first frame drawn {seconds:0.000} s after the process started");
     }
+
+    /// <summary>The delivery worker's news reaches the log on the frame thread.</summary>
+    private static void ReportDelivery(Engine engine) =>
+        (engine.HostPage as RecordedHostPage)?.Delivery?.ReportTo(engine.Log);
 
     /// <summary>
     /// Loads the first scene and runs the first frame. A scene that cannot be built ends the run

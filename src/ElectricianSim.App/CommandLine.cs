@@ -24,6 +24,7 @@ internal static class CommandLine
           --screenshot FILE  with a window: after the frames of --frames (default {AppOptions.DefaultScreenshotFrames}) or the script, save a PNG and exit
           --data-dir DIR     keep the per-user files (log.txt, records) in DIR
           --seed N           seed the random generator
+          --report-url URL   also post every host page call as JSON to URL (http or https)
           --help             show this text
 
         """;
@@ -80,7 +81,7 @@ internal static class CommandLine
     }
 
     private static bool IsKnown(string name) => name is "--scene" or "--headless" or "--frames" or "--script" or
-        "--record" or "--screenshot" or "--data-dir" or "--seed" or "--help";
+        "--record" or "--screenshot" or "--data-dir" or "--seed" or "--report-url" or "--help";
 
     private static bool TakesValue(string name) => name is not ("--headless" or "--help");
 
@@ -90,6 +91,7 @@ internal static class CommandLine
         "--frames" => "a whole number of frames",
         "--seed" => "a whole number",
         "--data-dir" => "a folder",
+        "--report-url" => "an http or https address",
         _ => "a file name",
     };
 
@@ -134,6 +136,10 @@ internal static class CommandLine
             case "--data-dir":
                 options = options with { DataDir = value };
                 return true;
+            case "--report-url":
+                if (!ElectricianSim.Platform.HostCallDelivery.TryParseTarget(value, out var target, out error)) return false;
+                options = options with { ReportUrl = target };
+                return true;
         }
         error = $"unknown option \"{name}\"";
         return false;
@@ -154,5 +160,6 @@ internal static class CommandLine
     public static string Describe(AppOptions o) =>
         string.Create(CultureInfo.InvariantCulture,
             $"scene={o.Scene} headless={o.RunsHeadless} frames={o.FrameLimit?.ToString() ?? "-"} script={o.Script ?? "-"} " +
-            $"screenshot={o.Screenshot ?? "-"} data={o.DataDir ?? "-"} seed={o.Seed?.ToString() ?? "-"} help={o.Help}");
+            $"screenshot={o.Screenshot ?? "-"} data={o.DataDir ?? "-"} seed={o.Seed?.ToString() ?? "-"} help={o.Help}") +
+        (o.ReportUrl != null ? " report=" + o.ReportUrl.AbsoluteUri : "");
 }

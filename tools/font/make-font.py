@@ -61,7 +61,7 @@ def scene_characters():
     scenes = os.path.join(ROOT, "assets", "scenes")
     for folder, _, files in os.walk(scenes):
         for name in sorted(files):
-            if name.endswith((".scene", ".template")):
+            if name.endswith((".scene", ".template", ".faults.json")):
                 with open(os.path.join(folder, name), encoding="utf-8") as f:
                     for s in strings_in_jsonc(f.read()):
                         chars.update(s)

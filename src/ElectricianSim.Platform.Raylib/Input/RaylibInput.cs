@@ -20,6 +20,8 @@ internal sealed class RaylibInput
 
         for (int key = RL.GetKeyPressed(); key != 0; key = RL.GetKeyPressed())
             if (KeyNames.Of(key) is { } name) input.PressKey(name);
+        var wheel = RL.GetMouseWheelMoveV();
+        if (wheel != Vector2.Zero) input.TurnWheel(wheel);
 
         int count = Math.Min(RL.GetTouchPointCount(), TouchTracker.Capacity);
         // Desktop raylib mirrors the held mouse as touch point 0; that is the pointer, not a touch.

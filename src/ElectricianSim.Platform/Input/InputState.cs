@@ -31,6 +31,9 @@ public sealed class InputState
     /// <summary>Vertical pointer movement since the last frame, in axis units (upward positive).</summary>
     public float AxisY { get; private set; }
 
+    /// <summary>Mouse wheel movement this frame in notches: positive away from the user (up) or to the right.</summary>
+    public Vector2 Wheel { get; private set; }
+
     public IReadOnlyList<Touch> Touches => _touches;
 
     public bool KeyPressed(string key) => _keysPressed.Contains(key);
@@ -52,9 +55,12 @@ public sealed class InputState
         PointerPosition = pointer;
         _keysPressed.Clear();
         _touches.Clear();
+        Wheel = Vector2.Zero;
     }
 
     public void PressKey(string key) => _keysPressed.Add(key);
+
+    public void TurnWheel(Vector2 notches) => Wheel += notches;
 
     public void AddTouch(Touch touch) => _touches.Add(touch);
 }

@@ -12,6 +12,9 @@ public sealed class SceneManager
 
     public ISceneSource? Source { get; set; }
 
+    /// <summary>The scene that was running before the current one, or empty for the first.</summary>
+    public string PreviousScene { get; private set; } = "";
+
     /// <summary>Simulated seconds a background load takes to reach 0.9; 0 loads within one frame.</summary>
     public float SimulatedLoadSeconds { get; set; }
 
@@ -100,6 +103,7 @@ public sealed class SceneManager
             }
         }
         _loads.Clear();
+        PreviousScene = _engine.CurrentScene.Name;
         _engine.ReplaceScene(name, built);
     }
 }

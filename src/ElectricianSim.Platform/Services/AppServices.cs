@@ -33,6 +33,9 @@ public sealed class AppServices
     public IHostDevice Device { get; set; }
     public bool QuitRequested { get; private set; }
 
+    /// <summary>Web addresses by name, as the app's settings give them; links in the scenes open them by name.</summary>
+    public Dictionary<string, string> WebAddresses { get; } = new(StringComparer.Ordinal);
+
     public bool UsageAnalyticsEnabled { get; private set; } = true;
     public bool PerformanceReportingEnabled { get; private set; } = true;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using ElectricianSim.FaultRun;
 using ElectricianSim.Platform;
 
 namespace ElectricianSim.Circuit;
@@ -120,4 +121,124 @@ public sealed partial class XSJQD_ASS : Behaviour
 
     /// <summary>The bare-hand tool picture.</summary>
     public Picture? Texture;
+
+    /// <summary>The image that shows which tool the trainee holds.</summary>
+    private const string ToolIndicatorPath = "Canvas/Table/Texture";
+
+    /// <summary>The group label of the measuring points at the two ends of a fuse.</summary>
+    private const int FuseEndLabel = 1001;
+
+    protected override void Created()
+    {
+        YQJ = new string[10, 3];
+        for (int i = 0; i < 10; i++)
+            for (int j = 0; j < 3; j++)
+                YQJ[i, j] = "";
+        speed = 2;
+        speedTOT = 2;
+        OIO = 1;
+        X3 = 10000;
+        Y3 = 10000;
+        CRL = true;
+        XMLString = "";
+        CDZXMLString = "";
+    }
+
+    protected override void Loaded()
+    {
+        Need(StartAnim, nameof(StartAnim)).SetActive(true);
+        ToolIndicator().Picture = Texture;
+    }
+
+    protected override void SceneStart() => QBLDian = L1;
+
+    protected override void FrameStep()
+    {
+        // The range is evaluated with the probe numbers of the previous frame step.
+        if (!BreakBiao) DW();
+
+        var redProbe = Need(red, nameof(red)).Require<XSJQD_Tuo>();
+        var blackProbe = Need(black, nameof(black)).Require<XSJQD_Tuo>();
+        red_num = redProbe.cubeNum;
+        red_num_OM = redProbe.cubeNum_OM;
+        black_num = blackProbe.cubeNum;
+        black_num_OM = blackProbe.cubeNum_OM;
+
+        zhuanTo(Zong_rotation);
+
+        BianLi();
+
+        if (ProbesTouch()) redProbe.HongDian();
+    }
+
+    /// <summary>
+    /// The two probe boxes count as touching when the product of their x and y distances is tiny:
+    /// nearly equal x or nearly equal y is enough.
+    /// </summary>
+    private bool ProbesTouch()
+    {
+        var r = Need(redBox, nameof(redBox)).Position;
+        var b = Need(blackBox, nameof(blackBox)).Position;
+        return MathF.Abs((r.X - b.X) * (r.Y - b.Y)) * 10000f < 20f;
+    }
+
+    /// <summary>The bare-hand tool button.</summary>
+    public void Button_Tushou()
+    {
+        Log.Debug("1");
+        ToolIndicator().Picture = Texture;
+        Log.Debug("2");
+    }
+
+    public void AssReset()
+    {
+    }
+
+    private UiImage ToolIndicator() =>
+        (Find(ToolIndicatorPath) ?? throw new InvalidOperationException("no tool indicator at " + ToolIndicatorPath))
+        .Require<UiImage>();
+
+    /// <summary>
+    /// Splits a cube name at its first "+": 0 gives the left part (a name without "+" fails),
+    /// 1 the group label (the whole text when there is no "+"), anything else the empty text.
+    /// </summary>
+    private static string StrChange(string S, int T)
+    {
+        int plus = S.IndexOf('+');
+        switch (T)
+        {
+            case 0:
+                if (plus < 0) throw NoPlus(S);
+                return S.Substring(0, plus);
+            case 1:
+                return plus < 0 ? S : S.Substring(plus + 1);
+            default:
+                return "";
+        }
+    }
+
+    /// <summary>
+    /// Rewrites one part of a cube name: 0 replaces the left part by AD (a name without "+" fails),
+    /// 1 replaces the group label by AD (a name without "+" becomes AD), anything else leaves it.
+    /// </summary>
+    private static string StrAdd(string S, string AD, int T)
+    {
+        int plus = S.IndexOf('+');
+        switch (T)
+        {
+            case 0:
+                if (plus < 0) throw NoPlus(S);
+                return string.Concat(AD, S.AsSpan(plus));
+            case 1:
+                return plus < 0 ? AD : string.Concat(S.AsSpan(0, plus + 1), AD);
+            default:
+                return S;
+        }
+    }
+
+    private static InvalidOperationException NoPlus(string name) =>
+        new($"the cube name \"{name}\" has no \"+\" to split at");
+
+    private static SceneObject Need(SceneObject? o, string field) =>
+        o ?? throw new InvalidOperationException("XSJQD_ASS." + field + " is not set");
 }

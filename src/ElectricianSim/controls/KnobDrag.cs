@@ -58,6 +58,18 @@ public static class KnobDrag
     /// <summary>The turn rate falls toward 0 by the share 3 × dt of what is left, at most all of it.</summary>
     public static float Decay(float speed1, float deltaTime) => Damping.Lerp(speed1, 0f, MathF.Min(1f, 3f * deltaTime));
 
+    /// <summary>
+    /// An ohm zero knob feeds its lab's zero adjustment 0.1 × the turn rate on the lab's resistance
+    /// positions, a second time while the red probe is on terminal −1 and the black one on none, and
+    /// nothing on any other position.
+    /// </summary>
+    public static void FeedOhmZero(ref float tiaoling, float speed1, int position, int firstOhmPosition, int lastOhmPosition, int redNum, int blackNum)
+    {
+        if (position < firstOhmPosition || position > lastOhmPosition) return;
+        tiaoling += 0.1f * speed1;
+        if (redNum == -1 && blackNum == 0) tiaoling += 0.1f * speed1;
+    }
+
     private static void Turn(SceneObject knob, float d, float factor, ref float speed1)
     {
         knob.RotateAroundWorldZ(d * factor);

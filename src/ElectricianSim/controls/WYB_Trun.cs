@@ -32,9 +32,7 @@ public sealed class WYB_Trun : Behaviour
     {
         speed1 = KnobDrag.Decay(speed1, Time.DeltaTime);
         var meter = (Ass ?? throw new InvalidOperationException("WYB_Trun.Ass is not set")).Require<WYB_ASS>();
-        if (meter.DangWei < 2 || meter.DangWei > 8) return;
-        meter.Tiaoling += 0.1f * speed1;
-        if (meter.red_num == -1 && meter.black_num == 0) meter.Tiaoling += 0.1f * speed1;
+        KnobDrag.FeedOhmZero(ref meter.Tiaoling, speed1, meter.DangWei, 2, 8, meter.red_num, meter.black_num);
     }
 
     private float Rigid() => speed;

@@ -1,10 +1,86 @@
+using ElectricianSim.Frontend;
 using ElectricianSim.Platform;
 
 namespace ElectricianSim.FaultRun;
 
-/// <summary>The fault list on "GuZhang", carried from the fault selection into the lab.</summary>
+/// <summary>
+/// The fault list on "GuZhang", carried from the fault selection into the lab: entry i is "1" when
+/// fault i is to be injected. The object survives the change into the lab scene, which destroys it
+/// when it ends; the selection screen's way back destroys it too.
+/// </summary>
 public sealed class XSJQD_GZ : Behaviour
 {
+    /// <summary>The lab scene the selection opens.</summary>
+    public const string LabScene = "HF_XSJ2";
+
+    /// <summary>Fault numbers drawn at random lie in 1 to 38; fault 0 is only chosen by hand.</summary>
+    public const int FirstDrawn = 1;
+    public const int EndDrawn = 39;
+
     /// <summary>Entry i is "1" when fault i is to be injected.</summary>
     public string[] GuZhang = Array.Empty<string>();
+
+    // The fault numbers of the last random draw, in draw order.
+    private int[] Count = Array.Empty<int>();
+
+    /// <summary>Opens the lab through the loading screen.</summary>
+    public Test_LoadS? load;
+
+    protected override void SceneStart()
+    {
+        // A list left over from an earlier visit (a lab that never ended) must not be read instead of this one.
+        foreach (var root in Engine.CurrentScene.RootObjects.ToArray())
+            if (root != Object && root.Name == Object.Name && root.SurvivesSceneChange && root.Get<XSJQD_GZ>() != null)
+                Destroy(root);
+        Engine.KeepAcrossScenes(Object);
+        Engine.SceneChanged += LeaveWithTheSelection;
+        for (int i = 0; i < GuZhang.Length; i++) GuZhang[i] = "0";
+    }
+
+    // The list is only carried into the lab: any other way out of the selection (the Esc panel,
+    // a menu) takes it away too.
+    private void LeaveWithTheSelection(Scene next)
+    {
+        if (next.Name != LabScene && !Object.IsDestroyed) Destroy(Object);
+    }
+
+    protected override void Destroyed() => Engine.SceneChanged -= LeaveWithTheSelection;
+
+    /// <summary>Adds <paramref name="sum"/> faults drawn at random to the list and opens the lab.</summary>
+    public void OnButton(int sum)
+    {
+        Count = getRandoms(sum, FirstDrawn, EndDrawn, Engine.Random, Log);
+        foreach (int n in Count) GuZhang[n] = "1";
+        var loader = load ?? throw new InvalidOperationException("XSJQD_GZ.load is not set");
+        loader.Btn_OnClick(LabScene);
+    }
+
+    /// <summary>The fault numbers of the last random draw.</summary>
+    public IReadOnlyList<int> LastDraw => Count;
+
+    /// <summary>
+    /// <paramref name="sum"/> distinct integers from <paramref name="min"/> (inclusive) to
+    /// <paramref name="max"/> (exclusive), in draw order. A count that the range cannot hold is
+    /// refused with an error line and gives no numbers, so the draw always ends.
+    /// </summary>
+    public static int[] getRandoms(int sum, int min, int max, Random? random = null, Log? log = null)
+    {
+        long available = Math.Max(0L, (long)max - min);
+        if (sum < 0 || sum > available)
+        {
+            log?.Error($"getRandoms: cannot draw {sum} distinct numbers from {min} to {max - 1}");
+            return Array.Empty<int>();
+        }
+        random ??= new Random();
+        var result = new int[sum];
+        var drawn = new HashSet<int>();
+        while (drawn.Count < sum)
+        {
+            int a = random.Next(min, max);
+            if (drawn.Add(a)) result[drawn.Count - 1] = a;
+        }
+        return result;
+    }
+
+    public void Xuanze_OnButton(int sum, bool kg) => GuZhang[sum] = kg ? "1" : "0";
 }

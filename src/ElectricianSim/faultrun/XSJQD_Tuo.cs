@@ -1,4 +1,8 @@
+using System.Globalization;
 using System.Numerics;
+using ElectricianSim.Circuit;
+using ElectricianSim.Devices;
+using ElectricianSim.Multimeter;
 using ElectricianSim.Platform;
 
 namespace ElectricianSim.FaultRun;
@@ -11,6 +15,7 @@ public sealed class XSJQD_Tuo : Behaviour
 {
     internal Vector3 _vec3TargetScreenSpace;
     internal Vector3 _vec3TargetWorldSpace;
+    internal SceneObject? _trans;
     internal Vector3 _vec3MouseScreenSpace;
     internal Vector3 _vec3Offset;
 
@@ -32,6 +37,55 @@ public sealed class XSJQD_Tuo : Behaviour
     /// <summary>Where the contact marker is placed.</summary>
     public SceneObject? Oo;
 
+    protected override void Created() => _trans = Object;
+
+    protected override void SceneStart() => Dian?.SetActive(false);
+
+    protected override void PointerPressed() => StartSequence(Drag());
+
+    /// <summary>The probe follows the pointer once per physics step, keeping its grip; letting go hides the marker.</summary>
+    private IEnumerator<Wait> Drag()
+    {
+        var self = _trans ?? Object;
+        var camera = ProbeDrag.MainCamera(Engine);
+        ProbeDrag.Begin(camera, self.Position, Input.PointerPosition,
+            out _vec3TargetScreenSpace, out _vec3MouseScreenSpace, out _vec3Offset);
+        while (Input.PrimaryHeld)
+        {
+            _vec3TargetWorldSpace = ProbeDrag.Follow(camera, Input.PointerPosition, _vec3TargetScreenSpace, _vec3Offset, out _vec3MouseScreenSpace);
+            self.Position = _vec3TargetWorldSpace;
+            yield return Wait.PhysicsStep;
+        }
+        Dian?.SetActive(false);
+    }
+
+    /// <summary>
+    /// Finds the terminal under the tip. Runs before the drag resumes in the same physics step, so a
+    /// held probe follows the pointer and a released one rests snapped on the terminal.
+    /// </summary>
+    protected override void PhysicsStep()
+    {
+        var tip = colliderObj ?? throw new InvalidOperationException("XSJQD_Tuo.colliderObj is not set");
+        if (!Engine.RayCastAlongZ(tip.Position, out var hit))
+        {
+            Touch(null);
+        }
+        else if (IsTerminal(hit.Object))
+        {
+            var target = hit.Object;
+            var at = target.Position;
+            var self = _trans ?? Object;
+            self.Position = new Vector3(at.X, at.Y, self.Position.Z);
+            Touch(target);
+        }
+        else
+        {
+            Touch(null);
+            Dian?.SetActive(false);
+        }
+        if (Gam_D != null) HongDian();
+    }
+
     /// <summary>Shows the contact marker at the tip.</summary>
     public void HongDian()
     {
@@ -39,4 +93,33 @@ public sealed class XSJQD_Tuo : Behaviour
         Dian.SetActive(true);
         Dian.Position = Oo.Position;
     }
+
+    /// <summary>
+    /// Cubes whose names begin with "S" are parts of the board the meter does not measure. A name
+    /// without "+" is no terminal's name either: it cannot be read as two numbers.
+    /// </summary>
+    private static bool IsTerminal(SceneObject o) =>
+        o.Layer == 0 && o.Tag == "Cube" && o.Name.Length > 0 && o.Name[0] != 'S' && o.Name.Contains('+');
+
+    private void Touch(SceneObject? terminal)
+    {
+        Gam_D = terminal;
+        if (terminal == null)
+        {
+            cubeNum = 0;
+            cubeNum_OM = 0;
+            return;
+        }
+        // Read in place: the names are rewritten every frame step and the probes read them every physics step.
+        var name = terminal.Name;
+        cubeNum = Number(CubeNames.LeftPart(name));
+        cubeNum_OM = Number(CubeNames.GroupLabel(name));
+    }
+
+    /// <summary>A part that is not a decimal integer (the empty label of a terminal just closed) reads 0.</summary>
+    private static int Number(ReadOnlySpan<char> part) =>
+        int.TryParse(part, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n) ? n : 0;
+
+    /// <summary>The name split the lab controller uses: before (T = 0) or after (T = 1) the first "+".</summary>
+    internal static string SS(string S, int T) => XSJQD_DL_Lian.StrChange(S, T);
 }

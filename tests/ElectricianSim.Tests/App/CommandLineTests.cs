@@ -15,19 +15,19 @@ public class CommandLineTests
     }
 
     [Theory]
-    [InlineData("", "scene=HF_DEMO headless=False frames=- script=- screenshot=- data=- seed=- help=False")]
+    [InlineData("", "scene=HF_MENU headless=False frames=- script=- screenshot=- data=- seed=- help=False")]
     [InlineData("--scene HF_WYB", "scene=HF_WYB headless=False frames=- script=- screenshot=- data=- seed=- help=False")]
     [InlineData("--scene=HF_XSJ1 --headless --frames 120", "scene=HF_XSJ1 headless=True frames=120 script=- screenshot=- data=- seed=- help=False")]
-    [InlineData("--headless --frames=1", "scene=HF_DEMO headless=True frames=1 script=- screenshot=- data=- seed=- help=False")]
-    [InlineData("--script run.script", "scene=HF_DEMO headless=False frames=- script=run.script screenshot=- data=- seed=- help=False")]
-    [InlineData("--headless --script run.script", "scene=HF_DEMO headless=True frames=- script=run.script screenshot=- data=- seed=- help=False")]
-    [InlineData("--script=dir/other.script --seed -7", "scene=HF_DEMO headless=False frames=- script=dir/other.script screenshot=- data=- seed=-7 help=False")]
-    [InlineData("--script run.script --screenshot end.png", "scene=HF_DEMO headless=False frames=30 script=run.script screenshot=end.png data=- seed=- help=False")]
-    [InlineData("--screenshot out.png", "scene=HF_DEMO headless=False frames=30 script=- screenshot=out.png data=- seed=- help=False")]
-    [InlineData("--screenshot out.png --frames 60", "scene=HF_DEMO headless=False frames=60 script=- screenshot=out.png data=- seed=- help=False")]
-    [InlineData("--data-dir /tmp/x --seed 42", "scene=HF_DEMO headless=False frames=- script=- screenshot=- data=/tmp/x seed=42 help=False")]
-    [InlineData("--help", "scene=HF_DEMO headless=False frames=- script=- screenshot=- data=- seed=- help=True")]
-    [InlineData("-h", "scene=HF_DEMO headless=False frames=- script=- screenshot=- data=- seed=- help=True")]
+    [InlineData("--headless --frames=1", "scene=HF_MENU headless=True frames=1 script=- screenshot=- data=- seed=- help=False")]
+    [InlineData("--script run.script", "scene=HF_MENU headless=False frames=- script=run.script screenshot=- data=- seed=- help=False")]
+    [InlineData("--headless --script run.script", "scene=HF_MENU headless=True frames=- script=run.script screenshot=- data=- seed=- help=False")]
+    [InlineData("--script=dir/other.script --seed -7", "scene=HF_MENU headless=False frames=- script=dir/other.script screenshot=- data=- seed=-7 help=False")]
+    [InlineData("--script run.script --screenshot end.png", "scene=HF_MENU headless=False frames=30 script=run.script screenshot=end.png data=- seed=- help=False")]
+    [InlineData("--screenshot out.png", "scene=HF_MENU headless=False frames=30 script=- screenshot=out.png data=- seed=- help=False")]
+    [InlineData("--screenshot out.png --frames 60", "scene=HF_MENU headless=False frames=60 script=- screenshot=out.png data=- seed=- help=False")]
+    [InlineData("--data-dir /tmp/x --seed 42", "scene=HF_MENU headless=False frames=- script=- screenshot=- data=/tmp/x seed=42 help=False")]
+    [InlineData("--help", "scene=HF_MENU headless=False frames=- script=- screenshot=- data=- seed=- help=True")]
+    [InlineData("-h", "scene=HF_MENU headless=False frames=- script=- screenshot=- data=- seed=- help=True")]
     public void Good_command_lines_give_their_options(string commandLine, string expected) =>
         Assert.Equal(expected, Parse(commandLine));
 

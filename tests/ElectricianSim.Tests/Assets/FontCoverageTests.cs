@@ -14,7 +14,8 @@ public class FontCoverageTests
         var scenes = Path.Combine(RepoPaths.Assets, "scenes");
         var problems = new List<string>();
         var files = Directory.EnumerateFiles(scenes, "*.*", SearchOption.AllDirectories)
-            .Where(f => f.EndsWith(".scene", StringComparison.Ordinal) || f.EndsWith(".template", StringComparison.Ordinal))
+            .Where(f => f.EndsWith(".scene", StringComparison.Ordinal) || f.EndsWith(".template", StringComparison.Ordinal)
+                || f.EndsWith(".faults.json", StringComparison.Ordinal))
             .Order(StringComparer.Ordinal);
         foreach (var file in files)
         {

@@ -17,6 +17,8 @@ public class RandomInputSoakTests
         engine.Scenes.LoadScene("HF_WYB");
         engine.Step(1f / 60);
         var meter = engine.Find("ASS")!.Require<WYB_ASS>();
+        // The soak stays on the bench: the button back to the main menu is put away.
+        engine.Find("FanHui")!.SetActive(false);
         var random = new Random(seed);
         var pointer = new Vector2(960, 540);
         bool held = false;

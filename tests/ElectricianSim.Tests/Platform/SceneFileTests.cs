@@ -21,7 +21,7 @@ public sealed class FixtureBehaviour : Behaviour
 
 public class SceneFileTests
 {
-    private static SceneLibrary Library(TempAssets a) => new(a.Root, typeof(SceneFileTests).Assembly);
+    private static SceneLibrary Library(TempAssets a) => new(a.Root, typeof(SceneFileTests).Assembly, SystemBehaviours.Assembly);
 
     [Fact]
     public void A_scene_binds_every_kind_of_value_and_reference()
@@ -79,6 +79,8 @@ public class SceneFileTests
     [InlineData("{ \"objects\": [ { \"name\": \"A\" }, { \"nmae\": \"B\" } ] }", "S.scene: (object 2, without a name):", "unknown entry \"nmae\"")]
     [InlineData("{ \"objects\": [ { \"name\": \"A\", \"template\": \"Parts/None\" } ] }", "S.scene: A:", "no template \"Parts/None\"")]
     [InlineData("{ \"objects\": [ { \"name\": \"A\", \"components\": { \"FixtureBehaviour\": { \"Table\": [[1, 2, \"x\"]] } } } ] }", "S.scene: A:", "FixtureBehaviour.Table: entry 0: expected numbers")]
+    [InlineData("{ \"objects\": [ { \"name\": \"T\", \"components\": { \"XSJQD_DL_Lian\": { \"To\": [\"A\", \"A\", \"A\", \"A\", \"A\", \"A\", \"A\", \"A\"] } } }, { \"name\": \"A\" } ] }", "S.scene: T:", "XSJQD_DL_Lian.To: 8 links; a terminal has at most 7")]
+    [InlineData("{ \"objects\": [ { \"name\": \"A\", \"children\": [ { \"name\": \"T\", \"components\": { \"XSJQD_DL_Lian\": { \"To\": [\"A\", null] } } } ] } ] }", "S.scene: A/T:", "XSJQD_DL_Lian.To: entry 1 is empty")]
     public void A_broken_file_is_refused_with_one_line_naming_file_object_and_field(string text, string where, string what)
     {
         using var a = new TempAssets().Write("scenes/S.scene", text);
@@ -87,6 +89,33 @@ public class SceneFileTests
         Assert.StartsWith("scenes/", ex.Message);
         Assert.Contains(where, ex.Message);
         Assert.Contains(what, ex.Message);
+    }
+
+    [Theory]
+    [InlineData("S", true)]
+    [InlineData("fixtures/F", true)]   // scenes kept apart for tests, named with their folder
+    [InlineData("../scenes/S", false)]
+    [InlineData("/fixtures/F", false)]
+    [InlineData("fixtures//F", false)]
+    [InlineData("fixtures\\F", false)]
+    public void Scene_names_may_hold_a_folder_but_never_leave_the_scenes(string name, bool found)
+    {
+        using var a = new TempAssets()
+            .Write("scenes/S.scene", "{ \"objects\": [] }")
+            .Write("scenes/fixtures/F.scene", "{ \"objects\": [ { \"name\": \"F\" } ] }");
+        var library = Library(a);
+        Assert.Equal(found, library.HasScene(name));
+        if (found) Assert.NotNull(library.BuildScene(name));
+        else Assert.Throws<SceneDataException>(() => library.BuildScene(name));
+    }
+
+    [Fact]
+    public void A_terminal_with_seven_links_loads()
+    {
+        using var a = new TempAssets().Write("scenes/S.scene",
+            "{ \"objects\": [ { \"name\": \"T\", \"components\": { \"XSJQD_DL_Lian\": { \"To\": [\"A\", \"A\", \"A\", \"A\", \"A\", \"A\", \"A\"] } } }, { \"name\": \"A\" } ] }");
+        var roots = Library(a).BuildScene("S");
+        Assert.Equal(7, roots[0].Require<ElectricianSim.Circuit.XSJQD_DL_Lian>().To.Length);
     }
 
     [Fact]

@@ -71,6 +71,25 @@ internal sealed class SceneBuilder
                 }
             }
         }
+
+        // Checks run once everything is bound, so a component may look at the objects it refers to.
+        foreach (var (entry, obj, path) in _built)
+        {
+            for (int i = 0; i < entry.Components.Count; i++)
+            {
+                if (obj.Components[i] is not ISceneDataCheck check) continue;
+                var c = entry.Components[i];
+                try
+                {
+                    check.CheckSceneData();
+                }
+                catch (SceneFieldException ex)
+                {
+                    var given = c.Fields.Find(f => f.Name == ex.Field);
+                    throw SceneFileReader.Fail(given?.Scope.File ?? FileOf(entry, c), path, $"{c.TypeName}.{ex.Field}: {ex.Message}");
+                }
+            }
+        }
         return _roots;
     }
 

@@ -17,7 +17,7 @@ public sealed class SceneLibrary : ISceneSource
 
     public bool HasScene(string name) => IsPlainName(name) && File.Exists(Path.Combine(AssetsRoot, SceneFileReader.ScenePath(name)));
 
-    /// <summary>Names of every scene file present.</summary>
+    /// <summary>Names of every scene file present at the top of the scenes folder (the shipped scenes).</summary>
     public IEnumerable<string> SceneNames()
     {
         var folder = Path.Combine(AssetsRoot, "scenes");
@@ -44,6 +44,7 @@ public sealed class SceneLibrary : ISceneSource
         return new SceneBuilder(_types, AssetsRoot).Build(new[] { entry }, entry.Scope)[0];
     }
 
+    /// <summary>A scene name, or a folder and a name ("fixtures/probe-s-cube") for scenes kept apart from the shipped ones.</summary>
     private static bool IsPlainName(string name) =>
-        name.Length > 0 && name.IndexOfAny(['/', '\\']) < 0 && !name.Contains("..");
+        name.Length > 0 && name.IndexOf('\\') < 0 && !name.Contains("..") && name[0] != '/' && name[^1] != '/' && !name.Contains("//");
 }

@@ -1,0 +1,63 @@
+using System.Globalization;
+using System.Text.Json;
+using ElectricianSim.Platform;
+
+namespace ElectricianSim.FaultRun;
+
+/// <summary>
+/// The Chinese names of the star-delta lab's faults, read from the lab's fault catalogue beside
+/// its scene: a JSON array of { "entry": i, "name": "…", … }. A catalogue that is missing or cannot
+/// be read gives "故障 i" for every fault, with one log line.
+/// </summary>
+public static class FaultCatalogue
+{
+    /// <summary>The catalogue's place in the assets folder.</summary>
+    public const string RelativePath = "scenes/HF_XSJ2.faults.json";
+
+    /// <summary>Faults 0 to 38.</summary>
+    public const int FaultCount = 39;
+
+    public static string FallbackName(int entry) => "故障 " + entry.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Names of faults 0 to <paramref name="count"/> − 1.</summary>
+    public static string[] Names(Engine engine, int count = FaultCount)
+    {
+        var names = new string[count];
+        for (int i = 0; i < count; i++) names[i] = FallbackName(i);
+        if (engine.Scenes.Source is not SceneLibrary library)
+        {
+            engine.Log.Debug($"{RelativePath}: no assets folder here; the faults are shown as \"故障 N\"");
+            return names;
+        }
+        var path = Path.Combine(library.AssetsRoot, RelativePath);
+        var files = engine.Services;
+        if (!files.FileExists(path))
+        {
+            engine.Log.Debug($"{RelativePath}: not found; the faults are shown as \"故障 N\"");
+            return names;
+        }
+        try
+        {
+            var text = string.Join("\n", files.ReadLines(path));
+            using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            if (doc.RootElement.ValueKind != JsonValueKind.Array) throw new FormatException("the catalogue is not a JSON array");
+            var read = new string?[count];
+            foreach (var item in doc.RootElement.EnumerateArray())
+            {
+                if (item.ValueKind != JsonValueKind.Object ||
+                    !item.TryGetProperty("entry", out var e) || !e.TryGetInt32(out int entry) ||
+                    !item.TryGetProperty("name", out var n) || n.ValueKind != JsonValueKind.String)
+                    throw new FormatException("every entry needs a whole-number \"entry\" and a text \"name\"");
+                var name = n.GetString()!;
+                if (entry >= 0 && entry < count && name.Length > 0) read[entry] = name;
+            }
+            for (int i = 0; i < count; i++) names[i] = read[i] ?? names[i];
+        }
+        catch (Exception ex) when (ex is JsonException or FormatException or IOException or UnauthorizedAccessException)
+        {
+            engine.Log.Error($"{RelativePath}: cannot read the fault catalogue ({ex.Message}); the faults are shown as \"故障 N\"");
+            for (int i = 0; i < count; i++) names[i] = FallbackName(i);
+        }
+        return names;
+    }
+}

@@ -1,0 +1,17 @@
+using ElectricianSim.Platform;
+
+namespace ElectricianSim.FaultRun;
+
+/// <summary>Writes each fault's name from the catalogue into its toggle's label when the scene starts.</summary>
+public sealed class FaultNameLabels : Behaviour
+{
+    /// <summary>Entry i is the label of fault i.</summary>
+    public List<TextLabel?> labels = new();
+
+    protected override void SceneStart()
+    {
+        var names = FaultCatalogue.Names(Engine, Math.Max(labels.Count, FaultCatalogue.FaultCount));
+        for (int i = 0; i < labels.Count; i++)
+            if (labels[i] is { } label) label.Text = names[i];
+    }
+}

@@ -1,0 +1,42 @@
+using ElectricianSim.Platform;
+
+namespace ElectricianSim.FaultRun;
+
+/// <summary>
+/// Leaves the fault selection: to the main menu when the app has one, else back to the scene that
+/// opened the selection, else to <see cref="home"/>.
+/// </summary>
+public sealed class SelectionBackButton : Behaviour
+{
+    public const string MainMenu = "HF_MENU";
+
+    /// <summary>Where to go when there is neither a main menu nor an earlier scene.</summary>
+    public string home = "HF_DEMO";
+
+    private bool _armed;
+
+    protected override void PointerPressed() => _armed = true;
+
+    protected override void PointerLeft() => _armed = false;
+
+    protected override void PointerReleased()
+    {
+        if (!_armed) return;
+        _armed = false;
+        Back();
+    }
+
+    /// <summary>The scene the button leads to.</summary>
+    public string Destination()
+    {
+        var scenes = Engine.Scenes;
+        var here = Engine.CurrentScene.Name;
+        if (scenes.Source?.HasScene(MainMenu) == true) return MainMenu;
+        var previous = scenes.PreviousScene;
+        if (previous.Length > 0 && previous != here && previous != XSJQD_GZ.LabScene && scenes.Source?.HasScene(previous) == true)
+            return previous;
+        return home;
+    }
+
+    public void Back() => Engine.Scenes.LoadScene(Destination());
+}

@@ -1,0 +1,268 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using ElectricianSim.Circuit;
+using ElectricianSim.Devices;
+using ElectricianSim.Multimeter;
+using ElectricianSim.Platform;
+
+namespace ElectricianSim.FaultRun;
+
+/// <summary>
+/// A spare part in the parts tray. Dragged onto a device of its kind and let go, it is fitted: a
+/// short animation at the device, the device's fault flags cleared, the repaired positions of the
+/// fault string reported to the hosting page ("tijiao"), and the penalties for a part replaced
+/// with the supply on or a sound part replaced recorded on "Fen". Over anything else it jumps back
+/// into the tray. Parts are never used up.
+/// </summary>
+public sealed class XSJQD_Tuo2 : Behaviour
+{
+    public const string SupplySwitchPath = "ASS/Kuang/KG/KG_G";
+    public const string ScoreObject = "Fen";
+    public const string FaultStringObject = "getFromJavascript";
+    public const string FitState = "YJ_anim";
+    public const float FitSeconds = 0.48f;
+
+    /// <summary>Layer of terminal cubes a part may be dropped on by their identifier.</summary>
+    public const int CubeLayer = 11;
+
+    internal Vector3 _vec3TargetScreenSpace;
+    internal Vector3 _vec3TargetWorldSpace;
+    internal SceneObject? _trans;
+    internal Vector3 _vec3MouseScreenSpace;
+    internal Vector3 _vec3Offset;
+    internal Vector3 _StartPos;
+
+    /// <summary>The device kind this part replaces: "KM", "FU", "KG" or another device's prefix.</summary>
+    public string Name = "";
+
+    /// <summary>A second accepted two-character prefix, or empty.</summary>
+    public string Name1 = "";
+
+    /// <summary>The object last repaired with this part.</summary>
+    public string Hit_Name = "";
+
+    /// <summary>A device whose identifier equals this is refused; empty for none.</summary>
+    public string OutName = "";
+
+    // During a contactor repair: no faulty contact found yet.
+    private bool Fees2;
+
+    protected override void Created() => _trans = Object;
+
+    protected override void SceneStart()
+    {
+        _StartPos = Object.LocalPosition;
+        Player().Enabled = false;
+    }
+
+    protected override void PointerPressed() => StartSequence(Drag());
+
+    protected override void PointerReleased() => Hit();
+
+    private IEnumerator<Wait> Drag()
+    {
+        var self = _trans ?? Object;
+        var camera = ProbeDrag.MainCamera(Engine);
+        ProbeDrag.Begin(camera, self.Position, Input.PointerPosition,
+            out _vec3TargetScreenSpace, out _vec3MouseScreenSpace, out _vec3Offset);
+        while (Input.PrimaryHeld)
+        {
+            _vec3TargetWorldSpace = ProbeDrag.Follow(camera, Input.PointerPosition, _vec3TargetScreenSpace, _vec3Offset, out _vec3MouseScreenSpace);
+            // Carried in front of the board, so that the board is behind it when it is let go.
+            self.Position = _vec3TargetWorldSpace - new Vector3(0, 0, 10);
+            yield return Wait.PhysicsStep;
+        }
+    }
+
+    /// <summary>Fits the part into the device straight behind it, or sends it back to the tray.</summary>
+    public void Hit()
+    {
+        var device = DeviceBehind();
+        if (device != null && Accepts(device))
+        {
+            Hit_Name = device.Name;
+            var at = device.Position;
+            StartSequence(WaitAndPrint(FitSeconds, new Vector3(at.X, at.Y, 0), true));
+            Fens3();
+            ReGuzhangs(device);
+            return;
+        }
+        Object.LocalPosition = _StartPos;
+        Player().Enabled = false;
+    }
+
+    // The part's own colliders are out of the way while it looks behind itself.
+    private SceneObject? DeviceBehind()
+    {
+        var own = Object.Get<BoxCollider>();
+        bool wasOn = own?.Enabled ?? false;
+        if (own != null) own.Enabled = false;
+        try
+        {
+            return Engine.RayCastAlongZ(Object.Position, out var hit) ? hit.Object : null;
+        }
+        finally
+        {
+            if (own != null) own.Enabled = wasOn;
+        }
+    }
+
+    private bool Accepts(SceneObject device)
+    {
+        if (OutName.Length > 0 && StrChange(device.Name, 0) == OutName) return false;
+        var prefix = First2(device.Name);
+        if (prefix == First2(Name)) return true;
+        if (Name1.Length > 0 && prefix == First2(Name1)) return true;
+        return prefix != "KM" && device.Layer == CubeLayer &&
+               device.Get<XSJQD_DL_Lian>() is { } node && First2(node.Name) == First2(Name);
+    }
+
+    private static string First2(string s) => s.Length <= 2 ? s : s[..2];
+
+    /// <summary>Shows the part at a point for a fitting animation, then back in the tray for another.</summary>
+    public IEnumerator<Wait> WaitAndPrint(float waitTime, Vector3 Sp, bool N)
+    {
+        var player = Player();
+        Object.Position = Sp;
+        player.Enabled = true;
+        player.Play(FitState);
+        yield return Wait.Seconds(waitTime);
+        player.Enabled = false;
+        if (!N) yield break;
+        Object.LocalPosition = _StartPos;
+        player.Enabled = true;
+        player.Play(FitState);
+        yield return Wait.Seconds(waitTime);
+        player.Enabled = false;
+    }
+
+    /// <summary>A replacement made while the supply switch is closed.</summary>
+    public void Fens3()
+    {
+        var supply = Find(SupplySwitchPath) ?? throw new InvalidOperationException($"no scene object \"{SupplySwitchPath}\"");
+        if (supply.Require<XSJQD_KaiGuan_1>().KG) Score().isChangeDuanDian = true;
+    }
+
+    /// <summary>A part that was not faulty has been replaced.</summary>
+    public void GengHuan_Wrong() => Score().isChangeWrong = true;
+
+    /// <summary>The repair rule the part's kind chooses.</summary>
+    public void ReGuzhangs(SceneObject Hit)
+    {
+        switch (Name)
+        {
+            case "KM":
+            {
+                Fees2 = true;
+                var km = Hit.Require<XSJQD_KM>();
+                guzhangFalse_KM(km.KG_MeiDian, km.KG_YouDian, Hit.Require<XSJQD_AddCube>().cubes);
+                if (Fees2) GengHuan_Wrong();
+                break;
+            }
+            case "FU":
+                FitFuse(Hit);
+                break;
+            case "KG":
+                guzhangFalse(Hit.Require<XSJQD_KaiGuan_1>().Cube);
+                break;
+            default:
+                guzhangFalse(Hit.Require<XSJQD_AddCube>().cubes);
+                break;
+        }
+    }
+
+    private void FitFuse(SceneObject cube)
+    {
+        var node = cube.Require<XSJQD_DL_Lian>();
+        if (!node.GuZhang) GengHuan_Wrong();
+        node.GuZhang = false;
+        Engine.HostPage.Call("tijiao", Send0(node.Name));
+        int cartridge = Object.Name switch { "BK02" => 0, "BK05" => 1, _ => -1 };
+        if (cartridge < 0) return;
+        if (node.BoFang)
+        {
+            var at = cube.Position;
+            StartSequence(WaitAndPrint(FitSeconds, new Vector3(at.X + 0.35f, at.Y, 0), true));
+        }
+        var fuse = cube.Require<XSJQD_FU_Chenge>();
+        var shows = fuse.SpPpP ?? throw new InvalidOperationException($"'{cube.Path}' XSJQD_FU_Chenge.SpPpP is not set");
+        var picture = fuse.Sps[cartridge];
+        if (shows.Get<PictureRenderer>() is { } renderer) renderer.Picture = picture;
+        else shows.Require<UiImage>().Picture = picture;
+    }
+
+    /// <summary>Clears the fault flags of a device's cubes and reports every cube examined.</summary>
+    public void guzhangFalse(SceneObject?[] Leng)
+    {
+        var report = new StringBuilder();
+        bool found = false;
+        foreach (var o in Leng)
+        {
+            var node = Node(o);
+            if (node.GuZhang)
+            {
+                node.GuZhang = false;
+                found = true;
+            }
+            report.Append(Send0(node.Name));
+        }
+        Engine.HostPage.Call("tijiao", report.ToString());
+        if (!found) GengHuan_Wrong();
+    }
+
+    /// <summary>A contactor: its contact cubes, less the two named in its cube list when it has one.</summary>
+    public void guzhangFalse_KM(SceneObject?[] Leng, SceneObject?[] Teng, SceneObject?[] LL)
+    {
+        var report = new StringBuilder();
+        Examine(Leng, LL, report);
+        Examine(Teng, LL, report);
+        Engine.HostPage.Call("tijiao", report.ToString());
+    }
+
+    private void Examine(SceneObject?[] contacts, SceneObject?[] LL, StringBuilder report)
+    {
+        foreach (var o in contacts)
+        {
+            if (LL.Length > 0 && o != null && (o.Name == LL[0]?.Name || (LL.Length > 1 && o.Name == LL[1]?.Name))) continue;
+            var node = Node(o);
+            if (node.GuZhang)
+            {
+                Fees2 = false;
+                node.GuZhang = false;
+            }
+            report.Append(Send0(node.Name));
+        }
+    }
+
+    /// <summary>The report token of an identifier: 1000 + its last position in the fault string, ",0;"; empty when it has none.</summary>
+    public string Send0(string S)
+    {
+        var holder = Find(FaultStringObject) ?? throw new InvalidOperationException($"no scene object \"{FaultStringObject}\"");
+        var ids = holder.Require<getFromJavascript>().WrStrs;
+        string token = "";
+        for (int i = 0; i < ids.Length; i++)
+            if (ids[i] == S) token = (1000 + i).ToString(CultureInfo.InvariantCulture) + ",0;";
+        return token;
+    }
+
+    /// <summary>The text before (0) or after (1) the first "+"; empty for any other part and when it cannot be split.</summary>
+    public string StrChange(string S, int T)
+    {
+        int plus = S.IndexOf('+');
+        return T switch
+        {
+            0 => plus < 0 ? "" : S[..plus],
+            1 => plus < 0 ? S : S[(plus + 1)..],
+            _ => "",
+        };
+    }
+
+    private static XSJQD_DL_Lian Node(SceneObject? o) =>
+        (o ?? throw new InvalidOperationException("a device's cube list has an empty entry")).Require<XSJQD_DL_Lian>();
+
+    private XSJQD_Fen Score() =>
+        (Find(ScoreObject) ?? throw new InvalidOperationException($"no scene object \"{ScoreObject}\"")).Require<XSJQD_Fen>();
+
+    private AnimationPlayer Player() => Object.Require<AnimationPlayer>();
+}

@@ -1,0 +1,65 @@
+using System.Numerics;
+using ElectricianSim.Multimeter;
+using ElectricianSim.Platform;
+
+namespace ElectricianSim.FaultRun;
+
+/// <summary>
+/// Any object the trainee may drag about freely within a rectangle of the board: it follows the
+/// pointer like a probe and is pushed back to the rectangle's edge on every physics step.
+/// </summary>
+public sealed class XSJQD_Tuo3_tu : Behaviour
+{
+    /// <summary>Depth of the plane an object pushed back to the edge is put on.</summary>
+    private const float ClampedZ = -10f;
+
+    internal Vector3 _vec3TargetScreenSpace;
+    internal Vector3 _vec3TargetWorldSpace;
+    internal SceneObject? _trans;
+    internal Vector3 _vec3MouseScreenSpace;
+    internal Vector3 _vec3Offset;
+
+    /// <summary>Least x.</summary>
+    public float A1;
+
+    /// <summary>Greatest x.</summary>
+    public float A2;
+
+    /// <summary>Least y.</summary>
+    public float A3;
+
+    /// <summary>Greatest y.</summary>
+    public float A4;
+
+    protected override void Created() => _trans = Object;
+
+    protected override void PointerPressed() => StartSequence(Drag());
+
+    private IEnumerator<Wait> Drag()
+    {
+        var self = _trans ?? Object;
+        var camera = ProbeDrag.MainCamera(Engine);
+        ProbeDrag.Begin(camera, self.Position, Input.PointerPosition,
+            out _vec3TargetScreenSpace, out _vec3MouseScreenSpace, out _vec3Offset);
+        while (Input.PrimaryHeld)
+        {
+            _vec3TargetWorldSpace = ProbeDrag.Follow(camera, Input.PointerPosition, _vec3TargetScreenSpace, _vec3Offset, out _vec3MouseScreenSpace);
+            self.Position = _vec3TargetWorldSpace;
+            yield return Wait.PhysicsStep;
+        }
+    }
+
+    /// <summary>Each edge is tested on the position the test before left, so a corner is fixed in x and y at once.</summary>
+    protected override void PhysicsStep()
+    {
+        var self = _trans ?? Object;
+        var p = self.Position;
+        if (p.X < A1) self.Position = new Vector3(A1, p.Y, ClampedZ);
+        p = self.Position;
+        if (p.X > A2) self.Position = new Vector3(A2, p.Y, ClampedZ);
+        p = self.Position;
+        if (p.Y < A3) self.Position = new Vector3(p.X, A3, ClampedZ);
+        p = self.Position;
+        if (p.Y > A4) self.Position = new Vector3(p.X, A4, ClampedZ);
+    }
+}

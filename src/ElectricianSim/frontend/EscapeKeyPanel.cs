@@ -1,0 +1,15 @@
+using ElectricianSim.Platform;
+
+namespace ElectricianSim.Frontend;
+
+/// <summary>The Esc key shows a confirmation panel, and hides it again when it is already shown.</summary>
+public sealed class EscapeKeyPanel : Behaviour
+{
+    public SceneObject? Panel;
+
+    protected override void FrameStep()
+    {
+        if (Panel == null || !Input.KeyPressed("Escape")) return;
+        Panel.SetActive(!Panel.ActiveSelf);
+    }
+}

@@ -1,0 +1,91 @@
+using ElectricianSim.App;
+using ElectricianSim.Frontend;
+using ElectricianSim.Platform;
+using ElectricianSim.Tests.Platform;
+
+namespace ElectricianSim.Tests.App;
+
+public sealed class AppSettingsTests : IDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "es-settings-" + Guid.NewGuid().ToString("N"));
+
+    public AppSettingsTests() => Directory.CreateDirectory(_folder);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_folder, true); } catch (IOException) { }
+    }
+
+    private string Write(string text)
+    {
+        var path = Path.Combine(_folder, AppSettings.FileName);
+        File.WriteAllText(path, text);
+        return path;
+    }
+
+    [Fact]
+    public void The_shipped_settings_file_loads_and_holds_placeholder_addresses_and_no_report_address()
+    {
+        var shipped = Path.Combine(RepoPaths.Root, "src", "ElectricianSim.App", AppSettings.FileName);
+        Assert.True(AppSettings.TryLoad(shipped, out var settings, out var error), error);
+        Assert.Equal(new AppSettings(), settings);
+        Assert.Equal("", settings.ReportUrl);
+        Assert.True(File.Exists(AppSettings.DefaultPath), "settings.json is copied beside the program");
+    }
+
+    [Fact]
+    public void A_missing_file_gives_the_defaults_and_a_file_may_set_only_some_addresses()
+    {
+        Assert.True(AppSettings.TryLoad(Path.Combine(_folder, "none.json"), out var defaults, out _));
+        Assert.Equal(new AppSettings(), defaults);
+
+        var path = Write("""
+            // the school's own
+            { "partnerSite": " https://school.example.org/ ", "reportUrl": "https://school.example.org/report", }
+            """);
+        Assert.True(AppSettings.TryLoad(path, out var settings, out var error), error);
+        Assert.Equal("https://school.example.org/", settings.PartnerSite);
+        Assert.Equal("https://school.example.org/report", settings.ReportUrl);
+        Assert.Equal(defaults.PublisherSite, settings.PublisherSite);
+    }
+
+    [Theory]
+    [InlineData("""{ "partnerSite": "file:///etc/passwd" }""", "\"partnerSite\" must be an http or https address")]
+    [InlineData("""{ "publisherSite": "javascript:alert(1)" }""", "\"publisherSite\" must be an http or https address")]
+    [InlineData("""{ "publisherHome": "ftp://example.com/" }""", "\"publisherHome\" must be an http or https address")]
+    [InlineData("""{ "publisherHome": "www.example.com" }""", "\"publisherHome\" must be an http or https address")]
+    [InlineData("""{ "publisherSite": "" }""", "\"publisherSite\" must be an http or https address")]
+    [InlineData("""{ "reportUrl": "https://user:secret@example.com/" }""", "\"reportUrl\" must be an http or https address")]
+    [InlineData("""{ "reportUrl": "data:text/html,x" }""", "\"reportUrl\" must be an http or https address")]
+    [InlineData("""{ "partnerSite": 7 }""", "\"partnerSite\" must be a text")]
+    [InlineData("""{ "partnersite": "https://example.com/" }""", "unknown setting \"partnersite\"")]
+    [InlineData("""[ "https://example.com/" ]""", "one object")]
+    [InlineData("""{ "partnerSite": """, "not a settings file")]
+    public void A_bad_settings_file_is_refused_with_one_line_naming_the_file_and_the_setting(string text, string expected)
+    {
+        var path = Write(text);
+        Assert.False(AppSettings.TryLoad(path, out _, out var error));
+        Assert.StartsWith(path + ": ", error);
+        Assert.Contains(expected, error);
+        Assert.DoesNotContain('\n', error);
+    }
+
+    [Fact]
+    public void The_run_stops_with_code_2_on_a_refused_setting_and_gives_the_links_the_settings_addresses()
+    {
+        using var assets = new TempAssets();
+        assets.Write("scenes/T.scene", """{ "objects": [ { "name": "Camera", "components": { "Camera": {} } } ] }""");
+        var data = Path.Combine(_folder, "data");
+        var bad = Write("""{ "partnerSite": "javascript:alert(1)" }""");
+        Assert.Equal(2, AppRun.Run(new AppOptions { Scene = "T", Headless = true, Frames = 1, DataDir = data }, assets.Root, bad));
+        Assert.False(Directory.Exists(data)); // refused before anything else starts
+
+        var good = Write("""{ "partnerSite": "https://school.example.org/" }""");
+        Assert.True(AppSettings.TryLoad(good, out var settings, out _));
+        var addresses = new Dictionary<string, string>();
+        settings.ApplyTo(addresses);
+        Assert.Equal("https://school.example.org/", addresses[WebPages.PartnerSite]);
+        Assert.Equal(new AppSettings().PublisherHome, addresses[WebPages.PublisherHome]);
+        Assert.Equal(0, AppRun.Run(new AppOptions { Scene = "T", Headless = true, Frames = 1, DataDir = data }, assets.Root, good));
+    }
+}

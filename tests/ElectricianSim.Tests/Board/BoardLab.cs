@@ -1,0 +1,117 @@
+using System.Numerics;
+using ElectricianSim.Circuit;
+using ElectricianSim.Devices;
+using ElectricianSim.Platform;
+
+namespace ElectricianSim.Tests.Board;
+
+/// <summary>
+/// The shipped star-delta scene, stepped headless at 60 frames a second with the pointer driven
+/// like a trainee's: pointer moved onto a collider, a frame, then pressed and released.
+/// </summary>
+internal sealed class BoardLab
+{
+    public const float Frame = 1f / 60f;
+
+    public readonly Engine Engine = new();
+    private Vector2 _pointer = new(960, 540);
+    private bool _held;
+
+    public BoardLab()
+    {
+        Engine.Seed(1);
+        Engine.Scenes.Source = new SceneLibrary(RepoPaths.Assets, SystemBehaviours.Assembly);
+        Engine.Scenes.LoadScene("HF_XSJ2");
+        Engine.Step(Frame);
+        Step(30);
+    }
+
+    public XSJQD_ASS Controller => Obj("ASS").Require<XSJQD_ASS>();
+    public XSJQD_KM KM => Id("KM").Require<XSJQD_KM>();
+    public XSJQD_KM KMY => Id("KMY").Require<XSJQD_KM>();
+    public XSJQD_KM KMD => Id("KMD").Require<XSJQD_KM>();
+    public XSJQD_KM KT => Obj("KT/XianQuan").Require<XSJQD_KM>();
+    public XSJQD_DianJi_zhuan Motor => Id("M").Require<XSJQD_DianJi_zhuan>();
+    public XSJQD_KT_30 Relay => Id("KT").Require<XSJQD_KT_30>();
+    public XSJQD_DL_Lian Node(string id) => Id(id).Require<XSJQD_DL_Lian>();
+
+    public bool Running => Motor.speeds == 4;
+    public bool Warning => Motor.Tu!.ActiveSelf;
+    public bool Tripped => !Node(TripContact).LianTong;
+    public bool LampLit(string lamp) => Obj(lamp + "/Liang").ActiveSelf;
+
+    /// <summary>The overload relay's trip contact 95-96, the motor's FR_1.</summary>
+    public string TripContact => Motor.FR_1!.Id!;
+
+    public SceneObject Id(string id) => Engine.CurrentScene.FindById(id) ?? throw new InvalidOperationException("no @" + id);
+    public SceneObject Obj(string path) => Engine.Find(path) ?? throw new InvalidOperationException("no " + path);
+
+    public void Step(int frames = 1, Action? eachFrame = null)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            Engine.Input.BeginFrame(_pointer, _held);
+            Engine.Step(Frame);
+            eachFrame?.Invoke();
+        }
+    }
+
+    public void Seconds(float s, Action? eachFrame = null) => Step((int)MathF.Ceiling(s * 60 - 1e-4f), eachFrame);
+
+    public void PointAt(SceneObject o)
+    {
+        var collider = o.Get<BoxCollider>();
+        var world = collider != null ? o.TransformPoint(collider.Center) : o.Position;
+        var s = Engine.MainCamera!.WorldToScreen(world);
+        _pointer = new Vector2(s.X, s.Y);
+        Step();
+    }
+
+    public void Press(SceneObject o, Action? eachFrame = null)
+    {
+        PointAt(o);
+        _held = true;
+        Step(1, eachFrame);
+    }
+
+    public void Release(Action? eachFrame = null)
+    {
+        _held = false;
+        Step(1, eachFrame);
+    }
+
+    public void Click(SceneObject o, Action? eachFrame = null)
+    {
+        Press(o, eachFrame);
+        Release(eachFrame);
+    }
+
+    public void MainSwitch(Action? eachFrame = null) => Click(Obj("ASS/Kuang/KG/KG_G"), eachFrame);
+
+    public bool MainSwitchOn => Obj("ASS/Kuang/KG/KG_G").Require<XSJQD_KaiGuan_1>().KG;
+
+    /// <summary>Start held for the given seconds, then released.</summary>
+    public void Start(float holdSeconds = 0.1f, Action? eachFrame = null)
+    {
+        Press(Id("SB2"), eachFrame);
+        Seconds(holdSeconds, eachFrame);
+        Release(eachFrame);
+    }
+
+    public void Stop(Action? eachFrame = null) => Click(Id("SB1"), eachFrame);
+
+    /// <summary>Applies a fault string with fault <paramref name="entry"/> alone, as the fault selection would.</summary>
+    public void InjectAlone(int entry, char state = '1')
+    {
+        var js = Obj("getFromJavascript").Require<getFromJavascript>();
+        var chars = Enumerable.Repeat("0", js.WrStrs.Length).ToArray();
+        chars[entry] = state.ToString();
+        js.setInit(string.Join(",", chars));
+    }
+
+    public void ClearFaults()
+    {
+        var js = Obj("getFromJavascript").Require<getFromJavascript>();
+        js.setInit(string.Join(",", Enumerable.Repeat("0", js.WrStrs.Length)));
+    }
+}

@@ -1,0 +1,116 @@
+using System.Numerics;
+using System.Text.Json;
+using ElectricianSim.Circuit;
+using ElectricianSim.Platform;
+
+namespace ElectricianSim.Tests.Board;
+
+/// <summary>
+/// Every fault of the catalogue injected alone into the shipped board: what the trainee sees on
+/// start, the fault point recorded a tenth of a second later, the catalogue's measuring pair
+/// marking it, and the healthy sequence back once the fault is cleared.
+/// </summary>
+public class FaultCatalogueTests
+{
+    /// <summary>What the board does on start with each fault, in catalogue order.</summary>
+    private static readonly string[] Behaviour =
+    {
+        "stall", "stall", "stall", "nothing", "nothing", "nothing", "stall", "nothing", "nothing", "nothing",  // 0-9
+        "nothing", "nothing", "nothing", "nothing", "nothing", "nothing", "jog", "km-only", "nothing", "no-turn", // 10-19
+        "km-only", "lamp", "stall", "stall", "stall", "stall", "star-stall", "star-stall", "delta-direct", "delta-direct", // 20-29
+        "stop-at-change", "stop-at-change", "chatter", "delta-stall", "delta-stall", "km-only", "star-only", "delta-direct", "stop-at-change", // 30-38
+    };
+
+    public static TheoryData<int> Entries()
+    {
+        var data = new TheoryData<int>();
+        for (int i = 0; i < Behaviour.Length; i++) data.Add(i);
+        return data;
+    }
+
+    private static JsonElement Entry(int i)
+    {
+        var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(RepoPaths.Assets, "scenes", "HF_XSJ2.faults.json")));
+        return doc.RootElement[i].Clone();
+    }
+
+    [Theory]
+    [MemberData(nameof(Entries))]
+    public void A_fault_alone_shows_its_symptom_is_recorded_with_its_measuring_pair_and_clears(int entry)
+    {
+        var lab = new BoardLab();
+        var e = Entry(entry);
+        Assert.Equal(e.GetProperty("id").GetString(), lab.Obj("getFromJavascript").Require<getFromJavascript>().WrStrs[entry]);
+
+        lab.InjectAlone(entry);
+        lab.Seconds(0.1f);
+        var c = lab.Controller;
+        Assert.NotNull(c.GuZhang_Dian[0]);
+        Assert.Contains(c.CheLiangDian_Fen, p => p.X != 0 && p.Y != 0 && p.X != p.Y);
+
+        // Supply off: the probes on the catalogue's pair mark the fault point as measured.
+        var pair = e.GetProperty("measure").EnumerateArray().Select(m => m.GetString()![1..]).ToArray();
+        PutProbes(lab, pair[0], pair[1]);
+        c.CheLiang_Fen(c.black_num_OM, c.red_num_OM);
+        Assert.Contains(c.CheLiangDian_Fen, p => p.Z == 1);
+
+        Assert.Equal(Behaviour[entry], Observe(lab));
+
+        lab.ClearFaults();
+        if (lab.Tripped) lab.Click(lab.Id("FR"));
+        if (lab.MainSwitchOn) lab.MainSwitch();
+        lab.Seconds(0.5f);
+        Assert.Equal("healthy", Observe(lab, 5f));
+        Assert.Equal(0, lab.Engine.Log.ErrorCount);
+    }
+
+    internal static void PutProbes(BoardLab lab, string black, string red)
+    {
+        foreach (var (probe, at) in new[] { ("probe_black", black), ("probe_red", red) })
+        {
+            var p = lab.Id(probe);
+            var t = lab.Id(at).Position;
+            p.Position = new Vector3(t.X, t.Y, p.Position.Z);
+        }
+        lab.Step(3);
+    }
+
+    /// <summary>Main switch on, start held for a second, then some seconds of watching; the switch is left on.</summary>
+    internal static string Observe(BoardLab lab, float watch = 9f)
+    {
+        var frames = new List<(bool Km, bool Kmy, bool Kmd, bool Kt, bool Running, bool Warning, bool Lamp)>();
+        void Watch() => frames.Add((lab.KM.Dian, lab.KMY.Dian, lab.KMD.Dian, lab.KT.Dian, lab.Running, lab.Warning, lab.LampLit("HL2")));
+        if (!lab.MainSwitchOn) lab.MainSwitch();
+        lab.Seconds(0.2f);
+        int from = frames.Count;
+        lab.Start(1f, Watch);
+        int released = frames.Count;
+        lab.Seconds(watch, Watch);
+
+        if (frames.Any(f => f.Kmy && f.Kmd)) return "KMY and KM△ together";
+        var held = frames.Take(released).ToList();
+        var end = frames[^1];
+        int star = frames.Count(f => f.Running && f.Kmy);
+        int toggles = frames.Zip(frames.Skip(1)).Count(p => p.First.Kmd != p.Second.Kmd);
+        bool tripped = lab.Tripped;
+        if (!frames.Any(f => f.Km || f.Kmy || f.Kmd || f.Kt)) return "nothing";
+        if (toggles > 4) return "chatter";
+        if (tripped) return star > 60 ? "delta-stall" : "stall";
+        if (!(end.Km || end.Kmy || end.Kmd || end.Kt))
+        {
+            if (held.Any(f => f.Running && f.Kmy)) return "jog";
+            if (held.Any(f => f.Kmy && !f.Km) && !frames.Any(f => f.Running)) return "no-turn";
+            return "unknown";
+        }
+        if (end.Km && !frames.Any(f => f.Kmy || f.Kmd)) return "km-only";
+        if (end.Kmy && end.Running) return "star-only";
+        if (end.Km && !end.Kmy && !end.Kmd && star > 60 && !end.Running) return "stop-at-change";
+        if (end.Kmd && end.Running)
+        {
+            if (frames.Count(f => f.Warning) > 20) return "star-stall";
+            if (star < 5) return "delta-direct";
+            if (star > 150) return frames.Any(f => f.Lamp) ? "healthy" : "lamp";
+        }
+        return "unknown";
+    }
+}

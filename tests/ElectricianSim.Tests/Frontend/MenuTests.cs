@@ -1,0 +1,259 @@
+using System.Numerics;
+using ElectricianSim.Frontend;
+using ElectricianSim.Platform;
+
+namespace ElectricianSim.Tests.Frontend;
+
+/// <summary>The shipped main menu, driven with the pointer and the keys as a trainee would.</summary>
+public sealed class MenuTests : IDisposable
+{
+    private const string Dianzi = "Canvas/CeLan/Cao0/Button_Dianzi";
+    private const string Chuanbo = "Canvas/CeLan/Cao1/Button_Chuanbo";
+    private const string PanelDz = "Canvas/NeiRong/Panel_Dianzi";
+    private const string PanelCb = "Canvas/NeiRong/Panel_Chuanbo";
+    private const string Bj = "Canvas/NeiRong/BeiJing";
+    private const string ListDz = PanelDz + "/Dz";
+
+    private readonly MenuRig _menu = new MenuRig().Returning().Open();
+
+    public void Dispose() => _menu.Dispose();
+
+    private UIManager Manager => _menu.Get<UIManager>("Canvas");
+    private ScrollPage Dz => _menu.Get<ScrollPage>(ListDz);
+    private bool Shown(string path) => _menu.Get(path).ActiveInHierarchy;
+
+    private void OpenDianziAt(int page)
+    {
+        _menu.Click(Dianzi);
+        _menu.Wait(0.2f);
+        for (int i = 0; i < page; i++) _menu.Key("Right");
+        _menu.Wait(1.5f);
+        Assert.Equal(page, Dz.currentPageIndex);
+    }
+
+    [Fact]
+    public void The_menu_starts_with_every_category_closed_and_its_panels_hidden()
+    {
+        Assert.Equal("1", Manager.str_buttonname);
+        Assert.True(Shown(Bj));
+        Assert.False(Shown(PanelDz));
+        Assert.False(Shown(PanelCb));
+        Assert.False(Shown("@exit_panel"));
+        Assert.False(Shown("@first_run_panel"));
+        Assert.Equal(0, _menu.Engine.Log.ErrorCount);
+    }
+
+    [Fact]
+    public void The_same_lead_button_twice_closes_its_panel_and_shows_the_background()
+    {
+        _menu.Click(Dianzi);
+        Assert.True(Shown(PanelDz));
+        Assert.False(Shown(Bj));
+        Assert.Equal("Button_Dianzi", Manager.str_buttonname);
+        Assert.Equal(UIManager.SelectedClip, _menu.Get<AnimationPlayer>(Dianzi).CurrentState);
+
+        _menu.Click(Dianzi);
+        Assert.False(Shown(PanelDz));
+        Assert.True(Shown(Bj));
+        Assert.Null(Manager.str_buttonname);
+        Assert.Null(Manager.gb_button);
+        Assert.Null(Manager.gb_buttonpanel);
+        Assert.Equal(UIManager.DeselectedClip, _menu.Get<AnimationPlayer>(Dianzi).CurrentState);
+    }
+
+    [Fact]
+    public void Another_lead_button_closes_the_first_panel_and_animates_both_buttons()
+    {
+        var first = _menu.Get<AnimationPlayer>(Dianzi);
+        var second = _menu.Get<AnimationPlayer>(Chuanbo);
+        Assert.False(first.Enabled); // lead buttons start with their players off
+
+        _menu.Click(Dianzi);
+        _menu.Wait(0.3f);
+        var selectedAt = _menu.Get<RectTransform>(Dianzi).AnchoredPosition;
+        _menu.Click(Chuanbo);
+
+        Assert.True(Shown(PanelCb));
+        Assert.False(Shown(PanelDz));
+        Assert.False(Shown(Bj));
+        Assert.Same(_menu.Get(Chuanbo), Manager.gb_button);
+        Assert.True(first.Enabled && second.Enabled);
+        Assert.Equal(UIManager.DeselectedClip, first.CurrentState);
+        Assert.Equal(UIManager.SelectedClip, second.CurrentState);
+
+        // Both cross-fades run their 0.2 s: the first button slides back, the second out.
+        _menu.Wait(0.3f);
+        Assert.True(selectedAt.X > 10);
+        Assert.Equal(0, _menu.Get<RectTransform>(Dianzi).AnchoredPosition.X, 0.01f);
+        Assert.Equal(selectedAt.X, _menu.Get<RectTransform>(Chuanbo).AnchoredPosition.X, 0.01f);
+    }
+
+    [Fact]
+    public void The_electricians_list_holds_two_cards_that_snap_and_show_their_titles()
+    {
+        var title = _menu.Get<UiImage>(PanelDz + "/TouBu/TuBiao");
+        _menu.Click(Dianzi);
+        Assert.Equal(-1, Dz.currentPageIndex);
+        _menu.Frame();
+        Assert.Equal("menu_title_none", title.Picture?.Name);
+
+        _menu.Wait(0.3f);
+        Assert.Equal([0f, 1f], Dz.pages);
+        Assert.Equal(0, Dz.currentPageIndex);
+        Assert.Equal("menu_title_xsj", title.Picture?.Name);
+
+        _menu.Key("Right");
+        _menu.Wait(2f);
+        Assert.Equal(1, Dz.currentPageIndex);
+        Assert.Equal(1f, Dz.rect!.HorizontalNormalizedPosition, 0.01f);
+        Assert.Equal("menu_title_wyb", title.Picture?.Name);
+        Assert.Equal(0, _menu.Engine.Log.ErrorCount);
+    }
+
+    [Fact]
+    public void Dragging_the_list_the_wheel_and_the_arrow_keys_all_turn_the_pages()
+    {
+        OpenDianziAt(0);
+        var list = _menu.Get<RectTransform>(ListDz).ScreenRect;
+
+        // A drag more than half a card to the left: the next page.
+        _menu.Drag(list.Center + new Vector2(400, 0), new Vector2(-800, 0));
+        Assert.Equal(1, Dz.currentPageIndex);
+        _menu.Wait(2f);
+        Assert.Equal(1f, Dz.rect!.HorizontalNormalizedPosition, 0.01f);
+
+        // Less than half a card back: it snaps back to the same page.
+        _menu.Drag(list.Center, new Vector2(300, 0));
+        Assert.Equal(1, Dz.currentPageIndex);
+
+        _menu.Wheel(1); // up: the page before
+        Assert.Equal(0, Dz.currentPageIndex);
+        _menu.Wheel(-1);
+        Assert.Equal(1, Dz.currentPageIndex);
+        _menu.Key("Right"); // no page after the last
+        Assert.Equal(1, Dz.currentPageIndex);
+        _menu.Key("Left");
+        Assert.Equal(0, Dz.currentPageIndex);
+        _menu.Click(PanelDz + "/XiaYiYe");
+        Assert.Equal(1, Dz.currentPageIndex);
+        _menu.Wait(2f);
+        Assert.Equal(1f, Dz.rect!.HorizontalNormalizedPosition, 0.01f);
+    }
+
+    [Fact]
+    public void Start_on_the_multimeter_page_opens_HF_WYB_through_the_loading_screen()
+    {
+        OpenDianziAt(1);
+        _menu.Click("@menu_start");
+        var screen = _menu.Get<Load_Scene>("p_Load_Bg1");
+        Assert.Equal("HF_WYB", screen.loadScene_Name);
+        for (int i = 0; i < 120 && _menu.Engine.CurrentScene.Name == "HF_MENU"; i++) _menu.Frame();
+        Assert.Equal("HF_WYB", _menu.Engine.CurrentScene.Name);
+        Assert.Equal(0, _menu.Engine.Log.ErrorCount);
+    }
+
+    [Fact]
+    public void Start_on_the_star_delta_page_shows_the_coming_soon_notice_while_its_scene_is_missing()
+    {
+        _menu.ExtraScenes.Missing.Add("HF_XSJ1");
+        OpenDianziAt(0);
+        _menu.Click("@menu_start");
+        Assert.Null(_menu.Engine.Find("p_Load_Bg1"));
+        Assert.True(Shown("Canvas/JiJiangTiShi/TanChuang"));
+        _menu.Click("Canvas/JiJiangTiShi/TanChuang/ChuangKou/ZhiDaoLe");
+        Assert.False(Shown("Canvas/JiJiangTiShi/TanChuang"));
+        Assert.Equal(0, _menu.Engine.Log.ErrorCount);
+    }
+
+    [Fact]
+    public void Start_on_the_star_delta_page_opens_HF_XSJ1_once_the_build_has_it()
+    {
+        OpenDianziAt(0);
+        // Asked at the press: a scene the build gains after the menu has started is found.
+        _menu.ExtraScenes.Missing.Add("HF_XSJ1");
+        _menu.ExtraScenes.Extra["HF_XSJ1"] = () => CodeScenes.WithCanvas(new SceneObject("FaultSelection"));
+        _menu.Click("@menu_start");
+        _menu.ExtraScenes.Missing.Remove("HF_XSJ1");
+        Assert.True(Shown("Canvas/JiJiangTiShi/TanChuang"));
+        _menu.Click("Canvas/JiJiangTiShi/TanChuang/ChuangKou/ZhiDaoLe");
+        _menu.Click("@menu_start");
+        Assert.Equal("HF_XSJ1", _menu.Get<Load_Scene>("p_Load_Bg1").loadScene_Name);
+        Assert.False(Shown("Canvas/JiJiangTiShi/TanChuang"));
+        for (int i = 0; i < 120 && _menu.Engine.CurrentScene.Name == "HF_MENU"; i++) _menu.Frame();
+        Assert.Equal("HF_XSJ1", _menu.Engine.CurrentScene.Name);
+    }
+
+    [Fact]
+    public void Start_does_nothing_with_no_category_another_category_or_a_page_past_the_labs()
+    {
+        Manager.OnButton();
+        _menu.Click(Chuanbo);
+        Manager.OnButton();
+        _menu.Click(Dianzi);
+        _menu.Wait(0.3f);
+        Dz.currentPageIndex = 2;
+        Manager.OnButton();
+        _menu.Frames(5);
+        Assert.Null(_menu.Engine.Find("p_Load_Bg1"));
+        Assert.False(Shown("Canvas/JiJiangTiShi/TanChuang"));
+        Assert.Equal("HF_MENU", _menu.Engine.CurrentScene.Name);
+    }
+
+    [Fact]
+    public void Esc_asks_before_quitting_cancel_keeps_the_app_and_quit_ends_it()
+    {
+        _menu.Key("Escape");
+        Assert.True(Shown("@exit_panel"));
+        _menu.Click("@exit_panel/ChuangKou/QuXiao");
+        Assert.False(Shown("@exit_panel"));
+        Assert.False(_menu.Engine.Services.QuitRequested);
+
+        _menu.Click("Canvas/DingLan/TuiChu");
+        Assert.True(Shown("@exit_panel"));
+        _menu.Key("Escape");
+        Assert.False(Shown("@exit_panel"));
+        _menu.Key("Escape");
+        _menu.Click("@exit_panel/ChuangKou/QueDing");
+        Assert.True(_menu.Engine.Services.QuitRequested);
+    }
+
+    [Fact]
+    public void The_tip_and_about_panels_open_and_close_and_the_about_links_open_the_set_addresses()
+    {
+        _menu.Click("Canvas/DingLan/TiShi");
+        Assert.True(Shown("Canvas/ShiYongTiShi"));
+        _menu.Click("Canvas/ShiYongTiShi/ChuangKou/GuanBi");
+        Assert.False(Shown("Canvas/ShiYongTiShi"));
+
+        _menu.Click("Canvas/DingLan/GuanYu");
+        Assert.True(Shown("Canvas/GuanYuWoMen"));
+        _menu.Click("Canvas/GuanYuWoMen/ChuangKou/LianJie/ChuBanShe");
+        _menu.Click("Canvas/GuanYuWoMen/ChuangKou/LianJie/HeZuo");
+        _menu.Click("Canvas/GuanYuWoMen/ChuangKou/LianJie/XieYi");
+        _menu.Click("Canvas/GuanYuWoMen/ChuangKou/GuanBi");
+        Assert.False(Shown("Canvas/GuanYuWoMen"));
+        _menu.Click("Canvas/DingLan/XieYi");
+        Assert.Equal(
+            ["https://publisher.example.com/home", "https://school.example.org/",
+             "https://publisher.example.com/agreement/2022-TY.html", "https://publisher.example.com/agreement/2022-TY.html"],
+            _menu.Device.Opened.Select(u => u.AbsoluteUri));
+        Assert.Equal(0, _menu.Engine.Log.ErrorCount);
+    }
+
+    [Fact]
+    public void The_A_key_saves_screen_png_at_three_times_the_resolution_in_the_data_folder()
+    {
+        _menu.Key("A");
+        var (path, multiplier) = Assert.Single(_menu.Device.Screenshots);
+        Assert.Equal(Path.Combine(_menu.DataFolder, "screen.png"), path);
+        Assert.Equal(3, multiplier);
+    }
+
+    [Fact]
+    public void The_menu_switches_usage_reporting_off()
+    {
+        Assert.False(_menu.Engine.Services.UsageAnalyticsEnabled);
+        Assert.False(_menu.Engine.Services.PerformanceReportingEnabled);
+        Assert.True(_menu.Engine.Log.Contains("usage analytics off, performance reporting off"));
+    }
+}

@@ -1,0 +1,122 @@
+#!/usr/bin/env bash
+# Drives the main menu in a real window with xdotool under Xvfb, the way a trainee would: agrees
+# to the first-run panel, saves a screenshot with the A key, opens the about panel and a category
+# of labs to come, turns the electrician's list by dragging, with the wheel and with the arrow
+# keys, starts the multimeter lab, answers its Esc question with "continue", comes back by the
+# lab's button, presses start on the star-delta page (its lab, or the coming-soon notice while
+# that scene is not in the build), comes back again, opens the exit confirmation with Esc and
+# quits. The program must exit with 0 and log no error. Screenshots of the menu and its pages go
+# to OUT.
+#   tests/smoke/drive-menu.sh [OUT]        needs xvfb, xdotool and ImageMagick's import
+set -euo pipefail
+
+root="$(cd "$(dirname "$0")/../.." && pwd)"
+out="${1:-$(mktemp -d)}"
+mkdir -p "$out"
+work="$(mktemp -d)"
+data="$work/data"
+display=":$((90 + RANDOM % 9))"
+
+dotnet build "$root/src/ElectricianSim.App" -c Release -v quiet -nologo >"$work/build.txt" 2>&1 || { cat "$work/build.txt"; exit 1; }
+Xvfb "$display" -screen 0 1920x1080x24 >/dev/null 2>&1 &
+xvfb=$!
+app=""
+trap 'kill $app $xvfb 2>/dev/null || true' EXIT
+sleep 1
+export DISPLAY="$display"
+dotnet "$root/src/ElectricianSim.App/bin/Release/net10.0/ElectricianSim.App.dll" --data-dir "$data" >"$work/app.txt" 2>&1 &
+app=$!
+
+win=""
+for _ in $(seq 1 60); do
+    win="$(xdotool search --name '电工实训仿真' 2>/dev/null | head -n 1 || true)"
+    [ -n "$win" ] && break
+    sleep 0.25
+done
+[ -n "$win" ] || { echo "drive-menu: no window"; cat "$work/app.txt"; exit 1; }
+sleep 2
+
+fail() { echo "drive-menu: $*" >&2; cat "$work/app.txt" >&2; exit 1; }
+# Design pixels (1920×1080, y down) to the window's pixels.
+eval "$(xdotool getwindowgeometry --shell "$win")"
+to_window() { python3 -c "s=min($WIDTH/1920,$HEIGHT/1080); ox=($WIDTH-1920*s)/2; oy=($HEIGHT-1080*s)/2; print(round(ox+$1*s), round(oy+$2*s))"; }
+move() { read -r x y < <(to_window "$1" "$2"); xdotool mousemove --window "$win" "$x" "$y"; sleep 0.1; }
+click() { move "$1" "$2"; xdotool mousedown 1; sleep 0.1; xdotool mouseup 1; sleep "${3:-0.6}"; }
+key() { xdotool key --window "$win" "$1"; sleep "${2:-0.8}"; }
+shot() { import -window "$win" "$out/$1.png"; echo "drive-menu: $out/$1.png"; }
+drag() {
+    move "$1" "$2"; xdotool mousedown 1; sleep 0.15
+    for i in 1 2 3 4 5 6 7 8; do
+        move "$(python3 -c "print($1+($3-$1)*$i/8)")" "$(python3 -c "print($2+($4-$2)*$i/8)")"
+    done
+    sleep 0.1; xdotool mouseup 1; sleep 1.5
+}
+# Waits until the log names the scene as started for the nth time.
+started() {
+    for _ in $(seq 1 40); do
+        [ "$(grep -c "scene \"$1\" started" "$data/log.txt" 2>/dev/null || true)" -ge "$2" ] && return 0
+        sleep 0.25
+    done
+    fail "scene $1 did not start (time $2)"
+}
+
+started HF_MENU 1
+shot menu-first-run
+click 1270 758                     # 同意并开始
+[ "$(cat "$data/LiHe.txt")" = "NEW" ] || fail "the first-run record does not hold NEW"
+shot menu
+key a 1.5                          # screenshot at three times the window's size
+[ -s "$data/screen.png" ] || fail "the A key saved no screen.png"
+python3 -c "import struct,sys; d=open(sys.argv[1],'rb').read(24); w,h=struct.unpack('>II',d[16:24]); sys.exit(0 if (w,h)==(3*$WIDTH,3*$HEIGHT) else f'screen.png is {w}x{h}')" "$data/screen.png" || fail "screen.png has the wrong size"
+click 1475 48                      # 关于我们
+shot menu-about
+click 960 800                      # 关闭
+click 190 404 1                    # 船舶电气: labs to come
+shot menu-category-soon
+click 190 404 0.4                  # closed again
+click 190 292 1                    # 电工电子
+shot menu-page0
+drag 1700 560 700 560              # to the multimeter page
+shot menu-page1
+move 1150 560
+xdotool click 4; sleep 1.2         # wheel up: the star-delta page
+xdotool click 5; sleep 1.2         # wheel down: the multimeter page again
+key Left; key Right                # and the same with the arrow keys
+
+click 1150 960 0.2                 # 开始实训 on the multimeter page
+started HF_WYB 1
+sleep 1.5
+shot lab-multimeter
+key Escape                         # the lab asks before leaving
+shot lab-esc
+click 800 658                      # 继续实训
+click 1062 178                     # the lab's own 返回主菜单
+started HF_MENU 2
+sleep 0.5
+
+click 190 292 1                    # 电工电子, on the star-delta page
+click 1150 960 1.5                 # 开始实训
+if grep -q 'scene "HF_XSJ1" started' "$data/log.txt"; then
+    sleep 1
+    key Escape                     # the lab asks before leaving
+    click 1120 658                 # 返回主菜单
+else
+    shot menu-coming-soon
+    click 960 658                  # 知道了
+fi
+key Escape                         # the exit confirmation
+shot menu-exit
+click 1110 648 0.2                 # 退出
+
+status=""
+for _ in $(seq 1 40); do
+    if ! kill -0 "$app" 2>/dev/null; then
+        wait "$app" && status=0 || status=$?
+        break
+    fi
+    sleep 0.25
+done
+[ -n "$status" ] || fail "the program did not quit"
+[ "$status" -eq 0 ] || fail "the program exited with $status"
+if grep -q '^ERROR' "$data/log.txt"; then fail "the log has errors: $(grep '^ERROR' "$data/log.txt" | head -5)"; fi
+echo "drive-menu: passed"

@@ -1,0 +1,415 @@
+"""The star-delta training board as data: terminals, contacts, wires, elements and faults.
+
+Everything the scene generator draws and wires comes from here, so the picture on the board and the
+circuit the controller propagates cannot drift apart. Positions are world units on the 19.2 × 10.8
+design screen.
+
+Kinds of cube:
+  term     a screw terminal the trainee clicks, probes and wires to (identifier of 3 digits)
+  contact  a switched or fixed link inside a device, between two of its terminals (3 digits)
+  elem     a resistive element between two terminals: coil, winding, lamp filament (3 digits)
+  lead     a device-internal link that an element's fault breaks together with the element
+  inner    a hidden device-internal point behind a lead (a winding's or lamp's far end)
+  marker   a hidden cube that carries a contactor's fault flag; it lists the coil's terminals but
+           nothing lists it, so it neither conducts between them nor takes a supply
+  wire     a wire between two terminals (1 or 2 digits: opening a terminal lets go of its wires)
+  point    a measuring point that a device renames (fuse caps, time relay and spare contacts);
+           it is probed but stays out of the circuit's cube list and its links
+"""
+
+# Wire colours: L1 yellow, L2 green, L3 red, N light blue, control circuit black.
+COLOURS = {"L1": "#E8C21A", "L2": "#2E9B3E", "L3": "#D0312D", "N": "#5DB7E8", "C": "#1B1D20"}
+
+
+class Cube:
+    def __init__(self, key, ident, kind, pos=None, mark=None, device=None):
+        self.key = key          # stable id in the scene ("KM.A1", "L1", "w12")
+        self.ident = ident      # identifier: the left part of the name
+        self.kind = kind
+        self.pos = pos          # (x, y) of a terminal or point
+        self.mark = mark        # the terminal mark printed beside it
+        self.device = device    # the device key it belongs to
+        self.links = []         # live links, in order
+        self.lian_tong = True
+        self.yuan_jian = False
+        self.yuan_jian_1 = False
+        self.zu_zhi = 0.0
+        self.phase = None       # wire colour key
+        self.label = None       # wire number shown on hover
+        self.route = None       # wire route
+        self.wires = []         # wires ending on a terminal
+        self.name_suffix = ""   # text after "+" in the scene (points: their group label)
+        self.fuse = None        # a fuse cap's fuse cube
+        self.ning = True
+
+
+class Board:
+    def __init__(self):
+        self.cubes = {}
+        self.devices = {}
+        self._next_wire = 10
+
+    def add(self, cube):
+        assert cube.key not in self.cubes, cube.key
+        self.cubes[cube.key] = cube
+        return cube
+
+    def c(self, key):
+        return self.cubes[key]
+
+    def link(self, a, b):
+        self.c(a).links.append(self.c(b).key)
+        self.c(b).links.append(self.c(a).key)
+
+    def wire(self, a, b, phase, label, route):
+        ident = self._next_wire
+        self._next_wire += 1
+        w = self.add(Cube("w%d" % ident, ident, "wire"))
+        w.phase, w.label, w.route = phase, label, route
+        w.links = [a, b]
+        for t in (a, b):
+            self.c(t).links.append(w.key)
+            self.c(t).wires.append(w.key)
+        return w
+
+
+# Identifiers: device cubes get 3-digit numbers from 200 up (100 to 199 and 900 up are left to the
+# labels that devices write into measuring points); wires get 10 to 99.
+class Idents:
+    def __init__(self):
+        self.n = 200
+
+    def __call__(self):
+        self.n += 1
+        while self.n in (1001,):
+            self.n += 1
+        return self.n
+
+
+def build():
+    b = Board()
+    nid = Idents()
+
+    def term(key, x, y, mark, device):
+        return b.add(Cube(key, nid(), "term", (x, y), mark, device))
+
+    def contact(key, ta, tb, closed, device):
+        k = b.add(Cube(key, nid(), "contact", device=device))
+        k.lian_tong = closed
+        k.links = [ta, tb]
+        b.c(ta).links.append(key)
+        b.c(tb).links.append(key)
+        return k
+
+    def elem(key, ta, tb, ohms, device, ident=None):
+        e = b.add(Cube(key, ident or nid(), "elem", device=device))
+        e.yuan_jian = True
+        e.zu_zhi = ohms
+        e.links = [ta, tb]
+        b.c(ta).links.append(key)
+        b.c(tb).links.append(key)
+        return e
+
+    def point(key, x, y, mark, device, ident, suffix):
+        p = b.add(Cube(key, ident, "point", (x, y), mark, device))
+        p.name_suffix = suffix
+        p.ning = False
+        return p
+
+    # ---- supply terminal strip XT: L1 L2 L3 N PE ------------------------------------------------
+    b.devices["XT"] = dict(kind="strip", x=-8.55, y=4.0, w=1.75, h=0.55, label="XT 电源")
+    for i, m in enumerate(["L1", "L2", "L3", "N", "PE"]):
+        term(m, -9.19 + 0.32 * i, 4.0, m, "XT")
+    b.c("PE").ning = True
+
+    # ---- neutral bar -----------------------------------------------------------------------
+    b.devices["NB"] = dict(kind="bar", x=-8.23, y=3.05, w=0.62, h=0.4, label="N")
+    term("NB.N", -8.04, 3.05, "N", "NB")
+
+    # ---- QS main switch ------------------------------------------------------------------------
+    qx = -6.55
+    b.devices["QS"] = dict(kind="switch", x=qx, y=3.22, w=1.25, h=1.55, label="QS")
+    for i, (m1, m2) in enumerate([("1", "2"), ("3", "4"), ("5", "6")]):
+        x = qx - 0.36 + 0.36 * i
+        term("QS." + m1, x, 3.95, m1, "QS")
+        term("QS." + m2, x, 2.48, m2, "QS")
+    for i, (m1, m2) in enumerate([("1", "2"), ("3", "4"), ("5", "6")]):
+        contact("QS.K%d" % (i + 1), "QS." + m1, "QS." + m2, False, "QS")
+
+    # ---- fuses: FU1 (main, 3) and FU2 (control, 2) ------------------------------------------------
+    fuses = []
+
+    def fuse(dev, x, pole, s):
+        key = "%s.%s" % (dev, pole)
+        top = term(key + ".1", x, 3.95, "1", dev)
+        bot = term(key + ".2", x, 2.48, "2", dev)
+        f = b.add(Cube(key, nid(), "contact", device=dev))
+        f.links = [top.key, bot.key]
+        fuses.append((key, x, s))
+        return f
+
+    for i, ph in enumerate(["L1", "L2", "L3"]):
+        f = fuse("FU1", -5.1 + 0.42 * i, ph, 1)
+        b.c(f.key + ".1").links.append(f.key)
+        b.c(f.key + ".2").links.append(f.key)
+    b.devices["FU1"] = dict(kind="fuses", x=-4.68, y=3.22, w=1.22, h=1.55, label="FU1")
+    # The control fuses lie between the power circuit and the control circuit. Neither side lists
+    # the fuse cube, so no supply crosses it: the control supply is switched on by the controller's
+    # check of the fuses' power side and of the fuses themselves.
+    fuse("FU2", -3.55, "L3", 0)
+    fuse("FU2", -3.13, "L2", 0)
+    b.devices["FU2"] = dict(kind="fuses", x=-3.34, y=3.22, w=0.82, h=1.55, label="FU2")
+    # The fuse caps: two measuring points per fuse, group label 1001, equal ZuZhi per fuse.
+    for n, (key, x, s) in enumerate(fuses):
+        for end, y in ((1, 3.5), (2, 2.93)):
+            p = point(key + ".cap%d" % end, x, y, None, key.split(".")[0], 930 + 2 * n + end - 1, "1001")
+            p.fuse = key
+            p.zu_zhi = n + 1
+
+    # ---- lamps and push buttons (top right) --------------------------------------------------
+    lamps = [("HL1", -2.05, "#E23B2E", "电源"), ("HL2", -1.33, "#F2C230", "星形"), ("HL3", -0.61, "#3DBB55", "三角形")]
+    for key, x, colour, text in lamps:
+        b.devices[key] = dict(kind="lamp", x=x, y=3.22, w=0.6, h=1.55, label=key, colour=colour, text=text)
+        term(key + ".X1", x - 0.15, 2.48, "X1", key)
+        term(key + ".X2", x + 0.15, 2.48, "X2", key)
+        b.add(Cube(key + ".in", nid(), "inner", device=key))
+        fil = elem(key + ".E", key + ".X1", key + ".X2", 600.0, key)
+        fil.lian_tong = False
+        lead = b.add(Cube(key + ".lead", fil.ident, "lead", device=key))
+        lead.links = [key + ".X1", key + ".in"]
+        b.c(key + ".X1").links.append(lead.key)
+        b.c(key + ".in").links.append(lead.key)
+    for key, x, colour, nc, text in [("SB1", 0.32, "#C62828", True, "停止"), ("SB2", 1.12, "#2E7D32", False, "起动")]:
+        b.devices[key] = dict(kind="button", x=x, y=3.22, w=0.7, h=1.55, label=key, colour=colour, text=text, nc=nc)
+        m1, m2 = ("11", "12") if nc else ("13", "14")
+        term("%s.%s" % (key, m1), x - 0.15, 2.48, m1, key)
+        term("%s.%s" % (key, m2), x + 0.15, 2.48, m2, key)
+        contact(key + ".K", "%s.%s" % (key, m1), "%s.%s" % (key, m2), nc, key)
+
+    # ---- contactors KM, KMY, KM△ ------------------------------------------------------------------
+    def contactor(key, cx, coil_ohms, label):
+        b.devices[key] = dict(kind="contactor", x=cx, y=0.05, w=2.1, h=2.05, label=label)
+        top, bot = 1.07, -0.97
+        for i, (m1, m2) in enumerate([("1", "2"), ("3", "4"), ("5", "6")]):
+            x = cx - 0.84 + 0.28 * i
+            term("%s.%s" % (key, m1), x, top, m1 + "/L" + str(i + 1), key)
+            term("%s.%s" % (key, m2), x, bot, m2 + "/T" + str(i + 1), key)
+        for m1, m2, dx in (("13", "14", 0.02), ("21", "22", 0.3)):
+            term("%s.%s" % (key, m1), cx + dx, top, m1, key)
+            term("%s.%s" % (key, m2), cx + dx, bot, m2, key)
+        term(key + ".A1", cx + 0.86, top, "A1", key)
+        term(key + ".A2", cx + 0.86, bot, "A2", key)
+        for i, (m1, m2) in enumerate([("1", "2"), ("3", "4"), ("5", "6")]):
+            contact("%s.K%d" % (key, i + 1), "%s.%s" % (key, m1), "%s.%s" % (key, m2), False, key)
+        contact(key + ".K13", key + ".13", key + ".14", False, key)
+        contact(key + ".K21", key + ".21", key + ".22", True, key)
+        coil = elem(key + ".coil", key + ".A1", key + ".A2", coil_ohms, key)
+        coil.lian_tong = False
+        # Spare auxiliary contact 43-44: two measuring points that the contactor renames.
+        point(key + ".43", cx + 0.58, top, "43", key, None, None)
+        point(key + ".44", cx + 0.58, bot, "44", key, None, None)
+        return coil
+
+    contactor("KM", -8.3, 1200.0, "KM")
+    contactor("KMY", -5.75, 1500.0, "KMY")
+    contactor("KMD", -3.2, 1200.0, "KM△")
+
+    # ---- time relay KT ---------------------------------------------------------------------------
+    kx = -0.65
+    b.devices["KT"] = dict(kind="relay", x=kx, y=0.05, w=2.1, h=2.05, label="KT")
+    top, bot = 1.07, -0.97
+    term("KT.A1", kx - 0.84, top, "A1", "KT")
+    term("KT.A2", kx - 0.84, bot, "A2", "KT")
+    term("KT.13", kx - 0.5, top, "13", "KT")
+    term("KT.14", kx - 0.5, bot, "14", "KT")
+    term("KT.15", kx - 0.16, top, "15", "KT")
+    term("KT.16", kx - 0.16, bot, "16", "KT")
+    point("KT.18", kx + 0.1, bot, "18", "KT", 106, "106")
+    point("KT.25", kx + 0.42, top, "25", "KT", 101, "101")
+    point("KT.26", kx + 0.42, bot, "26", "KT", 104, "101")
+    point("KT.28", kx + 0.7, bot, "28", "KT", 103, "103")
+    ktcoil = elem("KT.coil", "KT.A1", "KT.A2", 2200.0, "KT")
+    ktcoil.lian_tong = False
+    contact("KT.K13", "KT.13", "KT.14", False, "KT")
+    contact("KT.K15", "KT.15", "KT.16", True, "KT")
+
+    # ---- overload relay FR ---------------------------------------------------------------------------
+    fx = 1.75
+    b.devices["FR"] = dict(kind="overload", x=fx, y=0.05, w=1.9, h=2.05, label="FR")
+    for i, (m1, m2) in enumerate([("1", "2"), ("3", "4"), ("5", "6")]):
+        x = fx - 0.7 + 0.3 * i
+        term("FR." + m1, x, top, m1 + "/L" + str(i + 1), "FR")
+        term("FR." + m2, x, bot, m2 + "/T" + str(i + 1), "FR")
+        contact("FR.H%d" % (i + 1), "FR." + m1, "FR." + m2, True, "FR")
+    term("FR.95", fx + 0.42, top, "95", "FR")
+    term("FR.96", fx + 0.42, bot, "96", "FR")
+    contact("FR.K95", "FR.95", "FR.96", True, "FR")
+
+    # ---- motor M: terminal box U1 V1 W1 over W2 U2 V2, three windings ------------------------------
+    mx, my = -6.6, -3.6
+    b.devices["M"] = dict(kind="motor", x=mx, y=my, label="M")
+    box = {"U1": (-0.45, 0.25), "V1": (0, 0.25), "W1": (0.45, 0.25), "W2": (-0.45, -0.25), "U2": (0, -0.25), "V2": (0.45, -0.25)}
+    bx, by = -3.6, -3.2
+    for m, (dx, dy) in box.items():
+        term(m, bx + dx, by + dy, m, "M")
+    for w, ohms in (("U", 5.2), ("V", 5.3), ("W", 5.2)):
+        b.add(Cube(w + "2.in", nid(), "inner", device="M"))
+        wd = elem("M." + w, w + "1", w + "2", ohms, "M")
+        wd.yuan_jian_1 = True
+        lead = b.add(Cube("M.%s.lead" % w, wd.ident, "lead", device="M"))
+        lead.links = [w + "2", w + "2.in"]
+        b.c(w + "2").links.append(lead.key)
+        b.c(w + "2.in").links.append(lead.key)
+    b.devices["M"]["box"] = (bx, by)
+
+    # ---- contactor coil fault markers --------------------------------------------------------------
+    for key in ("KM", "KMY", "KMD", "KT"):
+        coil = b.c(key + ".coil")
+        mk = b.add(Cube(key + ".fault", coil.ident, "marker", device=key))
+        mk.links = [key + ".A1", key + ".A2"]
+
+    wires(b)
+    return b
+
+
+def wires(b):
+    """Every wire of the board with its colour, wire number and route through the wiring channels."""
+    W = b.wire
+    top, c1, c2, c3 = ("h", "top"), ("h", "c1"), ("h", "c2"), ("h", "c3")
+    v = lambda g: ("v", g)
+    # Power circuit.
+    for ph, t, q in (("L1", "L1", "QS.1"), ("L2", "L2", "QS.3"), ("L3", "L3", "QS.5")):
+        W(t, q, ph, ph, [top])
+    W("N", "NB.N", "N", "N", [])
+    for ph, q, f in (("L1", "QS.2", "FU1.L1.1"), ("L2", "QS.4", "FU1.L2.1"), ("L3", "QS.6", "FU1.L3.1")):
+        W(q, f, ph, ph + "1", [c1, v("qs-fu"), top])
+    for ph, f, k in (("L1", "FU1.L1.2", "KM.1"), ("L2", "FU1.L2.2", "KM.3"), ("L3", "FU1.L3.2", "KM.5")):
+        W(f, k, ph, ph + "2", [c1])
+    W("FU1.L3.2", "FU2.L3.1", "L3", "L32", [c1, v("fu-fu2"), top])
+    W("FU1.L2.2", "FU2.L2.1", "L2", "L22", [c1, v("fu-fu2"), top])
+    out = {"L1": "U11", "L2": "V11", "L3": "W11"}
+    for ph, k, f in (("L1", "KM.2", "FR.1"), ("L2", "KM.4", "FR.3"), ("L3", "KM.6", "FR.5")):
+        W(k, f, ph, out[ph], [c2, v("kt-fr"), c1])
+    for ph, f, m in (("L1", "FR.2", "U1"), ("L2", "FR.4", "V1"), ("L3", "FR.6", "W1")):
+        W(f, m, ph, m, [c2])
+    for ph, k, t in (("L1", "KM.2", "KMD.1"), ("L2", "KM.4", "KMD.3"), ("L3", "KM.6", "KMD.5")):
+        W(k, t, ph, out[ph], [c2, v("kmy-kmd"), c1])
+    for ph, t, m in (("L1", "KMD.2", "W2"), ("L2", "KMD.4", "U2"), ("L3", "KMD.6", "V2")):
+        W(t, m, ph, m, [c2, v("box-left"), c3])
+    for ph, t, m in (("L1", "KMY.2", "U2"), ("L2", "KMY.4", "V2"), ("L3", "KMY.6", "W2")):
+        W(t, m, ph, m, [c2, v("box-left"), c3])
+    # The star bridge: KMY's three input poles joined.
+    star = b.add(Cube("star", b._next_wire, "wire"))
+    b._next_wire += 1
+    star.phase, star.label, star.route = "N", "星点", [("bridge",)]
+    star.links = ["KMY.1", "KMY.3", "KMY.5"]
+    for t in star.links:
+        b.c(t).links.append(star.key)
+        b.c(t).wires.append(star.key)
+    # Not drawn: the star point is tied to the neutral bar, so that each winding of a motor running in
+    # star sees a phase against the neutral, the 220 V the motor behaviour looks for.
+    star.links.append("NB.N")
+    b.c("NB.N").links.append(star.key)
+
+    # Control circuit: wire numbers 1 to 9 and 0 for the common return.
+    C = "C"
+    W("FU2.L3.2", "FR.95", C, "1", [c1])
+    W("FU2.L3.2", "HL1.X1", C, "1", [c1])
+    W("FR.96", "SB1.11", C, "2", [c2, v("kt-fr"), c1])
+    W("SB1.12", "SB2.13", C, "3", [c1])
+    W("SB2.13", "KM.13", C, "3", [c1])
+    W("SB2.14", "KM.14", C, "4", [c1, v("km-kmy"), c2])
+    W("KM.14", "KM.A1", C, "4", [c2, v("km-kmy"), c1])
+    W("KM.A1", "KMD.21", C, "4", [c1])
+    W("KMD.21", "KMY.21", C, "4", [c1])
+    W("KMD.22", "KT.A1", C, "5", [c2, v("kmd-kt"), c1])
+    W("KT.A1", "KT.15", C, "5", [c1])
+    W("KT.A1", "KM.21", C, "5", [c1])
+    W("KT.16", "KMY.13", C, "6", [c2, v("kmd-kt"), c1])
+    W("KM.22", "KMY.14", C, "7", [c2])
+    W("KMY.14", "KMY.A1", C, "7", [c2, v("kmy-kmd"), c1])
+    W("KMY.A1", "HL2.X1", C, "7", [c1])
+    W("KMY.22", "KT.13", C, "8", [c2, v("kmd-kt"), c1])
+    W("KT.13", "KMD.13", C, "8", [c1])
+    W("KT.14", "KMD.14", C, "9", [c2])
+    W("KMD.14", "KMD.A1", C, "9", [c2, v("kmd-kt"), c1])
+    W("KMD.A1", "HL3.X1", C, "9", [c1])
+    W("FU2.L2.2", "KM.A2", C, "0", [c1, v("km-kmy"), c2])
+    W("KM.A2", "KMY.A2", C, "0", [c2])
+    W("KMY.A2", "KMD.A2", C, "0", [c2])
+    W("KMD.A2", "KT.A2", C, "0", [c2])
+    W("KT.A2", "HL1.X2", C, "0", [c2, v("kt-fr"), c1])
+    W("HL1.X2", "HL2.X2", C, "0", [c1])
+    W("HL2.X2", "HL3.X2", C, "0", [c1])
+
+
+# ---- the fault catalogue ---------------------------------------------------------------------------
+# Each entry: the cube whose identifier the fault string sets (every cube with that identifier
+# breaks), its name, what a trainee sees on start, the two terminals across which the resistance
+# method finds it, and the behaviour class the design check expects.
+
+def wire_between(board, a, b):
+    for k, c in board.cubes.items():
+        if c.kind == "wire" and c.links[:2] in ([a, b], [b, a]):
+            return k
+    raise KeyError((a, b))
+
+
+NOTHING = "按下起动按钮SB2，所有接触器都不吸合，电动机不转，无任何动作。"
+STALL = "按下起动按钮SB2，接触器吸合，电动机缺相嗡嗡响而不转，电流很大，约5秒后热继电器FR动作，全部释放。"
+JOG = "按住起动按钮SB2时电动机星形运转，松开按钮后全部释放，电动机停转（不能自锁）。"
+STAR_ONLY = "按下起动按钮SB2，电动机星形起动后一直星形运行，不能切换到三角形。"
+STOP_AT_CHANGE = "星形起动正常，延时到后KMY释放，KM△不吸合，电动机断电停转，KM仍吸合。"
+DELTA_DIRECT = "按下起动按钮SB2，KMY不能保持吸合，KM△立即吸合，电动机不经星形直接三角形起动。"
+STAR_STALL = "按下起动按钮SB2，星形起动时电动机缺相嗡嗡响不转，出现过载报警；延时到后转为三角形正常运行。"
+DELTA_STALL = "星形起动正常；延时切换到三角形后电动机缺相嗡嗡响，约5秒后热继电器FR动作，全部释放。"
+
+
+def faults(b):
+    w = lambda a, c: wire_between(b, a, c)
+    return [
+        (w("L1", "QS.1"), "L1进线断线（XT:L1—QS:1）", STALL, ("L1", "QS.1"), "stall"),
+        (w("QS.2", "FU1.L1.1"), "L11线断线（QS:2—FU1:L1）", STALL, ("QS.2", "FU1.L1.1"), "stall"),
+        ("FU1.L1", "主熔断器FU1的L1相熔断", STALL, ("FU1.L1.1", "FU1.L1.2"), "stall"),
+        ("FU1.L2", "主熔断器FU1的L2相熔断", "按下起动按钮SB2无任何动作：L2相断电，控制电路也失电。", ("FU1.L2.1", "FU1.L2.2"), "nothing"),
+        ("FU1.L3", "主熔断器FU1的L3相熔断", "按下起动按钮SB2无任何动作：L3相断电，控制电路也失电。", ("FU1.L3.1", "FU1.L3.2"), "nothing"),
+        (w("L3", "QS.5"), "L3进线断线（XT:L3—QS:5）", "按下起动按钮SB2无任何动作：L3相断电，控制电路也失电。", ("L3", "QS.5"), "nothing"),
+        (w("FU1.L2.2", "KM.3"), "L22主线断线（FU1:L2—KM:3）", STALL, ("FU1.L2.2", "KM.3"), "stall"),
+        (w("FU1.L3.2", "FU2.L3.1"), "控制电源线L32断线（FU1:L3—FU2:L3）", NOTHING, ("FU1.L3.2", "FU2.L3.1"), "nothing"),
+        ("FU2.L3", "控制熔断器FU2（L3）熔断", NOTHING, ("FU2.L3.cap1", "FU2.L3.cap2"), "nothing"),
+        ("FU2.L2", "控制熔断器FU2（L2）熔断", NOTHING, ("FU2.L2.cap1", "FU2.L2.cap2"), "nothing"),
+        (w("FU2.L3.2", "FR.95"), "1号线断线（FU2—FR:95）", NOTHING, ("FU2.L3.2", "FR.95"), "nothing"),
+        ("FR.K95", "热继电器FR常闭触点95-96断开", NOTHING + "热继电器显示脱扣。", ("FR.95", "FR.96"), "nothing"),
+        (w("FR.96", "SB1.11"), "2号线断线（FR:96—SB1:11）", NOTHING, ("FR.96", "SB1.11"), "nothing"),
+        ("SB1.K", "停止按钮SB1常闭触点接触不良", NOTHING, ("SB1.11", "SB1.12"), "nothing"),
+        (w("SB1.12", "SB2.13"), "3号线断线（SB1:12—SB2:13）", NOTHING, ("SB1.12", "SB2.13"), "nothing"),
+        (w("FU2.L2.2", "KM.A2"), "0号线断线（FU2—KM:A2）", NOTHING, ("FU2.L2.2", "KM.A2"), "nothing"),
+        (w("SB2.13", "KM.13"), "KM自锁线3号线断线（SB2:13—KM:13）", JOG, ("SB2.13", "KM.13"), "jog"),
+        (w("KM.A1", "KMD.21"), "4号线断线（KM:A1—KM△:21）", "按下起动按钮SB2只有KM吸合，KMY和KT都不吸合，电动机不转。", ("KM.A1", "KMD.21"), "km-only"),
+        (w("SB2.14", "KM.14"), "4号线断线（SB2:14—KM:14）", NOTHING, ("SB2.14", "KM.14"), "nothing"),
+        ("KM.coil", "KM线圈断路（烧毁）",
+         "按住起动按钮SB2时KT、KMY吸合而KM不吸合，电动机不转；松开按钮全部释放。", ("KM.A1", "KM.A2"), "no-turn"),
+        (w("KM.A2", "KMY.A2"), "0号线断线（KM:A2—KMY:A2）", "按下起动按钮SB2只有KM吸合，KMY、KT和KM△都不吸合，电动机不转。", ("KM.A2", "KMY.A2"), "km-only"),
+        ("HL2.E", "星形运行指示灯HL2灯丝断",
+         "起动、星形运行和三角形切换都正常，但星形运行时指示灯HL2不亮。", ("HL2.X1", "HL2.X2"), "lamp"),
+        (w("KM.2", "FR.1"), "U11线断线（KM:2—FR:1）", STALL, ("KM.2", "FR.1"), "stall"),
+        ("FR.H2", "热继电器FR的L2相热元件断路",
+         STALL.replace("约5秒后热继电器FR动作，全部释放", "热继电器显示脱扣，约5秒后控制电路断开，全部释放"), ("FR.3", "FR.4"), "stall"),
+        (w("FR.6", "W1"), "W1线断线（FR:6—电动机W1）", STALL, ("FR.6", "W1"), "stall"),
+        ("M.U", "电动机U相绕组断路", STALL, ("U1", "U2"), "stall"),
+        (w("KMY.2", "U2"), "星形连接线断线（KMY:2—电动机U2）", STAR_STALL, ("KMY.2", "U2"), "star-stall"),
+        (w("KMY.6", "W2"), "星形连接线断线（KMY:6—电动机W2）", STAR_STALL, ("KMY.6", "W2"), "star-stall"),
+        ("KMY.coil", "KMY线圈断路（烧毁）", DELTA_DIRECT.replace("KMY不能保持吸合", "KMY不吸合"), ("KMY.A1", "KMY.A2"), "delta-direct"),
+        (w("KT.16", "KMY.13"), "KMY自锁线6号线断线（KT:16—KMY:13）", DELTA_DIRECT, ("KT.16", "KMY.13"), "delta-direct"),
+        ("KMY.K21", "KMY联锁常闭触点21-22断开", STOP_AT_CHANGE, ("KMY.21", "KMY.22"), "stop-at-change"),
+        ("KMD.coil", "KM△线圈断路（烧毁）", STOP_AT_CHANGE, ("KMD.A1", "KMD.A2"), "stop-at-change"),
+        (w("KT.13", "KMD.13"), "KM△自锁线8号线断线（KT:13—KM△:13）",
+         "星形起动正常；切换到三角形后KM△吸合又释放，反复跳动，电动机时转时停。", ("KT.13", "KMD.13"), "chatter"),
+        (w("KMD.4", "U2"), "三角形连接线断线（KM△:4—电动机U2）", DELTA_STALL, ("KMD.4", "U2"), "delta-stall"),
+        (w("KMD.2", "W2"), "三角形连接线断线（KM△:2—电动机W2）", DELTA_STALL, ("KMD.2", "W2"), "delta-stall"),
+        ("KMD.K21", "KM△联锁常闭触点21-22断开",
+         "按下起动按钮SB2只有KM吸合，KMY和KT都不吸合，电动机不转。", ("KMD.21", "KMD.22"), "km-only"),
+        ("KT.coil", "时间继电器KT线圈断路（烧毁）", STAR_ONLY, ("KT.A1", "KT.A2"), "star-only"),
+        ("KT.K15", "KT延时断开常闭触点15-16断开", DELTA_DIRECT.replace("KMY不能保持吸合", "KMY不吸合"), ("KT.15", "KT.16"), "delta-direct"),
+        (w("KT.14", "KMD.14"), "9号线断线（KT:14—KM△:14）", STOP_AT_CHANGE, ("KT.14", "KMD.14"), "stop-at-change"),
+    ]

@@ -1,0 +1,707 @@
+#!/usr/bin/python3
+"""Writes the star-delta lab's scene assets/scenes/HF_XSJ2.scene and its fault catalogue
+assets/scenes/HF_XSJ2.faults.json from the board's data in circuit.py.
+
+    python3 tools/board/make-board.py           # check the design, then write both files
+    python3 tools/board/make-board.py --check   # exit 1 when the committed files are not current
+
+The design checks of check.py run first; a board that fails them is not written.
+"""
+
+import argparse
+import json
+import os
+import sys
+
+HERE = os.path.dirname(os.path.abspath(__file__))
+sys.path.insert(0, HERE)
+
+import check      # noqa: E402
+import circuit    # noqa: E402
+import layout     # noqa: E402
+import order as ordering  # noqa: E402
+
+ROOT = os.path.abspath(os.path.join(HERE, "..", ".."))
+SCENE = os.path.join(ROOT, "assets", "scenes", "HF_XSJ2.scene")
+FAULTS = os.path.join(ROOT, "assets", "scenes", "HF_XSJ2.faults.json")
+
+DZ = ["KM.coil", "KMY.coil", "KMD.coil", "KT.coil", "M.U", "M.V", "M.W", "HL1.E", "HL2.E", "HL3.E"]
+KT_DELAY = 3.0
+PLATE = "#C9CED3"
+BODY = "#EDEEEA"
+DARK = "#24272B"
+INK = "#1E2226"
+
+
+# ---- small builders -------------------------------------------------------------------------------
+
+def obj(name, pos=None, components=None, children=None, **kw):
+    o = {"name": name}
+    for k in ("id", "tag", "layer", "active"):
+        if k in kw:
+            o[k] = kw[k]
+    if pos is not None:
+        o["position"] = [round(v, 4) for v in pos]
+    if "rotation" in kw:
+        o["rotation"] = kw["rotation"]
+    if "comment" in kw:
+        o["//"] = kw["comment"]
+    if components:
+        o["components"] = components
+    if children:
+        o["children"] = children
+    return o
+
+
+def shape(kind, size, colour, order, **kw):
+    s = {"Shape": kind, "Size": [round(size[0], 4), round(size[1], 4)], "Color": colour, "Order": order}
+    s.update(kw)
+    return {"ShapeRenderer": s}
+
+
+def text(t, size, colour, order=20, align=None):
+    d = {"Text": t, "FontSize": size, "Color": colour, "Order": order}
+    if align:
+        d["Align"] = align
+    return {"TextLabel": d}
+
+
+def rect(name, x, y, w, h, colour, order, outline=None, round_=None, z=None, **kw):
+    extra = {}
+    if outline:
+        extra["OutlineColor"] = outline
+        extra["OutlineWidth"] = 0.03
+    if round_ is not None:
+        extra["Roundness"] = round_
+    kind = "RoundedRectangle" if round_ is not None else "Rectangle"
+    pos = [x, y] if z is None else [x, y, z]
+    return obj(name, pos, shape(kind, (w, h), colour, order, **extra), **kw)
+
+
+def label(name, x, y, t, size, colour=INK, order=20, z=None, **kw):
+    pos = [x, y] if z is None else [x, y, z]
+    return obj(name, pos, text(t, size, colour, order), **kw)
+
+
+IDS = {}
+
+
+def ref(key):
+    """A reference to a cube or device by its board key, written with the object's scene id."""
+    return "@" + IDS.get(key, key)
+
+
+# ---- the board ------------------------------------------------------------------------------------
+
+def cube_name(c):
+    if c.kind == "point":
+        if c.name_suffix is None:
+            return "0+0"
+        return "%d+%s" % (c.ident, c.name_suffix)
+    return "%d+" % c.ident
+
+
+def node_record(b, c, extra=None):
+    rec = {}
+    if c.links:
+        rec["To"] = [ref(b.c(k).key) for k in c.links]
+    if c.wires:
+        rec["Xian"] = [ref(w) for w in c.wires]
+    if c.zu_zhi:
+        rec["ZuZhi"] = c.zu_zhi
+    if not c.lian_tong:
+        rec["LianTong"] = False
+    if c.yuan_jian:
+        rec["YuanJian"] = True
+    if c.yuan_jian_1:
+        rec["YuanJian_1"] = True
+    if not c.ning:
+        rec["Ning"] = False
+    if c.kind == "term":
+        rec["LS"] = "./LS"
+    if extra:
+        rec.update(extra)
+    return {"XSJQD_DL_Lian": rec}
+
+
+def terminal(b, c):
+    """A screw terminal: washer, screw (which turns out when opened) and its mark."""
+    x, y = c.pos
+    comps = {}
+    comps.update(shape("Circle", (0.23, 0.23), "#B9BEC4", 30, OutlineColor="#5E646B", OutlineWidth=0.025))
+    comps["BoxCollider"] = {"Size": [0.26, 0.26, 0.2]}
+    comps.update(node_record(b, c))
+    top = y > b.row_mid(c) and c.device != "XT"
+    dy = 0.2 if top else -0.2
+    mark_size = 0.1 if len(c.mark) > 3 else 0.125
+    kids = [
+        obj("LS", [0, 0, -0.01], dict(shape("Circle", (0.15, 0.15), "#D7DBDF", 31, OutlineColor="#4A5056", OutlineWidth=0.02),
+                                      AnimationPlayer={"States": {"LS": "LS", "LS2": "LS2"}}),
+            [obj("CaoKou", [0, 0, -0.005], shape("Rectangle", (0.13, 0.028), "#4A5056", 32))]),
+        label("Hao", 0, dy, c.mark, mark_size, INK, 33, id=str(c.ident)),
+    ]
+    return obj(cube_name(c), [x, y, 0], comps, kids, id=c.key, tag="Cube")
+
+
+def point(b, c, comps=None):
+    """A measuring point a device renames: probed like a terminal, but outside the circuit."""
+    x, y = c.pos
+    base = dict(shape("Circle", (0.17, 0.17), "#C8A951", 30, OutlineColor="#6B5A24", OutlineWidth=0.02))
+    base["BoxCollider"] = {"Size": [0.22, 0.22, 0.2]}
+    if comps:
+        base.update(comps)
+    kids = []
+    if c.mark:
+        top = y > b.row_mid(c)
+        kids.append(label("Hao", 0, 0.19 if top else -0.19, c.mark, 0.12, "#5A4A10", 33))
+    return obj(cube_name(c), [x, y, 0], base, kids, id=c.key, tag="Cube")
+
+
+def hidden(b, c, extra=None, comps=None):
+    """A cube inside a device: no collider, nothing drawn."""
+    d = node_record(b, c, extra)
+    if comps:
+        d.update(comps)
+    return obj(cube_name(c), None, d, id=IDS[c.key])
+
+
+def wire(b, w):
+    colour = circuit.COLOURS[w.phase]
+    pts = [[p[0], p[1], 0] for p in w.points]
+    comps = {"LineDrawer": {"WorldSpace": False, "Width": 0.036, "Color": colour, "Order": 12 if w.phase == "C" else 11,
+                            "Positions": pts},
+             "AnimationPlayer": {"States": {"xian": "xian", "xian2": "xian2"}}}
+    comps.update(node_record(b, w))
+    # The wire number, printed where the wire leaves its first terminal.
+    a = w.points[0]
+    n = w.points[1] if len(w.points) > 1 else a
+    if a[0] == n[0]:
+        lx, ly = a[0] + 0.1, a[1] + (-0.45 if n[1] < a[1] else 0.45)
+    else:
+        lx, ly = (a[0] + n[0]) / 2, a[1] + 0.1
+    kids = [obj("text", [lx, ly, -0.01], text(w.label, 0.085, "#3A4048", 13))]
+    for i, seg in enumerate(getattr(w, "extra", [])):
+        kids.append(obj("Tiao%d" % i, None, {"LineDrawer": {"WorldSpace": False, "Width": 0.036, "Color": colour, "Order": 11,
+                                                         "Positions": [[p[0], p[1], 0] for p in seg]}}))
+    return obj(cube_name(w), [0, 0, 0], comps, kids, id=IDS[w.key])
+
+
+# ---- device drawings --------------------------------------------------------------------------
+
+def device_drawings(b):
+    out = []
+    for key, d in b.devices.items():
+        kind = d["kind"]
+        x, y = d["x"], d["y"]
+        if kind == "strip":
+            out.append(obj("XT", [x, y, 0.3], shape("RoundedRectangle", (d["w"], d["h"]), "#3A3F46", 20, Roundness=0.2),
+                           [label("Ming", -0.55, -0.5, d["label"], 0.18, INK, 21)]))
+        elif kind == "bar":
+            out.append(obj("NPai", [x, y, 0.3], shape("RoundedRectangle", (d["w"], d["h"]), "#8FC9EA", 20, Roundness=0.3,
+                                                        OutlineColor="#3C7FA8", OutlineWidth=0.02),
+                           [label("Ming", -0.2, 0, "N", 0.17, "#14425F", 21)]))
+    return out
+
+
+def build_scene(b, order, catalogue):
+    layout.route_all(b)
+    objs = []
+    objs.append(obj("Main Camera", [0, 0, -10], {"Camera": {"OrthographicSize": 5.4, "Background": "#30363D"}}))
+
+    # The mounting plate with its title, legend and the room kept free for the fault-finding run.
+    plate = [
+        rect("Ban", -3.33, -0.3, 12.44, 9.95, PLATE, 1, outline="#8C939B", round_=0.02, z=1),
+        label("BiaoTi", -3.33, 5.03, "三相异步电动机星形—三角形降压起动控制线路  实训板", 0.32, "#F0F2F4", 40, z=0.5),
+    ]
+    legend = [("L1", "L1 黄"), ("L2", "L2 绿"), ("L3", "L3 红"), ("N", "N 淡蓝"), ("C", "控制 黑")]
+    for i, (k, t) in enumerate(legend):
+        lx = 0.55 + 0.45 * (i % 2) * 2.1 / 2.1
+        plate.append(obj("TuLi%d" % i, [0.55 + (i % 3) * 0.82, -4.55 - (i // 3) * 0.32, 0.5],
+                         {"LineDrawer": {"WorldSpace": False, "Width": 0.05, "Color": circuit.COLOURS[k], "Order": 3,
+                                         "Positions": [[-0.3, 0, 0], [-0.1, 0, 0]]}},
+                         [label("Zi", 0.22, 0, t, 0.13, INK, 4)]))
+    objs.append(obj("MianBan", None, None, plate))
+
+    objs.append(obj("SheBei", None, None, device_drawings(b) + device_bodies(b)))
+    # Terminals, measuring points and the cubes inside the devices.
+    terms = [terminal(b, c) for c in b.cubes.values() if c.kind == "term"]
+    objs.append(obj("DuanZi", None, None, terms, comment="screw terminals; each id is the terminal's mark"))
+    objs.append(obj("CeLiangDian", None, None, measuring_points(b)))
+    inner = []
+    for c in b.cubes.values():
+        if c.kind in ("contact", "elem", "lead", "inner", "marker") and c.key not in b.device_owned:
+            inner.append(hidden(b, c))
+    objs.append(obj("NeiBu", None, None, inner))
+    objs.append(obj("DaoXian", None, None, [wire(b, w) for w in b.cubes.values() if w.kind == "wire"]))
+    objs.extend(devices_with_behaviours(b))
+    objs.append(controller(b, order))
+    objs.extend(meter_and_probes())
+    objs.append(obj("getFromJavascript", None, {"getFromJavascript": {"ASS": "ASS", "WrStrs": [str(b.c(k).ident) for k, *_ in catalogue]}}))
+    objs.append(obj("TO_00", [-20, 0, -15], dict(shape("RoundedRectangle", (0.5, 0.24), "#FFF7C2", 90, Roundness=0.4,
+                                                        OutlineColor="#8A7A2A", OutlineWidth=0.02),
+                                                  **text("", 0.15, INK, 91))))
+    objs.append(canvas())
+    return objs
+
+
+def device_bodies(b):
+    out = []
+    d = b.devices
+    # QS: the handle itself is the switch at ASS/Kuang/KG/KG_G (under the controller).
+    q = d["QS"]
+    out.append(obj("QS", [q["x"], q["y"], 0.3], shape("RoundedRectangle", (q["w"], 1.15), "#3D434B", 20, Roundness=0.1),
+                   [label("Ming", -0.82, 0.0, "QS", 0.26, INK, 24), label("He", 0.0, 0.42, "ON", 0.1, "#D9F2DD", 22),
+                    label("Fen", -0.45, 0.0, "OFF", 0.1, "#F6D5D5", 22)]))
+    for dev in ("FU1", "FU2"):
+        f = d[dev]
+        out.append(obj(dev, [f["x"], f["y"], 0.4], shape("RoundedRectangle", (f["w"], 1.25), "#E4E1D8", 19, Roundness=0.1,
+                                                           OutlineColor="#8A877E", OutlineWidth=0.03),
+                       [label("Ming", 0, 0.87, dev, 0.22, INK, 24)]))
+    for key in ("HL1", "HL2", "HL3"):
+        l = d[key]
+        out.append(obj(key + "_Ti", [l["x"], l["y"] + 0.2, 0.4], shape("Circle", (0.5, 0.5), "#2E3238", 19),
+                       [obj("Zhao", [0, 0, -0.01], shape("Circle", (0.38, 0.38), _dim(l["colour"]), 20)),
+                        label("Ming", 0, 0.45, key, 0.18, INK, 24), label("Yong", 0, -0.42, l["text"], 0.13, INK, 24)]))
+    for key in ("SB1", "SB2"):
+        s = d[key]
+        out.append(obj(key + "_Ti", [s["x"], s["y"] + 0.2, 0.4], shape("Circle", (0.56, 0.56), "#2E3238", 19),
+                       [label("Ming", 0, 0.47, key, 0.18, INK, 24), label("Yong", 0, -0.45, s["text"], 0.13, INK, 24)]))
+    for key in ("KM", "KMY", "KMD", "KT", "FR"):
+        k = d[key]
+        colour = "#E9EAE6" if key != "FR" else "#DCDFE3"
+        out.append(obj(key + "_Ti", [k["x"], k["y"], 0.4], shape("RoundedRectangle", (k["w"], 1.6), colour, 19, Roundness=0.06,
+                                                               OutlineColor="#7A8088", OutlineWidth=0.03),
+                       [label("Ming", -k["w"] / 2 + 0.45, 0.5, k["label"], 0.3, INK, 24)]))
+    m = d["M"]
+    bx, by = m["box"]
+    out.append(obj("M_Ti", [m["x"], m["y"], 0.4], shape("Circle", (2.3, 2.3), "#5F7F9A", 19, OutlineColor="#2F4454", OutlineWidth=0.05),
+                   [label("Ming", 0, 1.37, "M 3~", 0.26, INK, 24)]))
+    out.append(obj("M_HeZi", [bx, by, 0.4], shape("RoundedRectangle", (1.45, 1.0), "#E3E5E2", 18, Roundness=0.08,
+                                                   OutlineColor="#5F7F9A", OutlineWidth=0.04),
+                   [label("Ming", 0, 0.68, "接线盒", 0.14, INK, 24)]))
+    return out
+
+
+def _dim(hex_colour):
+    r, g, bb = (int(hex_colour[i:i + 2], 16) for i in (1, 3, 5))
+    return "#%02X%02X%02X" % (r // 3 + 20, g // 3 + 20, bb // 3 + 20)
+
+
+def measuring_points(b):
+    out = []
+    for c in b.cubes.values():
+        if c.kind != "point":
+            continue
+        if c.fuse:
+            rec = {"XSJQD_DL_Lian": {"ZuZhi": c.zu_zhi, "Ning": False}, "XSJQD_FU1000": {"FU": ref(c.fuse)}}
+            out.append(point(b, c, rec))
+        else:
+            out.append(point(b, c))
+    return out
+
+
+def devices_with_behaviours(b):
+    """Objects that carry the devices' behaviours (contactors, relay, switches, lamps, fuses, motor)."""
+    d = b.devices
+    out = []
+    # Contactors: pressing the body pushes the armature by hand.
+    for key in ("KM", "KMY", "KMD"):
+        k = d[key]
+        out.append(obj(key, [k["x"], k["y"] - 0.15, 0.2], {
+            "BoxCollider": {"Size": [1.2, 0.9, 0.2]},
+            "XSJQD_KM": {"To": [ref(key + ".A1"), ref(key + ".A2")], "To_Name": ["2222", "1111"],
+                         "KG_YouDian": [ref(key + ".K1"), ref(key + ".K2"), ref(key + ".K3"), ref(key + ".K13")],
+                         "KG_MeiDian": [ref(key + ".fault"), ref(key + ".K21")], "Ky": "./XiHe"},
+            "XSJQD_KM_0_OM": {"Dian1": ref(key + ".43"), "Dian2": ref(key + ".44"), "Name": "%d+%d" % (b.km_label[key], b.km_label[key])},
+        }, [obj("XianTie", [0, 0, 0.05], shape("RoundedRectangle", (1.1, 0.5), "#9DA3AA", 21, Roundness=0.15)),
+            obj("XiHe", [0, 0, 0.04], shape("RoundedRectangle", (1.1, 0.5), "#4E9A5A", 22, Roundness=0.15),
+                [label("Zi", 0, 0, "吸合", 0.16, "#FFFFFF", 23)], active=True)],
+            id=key))
+    # Time relay: its coil, delay knob and the two lamps of timing and timed out.
+    k = d["KT"]
+    kx, ky = k["x"], k["y"]
+    out.append(obj("KT", [kx, ky, 0.2], {
+        "XSJQD_KT_30": {"cube": ref("KT.K15"), "KT": "KT/XianQuan", "JDQ": "KT/XuanNiu", "DengA": "KT/DengA", "DengB": "KT/DengB",
+                        "Dian1": ref("KT.25"), "Dian3": ref("KT.28"), "Dian4": ref("KT.26"), "Dian6": ref("KT.18"), "Dian8": ref("KT.15")},
+    }, [
+        obj("XianQuan", [-0.55, -0.25, 0], {
+            "BoxCollider": {"Size": [0.7, 0.5, 0.2]},
+            "XSJQD_KM": {"To": [ref("KT.A1"), ref("KT.A2")], "To_Name": ["2222", "1111"],
+                         "KG_YouDian": [ref("KT.K13")], "KG_MeiDian": [ref("KT.fault")], "Ky": "./XiHe"}},
+            [obj("XianTie", [0, 0, 0.05], shape("RoundedRectangle", (0.6, 0.4), "#9DA3AA", 21, Roundness=0.15)),
+             obj("XiHe", [0, 0, 0.04], shape("RoundedRectangle", (0.6, 0.4), "#4E9A5A", 22, Roundness=0.15))]),
+        obj("XuanNiu", [0.45, 0.05, 0], {
+            "BoxCollider": {"Size": [0.7, 0.7, 0.2]},
+            "XSJQD_Trun1": {"Nun": KT_DELAY}},
+            [obj("Ti", [0, 0, 0.01], shape("Circle", (0.56, 0.56), "#3B4149", 21, OutlineColor="#111316", OutlineWidth=0.03)),
+             obj("KeXian", [0, 0.17, 0], shape("Rectangle", (0.05, 0.22), "#F2F2F2", 22))], rotation=KT_DELAY * 9),
+        label("YanShi", 0.45, -0.45, "延时 s", 0.12, INK, 24),
+        obj("DengA", [0.0, 0.55, 0], shape("Circle", (0.16, 0.16), "#F2C230", 23)),
+        obj("DengB", [0.25, 0.55, 0], shape("Circle", (0.16, 0.16), "#E23B2E", 23)),
+        obj("DengKuang", [0.125, 0.55, 0.05], shape("RoundedRectangle", (0.5, 0.24), "#2E3238", 22, Roundness=0.5)),
+    ] + knob_marks(0.45, 0.05), id="KT"))
+    # Overload relay: pressing it resets the trip.
+    f = d["FR"]
+    out.append(obj("FR", [f["x"] + 0.35, f["y"] + 0.1, 0.2], {
+        "BoxCollider": {"Size": [0.9, 0.7, 0.2]},
+        "PictureRenderer": {"Size": [0.01, 0.01]},
+        "XSJQD_FR_K34": {"Sp": ["FR_FuWei", "FR_TuoKou"], "Cube": [ref("FR.H1"), ref("FR.H2"), ref("FR.H3"), ref("FR.K95")]},
+        "BoardTripFlag": {"Relay": "FR", "Flag": "./TuoKou"},
+    }, [obj("FuWei", [0, 0, 0.05], shape("RoundedRectangle", (0.8, 0.5), "#3B6FB6", 21, Roundness=0.3),
+            [label("Zi", 0, 0, "复位", 0.15, "#FFFFFF", 23)]),
+        obj("TuoKou", [0, 0, 0.04], shape("RoundedRectangle", (0.8, 0.5), "#E0701F", 22, Roundness=0.3),
+            [label("Zi", 0, 0, "脱扣", 0.15, "#FFFFFF", 23)], active=False)], id="FR"))
+    # Push buttons: SB1 stop (normally closed), SB2 start (normally open).
+    for key in ("SB1", "SB2"):
+        s = d[key]
+        out.append(obj(key, [s["x"], s["y"] + 0.2, 0.2], {
+            "BoxCollider": {"Size": [0.5, 0.5, 0.2]},
+            "XSJQD_KaiGuan_2": {"ASS": "ASS", "An": "./An", "KG": bool(s["nc"]), "Cube_H": [ref(key + ".K")]},
+        }, [obj("MaoTou", [0, 0, 0.05], shape("Circle", (0.42, 0.42), s["colour"], 21, OutlineColor="#1B1D20", OutlineWidth=0.02)),
+            obj("An", [0, 0, 0.0], dict({"PictureRenderer": {"Size": [0.01, 0.01], "Color": "#FFFFFF00"}},
+                                        BoardHighlight={"Source": "./", "Ring": "./Ring"}),
+                [obj("Ring", [0, 0, 0], shape("Ring", (0.56, 0.56), "#FFF59D00", 23, InnerRatio=0.72))])], id=key))
+    # Lamps.
+    for key in ("HL1", "HL2", "HL3"):
+        l = d[key]
+        out.append(obj(key, [l["x"], l["y"] + 0.2, 0.2], {
+            "XSJQD_DengSb12": {"cubes": [ref(key + ".X2"), ref(key + ".in")], "lights": "./Liang"},
+        }, [obj("Liang", [0, 0, 0], shape("Circle", (0.4, 0.4), l["colour"], 22), [
+            obj("Guang", [0, 0, 0.01], shape("Circle", (0.62, 0.62), l["colour"] + "55", 21))])], id=key))
+    # Fuses: the fuse cube carries the cartridge check; the main fuses blow with the wrong cartridge.
+    for c in b.cubes.values():
+        if c.kind == "contact" and c.device in ("FU1", "FU2") and "." in c.key and c.key.count(".") == 1:
+            x = b.c(c.key + ".1").pos[0]
+            comps = node_record(b, c)
+            comps.update({"XSJQD_FU_Chenge": {"SpPpP": "./RongTi", "S": 0}})
+            out.append(obj(cube_name(c), [x, 3.22, 0.2], comps, [
+                obj("RongTi", [0, 0, 0.05], dict(shape("RoundedRectangle", (0.2, 0.5), "#F1EEE4", 22, Roundness=0.4,
+                                                       OutlineColor="#7E7A6C", OutlineWidth=0.02),
+                                                 PictureRenderer={"Size": [0.01, 0.01]}),
+                    [obj("Dian", [0, 0.06, -0.01], shape("Circle", (0.08, 0.08), "#C62828", 23))]),
+                label("Xiang", 0, 0.86, c.key.split(".")[1], 0.11, INK, 24)], id=c.key))
+    # The motor: rotor, ammeter and overload warning.
+    m = d["M"]
+    mx, my = m["x"], m["y"]
+    out.append(obj("DianJi", [mx, my, 0.2], {
+        "XSJQD_DianJi_zhuan": {
+            "DianJi_zhuanT": "DianJi/ZhuanZi", "U": [ref("U1"), ref("U2.in")], "V": [ref("V1"), ref("V2.in")], "W": [ref("W1"), ref("W2.in")],
+            "W570": ref("M.U"), "W580": ref("M.V"), "W590": ref("M.W"), "Tu": "DianJi/GuoZai", "FR_1": ref("FR.K95"),
+            "Dianliu10": ref("U1"), "Dianliu17": ref("V1"), "Zhen": "DianJi/BiaoTou/ZhenZuo/Zhen"},
+    }, [
+        obj("ZhuanZi", [0, 0, 0], dict(shape("Circle", (1.5, 1.5), "#3E5568", 21, OutlineColor="#1F2C36", OutlineWidth=0.04),
+                                       AnimationPlayer={"States": {"ZhuanDong": "ZhuanDong"}, "DefaultState": "ZhuanDong", "Speed": 0}),
+            [obj("Ye%d" % i, [0, 0, -0.01], shape("Rectangle", (0.1, 1.35), "#B8C7D3", 22), rotation=i * 60) for i in range(3)] +
+            [obj("Zhou", [0, 0, -0.02], shape("Circle", (0.28, 0.28), "#D7DDE2", 23))]),
+        obj("GuoZai", [0, -1.45, -0.1], shape("RoundedRectangle", (1.9, 0.36), "#C62828", 60, Roundness=0.4),
+            [label("Zi", 0, 0, "过载！电动机堵转", 0.17, "#FFFFFF", 61)], active=False),
+        ammeter(5.95, 0.1),
+    ], id="M"))
+    return out
+
+
+def knob_marks(cx, cy):
+    marks = []
+    for s in (0, 5, 10, 15, 20, 25, 30):
+        import math
+        a = math.radians(90 + s * 9)
+        marks.append(label("Ke%d" % s, cx + 0.43 * math.cos(a), cy + 0.43 * math.sin(a), str(s), 0.09, INK, 24))
+    return marks
+
+
+def ammeter(dx, dy):
+    """The motor's line ammeter (on L1): 0 to 30 A over 90°; the needle turns 8.6° per unit of the motor's value."""
+    import math
+    kids = [obj("Mian", [0, 0, 0.02], shape("RoundedRectangle", (1.5, 1.3), "#F3F0E4", 20, Roundness=0.08,
+                                              OutlineColor="#5E646B", OutlineWidth=0.04)),
+            label("Ming", 0, -0.42, "A  电流表", 0.13, INK, 24), label("PA", -0.55, 0.5, "PA", 0.13, INK, 24)]
+    pivot = (0, -0.3)
+    for i in range(0, 31, 5):
+        a = math.radians(135 - i * 3)
+        r0, r1 = 0.62, 0.7 if i % 10 else 0.74
+        kids.append(obj("Ke%d" % i, None, {"LineDrawer": {"WorldSpace": False, "Width": 0.02, "Color": INK, "Order": 22, "Positions": [
+            [pivot[0] + r0 * math.cos(a), pivot[1] + r0 * math.sin(a), 0], [pivot[0] + r1 * math.cos(a), pivot[1] + r1 * math.sin(a), 0]]}}))
+        if i % 10 == 0:
+            kids.append(label("Shu%d" % i, pivot[0] + 0.86 * math.cos(a), pivot[1] + 0.86 * math.sin(a), str(i), 0.1, INK, 24))
+    # The holder is turned half about y so that the needle's growing angle turns it clockwise.
+    kids.append(obj("ZhenZuo", [pivot[0], pivot[1], 0], None, [
+        obj("Zhen", [0, 0, 0], None, [obj("Shen", [0.33, 0.33, -0.02], shape("Rectangle", (0.02, 0.9), "#C62828", 25), rotation=-45)])
+    ], rotation=[0, 180, 0]))
+    return obj("BiaoTou", [dx, dy, 0], None, kids)
+
+
+def controller(b, order):
+    fault_slots = 16
+    ass = {
+        "XSJQD_ASS": {
+            "XYZV_ACV": [[4444, 5555, 380], [4444, 6666, 380], [5555, 6666, 380], [2222, 1111, 380]],
+            "XYZV": [[4444, 5555, 0], [4444, 6666, 0], [5555, 6666, 0], [2222, 1111, 0]],
+            "XYZA": [[2222, b.c("SB2.14").ident, 42], [b.c("SB2.14").ident, 2222, 42]],
+            "Canshu1": 16.5,
+            "Biao_ZhuanPan": "ASS/XuanNiu/Biao_ZhuanPan",
+            "red": "BiaoBi/HongBi", "redBox": "BiaoBi/HongBi/BiJian", "black": "BiaoBi/HeiBi", "blackBox": "BiaoBi/HeiBi/BiJian",
+            "zhen": "ASS/zhenOTO/zhen", "zhenOTO": "ASS/zhenOTO", "DianJi": "DianJi",
+            "Beee": "ASS/Beee", "smokes": "ASS/smokes", "Didi": "ASS/Didi", "Button_ReBiao": "ASS/Button_ReBiao",
+            "L1": ref("L1"), "L2": ref("L2"), "L3": ref("L3"), "L15": ref("N"),
+            "LDEMO": ref("FU2.L3.2"), "LDEMO1": ref("FU2.L2.2"),
+            "KMS": [ref("KM"), ref("KMY"), ref("KMD"), "KT/XianQuan"],
+            "Cube_All": [ref(k) for k in order],
+            "Dz": [ref(k) for k in DZ],
+            "YQJZZ": [0] * 10,
+            "ShowYQJ": [""] * 10,
+            "CheLiangDian_Fen": [[0, 0, 0]] * fault_slots,
+            "GuZhang_Dian": [None] * fault_slots,
+            "SendTime": 1,
+            "StartAnim": "ASS/StartAnim",
+            "Texture": "ShouZhang",
+        },
+    }
+    return obj("ASS", [0, 0, 0], ass, [
+        obj("Kuang", None, None, [obj("KG", [b.devices["QS"]["x"], b.devices["QS"]["y"], 0.1], None, [
+            obj("KG_G", [0, 0, 0], {
+                "BoxCollider": {"Size": [0.9, 0.9, 0.2]},
+                "PictureRenderer": {"Size": [0.01, 0.01]},
+                "XSJQD_KaiGuan_1": {"ASS": "ASS", "Sp": ["QS_He", "QS_Fen"], "Cube": [ref("QS.K1"), ref("QS.K2"), ref("QS.K3")]},
+                "BoardSwitchHandle": {"Switch": "./", "Handle": "./BaShou"},
+            }, [obj("Zuo", [0, 0, 0.02], shape("Circle", (0.72, 0.72), "#1F2328", 21)),
+                obj("BaShou", [0, 0, 0], shape("RoundedRectangle", (0.2, 0.8), "#D32F2F", 22, Roundness=0.5), rotation=90)])])]),
+        obj("LUO", [0, -10, 0], None, [obj("Gan", [0.35, 0.35, -0.3], shape("Rectangle", (0.05, 0.8), "#B0B6BD", 80), rotation=-45),
+                                        obj("Bing", [0.72, 0.72, -0.3], shape("RoundedRectangle", (0.16, 0.45), "#E0A526", 81, Roundness=0.4), rotation=-45)]),
+        obj("StartAnim", None, None),
+    ] + meter_body())
+
+
+# ---- the meter ---------------------------------------------------------------------------------
+
+MX, MY = 6.3, 1.2      # centre of the meter's face
+
+# The range dial's 24 positions as the meter evaluates them: off, AC volts 1000 250 50 10, Ω ×10k to
+# ×1, the buzzer, current 500 50 2.5 mA, DC volts 0.1 to 1000.
+RANGE_LABELS = ["OFF", "1000", "250", "50", "10", "", "", "×10k", "×1k", "×100", "×10", "×1", "蜂鸣", "", "",
+                "500", "50", "2.5", "0.1", "2.5", "10", "50", "250", "1000"]
+_AC, _OHM, _MA, _DC, _OFF = "#E8C547", "#7FD0F0", "#F08A8A", "#F2F2F2", "#9AA0A8"
+RANGE_COLOURS = [_OFF] + [_AC] * 4 + [_OFF] * 2 + [_OHM] * 6 + [_OFF] * 2 + [_MA] * 3 + [_DC] * 6
+
+
+def meter_body():
+    fx, fy = MX, MY + 1.35
+    kids = [
+        obj("BiaoKe", [MX, MY - 0.15, 0.6], shape("RoundedRectangle", (6.3, 7.7), "#23272D", 1, Roundness=0.06,
+                                                  OutlineColor="#0F1114", OutlineWidth=0.06)),
+        obj("BiaoPan", [fx, fy, 0.5], dict(shape("RoundedRectangle", (5.9, 3.9), "#F3F0E4", 2, Roundness=0.06,
+                                                 OutlineColor="#9A968A", OutlineWidth=0.04),
+                                           ),
+            [label("OuMu", -2.55, 1.6, "Ω", 0.28, INK, 9), label("DianYa", -2.45, -0.75, "V~", 0.2, INK, 9),
+             label("MingCheng", 1.6, -1.3, "万用表", 0.3, INK, 9), label("JingDu", 2.3, -1.6, "2.5级", 0.14, "#5A5F66", 9)]),
+        obj("zhenOTO", [fx, fy - 1.45, 0.45], None, [obj("zhen", None, None, [
+            obj("ZhenShen", [0, 1.72, 0], shape("Rectangle", (0.03, 3.44), "#111111", 30)),
+            obj("ZhenWei", [0, 3.1, 0], shape("Rectangle", (0.045, 0.7), "#C0282D", 31)),
+            obj("ZhenJian", [0, 3.44, 0])], rotation=359.9)], rotation=45),
+        obj("ZhouZhao", [fx, fy - 1.45, 0.4], shape("Circle", (0.62, 0.62), "#2E3339", 32, OutlineColor="#15181C", OutlineWidth=0.04)),
+        obj("XuanNiu", [MX, MY - 2.25, 0.3], None, [obj("Biao_ZhuanPan", None, dict(
+            shape("Circle", (1.9, 1.9), "#30353C", 40, OutlineColor="#111316", OutlineWidth=0.05),
+            BoxCollider={"Size": [2.0, 2.0, 0.2]}, XSJQD_clickcs={}), [
+            obj("BaShou", None, shape("RoundedRectangle", (0.5, 1.75), "#474E57", 41, Roundness=0.5)),
+            obj("ZhiZhen", [0, 0.62, 0], shape("Rectangle", (0.08, 0.45), "#F2F2F2", 42))])], rotation=[0, 180, 0]),
+        obj("DangWeiBiao", [MX, MY - 2.25, 0.3], {"RangeDialLabels": {
+            "Dial": "ASS/XuanNiu/Biao_ZhuanPan", "Mark": "ASS/XuanNiu/Biao_ZhuanPan/ZhiZhen",
+            "Labels": RANGE_LABELS, "Colors": RANGE_COLOURS, "GroupLabels": ["V~", "Ω", "mA", "V—"],
+            "GroupPositions": [2.5, 9, 16, 20.5],
+            "Radius": 1.38, "TickFrom": 1.0, "TickTo": 1.12, "GroupRadius": 1.8, "FontSize": 0.15, "Order": 44}}),
+        obj("OuMuTiaoLing", [MX - 2.45, MY - 1.15, 0.3], {
+            "BoxCollider": {"Size": [0.9, 0.9, 0.2]}, "XSJQD_Trun": {}},
+            [obj("Ti", [0, 0, 0.01], shape("Circle", (0.8, 0.8), "#3B4149", 40, OutlineColor="#111316", OutlineWidth=0.05)),
+             obj("KeXian", [0, 0.24, 0], shape("Rectangle", (0.06, 0.26), "#F2F2F2", 41))]),
+        label("OuMuTiaoLingZi", MX - 2.45, MY - 1.72, "欧姆调零", 0.15, "#D9DDE2", 33, z=0.3),
+        obj("COM", [MX - 2.45, MY - 3.45, 0.3], shape("Circle", (0.4, 0.4), "#101214", 40, OutlineColor="#5C636C", OutlineWidth=0.05)),
+        label("COMZi", MX - 2.45, MY - 2.98, "COM −", 0.15, "#D9DDE2", 33, z=0.3),
+        obj("HongKong", [MX + 2.45, MY - 3.45, 0.3], shape("Circle", (0.4, 0.4), "#101214", 40, OutlineColor="#C0282D", OutlineWidth=0.05)),
+        label("HongKongZi", MX + 2.45, MY - 2.98, "+", 0.22, "#F08A8A", 33, z=0.3),
+        obj("Didi", [MX + 2.3, MY - 1.15, 0.3], shape("Circle", (0.34, 0.34), "#7CFC6A", 42), [label("Zi", 0, -0.3, "蜂鸣", 0.13, "#D9DDE2", 33)], active=False),
+        # Burn effects need the scoring ("Fen") of the fault-finding run, which switches this on.
+        obj("Beee", [MX, MY, 0.2], active=False),
+        obj("smokes", [MX, MY + 1.6, 0.2], {"ParticleEmitter": {"StartLifetime": 0, "Rate": 14, "StartSize": 0.35, "EndSize": 1.6,
+                                                                 "Velocity": [0.15, 1.1, 0], "Color": [0.3, 0.3, 0.32, 0.7], "Order": 60}}, active=False),
+        obj("Button_ReBiao", [MX, MY + 1.6, 0.1], dict(shape("RoundedRectangle", (4.6, 1.3), "#B3261E", 70, Roundness=0.2,
+                                                             OutlineColor="#FFD6D2", OutlineWidth=0.05),
+                                                       BoxCollider={"Size": [4.6, 1.3, 0.2]}),
+            [label("WenZi", 0, 0.22, "表已烧坏！", 0.34, "#FFFFFF", 71),
+             label("WenZi2", 0, -0.3, "电阻档测了带电电路。点击这里复位", 0.18, "#FFE3E0", 71)], active=False),
+    ]
+    return kids
+
+
+def meter_and_probes():
+    probes = []
+    for name, px, colour, dark, zi in (("HeiBi", MX - 0.7, "#25282C", "#0E0F11", "黑"), ("HongBi", MX + 0.7, "#C62828", "#7F1717", "红")):
+        probes.append(obj(name, [px, -3.3, 0], {
+            "BoxCollider": {"Size": [0.4, 1.9, 0.4], "Center": [0, -0.85, 0]},
+            "XSJQD_Tuo": {"colliderObj": "./BiJian", "Dian": "./Dian", "Oo": "./BiJian"},
+        }, [obj("BiJian", [0, 0, 0.05]),
+            obj("JinShu", [0, -0.2, 0], shape("Rectangle", (0.05, 0.4), "#C9CED4", 50)),
+            obj("HuShou", [0, -0.45, 0], shape("RoundedRectangle", (0.38, 0.1), dark, 51, Roundness=0.4)),
+            obj("BiGan", [0, -1.05, 0], shape("RoundedRectangle", (0.26, 1.2), colour, 51, Roundness=0.45)),
+            obj("WeiBu", [0, -1.7, 0], shape("RoundedRectangle", (0.18, 0.14), dark, 51, Roundness=0.3)),
+            obj("Dian", [0, 0, -0.01], shape("Ring", (0.32, 0.32), "#7CFC6A", 52, InnerRatio=0.7)),
+            label("MingZi", 0, -1.05, zi, 0.15, "#FFFFFF", 53)], id="probe_black" if name == "HeiBi" else "probe_red"))
+    return [
+        obj("BiaoBi", [0, 0, -1], None, probes),
+        obj("YinXian", None, {"XSJQD_mybez": {"yl": "YinXian/HeiXian", "p1": "ASS/COM", "p2": "BiaoBi/HeiBi/WeiBu",
+                                               "yl2": "YinXian/HongXian", "p12": "ASS/HongKong", "p22": "BiaoBi/HongBi/WeiBu",
+                                               "hSliderValue0": -0.9, "hSliderValue1": 0.7}},
+            [obj("HeiXian", None, {"LineDrawer": {"Width": 0.08, "Color": "#17191C", "Order": 45}}),
+             obj("HongXian", None, {"LineDrawer": {"Width": 0.08, "Color": "#C62828", "Order": 45}})]),
+        obj("startGame", [MX, MY - 2.25, 0.3], {"AudioSource": {"Clip": "click"},
+                                                "XSJQD_startGame": {"target": "ASS/XuanNiu/Biao_ZhuanPan", "camTarget": "Main Camera"}}),
+    ]
+
+
+def canvas():
+    return obj("Canvas", None, {"Canvas": {}, "RectTransform": {"AnchorMin": [0, 0], "AnchorMax": [1, 1], "SizeDelta": [0, 0]}}, [
+        obj("Table", None, {"RectTransform": {"AnchorMin": [1, 1], "AnchorMax": [1, 1], "Pivot": [1, 1],
+                                              "AnchoredPosition": [-24, -8], "SizeDelta": [76, 76]},
+                            "UiImage": {"Color": "#00000000"}}, [
+            obj("Texture", None, {"RectTransform": {"AnchorMin": [0, 0], "AnchorMax": [1, 1], "SizeDelta": [0, 0]},
+                                  "UiImage": {"Color": "#FFFFFF"}})]),
+    ])
+
+
+CLIPS = {
+    # The screw turns out when a terminal is opened and back in when it is closed.
+    "LS": {"length": 0.5, "tracks": [{"path": "", "property": "Rotation", "keys": [[0, 0, 0, 0], [0.5, 0, 0, 270]]},
+                                     {"path": "", "property": "Scale", "keys": [[0, 1, 1, 1], [0.5, 1.35, 1.35, 1]]}]},
+    "LS2": {"length": 0.5, "tracks": [{"path": "", "property": "Rotation", "keys": [[0, 0, 0, 270], [0.5, 0, 0, 0]]},
+                                      {"path": "", "property": "Scale", "keys": [[0, 1.35, 1.35, 1], [0.5, 1, 1, 1]]}]},
+    # A wire lets go of its terminal and comes back.
+    "xian": {"length": 0.3, "tracks": [{"path": "", "property": "Position", "keys": [[0, 0, 0, 0], [0.3, 0.04, 0.06, 0]]}]},
+    "xian2": {"length": 0.3, "tracks": [{"path": "", "property": "Position", "keys": [[0, 0.04, 0.06, 0], [0.3, 0, 0, 0]]}]},
+    # One turn of the rotor per second at speed 1; the motor sets the speed.
+    "ZhuanDong": {"length": 1, "loop": True, "tracks": [{"path": "", "property": "Rotation", "keys": [
+        [0, 0, 0, 0], [0.25, 0, 0, -90], [0.5, 0, 0, -180], [0.75, 0, 0, -270], [1, 0, 0, -360]]}]},
+}
+
+
+HEADER = """// HF_XSJ2: the star-delta lab. A training board with the textbook star-delta starter wired on its
+// front, the analogue multimeter on the right. Written by tools/board/make-board.py from the board's
+// data in tools/board/circuit.py; edit those and run the script again, not this file.
+//
+// World: 19.2 x 10.8 units under an orthographic camera; terminals at z = 0, probes at z = -1.
+// Ids: a screw terminal's id is its mark ("KM.A1", "U1", "L1"), and its child "Hao" carries the
+// terminal's identifier as id; every other cube of the circuit has its identifier as id (wires,
+// contacts, coils, windings). Devices: @QS @FU1.L1 ... @KM @KMY @KMD @KT @FR @SB1 @SB2 @HL1 ... @M.
+//
+// Circuit: L1 L2 L3 -> QS -> FU1 -> KM main poles -> FR heaters -> U1 V1 W1. KMY joins U2 V2 W2 (its
+// input poles bridged as the star point); KM delta ties W2, U2, V2 to the lines after KM. The control
+// supply is taken behind FU1 on L3 and L2 through FU2 (the controller switches it on while both fuses'
+// power sides carry their phases and neither control fuse is broken). Control chain: FU2 1 FR 95-96
+// 2 SB1 3 SB2 (KM 13-14 across it) 4 KM coil; 4 KMD 21-22 5 KT coil and KT 15-16 (delayed opening)
+// 6 [KM 21-22 or KMY 13-14] 7 KMY coil; 4 KMY 21-22 8 [KT 13-14 or KMD 13-14] 9 KMD coil; 0 return.
+// KMY pulls in through KM's normally closed contact in the frame before KM has pulled in and then
+// holds itself behind the relay's contact, so the relay contact's flicker after the delay cannot
+// bring it back; KM delta follows one frame after KMY has dropped out and then holds itself, and its
+// 21-22 cuts the relay off. Not drawn: the star point's link to the neutral bar (see circuit.py).
+"""
+
+
+def dump(o, indent=0):
+    """JSON with one object per line group, readable in a diff."""
+    pad = "  " * indent
+    if isinstance(o, dict) and "name" in o:
+        comment = o.pop("//", None)
+        head = {k: v for k, v in o.items() if k not in ("components", "children")}
+        parts = [json.dumps(head, ensure_ascii=False)[1:-1]]
+        lines = []
+        if comment:
+            lines.append(pad + "// " + comment)
+        line = pad + "{ " + parts[0]
+        if "components" in o:
+            line += ', "components": {'
+            lines.append(line)
+            for k, v in o["components"].items():
+                lines.append(pad + "    " + json.dumps(k) + ": " + json.dumps(v, ensure_ascii=False) + ",")
+            line = pad + "  }"
+        if "children" in o:
+            lines.append(line + ', "children": [')
+            for ch in o["children"]:
+                lines.append(dump(ch, indent + 2) + ",")
+            line = pad + "  ]"
+        lines.append(line + " }")
+        return "\n".join(lines)
+    return pad + json.dumps(o, ensure_ascii=False)
+
+
+def scene_text(b, order, catalogue):
+    objs = build_scene(b, order, catalogue)
+    out = [HEADER + "{", '  "clips": {']
+    for k, v in CLIPS.items():
+        out.append("    " + json.dumps(k) + ": " + json.dumps(v) + ",")
+    out.append("  },")
+    out.append('  "objects": [')
+    for o in objs:
+        out.append(dump(o, 2) + ",")
+    out.append("  ],")
+    out.append("}")
+    return "\n".join(out) + "\n"
+
+
+def faults_text(b, catalogue):
+    entries = []
+    for i, (key, name, symptom, pair, _) in enumerate(catalogue):
+        entries.append({"entry": i, "id": str(b.c(key).ident), "name": name, "symptom": symptom,
+                        "measure": [ref(pair[0]), ref(pair[1])]})
+    return "[\n" + ",\n".join("  " + json.dumps(e, ensure_ascii=False) for e in entries) + "\n]\n"
+
+
+def prepare():
+    b = circuit.build()
+    # Cubes that live on the devices' own objects rather than among the hidden ones.
+    b.device_owned = {c.key for c in b.cubes.values()
+                      if c.kind == "contact" and c.device in ("FU1", "FU2") and c.key.count(".") == 1}
+    b.km_label = {"KM": 901, "KMY": 902, "KMD": 903}
+    mids = {}
+    for c in b.cubes.values():
+        if c.kind in ("term", "point") and c.device:
+            ys = mids.setdefault(c.device, [])
+            ys.append(c.pos[1])
+
+    def row_mid(c):
+        ys = mids[c.device]
+        return (max(ys) + min(ys)) / 2 if max(ys) != min(ys) else c.pos[1] - 1
+    b.row_mid = row_mid
+    IDS.clear()
+    for c in b.cubes.values():
+        # Terminals, measuring points and the fuses go by their marks; leads and fault markers share
+        # their element's identifier and go by their key; every other cube by its identifier.
+        named = c.kind in ("term", "point", "lead", "marker") or c.key in b.device_owned
+        IDS[c.key] = c.key if named else str(c.ident)
+    order = ordering.cube_order(b)
+    catalogue = circuit.faults(b)
+    return b, order, catalogue
+
+
+def main():
+    ap = argparse.ArgumentParser(description=__doc__.splitlines()[0])
+    ap.add_argument("--check", action="store_true", help="exit 1 when the committed files differ from what would be written")
+    ap.add_argument("--skip-design-check", action="store_true", help="write without running the design checks (faster)")
+    args = ap.parse_args()
+    b, order, catalogue = prepare()
+    if not args.check and not args.skip_design_check:
+        problems = check.check(b, order, catalogue, DZ)
+        if problems:
+            for p in problems:
+                print("make-board: " + p, file=sys.stderr)
+            sys.exit(1)
+    files = {SCENE: scene_text(b, order, catalogue), FAULTS: faults_text(b, catalogue)}
+    if args.check:
+        stale = [p for p, t in files.items() if not os.path.exists(p) or open(p, encoding="utf-8").read() != t]
+        for p in stale:
+            print("make-board: %s is not current; run tools/board/make-board.py" % os.path.relpath(p, ROOT), file=sys.stderr)
+        sys.exit(1 if stale else 0)
+    for p, t in files.items():
+        with open(p, "w", encoding="utf-8") as f:
+            f.write(t)
+        print("wrote " + os.path.relpath(p, ROOT))
+
+
+if __name__ == "__main__":
+    main()

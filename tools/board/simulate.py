@@ -1,0 +1,406 @@
+"""A design check of the board: the lab's propagation, contactors, time relay and motor rules run on
+the board's own data, frame by frame, and its resistance reduction beside an exact nodal solution.
+
+The generator runs these checks before it writes anything, so a board whose changeover lets KMY and
+KM△ hold together, whose faults do not show, or whose resistances the reduction gets wrong is never
+written. The C# tests check the same things against the real behaviours.
+"""
+
+import itertools
+
+PHASES = ("4444", "5555", "6666")
+
+
+class Sim:
+    def __init__(self, board, order, delay=3.0, fault=None):
+        self.b = board
+        self.order = order                      # Cube_All keys
+        self.cubes = {}
+        for k, c in board.cubes.items():
+            if c.kind == "point":
+                continue
+            self.cubes[k] = dict(key=k, ident=str(c.ident), links=list(c.links), lt=c.lian_tong,
+                                 yj=c.yuan_jian, yj1=c.yuan_jian_1, gz=False, left=str(c.ident),
+                                 group="", marks=set())
+        if fault is not None:
+            for n in self.cubes.values():
+                if n["ident"] == str(fault):
+                    n["gz"] = True
+        self.delay = delay
+        self.kt_times = 0.0
+        self.dt = 1 / 60
+        self.km = {k: False for k in ("KM", "KMY", "KMD", "KT")}
+        self.qs = False
+        self.sb2 = False
+        self.sb1 = False
+        self.fr_tripped = False
+        self.motor = dict(stall=0.0, warn=False, warn_t=0.0, dy={"U": 0, "V": 0, "W": 0})
+        self.apply_switches()
+
+    # -- device inputs -------------------------------------------------------------------------
+    def apply_switches(self):
+        for i in (1, 2, 3):
+            self.cubes["QS.K%d" % i]["lt"] = self.qs
+        self.cubes["SB2.K"]["lt"] = self.sb2
+        self.cubes["SB1.K"]["lt"] = not self.sb1
+
+    def conducts(self, n):
+        return n["lt"] and not n["gz"]
+
+    # -- propagation ----------------------------------------------------------------------------
+    def step(self):
+        cs = self.cubes
+        for k in self.order[1:]:
+            n = cs[k]
+            n["marks"] = set()
+            n["left"] = n["ident"]
+        for code, start in (("4444", "L1"), ("5555", "L2"), ("6666", "L3")):
+            self.phase(cs[start], code)
+        self.other(cs["N"], "7777", "N", None)
+        o = self.order
+        if cs[o[46]]["left"] == "6666" and cs[o[47]]["left"] == "5555" and not cs[o[120]]["gz"] and not cs[o[121]]["gz"]:
+            self.other(cs["FU2.L3.2"], "2222", "C1", "C2")
+            self.other(cs["FU2.L2.2"], "1111", "C2", "C1")
+        for k in o:
+            if "Q" not in cs[k]["marks"]:
+                self.label(cs[k], cs[k]["ident"])
+        # Contactors, in the controller's list order.
+        for key in ("KM", "KMY", "KMD", "KT"):
+            self.run_km(key)
+
+    def phase(self, d, code):
+        stack = [(d, False)]
+        # Depth first with the code written after the links, as the lab does.
+        def visit(d):
+            if code in d["marks"]:
+                return
+            d["marks"].add(code)
+            if d["yj"]:
+                l0 = d["links"][0] if len(d["links"]) > 0 else None
+                l1 = d["links"][1] if len(d["links"]) > 1 else None
+                d["lt"] = l0 == l1
+            if not self.conducts(d) or not d["links"]:
+                return
+            for l in d["links"]:
+                if l is not None:
+                    visit(self.cubes[l])
+            d["left"] = code
+        visit(d)
+
+    def other(self, d, code, mark, block):
+        def visit(d):
+            if mark in d["marks"] or not self.conducts(d):
+                return
+            d["marks"].add(mark)
+            if d["yj"]:
+                if block is None and any(p in d["marks"] for p in PHASES):
+                    d["lt"] = False
+                    return
+                if block is not None and block in d["marks"]:
+                    d["lt"] = False
+                    return
+            if not d["links"]:
+                return
+            for l in d["links"]:
+                if l is not None:
+                    visit(self.cubes[l])
+            d["left"] = code
+        visit(d)
+
+    def label(self, d, lab):
+        if "Q" in d["marks"]:
+            return
+        d["marks"].add("Q")
+        if self.conducts(d) and not d["yj"]:
+            for l in d["links"]:
+                if l is not None:
+                    self.label(self.cubes[l], lab)
+        d["group"] = lab
+
+    def run_km(self, key):
+        cs = self.cubes
+        marker = cs[key + ".fault"]
+        no = [key + ".K13"] + ([key + ".K%d" % i for i in (1, 2, 3)] if key != "KT" else [])
+        nc = [key + ".K21"] if key != "KT" else []
+        if not marker["gz"]:
+            a, b = cs[key + ".A1"]["left"], cs[key + ".A2"]["left"]
+            self.km[key] = {a, b} == {"2222", "1111"}
+            on = self.km[key]
+        else:
+            on = False
+        for k in no:
+            cs[k]["lt"] = on
+        for k in nc + [key + ".fault"]:
+            cs[k]["lt"] = not on
+
+    def run_kt(self):
+        cube = self.cubes["KT.K15"]
+        if self.km["KT"] and cube["lt"]:
+            self.kt_times += self.dt
+            if self.kt_times > self.delay:
+                cube["lt"] = False
+        else:
+            if self.km["KT"]:
+                cube["lt"] = True
+            else:
+                self.kt_times = 0.0
+
+    # -- motor -------------------------------------------------------------------------------------
+    def at_line(self, k):
+        return self.cubes[k]["left"] in PHASES
+
+    def full(self, k):
+        n = self.cubes[k]
+        return n["left"] + "+" + n["group"]
+
+    def winding(self, w):
+        e0, e1 = w + "1", w + "2.in"
+        if self.at_line(e0) and self.at_line(e1) and self.full(e0) != self.full(e1):
+            return 380
+        if (self.at_line(e0) and self.cubes[e1]["left"] == "7777") or (self.at_line(e1) and self.cubes[e0]["left"] == "7777"):
+            return 220
+        return 0
+
+    def series(self, w, v):
+        e0, e1 = w + "1", w + "2.in"
+        if v != 0:
+            self.motor["dy"][w] = 0
+            return
+        if not self.at_line(e0) and self.at_line(e1):
+            start = e0
+        elif not self.at_line(e1) and self.at_line(e0):
+            start = e1
+        else:
+            self.motor["dy"][w] = 0
+            return
+        excl = "M." + w
+        seen = {excl}
+        found = [False]
+
+        def visit(k):
+            if k is None or k in seen:
+                return
+            n = self.cubes[k]
+            if not n["lt"] and not n["yj1"]:
+                return
+            seen.add(k)
+            if self.at_line(k):
+                found[0] = True
+                return
+            for l in n["links"]:
+                visit(l)
+        visit(start)
+        if found[0]:
+            self.motor["dy"][w] = 191
+
+    def motor_state(self):
+        vals = {w: self.winding(w) for w in "UVW"}
+        for w in "UVW":
+            self.series(w, vals[w])
+        m = self.motor
+        if m["warn"]:
+            m["warn_t"] += self.dt
+            if m["warn_t"] > 5:
+                self.cubes["FR.K95"]["lt"] = False
+                self.fr_tripped = True
+                m["warn_t"] = 0
+                m["warn"] = False
+        else:
+            m["warn_t"] = 0
+        s = sum(vals.values()) + sum(m["dy"].values())
+        if s == 1140:
+            state = "delta"
+        elif s == 660:
+            state = "star"
+        elif s >= 380:
+            state = "stall"
+        else:
+            state = "stop"
+        if state == "stall":
+            m["stall"] += self.dt
+            if m["stall"] > 0.1:
+                m["warn"] = True
+        else:
+            m["stall"] = 0
+            m["warn"] = False
+        return state
+
+    def frame(self, kt_first=True):
+        self.apply_switches()
+        if kt_first:
+            self.run_kt()
+        self.step()
+        if not kt_first:
+            self.run_kt()
+        state = self.motor_state()
+        return state, dict(self.km)
+
+
+def run_sequence(board, order, fault=None, hold_start=0.1, kt_first=True, delay=3.0, seconds=12.0):
+    """Main switch on, start pressed for hold_start s, then run; returns the per-frame history."""
+    s = Sim(board, order, delay, fault)
+    hist = []
+    s.qs = True
+    for _ in range(10):
+        hist.append(s.frame(kt_first))
+    s.sb2 = True
+    frames = int(round(hold_start * 60))
+    for _ in range(frames):
+        hist.append(s.frame(kt_first))
+    s.sb2 = False
+    for _ in range(12):
+        hist.append(s.frame(kt_first))
+    for _ in range(int(seconds * 60)):
+        hist.append(s.frame(kt_first))
+    return s, hist
+
+
+# -- resistance -------------------------------------------------------------------------------------
+
+def reduce(rows, x, y):
+    """The lab's element-table reduction, pass for pass: rows are [label, end1, end2, ohms] or None."""
+    if x == y:
+        return 0.0
+    R = [None if r is None else list(r) for r in rows] + [None] * (10 - len(rows))
+    xs, ys = str(x), str(y)
+
+    def ends():
+        for i, r in enumerate(R):
+            for j in (1, 2):
+                yield i, j, (None if r is None else r[j])
+
+    def another(a, bcol):
+        v = None if R[a] is None else R[a][bcol]
+        for i, j, e in ends():
+            if (i, j) != (a, bcol) and e == v:
+                return True
+        return False
+
+    def count(n):
+        return sum(1 for _, _, e in ends() if e == n)
+
+    for _ in range(10):
+        for i in range(10):
+            if R[i] is None:
+                continue
+            for j in (1, 2):
+                if R[i] is None:
+                    break
+                if R[i][j] not in (xs, ys) and not another(i, j):
+                    R[i] = None
+        for d in range(10):
+            if R[d] is None:
+                continue
+            for i in range(10):
+                if i == d:
+                    continue
+                ri = R[i]
+                e = (None, None) if ri is None else (ri[1], ri[2])
+                de = (R[d][1], R[d][2])
+                if e == de or e == (de[1], de[0]):
+                    ri_ohms = 0.0 if ri is None else ri[3]
+                    if ri_ohms == 0 or R[d][3] == 0:
+                        R[d][3] = 0.0
+                    else:
+                        R[d][3] = 1 / (1 / ri_ohms + 1 / R[d][3])
+                    R[i] = None
+        for d in range(10):
+            if R[d] is None:
+                continue
+            for i in range(10):
+                if i == d or R[i] is None or R[d] is None:
+                    continue
+                for t in range(4):
+                    if R[i] is None:
+                        break
+                    D, I = R[d], R[i]
+                    if t == 0:
+                        shared, ok, col, far = D[1] == I[1], I[2] != D[2], 1, I[2]
+                    elif t == 1:
+                        shared, ok, col, far = D[2] == I[1], I[2] != D[1], 2, I[2]
+                    elif t == 2:
+                        shared, ok, col, far = D[2] == I[2], I[1] != D[1], 2, I[1]
+                    else:
+                        shared, ok, col, far = D[1] == I[2], I[1] != D[2], 1, I[1]
+                    if not (shared and ok):
+                        continue
+                    node = D[col]
+                    if node in (xs, ys):
+                        continue
+                    if not (count(D[1]) == 2 or count(D[2]) == 2):
+                        continue
+                    D[col] = far
+                    D[3] = D[3] + I[3]
+                    R[i] = None
+    result = 0.0
+    for r in R:
+        if r is not None and r[3] != 0:
+            result = r[3]
+    return result
+
+
+def nodal(rows, x, y):
+    """Exact resistance between nodes x and y of the element network; None when no path."""
+    rows = [r for r in rows if r is not None]
+    nodes = sorted({r[1] for r in rows} | {r[2] for r in rows} | {str(x), str(y)})
+    # Connected component of x through elements.
+    adj = {n: set() for n in nodes}
+    for r in rows:
+        adj[r[1]].add(r[2])
+        adj[r[2]].add(r[1])
+    comp, todo = {str(x)}, [str(x)]
+    while todo:
+        n = todo.pop()
+        for m in adj[n]:
+            if m not in comp:
+                comp.add(m)
+                todo.append(m)
+    if str(y) not in comp:
+        return None
+    idx = {n: i for i, n in enumerate(sorted(comp - {str(y)}))}
+    size = len(idx)
+    G = [[0.0] * size for _ in range(size)]
+    I = [0.0] * size
+    for r in rows:
+        if r[1] not in comp:
+            continue
+        g = 1 / r[3]
+        for a, bb in ((r[1], r[2]), (r[2], r[1])):
+            if a in idx:
+                G[idx[a]][idx[a]] += g
+                if bb in idx:
+                    G[idx[a]][idx[bb]] -= g
+    I[idx[str(x)]] = 1.0
+    # Gaussian elimination.
+    n = size
+    A = [row[:] + [I[i]] for i, row in enumerate(G)]
+    for c in range(n):
+        p = max(range(c, n), key=lambda r: abs(A[r][c]))
+        A[c], A[p] = A[p], A[c]
+        for r in range(n):
+            if r != c and A[r][c] != 0:
+                f = A[r][c] / A[c][c]
+                for k in range(c, n + 1):
+                    A[r][k] -= f * A[c][k]
+    return A[idx[str(x)]][n] / A[idx[str(x)]][idx[str(x)]]
+
+
+def element_rows(sim, dz):
+    rows = []
+    for k in dz:
+        n = sim.cubes[k]
+        if n["gz"]:
+            rows.append(None)
+            continue
+        a, b = n["links"][0], n["links"][1]
+        rows.append([n["ident"], sim.cubes[a]["group"], sim.cubes[b]["group"], sim.b.cubes[k].zu_zhi])
+    return rows
+
+
+def meter_reading(sim, dz, ka, kb):
+    """Ohms the lab's meter would read between two terminals with the supply off (inf: open)."""
+    ga, gb = sim.cubes[ka]["group"], sim.cubes[kb]["group"]
+    if ga == gb:
+        return 0.0
+    r = reduce(element_rows(sim, dz), int(ga), int(gb))
+    return float("inf") if r == 0 else r
