@@ -15,6 +15,9 @@ internal static class AppRun
     /// <summary>The first window frame has no measured length yet.</summary>
     public const float FirstFrameSeconds = 1f / 60f;
 
+    /// <summary>The window loop's allocations are counted from this frame on (10 s), once a scene has settled and every path of the loop has run.</summary>
+    private const long SteadyFromFrame = 600;
+
     /// <summary>Longest real frame the window passes to the engine; longer stalls are not caught up.</summary>
     public const float MaxFrameSeconds = 0.1f;
 
@@ -165,7 +168,7 @@ internal static class AppRun
         }
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Interrupt);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Interrupt);
-        long frames = 1;
+        long frames = 1, allocatedAtSteadyState = 0;
         while ((limit == null || frames < limit) && !backend.CloseRequested && !engine.Services.QuitRequested &&
                !Volatile.Read(ref interrupted))
         {
@@ -176,8 +179,12 @@ internal static class AppRun
             ReportDelivery(engine);
             backend.Draw(engine);
             frames++;
+            if (frames == SteadyFromFrame) allocatedAtSteadyState = GC.GetAllocatedBytesForCurrentThread();
         }
-        engine.Log.Debug($"window: {backend.FramesBuilt} frames built, {backend.FramesDrawn} of them drawn");
+        string allocated = frames > SteadyFromFrame
+            ? $", {GC.GetAllocatedBytesForCurrentThread() - allocatedAtSteadyState} bytes allocated by the loop after frame {SteadyFromFrame}"
+            : "";
+        engine.Log.Debug($"window: {backend.FramesBuilt} frames built, {backend.FramesDrawn} of them drawn{allocated}");
     }
 
     /// <summary>
