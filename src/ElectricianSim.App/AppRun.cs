@@ -1,7 +1,6 @@
 using System.Runtime.InteropServices;
 using ElectricianSim.Platform;
 using ElectricianSim.Platform.Raylib;
-using ElectricianSim.Platform.Raylib.Text;
 using ElectricianSim.Platform.Scripting;
 
 namespace ElectricianSim.App;
@@ -120,7 +119,7 @@ internal static class AppRun
         bool started = false;
         var starting = Task.Run(() =>
         {
-            var fonts = BackendFonts.Load(settings);
+            var fonts = BackendResources.Load(settings, engine.Log);
             engine.Input.BeginFrame(System.Numerics.Vector2.Zero, false);
             recorder?.Frame(engine.Input, FirstFrameSeconds);
             started = StartFirstScene(engine, options, sinks, FirstFrameSeconds);
