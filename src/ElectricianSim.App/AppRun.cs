@@ -112,8 +112,9 @@ internal static class AppRun
     {
         var settings = new BackendSettings(assetsRoot);
         // Opening the window is mostly waiting on the system and the graphics driver: meanwhile
-        // another thread loads the fonts, builds the first scene, runs its first frame,
-        // rasterises its texts and builds (without drawing) its first picture. The engine is that
+        // another thread loads the fonts, builds the first scene, runs its first frame and
+        // builds (without drawing) its first picture, rasterising the texts and decoding the
+        // pictures it shows. The engine is that
         // thread's alone until the window is open. The first frame runs with no audio or screen
         // attached yet, which no scene start needs, and with no input, as a script's first does.
         bool started = false;
@@ -123,9 +124,7 @@ internal static class AppRun
             engine.Input.BeginFrame(System.Numerics.Vector2.Zero, false);
             recorder?.Frame(engine.Input, FirstFrameSeconds);
             started = StartFirstScene(engine, options, sinks, FirstFrameSeconds);
-            if (!started) return fonts;
-            fonts.Prepare(engine.CurrentScene);
-            RaylibBackend.WarmUp(engine, settings, fonts);
+            if (started) RaylibBackend.WarmUp(engine, settings, fonts);
             return fonts;
         });
         var backend = RaylibBackend.TryOpen(settings, engine.Log, () => starting.GetAwaiter().GetResult(), out var failure, out var error);

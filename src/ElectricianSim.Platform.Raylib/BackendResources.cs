@@ -37,19 +37,6 @@ public sealed class BackendResources : IDisposable
         }
     }
 
-    /// <summary>
-    /// Rasterises the characters of every text in the scene, shown or not yet, in the ordinary
-    /// face, so that the first frames draw without rasterising. Large text is left to its first use.
-    /// </summary>
-    public void Prepare(Scene scene)
-    {
-        foreach (var root in scene.RootObjects)
-            foreach (var o in root.SelfAndDescendants())
-                foreach (var c in o.Components)
-                    if (c is TextLabel { Text: { Length: > 0 } text }) Normal.Prepare(text);
-        Normal.FinishMipmaps();
-    }
-
     public void Dispose()
     {
         Normal.Dispose();
