@@ -114,18 +114,18 @@ internal static class AppRun
         // Opening the window is mostly waiting on the system and the graphics driver: meanwhile
         // another thread loads the fonts, builds the first scene, runs its first frame and
         // builds (without drawing) its first picture, rasterising the texts and decoding the
-        // pictures it shows. The engine is that
-        // thread's alone until the window is open. The first frame runs with no audio or screen
-        // attached yet, which no scene start needs, and with no input, as a script's first does.
+        // pictures it shows. The engine is that thread's alone until the window is open. The
+        // first frame runs with no audio or screen attached yet, which no scene start needs, and
+        // with no input, as a script's first frame does.
         bool started = false;
         var starting = Task.Run(() =>
         {
-            var fonts = BackendResources.Load(settings, engine.Log);
+            var resources = BackendResources.Load(settings, engine.Log);
             engine.Input.BeginFrame(System.Numerics.Vector2.Zero, false);
             recorder?.Frame(engine.Input, FirstFrameSeconds);
             started = StartFirstScene(engine, options, sinks, FirstFrameSeconds);
-            if (started) RaylibBackend.WarmUp(engine, settings, fonts);
-            return fonts;
+            if (started) RaylibBackend.WarmUp(engine, settings, resources);
+            return resources;
         });
         var backend = RaylibBackend.TryOpen(settings, engine.Log, () => starting.GetAwaiter().GetResult(), out var failure, out var error);
         if (backend == null)
