@@ -11,7 +11,7 @@ public class LabSceneBenchmark
     private Engine _engine = null!;
     private int _frame;
 
-    [Params("HF_MENU", "HF_DEMO", "HF_WYB")]
+    [Params("HF_MENU", "HF_DEMO", "HF_WYB", "HF_XSJ1")]
     public string Scene = "";
 
     [GlobalSetup]

@@ -72,9 +72,11 @@ internal static class AppRun
             {
                 // The script picks its scene; a named one is only queued for its first frame.
                 if (options.SceneGiven) engine.Scenes.LoadScene(options.Scene);
-                return options.RunsHeadless
+                int code = options.RunsHeadless
                     ? ScriptRunner.Run(engine, options.Script, Console.Out)
                     : RunScriptInWindow(engine, options, assetsRoot);
+                ReportDelivery(engine);
+                return code;
             }
             if (options.RunsHeadless) return RunHeadless(engine, options, sinks);
             if (options.Record == null) return RunWindow(engine, options, sinks, assetsRoot, null);

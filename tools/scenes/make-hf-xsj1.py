@@ -47,9 +47,9 @@ def button(name, pos, size, colour, text, call, indent, extra="", font=34, ancho
 def toggles():
     out = []
     rows = (FAULTS + COLUMNS - 1) // COLUMNS
-    w, h, gap_x, gap_y = 560, 54, 24, 8
+    w, h, gap_x, gap_y = 560, 50, 24, 6
     left = -(COLUMNS * w + (COLUMNS - 1) * gap_x) / 2 + w / 2
-    top = 330
+    top = 360
     for i in range(FAULTS):
         col, row = i // rows, i % rows
         x = left + col * (w + gap_x)
@@ -63,8 +63,8 @@ def toggles():
             f'                "OperationButton": {{ "behaviour": "UIXSJ_GuZhang", "method": "button", "arguments": ["{i}"] }},\n'
             f'              }},\n'
             f'              "children": [\n'
-            f'                {{ "name": "GouXuan", "components": {{ {rt((0, 0.5), (24, 0), (30, 30))}, "UiImage": {{ "Picture": "XSJ_GouXuan" }} }} }},\n'
-            f'                {{ "name": "MingCheng", "id": "name{i:02d}", "components": {{ {rt((0, 0.5), (60, 0), (490, 50), pivot=(0, 0.5))}, '
+            f'                {{ "name": "GouXuan", "components": {{ {rt((0, 0.5), (38, 0), (34, 34))}, "UiImage": {{ "Picture": "XSJ_GouXuan" }} }} }},\n'
+            f'                {{ "name": "MingCheng", "id": "name{i:02d}", "components": {{ {rt((0, 0.5), (74, 0), (476, 46), pivot=(0, 0.5))}, '
             f'{label(f"故障 {i}", 22, "#1E2228", "Left")} }} }},\n'
             f'              ] }},\n')
     return "".join(out)

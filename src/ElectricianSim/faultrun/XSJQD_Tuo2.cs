@@ -156,7 +156,8 @@ public sealed class XSJQD_Tuo2 : Behaviour
             {
                 Fees2 = true;
                 var km = Hit.Require<XSJQD_KM>();
-                guzhangFalse_KM(km.KG_MeiDian, km.KG_YouDian, Hit.Require<XSJQD_AddCube>().cubes);
+                // A contactor's cube list only names contacts to leave out; without one none are.
+                guzhangFalse_KM(km.KG_MeiDian, km.KG_YouDian, Hit.Get<XSJQD_AddCube>()?.cubes ?? Array.Empty<SceneObject?>());
                 if (Fees2) GengHuan_Wrong();
                 break;
             }
@@ -261,8 +262,13 @@ public sealed class XSJQD_Tuo2 : Behaviour
     private static XSJQD_DL_Lian Node(SceneObject? o) =>
         (o ?? throw new InvalidOperationException("a device's cube list has an empty entry")).Require<XSJQD_DL_Lian>();
 
-    private XSJQD_Fen Score() =>
-        (Find(ScoreObject) ?? throw new InvalidOperationException($"no scene object \"{ScoreObject}\"")).Require<XSJQD_Fen>();
+    // The scoring is the root "Fen"; a board may have a label of that name too, so the root is asked first.
+    private XSJQD_Fen Score()
+    {
+        foreach (var root in Engine.CurrentScene.RootObjects)
+            if (root.Name == ScoreObject && !root.IsDestroyed && root.Get<XSJQD_Fen>() is { } fen) return fen;
+        return (Find(ScoreObject) ?? throw new InvalidOperationException($"no scene object \"{ScoreObject}\"")).Require<XSJQD_Fen>();
+    }
 
     private AnimationPlayer Player() => Object.Require<AnimationPlayer>();
 }

@@ -129,7 +129,7 @@ public class FaultSelectionTests
     {
         var screen = new SelectionScreen(11);
         screen.Click("Canvas/XuanZe/SuiJi1");
-        screen.RunUntilScene(XSJQD_GZ.LabScene);   // the stand-in lab does not destroy the list
+        screen.RunUntilScene(XSJQD_GZ.LabScene);   // a lab that never ends its run the usual way
         screen.Open();
         var lists = screen.Engine.CurrentScene.AllObjects().Where(o => o.Name == "GuZhang" && !o.IsDestroyed).ToList();
         Assert.Single(lists);

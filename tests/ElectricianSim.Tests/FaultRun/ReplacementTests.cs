@@ -31,6 +31,21 @@ public class ReplacementTests
     }
 
     [Fact]
+    public void A_contactor_without_a_cube_list_leaves_out_nothing()
+    {
+        var lab = Lab();
+        var bare = new ElectricianSim.Platform.SceneObject("KM2") { LocalPosition = new Vector3(0, -3, 0) };
+        bare.AddComponent(new BoxCollider { Size = new Vector3(1, 1, 0.2f) });
+        bare.AddComponent(new ElectricianSim.Devices.XSJQD_KM { KG_MeiDian = [lab.Cube["1008"]] });
+        lab.Engine.AddToScene(bare);
+        lab.Node("1008").GuZhang = true;
+        lab.DropOn("KM", bare);
+        Assert.False(lab.Node("1008").GuZhang);
+        Assert.Equal(["1007,0;"], lab.Reports());
+        Assert.Equal(0, lab.Engine.Log.ErrorCount);
+    }
+
+    [Fact]
     public void A_contactors_cube_list_leaves_out_the_two_contacts_it_names()
     {
         var lab = Lab();

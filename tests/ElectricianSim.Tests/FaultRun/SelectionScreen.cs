@@ -21,7 +21,7 @@ internal sealed class SelectionScreen
         Engine = new Engine(log, new AppServices(log, data, new HeadlessDevice(log)));
         Engine.Seed(seed);
         var library = new SceneLibrary(assetsRoot ?? RepoPaths.Assets, SystemBehaviours.Assembly);
-        Engine.Scenes.Source = assetsRoot == null ? new WithLabStandIn(library) : library;
+        Engine.Scenes.Source = assetsRoot == null && !library.HasScene(XSJQD_GZ.LabScene) ? new WithLabStandIn(library) : library;
         Open();
     }
 

@@ -1,0 +1,62 @@
+#!/usr/bin/env bash
+# Drives the star-delta fault selection HF_XSJ1 in a real window with xdotool under Xvfb: the
+# screen as it opens, the manual panel with three faults ticked, the circuit diagram zoomed with
+# the wheel, and, when the lab scene is in the build, a random run of two faults opening it. The
+# log must hold no error. Screenshots go to OUT.
+#   tests/smoke/drive-selection.sh [OUT]        needs xvfb, xdotool and ImageMagick's import
+set -euo pipefail
+
+root="$(cd "$(dirname "$0")/../.." && pwd)"
+out="${1:-$(mktemp -d)}"
+mkdir -p "$out"
+work="$(mktemp -d)"
+data="$work/data"
+display=":$((80 + RANDOM % 9))"
+
+dotnet build "$root/src/ElectricianSim.App" -c Release -v quiet -nologo >"$work/build.txt" 2>&1 || { cat "$work/build.txt"; exit 1; }
+Xvfb "$display" -screen 0 1920x1080x24 >/dev/null 2>&1 &
+xvfb=$!
+app=""
+trap 'kill $app $xvfb 2>/dev/null || true' EXIT
+sleep 1
+export DISPLAY="$display"
+dotnet "$root/src/ElectricianSim.App/bin/Release/net10.0/ElectricianSim.App.dll" --scene HF_XSJ1 --seed 7 --data-dir "$data" >"$work/app.txt" 2>&1 &
+app=$!
+
+win=""
+for _ in $(seq 1 60); do
+    win="$(xdotool search --name '电工实训仿真' 2>/dev/null | head -n 1 || true)"
+    [ -n "$win" ] && break
+    sleep 0.25
+done
+[ -n "$win" ] || { echo "drive-selection: no window"; cat "$work/app.txt"; exit 1; }
+sleep 2
+
+fail() { echo "drive-selection: $*" >&2; cat "$work/app.txt" >&2; exit 1; }
+# Design pixels (1920×1080, y down) to the window's pixels.
+eval "$(xdotool getwindowgeometry --shell "$win")"
+to_window() { python3 -c "s=min($WIDTH/1920,$HEIGHT/1080); ox=($WIDTH-1920*s)/2; oy=($HEIGHT-1080*s)/2; print(round(ox+$1*s), round(oy+$2*s))"; }
+move() { read -r x y < <(to_window "$1" "$2"); xdotool mousemove --window "$win" "$x" "$y"; sleep 0.1; }
+click() { move "$1" "$2"; xdotool mousedown 1; sleep 0.1; xdotool mouseup 1; sleep "${3:-0.6}"; }
+shot() { import -window "$win" "$out/$1.png"; echo "drive-selection: $out/$1.png"; }
+
+grep -q 'scene "HF_XSJ1" started' "$data/log.txt" || fail "HF_XSJ1 did not start"
+move 1500 200
+shot selection
+click 1630 760                     # 手动选择故障
+click 376 180                      # fault 0
+click 960 292                      # fault 15
+click 1544 292                     # fault 28
+shot selection-manual
+click 1190 960                     # 返回
+move 700 500
+for _ in 1 2 3 4 5; do xdotool click 4; sleep 0.15; done
+sleep 0.5
+shot selection-zoomed
+if [ -f "$root/assets/scenes/HF_XSJ2.scene" ]; then
+    click 1630 470 3               # 随机 2 个故障
+    grep -q 'scene "HF_XSJ2" started' "$data/log.txt" || fail "the lab did not open"
+    shot selection-to-lab
+fi
+if grep -q '^ERROR' "$data/log.txt"; then fail "the log has errors: $(grep '^ERROR' "$data/log.txt" | head -5)"; fi
+echo "drive-selection: passed"
