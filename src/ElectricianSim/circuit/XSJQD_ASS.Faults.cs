@@ -108,7 +108,10 @@ public sealed partial class XSJQD_ASS
         var blackCube = Need(black, nameof(black)).Require<XSJQD_Tuo>().Gam_D;
         var redCube = Need(red, nameof(red)).Require<XSJQD_Tuo>().Gam_D;
         if (blackCube == null || redCube == null) return false;
-        if (Node(blackCube).ZuZhi != Node(redCube).ZuZhi) return false;
-        return blackCube.Require<XSJQD_FU1000>().FU == point;
+        // As in the meter: numbers that lag the probes onto cubes that are no fuse ends mark nothing.
+        var blackNode = blackCube.Get<XSJQD_DL_Lian>();
+        var redNode = redCube.Get<XSJQD_DL_Lian>();
+        if (blackNode == null || redNode == null || blackNode.ZuZhi != redNode.ZuZhi) return false;
+        return blackCube.Get<XSJQD_FU1000>() is { } end && end.FU == point;
     }
 }

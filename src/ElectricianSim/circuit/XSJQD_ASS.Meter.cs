@@ -223,9 +223,14 @@ public sealed partial class XSJQD_ASS
         var blackCube = MeterNeed(black, "black").Require<XSJQD_Tuo>().Gam_D;
         var redCube = MeterNeed(red, "red").Require<XSJQD_Tuo>().Gam_D;
         if (blackCube == null || redCube == null) return false;
-        if (blackCube.Require<XSJQD_DL_Lian>().ZuZhi != redCube.Require<XSJQD_DL_Lian>().ZuZhi) return false;
-        var b = blackCube.Require<XSJQD_FU1000>();
-        if (b.FU != redCube.Require<XSJQD_FU1000>().FU) return false;
+        // The numbers lag the probes by a frame step: a probe may already rest on a cube that is no
+        // fuse end while its numbers still say 1001. That is no fuse, not a broken frame step.
+        var blackNode = blackCube.Get<XSJQD_DL_Lian>();
+        var redNode = redCube.Get<XSJQD_DL_Lian>();
+        if (blackNode == null || redNode == null || blackNode.ZuZhi != redNode.ZuZhi) return false;
+        var b = blackCube.Get<XSJQD_FU1000>();
+        var r = redCube.Get<XSJQD_FU1000>();
+        if (b == null || r == null || b.FU != r.FU) return false;
         blackEnd = b;
         return true;
     }

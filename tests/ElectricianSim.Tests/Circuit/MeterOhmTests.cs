@@ -79,6 +79,26 @@ public class MeterOhmTests
         Assert.False(bench.Meter.BreakBiao);
     }
 
+    [Theory]
+    [InlineData(11)] // Ω ×1
+    [InlineData(12)] // buzzer
+    public void Fuse_numbers_that_lag_the_probes_onto_plain_cubes_read_no_fuse_and_the_meter_goes_on(int position)
+    {
+        var bench = new MeterBench();
+        var (black, red) = bench.FuseEnds(blown: false);
+        bench.SetPosition(position);
+        bench.Probe(black, red);
+        // Both probes move on in one physics step: their numbers still say 1001 for a frame step.
+        bench.Black.Gam_D = bench.Point(11, 11);
+        bench.Red.Gam_D = bench.Point(13, 13);
+        bench.Step();
+        MeterBench.Put(bench.Black, bench.Black.Gam_D);
+        MeterBench.Put(bench.Red, bench.Red.Gam_D);
+        bench.Step(2);
+        Assert.Equal(0, bench.Engine.Log.ErrorCount);
+        Assert.Equal(11, bench.Meter.black_num_OM);
+    }
+
     [Fact]
     public void Shorted_tips_read_full_scale_once_the_zero_knob_matches_the_range()
     {
