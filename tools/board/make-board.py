@@ -28,6 +28,10 @@ FAULTS = os.path.join(ROOT, "assets", "scenes", "HF_XSJ2.faults.json")
 DZ = ["KM.coil", "KMY.coil", "KMD.coil", "KT.coil", "M.U", "M.V", "M.W", "HL1.E", "HL2.E", "HL3.E"]
 KT_DELAY = 3.0
 PLATE = "#C9CED3"
+# Type labels of the kind of parts a vocational school's board carries.
+MODELS = {"KM": "CJX2-1810  线圈380V~", "KMY": "CJX2-0910  线圈380V~", "KMD": "CJX2-1810  线圈380V~",
+          "KT": "ST3P 通电延时", "FR": "JRS1D-25  整定9A", "QS": "HZ10-25/3", "FU1": "RT18-32  10A",
+          "FU2": "RT18-32  2A", "M": "Y112M-4  4kW  380V  △接法"}
 BODY = "#EDEEEA"
 DARK = "#24272B"
 INK = "#1E2226"
@@ -251,12 +255,13 @@ def device_bodies(b):
     q = d["QS"]
     out.append(obj("QS", [q["x"], q["y"], 0.3], shape("RoundedRectangle", (q["w"], 1.15), "#3D434B", 20, Roundness=0.1),
                    [label("Ming", -0.82, 0.0, "QS", 0.26, INK, 24), label("He", 0.0, 0.42, "ON", 0.1, "#D9F2DD", 22),
+                    label("XingHao", 0.0, -0.5, MODELS["QS"], 0.09, "#C9CED3", 22),
                     label("Fen", -0.45, 0.0, "OFF", 0.1, "#F6D5D5", 22)]))
     for dev in ("FU1", "FU2"):
         f = d[dev]
         out.append(obj(dev, [f["x"], f["y"], 0.4], shape("RoundedRectangle", (f["w"], 1.25), "#E4E1D8", 19, Roundness=0.1,
                                                            OutlineColor="#8A877E", OutlineWidth=0.03),
-                       [label("Ming", 0, 0.87, dev, 0.22, INK, 24)]))
+                       [label("Ming", 0, 0.87, dev, 0.22, INK, 24), label("XingHao", 0, -0.53, MODELS[dev], 0.09, "#4A5056", 24)]))
     for key in ("HL1", "HL2", "HL3"):
         l = d[key]
         out.append(obj(key + "_Ti", [l["x"], l["y"] + 0.2, 0.4], shape("Circle", (0.5, 0.5), "#2E3238", 19),
@@ -271,11 +276,16 @@ def device_bodies(b):
         colour = "#E9EAE6" if key != "FR" else "#DCDFE3"
         out.append(obj(key + "_Ti", [k["x"], k["y"], 0.4], shape("RoundedRectangle", (k["w"], 1.6), colour, 19, Roundness=0.06,
                                                                OutlineColor="#7A8088", OutlineWidth=0.03),
-                       [label("Ming", -k["w"] / 2 + 0.45, 0.5, k["label"], 0.3, INK, 24)]))
+                       [label("Ming", -k["w"] / 2 + 0.45, 0.5, k["label"], 0.3, INK, 24),
+                        label("XingHao", 0, -0.62, MODELS[key], 0.11, "#4A5056", 24)]))
     m = d["M"]
     bx, by = m["box"]
     out.append(obj("M_Ti", [m["x"], m["y"], 0.4], shape("Circle", (2.3, 2.3), "#5F7F9A", 19, OutlineColor="#2F4454", OutlineWidth=0.05),
-                   [label("Ming", 0, 1.37, "M 3~", 0.26, INK, 24)]))
+                   [label("Ming", 0, 1.37, "M 3~", 0.26, INK, 24),
+                    label("MingPai", 0, -1.37, MODELS["M"], 0.12, INK, 24)]))
+    # The leads from the windings to the terminal box, in their sleeve.
+    out.append(obj("M_YinXian", [(m["x"] + 1.1 + bx - 0.7) / 2, by - 0.05, 0.45],
+                   shape("RoundedRectangle", (bx - 0.7 - m["x"] - 1.0, 0.42), "#4B6479", 17, Roundness=0.3)))
     out.append(obj("M_HeZi", [bx, by, 0.4], shape("RoundedRectangle", (1.45, 1.0), "#E3E5E2", 18, Roundness=0.08,
                                                    OutlineColor="#5F7F9A", OutlineWidth=0.04),
                    [label("Ming", 0, 0.68, "接线盒", 0.14, INK, 24)]))
@@ -296,7 +306,8 @@ def measuring_points(b):
             rec = {"XSJQD_DL_Lian": {"ZuZhi": c.zu_zhi, "Ning": False}, "XSJQD_FU1000": {"FU": ref(c.fuse)}}
             out.append(point(b, c, rec))
         else:
-            out.append(point(b, c))
+            # A node record of its own, so that every cube a probe can rest on has one.
+            out.append(point(b, c, {"XSJQD_DL_Lian": {"Ning": False}}))
     return out
 
 
@@ -335,7 +346,7 @@ def devices_with_behaviours(b):
             "XSJQD_Trun1": {"Nun": KT_DELAY}},
             [obj("Ti", [0, 0, 0.01], shape("Circle", (0.56, 0.56), "#3B4149", 21, OutlineColor="#111316", OutlineWidth=0.03)),
              obj("KeXian", [0, 0.17, 0], shape("Rectangle", (0.05, 0.22), "#F2F2F2", 22))], rotation=KT_DELAY * 9),
-        label("YanShi", 0.45, -0.45, "延时 s", 0.12, INK, 24),
+        label("YanShi", 0.45, -0.6, "延时/s", 0.11, INK, 24),
         obj("DengA", [0.0, 0.55, 0], shape("Circle", (0.16, 0.16), "#F2C230", 23)),
         obj("DengB", [0.25, 0.55, 0], shape("Circle", (0.16, 0.16), "#E23B2E", 23)),
         obj("DengKuang", [0.125, 0.55, 0.05], shape("RoundedRectangle", (0.5, 0.24), "#2E3238", 22, Roundness=0.5)),
@@ -425,7 +436,7 @@ def ammeter(dx, dy):
             kids.append(label("Shu%d" % i, pivot[0] + 0.86 * math.cos(a), pivot[1] + 0.86 * math.sin(a), str(i), 0.1, INK, 24))
     # The holder is turned half about y so that the needle's growing angle turns it clockwise.
     kids.append(obj("ZhenZuo", [pivot[0], pivot[1], 0], None, [
-        obj("Zhen", [0, 0, 0], None, [obj("Shen", [0.33, 0.33, -0.02], shape("Rectangle", (0.02, 0.9), "#C62828", 25), rotation=-45)])
+        obj("Zhen", [0, 0, 0], None, [obj("Shen", [0.33, 0.33, 0.03], shape("Rectangle", (0.025, 0.9), "#C62828", 25), rotation=-45)])
     ], rotation=[0, 180, 0]))
     return obj("BiaoTou", [dx, dy, 0], None, kids)
 
@@ -453,7 +464,7 @@ def controller(b, order):
             "GuZhang_Dian": [None] * fault_slots,
             "SendTime": 1,
             "StartAnim": "ASS/StartAnim",
-            "Texture": "ShouZhang",
+            "Texture": "XSJ_Tool_Shou",
         },
     }
     return obj("ASS", [0, 0, 0], ass, [
@@ -475,12 +486,6 @@ def controller(b, order):
 
 MX, MY = 6.3, 1.2      # centre of the meter's face
 
-# The range dial's 24 positions as the meter evaluates them: off, AC volts 1000 250 50 10, Ω ×10k to
-# ×1, the buzzer, current 500 50 2.5 mA, DC volts 0.1 to 1000.
-RANGE_LABELS = ["OFF", "1000", "250", "50", "10", "", "", "×10k", "×1k", "×100", "×10", "×1", "蜂鸣", "", "",
-                "500", "50", "2.5", "0.1", "2.5", "10", "50", "250", "1000"]
-_AC, _OHM, _MA, _DC, _OFF = "#E8C547", "#7FD0F0", "#F08A8A", "#F2F2F2", "#9AA0A8"
-RANGE_COLOURS = [_OFF] + [_AC] * 4 + [_OFF] * 2 + [_OHM] * 6 + [_OFF] * 2 + [_MA] * 3 + [_DC] * 6
 
 
 def meter_body():
@@ -490,7 +495,7 @@ def meter_body():
                                                   OutlineColor="#0F1114", OutlineWidth=0.06)),
         obj("BiaoPan", [fx, fy, 0.5], dict(shape("RoundedRectangle", (5.9, 3.9), "#F3F0E4", 2, Roundness=0.06,
                                                  OutlineColor="#9A968A", OutlineWidth=0.04),
-                                           ),
+                                           BoardMeterFace={"Meter": "ASS", "NeedleTip": "ASS/zhenOTO/zhen/ZhenJian", "Face": "ASS/BiaoPan"}),
             [label("OuMu", -2.55, 1.6, "Ω", 0.28, INK, 9), label("DianYa", -2.45, -0.75, "V~", 0.2, INK, 9),
              label("MingCheng", 1.6, -1.3, "万用表", 0.3, INK, 9), label("JingDu", 2.3, -1.6, "2.5级", 0.14, "#5A5F66", 9)]),
         obj("zhenOTO", [fx, fy - 1.45, 0.45], None, [obj("zhen", None, None, [
@@ -503,11 +508,10 @@ def meter_body():
             BoxCollider={"Size": [2.0, 2.0, 0.2]}, XSJQD_clickcs={}), [
             obj("BaShou", None, shape("RoundedRectangle", (0.5, 1.75), "#474E57", 41, Roundness=0.5)),
             obj("ZhiZhen", [0, 0.62, 0], shape("Rectangle", (0.08, 0.45), "#F2F2F2", 42))])], rotation=[0, 180, 0]),
-        obj("DangWeiBiao", [MX, MY - 2.25, 0.3], {"RangeDialLabels": {
+        # The range names come from the meter's own range table.
+        obj("DangWeiBiao", [MX, MY - 2.25, 0.3], {"BoardRangeDial": {
             "Dial": "ASS/XuanNiu/Biao_ZhuanPan", "Mark": "ASS/XuanNiu/Biao_ZhuanPan/ZhiZhen",
-            "Labels": RANGE_LABELS, "Colors": RANGE_COLOURS, "GroupLabels": ["V~", "Ω", "mA", "V—"],
-            "GroupPositions": [2.5, 9, 16, 20.5],
-            "Radius": 1.38, "TickFrom": 1.0, "TickTo": 1.12, "GroupRadius": 1.8, "FontSize": 0.15, "Order": 44}}),
+            "Radius": 1.38, "TickFrom": 1.0, "TickTo": 1.12, "GroupRadius": 1.8, "FontSize": 0.15}}),
         obj("OuMuTiaoLing", [MX - 2.45, MY - 1.15, 0.3], {
             "BoxCollider": {"Size": [0.9, 0.9, 0.2]}, "XSJQD_Trun": {}},
             [obj("Ti", [0, 0, 0.01], shape("Circle", (0.8, 0.8), "#3B4149", 40, OutlineColor="#111316", OutlineWidth=0.05)),

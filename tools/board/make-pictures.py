@@ -1,8 +1,8 @@
 #!/usr/bin/python3
-"""Writes the star-delta lab's few pictures to assets/pictures/: the tool indicator's bare hand
-("ShouZhang") and screwdriver ("Luosd"), and the states the main switch and the overload relay show
-("QS_He", "QS_Fen", "FR_FuWei", "FR_TuoKou"). The board itself is drawn from shapes; these pictures
-only name states the devices switch between, and the tool in the trainee's hand.
+"""Writes the star-delta board's few pictures to assets/pictures/: the screwdriver the tool indicator
+shows ("Luosd", the name screw terminals look for), and the states the main switch and the overload
+relay show ("QS_He", "QS_Fen", "FR_FuWei", "FR_TuoKou"). The board itself is drawn from shapes; these
+pictures only name states the devices switch between, and the tool in the trainee's hand.
 
 Plain Python: shapes are rasterised with 4 × 4 supersampling and written as RGBA PNGs.
 """
@@ -91,16 +91,6 @@ def relay(tripped):
     return c
 
 
-def hand():
-    c = Canvas()
-    c.circle(48, 60, 26, hexc("#F1C9A5"))
-    for i, (x, top) in enumerate(((28, 26), (40, 14), (52, 12), (64, 18))):
-        c.rect(x - 5, top, x + 5, 56, hexc("#F1C9A5"), 0)
-        c.circle(x, top, 5, hexc("#F1C9A5"))
-    c.rect(16, 46, 28, 58, hexc("#F1C9A5"), -35, 22, 52)
-    return c
-
-
 def screwdriver():
     c = Canvas()
     c.rect(44, 6, 52, 60, hexc("#B0B6BD"), 45)
@@ -112,7 +102,7 @@ def screwdriver():
 def main():
     os.makedirs(OUT, exist_ok=True)
     for name, canvas in (("QS_He", switch(True)), ("QS_Fen", switch(False)), ("FR_FuWei", relay(False)),
-                         ("FR_TuoKou", relay(True)), ("ShouZhang", hand()), ("Luosd", screwdriver())):
+                         ("FR_TuoKou", relay(True)), ("Luosd", screwdriver())):
         path = os.path.join(OUT, name + ".png")
         with open(path, "wb") as f:
             f.write(canvas.png())

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 using ElectricianSim.Circuit;
+using ElectricianSim.FaultRun;
 using ElectricianSim.Platform;
 
 namespace ElectricianSim.Tests.Board;
@@ -48,11 +49,14 @@ public class FaultCatalogueTests
         Assert.NotNull(c.GuZhang_Dian[0]);
         Assert.Contains(c.CheLiangDian_Fen, p => p.X != 0 && p.Y != 0 && p.X != p.Y);
 
-        // Supply off: the probes on the catalogue's pair mark the fault point as measured.
+        // Supply off, the meter on Ω ×10: the probes on the catalogue's pair mark the fault point as
+        // measured, and read otherwise than on the healthy board.
         var pair = e.GetProperty("measure").EnumerateArray().Select(m => m.GetString()![1..]).ToArray();
-        PutProbes(lab, pair[0], pair[1]);
-        c.CheLiang_Fen(c.black_num_OM, c.red_num_OM);
+        Assert.DoesNotContain(c.CheLiangDian_Fen, p => p.Z == 1);
+        float faulty = Ohms(lab, pair[0], pair[1]);
         Assert.Contains(c.CheLiangDian_Fen, p => p.Z == 1);
+        Assert.NotEqual(Ohms(Healthy.Value, pair[0], pair[1]), faulty);
+        Assert.Equal(0, Healthy.Value.Engine.Log.ErrorCount);
 
         Assert.Equal(Behaviour[entry], Observe(lab));
 
@@ -64,6 +68,26 @@ public class FaultCatalogueTests
         Assert.Equal(0, lab.Engine.Log.ErrorCount);
     }
 
+    private static readonly Lazy<BoardLab> Healthy = new(() => new BoardLab());
+
+    /// <summary>What the meter reads on Ω ×10 with the black probe on one terminal and the red on the other.</summary>
+    private static float Ohms(BoardLab lab, string black, string red)
+    {
+        Assert.False(lab.Controller.BreakBiao);
+        lab.Controller.Biao_ZhuanPan!.LocalAngleZ = 10 * 15f;
+        PutProbes(lab, black, red);
+        Assert.Same(lab.Id(black), lab.Id("probe_black").Require<XSJQD_Tuo>().Gam_D);
+        Assert.Same(lab.Id(red), lab.Id("probe_red").Require<XSJQD_Tuo>().Gam_D);
+        float ohms = lab.Controller.XXX;
+        lab.Controller.Biao_ZhuanPan!.LocalAngleZ = 0;
+        lab.Step();
+        return ohms;
+    }
+
+    /// <summary>
+    /// Moves the black probe, then the red one, as a trainee's hand does: one at a time. A physics
+    /// step publishes what a tip touches, and the meter reads it on the frame after.
+    /// </summary>
     internal static void PutProbes(BoardLab lab, string black, string red)
     {
         foreach (var (probe, at) in new[] { ("probe_black", black), ("probe_red", red) })
@@ -71,8 +95,8 @@ public class FaultCatalogueTests
             var p = lab.Id(probe);
             var t = lab.Id(at).Position;
             p.Position = new Vector3(t.X, t.Y, p.Position.Z);
+            lab.Step(4);
         }
-        lab.Step(3);
     }
 
     /// <summary>Main switch on, start held for a second, then some seconds of watching; the switch is left on.</summary>

@@ -1,0 +1,112 @@
+using ElectricianSim.Circuit;
+using ElectricianSim.Tests.Circuit;
+using Resistor = ElectricianSim.Tests.Circuit.NodalAnalysis.Resistor;
+
+namespace ElectricianSim.Tests.Board;
+
+/// <summary>What the meter reads on the shipped board: the supply's voltages, and resistances between terminals.</summary>
+public class BoardMeterTests
+{
+    private const float AcV1000 = 1 * 15f;
+    private const float OhmX10 = 10 * 15f;
+
+    [Theory]
+    [InlineData("L1", "L2", 380f)]
+    [InlineData("L2", "L3", 380f)]
+    [InlineData("L1", "N", 220f)]               // phase against the neutral
+    [InlineData("L3", "N", 220f)]
+    [InlineData("FU2.L3.2", "FU2.L2.2", 380f)]  // the control supply behind its fuses
+    [InlineData("QS.2", "QS.4", 380f)]          // behind the closed main switch
+    [InlineData("L1", "L1", 0f)]
+    public void The_AC_1000_V_range_reads_the_supply(string black, string red, float volts)
+    {
+        var lab = new BoardLab();
+        lab.MainSwitch();
+        lab.Controller.Biao_ZhuanPan!.LocalAngleZ = AcV1000;
+        FaultCatalogueTests.PutProbes(lab, black, red);
+        var c = lab.Controller;
+        Assert.Equal(volts, c.CheLiangV_ACV(c.black_num, c.red_num));
+        lab.Seconds(3f);
+        Assert.Equal(MeterNeedleScale.Linear(volts, 1000f), lab.Controller.zhen!.LocalAngleZ, 0.5f);
+    }
+
+    [Fact]
+    public void In_star_each_winding_reads_220_V_and_in_delta_380_V()
+    {
+        var lab = new BoardLab();
+        lab.MainSwitch();
+        lab.Controller.Biao_ZhuanPan!.LocalAngleZ = AcV1000;
+        lab.Start();
+        lab.Seconds(0.5f);
+        FaultCatalogueTests.PutProbes(lab, "U1", "U2");
+        var c = lab.Controller;
+        Assert.Equal(220f, c.CheLiangV_ACV(c.black_num, c.red_num));
+        lab.Seconds(3f);
+        Assert.True(lab.KMD.Dian);
+        lab.Step(2);
+        Assert.Equal(380f, c.CheLiangV_ACV(c.black_num, c.red_num));
+    }
+
+    [Fact]
+    public void The_coils_windings_and_lamps_read_their_resistance_with_the_supply_off()
+    {
+        var lab = new BoardLab();
+        lab.Controller.Biao_ZhuanPan!.LocalAngleZ = OhmX10;
+        foreach (var (a, b, ohms) in new[] { ("U1", "U2", 5.2f), ("V1", "V2", 5.3f), ("W1", "W2", 5.2f) })
+        {
+            FaultCatalogueTests.PutProbes(lab, a, b);
+            Assert.Equal(ohms, lab.Controller.XXX, 3);
+        }
+        // KM's coil lies in parallel with KT's, KMY's and the star lamp through the closed contacts
+        // between their A1 terminals; KM△'s branch is cut off by the relay's open contact.
+        FaultCatalogueTests.PutProbes(lab, "KM.A1", "KM.A2");
+        double parallel = 1 / (1 / 1200.0 + 1 / 2200.0 + 1 / 1500.0 + 1 / 600.0);
+        Assert.Equal(parallel, lab.Controller.XXX, 1);
+        FaultCatalogueTests.PutProbes(lab, "KMD.A1", "KMD.A2");
+        Assert.Equal(1 / (1 / 1200.0 + 1 / 600.0), lab.Controller.XXX, 1);
+    }
+
+    public static TheoryData<int> States()
+    {
+        var data = new TheoryData<int> { -1 };
+        for (int i = 0; i < 39; i++) data.Add(i);
+        return data;
+    }
+
+    /// <summary>Between any two terminals, healthy (−1) and under each fault, the reduction reads what nodal analysis gives.</summary>
+    [Theory]
+    [MemberData(nameof(States))]
+    public void Every_resistance_between_two_terminals_is_the_exact_one(int fault)
+    {
+        var lab = new BoardLab();
+        if (fault >= 0) lab.InjectAlone(fault);
+        lab.Seconds(0.1f);
+        var c = lab.Controller;
+        var network = new List<Resistor>();
+        foreach (var e in c.Dz)
+        {
+            var n = e!.Require<XSJQD_DL_Lian>();
+            if (n.GuZhang) continue;
+            network.Add(new Resistor(Group(n.ToJZ[0]!), Group(n.ToJZ[1]!), n.ZuZhi));
+        }
+        var groups = lab.Engine.CurrentScene.AllObjects()
+            .Where(o => o.Tag == "Cube" && o.Get<XSJQD_DL_Lian>() != null && c.Cube_All.Contains(o))
+            .Select(Group).Distinct().Order().ToList();
+        int pairs = 0;
+        foreach (var x in groups)
+            foreach (var y in groups)
+            {
+                if (x >= y) continue;
+                c.CunChuYuanJian();
+                c.Dianzujisuan(x, y);
+                double exact = NodalAnalysis.Resistance(network, x, y);
+                double read = c.XXX == 0 ? double.PositiveInfinity : c.XXX;
+                if (double.IsPositiveInfinity(exact)) Assert.True(double.IsPositiveInfinity(read), $"{x}-{y}: {read} Ω, open exactly");
+                else Assert.True(Math.Abs(read - exact) <= 1e-3 * exact, $"{x}-{y}: {read} Ω, exactly {exact}");
+                pairs++;
+            }
+        Assert.True(pairs > 100, $"only {pairs} pairs of nodes");
+    }
+
+    private static int Group(ElectricianSim.Platform.SceneObject o) => int.Parse(o.Name[(o.Name.IndexOf('+') + 1)..]);
+}

@@ -1,0 +1,82 @@
+using System.Numerics;
+using ElectricianSim.Platform;
+
+namespace ElectricianSim.Tests.Board;
+
+public class BoardSoakTests
+{
+    /// <summary>
+    /// Ten simulated minutes of random pointer input on the board: the main switch, buttons,
+    /// contactors pushed by hand, the overload reset, the range dial, the knobs, the probes and,
+    /// in the second half with the screwdriver in hand, the terminals' screws.
+    /// </summary>
+    [Fact]
+    public void Ten_simulated_minutes_of_random_input_log_no_error_and_keep_every_needle_and_the_rotor_finite()
+    {
+        const int seed = 20261223;
+        var lab = new BoardLab();
+        var engine = lab.Engine;
+        var meter = lab.Controller;
+        var motor = lab.Motor;
+        var rotor = motor.DianJi_zhuanT!.Require<AnimationPlayer>();
+        var ammeter = motor.Zhen!;
+        var random = new Random(seed);
+        var pointer = new Vector2(960, 540);
+        bool held = false;
+        var camera = engine.MainCamera!;
+        var targets = engine.CurrentScene.AllObjects().Where(o => o.Get<BoxCollider>() != null).ToArray();
+        // The controls get more of the pointer's jumps than the hundred terminals do.
+        var controls = new[] { lab.Obj("ASS/Kuang/KG/KG_G"), lab.Id("SB1"), lab.Id("SB2"), lab.Id("FR"), lab.Id("KM"),
+            lab.Id("KMY"), lab.Id("KMD"), lab.Obj("KT/XianQuan"), lab.Obj("KT/XuanNiu"), meter.Biao_ZhuanPan!,
+            lab.Obj("ASS/OuMuTiaoLing"), lab.Id("probe_red"), lab.Id("probe_black") };
+        var positions = new HashSet<int>();
+        int opened = 0, running = 0, burns = 0;
+        const int frames = 10 * 60 * 60;
+
+        for (int frame = 0; frame < frames; frame++)
+        {
+            if (frame == frames / 2)
+                engine.Find("Canvas/Table/Texture")!.Require<UiImage>().Picture = new Picture("Luosd");
+            double r = random.NextDouble();
+            if (r < 0.02)
+                pointer = new Vector2(random.Next(0, 1920), random.Next(0, 1080));
+            else if (r < 0.06)
+            {
+                var target = r < 0.045 ? controls[random.Next(controls.Length)] : targets[random.Next(targets.Length)];
+                var box = target.Require<BoxCollider>();
+                var s = camera.WorldToScreen(target.TransformPoint(box.Center));
+                pointer = new Vector2(s.X, s.Y);
+            }
+            else
+                pointer = Vector2.Clamp(pointer + new Vector2(random.Next(-30, 31), random.Next(-30, 31)),
+                    Vector2.Zero, new Vector2(1919, 1079));
+            if (random.NextDouble() < 0.08) held = !held;
+            engine.Input.BeginFrame(pointer, held);
+            engine.Step(BoardLab.Frame);
+
+            // A burnt meter is reset, as the trainee would with its reset button.
+            if (meter.BreakBiao)
+            {
+                burns++;
+                meter.Button_reBiao();
+            }
+            Assert.True(float.IsFinite(meter.zhen!.LocalAngleZ), $"needle angle at frame {frame}");
+            Assert.True(float.IsFinite(meter.Zong_rotation), $"needle target at frame {frame}");
+            Assert.True(float.IsFinite(meter.XXX), $"resistance at frame {frame}");
+            Assert.True(float.IsFinite(rotor.Speed), $"rotor speed at frame {frame}");
+            Assert.True(float.IsFinite(ammeter.LocalAngleZ), $"ammeter needle at frame {frame}");
+            Assert.True(float.IsFinite(motor.zhenZhuan), $"ammeter value at frame {frame}");
+            positions.Add(meter.DangWei);
+            if (motor.speeds > 0) running++;
+            if (frame % 60 == 0)
+                opened += engine.CurrentScene.AllObjects().Count(o => o.Get<ElectricianSim.Circuit.XSJQD_DL_Lian>() is { BoFang: true });
+            Assert.True(engine.Log.ErrorCount == 0, $"frame {frame}: {engine.Log.Lines.LastOrDefault(l => l.StartsWith("ERROR"))}");
+        }
+
+        // The input reached the board: the dial was turned, the motor ran, terminals were opened.
+        Assert.True(positions.Count > 3, "the range dial hardly turned");
+        Assert.True(running > 0, "the motor never ran");
+        Assert.True(opened > 0, "no terminal was ever opened");
+        Assert.Equal("HF_XSJ2", engine.CurrentScene.Name);
+    }
+}
