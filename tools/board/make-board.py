@@ -245,6 +245,12 @@ def build_scene(b, order, catalogue):
                                                         OutlineColor="#8A7A2A", OutlineWidth=0.02),
                                                   **text("", 0.15, INK, 91))))
     objs.append(canvas())
+    # The way back to the main menu, and the question Esc asks before leaving.
+    objs.append(obj("FanHui", [4.9, 5.03, -0.5], dict(shape("RoundedRectangle", (2.3, 0.5), "#3A4656", 80, Roundness=0.4,
+                                                          OutlineColor="#9FB0C2", OutlineWidth=0.03),
+                                                    BoxCollider={"Size": [2.3, 0.5, 0.2]}, TiaoBu={"name_string": "HF_MENU"}),
+                    [label("WenZi", 0, 0, "返回主菜单", 0.2, "#FFFFFF", 81)]))
+    objs.append({"name": "FanHuiCanvas", "template": "Prefabs/p_Lab_Esc"})
     return objs
 
 
@@ -277,7 +283,7 @@ def device_bodies(b):
         out.append(obj(key + "_Ti", [k["x"], k["y"], 0.4], shape("RoundedRectangle", (k["w"], 1.6), colour, 19, Roundness=0.06,
                                                                OutlineColor="#7A8088", OutlineWidth=0.03),
                        [label("Ming", -k["w"] / 2 + 0.45, 0.5, k["label"], 0.3, INK, 24),
-                        label("XingHao", 0, -0.62, MODELS[key], 0.11, "#4A5056", 24)]))
+                        label("XingHao", -0.45 if key == "KT" else 0, -0.62, MODELS[key], 0.11, "#4A5056", 24)]))
     m = d["M"]
     bx, by = m["box"]
     out.append(obj("M_Ti", [m["x"], m["y"], 0.4], shape("Circle", (2.3, 2.3), "#5F7F9A", 19, OutlineColor="#2F4454", OutlineWidth=0.05),
@@ -507,7 +513,7 @@ def meter_body():
             shape("Circle", (1.9, 1.9), "#30353C", 40, OutlineColor="#111316", OutlineWidth=0.05),
             BoxCollider={"Size": [2.0, 2.0, 0.2]}, XSJQD_clickcs={}), [
             obj("BaShou", None, shape("RoundedRectangle", (0.5, 1.75), "#474E57", 41, Roundness=0.5)),
-            obj("ZhiZhen", [0, 0.62, 0], shape("Rectangle", (0.08, 0.45), "#F2F2F2", 42))])], rotation=[0, 180, 0]),
+            obj("ZhiZhen", [0, 0.62, 0], shape("Rectangle", (0.08, 0.45), "#F2F2F2", 42))], id="dial")], rotation=[0, 180, 0]),
         # The range names come from the meter's own range table.
         obj("DangWeiBiao", [MX, MY - 2.25, 0.3], {"BoardRangeDial": {
             "Dial": "ASS/XuanNiu/Biao_ZhuanPan", "Mark": "ASS/XuanNiu/Biao_ZhuanPan/ZhiZhen",

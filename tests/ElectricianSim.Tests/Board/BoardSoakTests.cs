@@ -16,6 +16,8 @@ public class BoardSoakTests
         const int seed = 20261223;
         var lab = new BoardLab();
         var engine = lab.Engine;
+        // The soak stays on the board: the button back to the main menu is put away.
+        lab.Obj("FanHui").SetActive(false);
         var meter = lab.Controller;
         var motor = lab.Motor;
         var rotor = motor.DianJi_zhuanT!.Require<AnimationPlayer>();
