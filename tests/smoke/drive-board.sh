@@ -56,7 +56,7 @@ click 1.12 3.42           # SB2, start
 drag 6.3 -0.35 6.38 -0.355 6.44 -0.365
 # Each probe is grabbed 0.85 below its tip and let go with the tip on a motor terminal.
 drag 5.6 -4.15 0 -3.9 -4.05 -3.8       # black onto U1
-drag 7.0 -4.15 0 -3.9 -3.6 -3.8        # red onto V1
+drag 7.0 -4.0 0 -3.9 -3.6 -3.8         # red onto V1
 sleep 4
 import -window "$win" "$out"
 echo "drive-board: $out"

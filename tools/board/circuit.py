@@ -18,7 +18,8 @@ Kinds of cube:
 """
 
 # Wire colours: L1 yellow, L2 green, L3 red, N light blue, control circuit black.
-COLOURS = {"L1": "#E8C21A", "L2": "#2E9B3E", "L3": "#D0312D", "N": "#5DB7E8", "C": "#1B1D20"}
+COLOURS = {"L1": "#E8C21A", "L2": "#2E9B3E", "L3": "#D0312D", "N": "#5DB7E8", "C": "#1B1D20",
+           "B": "#B5762F"}   # B: the copper bridge that joins KMY's poles into the star point
 
 
 class Cube:
@@ -301,7 +302,7 @@ def wires(b):
     # The star bridge: KMY's three input poles joined.
     star = b.add(Cube("star", b._next_wire, "wire"))
     b._next_wire += 1
-    star.phase, star.label, star.route = "N", "星点", [("bridge",)]
+    star.phase, star.label, star.route = "B", "星点", [("bridge",)]
     star.links = ["KMY.1", "KMY.3", "KMY.5"]
     for t in star.links:
         b.c(t).links.append(star.key)

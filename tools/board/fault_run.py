@@ -85,8 +85,10 @@ def apply(objs, clips, b, ref):
 
 
 def _templates(objs):
-    # The scoring is found by the bare name "Fen": QS's OFF label goes by another.
-    _child(_named(_root(objs, "SheBei")["children"], "QS"), "Fen")["name"] = "DuanKai"
+    # The scoring is found by the bare name "Fen": nothing else may carry it (QS's OFF label did).
+    for o in _walk(objs):
+        if o.get("name") == "Fen":
+            o["name"] = "GuanZi"
     canvas = _root(objs, "Canvas")
     kids = canvas["children"]
     i = next(k for k, c in enumerate(kids) if c["name"] == "Table")

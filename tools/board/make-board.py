@@ -173,7 +173,8 @@ def hidden(b, c, extra=None, comps=None):
 def wire(b, w):
     colour = circuit.COLOURS[w.phase]
     pts = [[p[0], p[1], 0] for p in w.points]
-    comps = {"LineDrawer": {"WorldSpace": False, "Width": 0.036, "Color": colour, "Order": 12 if w.phase == "C" else 11,
+    width = 0.07 if w.phase == "B" else 0.036
+    comps = {"LineDrawer": {"WorldSpace": False, "Width": width, "Color": colour, "Order": 12 if w.phase == "C" else 11,
                             "Positions": pts},
              "AnimationPlayer": {"States": {"xian": "xian", "xian2": "xian2"}}}
     comps.update(node_record(b, w))
@@ -186,7 +187,7 @@ def wire(b, w):
         lx, ly = (a[0] + n[0]) / 2, a[1] + 0.1
     kids = [obj("text", [lx, ly, -0.01], text(w.label, 0.085, "#3A4048", 13))]
     for i, seg in enumerate(getattr(w, "extra", [])):
-        kids.append(obj("Tiao%d" % i, None, {"LineDrawer": {"WorldSpace": False, "Width": 0.036, "Color": colour, "Order": 11,
+        kids.append(obj("Tiao%d" % i, None, {"LineDrawer": {"WorldSpace": False, "Width": width, "Color": colour, "Order": 11,
                                                          "Positions": [[p[0], p[1], 0] for p in seg]}}))
     return obj(cube_name(w), [0, 0, 0], comps, kids, id=IDS[w.key])
 
@@ -261,9 +262,10 @@ def device_bodies(b):
     # QS: the handle itself is the switch at ASS/Kuang/KG/KG_G (under the controller).
     q = d["QS"]
     out.append(obj("QS", [q["x"], q["y"], 0.3], shape("RoundedRectangle", (q["w"], 1.15), "#3D434B", 20, Roundness=0.1),
-                   [label("Ming", -0.82, 0.0, "QS", 0.26, INK, 24), label("He", 0.0, 0.42, "ON", 0.1, "#D9F2DD", 22),
+                   [label("Ming", -0.82, 0.0, "QS", 0.26, INK, 24), label("KaiZi", 0.0, 0.42, "ON", 0.1, "#D9F2DD", 22),
                     label("XingHao", 0.0, -0.5, MODELS["QS"], 0.09, "#C9CED3", 22),
-                    label("Fen", -0.45, 0.0, "OFF", 0.1, "#F6D5D5", 22)]))
+                    # Not "Fen": the meter finds the scoring by that name.
+                    label("GuanZi", -0.45, 0.0, "OFF", 0.1, "#F6D5D5", 22)]))
     for dev in ("FU1", "FU2"):
         f = d[dev]
         out.append(obj(dev, [f["x"], f["y"], 0.4], shape("RoundedRectangle", (f["w"], 1.25), "#E4E1D8", 19, Roundness=0.1,
@@ -457,7 +459,7 @@ def controller(b, order):
             "XYZA": [[2222, b.c("SB2.14").ident, 42], [b.c("SB2.14").ident, 2222, 42]],
             "Canshu1": 16.5,
             "Biao_ZhuanPan": "ASS/XuanNiu/Biao_ZhuanPan",
-            "red": "BiaoBi/HongBi", "redBox": "BiaoBi/HongBi/BiJian", "black": "BiaoBi/HeiBi", "blackBox": "BiaoBi/HeiBi/BiJian",
+            "red": "BiaoBi/HongBi", "redBox": "BiaoBi/HongBi/HeZi", "black": "BiaoBi/HeiBi", "blackBox": "BiaoBi/HeiBi/HeZi",
             "zhen": "ASS/zhenOTO/zhen", "zhenOTO": "ASS/zhenOTO", "DianJi": "DianJi",
             "Beee": "ASS/Beee", "smokes": "ASS/smokes", "Didi": "ASS/Didi", "Button_ReBiao": "ASS/Button_ReBiao",
             "L1": ref("L1"), "L2": ref("L2"), "L3": ref("L3"), "L15": ref("N"),
@@ -545,10 +547,14 @@ def meter_body():
 def meter_and_probes():
     probes = []
     for name, px, colour, dark, zi in (("HeiBi", MX - 0.7, "#25282C", "#0E0F11", "黑"), ("HongBi", MX + 0.7, "#C62828", "#7F1717", "红")):
-        probes.append(obj(name, [px, -3.3, 0], {
+        probes.append(obj(name, [px, -3.3 if name == "HeiBi" else -3.15, 0], {
             "BoxCollider": {"Size": [0.4, 1.9, 0.4], "Center": [0, -0.85, 0]},
             "XSJQD_Tuo": {"colliderObj": "./BiJian", "Dian": "./Dian", "Oo": "./BiJian"},
         }, [obj("BiJian", [0, 0, 0.05]),
+            # The box of the meter's probes-touching test, which multiplies the boxes' x and y distances:
+            # the red one sits 0.03 off its tip, so tips on two terminals one above the other or side by
+            # side do not count as touching, while tips brought together do.
+            obj("HeZi", [0.03, 0.03, 0.05] if name == "HongBi" else [0, 0, 0.05]),
             obj("JinShu", [0, -0.2, 0], shape("Rectangle", (0.05, 0.4), "#C9CED4", 50)),
             obj("HuShou", [0, -0.45, 0], shape("RoundedRectangle", (0.38, 0.1), dark, 51, Roundness=0.4)),
             obj("BiGan", [0, -1.05, 0], shape("RoundedRectangle", (0.26, 1.2), colour, 51, Roundness=0.45)),
@@ -611,6 +617,11 @@ HEADER = """// HF_XSJ2: the star-delta lab. A training board with the textbook s
 // holds itself behind the relay's contact, so the relay contact's flicker after the delay cannot
 // bring it back; KM delta follows one frame after KMY has dropped out and then holds itself, and its
 // 21-22 cuts the relay off. Not drawn: the star point's link to the neutral bar (see circuit.py).
+//
+// Room kept for the fault-finding run: the plate's lower right (x 0.2 to 2.8, y -5.1 to -2.7) for the
+// spare-parts tray, the title bar between the title and the back button for the tool buttons; the
+// result panel and the intro come over the whole view. The meter's burn effects (Beee) stay off until
+// the run brings its scoring ("Fen").
 """
 
 

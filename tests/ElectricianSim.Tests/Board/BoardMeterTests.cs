@@ -66,6 +66,29 @@ public class BoardMeterTests
         Assert.Equal(1 / (1 / 1200.0 + 1 / 600.0), lab.Controller.XXX, 1);
     }
 
+    [Fact]
+    public void Tips_on_two_terminals_one_above_the_other_read_the_coil_and_tips_held_together_read_zero()
+    {
+        var lab = new BoardLab();
+        var c = lab.Controller;
+        c.Biao_ZhuanPan!.LocalAngleZ = OhmX10;
+        lab.Step();
+        c.Tiaoling = MeterNeedleScale.ZeroedAdjust(c.Tiaol0);
+        FaultCatalogueTests.PutProbes(lab, "KMD.A1", "KMD.A2");      // same x
+        Assert.Equal(MeterNeedleScale.Ohms(c.XXX, 10, c.Canshu1, c.Tiaol0, c.Tiaoling), c.Zong_rotation, 3);
+        FaultCatalogueTests.PutProbes(lab, "KMD.A1", "KMD.13");      // same y
+        Assert.Equal(MeterNeedleScale.Ohms(c.XXX, 10, c.Canshu1, c.Tiaol0, c.Tiaoling), c.Zong_rotation, 3);
+
+        // Away from the terminals, the red tip put on the black one: the shorted probes read 0 Ω.
+        var black = lab.Id("probe_black");
+        black.Position = new System.Numerics.Vector3(2.6f, -4f, black.Position.Z);
+        lab.Step(4);
+        var red = lab.Id("probe_red");
+        red.Position = new System.Numerics.Vector3(2.6f, -4f, red.Position.Z);
+        lab.Step(4);
+        Assert.Equal(MeterNeedleScale.FullScale, c.Zong_rotation, 3);
+    }
+
     public static TheoryData<int> States()
     {
         var data = new TheoryData<int> { -1 };

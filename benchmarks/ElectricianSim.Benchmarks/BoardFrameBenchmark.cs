@@ -1,0 +1,89 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using ElectricianSim.Circuit;
+using ElectricianSim.Platform;
+
+namespace ElectricianSim.Benchmarks;
+
+/// <summary>
+/// Frame steps of the star-delta board, headless: at rest with the supply off, running in delta with
+/// the meter on AC 1000 V across U1 and V1, and supply off with the meter on Ω ×10 across KM's coil,
+/// where the element table is stored and reduced on every frame.
+/// </summary>
+[MemoryDiagnoser]
+public class BoardFrameBenchmark
+{
+    private Engine _engine = null!;
+
+    [Params("idle", "delta", "ohms")]
+    public string State = "";
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _engine = new Engine();
+        _engine.Seed(1);
+        _engine.Scenes.Source = new SceneLibrary(Path.Combine(RepoRoot(), "assets"), SystemBehaviours.Assembly);
+        _engine.Scenes.LoadScene("HF_XSJ2");
+        Frames(30);
+        var scene = _engine.CurrentScene;
+        var meter = _engine.Find("ASS")!.Require<XSJQD_ASS>();
+        if (State == "delta")
+        {
+            Click(_engine.Find("ASS/Kuang/KG/KG_G")!);
+            Click(scene.FindById("SB2")!);
+            meter.Biao_ZhuanPan!.LocalAngleZ = 15;
+            Probes(scene, "U1", "V1");
+            Frames(300);
+            if (!scene.FindById("KMD")!.Require<Devices.XSJQD_KM>().Dian) throw new InvalidOperationException("not in delta");
+        }
+        else if (State == "ohms")
+        {
+            meter.Biao_ZhuanPan!.LocalAngleZ = 150;
+            Probes(scene, "KM.A1", "KM.A2");
+            if (meter.XXX <= 0 || meter.XXX > 1000) throw new InvalidOperationException("no coil reading");
+        }
+        Frames(120);
+    }
+
+    [Benchmark(OperationsPerInvoke = 60)]
+    public void SixtyFrameSteps() => Frames(60);
+
+    private void Frames(int n, Vector2? pointer = null, bool held = false)
+    {
+        for (int i = 0; i < n; i++)
+        {
+            _engine.Input.BeginFrame(pointer ?? new Vector2(1900, 20), held);
+            _engine.Step(1f / 60);
+        }
+    }
+
+    private void Click(SceneObject o)
+    {
+        var box = o.Require<BoxCollider>();
+        var s = _engine.MainCamera!.WorldToScreen(o.TransformPoint(box.Center));
+        var p = new Vector2(s.X, s.Y);
+        Frames(1, p);
+        Frames(1, p, true);
+        Frames(1, p);
+        Frames(20);
+    }
+
+    private void Probes(Scene scene, string black, string red)
+    {
+        foreach (var (probe, at) in new[] { ("probe_black", black), ("probe_red", red) })
+        {
+            var p = scene.FindById(probe)!;
+            var t = scene.FindById(at)!.Position;
+            p.Position = new Vector3(t.X, t.Y, p.Position.Z);
+            Frames(4);
+        }
+    }
+
+    private static string RepoRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "ElectricianSim.slnx"))) return dir.FullName;
+        throw new InvalidOperationException("repository root not found");
+    }
+}
