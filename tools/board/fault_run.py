@@ -16,9 +16,10 @@ FUSES = ("FU1.L1", "FU1.L2", "FU1.L3", "FU2.L3", "FU2.L2")
 # Layer of the cubes a spare part is dropped on by their identifier (XSJQD_Tuo2.CubeLayer).
 CUBE_LAYER = 11
 
-# The component box sits over the motor's picture, clear of every device a part is dropped on.
-BOX_POSITION = [-7.25, -3.58, -1]
-BOX_SCALE = 0.68
+# The component box sits over the motor's picture, below its label and clear of every device a
+# part is dropped on.
+BOX_POSITION = [-7.25, -3.8, -1]
+BOX_SCALE = 0.66
 
 # Magnifier insets: the upper right, over the meter's face (the pointer rests on a device, not on
 # the meter, while it is shown).
