@@ -35,6 +35,7 @@ public class CircuitFrameStepBenchmark
             _engine.Step(1f / 60);
             _reference.Step();
         }
+        if (_engine.Log.ErrorCount > 0) throw new InvalidOperationException("the board logged: " + _engine.Log.Lines[^1]);
         BoardScene.CheckSameResult(controller, _reference);
         if (_engine.Log.ErrorCount > 0) throw new InvalidOperationException("the board logged: " + _engine.Log.Lines[^1]);
     }
@@ -139,6 +140,12 @@ internal static class BoardScene
         c.StartAnim = ass.AddChild(new SceneObject("StartAnim"));
         c.red = Probe(ass, "red", new Vector3(-4, -3, -1), out c.redBox);
         c.black = Probe(ass, "black", new Vector3(-2, -4.5f, -1), out c.blackBox);
+        // The dial at rest on its off position: this board has no motor for the voltage checks.
+        c.Biao_ZhuanPan = ass.AddChild(new SceneObject("dial"));
+        c.zhen = ass.AddChild(new SceneObject("needle") { LocalAngleZ = 359.9f });
+        c.Didi = ass.AddChild(new SceneObject("buzzer"));
+        c.YQJZZ = new float[10];
+        c.ShowYQJ = new string[10];
 
         var board = new SceneObject("Board");
         var cubes = new SceneObject[g.Count];

@@ -1,7 +1,6 @@
 using System.Runtime.InteropServices;
 using ElectricianSim.Platform;
 using ElectricianSim.Platform.Raylib;
-using ElectricianSim.Platform.Raylib.Text;
 using ElectricianSim.Platform.Scripting;
 
 namespace ElectricianSim.App;
@@ -14,6 +13,9 @@ internal static class AppRun
 
     /// <summary>The first window frame has no measured length yet.</summary>
     public const float FirstFrameSeconds = 1f / 60f;
+
+    /// <summary>The window loop's allocations are counted from this frame on (10 s), once a scene has settled and every path of the loop has run.</summary>
+    private const long SteadyFromFrame = 600;
 
     /// <summary>Longest real frame the window passes to the engine; longer stalls are not caught up.</summary>
     public const float MaxFrameSeconds = 0.1f;
@@ -112,21 +114,20 @@ internal static class AppRun
     {
         var settings = new BackendSettings(assetsRoot);
         // Opening the window is mostly waiting on the system and the graphics driver: meanwhile
-        // another thread loads the fonts, builds the first scene, runs its first frame,
-        // rasterises its texts and builds (without drawing) its first picture. The engine is that
-        // thread's alone until the window is open. The first frame runs with no audio or screen
-        // attached yet, which no scene start needs, and with no input, as a script's first does.
+        // another thread loads the fonts, builds the first scene, runs its first frame and
+        // builds (without drawing) its first picture, rasterising the texts and decoding the
+        // pictures it shows. The engine is that thread's alone until the window is open. The
+        // first frame runs with no audio or screen attached yet, which no scene start needs, and
+        // with no input, as a script's first frame does.
         bool started = false;
         var starting = Task.Run(() =>
         {
-            var fonts = BackendFonts.Load(settings);
+            var resources = BackendResources.Load(settings, engine.Log);
             engine.Input.BeginFrame(System.Numerics.Vector2.Zero, false);
             recorder?.Frame(engine.Input, FirstFrameSeconds);
             started = StartFirstScene(engine, options, sinks, FirstFrameSeconds);
-            if (!started) return fonts;
-            fonts.Prepare(engine.CurrentScene);
-            RaylibBackend.WarmUp(engine, settings, fonts);
-            return fonts;
+            if (started) RaylibBackend.WarmUp(engine, settings, resources);
+            return resources;
         });
         var backend = RaylibBackend.TryOpen(settings, engine.Log, () => starting.GetAwaiter().GetResult(), out var failure, out var error);
         if (backend == null)
@@ -167,7 +168,7 @@ internal static class AppRun
         }
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Interrupt);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Interrupt);
-        long frames = 1;
+        long frames = 1, allocatedAtSteadyState = 0;
         while ((limit == null || frames < limit) && !backend.CloseRequested && !engine.Services.QuitRequested &&
                !Volatile.Read(ref interrupted))
         {
@@ -178,8 +179,12 @@ internal static class AppRun
             ReportDelivery(engine);
             backend.Draw(engine);
             frames++;
+            if (frames == SteadyFromFrame) allocatedAtSteadyState = GC.GetAllocatedBytesForCurrentThread();
         }
-        engine.Log.Debug($"window: {backend.FramesBuilt} frames built, {backend.FramesDrawn} of them drawn");
+        string allocated = frames > SteadyFromFrame
+            ? $", {GC.GetAllocatedBytesForCurrentThread() - allocatedAtSteadyState} bytes allocated by the loop after frame {SteadyFromFrame}"
+            : "";
+        engine.Log.Debug($"window: {backend.FramesBuilt} frames built, {backend.FramesDrawn} of them drawn{allocated}");
     }
 
     /// <summary>
@@ -201,6 +206,7 @@ internal static class AppRun
             int code = ScriptRunner.Run(engine, options.Script!, Console.Out, seconds =>
             {
                 backend.ReadWindowKeys();
+                ReportDelivery(engine);
                 backend.Draw(engine, seconds);
                 return !backend.CloseRequested;
             });

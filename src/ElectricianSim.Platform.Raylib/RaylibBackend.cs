@@ -25,8 +25,7 @@ public sealed class RaylibBackend : IDisposable
     private const int MaxSupersampledSide = 8192;
 
     private readonly Log _log;
-    private readonly BackendFonts _fonts;
-    private readonly PictureCache _pictures;
+    private readonly BackendResources _resources;
     private readonly SceneRenderer _renderer;
     private readonly RaylibInput _input = new();
     private readonly IAudioOutput _audio;
@@ -37,15 +36,14 @@ public sealed class RaylibBackend : IDisposable
     private bool _focused = true, _minimized, _pointerInside, _windowChanged = true;
     private bool _disposed;
 
-    private RaylibBackend(BackendSettings settings, Log log, BackendFonts fonts, int hz)
+    private RaylibBackend(BackendSettings settings, Log log, BackendResources resources, int hz)
     {
         _framePeriod = Stopwatch.Frequency / hz;
         _refreshPeriod = (long)(Stopwatch.Frequency * settings.RefreshSeconds);
         _lastFrameMark = _deadline = Stopwatch.GetTimestamp();
         _log = log;
-        _fonts = fonts;
-        _pictures = new PictureCache(settings.AssetsRoot, log);
-        _renderer = new SceneRenderer(fonts.Normal, fonts.Large, _pictures, log);
+        _resources = resources;
+        _renderer = new SceneRenderer(resources.Normal, resources.Large, resources.Pictures, log);
         _audio = settings.Audio ? RaylibAudio.Open(settings.AssetsRoot, log) : new SilentAudio();
     }
 
@@ -66,15 +64,15 @@ public sealed class RaylibBackend : IDisposable
 
     /// <summary>Opens the window and loads the font, or says in one line why it cannot.</summary>
     public static RaylibBackend? TryOpen(BackendSettings settings, Log log, out BackendFailure failure, out string error) =>
-        TryOpen(settings, log, () => BackendFonts.Load(settings), out failure, out error);
+        TryOpen(settings, log, () => BackendResources.Load(settings, log), out failure, out error);
 
     /// <summary>
-    /// Opens the window, then takes the fonts from <paramref name="fonts"/>, which may wait for
-    /// them to be loaded on another thread meanwhile and throws <see cref="InvalidDataException"/>
-    /// for a font that cannot be used. Nothing is logged before the fonts are there, so the
-    /// other thread may log meanwhile.
+    /// Opens the window, then takes the fonts and pictures from <paramref name="resources"/>, which
+    /// may wait for them to be loaded on another thread meanwhile and throws
+    /// <see cref="InvalidDataException"/> for a font that cannot be used. Nothing is logged before
+    /// they are there, so the other thread may log meanwhile.
     /// </summary>
-    public static RaylibBackend? TryOpen(BackendSettings settings, Log log, Func<BackendFonts> fonts,
+    public static RaylibBackend? TryOpen(BackendSettings settings, Log log, Func<BackendResources> resources,
         out BackendFailure failure, out string error)
     {
         failure = BackendFailure.None;
@@ -110,7 +108,7 @@ public sealed class RaylibBackend : IDisposable
 
         try
         {
-            var loaded = fonts();
+            var loaded = resources();
             log.Debug($"font {settings.FontPath}: {loaded.Normal.CharacterCount} characters, rasterised as text needs them");
             return new RaylibBackend(settings, log, loaded, hz);
         }
@@ -137,16 +135,18 @@ public sealed class RaylibBackend : IDisposable
 
     /// <summary>
     /// Builds, without drawing, a frame of the engine's current scene as a window of the
-    /// settings' size would show it: the characters it shows are rasterised and the drawing
-    /// code is compiled before the window needs them. Needs no window, so it runs on the thread
-    /// that prepares the first scene while the window opens.
+    /// settings' size would show it: the characters it shows are rasterised, its pictures decoded
+    /// and the drawing code compiled before the window needs them. Needs no window, so it runs on
+    /// the thread that prepares the first scene while the window opens.
     /// </summary>
-    public static void WarmUp(Engine engine, BackendSettings settings, BackendFonts fonts)
+    public static void WarmUp(Engine engine, BackendSettings settings, BackendResources resources)
     {
-        var renderer = new SceneRenderer(fonts.Normal, fonts.Large, PictureCache.Offline(), new Log());
-        renderer.Build(engine, TargetFrame.Fit(engine.ScreenSize, settings.Width, settings.Height));
-        fonts.Normal.FinishMipmaps();
-        fonts.Large.FinishMipmaps();
+        var renderer = new SceneRenderer(resources.Normal, resources.Large, resources.Pictures, new Log());
+        resources.Pictures.Preloading = true;
+        try { renderer.Build(engine, TargetFrame.Fit(engine.ScreenSize, settings.Width, settings.Height)); }
+        finally { resources.Pictures.Preloading = false; }
+        resources.Normal.FinishMipmaps();
+        resources.Large.FinishMipmaps();
     }
 
     /// <summary>Makes the engine play through this backend's audio and use its screen for screenshots and links.</summary>
@@ -295,8 +295,7 @@ public sealed class RaylibBackend : IDisposable
         if (_disposed) return;
         _disposed = true;
         if (_audio is IDisposable audio) audio.Dispose();
-        _pictures.Dispose();
-        _fonts.Dispose();
+        _resources.Dispose();
         RL.CloseWindow();
     }
 }

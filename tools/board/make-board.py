@@ -143,7 +143,9 @@ def terminal(b, c):
         obj("LS", [0, 0, -0.01], dict(shape("Circle", (0.15, 0.15), "#D7DBDF", 31, OutlineColor="#4A5056", OutlineWidth=0.02),
                                       AnimationPlayer={"States": {"LS": "LS", "LS2": "LS2"}}),
             [obj("CaoKou", [0, 0, -0.005], shape("Rectangle", (0.13, 0.028), "#4A5056", 32))]),
-        label("Hao", 0, dy, c.mark, mark_size, INK, 33, id=str(c.ident)),
+        label("Hao", 0, dy, c.mark, mark_size, INK, 33),
+        # The terminal's identifier as id, on a point at its centre.
+        obj("Bian", [0, 0, 0], id=str(c.ident)),
     ]
     return obj(cube_name(c), [x, y, 0], comps, kids, id=c.key, tag="Cube")
 
@@ -603,8 +605,8 @@ HEADER = """// HF_XSJ2: the star-delta lab. A training board with the textbook s
 // data in tools/board/circuit.py; edit those and run the script again, not this file.
 //
 // World: 19.2 x 10.8 units under an orthographic camera; terminals at z = 0, probes at z = -1.
-// Ids: a screw terminal's id is its mark ("KM.A1", "U1", "L1"), and its child "Hao" carries the
-// terminal's identifier as id; every other cube of the circuit has its identifier as id (wires,
+// Ids: a screw terminal's id is its mark ("KM.A1", "U1", "L1"), and its child "Bian" (a point at its
+// centre) carries the terminal's identifier as id; every other cube of the circuit has its identifier as id (wires,
 // contacts, coils, windings). Devices: @QS @FU1.L1 ... @KM @KMY @KMD @KT @FR @SB1 @SB2 @HL1 ... @M.
 //
 // Circuit: L1 L2 L3 -> QS -> FU1 -> KM main poles -> FR heaters -> U1 V1 W1. KMY joins U2 V2 W2 (its

@@ -53,4 +53,20 @@ public sealed class AppRunTests : IDisposable
         }
         finally { File.Delete(file); }
     }
+
+    [Fact]
+    public void A_recording_that_cannot_be_written_is_a_start_up_error_before_any_window_opens()
+    {
+        var errors = new StringWriter();
+        var before = Console.Error;
+        Console.SetError(errors);
+        try
+        {
+            var record = Path.Combine(_data, "no-such-folder", "run.script");
+            Assert.Equal(2, AppRun.Run(new AppOptions { Scene = "T", Record = record, DataDir = _data }, _assets.Root));
+        }
+        finally { Console.SetError(before); }
+        Assert.Contains("--record: cannot write", errors.ToString());
+        Assert.DoesNotContain("window", errors.ToString());
+    }
 }

@@ -89,21 +89,25 @@ public class BoardMeterTests
         Assert.Equal(MeterNeedleScale.FullScale, c.Zong_rotation, 3);
     }
 
-    public static TheoryData<int> States()
+    public static TheoryData<int, string> States()
     {
-        var data = new TheoryData<int> { -1 };
-        for (int i = 0; i < 39; i++) data.Add(i);
+        var data = new TheoryData<int, string> { { -1, "" } };
+        for (int i = 0; i < 39; i++) data.Add(i, "");
+        // A contactor pushed in by hand with the supply off, as a trainee checks its contacts.
+        foreach (var held in new[] { "KM", "KMY", "KMD", "KT/XianQuan" }) data.Add(-1, held);
         return data;
     }
 
     /// <summary>Between any two terminals, healthy (−1) and under each fault, the reduction reads what nodal analysis gives.</summary>
     [Theory]
     [MemberData(nameof(States))]
-    public void Every_resistance_between_two_terminals_is_the_exact_one(int fault)
+    public void Every_resistance_between_two_terminals_is_the_exact_one(int fault, string held)
     {
         var lab = new BoardLab();
         if (fault >= 0) lab.InjectAlone(fault);
+        if (held.Length > 0) lab.Press(lab.Obj(held));
         lab.Seconds(0.1f);
+        if (held.Length > 0) Assert.True(lab.Obj(held).Require<ElectricianSim.Devices.XSJQD_KM>().Dian);
         var c = lab.Controller;
         var network = new List<Resistor>();
         foreach (var e in c.Dz)

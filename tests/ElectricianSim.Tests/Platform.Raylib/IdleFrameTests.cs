@@ -13,7 +13,7 @@ namespace ElectricianSim.Tests.Platform.Raylib;
 /// </summary>
 public sealed class IdleFrameTests : IDisposable
 {
-    private readonly BackendFonts _fonts = BackendFonts.Load(new BackendSettings(RepoPaths.Assets));
+    private readonly BackendResources _fonts = BackendResources.Load(new BackendSettings(RepoPaths.Assets), new Log());
     private readonly SceneRenderer _renderer;
     private readonly Engine _engine = new();
 

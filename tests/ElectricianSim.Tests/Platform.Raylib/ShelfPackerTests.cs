@@ -24,12 +24,12 @@ public class ShelfPackerTests
     }
 
     [Fact]
-    public void The_atlas_grows_height_then_width_and_stops_at_the_largest_side()
+    public void The_atlas_grows_down_to_the_largest_side_then_wider_and_then_stops()
     {
         var packer = new ShelfPacker(64, 64);
         var sizes = new List<string>();
         while (packer.Grow(256)) sizes.Add($"{packer.Width}x{packer.Height}");
-        Assert.Equal(["128x64", "128x128", "256x128", "256x256"], sizes);
+        Assert.Equal(["64x128", "64x256", "128x256", "256x256"], sizes);
         Assert.False(packer.TryPlace(257, 1, out _, out _)); // wider than the atlas can ever be
     }
 }
