@@ -18,6 +18,7 @@ sys.path.insert(0, HERE)
 
 import check      # noqa: E402
 import circuit    # noqa: E402
+import fault_run  # noqa: E402
 import layout     # noqa: E402
 import order as ordering  # noqa: E402
 
@@ -655,8 +656,9 @@ def dump(o, indent=0):
 
 def scene_text(b, order, catalogue):
     objs = build_scene(b, order, catalogue)
+    clips = fault_run.apply(objs, CLIPS, b, ref)
     out = [HEADER + "{", '  "clips": {']
-    for k, v in CLIPS.items():
+    for k, v in clips.items():
         out.append("    " + json.dumps(k) + ": " + json.dumps(v) + ",")
     out.append("  },")
     out.append('  "objects": [')
@@ -677,6 +679,7 @@ def faults_text(b, catalogue):
 
 def prepare():
     b = circuit.build()
+    fault_run.renumber_fuses(b)
     # Cubes that live on the devices' own objects rather than among the hidden ones.
     b.device_owned = {c.key for c in b.cubes.values()
                       if c.kind == "contact" and c.device in ("FU1", "FU2") and c.key.count(".") == 1}

@@ -7,9 +7,9 @@ using ElectricianSim.Platform;
 namespace ElectricianSim.Tests.FaultRun;
 
 /// <summary>
-/// The fault run's templates put into the real board HF_XSJ2 as its scene would instance them:
-/// the component box and the result panel with the scoring. Runs only once the board is in the
-/// build; the selection leads into it with fault 13 (the stop button SB1's contact) chosen.
+/// The fault run's templates as the real board HF_XSJ2 instances them: the component box and the
+/// result panel with the scoring. The selection leads into it with fault 13 (the stop button SB1's
+/// contact) chosen.
 /// </summary>
 public class BoardTemplatesTests
 {
@@ -26,13 +26,15 @@ public class BoardTemplatesTests
         var host = new RecordedHostPage(engine.Log, engine.Services.DataFolder);
         engine.HostPage = host;
 
-        // What the board's scene file would hold: the two templates and the push button's cube list.
-        var score = engine.Scenes.Instantiate("Prefabs/XSJ_JieGuo")!.Require<XSJQD_Fen>();
-        var tray = engine.Scenes.Instantiate("Prefabs/XSJ_PeiJian")!;
-        tray.Position = new Vector3(-5, -3.5f, -1);
-        var stop = engine.Find("SB1")!;
+        // The board's own instances: the scoring, the component box (closed until asked for) and the
+        // push button with its cube list.
+        var score = engine.Find("Fen")!.Require<XSJQD_Fen>();
+        var tray = engine.Find("YuanJianXiang")!;
+        Assert.False(tray.ActiveSelf);
+        tray.SetActive(true);
+        var stop = engine.CurrentScene.FindById("SB1")!;
         var contact = engine.CurrentScene.FindById("245")!;
-        stop.AddComponent(new XSJQD_AddCube { cubes = [contact] });
+        Assert.Contains(contact, stop.Require<XSJQD_AddCube>().cubes);
         screen.Step(30);
 
         var controller = engine.Find("ASS")!.Require<XSJQD_ASS>();
@@ -57,12 +59,10 @@ public class BoardTemplatesTests
         Assert.Contains(calls, l => l.Contains("\"Form1\"") && l.Contains("\"jiaohuunity\",\"\""));
 
         // The board's meter burns: the scoring hears of it and keeps it after the reset. The burn's
-        // effects, and with them the penalty, need the meter's effects holder Beee on.
-        // The meter finds the scoring by the name "Fen", which the board also gives to QS's OFF label:
-        // the label must go by another name (or the scoring come first among the scene's roots).
-        controller.Beee!.SetActive(true);
-        foreach (var o in engine.CurrentScene.AllObjects().Where(o => o.Name == "Fen" && o.Get<XSJQD_Fen>() == null).ToList())
-            o.Name = "FenZi";
+        // effects, and with them the penalty, need the meter's effects holder Beee on; the meter
+        // finds the scoring by the bare name "Fen", which nothing else on the board may carry.
+        Assert.True(controller.Beee!.ActiveSelf);
+        Assert.Single(engine.CurrentScene.AllObjects(), o => o.Name == "Fen");
         typeof(XSJQD_ASS).GetMethod("BurnMeter", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!
             .Invoke(controller, null);
         screen.Step(5);

@@ -1,0 +1,160 @@
+using System.Numerics;
+using ElectricianSim.Circuit;
+using ElectricianSim.Devices;
+using ElectricianSim.FaultRun;
+using ElectricianSim.Platform;
+using ElectricianSim.Tests.Board;
+
+namespace ElectricianSim.Tests.FaultRun;
+
+/// <summary>
+/// A fault-finding run on the shipped board HF_XSJ2, driven with the pointer as a trainee would:
+/// the intro played out, the host page recorded, spare parts dragged out of the component box.
+/// </summary>
+internal sealed class BoardRun
+{
+    public readonly BoardLab Lab = new();
+    public readonly RecordedHostPage Host;
+
+    public BoardRun(int? fault)
+    {
+        var data = Path.Combine(Path.GetTempPath(), "es-boardrun-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(data);
+        Host = new RecordedHostPage(Lab.Engine.Log, data);
+        Lab.Engine.HostPage = Host;
+        if (fault is int entry) Lab.InjectAlone(entry);
+        // The intro shows the interface after about 6.3 s and is gone by 7.8 s.
+        Lab.Seconds(8);
+    }
+
+    public Engine Engine => Lab.Engine;
+    public XSJQD_Fen Score => Lab.Obj("Fen").Require<XSJQD_Fen>();
+    public SceneObject Box => Lab.Obj("YuanJianXiang");
+    public bool SupplyOn => Lab.MainSwitchOn;
+
+    public string Text(string path) => Lab.Obj(path).Require<TextLabel>().Text;
+
+    /// <summary>Ω ×10, the black probe on one terminal and the red on the other, as a trainee drags them.</summary>
+    public void Measure(string blackAt, string redAt)
+    {
+        Lab.Controller.Biao_ZhuanPan!.LocalAngleZ = 150;
+        var black = Lab.Id("probe_black").Position;
+        var red = Lab.Id("probe_red").Position;
+        Put("probe_black", blackAt);
+        Put("probe_red", redAt);
+        // Lifted off again: a probe left on a terminal would be in the way of the spare part.
+        Lab.Id("probe_black").Position = black;
+        Lab.Id("probe_red").Position = red;
+        Lab.Step(4);
+    }
+
+    private void Put(string probe, string at)
+    {
+        var p = Lab.Id(probe);
+        var t = Lab.Id(at).Position;
+        p.Position = new Vector3(t.X, t.Y, p.Position.Z);
+        Lab.Step(4);
+    }
+
+    /// <summary>Opens the component box from the tool bar when it is closed.</summary>
+    public void OpenBox()
+    {
+        if (Box.ActiveSelf) return;
+        ClickUi("Canvas/Table/Lan/YuanJian");
+        Assert.True(Box.ActiveSelf);
+    }
+
+    public void ClickUi(string path)
+    {
+        var rect = Lab.Obj(path).Require<RectTransform>().ScreenRect;
+        Lab.Engine.Input.BeginFrame(rect.Center, false);
+        Lab.Engine.Step(BoardLab.Frame);
+        Lab.Engine.Input.BeginFrame(rect.Center, true);
+        Lab.Engine.Step(BoardLab.Frame);
+        Lab.Engine.Input.BeginFrame(rect.Center, false);
+        Lab.Engine.Step(BoardLab.Frame);
+    }
+
+    /// <summary>Drags a spare part out of the box and lets it go over the device, then waits out the fitting.</summary>
+    public void Replace(string part, SceneObject device) => Replace(part, Spot(device) ?? throw new InvalidOperationException($"no ray reaches '{device.Path}'"));
+
+    /// <summary>Drags a spare part out of the box and lets it go over a world point.</summary>
+    public void Replace(string part, Vector3 at)
+    {
+        OpenBox();
+        var camera = Engine.MainCamera!;
+        var from = camera.WorldToScreen(Box.Child(part)!.Position);
+        var to = camera.WorldToScreen(at);
+        Input(new Vector2(from.X, from.Y), false);
+        Input(new Vector2(from.X, from.Y), true);
+        for (int i = 1; i <= 4; i++)
+            Input(Vector2.Lerp(new Vector2(from.X, from.Y), new Vector2(to.X, to.Y), i / 4f), true);
+        // The part follows on physics steps, which not every frame has.
+        for (int i = 0; i < 3; i++) Input(new Vector2(to.X, to.Y), true);
+        Input(new Vector2(to.X, to.Y), false);
+        Lab.Seconds(1.2f);
+    }
+
+    private void Input(Vector2 pointer, bool held)
+    {
+        Engine.Input.BeginFrame(pointer, held);
+        Engine.Step(BoardLab.Frame);
+    }
+
+    /// <summary>The recorded host page calls of a function, as their argument lists.</summary>
+    public List<string[]> Calls(string function) =>
+        File.Exists(Host.FilePath)
+            ? File.ReadAllLines(Host.FilePath)
+                .Select(l => System.Text.Json.JsonSerializer.Deserialize<RecordedHostPage.HostCall>(l)!)
+                .Where(c => c.function == function).Select(c => c.arguments).ToList()
+            : [];
+
+    /// <summary>The cubes of the run's controller that carry an identifier and are still faulty.</summary>
+    public IEnumerable<SceneObject> Faulty(string id) =>
+        Lab.Controller.Cube_All.Where(c => c!.Require<XSJQD_DL_Lian>() is { } d && d.Name == id && d.GuZhang)!;
+
+    /// <summary>
+    /// Where a trainee fits the spare part for a faulty cube, and which part: the fuse itself, the
+    /// contactor, or the object whose cube list holds the cube (a wire's run: one a ray reaches).
+    /// </summary>
+    public (string Part, SceneObject Device) RepairFor(IEnumerable<SceneObject> cubes)
+    {
+        foreach (var cube in cubes)
+            if (RepairFor(cube) is { } found) return found;
+        throw new InvalidOperationException("no device on the board repairs " + string.Join(", ", cubes.Select(c => "'" + c.Path + "'")));
+    }
+
+    private (string Part, SceneObject Device)? RepairFor(SceneObject cube)
+    {
+        if (cube.Get<XSJQD_FU_Chenge>() != null)
+            return (cube.Id!.StartsWith("FU1", StringComparison.Ordinal) ? "BK05" : "BK02", cube);
+        foreach (var o in Engine.CurrentScene.AllObjects())
+        {
+            if (o.Get<XSJQD_KM>() is { } km && o.Get<BoxCollider>() != null && (km.KG_MeiDian.Contains(cube) || km.KG_YouDian.Contains(cube)))
+                return ("KM", o);
+            if (o.Get<XSJQD_AddCube>() is { } list && list.cubes.Contains(cube) && Spot(o) != null)
+            {
+                var prefix = o.Name[..2];
+                var part = Box.Children.First(p => p.Get<XSJQD_Tuo2>() is { } t && t.Name[..2] == prefix);
+                return (part.Name, o);
+            }
+        }
+        return null;
+    }
+
+    /// <summary>A point of the object's collider that a ray from the viewer reaches first: its centre if it can.</summary>
+    public Vector3? Spot(SceneObject o)
+    {
+        var box = o.Get<BoxCollider>();
+        if (box == null) return null;
+        var centre = o.TransformPoint(box.Center);
+        for (int i = 0; i < 25; i++)
+        {
+            // The centre first, then a grid over the collider.
+            float fx = i == 0 ? 0 : ((i - 1) % 6 - 2.5f) / 6f, fy = i == 0 ? 0 : ((i - 1) / 6 - 1.5f) / 4f;
+            var at = centre + new Vector3(fx * box.Size.X, fy * box.Size.Y, 0);
+            if (Engine.RayCastAlongZ(new Vector3(at.X, at.Y, -20), out var hit) && hit.Object == o) return at;
+        }
+        return null;
+    }
+}

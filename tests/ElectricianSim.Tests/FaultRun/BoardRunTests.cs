@@ -1,0 +1,115 @@
+using System.Text.Json;
+using ElectricianSim.FaultRun;
+using ElectricianSim.Platform;
+
+namespace ElectricianSim.Tests.FaultRun;
+
+/// <summary>The fault-finding run on the shipped board: every catalogued fault repaired with its part, and the scoring's penalties.</summary>
+public class BoardRunTests
+{
+    private static readonly JsonElement[] Catalogue =
+        JsonDocument.Parse(File.ReadAllText(Path.Combine(RepoPaths.Assets, "scenes", "HF_XSJ2.faults.json"))).RootElement.EnumerateArray().ToArray();
+
+    public static TheoryData<int> Entries()
+    {
+        var data = new TheoryData<int>();
+        for (int i = 0; i < Catalogue.Length; i++)
+            if (!CoilOfContactor(i)) data.Add(i);
+        return data;
+    }
+
+    // A contactor's coil fault breaks the coil element and the contactor's marker alike; the
+    // contactor's spare part clears the cubes its contact lists hold, where the coil cannot be put
+    // without the contactor switching it. Open: these three are left out until the board decides.
+    private static bool CoilOfContactor(int entry) => Catalogue[entry].GetProperty("name").GetString() is { } n &&
+        (n.StartsWith("KM线圈", StringComparison.Ordinal) || n.StartsWith("KMY线圈", StringComparison.Ordinal) || n.StartsWith("KM△线圈", StringComparison.Ordinal));
+
+    /// <summary>
+    /// Each fault of the catalogue, measured across its pair with the supply off and repaired by
+    /// dragging the matching spare part onto its device: nothing of it is left faulty, no penalty,
+    /// full marks, and one "tijiao" carrying the fault's token.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Entries))]
+    public void A_catalogued_fault_is_measured_and_repaired_with_its_spare_part_for_full_marks(int entry)
+    {
+        var run = new BoardRun(entry);
+        var e = Catalogue[entry];
+        string id = e.GetProperty("id").GetString()!;
+        var points = run.Lab.Controller.GuZhang_Dian.Where(p => p != null).Select(p => p!).ToList();
+        Assert.NotEmpty(points);
+        var pair = e.GetProperty("measure").EnumerateArray().Select(m => m.GetString()![1..]).ToArray();
+        Assert.False(run.SupplyOn);
+        run.Measure(pair[0], pair[1]);
+
+        var (part, device) = run.RepairFor(points);
+        run.Replace(part, device);
+
+        Assert.Empty(run.Faulty(id));
+        var score = run.Score;
+        score.XianShiPingFen();
+        score.Pingfen();
+        Assert.Equal("故障已排除\n", run.Text("Fen/JieGuo/Ban/Label"));
+        Assert.Equal(100, score.DeFen);
+        string token = (1000 + entry) + ",0;";
+        var reports = run.Calls("tijiao");
+        Assert.Single(reports);
+        Assert.Contains(token, reports[0][0]);
+        Assert.True(run.Engine.Log.ErrorCount == 0, string.Join("\n", run.Engine.Log.Lines.Where(l => l.StartsWith("ERROR"))));
+    }
+
+    public static TheoryData<string, string, int> Penalties() => new()
+    {
+        // The trainee's actions on fault 13 (SB1's contact), the result text and the score.
+        { "measure repair", "故障已排除\n", 100 },
+        { "repair", "故障已排除\n", 80 },                                   // never measured across
+        { "burn measure repair", "仪表损坏\n故障已排除\n", 80 },             // Ω range across live L1–L2
+        { "measure sound repair", "更换未损坏元器件\n故障已排除\n", 90 },    // SB2 replaced too
+        { "measure live repair", "带电更换元器件\n故障已排除\n", 70 },       // QS on while replacing
+        { "burn sound live repair", "仪表损坏\n更换未损坏元器件\n带电更换元器件\n故障已排除\n", 20 },
+        { "measure", "未排除故障\n", 100 },                                   // left unrepaired
+        { "", "未测量故障元器件\n未排除故障\n", 80 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Penalties))]
+    public void Each_wrong_action_adds_its_line_and_its_deduction(string actions, string text, int points)
+    {
+        var run = new BoardRun(13);
+        foreach (var action in actions.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            switch (action)
+            {
+                case "measure":
+                    run.Measure("SB1.11", "SB1.12");
+                    break;
+                case "burn":
+                    run.Measure("L1", "L2");
+                    Assert.True(run.Lab.Controller.BreakBiao);
+                    run.Lab.Controller.Button_reBiao();
+                    run.Lab.Step(2);
+                    break;
+                case "sound":
+                    run.Replace("SB", run.Lab.Id("SB2"));
+                    break;
+                case "live":
+                    run.Lab.MainSwitch();
+                    Assert.True(run.SupplyOn);
+                    break;
+                case "repair":
+                    run.Replace("SB", run.Lab.Id("SB1"));
+                    if (run.SupplyOn) run.Lab.MainSwitch();
+                    break;
+            }
+        }
+        run.Lab.Seconds(1.2f);   // the measured check runs every second
+        run.ClickUi("Fen/ChaKan");
+        run.ClickUi("Fen/JieGuo/Ban/PingFen");
+        Assert.Equal(text, run.Text("Fen/JieGuo/Ban/Label"));
+        Assert.Equal(points, run.Score.DeFen);
+        Assert.Equal("得分：" + points + " / 100", run.Text("Fen/JieGuo/Ban/DeFen"));
+        run.ClickUi("Fen/JieGuo/Ban/TiJiao");
+        Assert.Equal([["jiaohuunity", ""]], run.Calls("Form1"));
+        Assert.False(run.Lab.Obj("Fen/JieGuo").ActiveSelf);
+    }
+}

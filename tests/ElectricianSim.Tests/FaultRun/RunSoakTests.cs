@@ -1,0 +1,117 @@
+using System.Numerics;
+using ElectricianSim.Circuit;
+using ElectricianSim.FaultRun;
+using ElectricianSim.Platform;
+
+namespace ElectricianSim.Tests.FaultRun;
+
+public class RunSoakTests
+{
+    /// <summary>
+    /// Ten simulated minutes of seeded random input across the selection and the board: the
+    /// selection's buttons and toggles, then on the board the interface's buttons, the switches,
+    /// the probes, the range dial and spare parts dragged out of the box and let go anywhere. The
+    /// way back to the menu ends a run; the soak then starts again from the selection.
+    /// </summary>
+    [Theory]
+    [InlineData(7)]
+    [InlineData(20261223)]
+    public void Ten_simulated_minutes_across_the_selection_and_the_board_log_no_error_line(int seed)
+    {
+        var screen = new SelectionScreen(seed);
+        var engine = screen.Engine;
+        var host = new RecordedHostPage(engine.Log, engine.Services.DataFolder);
+        engine.HostPage = host;
+        var random = new Random(seed);
+        var pointer = new Vector2(960, 540);
+        bool held = false;
+        int labs = 0, repairs = 0, scored = 0;
+        string last = "";
+        SceneObject[] controls = [], parts = [], buttons = [];
+        int carry = 0;
+        var carryTo = Vector2.Zero;
+
+        for (int frame = 0; frame < 10 * 60 * 60; frame++)
+        {
+            var name = engine.CurrentScene.Name;
+            if (name != last)
+            {
+                last = name;
+                if (name == "HF_XSJ2")
+                {
+                    labs++;
+                    var all = engine.CurrentScene.AllObjects().ToList();
+                    controls = all.Where(o => o.Get<BoxCollider>() != null && o.Get<XSJQD_DL_Lian>() == null).ToArray();
+                    parts = all.Where(o => o.Get<XSJQD_Tuo2>() != null).ToArray();
+                }
+                else if (name != "HF_XSJ1")
+                {
+                    // Back in the menu: the next run starts from the selection.
+                    screen.Open();
+                    last = engine.CurrentScene.Name;
+                }
+            }
+            if (frame % 30 == 0)
+                buttons = engine.CurrentScene.AllObjects()
+                    .Where(o => o.ActiveInHierarchy && (o.Get<OperationButton>() != null || o.Get<ElectricianSim.Frontend.UiButton>() != null)).ToArray();
+
+            double r = random.NextDouble();
+            var camera = engine.MainCamera;
+            if (carry > 0)
+            {
+                // A spare part on its way: held while the pointer glides to where it is let go.
+                pointer = Vector2.Lerp(pointer, carryTo, 0.25f);
+                held = --carry > 0;
+            }
+            else if (r < 0.02 && name == "HF_XSJ2" && camera != null && parts.Length > 0 && parts[0].ActiveInHierarchy)
+            {
+                // Grab a spare part and carry it onto a device, or anywhere.
+                var p = parts[random.Next(parts.Length)];
+                var s = camera.WorldToScreen(p.Position);
+                pointer = new Vector2(s.X, s.Y);
+                held = true;
+                carry = random.Next(8, 40);
+                if (random.NextDouble() < 0.7 && controls.Length > 0)
+                {
+                    var target = controls[random.Next(controls.Length)];
+                    var t = camera.WorldToScreen(target.TransformPoint(target.Require<BoxCollider>().Center));
+                    carryTo = new Vector2(t.X, t.Y);
+                }
+                else carryTo = new Vector2(random.Next(0, 1920), random.Next(0, 1080));
+            }
+            else
+            {
+                if (r < 0.035 && buttons.Length > 0)
+                    pointer = buttons[random.Next(buttons.Length)].Require<RectTransform>().ScreenRect.Center;
+                else if (r < 0.05 && name == "HF_XSJ2" && camera != null && controls.Length > 0)
+                {
+                    var target = controls[random.Next(controls.Length)];
+                    var s = camera.WorldToScreen(target.TransformPoint(target.Require<BoxCollider>().Center));
+                    pointer = new Vector2(s.X, s.Y);
+                }
+                else if (r < 0.065)
+                    pointer = new Vector2(random.Next(0, 1920), random.Next(0, 1080));
+                else
+                    pointer = Vector2.Clamp(pointer + new Vector2(random.Next(-40, 41), random.Next(-40, 41)), Vector2.Zero, new Vector2(1919, 1079));
+                if (random.NextDouble() < 0.08) held = !held;
+            }
+            engine.Input.BeginFrame(pointer, held);
+            if (random.NextDouble() < 0.002) engine.Input.PressKey("Escape");
+            engine.Step(SelectionScreen.Frame);
+
+            if (name == "HF_XSJ2" && engine.CurrentScene.Name == "HF_XSJ2")
+            {
+                var meter = engine.Find("ASS")?.Get<XSJQD_ASS>();
+                if (meter is { BreakBiao: true } && random.NextDouble() < 0.05) meter.Button_reBiao();
+                if (engine.Find("Fen/JieGuo")?.ActiveSelf == true) scored++;
+            }
+            Assert.True(engine.Log.ErrorCount == 0, $"frame {frame} in {engine.CurrentScene.Name}: {engine.Log.Lines.LastOrDefault(l => l.StartsWith("ERROR"))}");
+        }
+        if (File.Exists(host.FilePath)) repairs = File.ReadAllLines(host.FilePath).Count(l => l.Contains("\"tijiao\""));
+
+        // The input got about: runs were started, parts fitted and the result panel opened.
+        Assert.True(labs > 1, $"only {labs} runs were started");
+        Assert.True(repairs > 0, $"no spare part was ever fitted in {labs} runs");
+        Assert.True(scored > 0, "the result panel never opened");
+    }
+}

@@ -1,0 +1,231 @@
+"""The fault-finding run put onto the star-delta board: the templates of the run (component box,
+result panel, tool bar, intro), the colliders and cube lists the spare parts hit, the magnifiers and
+the nameplates. make-board.py builds the board; this module post-processes its finished scene tree.
+
+    renumber_fuses(b)              before the scene and the catalogue are written
+    apply(objs, clips, b, ref)     on the finished list of root objects; returns the clips to write
+"""
+
+import math
+
+# The fuse cubes' identifiers share this prefix, so that one cartridge (XSJQD_Tuo2.Name1) fits all
+# five: a spare part matches a cube by the first two characters of its name, which is the
+# cube's identifier while no supply reaches it.
+FUSE_PREFIX = "99"
+FUSES = ("FU1.L1", "FU1.L2", "FU1.L3", "FU2.L3", "FU2.L2")
+# Layer of the cubes a spare part is dropped on by their identifier (XSJQD_Tuo2.CubeLayer).
+CUBE_LAYER = 11
+
+# The component box sits over the motor's picture, below its label and clear of every device a
+# part is dropped on.
+BOX_POSITION = [-7.25, -3.8, -1]
+BOX_SCALE = 0.66
+
+# Magnifier insets: the upper right, over the meter's face (the pointer rests on a device, not on
+# the meter, while it is shown).
+INSET_VIEWPORT = [0.665, 0.5, 0.325, 0.42]
+INSET_SIZE = 1.3
+
+START_CAM = {"length": 0.5, "tracks": [{"path": "", "property": "Position",
+                                         "keys": [[0, 0, -0.8, -10], [0.5, 0, 0, -10]]}]}
+
+
+def renumber_fuses(b):
+    for i, key in enumerate(FUSES):
+        b.c(key).ident = int(FUSE_PREFIX + str(i))
+    used = [c.ident for c in b.cubes.values() if c.kind not in ("lead", "marker") and c.ident is not None]
+    assert len(used) == len(set(used)), "a fuse identifier is taken"
+
+
+# ---- finding objects in the tree ----------------------------------------------------------------
+
+def _walk(objs):
+    for o in objs:
+        yield o
+        yield from _walk(o.get("children", []))
+
+
+def _root(objs, name):
+    return next(o for o in objs if o.get("name") == name)
+
+
+def _by_id(objs, ident):
+    return next(o for o in _walk(objs) if o.get("id") == ident)
+
+
+def _named(objs, name):
+    return next(o for o in _walk(objs) if o.get("name") == name)
+
+
+def _child(o, name):
+    return next(c for c in o.get("children", []) if c.get("name") == name)
+
+
+def _components(o):
+    return o.setdefault("components", {})
+
+
+def _add_child(o, child):
+    o.setdefault("children", []).append(child)
+
+
+# ---- the run -------------------------------------------------------------------------------------
+
+def apply(objs, clips, b, ref):
+    _templates(objs)
+    _controller(objs, b, ref)
+    _fuses(objs, b)
+    _devices(objs, b, ref)
+    _wires(objs, b, ref)
+    _magnifiers(objs, b)
+    _nameplates(objs)
+    _back_button(objs)
+    out = dict(clips)
+    out["StartCam"] = START_CAM
+    return out
+
+
+def _templates(objs):
+    # The scoring is found by the bare name "Fen": nothing else may carry it (QS's OFF label did).
+    for o in _walk(objs):
+        if o.get("name") == "Fen":
+            o["name"] = "GuanZi"
+    canvas = _root(objs, "Canvas")
+    kids = canvas["children"]
+    i = next(k for k, c in enumerate(kids) if c["name"] == "Table")
+    # The meter's case: hiding the whole meter would leave the run without a way to measure,
+    # as nothing shows it again.
+    kids[i] = {"name": "Table", "template": "Prefabs/XSJ_GongJu",
+               "components": {"XSJQD_Button": {"Biao": "ASS/BiaoKe", "Tool_Y": "YuanJianXiang"}}}
+    objs.append({"name": "YuanJianXiang", "template": "Prefabs/XSJ_PeiJian", "active": False,
+                 "position": BOX_POSITION, "scale": [BOX_SCALE, BOX_SCALE, 1]})
+    objs.append({"name": "Fen", "template": "Prefabs/XSJ_JieGuo"})
+    objs.append({"name": "KaiChang", "template": "Prefabs/XSJ_KaiChang",
+                 "components": {"XSJQD_Start_Animation": {"Cam": "Main Camera", "Too": "Canvas/Table", "UI": "Canvas/Table"}}})
+    # The camera's move in the intro; off until the intro plays it.
+    _components(_root(objs, "Main Camera"))["AnimationPlayer"] = {"Enabled": False, "States": {"StartCam": "StartCam"}}
+
+
+def _controller(objs, b, ref):
+    ass = _root(objs, "ASS")
+    c = ass["components"]["XSJQD_ASS"]
+    # A fault that breaks an element and its lead is measured across the element's terminals; the
+    # lead's own pair has an inner point no probe reaches. The scoring takes the last fault point
+    # as the measured one, so each element comes after its lead.
+    cubes = c["Cube_All"]
+    for lead in (x for x in b.cubes.values() if x.kind == "lead"):
+        el = next(x for x in b.cubes.values() if x.kind == "elem" and x.ident == lead.ident)
+        i, j = cubes.index(ref(el.key)), cubes.index(ref(lead.key))
+        if i < j:
+            cubes[i], cubes[j] = cubes[j], cubes[i]
+    c["Button_ReBiao"] = "Canvas/Table/XiuBiaoAnNiu"
+    c["StartAnim"] = "KaiChang"
+    c["Texture"] = "XSJ_Tool_Shou"
+    # The meter's burn effects (and with them the penalty) need their holder on.
+    _child(ass, "Beee")["active"] = True
+
+
+def _fuses(objs, b):
+    for key in FUSES:
+        f = _by_id(objs, key)
+        f["layer"] = CUBE_LAYER
+        comps = _components(f)
+        comps["BoxCollider"] = {"Size": [0.34, 0.56, 0.2], "Center": [0, 0, 0.05]}
+        # The collider is for the spare parts; a click on the fuse itself does nothing.
+        comps["XSJQD_DL_Lian"]["Ning"] = False
+
+
+def _cube_list(o, keys, ref):
+    _components(o)["XSJQD_AddCube"] = {"cubes": [ref(k) for k in keys]}
+
+
+def _devices(objs, b, ref):
+    """Colliders and cube lists of the devices the spare parts repair by their cube list."""
+    def fault_cubes(device):
+        return [c.key for c in b.cubes.values() if c.device == device and c.kind in ("contact", "elem", "lead", "marker")]
+
+    for key in ("SB1", "SB2", "FR"):
+        _cube_list(_by_id(objs, key), fault_cubes(key), ref)
+    for key in ("HL1", "HL2", "HL3"):
+        lamp = _by_id(objs, key)
+        _components(lamp)["BoxCollider"] = {"Size": [0.5, 0.5, 0.2]}
+        _cube_list(lamp, fault_cubes(key), ref)
+    # The time relay: its coil and delay knob keep their presses, so its own collider lies behind them.
+    kt = _by_id(objs, "KT")
+    comps = {"BoxCollider": {"Size": [b.devices["KT"]["w"] - 0.1, 1.5, 0.2], "Center": [0, 0, 0.12]}}
+    comps.update(kt["components"])
+    kt["components"] = comps
+    _cube_list(kt, fault_cubes("KT"), ref)
+    # The motor's terminal box, behind its terminals.
+    box = _named(objs, "M_HeZi")
+    dj = {"name": "DJ_HeZi", "position": [0, 0, -0.2], "components": {"BoxCollider": {"Size": [1.45, 1.0, 0.2]}}}
+    _cube_list(dj, fault_cubes("M"), ref)
+    _add_child(box, dj)
+
+
+def _wires(objs, b, ref):
+    """Each wire gets colliders along its run, named DX..., behind the terminals and devices."""
+    holder = _root(objs, "DaoXian")
+    wires = {o["id"]: o for o in holder["children"]}
+    for w in (c for c in b.cubes.values() if c.kind == "wire"):
+        o = wires[ref(w.key)[1:]]
+        runs = [w.points] + list(getattr(w, "extra", []))
+        n = 0
+        for run in runs:
+            for p, q in zip(run, run[1:]):
+                for centre, size in _boxes(p, q):
+                    dx = {"name": "DX%d_%d" % (w.ident, n), "position": [round(centre[0], 4), round(centre[1], 4), 0.35],
+                          "components": {"BoxCollider": {"Size": [round(size[0], 4), round(size[1], 4), 0.1]}}}
+                    _cube_list(dx, [w.key], ref)
+                    _add_child(o, dx)
+                    n += 1
+
+
+def _boxes(p, q, thick=0.14):
+    (x0, y0), (x1, y1) = p[:2], q[:2]
+    if abs(x0 - x1) < 1e-6 or abs(y0 - y1) < 1e-6:
+        return [(((x0 + x1) / 2, (y0 + y1) / 2), (abs(x1 - x0) + thick, abs(y1 - y0) + thick))]
+    # A slanted run: small squares along it.
+    length = math.hypot(x1 - x0, y1 - y0)
+    steps = max(1, int(length / thick))
+    return [((x0 + (x1 - x0) * (i + 0.5) / steps, y0 + (y1 - y0) * (i + 0.5) / steps), (thick, thick)) for i in range(steps)]
+
+
+def _magnifiers(objs, b):
+    """A close-up camera per main device, switched on while the pointer rests on the device."""
+    cams = []
+    targets = [("KM", "KM"), ("KMY", "KMY"), ("KMD", "KMD"), ("KT", "KT"), ("FR", "FR")]
+    for key, ident in targets:
+        d = b.devices[key]
+        name = "FangDa_" + key
+        cams.append({"name": name, "position": [d["x"], d["y"], -10],
+                     "components": {"Camera": {"Enabled": False, "Depth": 1, "OrthographicSize": INSET_SIZE,
+                                               "Viewport": INSET_VIEWPORT, "Background": "#C9CED3", "BorderColor": "#E8C547"}}})
+        _components(_by_id(objs, ident))["XSJQD_OnBig"] = {"cam": "FangDa/" + name}
+    objs.append({"name": "FangDa", "children": cams})
+
+
+def _nameplates(objs):
+    """The type labels show an enlarged plate while the pointer is on them."""
+    plates = [(_named(objs, k + "_Ti"), "XingHao") for k in ("KM", "KMY", "KMD", "KT", "FR")]
+    plates += [(_named(objs, k), "XingHao") for k in ("QS", "FU1", "FU2")]
+    plates.append((_named(objs, "M_Ti"), "MingPai"))
+    for holder, name in plates:
+        label = _child(holder, name)
+        t = label["components"]["TextLabel"]["Text"]
+        width = max(1.0, 0.115 * len(t) + 0.3)
+        comps = label["components"]
+        comps["BoxCollider"] = {"Size": [round(width * 0.45, 3), 0.16, 0.1], "Center": [0, 0, -0.35]}
+        comps["XSJQD_OnBigPai"] = {"Pai": "./Pai"}
+        _add_child(label, {"name": "Pai", "position": [0, -0.42, -0.6], "components": {
+            "ShapeRenderer": {"Shape": "RoundedRectangle", "Size": [round(width * 1.5, 3), 0.5], "Color": "#FFF8DC", "Order": 95,
+                              "Roundness": 0.3, "OutlineColor": "#8A7A2A", "OutlineWidth": 0.03},
+        }, "children": [{"name": "Zi", "position": [0, 0, -0.01], "components": {
+            "TextLabel": {"Text": t, "FontSize": 0.24, "Color": "#1E2226", "Order": 96}}}]})
+
+
+def _back_button(objs):
+    # The title row's right end holds the tool bar and the result button: the way back to the menu
+    # goes to the free corner of the plate beside the ammeter, clear of the probes and their leads.
+    back = _root(objs, "FanHui")
+    back["position"] = [1.5, -3.55, back["position"][2]]
