@@ -144,7 +144,9 @@ def _devices(objs, b, ref):
     def fault_cubes(device):
         return [c.key for c in b.cubes.values() if c.device == device and c.kind in ("contact", "elem", "lead", "marker")]
 
-    for key in ("SB1", "SB2", "FR"):
+    # The contactors too: their part ("KM_0") repairs by the cube list, as the contact lists of the
+    # contactor rule cannot hold the coil, which shares the coil fault with the contactor's marker.
+    for key in ("KM", "KMY", "KMD", "SB1", "SB2", "FR"):
         _cube_list(_by_id(objs, key), fault_cubes(key), ref)
     for key in ("HL1", "HL2", "HL3"):
         lamp = _by_id(objs, key)

@@ -13,16 +13,9 @@ public class BoardRunTests
     public static TheoryData<int> Entries()
     {
         var data = new TheoryData<int>();
-        for (int i = 0; i < Catalogue.Length; i++)
-            if (!CoilOfContactor(i)) data.Add(i);
+        for (int i = 0; i < Catalogue.Length; i++) data.Add(i);
         return data;
     }
-
-    // A contactor's coil fault breaks the coil element and the contactor's marker alike; the
-    // contactor's spare part clears the cubes its contact lists hold, where the coil cannot be put
-    // without the contactor switching it. Open: these three are left out until the board decides.
-    private static bool CoilOfContactor(int entry) => Catalogue[entry].GetProperty("name").GetString() is { } n &&
-        (n.StartsWith("KM线圈", StringComparison.Ordinal) || n.StartsWith("KMY线圈", StringComparison.Ordinal) || n.StartsWith("KM△线圈", StringComparison.Ordinal));
 
     /// <summary>
     /// Each fault of the catalogue, measured across its pair with the supply off and repaired by
