@@ -196,14 +196,13 @@ def _boxes(p, q, thick=0.14):
 def _magnifiers(objs, b):
     """A close-up camera per main device, switched on while the pointer rests on the device."""
     cams = []
-    targets = [("KM", "KM"), ("KMY", "KMY"), ("KMD", "KMD"), ("KT", "KT"), ("FR", "FR")]
-    for key, ident in targets:
+    for key in ("KM", "KMY", "KMD", "KT", "FR"):
         d = b.devices[key]
         name = "FangDa_" + key
         cams.append({"name": name, "position": [d["x"], d["y"], -10],
                      "components": {"Camera": {"Enabled": False, "Depth": 1, "OrthographicSize": INSET_SIZE,
                                                "Viewport": INSET_VIEWPORT, "Background": "#C9CED3", "BorderColor": "#E8C547"}}})
-        _components(_by_id(objs, ident))["XSJQD_OnBig"] = {"cam": "FangDa/" + name}
+        _components(_by_id(objs, key))["XSJQD_OnBig"] = {"cam": "FangDa/" + name}
     objs.append({"name": "FangDa", "children": cams})
 
 
