@@ -144,7 +144,9 @@ def _devices(objs, b, ref):
     def fault_cubes(device):
         return [c.key for c in b.cubes.values() if c.device == device and c.kind in ("contact", "elem", "lead", "marker")]
 
-    for key in ("SB1", "SB2", "FR"):
+    # The contactors too: their part ("KM_0") repairs by the cube list, as the contact lists of the
+    # contactor rule cannot hold the coil, which shares the coil fault with the contactor's marker.
+    for key in ("KM", "KMY", "KMD", "SB1", "SB2", "FR"):
         _cube_list(_by_id(objs, key), fault_cubes(key), ref)
     for key in ("HL1", "HL2", "HL3"):
         lamp = _by_id(objs, key)
@@ -194,14 +196,13 @@ def _boxes(p, q, thick=0.14):
 def _magnifiers(objs, b):
     """A close-up camera per main device, switched on while the pointer rests on the device."""
     cams = []
-    targets = [("KM", "KM"), ("KMY", "KMY"), ("KMD", "KMD"), ("KT", "KT"), ("FR", "FR")]
-    for key, ident in targets:
+    for key in ("KM", "KMY", "KMD", "KT", "FR"):
         d = b.devices[key]
         name = "FangDa_" + key
         cams.append({"name": name, "position": [d["x"], d["y"], -10],
                      "components": {"Camera": {"Enabled": False, "Depth": 1, "OrthographicSize": INSET_SIZE,
                                                "Viewport": INSET_VIEWPORT, "Background": "#C9CED3", "BorderColor": "#E8C547"}}})
-        _components(_by_id(objs, ident))["XSJQD_OnBig"] = {"cam": "FangDa/" + name}
+        _components(_by_id(objs, key))["XSJQD_OnBig"] = {"cam": "FangDa/" + name}
     objs.append({"name": "FangDa", "children": cams})
 
 

@@ -23,8 +23,8 @@ internal sealed class BoardRun
         Host = new RecordedHostPage(Lab.Engine.Log, data);
         Lab.Engine.HostPage = Host;
         if (fault is int entry) Lab.InjectAlone(entry);
-        // The intro shows the interface after about 6.3 s and is gone by 7.8 s.
-        Lab.Seconds(8);
+        // The intro shows the interface after about 6.8 s and is gone by 8.3 s.
+        Lab.Seconds(8.5f);
     }
 
     public Engine Engine => Lab.Engine;

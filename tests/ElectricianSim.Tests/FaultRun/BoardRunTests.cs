@@ -13,16 +13,9 @@ public class BoardRunTests
     public static TheoryData<int> Entries()
     {
         var data = new TheoryData<int>();
-        for (int i = 0; i < Catalogue.Length; i++)
-            if (!CoilOfContactor(i)) data.Add(i);
+        for (int i = 0; i < Catalogue.Length; i++) data.Add(i);
         return data;
     }
-
-    // A contactor's coil fault breaks the coil element and the contactor's marker alike; the
-    // contactor's spare part clears the cubes its contact lists hold, where the coil cannot be put
-    // without the contactor switching it. Open: these three are left out until the board decides.
-    private static bool CoilOfContactor(int entry) => Catalogue[entry].GetProperty("name").GetString() is { } n &&
-        (n.StartsWith("KM线圈", StringComparison.Ordinal) || n.StartsWith("KMY线圈", StringComparison.Ordinal) || n.StartsWith("KM△线圈", StringComparison.Ordinal));
 
     /// <summary>
     /// Each fault of the catalogue, measured across its pair with the supply off and repaired by
@@ -111,5 +104,40 @@ public class BoardRunTests
         run.ClickUi("Fen/JieGuo/Ban/TiJiao");
         Assert.Equal([["jiaohuunity", ""]], run.Calls("Form1"));
         Assert.False(run.Lab.Obj("Fen/JieGuo").ActiveSelf);
+    }
+
+    /// <summary>
+    /// The board's intro: the interface hidden from the start; after the flipbook's frame 50 the
+    /// fade, 1.2 s later the camera's move, 0.5 s after that the interface; the flipbook gone 1.5 s
+    /// later and the camera where the scene puts it. Nothing is shown or played before its time.
+    /// </summary>
+    [Fact]
+    public void The_intro_shows_the_interface_1_7_s_after_frame_50_and_leaves_the_camera_in_place()
+    {
+        var lab = new ElectricianSim.Tests.Board.BoardLab();
+        var table = lab.Obj("Canvas/Table");
+        var intro = lab.Obj("KaiChang");
+        var camera = lab.Obj("Main Camera").Require<AnimationPlayer>();
+        Assert.False(table.ActiveSelf);
+        int frame = 0, faded = -1, moved = -1, shown = -1, gone = -1;
+        while (gone < 0 && frame < 1200)
+        {
+            lab.Step();
+            frame++;
+            if (faded < 0 && intro.Require<AnimationPlayer>().Enabled)
+            {
+                faded = frame;
+                Assert.Equal("XSJ_Start_50", intro.Require<PictureRenderer>().Picture?.Name);
+            }
+            if (moved < 0 && camera.Enabled) moved = frame;
+            if (shown < 0 && table.ActiveSelf) shown = frame;
+            if (gone < 0 && !intro.ActiveSelf) gone = frame;
+        }
+        Assert.True(faded > 0 && moved > faded && shown > moved && gone > shown, $"fade {faded}, camera {moved}, interface {shown}, gone {gone}");
+        Assert.Equal(72, moved - faded);                   // 1.2 s
+        Assert.Equal(102, shown - faded);                  // 1.7 s
+        Assert.Equal(90, gone - shown);                    // 1.5 s
+        Assert.Equal(new System.Numerics.Vector3(0, 0, -10), lab.Obj("Main Camera").Position);
+        Assert.Equal(0, lab.Engine.Log.ErrorCount);
     }
 }
