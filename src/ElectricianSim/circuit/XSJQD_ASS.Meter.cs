@@ -211,7 +211,7 @@ public sealed partial class XSJQD_ASS
         Didi?.SetActive(false);
         smokes?.SetActive(true);
         var score = Find("Fen") ?? throw new InvalidOperationException("no scene object \"Fen\" to record the burnt meter on");
-        MeterScoreFlag.Raise(score, "isBiaoBreak");
+        score.Require<XSJQD_Fen>().isBiaoBreak = true;
         yield return Wait.Seconds(1f);
         Button_ReBiao?.SetActive(true);
     }

@@ -37,12 +37,6 @@ internal sealed class MeterBench
     private readonly List<SceneObject> _elements = new();
     private readonly SceneObject _board;
 
-    /// <summary>Stands in for the scoring behaviour on "Fen": the meter only raises its burnt flag.</summary>
-    public sealed class XSJQD_Fen : Behaviour
-    {
-        public bool isBiaoBreak = false;
-    }
-
     /// <summary>The controller's frame step as far as the meter goes.</summary>
     private sealed class MeterFrame : Behaviour
     {
@@ -126,8 +120,10 @@ internal sealed class MeterBench
         texture.AddComponent<UiImage>();
         Engine.AddToScene(canvas);
 
+        // The scoring only receives the burnt flag here: its own checks of the run stay off.
         var fen = new SceneObject("Fen");
         Score = fen.AddComponent<XSJQD_Fen>();
+        Score.Enabled = false;
         Engine.AddToScene(fen);
         Engine.AddToScene(ass);
         Step();
