@@ -1,6 +1,6 @@
-using System.Globalization;
 using System.Numerics;
 using ElectricianSim.Circuit;
+using ElectricianSim.Controls;
 using ElectricianSim.Platform;
 
 namespace ElectricianSim.Devices;
@@ -47,138 +47,57 @@ public sealed class BoardMeterFace : Behaviour
 
     public int Order = 6;
 
-    private SceneObject _face = null!;
-    private SceneObject _carrier = null!;
-    private SceneObject _needle = null!;
-    private SceneObject _tip = null!;
-
     protected override void SceneStart()
     {
         var meter = Meter ?? throw new InvalidOperationException("BoardMeterFace.Meter is not set");
-        _face = Face ?? Object;
-        _carrier = meter.zhenOTO ?? throw new InvalidOperationException("the meter has no needle carrier");
-        _needle = meter.zhen ?? throw new InvalidOperationException("the meter has no needle");
-        _tip = NeedleTip ?? throw new InvalidOperationException("BoardMeterFace.NeedleTip is not set");
-        var saved = _needle.LocalEulerAngles;
+        var carrier = meter.zhenOTO ?? throw new InvalidOperationException("the meter has no needle carrier");
+        var needle = meter.zhen ?? throw new InvalidOperationException("the meter has no needle");
+        var tip = NeedleTip ?? throw new InvalidOperationException("BoardMeterFace.NeedleTip is not set");
+        var saved = needle.LocalEulerAngles;
         try
         {
-            DrawOhmScale(meter.Canshu1);
-            DrawLinearScale();
-            Arc("Mirror", MirrorRadius, MirrorWidth, MirrorColor, Order - 1);
+            MeterFaceDrawing.Draw(new Needle(carrier, needle, tip, meter.Canshu1), Face ?? Object, carrier, Style());
         }
         finally
         {
-            _needle.LocalEulerAngles = saved;
+            needle.LocalEulerAngles = saved;
         }
-    }
-
-    /// <summary>The direction (degrees) in which the needle points for a target angle.</summary>
-    public float FaceAngle(float target)
-    {
-        var e = _needle.LocalEulerAngles;
-        _needle.LocalEulerAngles = new Vector3(e.X, e.Y, target);
-        var d = _tip.Position - _carrier.Position;
-        return MathF.Atan2(d.Y, d.X) * Angles.RadToDeg;
     }
 
     /// <summary>Where the needle stands for value × multiplier ohms once the range is ohm-zeroed (any range: its offset cancels).</summary>
     public static float OhmTarget(float value, float centre) =>
         MeterNeedleScale.Ohms(value, 1f, centre, 0f, MeterNeedleScale.ZeroedAdjust(0f));
 
-    private void DrawOhmScale(float centre)
+    private MeterFaceStyle Style() => new()
     {
-        Arc("OhmArc", OhmRadius, LineWidth, OhmColor, Order);
-        foreach (var v in OhmMinorMarks)
-            Tick(FaceAngle(OhmTarget(v, centre)), OhmRadius, OhmRadius + ShortTick, OhmColor);
-        float last = float.NaN;
-        var labels = new List<(float Angle, string Text)>();
-        foreach (var v in OhmMarks)
+        OhmMarks = OhmMarks, OhmMinorMarks = OhmMinorMarks, InfinityLabel = InfinityLabel,
+        OhmRadius = OhmRadius, OhmLabelRadius = OhmLabelRadius, OhmColor = OhmColor,
+        LinearRows = LinearRows, LinearDivisions = LinearDivisions, LinearRadius = LinearRadius,
+        LinearLabelRadius = LinearLabelRadius, LinearRowStep = LinearRowStep, LinearColor = LinearColor,
+        MirrorRadius = MirrorRadius, MirrorWidth = MirrorWidth, MirrorColor = MirrorColor,
+        LongTick = LongTick, ShortTick = ShortTick, LineWidth = LineWidth, FontSize = FontSize,
+        MinLabelGap = MinLabelGap, Order = Order,
+    };
+
+    // The needle's own angle is the meter's target, from its stop at rest to full scale.
+    private sealed class Needle(SceneObject carrier, SceneObject needle, SceneObject tip, float centre) : IMeterNeedle
+    {
+        public float FaceAngle(float target)
         {
-            // Zero ohm is where shorted probes stand after zeroing.
-            float target = v == 0 ? MeterNeedleScale.Shorted(0, MeterNeedleScale.ZeroedAdjust(0)) : OhmTarget(v, centre);
-            float a = FaceAngle(target);
-            Tick(a, OhmRadius, OhmRadius + LongTick, OhmColor);
-            if (!float.IsNaN(last) && MathF.Abs(a - last) < MinLabelGap) continue;
-            labels.Add((a, OhmText(v)));
-            last = a;
+            var e = needle.LocalEulerAngles;
+            needle.LocalEulerAngles = new Vector3(e.X, e.Y, target);
+            var d = tip.Position - carrier.Position;
+            return MathF.Atan2(d.Y, d.X) * Angles.RadToDeg;
         }
-        float infinity = FaceAngle(MeterNeedleScale.Stop);
-        Tick(infinity, OhmRadius, OhmRadius + LongTick, OhmColor);
-        while (labels.Count > 0 && MathF.Abs(labels[^1].Angle - infinity) < MinLabelGap) labels.RemoveAt(labels.Count - 1);
-        labels.Add((infinity, InfinityLabel));
-        foreach (var (a, t) in labels) Label(t, a, OhmLabelRadius, OhmColor);
+
+        public float OhmTarget(float value) => BoardMeterFace.OhmTarget(value, centre);
+
+        public float ZeroOhmTarget => MeterNeedleScale.Shorted(0, MeterNeedleScale.ZeroedAdjust(0));
+
+        public float RestTarget => MeterNeedleScale.Stop;
+
+        public float FullScaleTarget => MeterNeedleScale.FullScale;
+
+        public float LinearTarget(float share) => MeterNeedleScale.Linear(share, 1f);
     }
-
-    private void DrawLinearScale()
-    {
-        Arc("LinearArc", LinearRadius, LineWidth, LinearColor, Order);
-        int n = Math.Max(1, LinearDivisions);
-        for (int i = 0; i <= n; i++)
-        {
-            float share = i / (float)n;
-            float a = FaceAngle(MeterNeedleScale.Linear(share, 1f));
-            bool major = i % 5 == 0;
-            Tick(a, LinearRadius, LinearRadius + (major ? LongTick : ShortTick), LinearColor);
-            if (i % 10 != 0) continue;
-            // The rows share their zero, printed once.
-            for (int row = 0; row < LinearRows.Count; row++)
-                if (i > 0 || row == 0)
-                    Label(Number(share * LinearRows[row]), a, LinearLabelRadius - row * LinearRowStep, LinearColor);
-        }
-    }
-
-    private static string OhmText(float v) => v >= 1000 && v % 1000 == 0 ? Number(v / 1000) + "k" : Number(v);
-
-    private static string Number(float v) => v.ToString("0.##", CultureInfo.InvariantCulture);
-
-    private Vector3 PointAt(float angle, float radius)
-    {
-        float r = angle * Angles.DegToRad;
-        var world = _carrier.Position + new Vector3(MathF.Cos(r), MathF.Sin(r), 0) * radius;
-        return Flat(_face.InverseTransformPoint(world));
-    }
-
-    private void Tick(float angle, float from, float to, Color4 color)
-    {
-        var line = Child("Tick").AddComponent<LineDrawer>();
-        line.WorldSpace = false;
-        line.Width = LineWidth;
-        line.Color = color;
-        line.Order = Order;
-        line.Positions = new[] { PointAt(angle, from), PointAt(angle, to) };
-    }
-
-    private void Arc(string name, float radius, float width, Color4 color, int order)
-    {
-        float a0 = FaceAngle(MeterNeedleScale.Stop), a1 = FaceAngle(MeterNeedleScale.FullScale);
-        const int segments = 60;
-        var points = new Vector3[segments + 1];
-        for (int i = 0; i <= segments; i++) points[i] = PointAt(a0 + (a1 - a0) * i / segments, radius);
-        var line = Child(name).AddComponent<LineDrawer>();
-        line.WorldSpace = false;
-        line.Width = width;
-        line.Color = color;
-        line.Order = order;
-        line.Positions = points;
-    }
-
-    private void Label(string text, float angle, float radius, Color4 color)
-    {
-        var o = Child("Number");
-        o.LocalPosition = PointAt(angle, radius);
-        var label = o.AddComponent<TextLabel>();
-        label.Text = text;
-        label.FontSize = FontSize;
-        label.Color = color;
-        label.Order = Order + 1;
-    }
-
-    private SceneObject Child(string name)
-    {
-        var o = new SceneObject(name);
-        _face.AddChild(o);
-        return o;
-    }
-
-    private static Vector3 Flat(Vector3 v) => new(v.X, v.Y, 0);
 }

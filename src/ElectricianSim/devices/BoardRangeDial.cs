@@ -1,6 +1,6 @@
-using System.Globalization;
 using System.Numerics;
 using ElectricianSim.Circuit;
+using ElectricianSim.Controls;
 using ElectricianSim.Platform;
 
 namespace ElectricianSim.Devices;
@@ -38,32 +38,25 @@ public sealed class BoardRangeDial : Behaviour
             for (int p = 0; p < MeterRanges.Count; p++)
             {
                 var range = MeterRanges.At(p);
-                var dir = DirectionAt(dial, mark, saved, p);
+                var dir = FaceMarks.DialDirection(dial, mark, saved, p * MeterRanges.DegreesPerPosition);
                 var colour = ColourOf(range.Kind);
-                Tick(dial.Position + dir * TickFrom, dial.Position + dir * TickTo, colour);
+                FaceMarks.Line(Object, "Tick", [dial.Position + dir * TickFrom, dial.Position + dir * TickTo], 0.025f, colour, Order);
                 var name = NameOf(range, p);
-                if (name.Length > 0) Add("DangWei" + p, name, dial.Position + dir * Radius, colour);
+                if (name.Length > 0) FaceMarks.Text(Object, "DangWei" + p, dial.Position + dir * Radius, name, FontSize, colour, Order);
                 if (range.Kind is MeterRangeKind.Off or MeterRangeKind.Buzzer) continue;
                 var g = groups.GetValueOrDefault(range.Kind);
                 groups[range.Kind] = (g.Sum + p, g.Count + 1);
             }
             foreach (var (kind, g) in groups)
             {
-                var dir = DirectionAt(dial, mark, saved, g.Sum / g.Count);
-                Add("DangWeiZu" + kind, GroupName(kind), dial.Position + dir * GroupRadius, ColourOf(kind));
+                var dir = FaceMarks.DialDirection(dial, mark, saved, g.Sum / g.Count * MeterRanges.DegreesPerPosition);
+                FaceMarks.Text(Object, "DangWeiZu" + kind, dial.Position + dir * GroupRadius, GroupName(kind), FontSize, ColourOf(kind), Order);
             }
         }
         finally
         {
             dial.LocalEulerAngles = saved;
         }
-    }
-
-    private static Vector3 DirectionAt(SceneObject dial, SceneObject mark, Vector3 saved, float position)
-    {
-        dial.LocalEulerAngles = new Vector3(saved.X, saved.Y, position * MeterRanges.DegreesPerPosition);
-        var d = mark.Position - dial.Position;
-        return Vector3.Normalize(new Vector3(d.X, d.Y, 0));
     }
 
     /// <summary>The name printed at a position: the full-scale value, the ohm multiplier, or the position's use.</summary>
@@ -73,7 +66,7 @@ public sealed class BoardRangeDial : Behaviour
         MeterRangeKind.Resistance => "×" + Multiplier(range.Factor),
         MeterRangeKind.Buzzer => "蜂鸣",
         MeterRangeKind.None => "",
-        _ => Number(range.Factor),
+        _ => FaceMarks.Number(range.Factor),
     };
 
     private static string GroupName(MeterRangeKind kind) => kind switch
@@ -94,33 +87,5 @@ public sealed class BoardRangeDial : Behaviour
         _ => OffColor,
     };
 
-    private static string Multiplier(float f) => f >= 1000 ? Number(f / 1000) + "k" : Number(f);
-
-    private static string Number(float v) => v.ToString("0.##", CultureInfo.InvariantCulture);
-
-    private void Add(string name, string text, Vector3 world, Color4 colour)
-    {
-        var o = new SceneObject(name);
-        Object.AddChild(o);
-        o.LocalPosition = Flat(Object.InverseTransformPoint(world));
-        var label = o.AddComponent<TextLabel>();
-        label.Text = text;
-        label.FontSize = FontSize;
-        label.Color = colour;
-        label.Order = Order;
-    }
-
-    private void Tick(Vector3 from, Vector3 to, Color4 colour)
-    {
-        var o = new SceneObject("Tick");
-        Object.AddChild(o);
-        var line = o.AddComponent<LineDrawer>();
-        line.WorldSpace = false;
-        line.Width = 0.025f;
-        line.Color = colour;
-        line.Order = Order;
-        line.Positions = new[] { Flat(Object.InverseTransformPoint(from)), Flat(Object.InverseTransformPoint(to)) };
-    }
-
-    private static Vector3 Flat(Vector3 v) => new(v.X, v.Y, 0);
+    private static string Multiplier(float f) => f >= 1000 ? FaceMarks.Number(f / 1000) + "k" : FaceMarks.Number(f);
 }

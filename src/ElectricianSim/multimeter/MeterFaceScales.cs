@@ -1,5 +1,5 @@
-using System.Globalization;
 using System.Numerics;
+using ElectricianSim.Controls;
 using ElectricianSim.Platform;
 
 namespace ElectricianSim.Multimeter;
@@ -58,40 +58,24 @@ public sealed class MeterFaceScales : Behaviour
 
     public int Order = 6;
 
-    private SceneObject _face = null!;
-    private SceneObject _carrier = null!;
-    private SceneObject _needle = null!;
-
     protected override void SceneStart()
     {
         var meter = Meter ?? throw new InvalidOperationException("MeterFaceScales.Meter is not set");
-        _face = Face ?? Object;
-        _carrier = meter.zhenOTO ?? throw new InvalidOperationException("the meter has no needle carrier");
-        _needle = meter.zhen ?? throw new InvalidOperationException("the meter has no needle");
+        var carrier = meter.zhenOTO ?? throw new InvalidOperationException("the meter has no needle carrier");
+        var needle = meter.zhen ?? throw new InvalidOperationException("the meter has no needle");
         var tip = NeedleTip ?? throw new InvalidOperationException("MeterFaceScales.NeedleTip is not set");
 
-        var carrierAngles = _carrier.LocalEulerAngles;
-        var needleAngles = _needle.LocalEulerAngles;
+        var carrierAngles = carrier.LocalEulerAngles;
+        var needleAngles = needle.LocalEulerAngles;
         try
         {
-            DrawOhmScale(meter, tip);
-            DrawLinearScale(tip);
-            Arc("Mirror", MirrorRadius, MirrorWidth, MirrorColor, tip, Order - 1);
+            MeterFaceDrawing.Draw(new Needle(carrier, needle, tip, meter.Canshu1), Face ?? Object, carrier, Style());
         }
         finally
         {
-            _carrier.LocalEulerAngles = carrierAngles;
-            _needle.LocalEulerAngles = needleAngles;
+            carrier.LocalEulerAngles = carrierAngles;
+            needle.LocalEulerAngles = needleAngles;
         }
-    }
-
-    /// <summary>The direction (degrees) of the needle for a target relative to rest, with the carrier at rest.</summary>
-    public float FaceAngle(float target, SceneObject tip)
-    {
-        _carrier.LocalEulerAngles = new Vector3(0, 0, 120f);
-        _needle.LocalEulerAngles = new Vector3(0, 0, target + 105f);
-        var d = tip.Position - _carrier.Position;
-        return MathF.Atan2(d.Y, d.X) * Angles.RadToDeg;
     }
 
     /// <summary>Where the needle stands for a resistance of value × multiplier once the meter is ohm-zeroed.</summary>
@@ -102,105 +86,37 @@ public sealed class MeterFaceScales : Behaviour
         return OhmScale.Target(value * multiplier, multiplier, centre, offset, OhmScale.ZeroedAdjust(offset));
     }
 
-    private void DrawOhmScale(WYB_ASS meter, SceneObject tip)
+    private MeterFaceStyle Style() => new()
     {
-        Arc("OhmArc", OhmRadius, LineWidth, OhmColor, tip, Order);
-        foreach (var v in OhmMinorMarks)
-            Tick(FaceAngle(OhmTarget(v, meter.Canshu1), tip), OhmRadius, OhmRadius + ShortTick, OhmColor);
+        OhmMarks = OhmMarks, OhmMinorMarks = OhmMinorMarks, InfinityLabel = InfinityLabel,
+        OhmRadius = OhmRadius, OhmLabelRadius = OhmLabelRadius, OhmColor = OhmColor,
+        LinearRows = LinearRows, LinearDivisions = LinearDivisions, LinearRadius = LinearRadius,
+        LinearLabelRadius = LinearLabelRadius, LinearRowStep = LinearRowStep, LinearColor = LinearColor,
+        MirrorRadius = MirrorRadius, MirrorWidth = MirrorWidth, MirrorColor = MirrorColor,
+        LongTick = LongTick, ShortTick = ShortTick, LineWidth = LineWidth, FontSize = FontSize,
+        MinLabelGap = MinLabelGap, Order = Order,
+    };
 
-        float lastLabel = float.NaN;
-        var labels = new List<(float Angle, string Text)>();
-        foreach (var v in OhmMarks)
+    // The needle relative to rest, with the carrier at rest: the linear deflection of value v on
+    // full scale F is v ÷ F × (−90), as the meter computes it.
+    private sealed class Needle(SceneObject carrier, SceneObject needle, SceneObject tip, float centre) : IMeterNeedle
+    {
+        public float FaceAngle(float target)
         {
-            // Zero ohm is where shorted probes stand after zeroing: full scale.
-            float target = v == 0 ? OhmScale.Shorted(0, OhmScale.ZeroedAdjust(0)) : OhmTarget(v, meter.Canshu1);
-            float a = FaceAngle(target, tip);
-            Tick(a, OhmRadius, OhmRadius + LongTick, OhmColor);
-            if (!float.IsNaN(lastLabel) && MathF.Abs(a - lastLabel) < MinLabelGap) continue;
-            labels.Add((a, OhmText(v)));
-            lastLabel = a;
+            carrier.LocalEulerAngles = new Vector3(0, 0, 120f);
+            needle.LocalEulerAngles = new Vector3(0, 0, target + 105f);
+            var d = tip.Position - carrier.Position;
+            return MathF.Atan2(d.Y, d.X) * Angles.RadToDeg;
         }
-        float infinity = FaceAngle(0, tip);
-        Tick(infinity, OhmRadius, OhmRadius + LongTick, OhmColor);
-        while (labels.Count > 0 && MathF.Abs(labels[^1].Angle - infinity) < MinLabelGap) labels.RemoveAt(labels.Count - 1);
-        labels.Add((infinity, InfinityLabel));
-        foreach (var (a, text) in labels) Label(text, a, OhmLabelRadius, OhmColor);
+
+        public float OhmTarget(float value) => MeterFaceScales.OhmTarget(value, centre);
+
+        public float ZeroOhmTarget => OhmScale.Shorted(0, OhmScale.ZeroedAdjust(0));
+
+        public float RestTarget => 0f;
+
+        public float FullScaleTarget => -90f;
+
+        public float LinearTarget(float share) => share * -90f;
     }
-
-    private void DrawLinearScale(SceneObject tip)
-    {
-        Arc("LinearArc", LinearRadius, LineWidth, LinearColor, tip, Order);
-        int n = Math.Max(1, LinearDivisions);
-        for (int i = 0; i <= n; i++)
-        {
-            float share = i / (float)n;
-            // The deflection of value v on full scale F is v ÷ F × (−90), as the meter computes it.
-            float a = FaceAngle(share * -90f, tip);
-            bool major = i % 5 == 0;
-            Tick(a, LinearRadius, LinearRadius + (major ? LongTick : ShortTick), LinearColor);
-            if (i % 10 != 0) continue;
-            // The rows share their zero, printed once, as on a real face: three stacked zeros would
-            // sit right under the needle at rest.
-            for (int row = 0; row < LinearRows.Count; row++)
-                if (i > 0 || row == 0)
-                    Label(Number(share * LinearRows[row]), a, LinearLabelRadius - row * LinearRowStep, LinearColor);
-        }
-    }
-
-    private static string OhmText(float v) => v >= 1000 && v % 1000 == 0 ? Number(v / 1000) + "k" : Number(v);
-
-    private static string Number(float v) => v.ToString("0.##", CultureInfo.InvariantCulture);
-
-    private Vector3 PointAt(float angle, float radius)
-    {
-        float r = angle * Angles.DegToRad;
-        var world = _carrier.Position + new Vector3(MathF.Cos(r), MathF.Sin(r), 0) * radius;
-        return _face.InverseTransformPoint(world);
-    }
-
-    private void Tick(float angle, float from, float to, Color4 color)
-    {
-        var o = Child("Tick");
-        var line = o.AddComponent<LineDrawer>();
-        line.WorldSpace = false;
-        line.Width = LineWidth;
-        line.Color = color;
-        line.Order = Order;
-        line.Positions = new[] { Flat(PointAt(angle, from)), Flat(PointAt(angle, to)) };
-    }
-
-    private void Arc(string name, float radius, float width, Color4 color, SceneObject tip, int order)
-    {
-        float a0 = FaceAngle(0, tip), a1 = FaceAngle(-90, tip);
-        const int segments = 60;
-        var points = new Vector3[segments + 1];
-        for (int i = 0; i <= segments; i++) points[i] = Flat(PointAt(a0 + (a1 - a0) * i / segments, radius));
-        var o = Child(name);
-        var line = o.AddComponent<LineDrawer>();
-        line.WorldSpace = false;
-        line.Width = width;
-        line.Color = color;
-        line.Order = order;
-        line.Positions = points;
-    }
-
-    private void Label(string text, float angle, float radius, Color4 color)
-    {
-        var o = Child("Number");
-        o.LocalPosition = Flat(PointAt(angle, radius));
-        var label = o.AddComponent<TextLabel>();
-        label.Text = text;
-        label.FontSize = FontSize;
-        label.Color = color;
-        label.Order = Order + 1;
-    }
-
-    private SceneObject Child(string name)
-    {
-        var o = new SceneObject(name);
-        _face.AddChild(o);
-        return o;
-    }
-
-    private static Vector3 Flat(Vector3 v) => new(v.X, v.Y, 0);
 }

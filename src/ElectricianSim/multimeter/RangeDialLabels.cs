@@ -1,4 +1,5 @@
 using System.Numerics;
+using ElectricianSim.Controls;
 using ElectricianSim.Platform;
 
 namespace ElectricianSim.Multimeter;
@@ -46,17 +47,16 @@ public sealed class RangeDialLabels : Behaviour
         {
             for (int p = 0; p < Labels.Count; p++)
             {
-                dial.LocalEulerAngles = new Vector3(saved.X, saved.Y, p * StepDegrees);
+                var dir = FaceMarks.DialDirection(dial, mark, saved, p * StepDegrees);
                 var centre = dial.Position;
-                var dir = Direction(dial, mark);
                 var colour = p < Colors.Count ? Colors[p] : Color;
-                Add("DangWei" + p, Labels[p], centre + dir * Radius, colour);
-                Tick(centre + dir * TickFrom, centre + dir * TickTo, colour);
+                FaceMarks.Text(Object, "DangWei" + p, centre + dir * Radius, Labels[p], FontSize, colour, Order);
+                FaceMarks.Line(Object, "Tick", [centre + dir * TickFrom, centre + dir * TickTo], 0.03f, colour, Order);
             }
             for (int g = 0; g < GroupLabels.Count && g < GroupPositions.Count; g++)
             {
-                dial.LocalEulerAngles = new Vector3(saved.X, saved.Y, GroupPositions[g] * StepDegrees);
-                Add("DangWeiZu" + g, GroupLabels[g], dial.Position + Direction(dial, mark) * GroupRadius, Color);
+                var dir = FaceMarks.DialDirection(dial, mark, saved, GroupPositions[g] * StepDegrees);
+                FaceMarks.Text(Object, "DangWeiZu" + g, dial.Position + dir * GroupRadius, GroupLabels[g], FontSize, Color, Order);
             }
         }
         finally
@@ -64,36 +64,4 @@ public sealed class RangeDialLabels : Behaviour
             dial.LocalEulerAngles = saved;
         }
     }
-
-    private static Vector3 Direction(SceneObject dial, SceneObject mark)
-    {
-        var d = mark.Position - dial.Position;
-        return Vector3.Normalize(new Vector3(d.X, d.Y, 0));
-    }
-
-    private void Add(string name, string text, Vector3 world, Color4 colour)
-    {
-        var o = new SceneObject(name);
-        Object.AddChild(o);
-        o.LocalPosition = Flat(Object.InverseTransformPoint(world));
-        var label = o.AddComponent<TextLabel>();
-        label.Text = text;
-        label.FontSize = FontSize;
-        label.Color = colour;
-        label.Order = Order;
-    }
-
-    private void Tick(Vector3 from, Vector3 to, Color4 colour)
-    {
-        var o = new SceneObject("Tick");
-        Object.AddChild(o);
-        var line = o.AddComponent<LineDrawer>();
-        line.WorldSpace = false;
-        line.Width = 0.03f;
-        line.Color = colour;
-        line.Order = Order;
-        line.Positions = new[] { Flat(Object.InverseTransformPoint(from)), Flat(Object.InverseTransformPoint(to)) };
-    }
-
-    private static Vector3 Flat(Vector3 v) => new(v.X, v.Y, 0);
 }
