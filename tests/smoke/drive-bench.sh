@@ -6,33 +6,18 @@
 #   tests/smoke/drive-bench.sh [OUT.png]        needs xvfb, xdotool and ImageMagick's import
 set -euo pipefail
 
-root="$(cd "$(dirname "$0")/../.." && pwd)"
+name=drive-bench
+source "$(dirname "$0")/drive-lib.sh"
 out="${1:-$(mktemp -d)/bench-driven.png}"
 work="$(mktemp -d)"
-display=":$((90 + RANDOM % 9))"
 
-dotnet build "$root/src/ElectricianSim.App" -c Release -v quiet -nologo >"$work/build.txt" 2>&1 || { cat "$work/build.txt"; exit 1; }
-Xvfb "$display" -screen 0 1920x1080x24 >/dev/null 2>&1 &
-xvfb=$!
-trap 'kill $app $xvfb 2>/dev/null || true' EXIT
-sleep 1
-export DISPLAY="$display"
-dotnet "$root/src/ElectricianSim.App/bin/Release/net10.0/ElectricianSim.App.dll" --scene HF_WYB --data-dir "$work/data" >"$work/app.txt" 2>&1 &
+drive_build "$work"
+drive_display 90 9
+dotnet "$dll" --scene HF_WYB --data-dir "$work/data" >"$work/app.txt" 2>&1 &
 app=$!
+drive_window "$work/app.txt"
 
-win=""
-for _ in $(seq 1 60); do
-    win="$(xdotool search --name '电工实训仿真' 2>/dev/null | head -n 1 || true)"
-    [ -n "$win" ] && break
-    sleep 0.25
-done
-[ -n "$win" ] || { echo "drive-bench: no window"; cat "$work/app.txt"; exit 1; }
-sleep 2
-
-# Design pixels (1920×1080, y down) to the window's pixels.
-eval "$(xdotool getwindowgeometry --shell "$win")"
-to_window() { python3 -c "import sys; s=min($WIDTH/1920,$HEIGHT/1080); ox=($WIDTH-1920*s)/2; oy=($HEIGHT-1080*s)/2; print(round(ox+$1*s), round(oy+$2*s))"; }
-move() { read -r x y < <(to_window "$1" "$2"); xdotool mousemove --window "$win" "$x" "$y"; sleep 0.05; }
+move() { read -r x y < <(design "$1" "$2"); xdotool mousemove --window "$win" "$x" "$y"; sleep 0.05; }
 # Press, glide through the points a step at a time, release; each step lasts a few frames.
 drag() {
     move "$1" "$2"; xdotool mousedown 1; sleep 0.15

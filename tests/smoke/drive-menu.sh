@@ -10,37 +10,21 @@
 #   tests/smoke/drive-menu.sh [OUT]        needs xvfb, xdotool and ImageMagick's import
 set -euo pipefail
 
-root="$(cd "$(dirname "$0")/../.." && pwd)"
+name=drive-menu
+source "$(dirname "$0")/drive-lib.sh"
 out="${1:-$(mktemp -d)}"
 mkdir -p "$out"
 work="$(mktemp -d)"
 data="$work/data"
-display=":$((90 + RANDOM % 9))"
 
-dotnet build "$root/src/ElectricianSim.App" -c Release -v quiet -nologo >"$work/build.txt" 2>&1 || { cat "$work/build.txt"; exit 1; }
-Xvfb "$display" -screen 0 1920x1080x24 >/dev/null 2>&1 &
-xvfb=$!
-app=""
-trap 'kill $app $xvfb 2>/dev/null || true' EXIT
-sleep 1
-export DISPLAY="$display"
-dotnet "$root/src/ElectricianSim.App/bin/Release/net10.0/ElectricianSim.App.dll" --data-dir "$data" >"$work/app.txt" 2>&1 &
+drive_build "$work"
+drive_display 90 9
+dotnet "$dll" --data-dir "$data" >"$work/app.txt" 2>&1 &
 app=$!
-
-win=""
-for _ in $(seq 1 60); do
-    win="$(xdotool search --name '电工实训仿真' 2>/dev/null | head -n 1 || true)"
-    [ -n "$win" ] && break
-    sleep 0.25
-done
-[ -n "$win" ] || { echo "drive-menu: no window"; cat "$work/app.txt"; exit 1; }
-sleep 2
+drive_window "$work/app.txt"
 
 fail() { echo "drive-menu: $*" >&2; cat "$work/app.txt" >&2; exit 1; }
-# Design pixels (1920×1080, y down) to the window's pixels.
-eval "$(xdotool getwindowgeometry --shell "$win")"
-to_window() { python3 -c "s=min($WIDTH/1920,$HEIGHT/1080); ox=($WIDTH-1920*s)/2; oy=($HEIGHT-1080*s)/2; print(round(ox+$1*s), round(oy+$2*s))"; }
-move() { read -r x y < <(to_window "$1" "$2"); xdotool mousemove --window "$win" "$x" "$y"; sleep 0.1; }
+move() { read -r x y < <(design "$1" "$2"); xdotool mousemove --window "$win" "$x" "$y"; sleep 0.1; }
 click() { move "$1" "$2"; xdotool mousedown 1; sleep 0.1; xdotool mouseup 1; sleep "${3:-0.6}"; }
 key() { xdotool key --window "$win" "$1"; sleep "${2:-0.8}"; }
 shot() { import -window "$win" "$out/$1.png"; echo "drive-menu: $out/$1.png"; }
@@ -66,6 +50,8 @@ click 1270 758                     # 同意并开始
 [ "$(cat "$data/LiHe.txt")" = "NEW" ] || fail "the first-run record does not hold NEW"
 shot menu
 key a 1.5                          # screenshot at three times the window's size
+# Rendering three times the window takes the software renderer a while on a loaded machine.
+for _ in $(seq 1 40); do [ -s "$data/screen.png" ] && break; sleep 0.25; done
 [ -s "$data/screen.png" ] || fail "the A key saved no screen.png"
 python3 -c "import struct,sys; d=open(sys.argv[1],'rb').read(24); w,h=struct.unpack('>II',d[16:24]); sys.exit(0 if (w,h)==(3*$WIDTH,3*$HEIGHT) else f'screen.png is {w}x{h}')" "$data/screen.png" || fail "screen.png has the wrong size"
 click 1475 48                      # 关于我们

@@ -6,37 +6,21 @@
 #   tests/smoke/drive-selection.sh [OUT]        needs xvfb, xdotool and ImageMagick's import
 set -euo pipefail
 
-root="$(cd "$(dirname "$0")/../.." && pwd)"
+name=drive-selection
+source "$(dirname "$0")/drive-lib.sh"
 out="${1:-$(mktemp -d)}"
 mkdir -p "$out"
 work="$(mktemp -d)"
 data="$work/data"
-display=":$((80 + RANDOM % 9))"
 
-dotnet build "$root/src/ElectricianSim.App" -c Release -v quiet -nologo >"$work/build.txt" 2>&1 || { cat "$work/build.txt"; exit 1; }
-Xvfb "$display" -screen 0 1920x1080x24 >/dev/null 2>&1 &
-xvfb=$!
-app=""
-trap 'kill $app $xvfb 2>/dev/null || true' EXIT
-sleep 1
-export DISPLAY="$display"
-dotnet "$root/src/ElectricianSim.App/bin/Release/net10.0/ElectricianSim.App.dll" --scene HF_XSJ1 --seed 7 --data-dir "$data" >"$work/app.txt" 2>&1 &
+drive_build "$work"
+drive_display 80 9
+dotnet "$dll" --scene HF_XSJ1 --seed 7 --data-dir "$data" >"$work/app.txt" 2>&1 &
 app=$!
-
-win=""
-for _ in $(seq 1 60); do
-    win="$(xdotool search --name '电工实训仿真' 2>/dev/null | head -n 1 || true)"
-    [ -n "$win" ] && break
-    sleep 0.25
-done
-[ -n "$win" ] || { echo "drive-selection: no window"; cat "$work/app.txt"; exit 1; }
-sleep 2
+drive_window "$work/app.txt"
 
 fail() { echo "drive-selection: $*" >&2; cat "$work/app.txt" >&2; exit 1; }
-# Design pixels (1920×1080, y down) to the window's pixels.
-eval "$(xdotool getwindowgeometry --shell "$win")"
-to_window() { python3 -c "s=min($WIDTH/1920,$HEIGHT/1080); ox=($WIDTH-1920*s)/2; oy=($HEIGHT-1080*s)/2; print(round(ox+$1*s), round(oy+$2*s))"; }
-move() { read -r x y < <(to_window "$1" "$2"); xdotool mousemove --window "$win" "$x" "$y"; sleep 0.1; }
+move() { read -r x y < <(design "$1" "$2"); xdotool mousemove --window "$win" "$x" "$y"; sleep 0.1; }
 click() { move "$1" "$2"; xdotool mousedown 1; sleep 0.1; xdotool mouseup 1; sleep "${3:-0.6}"; }
 shot() { import -window "$win" "$out/$1.png"; echo "drive-selection: $out/$1.png"; }
 

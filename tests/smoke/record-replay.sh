@@ -7,39 +7,19 @@
 #   tests/smoke/record-replay.sh [OUT_FOLDER]      needs xvfb, xdotool and ImageMagick's import
 set -euo pipefail
 
-root="$(cd "$(dirname "$0")/../.." && pwd)"
+name=record-replay
+source "$(dirname "$0")/drive-lib.sh"
 out="${1:-$(mktemp -d)}"
 mkdir -p "$out"
-display=":$((170 + RANDOM % 20))"
 
-dotnet build "$root/src/ElectricianSim.App" -c Release -v quiet -nologo >"$out/build.txt" 2>&1 || { cat "$out/build.txt"; exit 1; }
-dll="$root/src/ElectricianSim.App/bin/Release/net10.0/ElectricianSim.App.dll"
-Xvfb "$display" -screen 0 1920x1080x24 >/dev/null 2>&1 &
-xvfb=$!
-app=""
-trap 'kill $app $xvfb 2>/dev/null || true' EXIT
-sleep 1
-export DISPLAY="$display"
-
-window() {
-    local win=""
-    for _ in $(seq 1 60); do
-        win="$(xdotool search --name '电工实训仿真' 2>/dev/null | head -n 1 || true)"
-        [ -n "$win" ] && break
-        sleep 0.25
-    done
-    [ -n "$win" ] || { echo "record-replay: no window" >&2; exit 1; }
-    echo "$win"
-}
+drive_build "$out"
+drive_display 170 20
 
 # 1. The drive, recorded.
 dotnet "$dll" --scene HF_WYB --seed 7 --record "$out/run.script" --data-dir "$out/data" >"$out/record.txt" 2>&1 &
 app=$!
-win="$(window)"
-sleep 2
-eval "$(xdotool getwindowgeometry --shell "$win")"
-to_window() { python3 -c "import sys; s=min($WIDTH/1920,$HEIGHT/1080); ox=($WIDTH-1920*s)/2; oy=($HEIGHT-1080*s)/2; print(round(ox+$1*s), round(oy+$2*s))"; }
-move() { read -r x y < <(to_window "$1" "$2"); xdotool mousemove --window "$win" "$x" "$y"; sleep 0.05; }
+drive_window "$out/record.txt"
+move() { read -r x y < <(design "$1" "$2"); xdotool mousemove --window "$win" "$x" "$y"; sleep 0.05; }
 drag() {
     move "$1" "$2"; xdotool mousedown 1; sleep 0.15
     shift 2
@@ -66,8 +46,7 @@ grep -q '^frame ' "$out/run.script" || { echo "record-replay: nothing recorded" 
 { cat "$out/run.script"; echo "get ASS->WYB_ASS.zhen SceneObject.LocalAngleZ"; } >"$out/check.script"
 dotnet "$dll" --script "$out/check.script" --screenshot "$out/replay.png" --data-dir "$out/data" >"$out/replay.txt" 2>&1 &
 app=$!
-win="$(window)"
-sleep "${MIDWAY_SECONDS:-4.5}"
+drive_window "$out/replay.txt" "${MIDWAY_SECONDS:-4.5}"
 import -window "$win" "$out/replay-midway.png"
 wait "$app" || { echo "record-replay: the window replay failed" >&2; cat "$out/replay.txt" >&2; exit 1; }
 app=""

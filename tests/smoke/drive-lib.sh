@@ -1,0 +1,42 @@
+# The start of every xdotool drive: the release build, an Xvfb display, the app in it and its
+# window, and the window's pixels for design pixels or world units. Sourced by the drives after
+# `set -euo pipefail`, with `name` set to the drive's name for its messages.
+
+root="$(cd "$(dirname "${BASH_SOURCE[0]}")/../.." && pwd)"
+dll="$root/src/ElectricianSim.App/bin/Release/net10.0/ElectricianSim.App.dll"
+app=""
+xvfb=""
+
+# drive_build DIR: builds the app, leaving the build's output in DIR/build.txt.
+drive_build() {
+    dotnet build "$root/src/ElectricianSim.App" -c Release -v quiet -nologo >"$1/build.txt" 2>&1 || { cat "$1/build.txt"; exit 1; }
+}
+
+# drive_display FIRST COUNT: an Xvfb display numbered at random from FIRST on, ended on exit with the app.
+drive_display() {
+    display=":$(($1 + RANDOM % $2))"
+    Xvfb "$display" -screen 0 1920x1080x24 >/dev/null 2>&1 &
+    xvfb=$!
+    trap 'kill $app $xvfb 2>/dev/null || true' EXIT
+    sleep 1
+    export DISPLAY="$display"
+}
+
+# drive_window [LOG [SETTLE]]: waits for the app's window, lets it settle SETTLE seconds (2) and reads
+# its geometry; without a window the drive fails, showing LOG.
+drive_window() {
+    win=""
+    for _ in $(seq 1 60); do
+        win="$(xdotool search --name '电工实训仿真' 2>/dev/null | head -n 1 || true)"
+        [ -n "$win" ] && break
+        sleep 0.25
+    done
+    [ -n "$win" ] || { echo "$name: no window" >&2; [ -z "${1:-}" ] || cat "$1" >&2; exit 1; }
+    sleep "${2:-2}"
+    eval "$(xdotool getwindowgeometry --shell "$win")"
+}
+
+# Design pixels (1920 × 1080, y down) and world units (19.2 × 10.8, y up, origin in the middle)
+# to the window's pixels, with the window's letterbox.
+design() { python3 -c "s=min($WIDTH/1920,$HEIGHT/1080); ox=($WIDTH-1920*s)/2; oy=($HEIGHT-1080*s)/2; print(round(ox+$1*s), round(oy+$2*s))"; }
+world() { python3 -c "s=min($WIDTH/1920,$HEIGHT/1080); ox=($WIDTH-1920*s)/2; oy=($HEIGHT-1080*s)/2; print(round(ox+($1+9.6)*100*s), round(oy+(5.4-$2)*100*s))"; }
