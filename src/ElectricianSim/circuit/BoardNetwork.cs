@@ -31,6 +31,9 @@ public sealed class BoardNetwork : Behaviour
     /// <summary>Times the network was rebuilt and solved; what a test or benchmark looks at.</summary>
     public int Solves { get; private set; }
 
+    /// <summary>The last voltage asked for, in volts: what the meter's voltage range is showing.</summary>
+    public float LastVolts;
+
     /// <summary>Two sources ended up in one node (for example two contactors that short the phases).</summary>
     public bool Shorted { get; private set; }
 
@@ -79,9 +82,9 @@ public sealed class BoardNetwork : Behaviour
     public float Volts(SceneObject? a, SceneObject? b)
     {
         int na = NodeAt(a), nb = NodeAt(b);
-        if (na < 0 || nb < 0 || na == nb || _floats[na] || _floats[nb]) return 0f;
+        if (na < 0 || nb < 0 || na == nb || _floats[na] || _floats[nb]) return LastVolts = 0f;
         double dr = _re[na] - _re[nb], di = _im[na] - _im[nb];
-        return (float)Math.Sqrt(dr * dr + di * di);
+        return LastVolts = (float)Math.Sqrt(dr * dr + di * di);
     }
 
     /// <summary>
