@@ -81,7 +81,7 @@ sleep 0.3
 shot lab-result
 click 960 850 1                    # 提交成绩
 
-grep -q '"tijiao".*"1013,0;"' "$data/host-calls.jsonl" || fail "no tijiao with the fault's token: $(cat "$data/host-calls.jsonl" 2>/dev/null)"
+grep -q '"tijiao".*"1013,0;1040,0;"' "$data/host-calls.jsonl" || fail "no tijiao with the fault's token: $(cat "$data/host-calls.jsonl" 2>/dev/null)"
 grep -q '"Form1".*"jiaohuunity",""' "$data/host-calls.jsonl" || fail "no Form1 call"
 if grep -q '^ERROR' "$data/log.txt"; then fail "the log has errors: $(grep '^ERROR' "$data/log.txt" | head -5)"; fi
 echo "drive-run: passed"

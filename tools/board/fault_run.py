@@ -33,7 +33,7 @@ START_CAM = {"length": 0.5, "tracks": [{"path": "", "property": "Position",
 def renumber_fuses(b):
     for i, key in enumerate(FUSES):
         b.c(key).ident = int(FUSE_PREFIX + str(i))
-    used = [c.ident for c in b.cubes.values() if c.kind not in ("lead", "marker") and c.ident is not None]
+    used = [c.ident for c in b.cubes.values() if c.kind not in ("lead", "marker", "weld") and c.ident is not None]
     assert len(used) == len(set(used)), "a fuse identifier is taken"
 
 
@@ -142,7 +142,7 @@ def _cube_list(o, keys, ref):
 def _devices(objs, b, ref):
     """Colliders and cube lists of the devices the spare parts repair by their cube list."""
     def fault_cubes(device):
-        return [c.key for c in b.cubes.values() if c.device == device and c.kind in ("contact", "elem", "lead", "marker")]
+        return [c.key for c in b.cubes.values() if c.device == device and c.kind in ("contact", "elem", "lead", "marker", "weld")]
 
     # The contactors too: their part ("KM_0") repairs by the cube list, as the contact lists of the
     # contactor rule cannot hold the coil, which shares the coil fault with the contactor's marker.

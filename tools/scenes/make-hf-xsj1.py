@@ -1,16 +1,18 @@
 #!/usr/bin/env python3
 """Writes assets/scenes/HF_XSJ1.scene, the star-delta lab's fault selection.
 
-The manual panel has one toggle per fault 0 to 38; writing them out by hand would be 39 near-copies,
-so this script lays them out. Run it again after changing the layout; a test checks that the
+The manual panel has one toggle per fault of the board's catalogue (assets/scenes/HF_XSJ2.faults.json);
+writing them out by hand would be dozens of near-copies, so this script lays them out. Run it again after changing the layout; a test checks that the
 committed scene is what this script writes. Standard library only.
 """
+import json
 import os
 import sys
 
 ROOT = os.path.abspath(os.path.join(os.path.dirname(__file__), "..", ".."))
 OUT = os.path.join(ROOT, "assets", "scenes", "HF_XSJ1.scene")
-FAULTS = 39
+with open(os.path.join(ROOT, "assets", "scenes", "HF_XSJ2.faults.json"), encoding="utf-8") as _f:
+    FAULTS = len(json.load(_f))
 COLUMNS = 3
 
 
@@ -47,7 +49,9 @@ def button(name, pos, size, colour, text, call, indent, extra="", font=34, ancho
 def toggles():
     out = []
     rows = (FAULTS + COLUMNS - 1) // COLUMNS
-    w, h, gap_x, gap_y = 560, 50, 24, 6
+    # The rows share the panel's height above its buttons.
+    w, gap_x, gap_y = 560, 24, 6
+    h = min(50, 730 // rows - gap_y)
     left = -(COLUMNS * w + (COLUMNS - 1) * gap_x) / 2 + w / 2
     top = 360
     for i in range(FAULTS):

@@ -13,9 +13,8 @@ public sealed class XSJQD_GZ : Behaviour
     /// <summary>The lab scene the selection opens.</summary>
     public const string LabScene = "HF_XSJ2";
 
-    /// <summary>Fault numbers drawn at random lie in 1 to 38; fault 0 is only chosen by hand.</summary>
+    /// <summary>Fault numbers drawn at random lie in 1 to the last of the list; fault 0 is only chosen by hand.</summary>
     public const int FirstDrawn = 1;
-    public const int EndDrawn = 39;
 
     /// <summary>Entry i is "1" when fault i is to be injected.</summary>
     public string[] GuZhang = Array.Empty<string>();
@@ -49,7 +48,7 @@ public sealed class XSJQD_GZ : Behaviour
     /// <summary>Adds <paramref name="sum"/> faults drawn at random to the list and opens the lab.</summary>
     public void OnButton(int sum)
     {
-        Count = getRandoms(sum, FirstDrawn, EndDrawn, Engine.Random, Log);
+        Count = getRandoms(sum, FirstDrawn, GuZhang.Length, Engine.Random, Log);
         foreach (int n in Count) GuZhang[n] = "1";
         var loader = load ?? throw new InvalidOperationException("XSJQD_GZ.load is not set");
         loader.Btn_OnClick(LabScene);
