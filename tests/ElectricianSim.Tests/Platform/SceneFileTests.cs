@@ -6,6 +6,7 @@ namespace ElectricianSim.Tests.Platform;
 public sealed class FixtureBehaviour : Behaviour
 {
     public float Speed;
+    public double Precise;
     public int Count;
     public bool Flag;
     public string Label = "";
