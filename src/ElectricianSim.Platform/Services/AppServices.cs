@@ -31,6 +31,9 @@ public sealed class AppServices
 
     public string DataFolder { get; }
     public IHostDevice Device { get; set; }
+
+    /// <summary>Put between every file the app writes and the disk; tests put one there that fills up.</summary>
+    public Func<Stream, Stream>? Disk { get; set; }
     public bool QuitRequested { get; private set; }
 
     /// <summary>Web addresses by name, as the app's settings give them; links in the scenes open them by name.</summary>
