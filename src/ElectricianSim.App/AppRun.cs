@@ -215,6 +215,8 @@ internal static class AppRun
             ? $", {GC.GetAllocatedBytesForCurrentThread() - allocatedAtSteadyState} bytes allocated by the loop after frame {SteadyFromFrame}"
             : "";
         engine.Log.Debug($"window: {backend.FramesBuilt} frames built, {backend.FramesDrawn} of them drawn{allocated}");
+        // A screenshot asked for just before the end is still written.
+        engine.Services.FinishScreenshots(TimeSpan.FromSeconds(10));
     }
 
     /// <summary>
