@@ -51,6 +51,9 @@ public sealed class AppServices
     public string DataFolder { get; }
     public IHostDevice Device { get; set; }
 
+    /// <summary>Answers given in this run that the disk could not take; they hold until the program ends.</summary>
+    public HashSet<string> KeptAnswers { get; } = new(StringComparer.Ordinal);
+
     /// <summary>Put between every file the app writes and the disk; tests put one there that fills up.</summary>
     public Func<Stream, Stream>? Disk { get; set; }
     public bool QuitRequested { get; private set; }
