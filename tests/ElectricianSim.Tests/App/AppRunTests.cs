@@ -53,7 +53,9 @@ public sealed class AppRunTests : IDisposable
         try { code = AppRun.Run(new AppOptions { Scene = "Bad", Headless = true, Frames = 5, DataDir = _data }, _assets.Root); }
         finally { Console.SetError(before); }
         Assert.Equal(2, code);
-        Assert.Equal("electriciansim: scenes/Bad.scene:1:28: the file is not UTF-8 text (byte 0xC3)" + Environment.NewLine, errors.ToString());
+        // Other tests may write to the console meanwhile; this run's line is the one naming its file.
+        Assert.Equal(["electriciansim: scenes/Bad.scene:1:28: the file is not UTF-8 text (byte 0xC3)"],
+            errors.ToString().Split(Environment.NewLine).Where(l => l.Contains("Bad.scene")));
     }
 
     [Fact]

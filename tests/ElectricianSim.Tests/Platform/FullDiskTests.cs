@@ -39,8 +39,8 @@ public sealed class FullDiskTests : IDisposable
             for (int i = 0; i < 200; i++) log.Debug($"line {i} of a run that fills the disk");
             sinks.Dispose(); // the flush at the end met the full disk and ended the program with 134
         });
-        Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
-        Assert.Contains("cannot write log.txt: " + FullDisk.Message, stderr);
+        // Other tests may write to the console meanwhile; the log's own line comes once.
+        Assert.Single(stderr.Split('\n'), l => l.Contains("cannot write log.txt: " + FullDisk.Message));
         Assert.True(new FileInfo(Path.Combine(_folder, LogSinks.FileName)).Length <= room);
     }
 
