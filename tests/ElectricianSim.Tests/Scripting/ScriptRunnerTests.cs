@@ -174,7 +174,7 @@ public sealed class ScriptRunnerTests
             var output = new StringWriter();
             Assert.Equal(2, ScriptRunner.Run(new ElectricianSim.Platform.Engine(), path, output));
             Assert.Equal([$"{path}: {ScriptRunner.MaxScriptBytes + 1} bytes is more than a script may hold ({ScriptRunner.MaxScriptBytes} bytes); it is not read"],
-                ScriptFixture.Lines(output));
+                ScriptFixture.Lines(output.ToString()));
         }
         finally { File.Delete(path); }
     }
