@@ -21,6 +21,9 @@ internal sealed record AppSettings
 
     public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, FileName);
 
+    /// <summary>A few addresses fit in a kilobyte; a file far larger is not settings, and reading it would only fill the memory.</summary>
+    public const long MaxBytes = 64L * 1024 * 1024;
+
     /// <summary>The file's names for the settings, and whether each may be left empty.</summary>
     private static readonly (string Key, bool MayBeEmpty)[] Keys =
     [
@@ -35,11 +38,22 @@ internal sealed record AppSettings
     {
         settings = new AppSettings();
         error = "";
+        if (Directory.Exists(path))
+        {
+            error = $"{path}: is a folder, not a settings file";
+            return false;
+        }
         if (!File.Exists(path)) return true;
 
         var values = new Dictionary<string, string>(StringComparer.Ordinal);
         try
         {
+            long size = new FileInfo(path).Length;
+            if (size > MaxBytes)
+            {
+                error = $"{path}: {size} bytes is more than a settings file holds ({MaxBytes} bytes); it is not read";
+                return false;
+            }
             using var doc = JsonDocument.Parse(File.ReadAllText(path),
                 new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
@@ -52,6 +66,11 @@ internal sealed record AppSettings
                 if (!Array.Exists(Keys, k => k.Key == p.Name))
                 {
                     error = $"{path}: unknown setting \"{p.Name}\" (known: {string.Join(", ", Keys.Select(k => k.Key))})";
+                    return false;
+                }
+                if (values.ContainsKey(p.Name))
+                {
+                    error = $"{path}: setting \"{p.Name}\" is given twice";
                     return false;
                 }
                 if (p.Value.ValueKind != JsonValueKind.String)

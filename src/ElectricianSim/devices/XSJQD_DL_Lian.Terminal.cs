@@ -32,6 +32,9 @@ public sealed partial class XSJQD_DL_Lian : Behaviour, ISceneDataCheck
         for (int i = 0; i < To.Length; i++)
             if (To[i] == null)
                 throw new SceneFieldException(nameof(To), $"entry {i} is empty; every link must name a terminal when the scene starts");
+        // The network reduction divides by element values; a negative one has no meaning on a real board.
+        if (ZuZhi < 0)
+            throw new SceneFieldException(nameof(ZuZhi), $"{ZuZhi} Ω; a resistance is 0 or more");
     }
 
     protected override void SceneStart()
