@@ -75,6 +75,15 @@ internal sealed class BoardRun
         Lab.Engine.Step(BoardLab.Frame);
     }
 
+    /// <summary>"查看成绩", then "结束实训" on the question it asks: the run ends and the result is shown.</summary>
+    public void EndRun()
+    {
+        ClickUi("Fen/ChaKan");
+        Assert.True(Lab.Obj("Fen/QueRen").ActiveSelf);
+        ClickUi("Fen/QueRen/ChuangKou/JieShu");
+        Assert.True(Score.isJieShu);
+    }
+
     /// <summary>Drags a spare part out of the box and lets it go over the device, then waits out the fitting.</summary>
     public void Replace(string part, SceneObject device) => Replace(part, Spot(device) ?? throw new InvalidOperationException($"no ray reaches '{device.Path}'"));
 
