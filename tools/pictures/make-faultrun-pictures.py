@@ -8,6 +8,8 @@ XSJ_GuZhang_On,
 XSJ_GouXuan
 XSJ_Tool_LuoSiDao, the tools the tool display shows: screwdriver and bare hand.
 XSJ_Tool_Shou
+XSJ_PJ_*          the component box's spare parts: contactor, fuse cartridges (2 A, 10 A), main
+                  switch, push button, time relay, overload relay, lamp, wire, motor terminal box.
 XSJ_Start_00..59  the lab's intro flipbook: the board lights up, devices come on one by one,
                   the lamp lights and the motor turns.
 
@@ -369,11 +371,100 @@ def intro():
         img.save(os.path.join(OUT, f"XSJ_Start_{i:02d}.png"), optimize=True)
 
 
+def spare_parts():
+    """One icon per spare part of the component box, drawn like the device it replaces on the board."""
+    body, edge, ink = (236, 237, 232), (60, 64, 70), (30, 34, 40)
+    brass = (190, 160, 70)
+
+    def canvas():
+        img = Image.new("RGBA", (160, 160), (0, 0, 0, 0))
+        return img, ImageDraw.Draw(img)
+
+    def screws(d, x0, x1, y, n):
+        for k in range(n):
+            x = x0 + (x1 - x0) * k / max(1, n - 1)
+            d.ellipse([x - 7, y - 7, x + 7, y + 7], fill=(200, 204, 210), outline=edge, width=2)
+            d.line([(x - 4, y), (x + 4, y)], fill=edge, width=2)
+
+    def save(img, name):
+        img.save(os.path.join(OUT, name + ".png"), optimize=True)
+
+    # Contactor: a block with its screw rows and the armature window.
+    img, d = canvas()
+    d.rounded_rectangle([14, 22, 146, 138], 10, fill=body, outline=edge, width=4)
+    screws(d, 32, 128, 38, 4)
+    screws(d, 32, 128, 122, 4)
+    d.rounded_rectangle([46, 64, 114, 98], 6, fill=(150, 156, 164), outline=edge, width=3)
+    save(img, "XSJ_PJ_KM")
+    # Fuse cartridges: a ceramic body between two brass caps, its rating printed on it.
+    for rating, name in (("2A", "XSJ_PJ_FU2A"), ("10A", "XSJ_PJ_FU10A")):
+        img, d = canvas()
+        d.rounded_rectangle([50, 14, 110, 146], 14, fill=(242, 238, 226), outline=edge, width=4)
+        d.rectangle([46, 14, 114, 38], fill=brass, outline=edge, width=3)
+        d.rectangle([46, 122, 114, 146], fill=brass, outline=edge, width=3)
+        d.text((80, 80), rating, fill=ink, font=font(30 if len(rating) > 2 else 34), anchor="mm")
+        save(img, name)
+    # Main switch: a dark box with its rotary handle.
+    img, d = canvas()
+    d.rounded_rectangle([18, 18, 142, 142], 12, fill=(52, 56, 62), outline=(20, 22, 26), width=4)
+    d.ellipse([40, 40, 120, 120], fill=(28, 30, 34), outline=(90, 96, 104), width=3)
+    d.rounded_rectangle([30, 70, 130, 90], 10, fill=(206, 44, 40))
+    save(img, "XSJ_PJ_QS")
+    # Push button: a round cap in its collar on a square base.
+    img, d = canvas()
+    d.rounded_rectangle([22, 22, 138, 138], 14, fill=body, outline=edge, width=4)
+    d.ellipse([38, 38, 122, 122], fill=(70, 74, 80))
+    d.ellipse([48, 48, 112, 112], fill=(198, 40, 40), outline=(120, 20, 20), width=3)
+    d.ellipse([60, 56, 84, 72], fill=(236, 120, 110))
+    save(img, "XSJ_PJ_SB")
+    # Time relay: a block with its delay knob and scale.
+    img, d = canvas()
+    d.rounded_rectangle([14, 22, 146, 138], 10, fill=body, outline=edge, width=4)
+    screws(d, 32, 128, 38, 4)
+    d.ellipse([62, 56, 118, 112], fill=(40, 44, 50), outline=edge, width=3)
+    d.line([(90, 84), (104, 64)], fill=(255, 255, 255), width=5)
+    for k in range(7):
+        a = math.radians(200 + k * 23)
+        d.line([(90 + 34 * math.cos(a), 84 + 34 * math.sin(a)), (90 + 40 * math.cos(a), 84 + 40 * math.sin(a))], fill=edge, width=2)
+    d.rounded_rectangle([26, 70, 52, 100], 4, fill=(150, 156, 164), outline=edge, width=2)
+    save(img, "XSJ_PJ_KT")
+    # Overload relay: a block with its blue reset button.
+    img, d = canvas()
+    d.rounded_rectangle([14, 22, 146, 138], 10, fill=body, outline=edge, width=4)
+    screws(d, 32, 128, 38, 4)
+    screws(d, 32, 128, 122, 4)
+    d.rounded_rectangle([74, 62, 128, 96], 10, fill=(48, 110, 190), outline=(24, 60, 110), width=3)
+    d.rectangle([30, 62, 60, 96], fill=(150, 156, 164), outline=edge, width=2)
+    save(img, "XSJ_PJ_FR")
+    # Indicator lamp: a lit lens in its bezel.
+    img, d = canvas()
+    d.ellipse([14, 14, 146, 146], fill=(250, 214, 90, 90))
+    d.ellipse([34, 34, 126, 126], fill=(70, 74, 80))
+    d.ellipse([44, 44, 116, 116], fill=(250, 206, 60), outline=(170, 130, 20), width=3)
+    d.ellipse([58, 54, 82, 72], fill=(255, 244, 200))
+    save(img, "XSJ_PJ_HL")
+    # Wire: a black control wire with stripped ends and a numbered sleeve.
+    img, d = canvas()
+    d.line([(24, 120), (60, 60), (100, 100), (136, 40)], fill=(27, 29, 32), width=12, joint="curve")
+    for x, y in ((24, 120), (136, 40)):
+        d.ellipse([x - 8, y - 8, x + 8, y + 8], fill=brass)
+    d.rounded_rectangle([64, 66, 104, 96], 6, fill=(250, 250, 246), outline=edge, width=2)
+    d.text((84, 81), "3", fill=ink, font=font(22), anchor="mm")
+    save(img, "XSJ_PJ_DX")
+    # Motor terminal box: six studs in two rows.
+    img, d = canvas()
+    d.rounded_rectangle([14, 30, 146, 130], 10, fill=(227, 229, 226), outline=(80, 100, 120), width=4)
+    screws(d, 40, 120, 58, 3)
+    screws(d, 40, 120, 102, 3)
+    save(img, "XSJ_PJ_DJ")
+
+
 def main():
     os.makedirs(OUT, exist_ok=True)
     diagram()
     toggles()
     tools()
+    spare_parts()
     intro()
 
 

@@ -101,6 +101,9 @@ public sealed class XSJQD_Tuo2 : Behaviour
             return;
         }
         Back();
+        // Let go over its own box: the trainee put it back.
+        for (var o = Object.Parent; o != null; o = o.Parent)
+            if (o == device) return;
         score.Notice(RefusalNotice(device));
     }
 

@@ -128,6 +128,8 @@ internal sealed class BoardRun
     /// </summary>
     public (string Part, SceneObject Device) RepairFor(IEnumerable<SceneObject> cubes)
     {
+        // Looked for as the trainee looks: with the box open, which covers part of the board.
+        OpenBox();
         foreach (var cube in cubes)
             if (RepairFor(cube) is { } found) return found;
         throw new InvalidOperationException("no device on the board repairs " + string.Join(", ", cubes.Select(c => "'" + c.Path + "'")));
