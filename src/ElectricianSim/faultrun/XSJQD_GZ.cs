@@ -26,6 +26,9 @@ public sealed class XSJQD_GZ : Behaviour
     /// <summary>Opens the lab through the loading screen.</summary>
     public Test_LoadS? load;
 
+    /// <summary>Says why the lab did not open (nothing chosen); hidden again when a fault is chosen.</summary>
+    public SceneObject? TiShi;
+
     protected override void SceneStart()
     {
         // A list left over from an earlier visit (a lab that never ended) must not be read instead of this one.
@@ -51,6 +54,12 @@ public sealed class XSJQD_GZ : Behaviour
     {
         Count = getRandoms(sum, FirstDrawn, EndDrawn, Engine.Random, Log);
         foreach (int n in Count) GuZhang[n] = "1";
+        // A run without a fault would be judged repaired before it began: the selection stays.
+        if (Array.IndexOf(GuZhang, "1") < 0)
+        {
+            TiShi?.SetActive(true);
+            return;
+        }
         var loader = load ?? throw new InvalidOperationException("XSJQD_GZ.load is not set");
         loader.Btn_OnClick(LabScene);
     }
@@ -82,5 +91,9 @@ public sealed class XSJQD_GZ : Behaviour
         return result;
     }
 
-    public void Xuanze_OnButton(int sum, bool kg) => GuZhang[sum] = kg ? "1" : "0";
+    public void Xuanze_OnButton(int sum, bool kg)
+    {
+        GuZhang[sum] = kg ? "1" : "0";
+        if (kg) TiShi?.SetActive(false);
+    }
 }
