@@ -268,7 +268,7 @@ def _marks(objs, b, ref):
     names += ["QS", "电动机接线盒"]
     for w in (c for c in b.cubes.values() if c.kind == "wire"):
         devices.append(ref(w.key))
-        names.append("导线 " + w.label if w.label != "星点" else "星点连接片")
+        names.append("星点连接片" if w.label == "星点" else w.label + ("号线" if w.label.isdigit() else "线"))
     objs.append({"name": MARKS, "components": {"TerminalMarks": {
         "cubes": [ref(c.key) for c in points], "marks": [point_name(b, c) for c in points],
         "devices": devices, "deviceNames": names}}})
