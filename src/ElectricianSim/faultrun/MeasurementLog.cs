@@ -18,10 +18,10 @@ public sealed class MeasurementLog : Behaviour
     public const string ControllerObject = "ASS";
 
     /// <summary>How close to its target the needle must be, in degrees, to count as at rest.</summary>
-    public float SettleDegrees = 0.5f;
+    public float SettleDegrees = 0.1f;
 
     /// <summary>The needle's speed below which it counts as at rest, in degrees a second.</summary>
-    public float SettleSpeed = 1f;
+    public float SettleSpeed = 0.3f;
 
     /// <summary>How long the needle must stay at rest before the reading is taken.</summary>
     public float SettleSeconds = 0.3f;
@@ -38,8 +38,8 @@ public sealed class MeasurementLog : Behaviour
     /// <summary>The readings so far, in the order they were taken.</summary>
     public readonly List<Measurement> Entries = new();
 
-    /// <summary>Counts the changes to <see cref="Entries"/>, for anything that shows them.</summary>
-    public int Version { get; private set; }
+    /// <summary>How many readings have been taken.</summary>
+    public int Count => Entries.Count;
 
     /// <summary>The log has stopped: the run is over.</summary>
     public bool Stopped { get; private set; }
@@ -56,6 +56,7 @@ public sealed class MeasurementLog : Behaviour
     private float _recordedAngle = float.NaN;
     private double _stillSince = -1;
     private bool _wasBurnt;
+    private float _lastAngle;
 
     // The placement before this one, for a fault flag that rises a frame after the probes moved on
     // (the controller reads the probes' numbers of the frame before).
@@ -123,8 +124,11 @@ public sealed class MeasurementLog : Behaviour
         var range = MeterRanges.At(_position);
         if (range.Kind is MeterRangeKind.Off or MeterRangeKind.None) return;
 
+        // At rest: at its target (or at the stop a target beyond the scale pins it to) and no longer moving.
         float angle = c.zhen.LocalAngleZ;
-        bool still = MathF.Abs(angle - MeterNeedleScale.Clamp(c.Zong_rotation)) < SettleDegrees && MathF.Abs(c.speed) < SettleSpeed;
+        float moved = MathF.Abs(angle - _lastAngle);
+        _lastAngle = angle;
+        bool still = MathF.Abs(angle - MeterNeedleScale.Clamp(c.Zong_rotation)) < SettleDegrees && moved <= SettleSpeed * Time.DeltaTime;
         if (!still)
         {
             _stillSince = -1;
@@ -190,10 +194,9 @@ public sealed class MeasurementLog : Behaviour
         var m = new Measurement(Entries.Count + 1, Time.Now - _openedAt, NeedleReading.RangeName(MeterRanges.At(_position)),
             PointName(_black!), PointName(_red!), _supplyOn, reading, settled);
         Entries.Add(m);
-        Version++;
         _recorded = true;
         Credit(m.Number);
-        Log.Debug($"measurement {m.Number}: {m.Range}, {m.Points}, {(m.SupplyOn ? "supply on" : "supply off")}, {m.Reading}");
+        Log.Debug("measurement " + m.Number + ": " + m);
     }
 
     private void Credit(int number)

@@ -55,7 +55,9 @@ public static class NeedleReading
         float share = (MeterNeedleScale.LinearMark(0) - angle) / (MeterNeedleScale.LinearMark(0) - MeterNeedleScale.LinearMark(1));
         if (angle <= MeterNeedleScale.Pinned + 0.5f) return "超量程（>" + Number(fullScale) + unit + "）";
         if (share < LinearRest) return "0" + unit;
-        return Significant(share * fullScale) + unit;
+        // Read to the nearest fifth of a scale division (fifty divisions to full scale).
+        float step = fullScale / 250f;
+        return Significant(MathF.Round(share * fullScale / step) * step) + unit;
     }
 
     private static string Ohms(float multiplier, float angle, float centre)
@@ -75,11 +77,11 @@ public static class NeedleReading
         return Significant(ohms) + " Ω";
     }
 
-    // Two to three significant digits: what a trainee reads off an analogue scale.
+    // As a trainee reads an analogue scale: whole units from 100, one decimal from 1, two below.
     private static string Significant(float v)
     {
         double a = Math.Abs(v);
-        string format = a >= 100 ? "0" : a >= 10 ? "0.#" : "0.##";
+        string format = a >= 100 ? "0" : a >= 1 ? "0.#" : "0.##";
         return v.ToString(format, CultureInfo.InvariantCulture);
     }
 

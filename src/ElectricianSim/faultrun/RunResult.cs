@@ -20,6 +20,10 @@ public sealed record Measurement(int Number, double Seconds, string Range, strin
 {
     /// <summary>The two points as a teacher reads them: "KM:A1 — KM:A2".</summary>
     public string Points => Black + " — " + Red;
+
+    /// <summary>"电阻 ×10 | SB1:11 — SB1:12 | 断电 | ∞": range, points, supply and reading, as a log or a script reads it.</summary>
+    public override string ToString() =>
+        Range + " | " + Points + " | " + (SupplyOn ? "通电" : "断电") + " | " + Reading + (Settled ? "" : "（未稳定）");
 }
 
 /// <summary>A wrong action of the run and what it cost.</summary>

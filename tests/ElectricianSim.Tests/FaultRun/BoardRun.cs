@@ -48,6 +48,41 @@ internal sealed class BoardRun
         Lab.Step(4);
     }
 
+    /// <summary>Turns the range dial to a position, as its detents leave it.</summary>
+    public void Dial(int position)
+    {
+        Lab.Controller.Biao_ZhuanPan!.LocalAngleZ = position * MeterRanges.DegreesPerPosition;
+        Lab.Step(2);
+    }
+
+    /// <summary>
+    /// Drags a probe with the pointer until its tip rests on a terminal and lets go, as a trainee
+    /// does; on the way it may pause a few frames over another terminal.
+    /// </summary>
+    public void DragProbe(string probe, string terminal, string? pauseOver = null)
+    {
+        var p = Lab.Id(probe);
+        var camera = Engine.MainCamera!;
+        var grab = camera.WorldToScreen(p.TransformPoint(p.Get<BoxCollider>()?.Center ?? Vector3.Zero));
+        var pointer = new Vector2(grab.X, grab.Y);
+        Input(pointer, false);
+        Input(pointer, true);
+        Input(pointer, true);
+        // Where the tip sits against the pointer once held: the pointer goes where that puts the tip on the terminal.
+        var held = camera.WorldToScreen(p.Position);
+        var grip = new Vector2(held.X, held.Y) - pointer;
+        foreach (var stop in pauseOver == null ? [terminal] : new[] { pauseOver, terminal })
+        {
+            var t = camera.WorldToScreen(Lab.Id(stop).Position);
+            var to = new Vector2(t.X, t.Y) - grip;
+            for (int i = 1; i <= 4; i++) Input(Vector2.Lerp(pointer, to, i / 4f), true);
+            pointer = to;
+            for (int i = 0; i < 4; i++) Input(pointer, true);
+        }
+        Input(pointer, false);
+        Lab.Step(3);
+    }
+
     private void Put(string probe, string at)
     {
         var p = Lab.Id(probe);
