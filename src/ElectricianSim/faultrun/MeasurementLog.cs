@@ -1,3 +1,4 @@
+using System.Numerics;
 using ElectricianSim.Circuit;
 using ElectricianSim.Devices;
 using ElectricianSim.Platform;
@@ -23,8 +24,8 @@ public sealed class MeasurementLog : Behaviour
     /// <summary>The needle's speed below which it counts as at rest, in degrees a second.</summary>
     public float SettleSpeed = 0.3f;
 
-    /// <summary>How long the needle must stay at rest before the reading is taken.</summary>
-    public float SettleSeconds = 0.3f;
+    /// <summary>How long the needle and the probes must stay at rest before the reading is taken.</summary>
+    public float SettleSeconds = 0.5f;
 
     /// <summary>A needle that settles this many degrees from the last reading of a placement gives a new one.</summary>
     public float ChangeDegrees = 1.5f;
@@ -57,6 +58,7 @@ public sealed class MeasurementLog : Behaviour
     private double _stillSince = -1;
     private bool _wasBurnt;
     private float _lastAngle;
+    private Vector3 _lastBlackAt, _lastRedAt;
 
     // The placement before this one, for a fault flag that rises a frame after the probes moved on
     // (the controller reads the probes' numbers of the frame before).
@@ -124,11 +126,17 @@ public sealed class MeasurementLog : Behaviour
         var range = MeterRanges.At(_position);
         if (range.Kind is MeterRangeKind.Off or MeterRangeKind.None) return;
 
-        // At rest: at its target (or at the stop a target beyond the scale pins it to) and no longer moving.
+        // At rest: the needle at its target (or at the stop a target beyond the scale pins it to) and
+        // no longer moving, and the probes held still: a probe dragged across a terminal is no reading.
         float angle = c.zhen.LocalAngleZ;
         float moved = MathF.Abs(angle - _lastAngle);
         _lastAngle = angle;
-        bool still = MathF.Abs(angle - MeterNeedleScale.Clamp(c.Zong_rotation)) < SettleDegrees && moved <= SettleSpeed * Time.DeltaTime;
+        var blackAt = blackProbe.Object.Position;
+        var redAt = redProbe.Object.Position;
+        bool probesStill = Vector3.DistanceSquared(blackAt, _lastBlackAt) + Vector3.DistanceSquared(redAt, _lastRedAt) < 1e-6f;
+        _lastBlackAt = blackAt;
+        _lastRedAt = redAt;
+        bool still = probesStill && MathF.Abs(angle - MeterNeedleScale.Clamp(c.Zong_rotation)) < SettleDegrees && moved <= SettleSpeed * Time.DeltaTime;
         if (!still)
         {
             _stillSince = -1;
