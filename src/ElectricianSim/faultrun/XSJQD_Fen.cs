@@ -163,6 +163,8 @@ public sealed class XSJQD_Fen : Behaviour
         _injected.Clear();
         _injectedCubes.Clear();
         if (faults == null) return;
+        // A catalogue longer than the selection's fault list still names every fault.
+        if (faults.WrStrs.Length > _names.Length) _names = FaultCatalogue.Names(Engine, faults.WrStrs.Length);
         for (int i = 0; 2 * i < applied.Length && i < faults.WrStrs.Length; i++)
         {
             if (applied[2 * i] != '1' || faults.WrStrs[i].Length == 0) continue;
