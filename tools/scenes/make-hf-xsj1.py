@@ -80,8 +80,7 @@ def scene():
 // The trainee draws 1, 2 or 3 faults at random or picks them one by one on the manual panel; either
 // way the lab "HF_XSJ2" opens through the loading screen with the list carried on "GuZhang".
 // The circuit diagram on the left zooms with two fingers or the mouse wheel and can be dragged about.
-// World: 19.2 × 10.8 units behind the 1920 × 1080 interface; a ring of light follows the pointer
-// over the bench while the manual panel is closed.
+// World: 19.2 × 10.8 units behind the 1920 × 1080 interface.
 {{
   "objects": [
     {{ "name": "Main Camera", "position": [0, 0, -10],
@@ -90,17 +89,17 @@ def scene():
     // The fault list; it survives the change into the lab.
     {{ "name": "GuZhang", "id": "gz",
       "components": {{
-        "XSJQD_GZ": {{ "GuZhang": [{", ".join(['"0"'] * FAULTS)}], "load": "Canvas/JiaZai" }},
+        "XSJQD_GZ": {{ "GuZhang": [{", ".join(['"0"'] * FAULTS)}], "load": "Canvas/JiaZai", "TiShi": "@empty" }},
       }} }},
 
-    // The bench behind the interface, with the pointer-following ring.
+    // The bench behind the interface, with the pointer-following view (it shows nothing: a ring
+    // drawn behind the interface only peeked out beside the diagram).
     {{ "name": "TaiMian", "position": [0, 0, 1],
       "components": {{ "ShapeRenderer": {{ "Shape": "RoundedRectangle", "Size": [18.6, 10.2], "Roundness": 0.03, "Color": "#2A333D", "OutlineColor": "#3C4754", "OutlineWidth": 0.05 }} }} }},
     {{ "name": "ZhiZhen", "id": "tuo1",
       "components": {{ "XSJQD_Tuo1": {{ "cam": "Main Camera", "Quads": "ZhiZhen/Quads", "Cam_O": true }} }},
       "children": [
-        {{ "name": "Quads", "position": [0, 0, 10.5],
-          "components": {{ "ShapeRenderer": {{ "Shape": "Ring", "Size": [1.6, 1.6], "InnerRatio": 0.82, "Color": "#F2C23055", "Order": 5 }} }} }},
+        {{ "name": "Quads", "position": [0, 0, 10.5] }},
       ] }},
 
     {{ "name": "Canvas",
@@ -171,7 +170,10 @@ def scene():
           "children": [
             {{ "name": "Ban", "components": {{ {rt((0.5, 0.5), (0, -10), (1820, 960))}, "UiImage": {{ "Color": "#E9EDF2", "CornerRadius": 18, "OutlineColor": "#8FA3B8", "OutlineWidth": 3 }} }} }},
             {{ "name": "Ti", "components": {{ {rt((0.5, 0.5), (0, 420), (1700, 60))}, {label("手动选择故障（可多选，再点一次取消）", 38, "#1E2228")} }} }},
-{toggles()}{button("KaiShi", (-230, -420), (380, 80), "#2F7FD0", "开始实训", ("@gz", "XSJQD_GZ", "OnButton", ["0"]), 12)}{button("GuanBi", (230, -420), (380, 80), "#5C6B7A", "返回", ("@ui", "UIXSJ_UI", "Fanghui_button", []), 12)}          ] }},
+{toggles()}            // Shown when "开始实训" is pressed with nothing ticked: the lab does not open.
+            {{ "name": "TiShi", "id": "empty", "active": false,
+              "components": {{ {rt((0.5, 0.5), (0, -360), (1200, 40))}, {label("请先勾选至少一个故障，再开始实训", 30, "#C0392B")} }} }},
+{button("KaiShi", (-230, -420), (380, 80), "#2F7FD0", "开始实训", ("@gz", "XSJQD_GZ", "OnButton", ["0"]), 12)}{button("GuanBi", (230, -420), (380, 80), "#5C6B7A", "返回", ("@ui", "UIXSJ_UI", "Fanghui_button", []), 12)}          ] }},
       ] }},
 
     // Esc asks before going back to the main menu; the A key saves a screenshot.

@@ -25,6 +25,9 @@ public sealed class XSJQD_GZ : Behaviour
     /// <summary>Opens the lab through the loading screen.</summary>
     public Test_LoadS? load;
 
+    /// <summary>Says why the lab did not open (nothing chosen); hidden again when a fault is chosen.</summary>
+    public SceneObject? TiShi;
+
     protected override void SceneStart()
     {
         // A list left over from an earlier visit (a lab that never ended) must not be read instead of this one.
@@ -50,6 +53,12 @@ public sealed class XSJQD_GZ : Behaviour
     {
         Count = getRandoms(sum, FirstDrawn, GuZhang.Length, Engine.Random, Log);
         foreach (int n in Count) GuZhang[n] = "1";
+        // A run without a fault would be judged repaired before it began: the selection stays.
+        if (Array.IndexOf(GuZhang, "1") < 0)
+        {
+            TiShi?.SetActive(true);
+            return;
+        }
         var loader = load ?? throw new InvalidOperationException("XSJQD_GZ.load is not set");
         loader.Btn_OnClick(LabScene);
     }
@@ -81,5 +90,9 @@ public sealed class XSJQD_GZ : Behaviour
         return result;
     }
 
-    public void Xuanze_OnButton(int sum, bool kg) => GuZhang[sum] = kg ? "1" : "0";
+    public void Xuanze_OnButton(int sum, bool kg)
+    {
+        GuZhang[sum] = kg ? "1" : "0";
+        if (kg) TiShi?.SetActive(false);
+    }
 }
