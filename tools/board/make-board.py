@@ -749,12 +749,15 @@ def prepare():
 def main():
     ap = argparse.ArgumentParser(description=__doc__.splitlines()[0])
     ap.add_argument("--check", action="store_true", help="exit 1 when the committed files differ from what would be written")
-    ap.add_argument("--skip-design-check", action="store_true", help="write without running the design checks (faster)")
+    ap.add_argument("--skip-design-check", action="store_true", help="write without running the circuit's design checks (faster)")
     args = ap.parse_args()
     b, order, catalogue = prepare()
     objs, clips = scene(b, order, catalogue)
-    if not args.check and not args.skip_design_check:
-        problems = check.check(b, order, catalogue, DZ)
+    if not args.check:
+        # The layout's check is quick; the circuit's runs the lab for minutes of board time.
+        problems = check.legible(objs, circuit.PLATE)
+        if not args.skip_design_check:
+            problems += check.check(b, order, catalogue, DZ)
         if problems:
             for p in problems:
                 print("make-board: " + p, file=sys.stderr)
