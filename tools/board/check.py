@@ -268,8 +268,7 @@ def legible(objs, plate, wires="DaoXian", terminals=("DuanZi", "CeLiangDian")):
                 problems.append("%s \"%s\" lies over the terminal %s" % (path, t["Text"], cpath))
     for i, (pa, ta, a, _, _) in enumerate(labels):
         for pb, tb, b, _, _ in labels[i + 1:]:
-            same = ta["Text"] == tb["Text"] and all(abs(u - v) < 1e-6 for u, v in zip(a, b))
-            if not same and _overlap(a, b):
+            if _overlap(a, b):
                 problems.append("%s \"%s\" and %s \"%s\" overlap" % (pa, ta["Text"], pb, tb["Text"]))
     return problems
 

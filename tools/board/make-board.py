@@ -208,12 +208,14 @@ def wire(b, w):
              "AnimationPlayer": {"States": {"xian": "xian", "xian2": "xian2"}}}
     comps.update(node_record(b, w))
     # The wire number on a ferrule at each end, threaded on the lead in front of the wire; "text"
-    # is the one at the first end, which a terminal shows on hover.
+    # is the one at the first end, which a terminal shows on hover. Where wires share a screw they
+    # share its number, and only the terminal's first wire shows it.
     kids = []
     for name, f in zip(("text", "text2"), w.ferrules):
+        shown = b.c(f.terminal).wires[0] == w.key
         kids.append(obj(name, [f.x, f.y, -0.01], dict(
             shape("RoundedRectangle", (f.w, f.h), "#F7F6F0", 14, Roundness=0.3, OutlineColor="#8E949B", OutlineWidth=0.012),
-            **text(f.number, layout.FERRULE_EM, INK, 15))))
+            **text(f.number, layout.FERRULE_EM, INK, 15)), **({} if shown else {"active": False})))
     if not w.ferrules:
         # The star bridge: its name above the copper.
         p, q = w.points[1], w.points[2]

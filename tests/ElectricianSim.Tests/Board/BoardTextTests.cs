@@ -24,15 +24,17 @@ public sealed class BoardTextTests : IDisposable
         var (texts, problems) = _texts.Examine(lab.Engine.CurrentScene.RootObjects, lab.Engine.MainCamera!, centre - size / 2, centre + size / 2);
 
         Assert.True(problems.Count == 0, string.Join("\n", problems));
-        // What was examined: every terminal's mark and both ends' numbers of every wire.
+        // What was examined: every terminal's mark, and the number of each wired terminal shown once.
         var paths = texts.Select(t => t.Path).ToHashSet();
         var scene = lab.Engine.CurrentScene;
         var terminals = scene.AllObjects().Where(o => o.Tag == "Cube" && o.Get<XSJQD_DL_Lian>() != null && o.Child("Hao") != null).ToList();
         Assert.True(terminals.Count > 90);
         Assert.All(terminals, t => Assert.Contains(t.Child("Hao")!.Path, paths));
-        var wires = lab.Obj("DaoXian").Children;
-        Assert.All(wires.Where(w => w.Child("text2") != null), w => Assert.Contains(w.Child("text2")!.Path, paths));
-        Assert.All(wires, w => Assert.Contains(w.Child("text")!.Path, paths));
+        var numbers = lab.Obj("DaoXian").Children.SelectMany(w => new[] { w.Child("text"), w.Child("text2") })
+            .Where(n => n is { ActiveSelf: true } && n.Get<ShapeRenderer>() != null).ToList();
+        var wired = terminals.Where(t => t.Require<XSJQD_DL_Lian>().Xian.Any(w => w!.Child("text2") != null)).ToList();
+        Assert.Equal(wired.Count, numbers.Count);
+        Assert.All(numbers, n => Assert.Contains(n!.Path, paths));
         foreach (var device in new[] { "SheBei/QS/Ming", "SheBei/FU1/Ming", "SheBei/FU2/Ming", "SheBei/KM_Ti/XingHao", "SheBei/M_Ti/MingPai" })
             Assert.Contains(device, paths);
     }

@@ -82,9 +82,7 @@ internal sealed class BoardTexts : IDisposable
             for (int j = i + 1; j < texts.Count; j++)
             {
                 Text a = texts[i].Text, b = texts[j].Text;
-                // Two wires under one screw carry the same number on sleeves in the same place.
-                bool twin = a.Content == b.Content && Vector2.Distance(a.Min, b.Min) < 1e-4f && Vector2.Distance(a.Max, b.Max) < 1e-4f;
-                if (!twin && a.Min.X < b.Max.X && b.Min.X < a.Max.X && a.Min.Y < b.Max.Y && b.Min.Y < a.Max.Y)
+                if (a.Min.X < b.Max.X && b.Min.X < a.Max.X && a.Min.Y < b.Max.Y && b.Min.Y < a.Max.Y)
                     problems.Add($"{a.Path} \"{a.Content}\" and {b.Path} \"{b.Content}\" overlap");
             }
         return (texts.Select(t => t.Text).ToList(), problems);
