@@ -43,6 +43,8 @@ drag() {
     [ "$hold" = 1 ] || { xdotool mouseup 1; sleep 0.3; }
 }
 shot() { import -window "$win" "$out/$1.png"; echo "drive-run: $out/$1.png"; }
+# Where a probe is grabbed, 0.85 below its tip, to let go with the tip on a terminal.
+grip() { read -r x y < <(board_at "$1"); echo "$x $(python3 -c "print($y - 0.85)")"; }
 
 grep -q 'scene "HF_XSJ1" started' "$data/log.txt" || fail "HF_XSJ1 did not start"
 click 1630 760                     # 手动选择故障
@@ -61,15 +63,15 @@ click 1650 90                      # 关闭
 # Ω ×10: the dial's centre is at (6.3, -1.05); from its top clockwise round to 150°.
 drag 6.3 -0.35 6.55 -0.4 6.8 -0.65 6.95 -1.05 6.8 -1.45 6.65 -1.66
 # Each probe is grabbed 0.85 below its tip and let go with the tip on a terminal, then put back.
-drag 5.6 -4.15 3 -1 0.17 1.63                # black onto SB1.11
-drag 7.0 -4.0 3 -1 0.47 1.63                 # red onto SB1.12
+drag 5.6 -4.15 3 -1 $(grip SB1.11)           # black onto SB1.11
+drag 7.0 -4.0 3 -1 $(grip SB1.12)            # red onto SB1.12
 sleep 1.5
 shot lab-measured
-drag 0.17 1.63 3 -1 5.6 -4.15
-drag 0.47 1.63 3 -1 7.0 -4.0
+drag $(grip SB1.11) 3 -1 5.6 -4.15
+drag $(grip SB1.12) 3 -1 7.0 -4.0
 
 click 1146 30 1                    # 元件箱
-drag --hold -8.68 -3.95 -4 0 0.32 3.42       # the push button part over SB1
+drag --hold $(board_at box:SB) 3 0 $(board_at SB1)   # the push button part over SB1
 shot lab-repair
 xdotool mouseup 1
 sleep 1.5
