@@ -134,7 +134,7 @@ def route_all(b):
     ferrules = place_ferrules(b)
     bands = channel_bands(b, ferrules)
     gaps = gap_bands(b, ferrules)
-    b.bands, b.gaps, b.pitches = bands, gaps, {}
+    b.pitches = {}
     wires = [c for c in b.cubes.values() if c.kind == "wire" and c.route and c.route[0] != ("bridge",)]
     # First pass: the runs each wire makes in each band, as intervals along the band.
     runs = {}   # band -> list of (wire key, index of the run, lo, hi)
@@ -166,6 +166,10 @@ def route_all(b):
             runs.setdefault(name, []).append((key, i, min(lo_x, hi_x), max(lo_x, hi_x)))
     for name, rs in runs.items():
         b.pitches[name] = _allocate(rs, bands[name], lanes)
+    tight = ["%s holds its runs %.3f apart" % (name, p) for name, p in b.pitches.items() if p < MIN_PITCH]
+    if tight:
+        raise ValueError("the wires run together, under %.3f apart: %s; give the channel or gap more room"
+                         % (MIN_PITCH, "; ".join(tight)))
     for w in wires:
         a, z, route = plans[w.key]
         pts = [a]

@@ -47,9 +47,7 @@ MOTOR_D = 1.4
 BOX_SIZE = (2.9, 0.6)
 LEGEND = (0.35, -4.62)          # the first entry's swatch, lower right of the plate
 AMMETER = (-1.0, -4.45)
-KT_KNOB = (0.6, 0.02)           # the delay knob, from the relay body's centre
-BODY = "#EDEEEA"
-DARK = "#24272B"
+KT_KNOB = (0.65, 0.06)          # the delay knob, from the relay body's centre
 INK = "#1E2226"
 
 
@@ -322,7 +320,7 @@ def device_bodies(b):
         k = d[key]
         colour = "#E9EAE6" if key != "FR" else "#DCDFE3"
         name_x = -k["w"] / 2 + (0.3 if key == "KT" else 0.43)
-        plate_x = {"KT": -0.5, "FR": 0.0}.get(key, -0.23)
+        plate_x = {"KT": -0.47, "FR": 0.0}.get(key, -0.23)
         out.append(obj(key + "_Ti", [k["x"], k["y"], 0.4], shape("RoundedRectangle", (k["w"], k["h"]), colour, 19, Roundness=0.05,
                                                                OutlineColor="#7A8088", OutlineWidth=0.03),
                        [label("Ming", name_x, 0.33, k["label"], DEVICE_EM, INK, 24),
@@ -727,16 +725,6 @@ def prepare():
     b.device_owned = {c.key for c in b.cubes.values()
                       if c.kind == "contact" and c.device in ("FU1", "FU2") and c.key.count(".") == 1}
     b.km_label = {"KM": 901, "KMY": 902, "KMD": 903}
-    mids = {}
-    for c in b.cubes.values():
-        if c.kind in ("term", "point") and c.device:
-            ys = mids.setdefault(c.device, [])
-            ys.append(c.pos[1])
-
-    def row_mid(c):
-        ys = mids[c.device]
-        return (max(ys) + min(ys)) / 2 if max(ys) != min(ys) else c.pos[1] - 1
-    b.row_mid = row_mid
     IDS.clear()
     for c in b.cubes.values():
         # Terminals, measuring points and the fuses go by their marks; leads and fault markers share
