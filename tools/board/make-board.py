@@ -274,9 +274,9 @@ def build_scene(b, order, catalogue):
     objs.append(controller(b, order))
     objs.extend(meter_and_probes())
     objs.append(obj("getFromJavascript", None, {"getFromJavascript": {"ASS": "ASS", "WrStrs": [str(b.c(k).ident) for k, *_ in catalogue]}}))
-    objs.append(obj("TO_00", [-20, 0, -15], dict(shape("RoundedRectangle", (0.5, 0.24), "#FFF7C2", 90, Roundness=0.4,
+    objs.append(obj("TO_00", [-20, 0, -15], dict(shape("RoundedRectangle", (0.62, 0.3), "#FFF7C2", 90, Roundness=0.4,
                                                         OutlineColor="#8A7A2A", OutlineWidth=0.02),
-                                                  **text("", 0.15, INK, 91))))
+                                                  **text("", MARK_EM, INK, 91))))
     objs.append(canvas())
     # The way back to the main menu, and the question Esc asks before leaving.
     objs.append(obj("FanHui", [4.9, 5.03, -0.5], dict(shape("RoundedRectangle", (2.3, 0.5), "#3A4656", 80, Roundness=0.4,
