@@ -16,10 +16,11 @@ FUSES = ("FU1.L1", "FU1.L2", "FU1.L3", "FU2.L3", "FU2.L2")
 # Layer of the cubes a spare part is dropped on by their identifier (XSJQD_Tuo2.CubeLayer).
 CUBE_LAYER = 11
 
-# The component box opens over the meter's face: every part of the board is a device or a wire a
-# part may be dropped on, and the box's button puts the meter away while the box is open.
-BOX_POSITION = [6.3, 2.5, -1]
-BOX_SCALE = 0.66
+# The component box opens over the meter's face, about its size: every part of the board is a
+# device or a wire a part may be dropped on, and the box's button puts the meter away while the box
+# is open.
+BOX_POSITION = [6.3, 2.55, -1]
+BOX_SCALE = 0.9
 
 # Magnifier insets: the upper right, over the meter's face (the pointer rests on a device, not on
 # the meter, while it is shown).
