@@ -658,10 +658,11 @@ HEADER = """// HF_XSJ2: the star-delta lab. A training board with the textbook s
 // bring it back; KM delta follows one frame after KMY has dropped out and then holds itself, and its
 // 21-22 cuts the relay off. Not drawn: the star point's link to the neutral bar (see circuit.py).
 //
-// Room kept for the fault-finding run: the plate's lower right (x 0.2 to 2.8, y -5.1 to -2.7) for the
-// spare-parts tray, the title bar between the title and the back button for the tool buttons; the
-// result panel and the intro come over the whole view. The meter's burn effects (Beee) stay off until
-// the run brings its scoring ("Fen").
+// Layout: two rows of devices over the motor and its terminal box, the wiring channels between them
+// (tools/board/layout.py); every wire end carries its number on a ferrule, every mark sits on the
+// device's side of its screw. The fault-finding run's component box opens over the meter's face, its
+// tool bar beside the title; the result panel and the intro come over the whole view. The meter's
+// burn effects (Beee) stay off until the run brings its scoring ("Fen").
 """
 
 
