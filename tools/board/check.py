@@ -128,6 +128,23 @@ def restart_goes_through_star(board, order, kt_first):
     return sum(1 for st, km in states if st == "star") > 150 and states[-1][0] == "delta"
 
 
+def trips_in_star(board, order, ident, delay, kt_first=True):
+    """With KT's knob on a delay longer than FR needs, a motor stalling in star trips FR before the change."""
+    s = simulate.Sim(board, order, delay, ident)
+    s.qs = True
+    for _ in range(10):
+        s.frame(kt_first)
+    s.sb2 = True
+    for _ in range(60):
+        s.frame(kt_first)
+    s.sb2 = False
+    changed = False
+    for _ in range(int((delay - 1) * 60)):
+        _, km = s.frame(kt_first)
+        changed = changed or km["KMD"]
+    return s.fr_tripped and not changed
+
+
 def check(board, order, catalogue, dz):
     problems = []
     for kt_first in (True, False):
@@ -143,6 +160,8 @@ def check(board, order, catalogue, dz):
             c = behaviour(board, order, ident, kt_first)
             if c != expect:
                 problems.append("fault %d %s: expected %s, got %s" % (i, key, expect, c))
+        if expect == "star-stall" and not trips_in_star(board, order, ident, 10.0):
+            problems.append("fault %d %s: stalls in star, but FR does not trip with 10 s on KT" % (i, key))
         seconds = 3.5 if held == "KT" else 0.05
         s = groups_supply_off(board, order, ident, HELD.get(held), seconds)
         shorts = [k for k in order if s.cubes[k]["gz"] and s.cubes[k]["dl"]]

@@ -46,8 +46,8 @@ public class BoardMeterTests
         lab.Seconds(0.5f);
         FaultCatalogueTests.PutProbes(lab, "U1", "U2");
         var c = lab.Controller;
-        // The star point floats: V's winding of 5.3 Ω against 5.2 Ω moves it a little off N.
-        Assert.Equal(220f, c.CheLiangV_ACV(c.black_num, c.red_num), 1f);
+        // The star point floats, and with three equal windings on a balanced supply it sits on N's potential.
+        Assert.Equal(220f, c.CheLiangV_ACV(c.black_num, c.red_num), 0.05f);
         lab.Seconds(3f);
         Assert.True(lab.KMD.Dian);
         lab.Step(2);
@@ -59,7 +59,7 @@ public class BoardMeterTests
     {
         var lab = new BoardLab();
         lab.Controller.Biao_ZhuanPan!.LocalAngleZ = OhmX10;
-        foreach (var (a, b, ohms) in new[] { ("U1", "U2", 5.2f), ("V1", "V2", 5.3f), ("W1", "W2", 5.2f) })
+        foreach (var (a, b, ohms) in new[] { ("U1", "U2", 5.2f), ("V1", "V2", 5.2f), ("W1", "W2", 5.2f) })
         {
             FaultCatalogueTests.PutProbes(lab, a, b);
             Assert.Equal(ohms, lab.Controller.XXX, 3);
