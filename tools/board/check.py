@@ -10,8 +10,8 @@ def lamp_lit(sim, key):
     return sim.cubes[key + ".in"]["left"] == "2222" and sim.cubes[key + ".X2"]["left"] == "1111"
 
 
-def run(board, order, ident=None, kt_first=True):
-    s = simulate.Sim(board, order, 3.0, ident)
+def run(board, order, ident=None, kt_first=True, delay=3.0, seconds=12.0):
+    s = simulate.Sim(board, order, delay, ident)
     hist = []
 
     def frame():
@@ -27,7 +27,7 @@ def run(board, order, ident=None, kt_first=True):
         frame()
     held_to = len(hist)
     s.sb2 = False
-    for _ in range(int(12 * 60)):
+    for _ in range(int(seconds * 60)):
         frame()
     return s, hist, held_from, held_to
 
@@ -130,19 +130,8 @@ def restart_goes_through_star(board, order, kt_first):
 
 def trips_in_star(board, order, ident, delay, kt_first=True):
     """With KT's knob on a delay longer than FR needs, a motor stalling in star trips FR before the change."""
-    s = simulate.Sim(board, order, delay, ident)
-    s.qs = True
-    for _ in range(10):
-        s.frame(kt_first)
-    s.sb2 = True
-    for _ in range(60):
-        s.frame(kt_first)
-    s.sb2 = False
-    changed = False
-    for _ in range(int((delay - 1) * 60)):
-        _, km = s.frame(kt_first)
-        changed = changed or km["KMD"]
-    return s.fr_tripped and not changed
+    s, hist, _, _ = run(board, order, ident, kt_first, delay, delay - 2)
+    return s.fr_tripped and not any(h[1]["KMD"] for h in hist)
 
 
 def check(board, order, catalogue, dz):
