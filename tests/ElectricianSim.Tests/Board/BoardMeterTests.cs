@@ -54,6 +54,39 @@ public class BoardMeterTests
         Assert.Equal(Line, c.CheLiangV_ACV(c.black_num, c.red_num), 0.1f);
     }
 
+    /// <summary>
+    /// The live network is solved again only when something conducts otherwise or a link changes:
+    /// a steady star or delta, and probes moved from pair to pair, solve nothing; the changeover
+    /// and the stop do.
+    /// </summary>
+    [Fact]
+    public void The_network_is_solved_again_only_when_the_circuit_changes()
+    {
+        var lab = new BoardLab();
+        var network = lab.Controller.Object.Require<BoardNetwork>();
+        lab.MainSwitch();
+        lab.Controller.Biao_ZhuanPan!.LocalAngleZ = AcV1000;
+        FaultCatalogueTests.PutProbes(lab, "U1", "U2");
+        lab.Start();
+        lab.Seconds(0.5f);
+        Assert.True(lab.KMY.Dian && lab.Running);
+        int star = network.Solves;
+        lab.Seconds(1f);
+        FaultCatalogueTests.PutProbes(lab, "V1", "W1");
+        FaultCatalogueTests.PutProbes(lab, "SB2.13", "SB2.14");
+        Assert.Equal(star, network.Solves);
+
+        lab.Seconds(3f);
+        Assert.True(lab.KMD.Dian);
+        int delta = network.Solves;
+        Assert.True(delta > star, "the changeover was not solved");
+        lab.Seconds(1f);
+        Assert.Equal(delta, network.Solves);
+        lab.Stop();
+        lab.Step(3);
+        Assert.True(network.Solves > delta, "the stop was not solved");
+    }
+
     [Fact]
     public void The_coils_windings_and_lamps_read_their_resistance_with_the_supply_off()
     {
