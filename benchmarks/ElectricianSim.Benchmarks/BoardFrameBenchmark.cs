@@ -6,16 +6,18 @@ using ElectricianSim.Platform;
 namespace ElectricianSim.Benchmarks;
 
 /// <summary>
-/// Frame steps of the star-delta board, headless: at rest with the supply off, running in delta with
-/// the meter on AC 1000 V across U1 and V1, and supply off with the meter on Ω ×10 across KM's coil,
-/// where the element table is stored and reduced on every frame.
+/// Frame steps of the star-delta board, headless: at rest with the supply off, running in star with
+/// the meter on AC 1000 V across the U winding (U1, U2), running in delta with the meter on AC 1000 V
+/// across U1 and V1, and supply off with the meter on Ω ×10 across KM's coil, where the element table
+/// is stored and reduced on every frame.
 /// </summary>
 [MemoryDiagnoser]
 public class BoardFrameBenchmark
 {
     private Engine _engine = null!;
+    private Devices.XSJQD_KT_30? _relay;
 
-    [Params("idle", "delta", "ohms")]
+    [Params("idle", "star", "delta", "ohms")]
     public string State = "";
 
     [GlobalSetup]
@@ -28,7 +30,16 @@ public class BoardFrameBenchmark
         Frames(30);
         var scene = _engine.CurrentScene;
         var meter = _engine.Find("ASS")!.Require<XSJQD_ASS>();
-        if (State == "delta")
+        if (State == "star")
+        {
+            Click(_engine.Find("ASS/Kuang/KG/KG_G")!);
+            Click(scene.FindById("SB2")!);
+            meter.Biao_ZhuanPan!.LocalAngleZ = 15;
+            Probes(scene, "U1", "U2");
+            _relay = scene.FindById("KT")!.Require<Devices.XSJQD_KT_30>();
+            if (!scene.FindById("KMY")!.Require<Devices.XSJQD_KM>().Dian) throw new InvalidOperationException("not in star");
+        }
+        else if (State == "delta")
         {
             Click(_engine.Find("ASS/Kuang/KG/KG_G")!);
             Click(scene.FindById("SB2")!);
@@ -43,11 +54,19 @@ public class BoardFrameBenchmark
             Probes(scene, "KM.A1", "KM.A2");
             if (meter.XXX <= 0 || meter.XXX > 1000) throw new InvalidOperationException("no coil reading");
         }
+        if (_relay != null) _relay.times = 0;
         Frames(120);
+        if (State == "star" && meter.Object.Require<BoardNetwork>().LastVolts < 200) throw new InvalidOperationException("no winding voltage");
     }
 
     [Benchmark(OperationsPerInvoke = 60)]
-    public void SixtyFrameSteps() => Frames(60);
+    public void SixtyFrameSteps()
+    {
+        // Star lasts as long as the relay's delay: its time goes back to the start of it, so that
+        // however long the benchmark runs the board never changes to delta.
+        if (_relay != null) _relay.times = 0;
+        Frames(60);
+    }
 
     private void Frames(int n, Vector2? pointer = null, bool held = false)
     {

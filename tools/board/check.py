@@ -10,8 +10,8 @@ def lamp_lit(sim, key):
     return sim.cubes[key + ".in"]["left"] == "2222" and sim.cubes[key + ".X2"]["left"] == "1111"
 
 
-def run(board, order, ident=None, kt_first=True):
-    s = simulate.Sim(board, order, 3.0, ident)
+def run(board, order, ident=None, kt_first=True, delay=3.0, seconds=12.0):
+    s = simulate.Sim(board, order, delay, ident)
     hist = []
 
     def frame():
@@ -27,7 +27,7 @@ def run(board, order, ident=None, kt_first=True):
         frame()
     held_to = len(hist)
     s.sb2 = False
-    for _ in range(int(12 * 60)):
+    for _ in range(int(seconds * 60)):
         frame()
     return s, hist, held_from, held_to
 
@@ -128,6 +128,12 @@ def restart_goes_through_star(board, order, kt_first):
     return sum(1 for st, km in states if st == "star") > 150 and states[-1][0] == "delta"
 
 
+def trips_in_star(board, order, ident, delay, kt_first=True):
+    """With KT's knob on a delay longer than FR needs, a motor stalling in star trips FR before the change."""
+    s, hist, _, _ = run(board, order, ident, kt_first, delay, delay - 2)
+    return s.fr_tripped and not any(h[1]["KMD"] for h in hist)
+
+
 def check(board, order, catalogue, dz):
     problems = []
     for kt_first in (True, False):
@@ -143,6 +149,8 @@ def check(board, order, catalogue, dz):
             c = behaviour(board, order, ident, kt_first)
             if c != expect:
                 problems.append("fault %d %s: expected %s, got %s" % (i, key, expect, c))
+        if expect == "star-stall" and not trips_in_star(board, order, ident, 10.0):
+            problems.append("fault %d %s: stalls in star, but FR does not trip with 10 s on KT" % (i, key))
         seconds = 3.5 if held == "KT" else 0.05
         s = groups_supply_off(board, order, ident, HELD.get(held), seconds)
         shorts = [k for k in order if s.cubes[k]["gz"] and s.cubes[k]["dl"]]

@@ -269,7 +269,9 @@ def build():
     bx, by = -3.6, BOX_ROW
     for m, dx in box.items():
         term(m, bx + dx, by, m, "M")
-    for w, ohms in (("U", 5.2), ("V", 5.3), ("W", 5.2)):
+    # Three windings wound alike: on a balanced supply the floating star point sits on the
+    # neutral's potential, and each winding reads its 220 V in star.
+    for w, ohms in (("U", 5.2), ("V", 5.2), ("W", 5.2)):
         b.add(Cube(w + "2.in", nid(), "inner", device="M"))
         wd = elem("M." + w, w + "1", w + "2", ohms, "M")
         wd.yuan_jian_1 = True
@@ -456,7 +458,10 @@ def faults(b):
         ("KM.W1", "接触器KM主触头粘连",
          "起动和星形—三角形转换都正常；停车后电动机接线端U1、V1、W1仍带电，合上QS未起动时也带电。",
          ("KM.1", "KM.2"), "live-at-rest", None),
-        ("KMY.K1", "接触器KMY主触头一相（1-2）断开", STAR_STALL, ("KMY.1", "KMY.2"), "star-stall", "KMY"),
+        # The overload relay needs about 5 s of stalling: with the usual 3 s on KT it never trips
+        # in star, with a longer delay it does.
+        ("KMY.K1", "接触器KMY主触头一相（1-2）断开",
+         STAR_STALL + "若KT延时调到5秒以上，星形起动时热继电器FR就动作，全部释放。", ("KMY.1", "KMY.2"), "star-stall", "KMY"),
         ("KMD.K1", "接触器KM△主触头一相（1-2）断开", DELTA_STALL, ("KMD.1", "KMD.2"), "delta-stall", "KMD"),
         ("KT.W15", "时间继电器KT延时断开触点15-16粘连（延时到也不断开）",
          "按下起动按钮SB2，电动机星形起动；KT延时指示灯亮后仍一直星形运行，不能切换到三角形。",

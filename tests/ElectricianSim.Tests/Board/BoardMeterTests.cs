@@ -46,12 +46,45 @@ public class BoardMeterTests
         lab.Seconds(0.5f);
         FaultCatalogueTests.PutProbes(lab, "U1", "U2");
         var c = lab.Controller;
-        // The star point floats: V's winding of 5.3 Ω against 5.2 Ω moves it a little off N.
-        Assert.Equal(220f, c.CheLiangV_ACV(c.black_num, c.red_num), 1f);
+        // The star point floats, and with three equal windings on a balanced supply it sits on N's potential.
+        Assert.Equal(220f, c.CheLiangV_ACV(c.black_num, c.red_num), 0.05f);
         lab.Seconds(3f);
         Assert.True(lab.KMD.Dian);
         lab.Step(2);
         Assert.Equal(Line, c.CheLiangV_ACV(c.black_num, c.red_num), 0.1f);
+    }
+
+    /// <summary>
+    /// The live network is solved again only when something conducts otherwise or a link changes:
+    /// a steady star or delta, and probes moved from pair to pair, solve nothing; the changeover
+    /// and the stop do.
+    /// </summary>
+    [Fact]
+    public void The_network_is_solved_again_only_when_the_circuit_changes()
+    {
+        var lab = new BoardLab();
+        var network = lab.Controller.Object.Require<BoardNetwork>();
+        lab.MainSwitch();
+        lab.Controller.Biao_ZhuanPan!.LocalAngleZ = AcV1000;
+        FaultCatalogueTests.PutProbes(lab, "U1", "U2");
+        lab.Start();
+        lab.Seconds(0.5f);
+        Assert.True(lab.KMY.Dian && lab.Running);
+        int star = network.Solves;
+        lab.Seconds(1f);
+        FaultCatalogueTests.PutProbes(lab, "V1", "W1");
+        FaultCatalogueTests.PutProbes(lab, "SB2.13", "SB2.14");
+        Assert.Equal(star, network.Solves);
+
+        lab.Seconds(3f);
+        Assert.True(lab.KMD.Dian);
+        int delta = network.Solves;
+        Assert.True(delta > star, "the changeover was not solved");
+        lab.Seconds(1f);
+        Assert.Equal(delta, network.Solves);
+        lab.Stop();
+        lab.Step(3);
+        Assert.True(network.Solves > delta, "the stop was not solved");
     }
 
     [Fact]
@@ -59,7 +92,7 @@ public class BoardMeterTests
     {
         var lab = new BoardLab();
         lab.Controller.Biao_ZhuanPan!.LocalAngleZ = OhmX10;
-        foreach (var (a, b, ohms) in new[] { ("U1", "U2", 5.2f), ("V1", "V2", 5.3f), ("W1", "W2", 5.2f) })
+        foreach (var (a, b, ohms) in new[] { ("U1", "U2", 5.2f), ("V1", "V2", 5.2f), ("W1", "W2", 5.2f) })
         {
             FaultCatalogueTests.PutProbes(lab, a, b);
             Assert.Equal(ohms, lab.Controller.XXX, 3);

@@ -14,7 +14,9 @@ public class FrameStepTests
         c.Controller.CRL = false;
         c.Controller.Texture = new Picture("ShouTu");
         var indicator = c.Engine.Find("Canvas")!.FindPath("Table/Texture")!.Require<UiImage>();
-        indicator.Picture = new Picture("Luosd");
+        // The fixture has no tool box: the display is given the screwdriver as its item would, so
+        // that loading is seen to put the bare hand back.
+        indicator.Picture = new Picture(XSJQD_DL_Lian.ScrewdriverPicture);
         c.Start();
         Assert.Equal(2, c.Controller.speed);
         Assert.False(c.Controller.CRL == false);
@@ -83,7 +85,8 @@ public class FrameStepTests
         c.Controller.Texture = new Picture("ShouTu");
         c.Step();
         var indicator = c.Engine.Find("Canvas/Table/Texture")!.Require<UiImage>();
-        indicator.Picture = new Picture("Luosd");
+        // No tool box in this fixture: the screwdriver is put into the display as its item would.
+        indicator.Picture = new Picture(XSJQD_DL_Lian.ScrewdriverPicture);
         int lines = c.Engine.Log.Lines.Count;
 
         c.Controller.Button_Tushou();

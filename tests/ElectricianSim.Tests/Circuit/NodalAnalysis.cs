@@ -1,3 +1,4 @@
+using System.Numerics;
 using ElectricianSim.Circuit;
 
 namespace ElectricianSim.Tests.Circuit;
@@ -14,66 +15,162 @@ public static class NodalAnalysis
     public readonly record struct Resistor(int A, int B, double Ohms);
 
     /// <summary>Ohms between the nodes: 0 for one node, positive infinity when no resistor path joins them.</summary>
-    public static double Resistance(IReadOnlyList<Resistor> network, int from, int to)
+    public static double Resistance(IReadOnlyList<Resistor> network, int from, int to) => new Resistances(network).Between(from, to);
+
+    /// <summary>
+    /// A resistor network made ready for many questions: zero-ohm resistors merged and each
+    /// node's conductances listed once, so that asking for every pair of a board's terminals
+    /// costs one small solve per pair.
+    /// </summary>
+    public sealed class Resistances
     {
-        // Zero-ohm resistors make one node of their ends.
-        var parent = new Dictionary<int, int>();
-        int Root(int n)
+        private readonly Dictionary<int, int> _parent = new();
+        private readonly Dictionary<int, List<(int Other, double Conductance)>> _links = new();
+
+        public Resistances(IReadOnlyList<Resistor> network)
         {
-            if (!parent.TryGetValue(n, out var p)) { parent[n] = n; return n; }
+            // Zero-ohm resistors make one node of their ends.
+            foreach (var r in network)
+                if (r.Ohms == 0) _parent[Root(r.A)] = Root(r.B);
+            foreach (var r in network)
+            {
+                if (r.Ohms == 0) continue;
+                if (r.Ohms < 0 || double.IsNaN(r.Ohms)) throw new ArgumentException($"a resistor of {r.Ohms} Ω");
+                if (double.IsPositiveInfinity(r.Ohms)) continue;
+                int a = Root(r.A), b = Root(r.B);
+                if (a == b) continue; // shorted: carries no current
+                Link(a, b, 1 / r.Ohms);
+                Link(b, a, 1 / r.Ohms);
+            }
+        }
+
+        private int Root(int n)
+        {
+            if (!_parent.TryGetValue(n, out var p)) { _parent[n] = n; return n; }
             if (p == n) return n;
             int r = Root(p);
-            parent[n] = r;
+            _parent[n] = r;
             return r;
         }
-        foreach (var r in network)
-            if (r.Ohms == 0) parent[Root(r.A)] = Root(r.B);
-        int ground = Root(from), source = Root(to);
-        if (ground == source) return 0;
 
-        // Only the nodes that the resistors connect to the ground node take part.
-        var links = new Dictionary<int, List<(int Other, double Conductance)>>();
-        void Link(int a, int b, double g)
+        private void Link(int a, int b, double g)
         {
-            if (!links.TryGetValue(a, out var list)) links[a] = list = new List<(int, double)>();
+            if (!_links.TryGetValue(a, out var list)) _links[a] = list = new List<(int, double)>();
             list.Add((b, g));
         }
-        foreach (var r in network)
+
+        /// <summary>Ohms between the nodes: 0 for one node, positive infinity when no resistor path joins them.</summary>
+        public double Between(int from, int to)
         {
-            if (r.Ohms == 0) continue;
-            if (r.Ohms < 0 || double.IsNaN(r.Ohms)) throw new ArgumentException($"a resistor of {r.Ohms} Ω");
-            if (double.IsPositiveInfinity(r.Ohms)) continue;
-            int a = Root(r.A), b = Root(r.B);
-            if (a == b) continue; // shorted: carries no current
-            Link(a, b, 1 / r.Ohms);
-            Link(b, a, 1 / r.Ohms);
+            int ground = Root(from), source = Root(to);
+            if (ground == source) return 0;
+
+            // Only the nodes that the resistors connect to the ground node take part.
+            var index = new Dictionary<int, int>();
+            var queue = new Queue<int>();
+            queue.Enqueue(ground);
+            var seen = new HashSet<int> { ground };
+            while (queue.Count > 0)
+            {
+                int n = queue.Dequeue();
+                if (n != ground) index[n] = index.Count;
+                if (!_links.TryGetValue(n, out var list)) continue;
+                foreach (var (other, _) in list)
+                    if (seen.Add(other)) queue.Enqueue(other);
+            }
+            if (!index.ContainsKey(source)) return double.PositiveInfinity;
+
+            int size = index.Count;
+            var g = new double[size, size];
+            var rhs = new double[size];
+            foreach (var (node, row) in index)
+                foreach (var (other, conductance) in _links[node])
+                {
+                    g[row, row] += conductance;
+                    if (other != ground) g[row, index[other]] -= conductance;
+                }
+            rhs[index[source]] = 1;
+            var v = Solve(g, rhs, Math.Abs);
+            return v[index[source]];
         }
-        var index = new Dictionary<int, int>();
-        var queue = new Queue<int>();
-        queue.Enqueue(ground);
-        var seen = new HashSet<int> { ground };
+    }
+
+    /// <summary>One two-terminal branch of an AC network; a zero impedance is a conductor that makes one node of its ends.</summary>
+    public readonly record struct Branch(int A, int B, Complex Impedance);
+
+    /// <summary>
+    /// The node potentials (RMS phasors) of an AC network with ideal voltage sources between some
+    /// nodes and the reference, by nodal analysis over complex admittances: conductors merge their
+    /// ends, every node joined through branches to a source is solved, and a node with no such path
+    /// floats (null). Two different sources on one node are a short the network cannot solve:
+    /// <paramref name="shorted"/> names such a node and its potential is the first source's.
+    /// </summary>
+    public static Complex?[] Potentials(int nodes, IReadOnlyList<Branch> network, IReadOnlyList<(int Node, Complex Volts)> sources, out int shorted)
+    {
+        var parent = new int[nodes];
+        for (int i = 0; i < nodes; i++) parent[i] = i;
+        int Root(int n)
+        {
+            while (parent[n] != n) n = parent[n] = parent[parent[n]];
+            return n;
+        }
+        foreach (var b in network)
+            if (b.Impedance == Complex.Zero) parent[Root(b.A)] = Root(b.B);
+
+        shorted = -1;
+        var fixedAt = new Dictionary<int, Complex>();
+        foreach (var (node, volts) in sources)
+        {
+            int r = Root(node);
+            if (!fixedAt.TryGetValue(r, out var held)) fixedAt[r] = volts;
+            else if (held != volts && shorted < 0) shorted = node;
+        }
+
+        // Each merged node's admittances to the others; branches inside one node carry nothing.
+        var links = new Dictionary<int, List<(int Other, Complex Admittance)>>();
+        foreach (var b in network)
+        {
+            if (b.Impedance == Complex.Zero) continue;
+            int a = Root(b.A), c = Root(b.B);
+            if (a == c) continue;
+            var admittance = 1 / b.Impedance;
+            (links.TryGetValue(a, out var la) ? la : links[a] = new()).Add((c, admittance));
+            (links.TryGetValue(c, out var lc) ? lc : links[c] = new()).Add((a, admittance));
+        }
+
+        // The nodes a source reaches through branches; those without a source of their own are unknowns.
+        var reached = new HashSet<int>(fixedAt.Keys);
+        var queue = new Queue<int>(fixedAt.Keys);
+        var unknown = new Dictionary<int, int>();
         while (queue.Count > 0)
         {
             int n = queue.Dequeue();
-            if (n != ground) index[n] = index.Count;
+            if (!fixedAt.ContainsKey(n)) unknown[n] = unknown.Count;
             if (!links.TryGetValue(n, out var list)) continue;
             foreach (var (other, _) in list)
-                if (seen.Add(other)) queue.Enqueue(other);
+                if (reached.Add(other)) queue.Enqueue(other);
         }
-        if (!index.ContainsKey(source)) return double.PositiveInfinity;
 
-        int size = index.Count;
-        var g = new double[size, size];
-        var rhs = new double[size];
-        foreach (var (node, row) in index)
-            foreach (var (other, conductance) in links[node])
+        int size = unknown.Count;
+        var matrix = new Complex[size, size];
+        var rhs = new Complex[size];
+        foreach (var (node, row) in unknown)
+            foreach (var (other, admittance) in links[node])
             {
-                g[row, row] += conductance;
-                if (other != ground) g[row, index[other]] -= conductance;
+                matrix[row, row] += admittance;
+                if (unknown.TryGetValue(other, out int col)) matrix[row, col] -= admittance;
+                else rhs[row] += admittance * fixedAt[other];
             }
-        rhs[index[source]] = 1;
-        var v = Solve(g, rhs);
-        return v[index[source]];
+        var solved = Solve(matrix, rhs, c => c.Magnitude);
+
+        var result = new Complex?[nodes];
+        for (int i = 0; i < nodes; i++)
+        {
+            int r = Root(i);
+            if (fixedAt.TryGetValue(r, out var v)) result[i] = v;
+            else if (unknown.TryGetValue(r, out int u)) result[i] = solved[u];
+        }
+        return result;
     }
 
     /// <summary>The board's resistive elements as the reduction sees them: intact elements between the group labels of their as-built links.</summary>
@@ -124,16 +221,16 @@ public static class NodalAnalysis
 
     private static int Label(string cubeName) => int.Parse(cubeName[(cubeName.IndexOf('+') + 1)..], System.Globalization.CultureInfo.InvariantCulture);
 
-    /// <summary>Gaussian elimination with partial pivoting.</summary>
-    private static double[] Solve(double[,] a, double[] b)
+    /// <summary>Gaussian elimination with partial pivoting, over reals or complex numbers.</summary>
+    private static T[] Solve<T>(T[,] a, T[] b, Func<T, double> size) where T : INumberBase<T>
     {
         int n = b.Length;
         for (int col = 0; col < n; col++)
         {
             int pivot = col;
             for (int r = col + 1; r < n; r++)
-                if (Math.Abs(a[r, col]) > Math.Abs(a[pivot, col])) pivot = r;
-            if (Math.Abs(a[pivot, col]) < 1e-300) throw new InvalidOperationException("the network's conductance matrix is singular");
+                if (size(a[r, col]) > size(a[pivot, col])) pivot = r;
+            if (size(a[pivot, col]) < 1e-300) throw new InvalidOperationException("the network's matrix is singular");
             if (pivot != col)
             {
                 for (int c = 0; c < n; c++) (a[col, c], a[pivot, c]) = (a[pivot, c], a[col, c]);
@@ -141,16 +238,16 @@ public static class NodalAnalysis
             }
             for (int r = col + 1; r < n; r++)
             {
-                double f = a[r, col] / a[col, col];
-                if (f == 0) continue;
+                var f = a[r, col] / a[col, col];
+                if (T.IsZero(f)) continue;
                 for (int c = col; c < n; c++) a[r, c] -= f * a[col, c];
                 b[r] -= f * b[col];
             }
         }
-        var x = new double[n];
+        var x = new T[n];
         for (int r = n - 1; r >= 0; r--)
         {
-            double s = b[r];
+            var s = b[r];
             for (int c = r + 1; c < n; c++) s -= a[r, c] * x[c];
             x[r] = s / a[r, r];
         }

@@ -14,6 +14,9 @@ internal sealed class TerminalBench
     public const float Frame = 1f / 60f;
 
     public static readonly Picture Hand = new("hand");
+    // The bench has no tool box: its tests put the screwdriver into the tool display themselves,
+    // under the name the terminals look for. The shipped tool box is driven by its clicks in the
+    // board's scenarios.
     public static readonly Picture Screwdriver = new(XSJQD_DL_Lian.ScrewdriverPicture);
 
     public readonly Engine Engine = new();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using ElectricianSim.Circuit;
 using ElectricianSim.Platform;
 using ElectricianSim.Tests.Circuit;
 
@@ -14,7 +15,9 @@ public class TerminalCircuitTests
         var camera = new SceneObject("Main Camera") { LocalPosition = new Vector3(0, 0, -10) };
         camera.AddComponent<Camera>().OrthographicSize = 5.4f;
         _lab.Engine.AddToScene(camera);
-        _lab.Engine.Find("Canvas/Table/Texture")!.Require<UiImage>().Picture = new Picture("Luosd");
+        // The fixture's circuit has no tool box: the trainee is taken to hold the screwdriver, its
+        // picture named where the terminals look for it.
+        _lab.Engine.Find("Canvas/Table/Texture")!.Require<UiImage>().Picture = new Picture(XSJQD_DL_Lian.ScrewdriverPicture);
         var hoverLabel = new SceneObject("TO_00") { LocalPosition = new Vector3(-20, 0, -15) };
         hoverLabel.AddComponent<TextLabel>();
         _lab.Engine.AddToScene(hoverLabel);

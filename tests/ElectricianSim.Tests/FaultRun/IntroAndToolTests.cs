@@ -184,7 +184,7 @@ public class IntroAndToolTests
             Item.AddComponent(new BoxCollider { Size = new Vector3(2, 2, 0.2f) });
             Tool = (XSJQD_click_Tool)Item.AddComponent(new XSJQD_click_Tool
             {
-                Textur = Display, toolbox = Box1, toolbox1 = Box2, ReButton = Repair, Num = num, textures = new Picture("LuoSiDao"),
+                Textur = Display, toolbox = Box1, toolbox1 = Box2, ReButton = Repair, Num = num, textures = new Picture(XSJQD_DL_Lian.ScrewdriverPicture),
             });
             Engine.AddToScene(ass);
             Engine.Step(Frame);
@@ -225,7 +225,8 @@ public class IntroAndToolTests
     {
         var s = new ToolScene(1);
         s.Press();
-        Assert.Equal("LuoSiDao", s.Display.Require<UiImage>().Picture?.Name);
+        // The screwdriver item: the display shows the picture screw terminals open for.
+        Assert.Equal(XSJQD_DL_Lian.ScrewdriverPicture, s.Display.Require<UiImage>().Picture?.Name);
         s.Tool.Num = 0;
         s.Repair.SetActive(true);
         s.Press();

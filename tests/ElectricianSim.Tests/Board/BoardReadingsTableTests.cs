@@ -1,0 +1,135 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+using ElectricianSim.Circuit;
+
+namespace ElectricianSim.Tests.Board;
+
+/// <summary>
+/// The README's table of what a trainee reads at the board's main points, row by row on the
+/// running board: the fault injected, terminals opened with the tool box's screwdriver, the supply
+/// brought to its state with QS and SB2, the probes put on the two points and the range dial turned
+/// to the row's range. The table is the one place these readings are written down.
+/// </summary>
+public partial class BoardReadingsTableTests
+{
+    /// <summary>The line above the table in the README's board section.</summary>
+    internal const string Marker = "<!-- readings: checked against the running board by BoardReadingsTableTests -->";
+
+    internal sealed record Row(string Black, string Red, string Supply, string Range, string Reading)
+    {
+        public override string ToString() => $"{Black}–{Red}, {Supply}, {Range}: {Reading}";
+    }
+
+    internal static List<Row> Table()
+    {
+        var lines = File.ReadAllLines(Path.Combine(RepoPaths.Root, "README.md"));
+        int at = Array.IndexOf(lines, Marker);
+        Assert.True(at >= 0, "the README has no readings table under " + Marker);
+        var rows = new List<Row>();
+        // The header and its rule come first; the table ends at the first line that is no row.
+        for (int i = at + 3; i < lines.Length && lines[i].StartsWith('|'); i++)
+        {
+            var cells = lines[i].Trim('|').Split('|').Select(c => c.Trim()).ToArray();
+            var points = Ticked().Matches(cells[0]);
+            Assert.True(points.Count == 2, $"README line {i + 1}: two points in backticks, black first");
+            rows.Add(new Row(points[0].Groups[1].Value, points[1].Groups[1].Value, cells[1], cells[2], cells[3]));
+        }
+        Assert.NotEmpty(rows);
+        return rows;
+    }
+
+    public static TheoryData<string> Rows()
+    {
+        var data = new TheoryData<string>();
+        foreach (var r in Table()) data.Add(r.ToString());
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Rows))]
+    public void The_board_reads_what_the_README_table_says(string row)
+    {
+        var r = Table().Single(t => t.ToString() == row);
+        var lab = new BoardLab();
+
+        if (Fault().Match(r.Supply) is { Success: true } f) lab.InjectAlone(int.Parse(f.Groups[1].Value, CultureInfo.InvariantCulture));
+        var opened = Opened().Matches(r.Supply);
+        if (opened.Count > 0) lab.PickScrewdriver();
+        foreach (Match o in opened)
+        {
+            lab.Click(lab.Id(o.Groups[1].Value));
+            lab.Seconds(1.8f);
+            Assert.True(lab.Node(o.Groups[1].Value).BoFang, $"{o.Groups[1].Value} did not open");
+        }
+        lab.Seconds(0.2f);
+
+        // The state comes first: QS off, QS on (at rest), star or delta (QS on and SB2 pressed).
+        string state = r.Supply.Split(',')[0].Trim();
+        Assert.Contains(state, new[] { "QS off", "QS on", "star", "delta" });
+        if (state != "QS off") lab.MainSwitch();
+        lab.Seconds(0.2f);
+        if (state is "star" or "delta")
+        {
+            lab.Start();
+            lab.Seconds(state == "delta" ? 4f : 0.5f);
+            Assert.True(state == "delta" ? lab.KMD.Dian : lab.KMY.Dian, $"{row}: not in {state}");
+        }
+
+        var (position, factor) = Range(r.Range);
+        var c = lab.Controller;
+        c.Biao_ZhuanPan!.LocalAngleZ = position * 15f;
+        FaultCatalogueTests.PutProbes(lab, r.Black, r.Red);
+        lab.Step(2);
+        Assert.Equal(position, c.DangWei);
+        Assert.False(c.BreakBiao, $"{row}: the meter burnt");
+
+        var (value, unit) = Reading(r.Reading);
+        if (unit == "V")
+        {
+            float volts = c.Object.Require<BoardNetwork>().LastVolts;
+            Assert.True(Math.Abs(volts - value) <= 1, $"{row}: reads {volts:0.##} V");
+            Assert.Equal(value > 0 ? MeterNeedleScale.Linear(value, factor) : MeterNeedleScale.Rest, c.Zong_rotation, 0.5f);
+        }
+        else
+        {
+            float tolerance = value == MeterNeedleScale.OpenOhms ? 0 : 0.05f + 0.005f * value;
+            Assert.True(Math.Abs(c.XXX - value) <= tolerance, $"{row}: reads {c.XXX:0.##} Ω");
+        }
+    }
+
+    /// <summary>A range as the dial names it, "AC 1000 V" or "Ω ×100", found in the meter's own range table.</summary>
+    private static (int Position, float Factor) Range(string text)
+    {
+        var m = RangeText().Match(text);
+        Assert.True(m.Success, $"range '{text}': AC n V or Ω ×n");
+        var kind = m.Groups[1].Value == "AC" ? MeterRangeKind.AcVoltage : MeterRangeKind.Resistance;
+        float factor = float.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture) * (m.Groups[3].Value == "k" ? 1000 : 1);
+        for (int p = 0; p < 24; p++)
+            if (MeterRanges.At(p) is var range && range.Kind == kind && range.Factor == factor) return (p, factor);
+        throw new Xunit.Sdk.XunitException($"the meter has no range '{text}'");
+    }
+
+    /// <summary>"381 V", "5.2 Ω", or "open" for an open circuit.</summary>
+    private static (float Value, string Unit) Reading(string text)
+    {
+        if (text.StartsWith("open", StringComparison.Ordinal)) return (MeterNeedleScale.OpenOhms, "Ω");
+        var m = ReadingText().Match(text);
+        Assert.True(m.Success, $"reading '{text}': a number and V or Ω, or open");
+        return (float.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), m.Groups[2].Value);
+    }
+
+    [GeneratedRegex("`([^`]+)`")]
+    private static partial Regex Ticked();
+
+    [GeneratedRegex(@"fault (\d+)")]
+    private static partial Regex Fault();
+
+    [GeneratedRegex(@"`([^`]+)` opened")]
+    private static partial Regex Opened();
+
+    [GeneratedRegex(@"^(AC|Ω) ×?(\d+)(k?)")]
+    private static partial Regex RangeText();
+
+    [GeneratedRegex(@"^([\d.]+) (V|Ω)")]
+    private static partial Regex ReadingText();
+}
