@@ -60,3 +60,16 @@ else:
     print(*((d["x"], d["y"]) if d else b.c(key).pos))
 PY
 }
+
+# selection_toggle N: design pixels (y down) of fault N's toggle on the selection's manual panel, read
+# from the scene, so that a drive picks the fault it names however many the catalogue holds.
+selection_toggle() {
+    python3 - "$root" "$1" <<'PY'
+import re, sys
+root, n = sys.argv[1], int(sys.argv[2])
+scene = open(root + "/assets/scenes/HF_XSJ1.scene", encoding="utf-8").read()
+x, y = map(float, re.search(r'"name": "GZ%02d",\s*"components": \{\s*"RectTransform": \{[^}]*"AnchoredPosition": \[([-\d.]+), ([-\d.]+)\]' % n, scene).groups())
+# The panel fills the 1920 × 1080 design screen; its toggles are placed from its centre, y up.
+print(round(960 + x), round(540 - y))
+PY
+}

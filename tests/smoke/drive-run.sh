@@ -49,7 +49,7 @@ grip() { read -r x y < <(board_at "$1"); echo "$x $(python3 -c "print($y - 0.85)
 
 grep -q 'scene "HF_XSJ1" started' "$data/log.txt" || fail "HF_XSJ1 did not start"
 click 1630 760                     # 手动选择故障
-click 960 180                      # fault 13: 停止按钮SB1常闭触点接触不良
+click $(selection_toggle 13)       # fault 13: 停止按钮SB1常闭触点接触不良
 click 730 960 4                    # 开始实训, through the loading screen
 grep -q 'scene "HF_XSJ2" started' "$data/log.txt" || fail "the lab did not open"
 sleep 8                            # the intro
@@ -109,6 +109,7 @@ result="$(grep '"chengji"' "$data/host-calls.jsonl" || true)"
 for points in 'SB1:11 — SB1:12' 'SB2:13 — SB1:12' 'KM:A1 — KM:A2'; do
     grep 'host page call chengji' "$data/log.txt" | grep -q "\"points\":\"$points\"" || fail "the result lacks the measurement $points"
 done
+grep 'host page call chengji' "$data/log.txt" | grep -q '"entry":13,"name":"停止按钮SB1常闭触点接触不良","id":"245","measured":true,"repaired":true' || fail "the result does not have fault 13 measured and repaired"
 grep -q '"Form1".*"jiaohuunity",""' "$data/host-calls.jsonl" || fail "no Form1 call"
 if grep -q '^ERROR' "$data/log.txt"; then fail "the log has errors: $(grep '^ERROR' "$data/log.txt" | head -5)"; fi
 echo "drive-run: passed"
