@@ -20,6 +20,7 @@ internal sealed class FrameDriver
     private readonly List<string> _keys = new();
     private readonly List<Touch> _touches = new();
     private readonly Func<float, bool>? _afterFrame;
+    private bool _click;
 
     public FrameDriver(Engine engine, Func<float, bool>? afterFrame = null)
     {
@@ -37,6 +38,12 @@ internal sealed class FrameDriver
     /// <summary>Pressed during the next frame only.</summary>
     public void PressKey(string key) => _keys.Add(key);
 
+    /// <summary>
+    /// The button goes through a press and a release within the next frame (a release and a press
+    /// if it is held), as a quick click between two frames of a window does; it stays as it was.
+    /// </summary>
+    public void ClickInNextFrame() => _click = true;
+
     /// <summary>A touch of the next frame only.</summary>
     public void AddTouch(Touch touch) => _touches.Add(touch);
 
@@ -47,7 +54,8 @@ internal sealed class FrameDriver
     {
         for (int i = 0; i < frames; i++)
         {
-            _engine.Input.BeginFrame(Pointer, Held);
+            _engine.Input.BeginFrame(Pointer, Held, _click, _click);
+            _click = false;
             for (int k = 0; k < _keys.Count; k++) _engine.Input.PressKey(_keys[k]);
             for (int t = 0; t < _touches.Count; t++) _engine.Input.AddTouch(_touches[t]);
             _keys.Clear();

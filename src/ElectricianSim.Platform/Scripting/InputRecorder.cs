@@ -48,7 +48,9 @@ public sealed class InputRecorder : IDisposable
         bool first = _frames == 0;
         if (first && seconds != FrameDriver.FrameSeconds)
             throw new ArgumentOutOfRangeException(nameof(seconds), "the frame that starts the scene lasts 1/60 s");
-        bool changed = input.PointerPosition != _pointer || input.PrimaryHeld != _held ||
+        // A click begun and ended between two frames leaves the button as it was.
+        bool click = input.PrimaryPressedThisFrame && input.PrimaryReleasedThisFrame;
+        bool changed = input.PointerPosition != _pointer || input.PrimaryHeld != _held || click ||
                        input.KeysPressedThisFrame.Count > 0 || input.Touches.Count > 0;
         if (changed || seconds != _runSeconds) EndRun();
 
@@ -65,6 +67,11 @@ public sealed class InputRecorder : IDisposable
         {
             _held = input.PrimaryHeld;
             Write(_held ? "button down" : "button up");
+            WriteWhen();
+        }
+        else if (click)
+        {
+            Write("button click");
             WriteWhen();
         }
         if (input.KeysPressedThisFrame.Count > 0)

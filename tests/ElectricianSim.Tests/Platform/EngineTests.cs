@@ -175,6 +175,50 @@ public class EngineTests
         Assert.Equal(["enter", "press", "leave", "drag", "release"], pointer);
     }
 
+    // Each frame as the host hands it over: held at the frame's start → held at its end, and the
+    // edges seen between the two (a click within one batch of window events leaves the state alone).
+    public static TheoryData<string, (bool Held, bool Pressed, bool Released)[], string[]> ButtonFrames() => new()
+    {
+        // Down in one frame, up in a later one: the ordinary click, a drag between.
+        { "slow click", [(true, true, false), (true, false, false), (false, false, true)], ["press", "drag", "release"] },
+        // Down and up between two frames: still a press and a release, in that order, in one frame.
+        { "click within a frame", [(false, true, true)], ["press", "release"] },
+        // Held, let go and pressed again between two frames: the old press ends before the new begins.
+        { "release and press within a frame", [(true, true, false), (true, true, true), (false, false, true)], ["press", "release", "press", "release"] },
+        // One edge alone with the state unchanged is no click (the host saw half of something).
+        { "press without its release", [(false, true, false), (false, false, false)], [] },
+    };
+
+    [Theory]
+    [MemberData(nameof(ButtonFrames))]
+    public void The_button_edges_of_a_frame_reach_the_object_under_the_pointer_in_the_order_they_happened(
+        string what, (bool Held, bool Pressed, bool Released)[] frames, string[] expected)
+    {
+        var (engine, b, _) = Clickable();
+        var centre = engine.MainCamera!.WorldToScreen(Vector3.Zero);
+        var on = new Vector2(centre.X, centre.Y);
+        Frame(engine, on, false);
+        foreach (var (held, pressed, released) in frames)
+        {
+            engine.Input.BeginFrame(on, held, pressed, released);
+            engine.Step(Dt);
+        }
+        var events = b.Journal.Where(j => j is "press" or "drag" or "release").ToList();
+        Assert.True(expected.SequenceEqual(events), $"{what}: {string.Join(", ", events)}");
+    }
+
+    [Fact]
+    public void A_click_within_a_frame_reaches_the_pointer_hooks_before_the_frame_steps_of_that_frame()
+    {
+        var (engine, b, _) = Clickable();
+        var centre = engine.MainCamera!.WorldToScreen(Vector3.Zero);
+        Frame(engine, new Vector2(centre.X, centre.Y), false);
+        b.Journal.Clear();
+        engine.Input.BeginFrame(new Vector2(centre.X, centre.Y), false, pressedBetween: true, releasedBetween: true);
+        engine.Step(Dt);
+        Assert.Equal(["physics", "press", "release", "frame"], b.Journal);
+    }
+
     [Fact]
     public void A_ray_along_z_hits_the_nearest_collider_ahead_but_not_one_it_starts_inside()
     {
