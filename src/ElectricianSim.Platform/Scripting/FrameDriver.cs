@@ -6,7 +6,7 @@ namespace ElectricianSim.Platform.Scripting;
 /// Advances the engine in frames (of 1/60 s unless a recording says otherwise) and plays the
 /// host's part for input: before every frame it hands over the pointer's place and the button's
 /// state, which persist between commands so a held button stays held through later steps, and
-/// any keys and touches given for that one frame. A host that shows the frames (a window
+/// any keys, wheel turns and touches given for that one frame. A host that shows the frames (a window
 /// replaying a script) is called after each one.
 /// </summary>
 internal sealed class FrameDriver
@@ -21,6 +21,7 @@ internal sealed class FrameDriver
     private readonly List<Touch> _touches = new();
     private readonly Func<float, bool>? _afterFrame;
     private bool _click;
+    private Vector2 _wheel;
 
     public FrameDriver(Engine engine, Func<float, bool>? afterFrame = null)
     {
@@ -44,6 +45,9 @@ internal sealed class FrameDriver
     /// </summary>
     public void ClickInNextFrame() => _click = true;
 
+    /// <summary>The wheel turns in the next frame only, in notches: x to the right, y up.</summary>
+    public void TurnWheel(Vector2 notches) => _wheel += notches;
+
     /// <summary>A touch of the next frame only.</summary>
     public void AddTouch(Touch touch) => _touches.Add(touch);
 
@@ -58,6 +62,8 @@ internal sealed class FrameDriver
             _click = false;
             for (int k = 0; k < _keys.Count; k++) _engine.Input.PressKey(_keys[k]);
             for (int t = 0; t < _touches.Count; t++) _engine.Input.AddTouch(_touches[t]);
+            if (_wheel != Vector2.Zero) _engine.Input.TurnWheel(_wheel);
+            _wheel = Vector2.Zero;
             _keys.Clear();
             _touches.Clear();
             _engine.Step(seconds);

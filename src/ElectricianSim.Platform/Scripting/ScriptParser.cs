@@ -34,6 +34,7 @@ internal static class ScriptParser
         ["pointer-screen"] = new(2, 2, "pointer-screen X Y"),
         ["button"] = new(1, 1, "button down|up|click"),
         ["press-key"] = new(1, 1, "press-key NAME"),
+        ["wheel"] = new(1, 2, "wheel NOTCHES_UP [NOTCHES_RIGHT]"),
         ["touch"] = new(4, 4, "touch ID X Y Began|Moved|Stationary|Ended|Canceled"),
         ["expect"] = new(4, 5, "expect OBJ Behaviour.field OP VALUE [TOLERANCE]"),
         ["expect-active"] = new(2, 2, "expect-active OBJ true|false"),

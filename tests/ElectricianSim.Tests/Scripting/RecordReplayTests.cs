@@ -168,6 +168,7 @@ public sealed class RecordReplayTests : IDisposable
             input.BeginFrame(new Vector2(100.25f, 7), false);
             recorder.Frame(input, 1e-7f);
             input.BeginFrame(new Vector2(100.25f, 7), false, pressedBetween: true, releasedBetween: true);
+            input.TurnWheel(new Vector2(0, -1));
             recorder.Frame(input, 0.1f);
         }
         var lines = text.ToString().ReplaceLineEndings("\n").Split('\n').Where(l => l.Length > 0 && !l.StartsWith('#')).ToArray();
@@ -183,6 +184,7 @@ public sealed class RecordReplayTests : IDisposable
             "button up   # frame 6, 0.65 s",
             "frame 1E-07",
             "button click   # frame 7, 0.65 s",  // down and up within the frame: the button stays up
+            "wheel -1   # frame 7, 0.65 s",
             "frame 0.1",
         ], lines);
     }
