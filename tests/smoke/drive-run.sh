@@ -60,13 +60,13 @@ click 1650 90                      # 关闭
 
 # Ω ×10: the dial's centre is at (6.3, -1.05); from its top clockwise round to 150°.
 drag 6.3 -0.35 6.55 -0.4 6.8 -0.65 6.95 -1.05 6.8 -1.45 6.65 -1.66
-# Each probe is grabbed 0.85 below its tip and let go with the tip on a terminal, then put back.
-drag 5.6 -4.15 3 -1 0.17 1.63                # black onto SB1.11
-drag 7.0 -4.0 3 -1 0.47 1.63                 # red onto SB1.12
+# Each probe is grabbed on its body and held by its tip: let go with the pointer on a terminal, then put back.
+drag 5.6 -4.15 3 -0.15 0.17 2.48             # black onto SB1.11
+drag 7.0 -4.0 3 -0.15 0.47 2.48              # red onto SB1.12
 sleep 1.5
 shot lab-measured
-drag 0.17 1.63 3 -1 5.6 -4.15
-drag 0.47 1.63 3 -1 7.0 -4.0
+drag 0.17 1.63 3 -1 5.6 -3.3
+drag 0.47 1.63 3 -1 7.0 -3.15
 
 click 1146 30 1                    # 元件箱
 drag --hold -8.68 -3.95 -4 0 0.32 3.42       # the push button part over SB1

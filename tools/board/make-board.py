@@ -557,7 +557,9 @@ def meter_and_probes():
             # the red one sits 0.03 off its tip, so tips on two terminals one above the other or side by
             # side do not count as touching, while tips brought together do.
             obj("HeZi", [0.03, 0.03, 0.05] if name == "HongBi" else [0, 0, 0.05]),
-            obj("JinShu", [0, -0.2, 0], shape("Rectangle", (0.05, 0.4), "#C9CED4", 50)),
+            # The tip and the contact ring lie in front of both probes' bodies: on two terminals one
+            # above the other, the upper probe's body must not hide the lower probe's tip and ring.
+            obj("JinShu", [0, -0.2, -0.02], shape("Rectangle", (0.05, 0.4), "#C9CED4", 50)),
             obj("HuShou", [0, -0.45, 0], shape("RoundedRectangle", (0.38, 0.1), dark, 51, Roundness=0.4)),
             obj("BiGan", [0, -1.05, 0], shape("RoundedRectangle", (0.26, 1.2), colour, 51, Roundness=0.45)),
             obj("WeiBu", [0, -1.7, 0], shape("RoundedRectangle", (0.18, 0.14), dark, 51, Roundness=0.3)),

@@ -11,7 +11,7 @@ namespace ElectricianSim.FaultRun;
 /// A meter probe of the star-delta lab: dragged with the pointer, it publishes on every physics
 /// step the two numbers of the terminal cube under its tip.
 /// </summary>
-public sealed class XSJQD_Tuo : Behaviour
+public sealed class XSJQD_Tuo : Behaviour, IPointerDragged
 {
     internal Vector3 _vec3TargetScreenSpace;
     internal Vector3 _vec3TargetWorldSpace;
@@ -41,23 +41,16 @@ public sealed class XSJQD_Tuo : Behaviour
 
     protected override void SceneStart() => Dian?.SetActive(false);
 
-    protected override void PointerPressed() => StartSequence(Drag());
+    /// <summary>The probe follows the pointer by its tip once per physics step; letting go hides the marker.</summary>
+    protected override void PointerPressed() =>
+        StartSequence(ProbeDrag.Hold(this, this, _trans ?? Object, colliderObj, Vector3.Zero, HideMarker));
 
-    /// <summary>The probe follows the pointer once per physics step, keeping its grip; letting go hides the marker.</summary>
-    private IEnumerator<Wait> Drag()
-    {
-        var self = _trans ?? Object;
-        var camera = ProbeDrag.MainCamera(Engine);
-        ProbeDrag.Begin(camera, self.Position, Input.PointerPosition,
-            out _vec3TargetScreenSpace, out _vec3MouseScreenSpace, out _vec3Offset);
-        while (Input.PrimaryHeld)
-        {
-            _vec3TargetWorldSpace = ProbeDrag.Follow(camera, Input.PointerPosition, _vec3TargetScreenSpace, _vec3Offset, out _vec3MouseScreenSpace);
-            self.Position = _vec3TargetWorldSpace;
-            yield return Wait.PhysicsStep;
-        }
-        Dian?.SetActive(false);
-    }
+    private void HideMarker() => Dian?.SetActive(false);
+
+    ref Vector3 IPointerDragged.TargetScreenSpace => ref _vec3TargetScreenSpace;
+    ref Vector3 IPointerDragged.TargetWorldSpace => ref _vec3TargetWorldSpace;
+    ref Vector3 IPointerDragged.MouseScreenSpace => ref _vec3MouseScreenSpace;
+    ref Vector3 IPointerDragged.Offset => ref _vec3Offset;
 
     /// <summary>
     /// Finds the terminal under the tip. Runs before the drag resumes in the same physics step, so a
@@ -86,12 +79,16 @@ public sealed class XSJQD_Tuo : Behaviour
         if (Gam_D != null) HongDian();
     }
 
-    /// <summary>Shows the contact marker at the tip.</summary>
+    /// <summary>
+    /// Shows the contact marker at the tip. It keeps its own depth, in front of every probe's body,
+    /// so that a probe lying across the terminal below never hides the ring there.
+    /// </summary>
     public void HongDian()
     {
         if (Dian is null || Oo is null) return;
         Dian.SetActive(true);
-        Dian.Position = Oo.Position;
+        var at = Oo.Position;
+        Dian.Position = new Vector3(at.X, at.Y, Dian.Position.Z);
     }
 
     /// <summary>

@@ -92,12 +92,9 @@ public sealed class RecordReplayTests : IDisposable
     private static Vector2 ColliderPoint(Engine engine, SceneObject o) =>
         Screen(engine, o.TransformPoint(o.Get<BoxCollider>()!.Center));
 
-    /// <summary>Where the probe is grabbed, and where the pointer must end for the probe to stand on the terminal.</summary>
-    private static (Vector2 From, Vector2 To) ProbeOnto(Engine engine, SceneObject probe, SceneObject terminal)
-    {
-        var grab = ColliderPoint(engine, probe);
-        return (grab, grab + Screen(engine, terminal.Position) - Screen(engine, probe.Position));
-    }
+    /// <summary>Where the probe is grabbed, and where the pointer must end for the probe to stand on the terminal: on it, since a probe is held by its tip.</summary>
+    private static (Vector2 From, Vector2 To) ProbeOnto(Engine engine, SceneObject probe, SceneObject terminal) =>
+        (ColliderPoint(engine, probe), Screen(engine, terminal.Position));
 
     /// <summary>Every object's place, turn and state, and the meter's reading: what "the same state" means here.</summary>
     private static string State(Engine engine)
