@@ -35,6 +35,7 @@ drag() {
     sleep 0.15; xdotool mouseup 1; sleep 0.3
 }
 
+xdotool key --window "$win" space; sleep 0.5   # skips the intro
 click -6.55 3.22          # QS
 click 1.12 3.42           # SB2, start
 # The range dial's centre is at (6.3, -1.05): from above it a little clockwise, to AC 1000 V.
