@@ -249,10 +249,11 @@ def build_scene(b, order, catalogue):
                                                         OutlineColor="#8A7A2A", OutlineWidth=0.02),
                                                   **text("", 0.15, INK, 91))))
     objs.append(canvas())
-    # The way back to the main menu, and the question Esc asks before leaving.
+    # The way back to the main menu asks first, as Esc does: both show the question of FanHuiCanvas.
     objs.append(obj("FanHui", [4.9, 5.03, -0.5], dict(shape("RoundedRectangle", (2.3, 0.5), "#3A4656", 80, Roundness=0.4,
                                                           OutlineColor="#9FB0C2", OutlineWidth=0.03),
-                                                    BoxCollider={"Size": [2.3, 0.5, 0.2]}, TiaoBu={"name_string": "HF_MENU"}),
+                                                    BoxCollider={"Size": [2.3, 0.5, 0.2]},
+                                                    UiButton={"target": "FanHuiCanvas", "behaviour": "UIManager_Esc", "operation": "Onbutton"}),
                     [label("WenZi", 0, 0, "返回主菜单", 0.2, "#FFFFFF", 81)]))
     objs.append({"name": "FanHuiCanvas", "template": "Prefabs/p_Lab_Esc"})
     return objs

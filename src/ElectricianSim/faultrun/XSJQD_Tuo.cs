@@ -19,6 +19,9 @@ public sealed class XSJQD_Tuo : Behaviour, IPointerDragged
     internal Vector3 _vec3MouseScreenSpace;
     internal Vector3 _vec3Offset;
 
+    // Where the probe lay when the lab started: its rest, for the tool bar's reset.
+    internal Vector3 _StartPos;
+
     /// <summary>The probe's tip: where the terminal search ray starts.</summary>
     public SceneObject? colliderObj;
 
@@ -39,7 +42,18 @@ public sealed class XSJQD_Tuo : Behaviour, IPointerDragged
 
     protected override void Created() => _trans = Object;
 
-    protected override void SceneStart() => Dian?.SetActive(false);
+    protected override void SceneStart()
+    {
+        Dian?.SetActive(false);
+        _StartPos = Object.LocalPosition;
+    }
+
+    /// <summary>Back to the rest position, marker off; it reads what lies under its tip there from the next physics step.</summary>
+    public void PosTo()
+    {
+        Dian?.SetActive(false);
+        Object.LocalPosition = _StartPos;
+    }
 
     /// <summary>The probe follows the pointer by its tip once per physics step; letting go hides the marker.</summary>
     protected override void PointerPressed() =>
