@@ -21,9 +21,10 @@ public sealed class RaylibBackend : IDisposable
 {
     private static readonly Color Bars = new(0, 0, 0, 255);
 
-    // How often the loop looks at the window's events while it waits for the next frame. A click
-    // from xdotool or a touchpad lasts about 10 ms; a person's is rarely shorter than 30.
-    private const int PollMilliseconds = 2;
+    // How often the loop looks at the window's events while it waits for the next frame: often
+    // enough for a touchpad's tap (10 to 20 ms down) where the system cannot be asked for clicks
+    // within one poll (see QuickClicks), seldom enough to cost little at rest.
+    private const int PollMilliseconds = 4;
 
     // Render targets up to this side are safe on any graphics card of the last decade.
     private const int MaxSupersampledSide = 8192;
@@ -225,7 +226,7 @@ public sealed class RaylibBackend : IDisposable
 
     /// <summary>
     /// Sleeps until the next frame is due, on a fixed schedule so that short sleeps do not drift,
-    /// polling the window's events every couple of milliseconds meanwhile so that a quick click
+    /// polling the window's events every few milliseconds meanwhile so that a quick click
     /// (press and release between two frames) is seen as both.
     /// </summary>
     private void Pace(long period)
