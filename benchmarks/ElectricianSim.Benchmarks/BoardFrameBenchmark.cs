@@ -28,6 +28,10 @@ public class BoardFrameBenchmark
         _engine.Scenes.Source = new SceneLibrary(Path.Combine(RepoRoot(), "assets"), SystemBehaviours.Assembly);
         _engine.Scenes.LoadScene("HF_XSJ2");
         Frames(30);
+        // The board takes no clicks while its intro plays: skipped as a trainee skips it.
+        _engine.Input.BeginFrame(new Vector2(1900, 20), false);
+        _engine.Input.PressKey("Space");
+        _engine.Step(1f / 60);
         var scene = _engine.CurrentScene;
         var meter = _engine.Find("ASS")!.Require<XSJQD_ASS>();
         if (State == "star")

@@ -21,13 +21,18 @@ public sealed class RaylibBackend : IDisposable
 {
     private static readonly Color Bars = new(0, 0, 0, 255);
 
+    // How often the loop looks at the window's events while it waits for the next frame: often
+    // enough for a touchpad's tap (10 to 20 ms down) where the system cannot be asked for clicks
+    // within one poll (see QuickClicks), seldom enough to cost little at rest.
+    private const int PollMilliseconds = 4;
+
     // Render targets up to this side are safe on any graphics card of the last decade.
     private const int MaxSupersampledSide = 8192;
 
     private readonly Log _log;
     private readonly BackendResources _resources;
     private readonly SceneRenderer _renderer;
-    private readonly RaylibInput _input = new();
+    private readonly RaylibInput _input;
     private readonly IAudioOutput _audio;
     private readonly long _framePeriod;
     private readonly long _refreshPeriod;
@@ -44,6 +49,7 @@ public sealed class RaylibBackend : IDisposable
         _log = log;
         _resources = resources;
         _renderer = new SceneRenderer(resources.Normal, resources.Large, resources.Pictures, log);
+        _input = new RaylibInput(QuickClicks.Open(log));
         _audio = settings.Audio ? RaylibAudio.Open(settings.AssetsRoot, log) : new SilentAudio();
     }
 
@@ -161,14 +167,20 @@ public sealed class RaylibBackend : IDisposable
     /// <summary>Reads this frame's input into the engine; F11 also toggles full screen here.</summary>
     public void ReadInput(Engine engine)
     {
-        ReadWindowKeys();
+        ToggleFullScreenOnF11();
         _input.Read(engine.Input, WindowFrame(engine));
     }
 
     /// <summary>The window's own keys (F11), for frames whose input comes from elsewhere, such as a replay.</summary>
     public void ReadWindowKeys()
     {
-        if (!RL.IsKeyPressed(KeyboardKey.F11)) return;
+        ToggleFullScreenOnF11();
+        _input.Discard();
+    }
+
+    private void ToggleFullScreenOnF11()
+    {
+        if (!_input.WasPressed(KeyboardKey.F11)) return;
         RL.ToggleBorderlessWindowed();
         _windowChanged = true;
     }
@@ -190,11 +202,12 @@ public sealed class RaylibBackend : IDisposable
             RL.ClearBackground(Bars);
             _renderer.Submit();
             RL.EndDrawing(); // presents, then polls input
+            _input.Collect();
             FramesDrawn++;
             _lastDrawn = now;
             _windowChanged = false;
         }
-        else RL.PollInputEvents();
+        else _input.Poll();
         Pace(frameSeconds is float s ? (long)(s * Stopwatch.Frequency) : _framePeriod);
     }
 
@@ -211,14 +224,22 @@ public sealed class RaylibBackend : IDisposable
         return _windowChanged || !_renderer.SameAsLast || now - _lastDrawn >= _refreshPeriod;
     }
 
-    /// <summary>Sleeps until the next frame is due, on a fixed schedule so that short sleeps do not drift.</summary>
+    /// <summary>
+    /// Sleeps until the next frame is due, on a fixed schedule so that short sleeps do not drift,
+    /// polling the window's events every few milliseconds meanwhile so that a quick click
+    /// (press and release between two frames) is seen as both.
+    /// </summary>
     private void Pace(long period)
     {
         long now = Stopwatch.GetTimestamp();
         _deadline += period;
         if (now - _deadline > Math.Max(period, _framePeriod)) _deadline = now; // far behind: start the schedule again, no catching up
-        long wait = _deadline - now;
-        if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait / (double)Stopwatch.Frequency));
+        long slice = Stopwatch.Frequency * PollMilliseconds / 1000;
+        for (long wait = _deadline - now; wait > 0; wait = _deadline - Stopwatch.GetTimestamp())
+        {
+            Thread.Sleep(TimeSpan.FromSeconds(Math.Min(wait, slice) / (double)Stopwatch.Frequency));
+            _input.Poll();
+        }
         long mark = Stopwatch.GetTimestamp();
         _frameSeconds = (float)((mark - _lastFrameMark) / (double)Stopwatch.Frequency);
         _lastFrameMark = mark;
@@ -320,6 +341,7 @@ public sealed class RaylibBackend : IDisposable
         if (_disposed) return;
         _disposed = true;
         if (_audio is IDisposable audio) audio.Dispose();
+        _input.Dispose();
         _resources.Dispose();
         RL.CloseWindow();
     }

@@ -9,8 +9,11 @@ namespace ElectricianSim.Platform;
 /// <item>The physics steps that are due (fixed <see cref="EngineTime.FixedDeltaTime"/> each, at most
 /// <see cref="EngineTime.MaxPhysicsStepsPerFrame"/>): every physics-step handler, then the timed
 /// sequences waiting for that physics step.</item>
-/// <item>Pointer and keyboard events: leave, enter, over, press, drag, release (the release goes to
-/// the object the press began on).</item>
+/// <item>Pointer and keyboard events: leave, enter, over, then the button's: press, drag, release
+/// (the release goes to the object the press began on). A press and a release in the same frame are
+/// a click: the press, then the release, both in this frame and to the object under the pointer. A
+/// button let go and pressed again between two frames gives the release first, then the new press.
+/// There is no drag in a frame with a press.</item>
 /// <item>Every frame step, in creation order (scene start first for any behaviour that has not had it).</item>
 /// <item>Timed sequences waiting for the next frame or for seconds, then repeating calls that are due.</item>
 /// <item>Animation players and particle emitters advance; background scene loads advance.</item>
@@ -255,6 +258,12 @@ public sealed class Engine
             while (t != null && !HandlesPointer(t) && t.Get<ScrollView>() == null) t = t.Parent;
             target = t ?? target;
         }
+        else if (target != null && target.Get<BoxCollider>() is { PassPointerToParent: true } && !HandlesPointer(target))
+        {
+            var t = target.Parent;
+            while (t != null && !HandlesPointer(t)) t = t.Parent;
+            target = t ?? target;
+        }
 
         if (target != _hovered)
         {
@@ -264,7 +273,10 @@ public sealed class Engine
         }
         if (_hovered != null) SendPointer(_hovered, PointerEvent.Over);
 
-        if (Input.PrimaryPressedThisFrame)
+        bool pressed = Input.PrimaryPressedThisFrame, released = Input.PrimaryReleasedThisFrame;
+        bool releaseFirst = pressed && released && Input.PrimaryReleasedBeforePress;
+        if (releaseFirst) Release();
+        if (pressed)
         {
             _pressed = _hovered;
             if (_pressed != null)
@@ -279,14 +291,15 @@ public sealed class Engine
             SendPointer(_pressed, PointerEvent.Drag);
             _scrolling?.DragBy(Input.AxisX / Input.AxisSensitivity);
         }
+        if (released && !releaseFirst) Release();
+    }
 
-        if (Input.PrimaryReleasedThisFrame)
-        {
-            if (_pressed != null) SendPointer(_pressed, PointerEvent.Release);
-            _scrolling?.EndDrag();
-            _pressed = null;
-            _scrolling = null;
-        }
+    private void Release()
+    {
+        if (_pressed != null) SendPointer(_pressed, PointerEvent.Release);
+        _scrolling?.EndDrag();
+        _pressed = null;
+        _scrolling = null;
     }
 
     private static ScrollView? FindScrollView(SceneObject o)

@@ -76,7 +76,7 @@ shot lab-multimeter
 key Escape                         # the lab asks before leaving
 shot lab-esc
 click 800 658                      # 继续实训
-click 1062 178                     # the lab's own 返回主菜单
+click 980 178                      # the lab's own 返回主菜单
 started HF_MENU 2
 sleep 0.5
 

@@ -280,10 +280,11 @@ def build_scene(b, order, catalogue):
                                                         OutlineColor="#8A7A2A", OutlineWidth=0.02),
                                                   **text("", MARK_EM, INK, 91))))
     objs.append(canvas())
-    # The way back to the main menu, and the question Esc asks before leaving.
+    # The way back to the main menu asks first, as Esc does: both show the question of FanHuiCanvas.
     objs.append(obj("FanHui", [4.9, 5.03, -0.5], dict(shape("RoundedRectangle", (2.3, 0.5), "#3A4656", 80, Roundness=0.4,
                                                           OutlineColor="#9FB0C2", OutlineWidth=0.03),
-                                                    BoxCollider={"Size": [2.3, 0.5, 0.2]}, TiaoBu={"name_string": "HF_MENU"}),
+                                                    BoxCollider={"Size": [2.3, 0.5, 0.2]},
+                                                    UiButton={"target": "FanHuiCanvas", "behaviour": "UIManager_Esc", "operation": "Onbutton"}),
                     [label("WenZi", 0, 0, "返回主菜单", 0.2, "#FFFFFF", 81)]))
     objs.append({"name": "FanHuiCanvas", "template": "Prefabs/p_Lab_Esc"})
     return objs
@@ -596,11 +597,16 @@ def meter_and_probes():
             "BoxCollider": {"Size": [0.4, 1.9, 0.4], "Center": [0, -0.85, 0]},
             "XSJQD_Tuo": {"colliderObj": "./BiJian", "Dian": "./Dian", "Oo": "./BiJian"},
         }, [obj("BiJian", [0, 0, 0.05]),
+            # The tip's grip lies in front of both probes' bodies: where a probe's body crosses the
+            # other's tip (terminals one above the other), a press on that tip takes its own probe.
+            obj("BiJianQu", [0, -0.1, -0.3], {"BoxCollider": {"Size": [0.36, 0.5, 0.1], "PassPointerToParent": True}}),
             # The box of the meter's probes-touching test, which multiplies the boxes' x and y distances:
             # the red one sits 0.03 off its tip, so tips on two terminals one above the other or side by
             # side do not count as touching, while tips brought together do.
             obj("HeZi", [0.03, 0.03, 0.05] if name == "HongBi" else [0, 0, 0.05]),
-            obj("JinShu", [0, -0.2, 0], shape("Rectangle", (0.05, 0.4), "#C9CED4", 50)),
+            # The tip and the contact ring lie in front of both probes' bodies: on two terminals one
+            # above the other, the upper probe's body must not hide the lower probe's tip and ring.
+            obj("JinShu", [0, -0.2, -0.02], shape("Rectangle", (0.05, 0.4), "#C9CED4", 50)),
             obj("HuShou", [0, -0.45, 0], shape("RoundedRectangle", (0.38, 0.1), dark, 51, Roundness=0.4)),
             obj("BiGan", [0, -1.05, 0], shape("RoundedRectangle", (0.26, 1.2), colour, 51, Roundness=0.45)),
             obj("WeiBu", [0, -1.7, 0], shape("RoundedRectangle", (0.18, 0.14), dark, 51, Roundness=0.3)),

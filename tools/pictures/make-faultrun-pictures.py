@@ -12,6 +12,8 @@ XSJ_Tool_LuoSiDao, the tools the tool display shows: screwdriver and bare hand.
 XSJ_Tool_Shou
 XSJ_PJ_*          the component box's spare parts: contactor, fuse cartridges (2 A, 10 A), main
                   switch, push button, time relay, overload relay, lamp, wire, motor terminal box.
+XSJ_Tool_XiuBiao, the tool box's other items: repair the meter (a meter and a spanner), put the
+XSJ_Tool_ShouQi   box away (the box with its lid coming down).
 XSJ_Start_00..59  the lab's intro flipbook: the board lights up, devices come on one by one,
                   the lamp lights and the motor turns.
 
@@ -335,6 +337,33 @@ def tools():
         d.rounded_rectangle([x, top, x + 12, 70], 6, fill=skin, outline=edge, width=3)
     d.rounded_rectangle([14, 62, 44, 76], 7, fill=skin, outline=edge, width=3)
     img.save(os.path.join(OUT, "XSJ_Tool_Shou.png"), optimize=True)
+
+    img = Image.new("RGBA", (128, 128), (0, 0, 0, 0))
+    d = ImageDraw.Draw(img)
+    # meter: dark case, cream face with its scale arc and a red needle
+    d.rounded_rectangle([14, 14, 94, 110], 12, fill=(40, 44, 50), outline=(20, 22, 26), width=3)
+    d.rounded_rectangle([22, 22, 86, 62], 6, fill=(243, 240, 228))
+    d.arc([28, 30, 80, 82], 200, 340, fill=INK, width=3)
+    d.line([(54, 58), (70, 34)], fill=(192, 40, 45), width=3)
+    d.ellipse([42, 72, 66, 96], fill=(70, 76, 84), outline=(20, 22, 26), width=2)
+    # spanner across the case's corner
+    steel, edge = (196, 202, 210), (110, 116, 124)
+    d.line([(64, 118), (108, 74)], fill=edge, width=16)
+    d.line([(64, 118), (108, 74)], fill=steel, width=11)
+    d.ellipse([94, 52, 124, 82], fill=steel, outline=edge, width=3)
+    d.polygon([(106, 50), (120, 58), (112, 70), (100, 64)], fill=(0, 0, 0, 0))
+    img.save(os.path.join(OUT, "XSJ_Tool_XiuBiao.png"), optimize=True)
+
+    img = Image.new("RGBA", (128, 128), (0, 0, 0, 0))
+    d = ImageDraw.Draw(img)
+    # tool box: red body and handle, the lid coming down, an arrow pointing in
+    d.rounded_rectangle([16, 62, 112, 112], 8, fill=(196, 52, 44), outline=(110, 26, 22), width=3)
+    d.rectangle([16, 78, 112, 84], fill=(150, 36, 30))
+    d.rounded_rectangle([50, 50, 78, 62], 4, outline=(110, 26, 22), width=4)
+    d.polygon([(14, 46), (114, 46), (106, 56), (22, 56)], fill=(220, 80, 70), outline=(110, 26, 22))
+    d.line([(64, 8), (64, 36)], fill=(242, 194, 48), width=8)
+    d.polygon([(48, 30), (80, 30), (64, 44)], fill=(242, 194, 48))
+    img.save(os.path.join(OUT, "XSJ_Tool_ShouQi.png"), optimize=True)
 
 
 def intro():

@@ -5,23 +5,83 @@ using RL = Raylib_cs.Raylib;
 
 namespace ElectricianSim.Platform.Raylib.Input;
 
-/// <summary>Copies the window's mouse, touches and keys of this frame into the engine's input, in design pixels.</summary>
-internal sealed class RaylibInput
+/// <summary>
+/// Copies the window's mouse, touches and keys into the engine's input, in design pixels.
+/// Raylib keeps only the button's state at the last poll of the window's events, so a click whose
+/// press and release arrive in one batch (xdotool's click, a touchpad tap, a quick finger) would be
+/// lost. The window is therefore polled several times a frame while the loop waits (see
+/// <see cref="Poll"/>), and what each poll saw is kept here until the next frame reads it: the
+/// button's presses and releases, the keys in the order they came, the wheel's notches. A click
+/// within one poll is asked of the system itself (<see cref="QuickClicks"/>).
+/// </summary>
+internal sealed class RaylibInput(QuickClicks quickClicks) : IDisposable
 {
+    /// <summary>Keys kept between two frames; more in one frame are not a person typing.</summary>
+    private const int KeyCapacity = 32;
+
     private readonly TouchTracker _tracker = new();
     private readonly int[] _ids = new int[TouchTracker.Capacity];
     private readonly Vector2[] _points = new Vector2[TouchTracker.Capacity];
     private readonly Touch[] _touches = new Touch[2 * TouchTracker.Capacity];
+    private readonly int[] _keys = new int[KeyCapacity];
+    private int _keyCount;
+    private bool _pressed, _released;
+    private Vector2 _wheel;
 
+    /// <summary>Polls the window's events between frames and keeps what they brought.</summary>
+    public void Poll()
+    {
+        RL.PollInputEvents();
+        Collect();
+    }
+
+    /// <summary>
+    /// Keeps what the last poll of the window's events brought. Call it once after every poll,
+    /// also the one that presenting a frame makes, before the next poll replaces raylib's state.
+    /// </summary>
+    public void Collect()
+    {
+        if (RL.IsMouseButtonPressed(MouseButton.Left)) _pressed = true;
+        if (RL.IsMouseButtonReleased(MouseButton.Left)) _released = true;
+        bool down = false, up = false;
+        quickClicks.Collect(ref down, ref up);
+        // The system's report names no window: a click counts while the pointer is over this one.
+        if (RL.IsCursorOnScreen())
+        {
+            _pressed |= down;
+            _released |= up;
+        }
+        for (int key = RL.GetKeyPressed(); key != 0; key = RL.GetKeyPressed())
+            if (_keyCount < KeyCapacity) _keys[_keyCount++] = key;
+        _wheel += RL.GetMouseWheelMoveV();
+    }
+
+    /// <summary>Whether the key was pressed since the last frame.</summary>
+    public bool WasPressed(KeyboardKey key)
+    {
+        for (int i = 0; i < _keyCount; i++)
+            if (_keys[i] == (int)key) return true;
+        return false;
+    }
+
+    /// <summary>Forgets what the polls kept, for a frame whose input comes from elsewhere (a replay).</summary>
+    public void Discard()
+    {
+        _keyCount = 0;
+        _pressed = _released = false;
+        _wheel = Vector2.Zero;
+    }
+
+    /// <summary>Starts the engine's frame of input from the window's state and what the polls kept since the last frame.</summary>
     public void Read(InputState input, in TargetFrame frame)
     {
         var mouse = RL.GetMousePosition();
-        input.BeginFrame(frame.ToDesign(mouse), RL.IsMouseButtonDown(MouseButton.Left));
+        input.BeginFrame(frame.ToDesign(mouse), RL.IsMouseButtonDown(MouseButton.Left), _pressed, _released);
 
-        for (int key = RL.GetKeyPressed(); key != 0; key = RL.GetKeyPressed())
-            if (KeyNames.Of(key) is { } name) input.PressKey(name);
-        var wheel = RL.GetMouseWheelMoveV();
-        if (wheel != Vector2.Zero) input.TurnWheel(wheel);
+        for (int i = 0; i < _keyCount; i++)
+            if (KeyNames.Of(_keys[i]) is { } name) input.PressKey(name);
+        if (_wheel != Vector2.Zero) input.TurnWheel(_wheel);
+        Discard();
 
         int count = Math.Min(RL.GetTouchPointCount(), TouchTracker.Capacity);
         // Desktop raylib mirrors the held mouse as touch point 0; that is the pointer, not a touch.
@@ -34,4 +94,6 @@ internal sealed class RaylibInput
         int n = _tracker.Update(_ids.AsSpan(0, count), _points.AsSpan(0, count), _touches);
         for (int i = 0; i < n; i++) input.AddTouch(_touches[i]);
     }
+
+    public void Dispose() => quickClicks.Dispose();
 }

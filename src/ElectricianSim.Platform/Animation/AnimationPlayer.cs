@@ -41,6 +41,15 @@ public sealed class AnimationPlayer : Component
         Apply(clip, 0, 1f);
     }
 
+    /// <summary>Plays a state from a time into it; at or past its length it stands at its end.</summary>
+    public void Play(string state, float fromSeconds)
+    {
+        Play(state);
+        if (!States.TryGetValue(state, out var clip) || _current != clip) return;
+        _time = Clamp(clip, fromSeconds);
+        Apply(_current, _time, 1f);
+    }
+
     /// <summary>Blends from the present state into another over the given seconds.</summary>
     public void CrossFade(string state, float seconds)
     {

@@ -22,8 +22,18 @@ public sealed class InputState
 
     public Vector2 PointerPosition { get; private set; }
     public bool PrimaryHeld { get; private set; }
+
+    /// <summary>The button went down during this frame, also when it came up again before the frame began (a quick click or tap).</summary>
     public bool PrimaryPressedThisFrame { get; private set; }
+
+    /// <summary>The button came up during this frame, also when it went down again before the frame began.</summary>
     public bool PrimaryReleasedThisFrame { get; private set; }
+
+    /// <summary>
+    /// With both of the above: the release came first (the button was held, let go and pressed
+    /// again between two frames). Otherwise a press and a release in one frame are a click, press first.
+    /// </summary>
+    public bool PrimaryReleasedBeforePress { get; private set; }
 
     /// <summary>Horizontal pointer movement since the last frame, in axis units.</summary>
     public float AxisX { get; private set; }
@@ -41,16 +51,25 @@ public sealed class InputState
     /// <summary>The keys pressed this frame, for a recorder of the input; check Count before enumerating.</summary>
     public IReadOnlyCollection<string> KeysPressedThisFrame => _keysPressed;
 
-    /// <summary>Starts a new frame of input: the pointer's new place and the primary button's state.</summary>
-    public void BeginFrame(Vector2 pointer, bool primaryHeld)
+    /// <summary>
+    /// Starts a new frame of input: the pointer's new place and the primary button's state, and
+    /// whether the button was seen going down or up since the last frame. A window reads its events
+    /// in batches, so a click can begin and end between two frames and leave the button as it was;
+    /// <paramref name="pressedBetween"/> and <paramref name="releasedBetween"/> keep such a click.
+    /// </summary>
+    public void BeginFrame(Vector2 pointer, bool primaryHeld, bool pressedBetween = false, bool releasedBetween = false)
     {
         var delta = _hasPrevious ? pointer - _previousPointer : Vector2.Zero;
         AxisX = delta.X * AxisSensitivity;
         AxisY = delta.Y * AxisSensitivity;
         _previousPointer = pointer;
         _hasPrevious = true;
-        PrimaryPressedThisFrame = primaryHeld && !PrimaryHeld;
-        PrimaryReleasedThisFrame = !primaryHeld && PrimaryHeld;
+        bool wasHeld = PrimaryHeld;
+        // Both edges seen and the button as it was: a click, or a quick release and press again.
+        bool both = primaryHeld == wasHeld && pressedBetween && releasedBetween;
+        PrimaryPressedThisFrame = (primaryHeld && !wasHeld) || both;
+        PrimaryReleasedThisFrame = (!primaryHeld && wasHeld) || both;
+        PrimaryReleasedBeforePress = both && wasHeld;
         PrimaryHeld = primaryHeld;
         PointerPosition = pointer;
         _keysPressed.Clear();

@@ -9,6 +9,12 @@ public sealed class BoxCollider : Component
     public Vector3 Size = Vector3.One;
 
     /// <summary>
+    /// The pointer's events on this box go to the nearest parent that takes them: a grip placed in
+    /// front of other objects for a part of its parent (a probe's tip) without a behaviour of its own.
+    /// </summary>
+    public bool PassPointerToParent;
+
+    /// <summary>
     /// Distance along +z from the origin to where the ray enters the box, or null when it misses.
     /// A ray that starts inside the box does not hit it.
     /// </summary>

@@ -6,7 +6,7 @@ namespace ElectricianSim.Platform.Scripting;
 /// Advances the engine in frames (of 1/60 s unless a recording says otherwise) and plays the
 /// host's part for input: before every frame it hands over the pointer's place and the button's
 /// state, which persist between commands so a held button stays held through later steps, and
-/// any keys and touches given for that one frame. A host that shows the frames (a window
+/// any keys, wheel turns and touches given for that one frame. A host that shows the frames (a window
 /// replaying a script) is called after each one.
 /// </summary>
 internal sealed class FrameDriver
@@ -20,6 +20,8 @@ internal sealed class FrameDriver
     private readonly List<string> _keys = new();
     private readonly List<Touch> _touches = new();
     private readonly Func<float, bool>? _afterFrame;
+    private bool _click;
+    private Vector2 _wheel;
 
     public FrameDriver(Engine engine, Func<float, bool>? afterFrame = null)
     {
@@ -37,6 +39,15 @@ internal sealed class FrameDriver
     /// <summary>Pressed during the next frame only.</summary>
     public void PressKey(string key) => _keys.Add(key);
 
+    /// <summary>
+    /// The button goes through a press and a release within the next frame (a release and a press
+    /// if it is held), as a quick click between two frames of a window does; it stays as it was.
+    /// </summary>
+    public void ClickInNextFrame() => _click = true;
+
+    /// <summary>The wheel turns in the next frame only, in notches: x to the right, y up.</summary>
+    public void TurnWheel(Vector2 notches) => _wheel += notches;
+
     /// <summary>A touch of the next frame only.</summary>
     public void AddTouch(Touch touch) => _touches.Add(touch);
 
@@ -47,9 +58,12 @@ internal sealed class FrameDriver
     {
         for (int i = 0; i < frames; i++)
         {
-            _engine.Input.BeginFrame(Pointer, Held);
+            _engine.Input.BeginFrame(Pointer, Held, _click, _click);
+            _click = false;
             for (int k = 0; k < _keys.Count; k++) _engine.Input.PressKey(_keys[k]);
             for (int t = 0; t < _touches.Count; t++) _engine.Input.AddTouch(_touches[t]);
+            if (_wheel != Vector2.Zero) _engine.Input.TurnWheel(_wheel);
+            _wheel = Vector2.Zero;
             _keys.Clear();
             _touches.Clear();
             _engine.Step(seconds);

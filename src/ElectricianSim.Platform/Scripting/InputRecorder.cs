@@ -5,7 +5,7 @@ namespace ElectricianSim.Platform.Scripting;
 
 /// <summary>
 /// Writes what a trainee does as a scenario script that replays it: for every frame, whatever
-/// of the input changed (pointer in design-screen pixels, the button, keys, touches) and then
+/// of the input changed (pointer in design-screen pixels, the button, keys, the wheel, touches) and then
 /// the frame with its length in seconds, so that a headless replay steps the same frames with
 /// the same lengths and ends in the same state. Frames in a row of the same length with nothing
 /// new are written as one line with a count. It reads the engine's input, whichever backend
@@ -72,8 +72,10 @@ public sealed class InputRecorder : IDisposable
     private void Record(InputState input, float seconds)
     {
         bool first = _frames == 0;
-        bool changed = input.PointerPosition != _pointer || input.PrimaryHeld != _held ||
-                       input.KeysPressedThisFrame.Count > 0 || input.Touches.Count > 0;
+        // A click begun and ended between two frames leaves the button as it was.
+        bool click = input.PrimaryPressedThisFrame && input.PrimaryReleasedThisFrame;
+        bool changed = input.PointerPosition != _pointer || input.PrimaryHeld != _held || click ||
+                       input.KeysPressedThisFrame.Count > 0 || input.Wheel != Vector2.Zero || input.Touches.Count > 0;
         if (changed || seconds != _runSeconds) EndRun();
 
         if (input.PointerPosition != _pointer)
@@ -91,6 +93,11 @@ public sealed class InputRecorder : IDisposable
             Write(_held ? "button down" : "button up");
             WriteWhen();
         }
+        else if (click)
+        {
+            Write("button click");
+            WriteWhen();
+        }
         if (input.KeysPressedThisFrame.Count > 0)
             foreach (var key in input.KeysPressedThisFrame)
             {
@@ -98,6 +105,17 @@ public sealed class InputRecorder : IDisposable
                 Write(key);
                 WriteWhen();
             }
+        if (input.Wheel != Vector2.Zero)
+        {
+            Write("wheel ");
+            Write(input.Wheel.Y);
+            if (input.Wheel.X != 0)
+            {
+                Write(" ");
+                Write(input.Wheel.X);
+            }
+            WriteWhen();
+        }
         var touches = input.Touches;
         for (int i = 0; i < touches.Count; i++)
         {

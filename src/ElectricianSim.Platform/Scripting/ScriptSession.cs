@@ -78,11 +78,13 @@ internal sealed class ScriptSession
             case "down": Press(true); break;
             case "up": Press(false); break;
             case "click": Click(Object(a[0])); break;
+            case "tap": Tap(Object(a[0])); break;
             case "key": _frames.PressKey(a[0].Text); _frames.Run(1); break;
             case "frame": _frames.Run(a.Count == 2 ? Count(a[1]) : 1, FrameLength(a[0])); break;
             case "pointer-screen": _frames.Pointer = new Vector2(Float(a[0]), Float(a[1])); break;
-            case "button": _frames.Held = Button(a[0]); break;
+            case "button": Button(a[0]); break;
             case "press-key": _frames.PressKey(a[0].Text); break;
+            case "wheel": _frames.TurnWheel(new Vector2(a.Count == 2 ? Float(a[1]) : 0f, Float(a[0]))); break;
             case "touch": AddTouch(a); break;
             case "expect": Expect(line); break;
             case "expect-active": ExpectActive(line); break;
@@ -175,12 +177,16 @@ internal sealed class ScriptSession
         return s >= 0 && float.IsFinite(s) ? s : throw new ScriptError($"a frame's length must be zero or more seconds: {t.Display}");
     }
 
-    private static bool Button(ScriptToken t) => t.Text switch
+    private void Button(ScriptToken t)
     {
-        "down" => true,
-        "up" => false,
-        _ => throw new ScriptError($"button is down or up, not {t.Display}"),
-    };
+        switch (t.Text)
+        {
+            case "down": _frames.Held = true; break;
+            case "up": _frames.Held = false; break;
+            case "click": _frames.ClickInNextFrame(); break;
+            default: throw new ScriptError($"button is down, up or click, not {t.Display}");
+        }
+    }
 
     private void AddTouch(IReadOnlyList<ScriptToken> a)
     {
@@ -223,6 +229,14 @@ internal sealed class ScriptSession
         PointAt(ScreenPointOf(o));
         Press(true);
         Press(false);
+    }
+
+    // The quick click of a mouse or a touchpad's tap: down and up again within one frame.
+    private void Tap(SceneObject o)
+    {
+        PointAt(ScreenPointOf(o));
+        _frames.ClickInNextFrame();
+        _frames.Run(1);
     }
 
     // ---- expectations ----

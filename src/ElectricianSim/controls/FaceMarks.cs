@@ -11,7 +11,7 @@ namespace ElectricianSim.Controls;
 public static class FaceMarks
 {
     /// <summary>A text child of the face at a world point.</summary>
-    public static void Text(SceneObject face, string name, Vector3 world, string text, float size, Color4 colour, int order)
+    public static SceneObject Text(SceneObject face, string name, Vector3 world, string text, float size, Color4 colour, int order)
     {
         var o = new SceneObject(name);
         face.AddChild(o);
@@ -21,6 +21,7 @@ public static class FaceMarks
         label.FontSize = size;
         label.Color = colour;
         label.Order = order;
+        return o;
     }
 
     /// <summary>A line child of the face through world points.</summary>

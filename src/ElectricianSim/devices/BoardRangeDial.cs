@@ -8,7 +8,7 @@ namespace ElectricianSim.Devices;
 /// <summary>
 /// Prints the star-delta meter's range names around its dial when the scene starts, from the
 /// meter's own range table: each name stands where the dial's mark points on that position, so
-/// the name the trainee reads is the range the meter measures.
+/// the name the trainee reads is the range the meter measures, and a click on it turns the dial there.
 /// </summary>
 public sealed class BoardRangeDial : Behaviour
 {
@@ -42,7 +42,9 @@ public sealed class BoardRangeDial : Behaviour
                 var colour = ColourOf(range.Kind);
                 FaceMarks.Line(Object, "Tick", [dial.Position + dir * TickFrom, dial.Position + dir * TickTo], 0.025f, colour, Order);
                 var name = NameOf(range, p);
-                if (name.Length > 0) FaceMarks.Text(Object, "DangWei" + p, dial.Position + dir * Radius, name, FontSize, colour, Order);
+                if (name.Length > 0)
+                    RangeNameButton.Attach(FaceMarks.Text(Object, "DangWei" + p, dial.Position + dir * Radius, name, FontSize, colour, Order),
+                        name, FontSize, dial, p, MeterRanges.DegreesPerPosition);
                 if (range.Kind is MeterRangeKind.Off or MeterRangeKind.Buzzer) continue;
                 var g = groups.GetValueOrDefault(range.Kind);
                 groups[range.Kind] = (g.Sum + p, g.Count + 1);

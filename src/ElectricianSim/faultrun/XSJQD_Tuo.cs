@@ -11,13 +11,16 @@ namespace ElectricianSim.FaultRun;
 /// A meter probe of the star-delta lab: dragged with the pointer, it publishes on every physics
 /// step the two numbers of the terminal cube under its tip.
 /// </summary>
-public sealed class XSJQD_Tuo : Behaviour
+public sealed class XSJQD_Tuo : Behaviour, IPointerDragged
 {
     internal Vector3 _vec3TargetScreenSpace;
     internal Vector3 _vec3TargetWorldSpace;
     internal SceneObject? _trans;
     internal Vector3 _vec3MouseScreenSpace;
     internal Vector3 _vec3Offset;
+
+    // Where the probe lay when the lab started: its rest, for the tool bar's reset.
+    internal Vector3 _StartPos;
 
     /// <summary>The probe's tip: where the terminal search ray starts.</summary>
     public SceneObject? colliderObj;
@@ -39,25 +42,29 @@ public sealed class XSJQD_Tuo : Behaviour
 
     protected override void Created() => _trans = Object;
 
-    protected override void SceneStart() => Dian?.SetActive(false);
-
-    protected override void PointerPressed() => StartSequence(Drag());
-
-    /// <summary>The probe follows the pointer once per physics step, keeping its grip; letting go hides the marker.</summary>
-    private IEnumerator<Wait> Drag()
+    protected override void SceneStart()
     {
-        var self = _trans ?? Object;
-        var camera = ProbeDrag.MainCamera(Engine);
-        ProbeDrag.Begin(camera, self.Position, Input.PointerPosition,
-            out _vec3TargetScreenSpace, out _vec3MouseScreenSpace, out _vec3Offset);
-        while (Input.PrimaryHeld)
-        {
-            _vec3TargetWorldSpace = ProbeDrag.Follow(camera, Input.PointerPosition, _vec3TargetScreenSpace, _vec3Offset, out _vec3MouseScreenSpace);
-            self.Position = _vec3TargetWorldSpace;
-            yield return Wait.PhysicsStep;
-        }
         Dian?.SetActive(false);
+        _StartPos = Object.LocalPosition;
     }
+
+    /// <summary>Back to the rest position, marker off; it reads what lies under its tip there from the next physics step.</summary>
+    public void PosTo()
+    {
+        Dian?.SetActive(false);
+        Object.LocalPosition = _StartPos;
+    }
+
+    /// <summary>The probe follows the pointer by its tip once per physics step; letting go hides the marker.</summary>
+    protected override void PointerPressed() =>
+        StartSequence(ProbeDrag.Hold(this, this, _trans ?? Object, colliderObj, Vector3.Zero, HideMarker));
+
+    private void HideMarker() => Dian?.SetActive(false);
+
+    ref Vector3 IPointerDragged.TargetScreenSpace => ref _vec3TargetScreenSpace;
+    ref Vector3 IPointerDragged.TargetWorldSpace => ref _vec3TargetWorldSpace;
+    ref Vector3 IPointerDragged.MouseScreenSpace => ref _vec3MouseScreenSpace;
+    ref Vector3 IPointerDragged.Offset => ref _vec3Offset;
 
     /// <summary>
     /// Finds the terminal under the tip. Runs before the drag resumes in the same physics step, so a
@@ -86,12 +93,16 @@ public sealed class XSJQD_Tuo : Behaviour
         if (Gam_D != null) HongDian();
     }
 
-    /// <summary>Shows the contact marker at the tip.</summary>
+    /// <summary>
+    /// Shows the contact marker at the tip. It keeps its own depth, in front of every probe's body,
+    /// so that a probe lying across the terminal below never hides the ring there.
+    /// </summary>
     public void HongDian()
     {
         if (Dian is null || Oo is null) return;
         Dian.SetActive(true);
-        Dian.Position = Oo.Position;
+        var at = Oo.Position;
+        Dian.Position = new Vector3(at.X, at.Y, Dian.Position.Z);
     }
 
     /// <summary>

@@ -8,7 +8,7 @@ namespace ElectricianSim.FaultRun;
 /// Any object the trainee may drag about freely within a rectangle of the board: it follows the
 /// pointer like a probe and is pushed back to the rectangle's edge on every physics step.
 /// </summary>
-public sealed class XSJQD_Tuo3_tu : Behaviour
+public sealed class XSJQD_Tuo3_tu : Behaviour, IPointerDragged
 {
     /// <summary>Depth of the plane an object pushed back to the edge is put on.</summary>
     private const float ClampedZ = -10f;
@@ -33,21 +33,13 @@ public sealed class XSJQD_Tuo3_tu : Behaviour
 
     protected override void Created() => _trans = Object;
 
-    protected override void PointerPressed() => StartSequence(Drag());
+    /// <summary>It has no tip: it keeps the grip of the press.</summary>
+    protected override void PointerPressed() => StartSequence(ProbeDrag.Hold(this, this, _trans ?? Object, null, Vector3.Zero));
 
-    private IEnumerator<Wait> Drag()
-    {
-        var self = _trans ?? Object;
-        var camera = ProbeDrag.MainCamera(Engine);
-        ProbeDrag.Begin(camera, self.Position, Input.PointerPosition,
-            out _vec3TargetScreenSpace, out _vec3MouseScreenSpace, out _vec3Offset);
-        while (Input.PrimaryHeld)
-        {
-            _vec3TargetWorldSpace = ProbeDrag.Follow(camera, Input.PointerPosition, _vec3TargetScreenSpace, _vec3Offset, out _vec3MouseScreenSpace);
-            self.Position = _vec3TargetWorldSpace;
-            yield return Wait.PhysicsStep;
-        }
-    }
+    ref Vector3 IPointerDragged.TargetScreenSpace => ref _vec3TargetScreenSpace;
+    ref Vector3 IPointerDragged.TargetWorldSpace => ref _vec3TargetWorldSpace;
+    ref Vector3 IPointerDragged.MouseScreenSpace => ref _vec3MouseScreenSpace;
+    ref Vector3 IPointerDragged.Offset => ref _vec3Offset;
 
     /// <summary>Each edge is tested on the position the test before left, so a corner is fixed in x and y at once.</summary>
     protected override void PhysicsStep()

@@ -4,10 +4,15 @@ namespace ElectricianSim.Frontend;
 
 /// <summary>
 /// A horizontal list that snaps to whole pages: one snap position per active card, the nearest
-/// chosen on every release, and a glide to it at the rate <see cref="smooting"/>.
+/// chosen on every release, and a glide to it at the rate <see cref="smooting"/>. A drag of a
+/// quarter of a card's width already turns to the next card in its direction: a hand that flicks a
+/// card aside means to turn it, and half a card is a long way on a wide screen.
 /// </summary>
 public sealed class ScrollPage : Behaviour
 {
+    /// <summary>The share of the distance between two cards that a drag must cover to turn one.</summary>
+    public const float TurnShare = 0.25f;
+
     public ScrollView? rect;
     public List<float> pages = new();
     public int currentPageIndex = -1;
@@ -52,12 +57,26 @@ public sealed class ScrollPage : Behaviour
         rect.HorizontalNormalizedPosition = x + (targethorizontal - x) * t;
     }
 
-    public void OnBeginDrag() => isDrag = true;
+    private float _dragFrom;
+    private int _dragPage = -1;
+
+    public void OnBeginDrag()
+    {
+        isDrag = true;
+        _dragFrom = rect?.HorizontalNormalizedPosition ?? 0f;
+        _dragPage = currentPageIndex;
+    }
 
     public void OnEndDrag()
     {
         isDrag = false;
         ChooseNearestPage();
+        if (rect == null || pages.Count < 2 || _dragPage < 0 || _dragPage >= pages.Count || currentPageIndex != _dragPage) return;
+        // Dropped nearest the card it started on, but moved far enough to mean the next one.
+        float moved = rect.HorizontalNormalizedPosition - _dragFrom;
+        float spacing = 1f / (pages.Count - 1);
+        if (MathF.Abs(moved) >= TurnShare * spacing)
+            SetPage(Math.Clamp(_dragPage + MathF.Sign(moved), 0, pages.Count - 1));
     }
 
     /// <summary>Makes a page current and glides to it, as a release near it would; out-of-range indices are clamped.</summary>

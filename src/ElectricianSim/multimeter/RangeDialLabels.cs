@@ -7,7 +7,8 @@ namespace ElectricianSim.Multimeter;
 /// <summary>
 /// Writes the range names around the range dial when the scene starts. Each name is put where the
 /// dial's pointer mark points when the dial stands on that position (position p at p × 15°), found
-/// by turning the dial there and back, so the names agree with the dial however it is mounted.
+/// by turning the dial there and back, so the names agree with the dial however it is mounted. A
+/// click on a name turns the dial to it.
 /// </summary>
 public sealed class RangeDialLabels : Behaviour
 {
@@ -50,7 +51,8 @@ public sealed class RangeDialLabels : Behaviour
                 var dir = FaceMarks.DialDirection(dial, mark, saved, p * StepDegrees);
                 var centre = dial.Position;
                 var colour = p < Colors.Count ? Colors[p] : Color;
-                FaceMarks.Text(Object, "DangWei" + p, centre + dir * Radius, Labels[p], FontSize, colour, Order);
+                var label = FaceMarks.Text(Object, "DangWei" + p, centre + dir * Radius, Labels[p], FontSize, colour, Order);
+                RangeNameButton.Attach(label, Labels[p], FontSize, dial, p, StepDegrees);
                 FaceMarks.Line(Object, "Tick", [centre + dir * TickFrom, centre + dir * TickTo], 0.03f, colour, Order);
             }
             for (int g = 0; g < GroupLabels.Count && g < GroupPositions.Count; g++)

@@ -2,7 +2,11 @@ using ElectricianSim.Platform;
 
 namespace ElectricianSim.Multimeter;
 
-/// <summary>The menu toggle: each press plays the panels' forward or backward animations in turn.</summary>
+/// <summary>
+/// The menu toggle ("操作说明"): each press plays the panels' forward or backward animations in turn.
+/// The probes stay where the trainee put them: the components slide away under the panel and
+/// come back to them when it is closed, so a measurement is not lost by reading the guide.
+/// </summary>
 public sealed class WYB_MenuAnim : Behaviour
 {
     public SceneObject? Ass;
@@ -13,6 +17,7 @@ public sealed class WYB_MenuAnim : Behaviour
     /// <summary>The panel is out.</summary>
     public bool Plays;
 
+    /// <summary>The two probes; the scenes name them, and the panel leaves them where they are.</summary>
     public SceneObject? B1;
     public SceneObject? B2;
     public SceneObject? Menu;
@@ -39,8 +44,6 @@ public sealed class WYB_MenuAnim : Behaviour
         Player(Ass, "Ass").Play("ASS");
         Player(Bee, "Bee").Play("Beee");
         Player(Cums, "Cums").Play("CMUS_Anim");
-        Probe(B1, "B1").PosTo();
-        Probe(B2, "B2").PosTo();
         Player(BiaoTi, "BiaoTi").Play("BiaoTi");
         Player(Menu, "Menu").Play("Menu");
     }
@@ -67,6 +70,4 @@ public sealed class WYB_MenuAnim : Behaviour
     private static AnimationPlayer Player(SceneObject? o, string field) =>
         (o ?? throw new InvalidOperationException("WYB_MenuAnim." + field + " is not set")).Require<AnimationPlayer>();
 
-    private static WYB_Tuo Probe(SceneObject? o, string field) =>
-        (o ?? throw new InvalidOperationException("WYB_MenuAnim." + field + " is not set")).Require<WYB_Tuo>();
 }

@@ -7,7 +7,7 @@ namespace ElectricianSim.Multimeter;
 /// A probe (red or black). The trainee drags it; on every physics step a ray from its tip along +z
 /// finds the terminal under it, snaps the probe onto a "Cube" terminal and publishes the number.
 /// </summary>
-public sealed class WYB_Tuo : Behaviour
+public sealed class WYB_Tuo : Behaviour, IPointerDragged
 {
     internal Vector3 _vec3TargetScreenSpace;
     internal Vector3 _vec3TargetWorldSpace;
@@ -33,22 +33,16 @@ public sealed class WYB_Tuo : Behaviour
         _StartPos = Object.LocalPosition;
     }
 
-    protected override void PointerPressed() => StartSequence(Drag());
+    /// <summary>Held by its tip while the button is down; letting go hides the marker.</summary>
+    protected override void PointerPressed() =>
+        StartSequence(ProbeDrag.Hold(this, this, _trans ?? Object, colliderObj, Vector3.Zero, HideMarker));
 
-    private IEnumerator<Wait> Drag()
-    {
-        var self = _trans ?? Object;
-        var camera = ProbeDrag.MainCamera(Engine);
-        ProbeDrag.Begin(camera, self.Position, Input.PointerPosition,
-            out _vec3TargetScreenSpace, out _vec3MouseScreenSpace, out _vec3Offset);
-        while (Input.PrimaryHeld)
-        {
-            _vec3TargetWorldSpace = ProbeDrag.Follow(camera, Input.PointerPosition, _vec3TargetScreenSpace, _vec3Offset, out _vec3MouseScreenSpace);
-            self.Position = _vec3TargetWorldSpace;
-            yield return Wait.PhysicsStep;
-        }
-        Dian?.SetActive(false);
-    }
+    private void HideMarker() => Dian?.SetActive(false);
+
+    ref Vector3 IPointerDragged.TargetScreenSpace => ref _vec3TargetScreenSpace;
+    ref Vector3 IPointerDragged.TargetWorldSpace => ref _vec3TargetWorldSpace;
+    ref Vector3 IPointerDragged.MouseScreenSpace => ref _vec3MouseScreenSpace;
+    ref Vector3 IPointerDragged.Offset => ref _vec3Offset;
 
     protected override void PhysicsStep()
     {

@@ -7,7 +7,7 @@ namespace ElectricianSim.Multimeter;
 /// The third contact tool for the transistor. Like a probe it is dragged and finds the terminal
 /// under its tip, but it only slides sideways onto a terminal, and two spots (411, 412) refuse it.
 /// </summary>
-public sealed class WYB_Tuo1 : Behaviour
+public sealed class WYB_Tuo1 : Behaviour, IPointerDragged
 {
     internal Vector3 _vec3TargetScreenSpace;
     internal Vector3 _vec3TargetWorldSpace;
@@ -37,24 +37,20 @@ public sealed class WYB_Tuo1 : Behaviour
         Dian2?.SetActive(false);
     }
 
-    protected override void PointerPressed() => StartSequence(Drag());
+    /// <summary>Held by its tip (0.8 above the pointer with DZ set) while the button is down; letting go hides both markers.</summary>
+    protected override void PointerPressed() =>
+        StartSequence(ProbeDrag.Hold(this, this, _trans ?? Object, colliderObj, DZ ? new Vector3(0, 0.8f, 0) : Vector3.Zero, HideMarkers));
 
-    private IEnumerator<Wait> Drag()
+    private void HideMarkers()
     {
-        var self = _trans ?? Object;
-        var camera = ProbeDrag.MainCamera(Engine);
-        ProbeDrag.Begin(camera, self.Position, Input.PointerPosition,
-            out _vec3TargetScreenSpace, out _vec3MouseScreenSpace, out _vec3Offset);
-        while (Input.PrimaryHeld)
-        {
-            _vec3TargetWorldSpace = ProbeDrag.Follow(camera, Input.PointerPosition, _vec3TargetScreenSpace, _vec3Offset, out _vec3MouseScreenSpace);
-            self.Position = _vec3TargetWorldSpace;
-            if (DZ) self.Position = _vec3TargetWorldSpace + new Vector3(0, 0.8f, 0);
-            yield return Wait.PhysicsStep;
-        }
         Dian1?.SetActive(false);
         Dian2?.SetActive(false);
     }
+
+    ref Vector3 IPointerDragged.TargetScreenSpace => ref _vec3TargetScreenSpace;
+    ref Vector3 IPointerDragged.TargetWorldSpace => ref _vec3TargetWorldSpace;
+    ref Vector3 IPointerDragged.MouseScreenSpace => ref _vec3MouseScreenSpace;
+    ref Vector3 IPointerDragged.Offset => ref _vec3Offset;
 
     protected override void PhysicsStep()
     {

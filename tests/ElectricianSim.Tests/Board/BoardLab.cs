@@ -17,13 +17,18 @@ internal sealed class BoardLab
     private Vector2 _pointer = new(960, 540);
     private bool _held;
 
-    public BoardLab()
+    public BoardLab(bool skipIntro = true)
     {
         Engine.Seed(1);
         Engine.Scenes.Source = new SceneLibrary(RepoPaths.Assets, SystemBehaviours.Assembly);
         Engine.Scenes.LoadScene("HF_XSJ2");
         Engine.Step(Frame);
         Step(30);
+        if (!skipIntro) return;
+        // The board takes no clicks while its intro plays; a trainee skips it with Space.
+        Engine.Input.BeginFrame(_pointer, _held);
+        Engine.Input.PressKey("Space");
+        Engine.Step(Frame);
     }
 
     public XSJQD_ASS Controller => Obj("ASS").Require<XSJQD_ASS>();

@@ -20,7 +20,7 @@ public class DialTurningTests
         public readonly AudioSource Click;
         private readonly Behaviour _turner;
 
-        public DialRig(string lab, float dialAngle)
+        public DialRig(string lab, float dialAngle, bool mirrored = false)
         {
             Engine.NewScene("dial");
             var cam = new SceneObject("Camera") { LocalPosition = new Vector3(0, 0, -10) };
@@ -28,11 +28,14 @@ public class DialTurningTests
             camera.OrthographicSize = 5.4f;
             Engine.AddToScene(cam);
 
-            Dial = new SceneObject("ZhuanPan");
+            // The labs mount the dial in a holder turned half about y, so that it follows the pointer on screen.
+            var holder = new SceneObject("XuanNiu");
+            if (mirrored) holder.LocalEulerAngles = new Vector3(0, 180, 0);
+            Dial = holder.AddChild(new SceneObject("ZhuanPan"));
             Dial.LocalAngleZ = dialAngle;
             Dial.AddComponent(new BoxCollider { Size = new Vector3(6, 6, 0.2f) });
             Dial.AddComponent((Component)Activator.CreateInstance(Type.GetType($"ElectricianSim.Controls.{lab}_clickcs, ElectricianSim")!)!);
-            Engine.AddToScene(Dial);
+            Engine.AddToScene(holder);
 
             var startGame = new SceneObject("startGame");
             Click = startGame.AddComponent<AudioSource>();
@@ -49,9 +52,10 @@ public class DialTurningTests
         public static Vector2 PointerAt(float directionDegrees) =>
             Centre + Radius * new Vector2(MathF.Cos(directionDegrees * Angles.DegToRad), MathF.Sin(directionDegrees * Angles.DegToRad));
 
-        public void Frame(Vector2 pointer, bool held)
+        public void Frame(Vector2 pointer, bool held, float wheel = 0)
         {
             Engine.Input.BeginFrame(pointer, held);
+            if (wheel != 0) Engine.Input.TurnWheel(new Vector2(0, wheel));
             Engine.Step(0.02f);
         }
     }
@@ -75,9 +79,14 @@ public class DialTurningTests
         var cases = new (float dial, float press, float move, float expected, int clicks)[]
         {
             (30, 0, 90, 300, 1),      // a quarter turn of the pointer takes the dial six detents back
-            (30, 0, 10, 30, 0),       // less than a detent: rounded back up, no click
+            (30, 0, 7, 30, 0),        // less than half a detent either way: it stays, no click
+            (30, 0, -7, 30, 0),
+            (30, 0, 8, 15, 1),        // past half a detent: the next one, in both directions alike
+            (30, 0, -8, 45, 1),
+            (30, 0, 22, 15, 1),       // let go nearer one detent than two: it rests on the nearer
+            (30, 0, -22, 45, 1),
             (30, 90, 0, 120, 1),      // the other way round
-            (37, 0, 0, 45, 1),        // between detents: jumps up on the first step
+            (37, 0, 0, 30, 1),        // between detents: to the nearest on the first step
             (30, 170, -170, 15, 1),   // the pointer's direction wraps at ±180° without a jump
             (180, 132, 132, 180, 0),  // an unmoved pointer never rounds across a detent
         };
@@ -136,5 +145,44 @@ public class DialTurningTests
         for (int d = 1; d <= 90; d++) rig.Frame(DialRig.PointerAt(d), held: true);
         Assert.Equal(270f, rig.Dial.LocalAngleZ, 3);
         Assert.Equal(6, rig.Click.PlayCount);
+    }
+
+    public static TheoryData<string, bool, float[], float> Wheels()
+    {
+        var cases = new (bool mirrored, float[] notches, float expected)[]
+        {
+            (false, [1], 15),             // up: clockwise on screen, which lowers the angle of a dial as it is
+            (false, [-1], 45),
+            (true, [1], 45),              // mounted mirrored, clockwise on screen raises it
+            (false, [2], 0),              // two notches in one frame, two detents
+            (false, [0.4f, 0.4f], 30),    // a touchpad's part notches wait until they make a whole one
+            (false, [0.4f, 0.4f, 0.4f], 15),
+        };
+        var data = new TheoryData<string, bool, float[], float>();
+        foreach (var lab in new[] { "XSJQD", "WYB" })
+            foreach (var c in cases) data.Add(lab, c.mirrored, c.notches, c.expected);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Wheels))]
+    public void The_wheel_over_the_dial_steps_it_a_detent_a_notch_with_a_click(string lab, bool mirrored, float[] notches, float expected)
+    {
+        var rig = new DialRig(lab, 30, mirrored);
+        foreach (var n in notches) rig.Frame(DialRig.PointerAt(60), held: false, wheel: n);
+        Assert.Equal(expected, rig.Dial.LocalAngleZ, 3);
+        Assert.Equal(expected == 30 ? 0 : 1, rig.Click.PlayCount);
+    }
+
+    [Theory]
+    [MemberData(nameof(Labs))]
+    public void The_wheel_off_the_dial_or_while_it_is_dragged_turns_nothing(string lab)
+    {
+        var rig = new DialRig(lab, 30);
+        rig.Frame(new Vector2(10, 10), held: false, wheel: 1);
+        rig.Frame(DialRig.PointerAt(0), held: true);
+        rig.Frame(DialRig.PointerAt(0), held: true, wheel: 1);
+        Assert.Equal(30f, rig.Dial.LocalAngleZ, 3);
+        Assert.Equal(0, rig.Click.PlayCount);
     }
 }

@@ -110,6 +110,14 @@ internal sealed class TerminalBench
         Step();
     }
 
+    /// <summary>The pointer onto an object, then a press and a release that both fall within the next frame.</summary>
+    public void Tap(SceneObject target)
+    {
+        PointerFrame(target.Position, false);
+        Engine.Input.BeginFrame(_pointer, false, pressedBetween: true, releasedBetween: true);
+        Engine.Step(Frame);
+    }
+
     /// <summary>Press and release on an object: two frames.</summary>
     public void Click(SceneObject target)
     {

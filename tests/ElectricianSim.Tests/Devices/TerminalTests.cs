@@ -73,6 +73,19 @@ public class TerminalTests
     }
 
     [Fact]
+    public void A_quick_click_within_one_frame_opens_the_terminal_and_a_second_closes_it()
+    {
+        var (mid, ns) = Star("123+", "456+");
+        _bench.Tap(mid.Object);
+        Assert.True(mid.BoFang);
+        Assert.False(Lists(ns[0], mid));
+        _bench.Seconds(2);
+        _bench.Tap(mid.Object);
+        Assert.False(mid.BoFang);
+        Assert.True(Lists(ns[0], mid));
+    }
+
+    [Fact]
     public void Opening_cuts_the_neighbours_at_once_and_gives_back_the_long_named_ones_after_half_a_second()
     {
         var (mid, ns) = Star("123+", "456+", "78+", "9012+");

@@ -114,7 +114,7 @@ public class BoardRunTests
     [Fact]
     public void The_intro_shows_the_interface_1_7_s_after_frame_50_and_leaves_the_camera_in_place()
     {
-        var lab = new ElectricianSim.Tests.Board.BoardLab();
+        var lab = new ElectricianSim.Tests.Board.BoardLab(skipIntro: false);
         var table = lab.Obj("Canvas/Table");
         var intro = lab.Obj("KaiChang");
         var camera = lab.Obj("Main Camera").Require<AnimationPlayer>();

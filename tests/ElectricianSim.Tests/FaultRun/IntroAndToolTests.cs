@@ -11,20 +11,33 @@ public class IntroAndToolTests
 
     private sealed class IntroScene
     {
-        public readonly Engine Engine = new();
+        public readonly Engine Engine;
         public readonly XSJQD_Start_Animation Intro;
         public readonly SceneObject Anim, Cam, Too, UI;
 
-        public IntroScene(int frames)
+        public readonly SceneObject Question = new("TanChuang");
+
+        public IntroScene(int frames, Engine? engine = null)
         {
+            Engine = engine ?? new Engine();
             Engine.NewScene("Intro");
+            var cam = new SceneObject("Main Camera") { LocalPosition = new Vector3(0, 0, -10) };
+            cam.AddComponent(new Camera { OrthographicSize = 5.4f });
+            Engine.AddToScene(cam);
+            // The lab's Esc question, as its template brings it.
+            var esc = new SceneObject("FanHuiCanvas");
+            esc.AddChild(Question);
+            Question.SetActive(false);
+            esc.AddComponent(new ElectricianSim.Frontend.EscapeKeyPanel { Panel = Question });
+            Engine.AddToScene(esc);
             Anim = Player("Anim", "StartAnim");
             Cam = Player("Cam", "StartCam");
             Too = Player("Too", "StartTool");
             UI = new SceneObject("UI");
             Engine.AddToScene(UI);
-            var book = new SceneObject("FlipBook");
+            var book = new SceneObject("FlipBook") { LocalPosition = new Vector3(0, 0, -5) };
             book.AddComponent<PictureRenderer>();
+            book.AddComponent(new BoxCollider { Size = new Vector3(19.2f, 10.8f, 0.2f) });
             Intro = (XSJQD_Start_Animation)book.AddComponent(new XSJQD_Start_Animation
             {
                 Sprites = Enumerable.Range(0, frames).Select(i => (Picture?)new Picture($"F{i}")).ToArray(),
@@ -37,7 +50,12 @@ public class IntroAndToolTests
         {
             var o = new SceneObject(name);
             var p = (AnimationPlayer)o.AddComponent(new AnimationPlayer { Enabled = false });
-            p.States[state] = new AnimationClip { Name = state, Length = 1 };
+            // Each clip moves its object from x 0 to x 1 over its second, so where it stands shows how far it ran.
+            p.States[state] = new AnimationClip
+            {
+                Name = state, Length = 1,
+                Tracks = [new AnimationTrack { Property = AnimatedProperty.Position, Keys = [new(0, Vector4.Zero), new(1, new Vector4(1, 0, 0, 0))] }],
+            };
             Engine.AddToScene(o);
             return o;
         }
@@ -48,8 +66,62 @@ public class IntroAndToolTests
 
         public void RunTo(double seconds)
         {
-            while (Engine.Time.Now < seconds - 1e-6) Engine.Step(Frame);
+            while (Engine.Time.Now < seconds - 1e-6) Frame0(false, false, null);
         }
+
+        /// <summary>One frame of input: the button's edges within it, or a key.</summary>
+        public void Frame0(bool pressed, bool released, string? key)
+        {
+            Engine.Input.BeginFrame(new Vector2(960, 540), false, pressed, released);
+            if (key != null) Engine.Input.PressKey(key);
+            Engine.Step(Frame);
+        }
+    }
+
+    [Theory]
+    [InlineData("click")]
+    [InlineData("Space")]
+    [InlineData("Enter")]
+    [InlineData("Escape")]
+    public void A_click_or_a_key_skips_the_intro_to_its_end_and_Esc_does_not_ask_to_leave(string how)
+    {
+        var s = new IntroScene(60);
+        s.RunTo(1);
+        if (how == "click") s.Frame0(true, true, null);
+        else s.Frame0(false, false, how);
+        Assert.True(s.UI.ActiveSelf);
+        Assert.False(s.Anim.ActiveSelf);
+        Assert.Equal(new Vector3(1, 0, 0), s.Cam.Position);   // the view where its move ends
+        Assert.Equal(new Vector3(1, 0, 0), s.Too.Position);   // the tool bar where it slides to
+        Assert.False(s.Intro.Playing);
+        Assert.False(s.Question.ActiveSelf);
+        var shown = s.Shown;
+        s.RunTo(10);
+        Assert.Equal(shown, s.Shown);                          // the flipbook does not go on
+        Assert.Equal(new Vector3(1, 0, 0), s.Cam.Position);
+        s.Frame0(false, false, "Escape");
+        Assert.True(s.Question.ActiveSelf);                    // after the intro Esc asks again
+        Assert.Equal(0, s.Engine.Log.ErrorCount);
+    }
+
+    [Fact]
+    public void The_intro_plays_in_full_on_the_first_start_of_a_run_and_is_skipped_on_later_ones()
+    {
+        var engine = new Engine();
+        var first = new IntroScene(60, engine);
+        first.RunTo(2);
+        Assert.True(first.Intro.Playing);
+        Assert.False(first.UI.ActiveSelf);
+
+        var again = new IntroScene(60, engine);
+        again.Frame0(false, false, null);
+        Assert.False(again.Intro.Playing);
+        Assert.True(again.UI.ActiveSelf);
+        Assert.False(again.Anim.ActiveSelf);
+
+        var otherRun = new IntroScene(60);                     // another run of the program
+        otherRun.Frame0(false, false, null);
+        Assert.True(otherRun.Intro.Playing);
     }
 
     [Fact]

@@ -115,15 +115,17 @@ public class ProbeTests
     }
 
     [Fact]
-    public void The_drag_keeps_the_grip_so_the_probe_does_not_jump_to_the_pointer()
+    public void The_probe_is_held_by_its_tip_which_stays_under_the_pointer_wherever_it_was_grabbed()
     {
-        var start = Probe.Object.Position;
-        var grab = start + new Vector3(0.1f, -0.08f, 0);
+        // The tip is put off the probe's origin here, as a probe whose body hangs below its tip.
+        var tip = Probe.colliderObj!;
+        tip.LocalPosition = new Vector3(0.05f, 0.12f, 0.05f);
+        var grab = Probe.Object.Position + new Vector3(0.1f, -0.08f, 0);
         _bench.PointerFrame(grab, true);
         for (int i = 1; i <= 4; i++) _bench.PointerFrame(grab + new Vector3(0.25f * i, 0.5f * i, 0), true);
         _bench.PointerFrame(grab + new Vector3(1, 2, 0), true);
-        Assert.Equal(start.X + 1, Probe.Object.Position.X, 1e-3f);
-        Assert.Equal(start.Y + 2, Probe.Object.Position.Y, 1e-3f);
+        Assert.Equal(grab.X + 1, tip.Position.X, 1e-3f);
+        Assert.Equal(grab.Y + 2, tip.Position.Y, 1e-3f);
         Assert.Equal(ProbeBench.ProbeZ, Probe.Object.Position.Z, 1e-3f);
     }
 

@@ -9,7 +9,8 @@ public class RunSoakTests
 {
     /// <summary>
     /// Ten simulated minutes of seeded random input across the selection and the board: the
-    /// selection's buttons and toggles, then on the board the interface's buttons, the switches,
+    /// selection's buttons and toggles (pressed slowly or tapped within a frame), then on the board
+    /// the interface's buttons, the switches,
     /// the probes, the range dial and spare parts dragged out of the box and let go anywhere. The
     /// way back to the menu ends a run; the soak then starts again from the selection.
     /// </summary>
@@ -29,6 +30,7 @@ public class RunSoakTests
         string last = "";
         SceneObject[] controls = [], parts = [], buttons = [], devices = [];
         int carry = 0;
+        bool tap = false;
         var carryTo = Vector2.Zero;
 
         for (int frame = 0; frame < 10 * 60 * 60; frame++)
@@ -55,7 +57,13 @@ public class RunSoakTests
             }
             if (frame % 30 == 0)
                 buttons = engine.CurrentScene.AllObjects()
-                    .Where(o => o.ActiveInHierarchy && (o.Get<OperationButton>() != null || o.Get<ElectricianSim.Frontend.UiButton>() != null)).ToArray();
+                    .Where(o => o.ActiveInHierarchy && o.Get<RectTransform>() != null &&
+                                (o.Get<OperationButton>() != null || o.Get<ElectricianSim.Frontend.UiButton>() != null ||
+                                 o.Get<ElectricianSim.Frontend.TiaoBu>() != null)).ToArray();
+            // A trainee who opens the guide reads it and closes it again before going on.
+            var guide = engine.Find("Canvas/Table/ShuoMingBan");
+            if (guide is { ActiveSelf: true } && random.NextDouble() < 0.02)
+                engine.Find("Canvas/Table")!.Require<ElectricianSim.Frontend.GuidePanel>().Close();
 
             double r = random.NextDouble();
             var camera = engine.MainCamera;
@@ -91,7 +99,11 @@ public class RunSoakTests
             else
             {
                 if (r < 0.035 && buttons.Length > 0)
+                {
                     pointer = buttons[random.Next(buttons.Length)].Require<RectTransform>().ScreenRect.Center;
+                    // Half the time a quick click, down and up within the frame, as a touchpad taps.
+                    tap = !held && random.NextDouble() < 0.5;
+                }
                 else if (r < 0.05 && name == "HF_XSJ2" && camera != null && controls.Length > 0)
                 {
                     var target = controls[random.Next(controls.Length)];
@@ -104,7 +116,8 @@ public class RunSoakTests
                     pointer = Vector2.Clamp(pointer + new Vector2(random.Next(-40, 41), random.Next(-40, 41)), Vector2.Zero, new Vector2(1919, 1079));
                 if (random.NextDouble() < 0.08) held = !held;
             }
-            engine.Input.BeginFrame(pointer, held);
+            engine.Input.BeginFrame(pointer, held, tap, tap);
+            tap = false;
             if (random.NextDouble() < 0.002) engine.Input.PressKey("Escape");
             engine.Step(SelectionScreen.Frame);
 

@@ -79,13 +79,34 @@ public sealed class MenuTests : IDisposable
         Assert.Same(_menu.Get(Chuanbo), Manager.gb_button);
         Assert.True(first.Enabled && second.Enabled);
         Assert.Equal(UIManager.DeselectedClip, first.CurrentState);
-        Assert.Equal(UIManager.SelectedClip, second.CurrentState);
+        // A category of labs to come has its own clips, which also light its "即将推出".
+        Assert.StartsWith(UIManager.SelectedClip, second.CurrentState);
 
         // Both cross-fades run their 0.2 s: the first button slides back, the second out.
         _menu.Wait(0.3f);
         Assert.True(selectedAt.X > 10);
         Assert.Equal(0, _menu.Get<RectTransform>(Dianzi).AnchoredPosition.X, 0.01f);
         Assert.Equal(selectedAt.X, _menu.Get<RectTransform>(Chuanbo).AnchoredPosition.X, 0.01f);
+
+        // Read against the lit button, "即将推出" stands out as ordinary text must (4.5 : 1).
+        var lit = _menu.Get<UiImage>(Chuanbo).Color;
+        var soon = _menu.Get<TextLabel>(Chuanbo + "/ShuoMing");
+        Assert.Equal("即将推出", soon.Text);
+        Assert.True(Contrast(lit, soon.Color) >= 4.5, $"contrast {Contrast(lit, soon.Color):0.0}");
+        _menu.Click(Chuanbo);
+        _menu.Wait(0.3f);
+        Assert.Equal(new Color4(0.486f, 0.545f, 0.612f), soon.Color);   // grey again on the closed button
+    }
+
+    private static double Contrast(Color4 a, Color4 b)
+    {
+        static double Lum(Color4 c)
+        {
+            static double Lin(float v) => v <= 0.03928 ? v / 12.92 : Math.Pow((v + 0.055) / 1.055, 2.4);
+            return 0.2126 * Lin(c.R) + 0.7152 * Lin(c.G) + 0.0722 * Lin(c.B);
+        }
+        double la = Lum(a), lb = Lum(b);
+        return (Math.Max(la, lb) + 0.05) / (Math.Min(la, lb) + 0.05);
     }
 
     [Fact]

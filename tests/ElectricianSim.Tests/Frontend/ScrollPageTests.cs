@@ -101,6 +101,36 @@ public class ScrollPageTests
         Assert.Equal([(3, page)], list.Changes);
     }
 
+    // A 400-pixel view over three cards of its width: the cards are 400 pixels apart, a quarter is 100.
+    [Theory]
+    [InlineData(0, -90, 0)]     // less than a quarter of a card: back to where it was
+    [InlineData(0, -110, 1)]    // a quarter and more to the left: the next card
+    [InlineData(1, 110, 0)]     // and to the right, the one before
+    [InlineData(1, -110, 2)]
+    [InlineData(2, -300, 2)]    // nothing past the last card
+    [InlineData(0, -390, 1)]    // nearly a card: that card, not one further
+    [InlineData(0, -610, 2)]    // past one and a half: the nearest, two on
+    public void A_drag_of_a_quarter_of_a_card_turns_to_the_next_card_in_its_direction(int from, int pixels, int page)
+    {
+        var list = new List(3);
+        list.Step(10);
+        list.Page.ShowPage(from);
+        list.Step(300);
+        var at = list.View.Object.Require<RectTransform>().ScreenRect.Center;
+        list.Engine.Input.BeginFrame(at, true);
+        list.Engine.Step(Dt);
+        for (int i = 1; i <= 10; i++)
+        {
+            list.Engine.Input.BeginFrame(at + new Vector2(pixels * i / 10f, 0), true);
+            list.Engine.Step(Dt);
+        }
+        list.Engine.Input.BeginFrame(at + new Vector2(pixels, 0), false);
+        list.Engine.Step(Dt);
+        Assert.Equal(page, list.Page.currentPageIndex);
+        list.Step(300);
+        Assert.Equal(page * 0.5f, list.View.HorizontalNormalizedPosition, 1e-3f);
+    }
+
     [Fact]
     public void A_release_on_the_current_page_does_not_notify_and_the_view_glides_at_the_set_rate()
     {

@@ -102,7 +102,7 @@ public class LabControlsTests
     }
 
     [Fact]
-    public void Menu_toggle_plays_forward_then_back()
+    public void Menu_toggle_plays_forward_then_back_and_leaves_the_probes_where_they_are()
     {
         string[] names = { "Ass", "Bee", "Cums", "BiaoTi", "Menu" };
         string[] forward = { "ASS", "Beee", "CMUS_Anim", "BiaoTi", "Menu" };
@@ -123,7 +123,6 @@ public class LabControlsTests
         _lab.Step();
         Assert.All(players, p => Assert.False(p.Enabled));
 
-        var redRest = _lab.Red.Object.LocalPosition;
         _lab.Red.Object.Position = new Vector3(1, 1, MeterLab.ProbeZ);
         _lab.Click(toggle);
         Assert.True(menu.Plays);
@@ -132,7 +131,7 @@ public class LabControlsTests
             Assert.True(players[i].Enabled);
             Assert.Equal(forward[i], players[i].CurrentState);
         }
-        Assert.Equal(redRest, _lab.Red.Object.LocalPosition);
+        Assert.Equal(new Vector3(1, 1, MeterLab.ProbeZ), _lab.Red.Object.Position);
 
         _lab.Red.Object.Position = new Vector3(1, 1, MeterLab.ProbeZ);
         _lab.Click(toggle);

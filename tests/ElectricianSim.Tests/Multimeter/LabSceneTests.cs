@@ -54,6 +54,40 @@ public class LabSceneTests
         }
     }
 
+    /// <summary>Whether any part of a station's card lies inside the main camera's view.</summary>
+    private bool InView(SceneObject station)
+    {
+        var size = station.Require<ShapeRenderer>().Size;
+        var camera = _engine.MainCamera!;
+        for (int i = 0; i <= 20; i++)
+            for (int j = 0; j <= 20; j++)
+            {
+                var local = new Vector3((i / 20f - 0.5f) * size.X, (j / 20f - 0.5f) * size.Y, 0);
+                var s = camera.WorldToScreen(station.TransformPoint(local));
+                if (s.X >= 0 && s.X <= 1920 && s.Y >= 0 && s.Y <= 1080) return true;
+            }
+        return false;
+    }
+
+    [Fact]
+    public void At_rest_the_carousel_shows_the_station_at_the_front_and_none_of_its_neighbours()
+    {
+        var wheel = _engine.Find("YuanJian/Carousel/Gam")!;
+        var up = _engine.Find("AnNiuQu/AnNiu/Shang")!;
+        for (int step = 0; step < 5; step++)
+        {
+            Step(240);   // the carousel settles
+            Assert.Equal(72f * step % 360f, wheel.LocalAngleZ, 0.5f);
+            var shown = wheel.Children.Where(InView).Select(c => c.Name).ToList();
+            Assert.True(shown.Count == 1, $"after {step} steps the window shows {string.Join(", ", shown)}");
+            var at = _engine.MainCamera!.WorldToScreen(up.Position);
+            _engine.Input.BeginFrame(new Vector2(at.X, at.Y), false);
+            _engine.Step(1f / 60);
+            _engine.Input.BeginFrame(new Vector2(at.X, at.Y), false, pressedBetween: true, releasedBetween: true);
+            _engine.Step(1f / 60);
+        }
+    }
+
     [Fact]
     public void Each_range_name_stands_where_the_dial_points_on_its_position()
     {

@@ -40,14 +40,15 @@ public class ProbeTests
     }
 
     [Fact]
-    public void Probe_keeps_its_offset_from_the_pointer_and_reads_zero_over_nothing()
+    public void Probe_is_held_by_its_tip_and_reads_zero_over_nothing()
     {
         var probe = _lab.Black.Object;
-        var start = probe.Position;
-        var grab = start + new Vector3(0.1f, -0.05f, 0);
+        var tip = _lab.Black.colliderObj!;
+        var grab = probe.Position + new Vector3(0.1f, -0.12f, 0);  // grabbed off the tip
         DragTo(_lab.Black, grab, grab + new Vector3(1, 2, 0));
-        Assert.Equal(start.X + 1, probe.Position.X, 1e-3f);
-        Assert.Equal(start.Y + 2, probe.Position.Y, 1e-3f);
+        Assert.Equal(grab.X + 1, tip.Position.X, 1e-3f);
+        Assert.Equal(grab.Y + 2, tip.Position.Y, 1e-3f);
+        Assert.Equal(MeterLab.ProbeZ, probe.Position.Z, 1e-3f);
         Assert.Equal(0, _lab.Black.cubeNum);
         Assert.False(_lab.Black.Dian!.ActiveSelf);
     }

@@ -175,6 +175,84 @@ public class EngineTests
         Assert.Equal(["enter", "press", "leave", "drag", "release"], pointer);
     }
 
+    // Each frame as the host hands it over: held at the frame's start → held at its end, and the
+    // edges seen between the two (a click within one batch of window events leaves the state alone).
+    public static TheoryData<string, (bool Held, bool Pressed, bool Released)[], string[]> ButtonFrames() => new()
+    {
+        // Down in one frame, up in a later one: the ordinary click, a drag between.
+        { "slow click", [(true, true, false), (true, false, false), (false, false, true)], ["press", "drag", "release"] },
+        // Down and up between two frames: still a press and a release, in that order, in one frame.
+        { "click within a frame", [(false, true, true)], ["press", "release"] },
+        // Held, let go and pressed again between two frames: the old press ends before the new begins.
+        { "release and press within a frame", [(true, true, false), (true, true, true), (false, false, true)], ["press", "release", "press", "release"] },
+        // One edge alone with the state unchanged is no click (the host saw half of something).
+        { "press without its release", [(false, true, false), (false, false, false)], [] },
+    };
+
+    [Theory]
+    [MemberData(nameof(ButtonFrames))]
+    public void The_button_edges_of_a_frame_reach_the_object_under_the_pointer_in_the_order_they_happened(
+        string what, (bool Held, bool Pressed, bool Released)[] frames, string[] expected)
+    {
+        var (engine, b, _) = Clickable();
+        var centre = engine.MainCamera!.WorldToScreen(Vector3.Zero);
+        var on = new Vector2(centre.X, centre.Y);
+        Frame(engine, on, false);
+        foreach (var (held, pressed, released) in frames)
+        {
+            engine.Input.BeginFrame(on, held, pressed, released);
+            engine.Step(Dt);
+        }
+        var events = b.Journal.Where(j => j is "press" or "drag" or "release").ToList();
+        Assert.True(expected.SequenceEqual(events), $"{what}: {string.Join(", ", events)}");
+    }
+
+    [Fact]
+    public void A_click_within_a_frame_reaches_the_pointer_hooks_before_the_frame_steps_of_that_frame()
+    {
+        var (engine, b, _) = Clickable();
+        var centre = engine.MainCamera!.WorldToScreen(Vector3.Zero);
+        Frame(engine, new Vector2(centre.X, centre.Y), false);
+        b.Journal.Clear();
+        engine.Input.BeginFrame(new Vector2(centre.X, centre.Y), false, pressedBetween: true, releasedBetween: true);
+        engine.Step(Dt);
+        Assert.Equal(["physics", "press", "release", "frame"], b.Journal);
+    }
+
+    /// <summary>
+    /// A probe's tip grip: a box of the probe's own, in front of another object that covers the
+    /// tip, with no behaviour of its own. Marked to pass the pointer on, its press reaches the probe;
+    /// unmarked, the press stops at the box, as it does for any world collider.
+    /// </summary>
+    [Theory]
+    [InlineData(true, "probe")]
+    [InlineData(false, "nobody")]
+    public void A_grip_marked_to_pass_the_pointer_on_hands_its_press_to_its_parent(bool pass, string pressed)
+    {
+        var (engine, cover) = OneObject("Cover");
+        cover.Tag = "cover ";
+        cover.Object.AddComponent<BoxCollider>().Size = new Vector3(2, 2, 0.2f);
+        var probe = new SceneObject("Probe") { LocalPosition = new Vector3(0, -3, 0) };
+        var own = probe.AddComponent<JournalBehaviour>();
+        own.Tag = "probe ";
+        probe.AddComponent<BoxCollider>();
+        var grip = new SceneObject("Grip") { LocalPosition = new Vector3(0, 3, -0.5f) };
+        var box = grip.AddComponent<BoxCollider>();
+        box.Size = new Vector3(0.5f, 0.5f, 0.1f);
+        box.PassPointerToParent = pass;
+        engine.AddToScene(probe);
+        grip.SetParent(probe);
+        var cam = new SceneObject("Camera") { LocalPosition = new Vector3(0, 0, -10) };
+        cam.AddComponent<Camera>();
+        engine.AddToScene(cam);
+        var centre = engine.MainCamera!.WorldToScreen(Vector3.Zero);
+        var at = new Vector2(centre.X, centre.Y);
+        Frame(engine, at, false);
+        Frame(engine, at, true);
+        var presses = cover.Journal.Concat(own.Journal).Where(j => j.EndsWith("press")).ToList();
+        Assert.Equal(pressed == "nobody" ? [] : [pressed + " press"], presses);
+    }
+
     [Fact]
     public void A_ray_along_z_hits_the_nearest_collider_ahead_but_not_one_it_starts_inside()
     {

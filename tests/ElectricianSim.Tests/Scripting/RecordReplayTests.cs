@@ -92,12 +92,9 @@ public sealed class RecordReplayTests : IDisposable
     private static Vector2 ColliderPoint(Engine engine, SceneObject o) =>
         Screen(engine, o.TransformPoint(o.Get<BoxCollider>()!.Center));
 
-    /// <summary>Where the probe is grabbed, and where the pointer must end for the probe to stand on the terminal.</summary>
-    private static (Vector2 From, Vector2 To) ProbeOnto(Engine engine, SceneObject probe, SceneObject terminal)
-    {
-        var grab = ColliderPoint(engine, probe);
-        return (grab, grab + Screen(engine, terminal.Position) - Screen(engine, probe.Position));
-    }
+    /// <summary>Where the probe is grabbed, and where the pointer must end for the probe to stand on the terminal: on it, since a probe is held by its tip.</summary>
+    private static (Vector2 From, Vector2 To) ProbeOnto(Engine engine, SceneObject probe, SceneObject terminal) =>
+        (ColliderPoint(engine, probe), Screen(engine, terminal.Position));
 
     /// <summary>Every object's place, turn and state, and the meter's reading: what "the same state" means here.</summary>
     private static string State(Engine engine)
@@ -167,6 +164,9 @@ public sealed class RecordReplayTests : IDisposable
             recorder.Frame(input, 1f / 3f);
             input.BeginFrame(new Vector2(100.25f, 7), false);
             recorder.Frame(input, 1e-7f);
+            input.BeginFrame(new Vector2(100.25f, 7), false, pressedBetween: true, releasedBetween: true);
+            input.TurnWheel(new Vector2(0, -1));
+            recorder.Frame(input, 0.1f);
         }
         var lines = text.ToString().ReplaceLineEndings("\n").Split('\n').Where(l => l.Length > 0 && !l.StartsWith('#')).ToArray();
         Assert.Equal(
@@ -180,6 +180,9 @@ public sealed class RecordReplayTests : IDisposable
             "frame 0.33333334",
             "button up   # frame 6, 0.65 s",
             "frame 1E-07",
+            "button click   # frame 7, 0.65 s",  // down and up within the frame: the button stays up
+            "wheel -1   # frame 7, 0.65 s",
+            "frame 0.1",
         ], lines);
     }
 
@@ -226,7 +229,7 @@ public sealed class RecordReplayTests : IDisposable
     [InlineData("frame -0.1", "t.txt:1: a frame's length must be zero or more seconds: -0.1")]
     [InlineData("frame abc", "t.txt:1: cannot read abc as a number")]
     [InlineData("frame 0.1 -2", "t.txt:1: a frame count cannot be negative: -2")]
-    [InlineData("button held", "t.txt:1: button is down or up, not held")]
+    [InlineData("button held", "t.txt:1: button is down, up or click, not held")]
     [InlineData("touch 1 0 0 Pinched", "t.txt:1: cannot read Pinched as")]
     [InlineData("pointer-screen 1", "t.txt:1: wrong number of arguments; usage: pointer-screen X Y")]
     public void Bad_replay_lines_stop_the_script_with_one_line(string script, string expected)

@@ -37,6 +37,19 @@ public sealed class ScriptInputTests
         Assert.Equal(0, f.Lamp.Releases);
     }
 
+    [Theory]
+    [InlineData("tap Switch")]
+    [InlineData("pointer-at Switch\nbutton click\nstep 1")]
+    public void TapAndButtonClickPressAndReleaseWithinOneFrame(string script)
+    {
+        var f = new ScriptFixture();
+        var (code, output) = f.Run(script + "\nexpect Switch Probe.Presses == 1\nexpect Switch Probe.Releases == 1");
+
+        Assert.True(code == 0, output);
+        Assert.Equal(2, f.Engine.Time.FrameCount); // onto the object, then the click's one frame
+        Assert.Equal(0, f.Switch.Drags);
+    }
+
     [Fact]
     public void PointerTakesWorldCoordinates()
     {
@@ -64,6 +77,7 @@ public sealed class ScriptInputTests
     [InlineData("step 7", 7)]
     [InlineData("pointer 0 0", 1)]
     [InlineData("click Switch", 3)]
+    [InlineData("tap Switch", 2)]
     [InlineData("set Switch Probe.DangWei 1\nmove Switch 0 0\nexpect Switch Probe.DangWei == 1", 0)]
     public void CommandsRunExactFrames(string script, int frames)
     {

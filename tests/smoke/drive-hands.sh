@@ -1,0 +1,125 @@
+#!/usr/bin/env bash
+# Drives the star-delta board by hand in a real window under Xvfb, with xdotool's plain clicks
+# (press and release at once, as a touchpad taps) and drags: skips the intro with a click, opens
+# the guide "操作说明" and closes it, turns the range dial to Ω ×100 with the wheel and on to ×10
+# by a click on its name, and drags each probe by its body, held by the tip, onto FU1's L1 fuse:
+# the black one onto the top terminal, the red one onto the bottom one. The run is recorded;
+# replayed headless afterwards it must end with the dial on ×10, each probe on its terminal with
+# its ring shown, the guide closed and remembered, and no error in the log.
+# Screenshots of each step go to OUT.
+#   tests/smoke/drive-hands.sh [OUT]        needs xvfb, xdotool and ImageMagick's import
+# The drive finds every place it points at by asking the scene (a headless script), so it keeps
+# working when the board's layout moves; more steps can be added at the end before the replay.
+set -euo pipefail
+
+name=drive-hands
+source "$(dirname "$0")/drive-lib.sh"
+out="${1:-$(mktemp -d)}"
+mkdir -p "$out"
+work="$(mktemp -d)"
+
+drive_build "$work"
+
+# Where things are: world points of the board's objects, design rectangles of the tool bar's buttons.
+cat >"$work/where.script" <<'EOF'
+scene HF_XSJ2
+step 2
+key Space
+wait 1
+get @dial SceneObject.Position
+get ASS/DangWeiBiao/DangWei10 SceneObject.Position
+get @probe_black SceneObject.Position
+get @probe_red SceneObject.Position
+get @FU1.L1.1 SceneObject.Position
+get @FU1.L1.2 SceneObject.Position
+get Canvas/Table/Lan/ShuoMing RectTransform.ScreenRect
+EOF
+dotnet "$dll" --headless --script "$work/where.script" --data-dir "$work/where" >"$work/where.txt"
+at() { grep -F "$1 " "$work/where.txt" | head -n 1 | sed 's/.*= (//; s/).*//; s/,/ /g'; }
+read -r dial_x dial_y _ < <(at @dial)
+read -r x10_x x10_y _ < <(at ASS/DangWeiBiao/DangWei10)
+read -r black_x black_y _ < <(at @probe_black)
+read -r red_x red_y _ < <(at @probe_red)
+read -r top_x top_y _ < <(at @FU1.L1.1)
+read -r bottom_x bottom_y _ < <(at @FU1.L1.2)
+# A screen rectangle names its "Center = <x, y>" in design pixels from the bottom-left, y up.
+read -r guide_x guide_y < <(grep -F "Canvas/Table/Lan/ShuoMing " "$work/where.txt" | python3 -c "
+import re, sys
+x, y = (float(v) for v in re.search(r'Center = <(-?[0-9.]+), (-?[0-9.]+)>', sys.stdin.read()).groups())
+print(round(x), round(1080 - y))")
+
+drive_display 70 9
+data="$work/data"
+dotnet "$dll" --scene HF_XSJ2 --seed 5 --record "$work/run.script" --data-dir "$data" >"$work/app.txt" 2>&1 &
+app=$!
+drive_window "$work/app.txt" 1
+
+fail() { echo "drive-hands: $*" >&2; cat "$work/app.txt" >&2; exit 1; }
+shot() { import -window "$win" "$out/$1.png"; echo "drive-hands: $out/$1.png"; }
+to() { xdotool mousemove --window "$win" "$1" "$2"; sleep 0.05; }
+# A plain click: xdotool presses and releases at once, within one frame of the app.
+click() { to "$1" "$2"; sleep 0.2; xdotool click 1; sleep "${3:-0.6}"; }
+wclick() { read -r x y < <(world "$1" "$2"); click "$x" "$y" "${3:-0.6}"; }
+dclick() { read -r x y < <(design "$1" "$2"); click "$x" "$y" "${3:-0.6}"; }
+# Press at a world point, glide to another a step at a time, let go.
+drag() {
+    read -r x y < <(world "$1" "$2"); to "$x" "$y"; sleep 0.1; xdotool mousedown 1; sleep 0.1
+    for i in $(seq 1 12); do
+        read -r x y < <(world "$(python3 -c "print($1+($3-$1)*$i/12)")" "$(python3 -c "print($2+($4-$2)*$i/12)")")
+        to "$x" "$y"
+    done
+    sleep 0.2; xdotool mouseup 1; sleep 0.5
+}
+
+sleep 1
+shot hands-intro
+wclick 0 0 1                                         # a click on the intro skips it
+shot hands-board
+dclick "$guide_x" "$guide_y" 1                       # 操作说明
+shot hands-guide
+[ "$(cat "$data/guide-seen.txt" 2>/dev/null)" = "HF_XSJ2" ] || fail "opening the guide was not recorded"
+dclick "$guide_x" "$guide_y" 0.8                     # the same button closes it
+
+# The wheel over the dial: nine notches up, nine ranges clockwise from OFF to Ω ×100.
+read -r x y < <(world "$dial_x" "$dial_y"); to "$x" "$y"; sleep 0.3
+for _ in $(seq 1 9); do xdotool click 4; sleep 0.12; done
+sleep 0.5
+shot hands-dial-wheel
+wclick "$x10_x" "$x10_y" 0.8                         # the name "×10"
+shot hands-dial-name
+
+# Each probe grabbed on its body, 0.85 below the tip, and let go with the pointer on a terminal.
+drag "$black_x" "$(python3 -c "print($black_y-0.85)")" "$top_x" "$top_y"
+drag "$red_x" "$(python3 -c "print($red_y-0.85)")" "$bottom_x" "$bottom_y"
+to 5 5
+sleep 0.8
+shot hands-probes
+read -r ax ay < <(world "$(python3 -c "print($top_x-1.2)")" "$(python3 -c "print($top_y+0.6)")")
+read -r bx by < <(world "$(python3 -c "print($bottom_x+1.2)")" "$(python3 -c "print($bottom_y-1.0)")")
+import -window "$win" -crop "$((bx-ax))x$((by-ay))+$ax+$ay" "$out/hands-probes-fu1.png"
+echo "drive-hands: $out/hands-probes-fu1.png"
+
+kill -TERM "$app"
+wait "$app" || fail "the app did not end cleanly"
+app=""
+grep -q "ERROR" "$data/log.txt" && fail "the log has an error line"
+clicks="$(grep -c '^button click' "$work/run.script" || true)"
+echo "drive-hands: $clicks clicks arrived within a frame"
+
+# The recorded run, replayed headless, must end where the drive meant it to.
+cp "$work/run.script" "$out/run.script"
+cat >>"$out/run.script" <<'EOF'
+expect ASS XSJQD_ASS.DangWei == 10
+expect @probe_black XSJQD_Tuo.Gam_D == @FU1.L1.1
+expect @probe_red XSJQD_Tuo.Gam_D == @FU1.L1.2
+expect-active @probe_black->XSJQD_Tuo.Dian true
+expect-active @probe_red->XSJQD_Tuo.Dian true
+expect-active Canvas/Table/ShuoMingBan false
+expect-active Canvas/Table/TiShi false
+expect-active KaiChang false
+expect-no-errors
+EOF
+dotnet "$dll" --headless --script "$out/run.script" --data-dir "$work/replay" >"$work/replay.txt" 2>&1 ||
+    { cat "$work/replay.txt" >&2; echo "drive-hands: the replay does not end as the drive meant" >&2; exit 1; }
+tail -n 1 "$work/replay.txt"
+echo "drive-hands: screenshots and the recorded run in $out"
