@@ -225,7 +225,7 @@ internal static class AppRun
 
     /// <summary>The delivery worker's news reaches the log on the frame thread.</summary>
     private static void ReportDelivery(Engine engine) =>
-        (engine.HostPage as RecordedHostPage)?.Delivery?.ReportTo(engine.Log);
+        (engine.HostPage as RecordedHostPage)?.Delivery?.Outbox.ReportTo(engine.Log);
 
     /// <summary>
     /// Loads the first scene and runs the first frame. A scene that cannot be built ends the run

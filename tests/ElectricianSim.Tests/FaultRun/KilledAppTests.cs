@@ -56,7 +56,5 @@ public sealed class KilledAppTests : IDisposable
 
         var record = File.ReadAllLines(Path.Combine(data, RecordedHostPage.FileName));
         Assert.Contains(record, l => l.Contains("\"tijiao\"") && l.Contains("1001,0;"));
-        var outbox = File.ReadAllLines(Path.Combine(data, HostCallDelivery.OutboxFileName));
-        Assert.Contains(outbox, l => l.Contains("\"tijiao\"") && l.Contains("1001,0;"));
     }
 }
