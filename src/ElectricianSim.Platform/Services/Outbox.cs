@@ -143,7 +143,15 @@ public sealed class Outbox : IDisposable
         return end < 0 ? Array.Empty<string>() : text[..end].Split('\n', StringSplitOptions.RemoveEmptyEntries);
     }
 
-    private void Say(bool error, string text) => _messages.Enqueue((error, text));
+    private bool Waiting()
+    {
+        long delivered = Volatile.Read(ref _delivered);
+        try { return delivered >= 0 && File.Exists(_journal.Path) && new FileInfo(_journal.Path).Length > delivered; }
+        catch (IOException) { return false; }
+    }
+
+    /// <summary>A line for the log at the next <see cref="ReportTo"/>.</summary>
+    internal void Say(bool error, string text) => _messages.Enqueue((error, text));
 
     private void Run()
     {
@@ -365,14 +373,24 @@ public sealed class Outbox : IDisposable
     }
 
     /// <summary>
-    /// Stops the worker. An answer already on its way is waited for (up to
-    /// <see cref="OutboxTiming.AnswerGrace"/>) so that a line the peer has taken is not sent again
-    /// on the next start; what is not delivered stays in the journal.
+    /// Stops the worker. Within <see cref="OutboxTiming.AnswerGrace"/> the lines still waiting go
+    /// out while the peer takes them (the run just ended sends its result as the app closes), and
+    /// an answer already on its way is waited for, so that a line the peer has taken is not sent
+    /// again on the next start; what is not delivered stays in the journal.
     /// </summary>
     public void Dispose()
     {
+        var end = DateTime.UtcNow + Timing.AnswerGrace;
+        // The last quarter of the grace is kept for the answer to the line then on its way.
+        var drainUntil = end - Timing.AnswerGrace / 4;
+        while (OwnsDelivery && !Volatile.Read(ref _failing) && DateTime.UtcNow < drainUntil && Waiting())
+        {
+            Wake();
+            Thread.Sleep(5);
+        }
+        var left = end - DateTime.UtcNow;
+        _abandon.CancelAfter(left > TimeSpan.Zero ? left : TimeSpan.Zero);
         _stop.Cancel();
-        _abandon.CancelAfter(Timing.AnswerGrace);
         _worker.Join(Timing.AnswerGrace + TimeSpan.FromSeconds(1));
         _abandon.Cancel();
         if (_worker.Join(TimeSpan.FromSeconds(1)))

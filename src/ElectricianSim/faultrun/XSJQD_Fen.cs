@@ -148,7 +148,7 @@ public sealed class XSJQD_Fen : Behaviour
         return sb.ToString();
     }
 
-    private static bool Measured(XSJQD_ASS c, string id)
+    internal static bool Measured(XSJQD_ASS c, string id)
     {
         int n = Math.Min(c.GuZhang_Dian.Count, c.CheLiangDian_Fen.Count);
         for (int k = 0; k < n; k++)
@@ -156,7 +156,7 @@ public sealed class XSJQD_Fen : Behaviour
         return false;
     }
 
-    private static bool Repaired(XSJQD_ASS c, string id)
+    internal static bool Repaired(XSJQD_ASS c, string id)
     {
         foreach (var cube in c.Cube_All)
             if (cube?.Get<XSJQD_DL_Lian>() is { } d && d.Name == id && d.GuZhang) return false;
