@@ -26,7 +26,7 @@ internal static class AppRun
     public static int Run(AppOptions options) => Run(options, AssetsRoot);
 
     /// <summary>Runs with scenes, pictures, sounds and fonts from the given assets folder.</summary>
-    public static int Run(AppOptions options, string assetsRoot) => Run(options, assetsRoot, AppSettings.DefaultPath);
+    public static int Run(AppOptions options, string assetsRoot) => Run(options, assetsRoot, options.Settings ?? AppSettings.DefaultPath);
 
     /// <summary>Runs with the given assets folder and settings file.</summary>
     public static int Run(AppOptions options, string assetsRoot, string settingsPath)

@@ -161,4 +161,49 @@ public sealed class LrsResultsTests : IDisposable
         delivery.Outbox.ReportTo(_log);
         Assert.Equal(1, _log.ErrorCount);
     }
+
+    [Fact]
+    public void A_store_that_takes_the_connection_and_never_answers_never_holds_up_the_frames()
+    {
+        using var silent = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        silent.Start();
+        var accepted = new List<System.Net.Sockets.Socket>();
+        var acceptor = new Thread(() =>
+        {
+            try
+            {
+                while (true)
+                {
+                    var socket = silent.AcceptSocket();
+                    lock (accepted) accepted.Add(socket);
+                }
+            }
+            catch (Exception ex) when (ex is System.Net.Sockets.SocketException or ObjectDisposedException or InvalidOperationException) { }
+        }) { IsBackground = true };
+        acceptor.Start();
+        var endpoint = new Uri($"http://127.0.0.1:{((System.Net.IPEndPoint)silent.LocalEndpoint).Port}/xAPI/");
+
+        var engine = new Engine(_log, new AppServices(_log, Data, new HeadlessDevice(_log)));
+        engine.Scenes.Source = new SceneLibrary(RepoPaths.Assets, SystemBehaviours.Assembly);
+        var delivery = new LrsDelivery(new LrsAccount(endpoint, "k", "s"), Data, requestTimeout: TimeSpan.FromMinutes(10),
+            timing: ReportServer.Quick with { AnswerGrace = TimeSpan.FromMilliseconds(300) });
+        var reporter = new ResultReporter(engine, new ResultSettings(), delivery);
+        engine.Scenes.LoadScene(LabActivity.Multimeter.Scene);
+        for (int i = 0; i < 300; i++) engine.Step(1f / 60);
+        SpinWait.SpinUntil(() => { lock (accepted) return accepted.Count > 0; }, ReportServer.Patience);
+        engine.Scenes.LoadScene("HF_MENU");
+        // The sender hangs on the first statement all along; the frames go on regardless.
+        for (int i = 0; i < 300; i++) engine.Step(1f / 60);
+        Assert.Equal(600, engine.Time.FrameCount);
+        Assert.Equal(2, delivery.Outbox.Pending().Length);
+        lock (accepted) Assert.NotEmpty(accepted);
+
+        reporter.Dispose();
+        var ending = new Thread(delivery.Dispose);
+        ending.Start();
+        Assert.True(ending.Join(ReportServer.Patience), "the program could not end while the store said nothing");
+        Assert.Equal(2, delivery.Outbox.Pending().Length);   // both wait for the next start
+        silent.Stop();
+        lock (accepted) foreach (var s in accepted) s.Dispose();
+    }
 }

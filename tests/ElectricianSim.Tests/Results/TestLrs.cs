@@ -200,12 +200,15 @@ internal sealed class TestLrs : IDisposable
             }
         }
 
+        // A shut gate closes both ends under the pump: whatever that throws just ends it.
         private static void Pump(TcpClient from, TcpClient to) => new Thread(() =>
         {
-            try { from.GetStream().CopyTo(to.GetStream()); }
-            catch (Exception ex) when (ex is IOException or ObjectDisposedException or InvalidOperationException or SocketException) { }
-            try { to.Client.Shutdown(SocketShutdown.Send); }
-            catch (Exception ex) when (ex is ObjectDisposedException or SocketException) { }
+            try
+            {
+                from.GetStream().CopyTo(to.GetStream());
+                to.Client?.Shutdown(SocketShutdown.Send);
+            }
+            catch (Exception) { }
         }) { IsBackground = true }.Start();
 
         public void Dispose() => Shut();
