@@ -2,6 +2,7 @@ using System.Runtime.InteropServices;
 using ElectricianSim.Platform;
 using ElectricianSim.Platform.Raylib;
 using ElectricianSim.Platform.Scripting;
+using ElectricianSim.Frontend;
 using ElectricianSim.Results;
 
 namespace ElectricianSim.App;
@@ -56,6 +57,7 @@ internal static class AppRun
         {
             var engine = new Engine(log, new AppServices(log, dataFolder, new HeadlessDevice(log)));
             settings.ApplyTo(engine.Services.WebAddresses);
+            engine.Services.Settings[TraineePanel.FixedClassSetting] = settings.Results.FixedClass;
             // The command line's address wins over the settings file's.
             var reportTo = options.ReportUrl ?? (settings.ReportUrl.Length > 0 ? new Uri(settings.ReportUrl) : null);
             using var delivery = reportTo != null ? new HostCallDelivery(reportTo, dataFolder) : null;

@@ -20,6 +20,8 @@ internal sealed class RaylibInput
 
         for (int key = RL.GetKeyPressed(); key != 0; key = RL.GetKeyPressed())
             if (KeyNames.Of(key) is { } name) input.PressKey(name);
+        // Characters as the system composed them: an input method's committed text arrives here too.
+        for (int c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed()) input.Type(c);
         var wheel = RL.GetMouseWheelMoveV();
         if (wheel != Vector2.Zero) input.TurnWheel(wheel);
 

@@ -19,6 +19,7 @@ internal sealed class FrameDriver
     private readonly Engine _engine;
     private readonly List<string> _keys = new();
     private readonly List<Touch> _touches = new();
+    private readonly List<int> _typed = new();
     private readonly Func<float, bool>? _afterFrame;
 
     public FrameDriver(Engine engine, Func<float, bool>? afterFrame = null)
@@ -37,6 +38,17 @@ internal sealed class FrameDriver
     /// <summary>Pressed during the next frame only.</summary>
     public void PressKey(string key) => _keys.Add(key);
 
+    /// <summary>Text typed during the next frame only.</summary>
+    public void TypeText(string text)
+    {
+        for (int i = 0; i < text.Length; i++)
+        {
+            int c = char.ConvertToUtf32(text, i);
+            if (char.IsHighSurrogate(text[i])) i++;
+            _typed.Add(c);
+        }
+    }
+
     /// <summary>A touch of the next frame only.</summary>
     public void AddTouch(Touch touch) => _touches.Add(touch);
 
@@ -50,6 +62,8 @@ internal sealed class FrameDriver
             _engine.Input.BeginFrame(Pointer, Held);
             for (int k = 0; k < _keys.Count; k++) _engine.Input.PressKey(_keys[k]);
             for (int t = 0; t < _touches.Count; t++) _engine.Input.AddTouch(_touches[t]);
+            for (int c = 0; c < _typed.Count; c++) _engine.Input.Type(_typed[c]);
+            _typed.Clear();
             _keys.Clear();
             _touches.Clear();
             _engine.Step(seconds);

@@ -83,6 +83,8 @@ internal sealed class ScriptSession
             case "pointer-screen": _frames.Pointer = new Vector2(Float(a[0]), Float(a[1])); break;
             case "button": _frames.Held = Button(a[0]); break;
             case "press-key": _frames.PressKey(a[0].Text); break;
+            case "type": _frames.TypeText(a[0].Text); _frames.Run(1); break;
+            case "type-text": _frames.TypeText(a[0].Text); break;
             case "touch": AddTouch(a); break;
             case "expect": Expect(line); break;
             case "expect-active": ExpectActive(line); break;
