@@ -29,8 +29,11 @@ internal static class AppRun
     /// <summary>Runs with scenes, pictures, sounds and fonts from the given assets folder.</summary>
     public static int Run(AppOptions options, string assetsRoot) => Run(options, assetsRoot, options.Settings ?? AppSettings.DefaultPath);
 
-    /// <summary>Runs with the given assets folder and settings file.</summary>
-    public static int Run(AppOptions options, string assetsRoot, string settingsPath)
+    /// <summary>
+    /// Runs with the given assets folder and settings file. <paramref name="disk"/> is put between
+    /// every file the run writes and the disk (tests put one there that fills up).
+    /// </summary>
+    public static int Run(AppOptions options, string assetsRoot, string settingsPath, Func<Stream, Stream>? disk = null)
     {
         if (!AppSettings.TryLoad(settingsPath, out var settings, out var settingsError)) return Program.Fail(settingsError);
 
@@ -47,7 +50,7 @@ internal static class AppRun
 
         var log = new Log();
         LogSinks sinks;
-        try { sinks = LogSinks.Attach(log, dataFolder, debugToConsole: options.Script == null); }
+        try { sinks = LogSinks.Attach(log, dataFolder, debugToConsole: options.Script == null, disk); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             return Program.Fail($"cannot write {Path.Combine(dataFolder, LogSinks.FileName)}: {ex.Message}");
@@ -55,7 +58,7 @@ internal static class AppRun
 
         using (sinks)
         {
-            var engine = new Engine(log, new AppServices(log, dataFolder, new HeadlessDevice(log)));
+            var engine = new Engine(log, new AppServices(log, dataFolder, new HeadlessDevice(log)) { Disk = disk });
             settings.ApplyTo(engine.Services.WebAddresses);
             engine.Services.Settings[TraineePanel.FixedClassSetting] = settings.Results.FixedClass;
             // The command line's address wins over the settings file's.
@@ -90,18 +93,45 @@ internal static class AppRun
             if (options.RunsHeadless) return RunHeadless(engine, options, sinks);
             if (options.Record == null) return RunWindow(engine, options, sinks, assetsRoot, null);
 
-            StreamWriter file;
-            try { file = new StreamWriter(options.Record, append: false, new System.Text.UTF8Encoding(false)); }
+            // Written beside its place and moved there at the end: a run cut short by a full disk
+            // leaves whatever was there before, never half a recording.
+            AtomicFile file;
+            try { file = AtomicFile.Create(options.Record, disk); }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
                 return Program.Fail($"--record: cannot write {options.Record}: {ex.Message}");
             }
             using (file)
-            using (var recorder = new InputRecorder(file, options.Scene, seed!.Value))
             {
-                log.Debug($"recording to {options.Record}");
-                return RunWindow(engine, options, sinks, assetsRoot, recorder);
+                var writer = new StreamWriter(file.Stream, new System.Text.UTF8Encoding(false));
+                int code;
+                var recorder = new InputRecorder(writer, options.Scene, seed!.Value, log);
+                using (recorder)
+                {
+                    log.Debug($"recording to {options.Record}");
+                    code = RunWindow(engine, options, sinks, assetsRoot, recorder);
+                }
+                SaveRecording(file, recorder, log, options.Record);
+                return code;
             }
+        }
+    }
+
+    private static void SaveRecording(AtomicFile file, InputRecorder recorder, Log log, string path)
+    {
+        if (recorder.Failure != null)
+        {
+            log.Error($"the recording was not saved to {path}: {recorder.Failure}");
+            return;
+        }
+        try
+        {
+            file.Commit();
+            log.Debug($"recording saved to {path} ({recorder.Frames} frames)");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"the recording was not saved to {path}: {ex.Message}");
         }
     }
 
@@ -194,6 +224,8 @@ internal static class AppRun
             ? $", {GC.GetAllocatedBytesForCurrentThread() - allocatedAtSteadyState} bytes allocated by the loop after frame {SteadyFromFrame}"
             : "";
         engine.Log.Debug($"window: {backend.FramesBuilt} frames built, {backend.FramesDrawn} of them drawn{allocated}");
+        // A screenshot asked for just before the end is still written.
+        engine.Services.FinishScreenshots(TimeSpan.FromSeconds(10));
     }
 
     /// <summary>

@@ -44,6 +44,9 @@ internal sealed record AppSettings
 
     public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, FileName);
 
+    /// <summary>A few addresses fit in a kilobyte; a file far larger is not settings, and reading it would only fill the memory.</summary>
+    public const long MaxBytes = 64L * 1024 * 1024;
+
     private enum Kind { Address, AddressOrEmpty, Text, Switch, Score }
 
     /// <summary>The file's names for the settings and what each holds.</summary>
@@ -68,11 +71,22 @@ internal sealed record AppSettings
     {
         settings = new AppSettings();
         error = "";
+        if (Directory.Exists(path))
+        {
+            error = $"{path}: is a folder, not a settings file";
+            return false;
+        }
         if (!File.Exists(path)) return true;
 
         var values = new Dictionary<string, string>(StringComparer.Ordinal);
         try
         {
+            long size = new FileInfo(path).Length;
+            if (size > MaxBytes)
+            {
+                error = $"{path}: {size} bytes is more than a settings file holds ({MaxBytes} bytes); it is not read";
+                return false;
+            }
             using var doc = JsonDocument.Parse(File.ReadAllText(path),
                 new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
@@ -86,6 +100,11 @@ internal sealed record AppSettings
                 if (k < 0)
                 {
                     error = $"{path}: unknown setting \"{p.Name}\" (known: {string.Join(", ", Keys.Select(k => k.Key))})";
+                    return false;
+                }
+                if (values.ContainsKey(p.Name))
+                {
+                    error = $"{path}: setting \"{p.Name}\" is given twice";
                     return false;
                 }
                 var kind = Keys[k].Kind;

@@ -30,7 +30,32 @@ internal static class CommandLine
 
         """;
 
+    /// <summary>Reads the arguments; an error line shows every control character of an argument escaped, so that it stays one line.</summary>
     public static bool TryParse(string[] args, Func<string, bool> fileExists, out AppOptions options, out string error)
+    {
+        bool ok = TryParseRaw(args, fileExists, out options, out error);
+        error = Printable(error);
+        return ok;
+    }
+
+    /// <summary>The text with each control character as \n, \t or \uXXXX.</summary>
+    public static string Printable(string text)
+    {
+        if (!text.Any(char.IsControl)) return text;
+        var b = new System.Text.StringBuilder(text.Length + 8);
+        foreach (char c in text)
+            b.Append(c switch
+            {
+                '\n' => "\\n",
+                '\r' => "\\r",
+                '\t' => "\\t",
+                _ when char.IsControl(c) => $"\\u{(int)c:X4}",
+                _ => c.ToString(),
+            });
+        return b.ToString();
+    }
+
+    private static bool TryParseRaw(string[] args, Func<string, bool> fileExists, out AppOptions options, out string error)
     {
         options = new AppOptions();
         error = "";
@@ -147,6 +172,12 @@ internal static class CommandLine
                 return true;
             case "--report-url":
                 if (!ElectricianSim.Platform.HostCallDelivery.TryParseTarget(value, out var target, out error)) return false;
+                // As settings.json refuses it: a password on the command line ends up in process lists and logs.
+                if (target!.UserInfo.Length > 0)
+                {
+                    error = "--report-url must not hold a user name or password";
+                    return false;
+                }
                 options = options with { ReportUrl = target };
                 return true;
         }

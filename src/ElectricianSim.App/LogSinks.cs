@@ -6,7 +6,8 @@ namespace ElectricianSim.App;
 /// <summary>
 /// Where the log's lines go: the console (errors to stderr), and log.txt in the data folder,
 /// rewritten each run. The console can be held back while the first scene is built, so that a
-/// scene that cannot be built is reported as one start-up error line instead.
+/// scene that cannot be built is reported as one start-up error line instead. A log file that
+/// cannot be written (a full disk) is said once on stderr; the program and the console go on.
 /// </summary>
 internal sealed class LogSinks : IDisposable
 {
@@ -14,6 +15,7 @@ internal sealed class LogSinks : IDisposable
 
     private readonly StreamWriter _file;
     private readonly bool _debugToConsole;
+    private bool _fileFailed;
     private readonly List<(LogLevel Level, string Line)> _held = new();
     private bool _holding;
 
@@ -23,10 +25,15 @@ internal sealed class LogSinks : IDisposable
         _debugToConsole = debugToConsole;
     }
 
-    /// <summary>Attaches both sinks; debug lines reach the console only when asked (a script's output is its report).</summary>
-    public static LogSinks Attach(Log log, string dataFolder, bool debugToConsole)
+    /// <summary>
+    /// Attaches both sinks; debug lines reach the console only when asked (a script's output is
+    /// its report). <paramref name="disk"/> puts a stream between the writer and the file (tests
+    /// put a disk that fills up there).
+    /// </summary>
+    public static LogSinks Attach(Log log, string dataFolder, bool debugToConsole, Func<Stream, Stream>? disk = null)
     {
-        var file = new StreamWriter(Path.Combine(dataFolder, FileName), append: false, new UTF8Encoding(false)) { AutoFlush = true };
+        var stream = new FileStream(Path.Combine(dataFolder, FileName), FileMode.Create, FileAccess.Write, FileShare.ReadWrite);
+        var file = new StreamWriter(disk?.Invoke(stream) ?? stream, new UTF8Encoding(false)) { AutoFlush = true };
         var sinks = new LogSinks(file, debugToConsole);
         log.AddSink(sinks.Write);
         return sinks;
@@ -56,9 +63,12 @@ internal sealed class LogSinks : IDisposable
 
     private void Write(LogLevel level, string line)
     {
-        try { _file.WriteLine(line); }
-        catch (IOException) { } // a full disk must not stop the program; the console still has the line
-        catch (ObjectDisposedException) { }
+        if (!_fileFailed)
+        {
+            try { _file.WriteLine(line); }
+            catch (IOException ex) { FileFailed(ex); } // a full disk must not stop the program; the console still has the line
+            catch (ObjectDisposedException) { }
+        }
         if (_holding) _held.Add((level, line));
         else ToConsole(level, line);
     }
@@ -69,5 +79,16 @@ internal sealed class LogSinks : IDisposable
         else if (_debugToConsole) Console.Out.WriteLine(line);
     }
 
-    public void Dispose() => _file.Dispose();
+    private void FileFailed(IOException ex)
+    {
+        _fileFailed = true;
+        Console.Error.WriteLine($"{CommandLine.ProgramName}: cannot write {FileName}: {ex.Message}; the log goes on on the console only");
+    }
+
+    /// <summary>Closes the file; the last lines that cannot reach a full disk are said once, never thrown at the program's end.</summary>
+    public void Dispose()
+    {
+        try { _file.Dispose(); }
+        catch (IOException ex) { if (!_fileFailed) FileFailed(ex); }
+    }
 }

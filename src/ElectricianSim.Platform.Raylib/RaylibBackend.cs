@@ -226,11 +226,44 @@ public sealed class RaylibBackend : IDisposable
 
     /// <summary>
     /// Renders the current scene off screen at a multiple of the window's size and saves it as a
-    /// PNG. Where the size allows, it renders at twice that and scales down, which smooths edges.
-    /// A size the graphics card cannot render is halved until it can, and the log says so.
+    /// PNG at once, written beside the path and moved there when complete (--screenshot).
     /// </summary>
     public bool SaveScreenshot(Engine engine, string path, int multiplier)
     {
+        var encode = CaptureScreen(engine, multiplier, out var problem);
+        if (encode == null)
+        {
+            _log.Error($"screenshot {path}: {problem}");
+            return false;
+        }
+        try
+        {
+            var png = encode();
+            var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            using var file = AtomicFile.Create(path, engine.Services.Disk);
+            file.Stream.Write(png);
+            file.Commit();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or InvalidOperationException)
+        {
+            _log.Error($"screenshot {path}: the file could not be written: {ex.Message}");
+            return false;
+        }
+        _log.Debug($"screenshot saved to {path}");
+        return true;
+    }
+
+    /// <summary>
+    /// Renders the current scene off screen at a multiple of the window's size and reads it back;
+    /// where the size allows, at twice that, scaled down after, which smooths edges. A size the
+    /// graphics card cannot render is halved until it can, and the log says so. Only the drawing
+    /// and the read-back happen here, on the window's thread; the returned work turns the pixels
+    /// into a PNG file's bytes and may run on any thread (raylib's image functions use no GL).
+    /// </summary>
+    public Func<byte[]>? CaptureScreen(Engine engine, int multiplier, out string problem)
+    {
+        problem = "";
         int windowWidth = Math.Max(1, Width), windowHeight = Math.Max(1, Height);
         int width = windowWidth * Math.Max(1, multiplier), height = windowHeight * Math.Max(1, multiplier);
         int supersample = width * 2 <= MaxSupersampledSide && height * 2 <= MaxSupersampledSide ? 2 : 1;
@@ -243,51 +276,43 @@ public sealed class RaylibBackend : IDisposable
             if (supersample > 1) { supersample = 1; continue; }
             if (width <= windowWidth && height <= windowHeight)
             {
-                _log.Error($"screenshot {path}: cannot make a {width}x{height} render target");
-                return false;
+                problem = $"cannot make a {width}x{height} render target";
+                return null;
             }
-            _log.Error($"screenshot {path}: {width}x{height} is too large for the graphics card; trying half that");
+            _log.Error($"screenshot: {width}x{height} is too large for the graphics card; trying half that");
             width = Math.Max(windowWidth, width / 2);
             height = Math.Max(windowHeight, height / 2);
         }
+        Image image;
         try
         {
             RL.BeginTextureMode(target);
             RL.ClearBackground(Bars);
             _renderer.Render(engine, TargetFrame.Fit(engine.ScreenSize, width * supersample, height * supersample));
             RL.EndTextureMode();
-
-            var image = RL.LoadImageFromTexture(target.Texture);
-            try
-            {
-                RL.ImageFlipVertical(ref image); // render targets are stored bottom row first
-                RL.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
-                if (supersample > 1) RL.ImageResize(ref image, width, height);
-                if (!EnsureFolder(path) || !RL.ExportImage(image, path))
-                {
-                    _log.Error($"screenshot {path}: the file could not be written");
-                    return false;
-                }
-            }
-            finally { RL.UnloadImage(image); }
+            image = RL.LoadImageFromTexture(target.Texture);
         }
         finally { RL.UnloadRenderTexture(target); }
-        _log.Debug($"screenshot saved to {path} ({width}x{height})");
-        return true;
+        int finalWidth = width, finalHeight = height;
+        bool scale = supersample > 1;
+        return () => EncodePng(image, finalWidth, finalHeight, scale);
     }
 
-    private static bool EnsureFolder(string path)
+    private static unsafe byte[] EncodePng(Image image, int width, int height, bool scale)
     {
         try
         {
-            var folder = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-            return true;
+            RL.ImageFlipVertical(ref image); // render targets are stored bottom row first
+            RL.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
+            if (scale) RL.ImageResize(ref image, width, height);
+            int size = 0;
+            byte* data;
+            fixed (byte* type = ".png\0"u8) data = RL.ExportImageToMemory(image, (sbyte*)type, &size);
+            if (data == null || size <= 0) throw new InvalidOperationException("the picture could not be made into a PNG");
+            try { return new ReadOnlySpan<byte>(data, size).ToArray(); }
+            finally { RL.MemFree(data); }
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
-        {
-            return false;
-        }
+        finally { RL.UnloadImage(image); }
     }
 
     public void Dispose()

@@ -217,13 +217,19 @@ public sealed class Engine
     /// <summary>The interface element or collider object under a screen point.</summary>
     public SceneObject? HitTest(Vector2 screen)
     {
+        // The canvas drawn last takes the point: the highest order, and of equal orders the later one.
         SceneObject? ui = null;
+        int uiOrder = int.MinValue;
         var canvases = CurrentScene.Canvases;
         for (int i = 0; i < canvases.Count; i++)
         {
             var cv = canvases[i];
-            if (cv.Object.IsDestroyed || !cv.Object.ActiveInHierarchy) continue;
-            HitTestUi(cv.Object, screen, ref ui);
+            if (!cv.Enabled || cv.Object.IsDestroyed || !cv.Object.ActiveInHierarchy || cv.Order < uiOrder) continue;
+            SceneObject? found = null;
+            HitTestUi(cv.Object, screen, ref found);
+            if (found == null) continue;
+            ui = found;
+            uiOrder = cv.Order;
         }
         if (ui != null) return ui;
         var cam = MainCamera;

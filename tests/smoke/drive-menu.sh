@@ -61,9 +61,9 @@ grep -q '"name": "李明"' "$data/trainee.json" || fail "trainee.json: $(cat "$d
 shot menu
 key a 1.5                          # screenshot at three times the window's size
 # Rendering three times the window takes the software renderer a while on a loaded machine.
-for _ in $(seq 1 40); do [ -s "$data/screen.png" ] && break; sleep 0.25; done
-[ -s "$data/screen.png" ] || fail "the A key saved no screen.png"
-python3 -c "import struct,sys; d=open(sys.argv[1],'rb').read(24); w,h=struct.unpack('>II',d[16:24]); sys.exit(0 if (w,h)==(3*$WIDTH,3*$HEIGHT) else f'screen.png is {w}x{h}')" "$data/screen.png" || fail "screen.png has the wrong size"
+for _ in $(seq 1 40); do [ -s "$data/screen-001.png" ] && break; sleep 0.25; done
+[ -s "$data/screen-001.png" ] || fail "the A key saved no screen-001.png"
+python3 -c "import struct,sys; d=open(sys.argv[1],'rb').read(24); w,h=struct.unpack('>II',d[16:24]); sys.exit(0 if (w,h)==(3*$WIDTH,3*$HEIGHT) else f'screen-001.png is {w}x{h}')" "$data/screen-001.png" || fail "screen-001.png has the wrong size"
 click 1475 48                      # 关于我们
 shot menu-about
 click 960 800                      # 关闭

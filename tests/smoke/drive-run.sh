@@ -1,10 +1,11 @@
 #!/usr/bin/env bash
 # Drives a whole fault-finding run in a real window with xdotool under Xvfb: the fault selection's
 # manual panel, the stop button's contact (fault 13) picked and started, the board after its intro,
-# the circuit diagram from the tool bar, the range dial to Ω ×10 and the probes across SB1's 11 and
-# 12 with the supply off, the component box opened and the push button part dragged onto SB1, the
-# result panel scored and submitted. The log must hold no error and the host record the repair's
-# "tijiao" and the "Form1" of the submission. Screenshots go to OUT.
+# the circuit diagram from the tool bar, the range dial to Ω ×10 and three measurements with the
+# supply off (SB1's 11 and 12, wire 3, KM's coil), the component box opened and the push button
+# part dragged onto SB1, the run ended after its question, the result scored and submitted. The log
+# must hold no error and the host record the repair's "tijiao", the result with its three
+# measurements and the "Form1" of the submission. Screenshots go to OUT.
 #   tests/smoke/drive-run.sh [OUT]        needs xvfb, xdotool and ImageMagick's import
 set -euo pipefail
 
@@ -55,33 +56,58 @@ sleep 0.5
 shot lab
 
 click 1458 30 1                    # 电路图
+to 5 5
+sleep 0.3
 shot lab-diagram
 click 1650 90                      # 关闭
 
-# Ω ×10: the dial's centre is at (6.3, -1.05); from its top clockwise round to 150°.
-drag 6.3 -0.35 6.55 -0.4 6.8 -0.65 6.95 -1.05 6.8 -1.45 6.65 -1.66
-# Each probe is grabbed 0.85 below its tip and let go with the tip on a terminal, then put back.
-drag 5.6 -4.15 3 -1 0.17 1.63                # black onto SB1.11
-drag 7.0 -4.0 3 -1 0.47 1.63                 # red onto SB1.12
-sleep 1.5
+# Ω ×10: the dial's centre is at (6.3, -1.05); from its top clockwise round to about 140°, where
+# the dial comes to rest on ×10.
+drag 6.3 -0.35 6.55 -0.4 6.8 -0.65 6.95 -1.05 6.85 -1.4 6.75 -1.55
+# Each probe is grabbed 0.85 below its tip and let go with the tip on a terminal; the needle is
+# given time to come to rest, so that the run writes each reading down.
+# Each comes in from above the plate's free corner, clear of other terminals.
+drag 5.6 -4.15 3 2.6 0.17 2.6 0.17 1.63      # black onto SB1.11
+drag 7.0 -4.0 3 2.6 0.47 2.6 0.47 1.63       # red onto SB1.12: open, the fault
+sleep 3
 shot lab-measured
-drag 0.17 1.63 3 -1 5.6 -4.15
-drag 0.47 1.63 3 -1 7.0 -4.0
+drag 0.17 1.63 0.17 2.6 0.97 2.6 0.97 1.63   # black onto SB2.13, over SB1: wire 3
+sleep 3
+drag 0.97 1.63 -3 1 -7.44 0.22               # black onto KM.A1
+drag 0.47 1.63 -3 -1 -7.44 -1.82             # red onto KM.A2: KM's coil
+sleep 3
+drag -7.44 0.22 3 -1 5.6 -4.15               # both back to rest
+drag -7.44 -1.82 3 -1 7.0 -4.0
 
 click 1146 30 1                    # 元件箱
-drag --hold -8.68 -3.95 -4 0 0.32 3.42       # the push button part over SB1
+drag --hold -4.88 -3.18 -2 0 0.32 3.42       # the push button part over SB1
 shot lab-repair
 xdotool mouseup 1
-sleep 1.5
+sleep 0.6
+shot lab-replaced                  # the notice: 已更换 SB1
+sleep 1
 
-click 1805 29 1                    # 查看成绩
-click 620 850 1                    # 评分
+click 1805 29 1                    # 查看成绩: the question first
+to 5 5
+sleep 0.3
+shot lab-end-question
+click 1130 658 1                   # 结束实训
+click 620 998 1                    # 评分
 to 5 5
 sleep 0.3
 shot lab-result
-click 960 850 1                    # 提交成绩
+click 960 998 1                    # 提交成绩
+to 5 5
+sleep 0.3
+shot lab-submitted
 
-grep -q '"tijiao".*"1013,0;"' "$data/host-calls.jsonl" || fail "no tijiao with the fault's token: $(cat "$data/host-calls.jsonl" 2>/dev/null)"
+grep -q '"tijiao".*"1013,0;1040,0;"' "$data/host-calls.jsonl" || fail "no tijiao with the fault's token: $(cat "$data/host-calls.jsonl" 2>/dev/null)"
+result="$(grep '"chengji"' "$data/host-calls.jsonl" || true)"
+[ -n "$result" ] || fail "no result recorded"
+# The record escapes what is not ASCII: the points are looked for in the log's copy of the call.
+for points in 'SB1:11 — SB1:12' 'SB2:13 — SB1:12' 'KM:A1 — KM:A2'; do
+    grep 'host page call chengji' "$data/log.txt" | grep -q "\"points\":\"$points\"" || fail "the result lacks the measurement $points"
+done
 grep -q '"Form1".*"jiaohuunity",""' "$data/host-calls.jsonl" || fail "no Form1 call"
 if grep -q '^ERROR' "$data/log.txt"; then fail "the log has errors: $(grep '^ERROR' "$data/log.txt" | head -5)"; fi
 echo "drive-run: passed"

@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Drives the star-delta fault selection HF_XSJ1 in a real window with xdotool under Xvfb: the
-# screen as it opens, the manual panel with three faults ticked, the circuit diagram zoomed with
+# screen as it opens, the manual panel started with nothing ticked (it stays), then three faults ticked, the circuit diagram zoomed with
 # the wheel, and, when the lab scene is in the build, a random run of two faults opening it. The
 # log must hold no error. Screenshots go to OUT.
 #   tests/smoke/drive-selection.sh [OUT]        needs xvfb, xdotool and ImageMagick's import
@@ -28,6 +28,9 @@ grep -q 'scene "HF_XSJ1" started' "$data/log.txt" || fail "HF_XSJ1 did not start
 move 1500 200
 shot selection
 click 1630 760                     # 手动选择故障
+click 730 960 3                    # 开始实训 with nothing ticked: the selection stays and says why
+grep -q 'scene "HF_XSJ2" started' "$data/log.txt" && fail "the lab opened with no fault chosen"
+shot selection-empty
 click 376 180                      # fault 0
 click 960 292                      # fault 15
 click 1544 292                     # fault 28

@@ -2,6 +2,9 @@
 
 import simulate
 
+# The device a trainee holds in while measuring a fault's pair, by the simulation's names.
+HELD = {None: None, "SB1": "SB1", "KM": "KM", "KMY": "KMY", "KMD": "KMD", "KT": "KT"}
+
 
 def lamp_lit(sim, key):
     return sim.cubes[key + ".in"]["left"] == "2222" and sim.cubes[key + ".X2"]["left"] == "1111"
@@ -68,9 +71,37 @@ def classify(hist, held_from, held_to):
     return "unknown"
 
 
-def groups_supply_off(board, order, ident=None):
+def behaviour(board, order, ident=None, kt_first=True):
+    """The class of classify(), told apart further for the shorts and welds: a motor that starts
+    before start is pressed, one that stop does not stop, and a motor whose terminals are live at
+    rest while all else looks healthy."""
+    s, hist, a, b = run(board, order, ident, kt_first)
+    c = classify(hist, a, b)
+    if s.blown:
+        return "short-blows"
+    if any(any(h[1].values()) for h in hist[:a]):
+        return "starts-alone" if c != "BOTH" else c
+    if c != "healthy":
+        return c
+    s.sb1 = True
+    for _ in range(12):
+        s.frame(kt_first)
+    s.sb1 = False
+    states = [s.frame(kt_first)[0] for _ in range(60)]
+    if states[-1] != "stop":
+        return "no-stop"
+    if s.at_line("U1"):
+        return "live-at-rest"
+    return c
+
+
+def groups_supply_off(board, order, ident=None, held=None, seconds=0.05):
     s = simulate.Sim(board, order, 3.0, ident)
-    for _ in range(3):
+    if held == "SB1":
+        s.sb1 = True
+    elif held is not None:
+        s.held = held
+    for _ in range(max(3, int(seconds * 60))):
         s.frame()
     return s
 
@@ -100,21 +131,30 @@ def restart_goes_through_star(board, order, kt_first):
 def check(board, order, catalogue, dz):
     problems = []
     for kt_first in (True, False):
-        _, hist, a, b = run(board, order, None, kt_first)
-        c = classify(hist, a, b)
+        c = behaviour(board, order, None, kt_first)
         if c != "healthy":
             problems.append("healthy board behaves as %s" % c)
         if not restart_goes_through_star(board, order, kt_first):
             problems.append("a restart after stop does not go through star")
     healthy = groups_supply_off(board, order)
-    for i, (key, name, symptom, pair, expect) in enumerate(catalogue):
+    for i, (key, name, symptom, pair, expect, held) in enumerate(catalogue):
         ident = board.cubes[key].ident
         for kt_first in (True, False):
-            _, hist, a, b = run(board, order, ident, kt_first)
-            c = classify(hist, a, b)
+            c = behaviour(board, order, ident, kt_first)
             if c != expect:
                 problems.append("fault %d %s: expected %s, got %s" % (i, key, expect, c))
-        s = groups_supply_off(board, order, ident)
+        seconds = 3.5 if held == "KT" else 0.05
+        s = groups_supply_off(board, order, ident, HELD.get(held), seconds)
+        shorts = [k for k in order if s.cubes[k]["gz"] and s.cubes[k]["dl"]]
+        if shorts:
+            # A short joins its ends into one group: it is measured across its own two terminals.
+            if not any(set(s.cubes[k]["links"][:2]) == set(pair) for k in shorts):
+                problems.append("fault %d %s: the pair %s-%s is not the ends of the short" % (i, key, *pair))
+            r_fault = simulate.meter_reading(s, dz, *pair)
+            r_ok = simulate.meter_reading(groups_supply_off(board, order, None, HELD.get(held), seconds), dz, *pair)
+            if r_fault != 0.0 or r_ok == 0.0:
+                problems.append("fault %d %s: reads %s across its ends, healthy %s" % (i, key, r_fault, r_ok))
+            continue
         points = [k for k in order if s.cubes[k]["gz"]]
         pairs = set()
         for k in points:
@@ -135,7 +175,7 @@ def check(board, order, catalogue, dz):
         if frozenset((ga, gb)) not in pairs:
             problems.append("fault %d %s: the pair %s-%s is no fault point's pair" % (i, key, pa, pb))
         r_fault = simulate.meter_reading(s, dz, pa, pb)
-        r_ok = simulate.meter_reading(healthy, dz, pa, pb)
+        r_ok = simulate.meter_reading(healthy if held is None else groups_supply_off(board, order, None, HELD.get(held), seconds), dz, pa, pb)
         if r_fault == r_ok:
             problems.append("fault %d %s: reads %s, as the healthy board" % (i, key, r_fault))
     # The reduction against the exact answer, healthy and under each fault, between every two nodes

@@ -15,6 +15,8 @@ Kinds of cube:
   wire     a wire between two terminals (1 or 2 digits: opening a terminal lets go of its wires)
   point    a measuring point that a device renames (fuse caps, time relay and spare contacts);
            it is probed but stays out of the circuit's cube list and its links
+  weld     a hidden link in parallel with a contact, open and never switched: a fault on it
+           (duan_lu) makes it conduct, which is how a contact is shorted or welded
 """
 
 # Wire colours: L1 yellow, L2 green, L3 red, N light blue, control circuit black.
@@ -42,6 +44,7 @@ class Cube:
         self.name_suffix = ""   # text after "+" in the scene (points: their group label)
         self.fuse = None        # a fuse cap's fuse cube
         self.ning = True
+        self.duan_lu = False    # a fault on this cube shorts it instead of breaking it
 
 
 class Board:
@@ -94,8 +97,8 @@ def build():
     def term(key, x, y, mark, device):
         return b.add(Cube(key, nid(), "term", (x, y), mark, device))
 
-    def contact(key, ta, tb, closed, device):
-        k = b.add(Cube(key, nid(), "contact", device=device))
+    def contact(key, ta, tb, closed, device, kind="contact", ident=None):
+        k = b.add(Cube(key, ident or nid(), kind, device=device))
         k.lian_tong = closed
         k.links = [ta, tb]
         b.c(ta).links.append(key)
@@ -270,6 +273,22 @@ def build():
         mk.links = [key + ".A1", key + ".A2"]
 
     wires(b)
+
+    # ---- welds: the contacts an instructor can short or weld, each a link in parallel ----------
+    # They come after every terminal and wire, so that a group a weld joins keeps its label.
+    def weld(key, ta, tb, device, ident=None):
+        w = contact(key, ta, tb, False, device, "weld", ident)
+        w.duan_lu = True
+        return w
+
+    weld("SB2.W", "SB2.13", "SB2.14", "SB2")
+    weld("SB1.W", "SB1.11", "SB1.12", "SB1")
+    # KM's three main poles weld together: one fault, one identifier.
+    first = weld("KM.W1", "KM.1", "KM.2", "KM")
+    weld("KM.W2", "KM.3", "KM.4", "KM", first.ident)
+    weld("KM.W3", "KM.5", "KM.6", "KM", first.ident)
+    weld("KT.W15", "KT.15", "KT.16", "KT")
+    weld("KMY.W21", "KMY.21", "KMY.22", "KMY")
     return b
 
 
@@ -307,10 +326,8 @@ def wires(b):
     for t in star.links:
         b.c(t).links.append(star.key)
         b.c(t).wires.append(star.key)
-    # Not drawn: the star point is tied to the neutral bar, so that each winding of a motor running in
-    # star sees a phase against the neutral, the 220 V the motor behaviour looks for.
-    star.links.append("NB.N")
-    b.c("NB.N").links.append(star.key)
+    # Nothing ties the star point to the neutral: the controller feeds the neutral's code there
+    # itself (its XingDian), which is what the motor's rule looks for in star.
 
     # Control circuit: wire numbers 1 to 9 and 0 for the common return.
     C = "C"
@@ -346,8 +363,10 @@ def wires(b):
 
 # ---- the fault catalogue ---------------------------------------------------------------------------
 # Each entry: the cube whose identifier the fault string sets (every cube with that identifier
-# breaks), its name, what a trainee sees on start, the two terminals across which the resistance
-# method finds it, and the behaviour class the design check expects.
+# breaks, or conducts for a weld), its name, what a trainee sees on start, the two terminals across
+# which the resistance method finds it, the behaviour class the design check expects, and the
+# device held in by hand while measuring that pair (None: measured at rest). Entries keep their
+# places: a stored fault string names faults by their place in this list.
 
 def wire_between(board, a, b):
     for k, c in board.cubes.items():
@@ -368,7 +387,7 @@ DELTA_STALL = "星形起动正常；延时切换到三角形后电动机缺相�
 
 def faults(b):
     w = lambda a, c: wire_between(b, a, c)
-    return [
+    old = [
         (w("L1", "QS.1"), "L1进线断线（XT:L1—QS:1）", STALL, ("L1", "QS.1"), "stall"),
         (w("QS.2", "FU1.L1.1"), "L11线断线（QS:2—FU1:L1）", STALL, ("QS.2", "FU1.L1.1"), "stall"),
         ("FU1.L1", "主熔断器FU1的L1相熔断", STALL, ("FU1.L1.1", "FU1.L1.2"), "stall"),
@@ -380,7 +399,7 @@ def faults(b):
         ("FU2.L3", "控制熔断器FU2（L3）熔断", NOTHING, ("FU2.L3.cap1", "FU2.L3.cap2"), "nothing"),
         ("FU2.L2", "控制熔断器FU2（L2）熔断", NOTHING, ("FU2.L2.cap1", "FU2.L2.cap2"), "nothing"),
         (w("FU2.L3.2", "FR.95"), "1号线断线（FU2—FR:95）", NOTHING, ("FU2.L3.2", "FR.95"), "nothing"),
-        ("FR.K95", "热继电器FR常闭触点95-96断开", NOTHING + "热继电器显示脱扣。", ("FR.95", "FR.96"), "nothing"),
+        ("FR.K95", "热继电器FR常闭触点95-96断开", NOTHING, ("FR.95", "FR.96"), "nothing"),
         (w("FR.96", "SB1.11"), "2号线断线（FR:96—SB1:11）", NOTHING, ("FR.96", "SB1.11"), "nothing"),
         ("SB1.K", "停止按钮SB1常闭触点接触不良", NOTHING, ("SB1.11", "SB1.12"), "nothing"),
         (w("SB1.12", "SB2.13"), "3号线断线（SB1:12—SB2:13）", NOTHING, ("SB1.12", "SB2.13"), "nothing"),
@@ -394,8 +413,7 @@ def faults(b):
         ("HL2.E", "星形运行指示灯HL2灯丝断",
          "起动、星形运行和三角形切换都正常，但星形运行时指示灯HL2不亮。", ("HL2.X1", "HL2.X2"), "lamp"),
         (w("KM.2", "FR.1"), "U11线断线（KM:2—FR:1）", STALL, ("KM.2", "FR.1"), "stall"),
-        ("FR.H2", "热继电器FR的L2相热元件断路",
-         STALL.replace("约5秒后热继电器FR动作，全部释放", "热继电器显示脱扣，约5秒后控制电路断开，全部释放"), ("FR.3", "FR.4"), "stall"),
+        ("FR.H2", "热继电器FR的L2相热元件断路", STALL, ("FR.3", "FR.4"), "stall"),
         (w("FR.6", "W1"), "W1线断线（FR:6—电动机W1）", STALL, ("FR.6", "W1"), "stall"),
         ("M.U", "电动机U相绕组断路", STALL, ("U1", "U2"), "stall"),
         (w("KMY.2", "U2"), "星形连接线断线（KMY:2—电动机U2）", STAR_STALL, ("KMY.2", "U2"), "star-stall"),
@@ -413,4 +431,24 @@ def faults(b):
         ("KT.coil", "时间继电器KT线圈断路（烧毁）", STAR_ONLY, ("KT.A1", "KT.A2"), "star-only"),
         ("KT.K15", "KT延时断开常闭触点15-16断开", DELTA_DIRECT.replace("KMY不能保持吸合", "KMY不吸合"), ("KT.15", "KT.16"), "delta-direct"),
         (w("KT.14", "KMD.14"), "9号线断线（KT:14—KM△:14）", STOP_AT_CHANGE, ("KT.14", "KMD.14"), "stop-at-change"),
+    ]
+    old = [e + (None,) for e in old]
+    return old + [
+        ("SB2.W", "起动按钮SB2常开触点短路（粘连）",
+         "合上电源开关QS后，不按起动按钮SB2，KM即吸合，电动机自行星形起动，延时后转为三角形运行。",
+         ("SB2.13", "SB2.14"), "starts-alone", None),
+        ("SB1.W", "停止按钮SB1常闭触点粘连（按下不能断开）",
+         "起动和星形—三角形转换都正常，但按下停止按钮SB1电动机不停转，只能断开电源开关QS停车。",
+         ("SB1.11", "SB1.12"), "no-stop", "SB1"),
+        ("KM.W1", "接触器KM主触头粘连",
+         "起动和星形—三角形转换都正常；停车后电动机接线端U1、V1、W1仍带电，合上QS未起动时也带电。",
+         ("KM.1", "KM.2"), "live-at-rest", None),
+        ("KMY.K1", "接触器KMY主触头一相（1-2）断开", STAR_STALL, ("KMY.1", "KMY.2"), "star-stall", "KMY"),
+        ("KMD.K1", "接触器KM△主触头一相（1-2）断开", DELTA_STALL, ("KMD.1", "KMD.2"), "delta-stall", "KMD"),
+        ("KT.W15", "时间继电器KT延时断开触点15-16粘连（延时到也不断开）",
+         "按下起动按钮SB2，电动机星形起动；KT延时指示灯亮后仍一直星形运行，不能切换到三角形。",
+         ("KT.15", "KT.16"), "star-only", "KT"),
+        ("KMY.W21", "KMY联锁常闭触点21-22短路（失去联锁）",
+         "按下起动按钮SB2，KMY与KM△同时吸合，主电路相间短路，主熔断器FU1熔断，全部释放，电动机不转。",
+         ("KMY.21", "KMY.22"), "short-blows", "KMY"),
     ]

@@ -8,18 +8,20 @@ the nameplates. make-board.py builds the board; this module post-processes its f
 
 import math
 
-# The fuse cubes' identifiers share this prefix, so that one cartridge (XSJQD_Tuo2.Name1) fits all
-# five: a spare part matches a cube by the first two characters of its name, which is the
-# cube's identifier while no supply reaches it.
-FUSE_PREFIX = "99"
-FUSES = ("FU1.L1", "FU1.L2", "FU1.L3", "FU2.L3", "FU2.L2")
+# A spare part matches a cube by the first two characters of its name, which is the cube's
+# identifier while no supply reaches it. Each fuse group's identifiers share a prefix, so that the
+# cartridge of the group's rating (XSJQD_Tuo2.Name1 in Prefabs/XSJ_PeiJian) fits its fuses and no
+# others: FU1's main cartridge "BK05", FU2's control cartridge "BK02".
+FUSE_GROUPS = {"FU1": ("99", ("FU1.L1", "FU1.L2", "FU1.L3")), "FU2": ("98", ("FU2.L3", "FU2.L2"))}
+FUSES = tuple(key for _, keys in FUSE_GROUPS.values() for key in keys)
 # Layer of the cubes a spare part is dropped on by their identifier (XSJQD_Tuo2.CubeLayer).
 CUBE_LAYER = 11
 
-# The component box sits over the motor's picture, below its label and clear of every device a
-# part is dropped on.
-BOX_POSITION = [-7.25, -3.8, -1]
-BOX_SCALE = 0.66
+# The component box sits over the motor's picture, below the contactors' wiring and left of the
+# motor's terminal box, clear of every device a part is dropped on; at full size its labels are
+# legible.
+BOX_POSITION = [-6.88, -3.68, -1]
+BOX_SCALE = 1
 
 # Magnifier insets: the upper right, over the meter's face (the pointer rests on a device, not on
 # the meter, while it is shown).
@@ -31,9 +33,10 @@ START_CAM = {"length": 0.5, "tracks": [{"path": "", "property": "Position",
 
 
 def renumber_fuses(b):
-    for i, key in enumerate(FUSES):
-        b.c(key).ident = int(FUSE_PREFIX + str(i))
-    used = [c.ident for c in b.cubes.values() if c.kind not in ("lead", "marker") and c.ident is not None]
+    for prefix, keys in FUSE_GROUPS.values():
+        for i, key in enumerate(keys):
+            b.c(key).ident = int(prefix + str(i))
+    used = [c.ident for c in b.cubes.values() if c.kind not in ("lead", "marker", "weld") and c.ident is not None]
     assert len(used) == len(set(used)), "a fuse identifier is taken"
 
 
@@ -71,6 +74,9 @@ def _add_child(o, child):
 
 # ---- the run -------------------------------------------------------------------------------------
 
+# The root object with the names of the board's measuring points and devices (TerminalMarks).
+MARKS = "DuanZiBiaoHao"
+
 def apply(objs, clips, b, ref):
     _templates(objs)
     _controller(objs, b, ref)
@@ -80,6 +86,7 @@ def apply(objs, clips, b, ref):
     _magnifiers(objs, b)
     _nameplates(objs)
     _back_button(objs)
+    _marks(objs, b, ref)
     out = dict(clips)
     out["StartCam"] = START_CAM
     return out
@@ -99,7 +106,10 @@ def _templates(objs):
                "components": {"XSJQD_Button": {"Biao": "ASS/BiaoKe", "Tool_Y": "YuanJianXiang"}}}
     objs.append({"name": "YuanJianXiang", "template": "Prefabs/XSJ_PeiJian", "active": False,
                  "position": BOX_POSITION, "scale": [BOX_SCALE, BOX_SCALE, 1]})
-    objs.append({"name": "Fen", "template": "Prefabs/XSJ_JieGuo"})
+    # The result button waits for the interface the intro shows; the measurement log names the
+    # points as the board prints them.
+    objs.append({"name": "Fen", "template": "Prefabs/XSJ_JieGuo",
+                 "components": {"XSJQD_Fen": {"JieMian": "Canvas/Table"}, "MeasurementLog": {"Marks": MARKS}}})
     objs.append({"name": "KaiChang", "template": "Prefabs/XSJ_KaiChang",
                  "components": {"XSJQD_Start_Animation": {"Cam": "Main Camera", "Too": "Canvas/Table", "UI": "Canvas/Table"}}})
     # The camera's move in the intro; off until the intro plays it.
@@ -142,7 +152,7 @@ def _cube_list(o, keys, ref):
 def _devices(objs, b, ref):
     """Colliders and cube lists of the devices the spare parts repair by their cube list."""
     def fault_cubes(device):
-        return [c.key for c in b.cubes.values() if c.device == device and c.kind in ("contact", "elem", "lead", "marker")]
+        return [c.key for c in b.cubes.values() if c.device == device and c.kind in ("contact", "elem", "lead", "marker", "weld")]
 
     # The contactors too: their part ("KM_0") repairs by the cube list, as the contact lists of the
     # contactor rule cannot hold the coil, which shares the coil fault with the contactor's marker.
@@ -160,7 +170,7 @@ def _devices(objs, b, ref):
     _cube_list(kt, fault_cubes("KT"), ref)
     # The motor's terminal box, behind its terminals.
     box = _named(objs, "M_HeZi")
-    dj = {"name": "DJ_HeZi", "position": [0, 0, -0.2], "components": {"BoxCollider": {"Size": [1.45, 1.0, 0.2]}}}
+    dj = {"name": "DJ_HeZi", "id": "DJ_HeZi", "position": [0, 0, -0.2], "components": {"BoxCollider": {"Size": [1.45, 1.0, 0.2]}}}
     _cube_list(dj, fault_cubes("M"), ref)
     _add_child(box, dj)
 
@@ -230,3 +240,35 @@ def _back_button(objs):
     # goes to the free corner of the plate beside the ammeter, clear of the probes and their leads.
     back = _root(objs, "FanHui")
     back["position"] = [1.5, -3.55, back["position"][2]]
+
+
+def point_name(b, c):
+    """A measuring point as a trainee reads it off the board: device, then terminal mark ("KM:A1")."""
+    dev = c.device
+    if dev in ("FU1", "FU2"):
+        pole = c.key.split(".")[1]
+        end = c.key.split(".")[2]
+        mark = {"cap1": "熔芯上端", "cap2": "熔芯下端"}.get(end, end)
+        return "%s(%s):%s" % (dev, pole, mark)
+    label = {"NB": "N排", "XT": "XT"}.get(dev) or b.devices[dev]["label"]
+    return "%s:%s" % (label, c.mark.split("/")[0])
+
+
+def _marks(objs, b, ref):
+    """The names the measurement log and the component box's notices use, from the board's own data."""
+    points = [c for c in b.cubes.values() if c.kind in ("term", "point")]
+    devices, names = [], []
+    for key in ("KM", "KMY", "KMD", "KT", "FR", "SB1", "SB2", "HL1", "HL2", "HL3"):
+        devices.append(ref(key))
+        names.append(b.devices[key]["label"])
+    for key in FUSES:
+        devices.append(ref(key))
+        names.append("%s（%s）" % tuple(key.split(".")))
+    devices += ["ASS/Kuang/KG/KG_G", "@DJ_HeZi"]
+    names += ["QS", "电动机接线盒"]
+    for w in (c for c in b.cubes.values() if c.kind == "wire"):
+        devices.append(ref(w.key))
+        names.append("星点连接片" if w.label == "星点" else w.label + ("号线" if w.label.isdigit() else "线"))
+    objs.append({"name": MARKS, "components": {"TerminalMarks": {
+        "cubes": [ref(c.key) for c in points], "marks": [point_name(b, c) for c in points],
+        "devices": devices, "deviceNames": names}}})

@@ -122,6 +122,8 @@ def node_record(b, c, extra=None):
         rec["YuanJian_1"] = True
     if not c.ning:
         rec["Ning"] = False
+    if c.duan_lu:
+        rec["DuanLu"] = True
     if c.kind == "term":
         rec["LS"] = "./LS"
     if extra:
@@ -237,7 +239,7 @@ def build_scene(b, order, catalogue):
     objs.append(obj("CeLiangDian", None, None, measuring_points(b)))
     inner = []
     for c in b.cubes.values():
-        if c.kind in ("contact", "elem", "lead", "inner", "marker") and c.key not in b.device_owned:
+        if c.kind in ("contact", "elem", "lead", "inner", "marker", "weld") and c.key not in b.device_owned:
             inner.append(hidden(b, c))
     objs.append(obj("NeiBu", None, None, inner))
     objs.append(obj("DaoXian", None, None, [wire(b, w) for w in b.cubes.values() if w.kind == "wire"]))
@@ -464,7 +466,7 @@ def controller(b, order):
             "red": "BiaoBi/HongBi", "redBox": "BiaoBi/HongBi/HeZi", "black": "BiaoBi/HeiBi", "blackBox": "BiaoBi/HeiBi/HeZi",
             "zhen": "ASS/zhenOTO/zhen", "zhenOTO": "ASS/zhenOTO", "DianJi": "DianJi",
             "Beee": "ASS/Beee", "smokes": "ASS/smokes", "Didi": "ASS/Didi", "Button_ReBiao": "ASS/Button_ReBiao",
-            "L1": ref("L1"), "L2": ref("L2"), "L3": ref("L3"), "L15": ref("N"),
+            "L1": ref("L1"), "L2": ref("L2"), "L3": ref("L3"), "L15": ref("N"), "XingDian": ref("star"),
             "LDEMO": ref("FU2.L3.2"), "LDEMO1": ref("FU2.L2.2"),
             "KMS": [ref("KM"), ref("KMY"), ref("KMD"), "KT/XianQuan"],
             "Cube_All": [ref(k) for k in order],
@@ -477,6 +479,9 @@ def controller(b, order):
             "StartAnim": "ASS/StartAnim",
             "Texture": "XSJ_Tool_Shou",
         },
+        # The live network the meter reads: the control fuses conduct although their terminals do
+        # not list them (the propagation must not cross them).
+        "BoardNetwork": {"Bridges": [ref("FU2.L3"), ref("FU2.L2")]},
     }
     return obj("ASS", [0, 0, 0], ass, [
         obj("Kuang", None, None, [obj("KG", [b.devices["QS"]["x"], b.devices["QS"]["y"], 0.1], None, [
@@ -618,7 +623,8 @@ HEADER = """// HF_XSJ2: the star-delta lab. A training board with the textbook s
 // KMY pulls in through KM's normally closed contact in the frame before KM has pulled in and then
 // holds itself behind the relay's contact, so the relay contact's flicker after the delay cannot
 // bring it back; KM delta follows one frame after KMY has dropped out and then holds itself, and its
-// 21-22 cuts the relay off. Not drawn: the star point's link to the neutral bar (see circuit.py).
+// 21-22 cuts the relay off. Nothing ties the star point to N: the controller feeds the neutral's code
+// there (XingDian) for the motor's rule, and the meter reads the live network (BoardNetwork).
 //
 // Room kept for the fault-finding run: the plate's lower right (x 0.2 to 2.8, y -5.1 to -2.7) for the
 // spare-parts tray, the title bar between the title and the back button for the tool buttons; the
@@ -671,9 +677,15 @@ def scene_text(b, order, catalogue):
 
 def faults_text(b, catalogue):
     entries = []
-    for i, (key, name, symptom, pair, _) in enumerate(catalogue):
-        entries.append({"entry": i, "id": str(b.c(key).ident), "name": name, "symptom": symptom,
-                        "measure": [ref(pair[0]), ref(pair[1])]})
+    for i, (key, name, symptom, pair, _, held) in enumerate(catalogue):
+        e = {"entry": i, "id": str(b.c(key).ident), "name": name, "symptom": symptom,
+             "measure": [ref(pair[0]), ref(pair[1])]}
+        if b.c(key).duan_lu:
+            e["short"] = True
+        if held:
+            # Measured with this device held in by hand (a normally closed contact, a main pole).
+            e["hold"] = ref(held) if held != "KT" else "KT/XianQuan"
+        entries.append(e)
     return "[\n" + ",\n".join("  " + json.dumps(e, ensure_ascii=False) for e in entries) + "\n]\n"
 
 
@@ -698,7 +710,7 @@ def prepare():
     for c in b.cubes.values():
         # Terminals, measuring points and the fuses go by their marks; leads and fault markers share
         # their element's identifier and go by their key; every other cube by its identifier.
-        named = c.kind in ("term", "point", "lead", "marker") or c.key in b.device_owned
+        named = c.kind in ("term", "point", "lead", "marker", "weld") or c.key in b.device_owned
         IDS[c.key] = c.key if named else str(c.ident)
     order = ordering.cube_order(b)
     catalogue = circuit.faults(b)

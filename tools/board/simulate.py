@@ -20,7 +20,7 @@ class Sim:
             if c.kind == "point":
                 continue
             self.cubes[k] = dict(key=k, ident=str(c.ident), links=list(c.links), lt=c.lian_tong,
-                                 yj=c.yuan_jian, yj1=c.yuan_jian_1, gz=False, left=str(c.ident),
+                                 yj=c.yuan_jian, yj1=c.yuan_jian_1, dl=c.duan_lu, gz=False, left=str(c.ident),
                                  group="", marks=set())
         if fault is not None:
             for n in self.cubes.values():
@@ -33,6 +33,9 @@ class Sim:
         self.qs = False
         self.sb2 = False
         self.sb1 = False
+        self.held = None                        # a contactor or the relay's coil pushed in by hand
+        self.meet = set()                       # phase codes that met another phase on a conductor
+        self.blown = set()
         self.fr_tripped = False
         self.motor = dict(stall=0.0, warn=False, warn_t=0.0, dy={"U": 0, "V": 0, "W": 0})
         self.apply_switches()
@@ -45,7 +48,7 @@ class Sim:
         self.cubes["SB1.K"]["lt"] = not self.sb1
 
     def conducts(self, n):
-        return n["lt"] and not n["gz"]
+        return n["dl"] if n["gz"] else n["lt"]
 
     # -- propagation ----------------------------------------------------------------------------
     def step(self):
@@ -54,9 +57,11 @@ class Sim:
             n = cs[k]
             n["marks"] = set()
             n["left"] = n["ident"]
+        self.meet = set()
         for code, start in (("4444", "L1"), ("5555", "L2"), ("6666", "L3")):
             self.phase(cs[start], code)
         self.other(cs["N"], "7777", "N", None)
+        self.other(cs["star"], "7777", "N", None)
         o = self.order
         if cs[o[46]]["left"] == "6666" and cs[o[47]]["left"] == "5555" and not cs[o[120]]["gz"] and not cs[o[121]]["gz"]:
             self.other(cs["FU2.L3.2"], "2222", "C1", "C2")
@@ -81,11 +86,23 @@ class Sim:
                 d["lt"] = l0 == l1
             if not self.conducts(d) or not d["links"]:
                 return
+            met = [p for p in PHASES if p != code and p in d["marks"]]
+            if met:
+                self.meet.update(met + [code])
             for l in d["links"]:
                 if l is not None:
                     visit(self.cubes[l])
             d["left"] = code
         visit(d)
+
+    def blow_fuses(self):
+        """A main fuse blows once its phase is shorted to another one behind it."""
+        for key in ("FU1.L1", "FU1.L2", "FU1.L3"):
+            n = self.cubes[key]
+            if any(p in n["marks"] for p in self.meet):
+                if not n["gz"]:
+                    self.blown.add(key)
+                n["gz"] = True
 
     def other(self, d, code, mark, block):
         def visit(d):
@@ -124,10 +141,10 @@ class Sim:
         nc = [key + ".K21"] if key != "KT" else []
         if not marker["gz"]:
             a, b = cs[key + ".A1"]["left"], cs[key + ".A2"]["left"]
-            self.km[key] = {a, b} == {"2222", "1111"}
+            self.km[key] = {a, b} == {"2222", "1111"} or self.held == key
             on = self.km[key]
         else:
-            on = False
+            on = self.held == key
         for k in no:
             cs[k]["lt"] = on
         for k in nc + [key + ".fault"]:
@@ -226,6 +243,7 @@ class Sim:
         return state
 
     def frame(self, kt_first=True):
+        self.blow_fuses()
         self.apply_switches()
         if kt_first:
             self.run_kt()

@@ -1,13 +1,17 @@
 #!/usr/bin/python3
 """Draws the star-delta fault run's pictures into assets/pictures/.
 
-XSJ_DianLuTu      the star-delta starter's circuit diagram: main circuit QS FU1 KM KM△ KMY FR M,
-                  control circuit FU2 FR SB1 SB2 KM KT KMY KM△ HL, with terminal marks.
+XSJ_DianLuTu      the star-delta board's circuit diagram, laid out by circuit_diagram.py from the
+                  board's data (tools/board/circuit.py): every terminal with its mark, every
+                  contact, coil, lamp and winding, every wire by its number; beside this script
+                  the record XSJ_DianLuTu.json of what it drew, which a test holds against the board.
 XSJ_GuZhang_Off,  the manual fault panel's toggle, not chosen and chosen, and its tick.
 XSJ_GuZhang_On,
 XSJ_GouXuan
 XSJ_Tool_LuoSiDao, the tools the tool display shows: screwdriver and bare hand.
 XSJ_Tool_Shou
+XSJ_PJ_*          the component box's spare parts: contactor, fuse cartridges (2 A, 10 A), main
+                  switch, push button, time relay, overload relay, lamp, wire, motor terminal box.
 XSJ_Start_00..59  the lab's intro flipbook: the board lights up, devices come on one by one,
                   the lamp lights and the motor turns.
 
@@ -15,8 +19,15 @@ Needs Debian's python3-pil and fonts-noto-cjk. The output is the same on every r
 """
 import math
 import os
+import re
+import sys
 
 from PIL import Image, ImageDraw, ImageFont
+
+sys_path = os.path.dirname(os.path.abspath(__file__))
+if sys_path not in sys.path:
+    sys.path.insert(0, sys_path)
+import circuit_diagram  # noqa: E402
 
 ROOT = os.path.abspath(os.path.join(os.path.dirname(__file__), "..", ".."))
 OUT = os.path.join(ROOT, "assets", "pictures")
@@ -115,177 +126,183 @@ class Sheet:
         self.text(x + 18, cy, label, 15, anchor="lm")
 
 
-def diagram():
-    W, H = 1400, 900
-    sh = Sheet(W, H, 2)
-    sh.text(W / 2, 30, "星三角降压启动控制线路（QS FU1 FU2 KM KMY KM△ KT FR SB1 SB2 HL M）", 22)
-    xs = [120, 200, 280]
-    colours = [L1C, L2C, L3C]
-    names = ["L1", "L2", "L3"]
-    top = 80
-    for x, c, n in zip(xs, colours, names):
-        sh.text(x, top - 14, n, 16, c)
-        sh.terminal(x, top)
-        sh.line([(x, top + 5), (x, 120)], c, 3)
-    # QS: a three-pole switch, ganged
-    for x, c in zip(xs, colours):
-        sh.line([(x, 120), (x, 132)], c, 3)
-        sh.line([(x, 168), (x - 14, 134)], INK, 2)
-        sh.line([(x, 168), (x, 180)], c, 3)
-    sh.line([(xs[0] - 8, 150), (xs[2] - 6, 150)], INK, 1)
-    sh.text(xs[2] + 30, 150, "QS", 16, anchor="lm")
-    # FU1
-    for x, c in zip(xs, colours):
-        sh.fuse(x, 190, 44, c)
-        sh.line([(x, 180), (x, 190)], c, 3)
-    sh.text(xs[2] + 30, 212, "FU1", 16, anchor="lm")
-    for x, c in zip(xs, colours):
-        sh.line([(x, 234), (x, 270)], c, 3)
-        sh.dot(x, 252)
-    # KM main contacts
-    for x in xs:
-        sh.no_contact(x, 270, 44)
-    sh.line([(xs[0] - 6, 292), (xs[2] - 6, 292)], INK, 1)
-    sh.text(xs[2] + 30, 292, "KM", 16, anchor="lm")
-    # FR heaters
-    for x, c in zip(xs, colours):
-        sh.line([(x, 314), (x, 330)], c, 3)
-        sh.heater(x, 330, 44, c)
-        sh.line([(x, 374), (x, 420)], c, 3)
-    sh.rect(xs[0] - 20, 336, xs[2] + 20, 366, 1)
-    sh.text(xs[2] + 30, 352, "FR", 16, anchor="lm")
-    # motor: U1 V1 W1 on top, U2 V2 W2 below
-    cx, cy = 200, 520
-    for x, t in zip(xs, ["U1", "V1", "W1"]):
-        sh.terminal(x, 425)
-        sh.text(x - 12, 440, t, 13, anchor="rm")
-        sh.line([(x, 430), (x, 470)], INK, 2)
-    s = sh.s
-    sh.d.ellipse([(cx - 70) * s, (cy - 50) * s, (cx + 70) * s, (cy + 50) * s], outline=INK, width=3 * s)
-    sh.text(cx, cy - 8, "M", 30)
-    sh.text(cx, cy + 22, "3~", 16)
-    for x in xs:
-        sh.line([(x, 470), (x, 480)])
-    for x, t in zip(xs, ["U2", "V2", "W2"]):
-        sh.line([(x, 560), (x, 610)])
-        sh.terminal(x, 615)
-        sh.text(x - 12, 630, t, 13, anchor="rm")
-    # KMY: star point, shorting U2 V2 W2
-    for x in xs:
-        sh.line([(x, 620), (x, 650)])
-        sh.no_contact(x, 650, 44)
-        sh.line([(x, 694), (x, 720)])
-    sh.line([(xs[0], 720), (xs[2], 720)])
-    sh.line([(xs[0] - 6, 672), (xs[2] - 6, 672)], INK, 1)
-    sh.text(xs[2] + 26, 672, "KMY", 16, anchor="lm")
-    # KM△: from U2 V2 W2 to W1 U1 V1 via a column at the right of the motor
-    dx = [360, 400, 440]
-    for i, (x, src) in enumerate(zip(dx, xs)):
-        y = 600 + i * 6
-        sh.line([(src, 600 - i * 0), (src, 600)])
-        sh.dot(src, 600 - 0)
-    sh.line([(xs[0], 600), (dx[0], 600), (dx[0], 620)])
-    sh.line([(xs[1], 590), (dx[1], 590), (dx[1], 620)])
-    sh.line([(xs[2], 580), (dx[2], 580), (dx[2], 620)])
-    sh.dot(xs[0], 600); sh.dot(xs[1], 590); sh.dot(xs[2], 580)
-    for x in dx:
-        sh.no_contact(x, 620, 44)
-    sh.line([(dx[0] - 6, 642), (dx[2] - 6, 642)], INK, 1)
-    sh.text(dx[2] + 26, 642, "KM△", 16, anchor="lm")
-    # back up to W1, U1, V1 (U2→W1, V2→U1, W2→V1)
-    sh.line([(dx[0], 664), (dx[0], 760), (480, 760), (480, 410), (xs[2], 410)])
-    sh.dot(xs[2], 410)
-    sh.line([(dx[1], 664), (dx[1], 770), (490, 770), (490, 400), (xs[0], 400)])
-    sh.dot(xs[0], 400)
-    sh.line([(dx[2], 664), (dx[2], 780), (500, 780), (500, 390), (xs[1], 390)])
-    sh.dot(xs[1], 390)
-    sh.text(300, 820, "主电路", 20)
+PHASE_INK = {"L1": (196, 152, 0), "L2": (36, 140, 62), "L3": (200, 40, 40), "N": (60, 140, 210), "C": INK, "B": (150, 96, 40)}
+MARK = (70, 76, 86)
+NUMBER = (120, 60, 150)
 
-    # ---- control circuit ----
-    x0 = 640
-    c5_end = 1300
-    ya, yb = 110, 780  # the two control lines
-    sh.line([(xs[0], 252), (600, 252), (600, ya), (x0, ya)], CTRL, 2)
-    sh.line([(xs[1], 252 + 0), (xs[1], 252)])
-    sh.line([(xs[1], 244), (610, 244)], CTRL, 2)
-    sh.line([(610, 244), (610, 800), (x0, 800)], CTRL, 2)
-    sh.dot(xs[0], 252); sh.dot(xs[1], 244)
-    # FU2 on both lines
-    sh.line([(x0, ya), (x0 + 10, ya)])
-    sh.d.rectangle([(x0 + 10) * s, (ya - 6) * s, (x0 + 50) * s, (ya + 6) * s], outline=INK, width=2 * s, fill=PAPER)
-    sh.line([(x0 + 10, ya), (x0 + 50, ya)], w=1)
-    sh.text(x0 + 30, ya - 18, "FU2", 15)
-    sh.line([(x0 + 50, ya), (760, ya)])
-    sh.line([(x0, 800), (x0 + 10, 800)])
-    sh.d.rectangle([(x0 + 10) * s, (794) * s, (x0 + 50) * s, (806) * s], outline=INK, width=2 * s, fill=PAPER)
-    sh.line([(x0 + 10, 800), (x0 + 50, 800)], w=1)
-    sh.line([(x0 + 50, 800), (c5_end, 800)])
-    sh.text(x0 + 30, 818, "FU2", 15)
-    # one column per branch
-    c1, c2, c3, c4, c5 = 760, 900, 1040, 1180, 1300
-    # FR trip contact, SB1 stop, then the start node
-    sh.line([(c1, ya), (c1, 130)])
-    sh.dot(c1, ya)
-    sh.nc_contact(c1, 130, 44, "FR 95-96")
-    sh.nc_contact(c1, 174, 44, "SB1", push=True)
-    sh.line([(c1, 218), (c1, 240)])
-    # SB2 with the KM hold contact beside it
-    sh.line([(c1 - 60, 240), (c1 + 0, 240)])
-    sh.line([(c1 - 60, 240), (c1 - 60, 250)])
-    sh.no_contact(c1, 240, 50, "SB2", push=True)
-    sh.no_contact(c1 - 60, 250, 40)
-    sh.text(c1 - 84, 270, "KM", 14, anchor="rm")
-    sh.line([(c1 - 60, 290), (c1 - 60, 300), (c1, 300)])
-    sh.line([(c1, 290), (c1, 330)])
-    sh.dot(c1, 300)
-    # the start node feeds every branch
-    sh.line([(c1, 330), (c5, 330)])
-    for c in (c1, c2, c3, c4, c5):
-        sh.dot(c, 330)
-    # KM coil
-    sh.line([(c1, 330), (c1, 640)])
-    sh.coil(c1, 640, 80, "KM")
-    sh.line([(c1, 720), (c1, 800)])
-    # KT coil via KM△ NC
-    sh.nc_contact(c2, 360, 44, "KM△")
-    sh.line([(c2, 330), (c2, 360)])
-    sh.line([(c2, 404), (c2, 640)])
-    sh.coil(c2, 640, 80, "KT")
-    sh.line([(c2, 720), (c2, 800)])
-    # KMY coil via KT delayed NC and KM△ NC
-    sh.line([(c3, 330), (c3, 360)])
-    sh.nc_contact(c3, 360, 50, "KT", delayed=True)
-    sh.nc_contact(c3, 420, 44, "KM△")
-    sh.line([(c3, 410), (c3, 420)])
-    sh.line([(c3, 464), (c3, 640)])
-    sh.coil(c3, 640, 80, "KMY")
-    sh.line([(c3, 720), (c3, 800)])
-    # KM△ coil via KT delayed NO (held by KM△ NO) and KMY NC
-    sh.line([(c4, 330), (c4, 360)])
-    sh.no_contact(c4, 360, 50, "KT", delayed=True)
-    sh.line([(c4, 345), (c4 + 46, 345), (c4 + 46, 365)])
-    sh.no_contact(c4 + 46, 365, 40)
-    sh.text(c4 + 56, 385, "KM△", 14, anchor="lm")
-    sh.line([(c4 + 46, 405), (c4 + 46, 420), (c4, 420)])
-    sh.line([(c4, 410), (c4, 480)])
-    sh.dot(c4, 420)
-    sh.nc_contact(c4, 480, 44, "KMY")
-    sh.line([(c4, 524), (c4, 640)])
-    sh.coil(c4, 640, 80, "KM△")
-    sh.line([(c4, 720), (c4, 800)])
-    # HL on while KM is in
-    sh.line([(c5, 330), (c5, 520)])
-    sh.no_contact(c5, 520, 44, "KM")
-    sh.line([(c5, 564), (c5, 640)])
-    sh.lamp(c5, 640, 80, "HL")
-    sh.line([(c5, 720), (c5, 800)])
-    for c in (c1, c2, c3, c4, c5):
-        sh.dot(c, 800)
-    sh.text(1000, 850, "控制电路", 20)
-    # terminal numbers on the control circuit
-    for (x, y, t) in [(c1, 130, "1"), (c1, 174, "2"), (c1, 218, "3"), (c1, 330, "4"), (c3, 410, "5"), (c4, 410, "6"), (c1, 800, "0")]:
-        sh.text(x - 10, y, t, 12, (110, 110, 110), anchor="rm")
+
+def diagram():
+    """The circuit diagram: every terminal, contact, coil, lamp and winding of the board and every
+    wire by its number, laid out by circuit_diagram.py from the board's data."""
+    d = circuit_diagram.diagram()
+    b, places, nets = d["board"], d["places"], d["nets"]
+    sh = Sheet(circuit_diagram.WIDTH, circuit_diagram.HEIGHT, 2)
+    sh.text(700, 28, "星三角降压起动控制线路（与实训板一致：端子号、导线号）", 24)
+    sh.text(300, 884, "主电路", 20)
+    sh.text(1000, 884, "控制电路", 20)
+    colour = {}
+    for c in b.cubes.values():
+        if c.kind == "wire":
+            colour.setdefault(c.label, PHASE_INK.get(c.phase, INK))
+    for label, net in nets.items():
+        ink = colour.get(label, INK)
+        for line in net["lines"]:
+            sh.line(line, ink, 2)
+        for x, y in net["dots"]:
+            sh.dot(x, y, 4, ink)
+    for sym in d["symbols"]:
+        draw_symbol(sh, sym, places)
+    # The poles of a switch, a fuse group, a contactor's main contacts and the heaters are ganged.
+    groups = {}
+    for sym in d["symbols"]:
+        key = sym["key"]
+        ganged = sym["device"] in ("QS", "FU1") or key.startswith("FR.H") or re.search(r"\.K[1-3]$", key)
+        groups.setdefault((sym["device"], sym["kind"]) if ganged else key, []).append(sym)
+    for syms in groups.values():
+        if syms[0]["kind"] != "winding":
+            label_symbols(sh, syms[0]["device"], syms[0]["kind"], syms, places, d["symbols"])
+    # The motor round its windings.
+    s = sh.s
+    sh.d.ellipse([(150 - 110) * s, (640 - 52) * s, (150 + 110) * s, (640 + 52) * s], outline=INK, width=2 * s)
+    sh.text(262, 610, "M", 26, anchor="lm")
+    sh.text(262, 640, "3~", 16, anchor="lm")
+    for key, (x, y) in places.items():
+        sh.terminal(x, y, 4.5)
+        mark = (d["marks"][key] or "").split("/")[0] or key
+        if key.startswith("FU2"):
+            sh.text(x, y - 9, mark, 15, MARK, anchor="mb")
+        elif key in ("L1", "L2", "L3", "N"):
+            sh.text(x, y - 9, mark, 16, PHASE_INK.get(key, INK), anchor="mb")
+        else:
+            sh.text(x - 7, y - 5, mark, 15, MARK, anchor="rb")
+    crossings = crossings_of(nets, places)
+    for label, net in nets.items():
+        for line in net["lines"]:
+            number_line(sh, label, line, crossings)
     sh.img.save(os.path.join(OUT, "XSJ_DianLuTu.png"), optimize=True)
+    with open(circuit_diagram.RECORD, "w", encoding="utf-8") as f:
+        f.write(circuit_diagram.record_text(d))
+
+
+def number_line(sh, label, line, crossings):
+    """The wire number on a line, on a patch of paper beside its longest stretch that no other line
+    crosses or joins, on a vertical run where there is one: the horizontal runs lie close together."""
+    best = None
+    for (x0, y0), (x1, y1) in zip(line, line[1:]):
+        upright = x0 == x1
+        lo, hi = (min(y0, y1), max(y0, y1)) if upright else (min(x0, x1), max(x0, x1))
+        cuts = sorted({lo, hi} | {c for c in crossings(upright, x0 if upright else y0) if lo < c < hi})
+        for a, z in zip(cuts, cuts[1:]):
+            # Vertical stretches of 40 and more are preferred to any horizontal one.
+            rank = (upright and z - a >= 40, z - a)
+            if best is None or rank > best[0]:
+                best = (rank, upright, x0 if upright else y0, (a + z) / 2)
+    _, upright, at, mid = best
+    f = font(15 * sh.s)
+    if upright:
+        x, y, anchor = at + 6, mid, "lm"
+    elif at > 800:
+        x, y, anchor = mid, at + 4, "mt"     # the bottom rail and the star point: below
+    else:
+        x, y, anchor = mid, at - 3, "mb"
+    box = sh.d.textbbox(sh.p(x, y), label, font=f, anchor=anchor)
+    sh.d.rectangle([box[0] - 3, box[1] - 2, box[2] + 3, box[3] + 2], fill=PAPER)
+    sh.d.text(sh.p(x, y), label, fill=NUMBER, font=f, anchor=anchor)
+
+
+def crossings_of(nets, places):
+    """Where other lines cross or meet a vertical line at x (or a horizontal one at y), and the terminals on it."""
+    segs = [(a, z) for net in nets.values() for line in net["lines"] for a, z in zip(line, line[1:])]
+
+    def crossings(upright, at):
+        out = []
+        for (x0, y0), (x1, y1) in segs:
+            if upright and y0 == y1 and min(x0, x1) <= at <= max(x0, x1):
+                out.append(y0)
+            if not upright and x0 == x1 and min(y0, y1) <= at <= max(y0, y1):
+                out.append(x0)
+        for x, y in places.values():
+            if upright and x == at:
+                out.append(y)
+            if not upright and y == at:
+                out.append(x)
+        return out
+    return crossings
+
+
+def draw_symbol(sh, sym, places):
+    """A contact, fuse, coil, lamp or winding between its two terminals, on the line that joins them."""
+    (xa, ya), (xb, yb) = places[sym["ends"][0]], places[sym["ends"][1]]
+    kind = sym["kind"]
+    if ya == yb:                      # FU2: drawn along the line
+        x0, x1 = min(xa, xb), max(xa, xb)
+        sh.line([(x0, ya), (x1, ya)])
+        sh.rect(x0 + 12, ya - 6, x1 - 12, ya + 6, fill=PAPER)
+        sh.line([(x0 + 12, ya), (x1 - 12, ya)], w=1)
+        return
+    x, top, bot = xa, min(ya, yb), max(ya, yb)
+    mid = (top + bot) / 2
+    a, z = mid - 14, mid + 14
+    if kind in ("coil", "lamp", "winding"):
+        a, z = mid - 16, mid + 16
+    if kind == "winding":
+        a, z = mid - 24, mid + 24
+    sh.line([(x, top), (x, a)])
+    sh.line([(x, z), (x, bot)])
+    if kind in ("no", "switch", "push-no", "delay-no"):
+        sh.line([(x, z), (x - 11, a + 2)])
+    elif kind in ("nc", "push-nc", "delay-nc"):
+        sh.line([(x, a), (x + 9, a)])
+        sh.line([(x, z), (x + 11, a - 3)])
+    elif kind == "fuse":
+        sh.line([(x, a), (x, z)])
+        sh.rect(x - 6, a, x + 6, z, fill=PAPER)
+        sh.line([(x, a), (x, z)], w=1)
+    elif kind == "heater":
+        sh.line([(x, a), (x - 7, a), (x - 7, mid), (x + 7, mid), (x + 7, z), (x, z)])
+    elif kind in ("coil", "winding"):
+        sh.rect(x - 12, a, x + 12, z, fill=PAPER)
+    elif kind == "lamp":
+        s = sh.s
+        sh.d.ellipse([(x - 13) * s, (mid - 13) * s, (x + 13) * s, (mid + 13) * s], outline=INK, width=2 * s, fill=PAPER)
+        k = 13 / math.sqrt(2)
+        sh.line([(x - k, mid - k), (x + k, mid + k)], w=1)
+        sh.line([(x - k, mid + k), (x + k, mid - k)], w=1)
+    if kind.startswith("push"):
+        sh.line([(x - 4, mid), (x - 20, mid)], w=1)
+        sh.line([(x - 20, mid - 6), (x - 20, mid + 6)], w=2)
+    if kind.startswith("delay"):
+        s = sh.s
+        sh.d.arc([(x - 24) * s, (a + 4) * s, (x - 8) * s, (z - 4) * s], 90, 270, fill=INK, width=2 * s)
+
+
+def label_symbols(sh, device, kind, syms, places, others):
+    """The device's designation beside its symbol; ganged poles joined by a dashed line and named once."""
+    label = syms[0]["label"]
+    pts = [places[s["ends"][0]] for s in syms]
+    ends = [places[s["ends"][1]] for s in syms]
+    if len(syms) > 1:
+        xs = sorted(p[0] for p in pts)
+        mid = (pts[0][1] + ends[0][1]) / 2
+        y = mid if kind != "heater" else mid - 14
+        x = xs[0] - 8
+        while x < xs[-1] - 8:
+            sh.line([(x, y), (min(x + 6, xs[-1] - 8), y)], w=1)
+            x += 11
+        sh.text(xs[-1] + 16, mid, label, 16, anchor="lm")
+        return
+    (x, ya), (_, yb) = pts[0], ends[0]
+    if ya == yb:
+        sh.text((pts[0][0] + ends[0][0]) / 2, ya + 10, label, 16, anchor="mt")
+        return
+    gap = 18 if kind in ("coil", "lamp") else 14
+    # Beside the symbol, on the left where another symbol stands close on its right.
+    crowded = any(px - x > 0 and px - x < gap + 40 and min(py, qy) < max(ya, yb) and max(py, qy) > min(ya, yb)
+                  for s in others for (px, py), (_, qy) in [(places[s["ends"][0]], places[s["ends"][1]])])
+    if crowded:
+        sh.text(x - gap - 6, (ya + yb) / 2, label, 16, anchor="rm")
+    else:
+        sh.text(x + gap, (ya + yb) / 2, label, 16, anchor="lm")
 
 
 def toggles():
@@ -369,11 +386,100 @@ def intro():
         img.save(os.path.join(OUT, f"XSJ_Start_{i:02d}.png"), optimize=True)
 
 
+def spare_parts():
+    """One icon per spare part of the component box, drawn like the device it replaces on the board."""
+    body, edge, ink = (236, 237, 232), (60, 64, 70), (30, 34, 40)
+    brass = (190, 160, 70)
+
+    def canvas():
+        img = Image.new("RGBA", (160, 160), (0, 0, 0, 0))
+        return img, ImageDraw.Draw(img)
+
+    def screws(d, x0, x1, y, n):
+        for k in range(n):
+            x = x0 + (x1 - x0) * k / max(1, n - 1)
+            d.ellipse([x - 7, y - 7, x + 7, y + 7], fill=(200, 204, 210), outline=edge, width=2)
+            d.line([(x - 4, y), (x + 4, y)], fill=edge, width=2)
+
+    def save(img, name):
+        img.save(os.path.join(OUT, name + ".png"), optimize=True)
+
+    # Contactor: a block with its screw rows and the armature window.
+    img, d = canvas()
+    d.rounded_rectangle([14, 22, 146, 138], 10, fill=body, outline=edge, width=4)
+    screws(d, 32, 128, 38, 4)
+    screws(d, 32, 128, 122, 4)
+    d.rounded_rectangle([46, 64, 114, 98], 6, fill=(150, 156, 164), outline=edge, width=3)
+    save(img, "XSJ_PJ_KM")
+    # Fuse cartridges: a ceramic body between two brass caps, its rating printed on it.
+    for rating, name in (("2A", "XSJ_PJ_FU2A"), ("10A", "XSJ_PJ_FU10A")):
+        img, d = canvas()
+        d.rounded_rectangle([50, 14, 110, 146], 14, fill=(242, 238, 226), outline=edge, width=4)
+        d.rectangle([46, 14, 114, 38], fill=brass, outline=edge, width=3)
+        d.rectangle([46, 122, 114, 146], fill=brass, outline=edge, width=3)
+        d.text((80, 80), rating, fill=ink, font=font(30 if len(rating) > 2 else 34), anchor="mm")
+        save(img, name)
+    # Main switch: a dark box with its rotary handle.
+    img, d = canvas()
+    d.rounded_rectangle([18, 18, 142, 142], 12, fill=(52, 56, 62), outline=(20, 22, 26), width=4)
+    d.ellipse([40, 40, 120, 120], fill=(28, 30, 34), outline=(90, 96, 104), width=3)
+    d.rounded_rectangle([30, 70, 130, 90], 10, fill=(206, 44, 40))
+    save(img, "XSJ_PJ_QS")
+    # Push button: a round cap in its collar on a square base.
+    img, d = canvas()
+    d.rounded_rectangle([22, 22, 138, 138], 14, fill=body, outline=edge, width=4)
+    d.ellipse([38, 38, 122, 122], fill=(70, 74, 80))
+    d.ellipse([48, 48, 112, 112], fill=(198, 40, 40), outline=(120, 20, 20), width=3)
+    d.ellipse([60, 56, 84, 72], fill=(236, 120, 110))
+    save(img, "XSJ_PJ_SB")
+    # Time relay: a block with its delay knob and scale.
+    img, d = canvas()
+    d.rounded_rectangle([14, 22, 146, 138], 10, fill=body, outline=edge, width=4)
+    screws(d, 32, 128, 38, 4)
+    d.ellipse([62, 56, 118, 112], fill=(40, 44, 50), outline=edge, width=3)
+    d.line([(90, 84), (104, 64)], fill=(255, 255, 255), width=5)
+    for k in range(7):
+        a = math.radians(200 + k * 23)
+        d.line([(90 + 34 * math.cos(a), 84 + 34 * math.sin(a)), (90 + 40 * math.cos(a), 84 + 40 * math.sin(a))], fill=edge, width=2)
+    d.rounded_rectangle([26, 70, 52, 100], 4, fill=(150, 156, 164), outline=edge, width=2)
+    save(img, "XSJ_PJ_KT")
+    # Overload relay: a block with its blue reset button.
+    img, d = canvas()
+    d.rounded_rectangle([14, 22, 146, 138], 10, fill=body, outline=edge, width=4)
+    screws(d, 32, 128, 38, 4)
+    screws(d, 32, 128, 122, 4)
+    d.rounded_rectangle([74, 62, 128, 96], 10, fill=(48, 110, 190), outline=(24, 60, 110), width=3)
+    d.rectangle([30, 62, 60, 96], fill=(150, 156, 164), outline=edge, width=2)
+    save(img, "XSJ_PJ_FR")
+    # Indicator lamp: a lit lens in its bezel.
+    img, d = canvas()
+    d.ellipse([14, 14, 146, 146], fill=(250, 214, 90, 90))
+    d.ellipse([34, 34, 126, 126], fill=(70, 74, 80))
+    d.ellipse([44, 44, 116, 116], fill=(250, 206, 60), outline=(170, 130, 20), width=3)
+    d.ellipse([58, 54, 82, 72], fill=(255, 244, 200))
+    save(img, "XSJ_PJ_HL")
+    # Wire: a black control wire with stripped ends and a numbered sleeve.
+    img, d = canvas()
+    d.line([(24, 120), (60, 60), (100, 100), (136, 40)], fill=(27, 29, 32), width=12, joint="curve")
+    for x, y in ((24, 120), (136, 40)):
+        d.ellipse([x - 8, y - 8, x + 8, y + 8], fill=brass)
+    d.rounded_rectangle([64, 66, 104, 96], 6, fill=(250, 250, 246), outline=edge, width=2)
+    d.text((84, 81), "3", fill=ink, font=font(22), anchor="mm")
+    save(img, "XSJ_PJ_DX")
+    # Motor terminal box: six studs in two rows.
+    img, d = canvas()
+    d.rounded_rectangle([14, 30, 146, 130], 10, fill=(227, 229, 226), outline=(80, 100, 120), width=4)
+    screws(d, 40, 120, 58, 3)
+    screws(d, 40, 120, 102, 3)
+    save(img, "XSJ_PJ_DJ")
+
+
 def main():
     os.makedirs(OUT, exist_ok=True)
     diagram()
     toggles()
     tools()
+    spare_parts()
     intro()
 
 

@@ -1,16 +1,18 @@
 #!/usr/bin/env python3
 """Writes assets/scenes/HF_XSJ1.scene, the star-delta lab's fault selection.
 
-The manual panel has one toggle per fault 0 to 38; writing them out by hand would be 39 near-copies,
-so this script lays them out. Run it again after changing the layout; a test checks that the
+The manual panel has one toggle per fault of the board's catalogue (assets/scenes/HF_XSJ2.faults.json);
+writing them out by hand would be dozens of near-copies, so this script lays them out. Run it again after changing the layout; a test checks that the
 committed scene is what this script writes. Standard library only.
 """
+import json
 import os
 import sys
 
 ROOT = os.path.abspath(os.path.join(os.path.dirname(__file__), "..", ".."))
 OUT = os.path.join(ROOT, "assets", "scenes", "HF_XSJ1.scene")
-FAULTS = 39
+with open(os.path.join(ROOT, "assets", "scenes", "HF_XSJ2.faults.json"), encoding="utf-8") as _f:
+    FAULTS = len(json.load(_f))
 COLUMNS = 3
 
 
@@ -47,7 +49,9 @@ def button(name, pos, size, colour, text, call, indent, extra="", font=34, ancho
 def toggles():
     out = []
     rows = (FAULTS + COLUMNS - 1) // COLUMNS
-    w, h, gap_x, gap_y = 560, 50, 24, 6
+    # The rows share the panel's height above its buttons.
+    w, gap_x, gap_y = 560, 24, 6
+    h = min(50, 730 // rows - gap_y)
     left = -(COLUMNS * w + (COLUMNS - 1) * gap_x) / 2 + w / 2
     top = 360
     for i in range(FAULTS):
@@ -76,8 +80,7 @@ def scene():
 // The trainee draws 1, 2 or 3 faults at random or picks them one by one on the manual panel; either
 // way the lab "HF_XSJ2" opens through the loading screen with the list carried on "GuZhang".
 // The circuit diagram on the left zooms with two fingers or the mouse wheel and can be dragged about.
-// World: 19.2 × 10.8 units behind the 1920 × 1080 interface; a ring of light follows the pointer
-// over the bench while the manual panel is closed.
+// World: 19.2 × 10.8 units behind the 1920 × 1080 interface.
 {{
   "objects": [
     {{ "name": "Main Camera", "position": [0, 0, -10],
@@ -86,17 +89,17 @@ def scene():
     // The fault list; it survives the change into the lab.
     {{ "name": "GuZhang", "id": "gz",
       "components": {{
-        "XSJQD_GZ": {{ "GuZhang": [{", ".join(['"0"'] * FAULTS)}], "load": "Canvas/JiaZai" }},
+        "XSJQD_GZ": {{ "GuZhang": [{", ".join(['"0"'] * FAULTS)}], "load": "Canvas/JiaZai", "TiShi": "@empty" }},
       }} }},
 
-    // The bench behind the interface, with the pointer-following ring.
+    // The bench behind the interface, with the pointer-following view (it shows nothing: a ring
+    // drawn behind the interface only peeked out beside the diagram).
     {{ "name": "TaiMian", "position": [0, 0, 1],
       "components": {{ "ShapeRenderer": {{ "Shape": "RoundedRectangle", "Size": [18.6, 10.2], "Roundness": 0.03, "Color": "#2A333D", "OutlineColor": "#3C4754", "OutlineWidth": 0.05 }} }} }},
     {{ "name": "ZhiZhen", "id": "tuo1",
       "components": {{ "XSJQD_Tuo1": {{ "cam": "Main Camera", "Quads": "ZhiZhen/Quads", "Cam_O": true }} }},
       "children": [
-        {{ "name": "Quads", "position": [0, 0, 10.5],
-          "components": {{ "ShapeRenderer": {{ "Shape": "Ring", "Size": [1.6, 1.6], "InnerRatio": 0.82, "Color": "#F2C23055", "Order": 5 }} }} }},
+        {{ "name": "Quads", "position": [0, 0, 10.5] }},
       ] }},
 
     {{ "name": "Canvas",
@@ -167,7 +170,10 @@ def scene():
           "children": [
             {{ "name": "Ban", "components": {{ {rt((0.5, 0.5), (0, -10), (1820, 960))}, "UiImage": {{ "Color": "#E9EDF2", "CornerRadius": 18, "OutlineColor": "#8FA3B8", "OutlineWidth": 3 }} }} }},
             {{ "name": "Ti", "components": {{ {rt((0.5, 0.5), (0, 420), (1700, 60))}, {label("手动选择故障（可多选，再点一次取消）", 38, "#1E2228")} }} }},
-{toggles()}{button("KaiShi", (-230, -420), (380, 80), "#2F7FD0", "开始实训", ("@gz", "XSJQD_GZ", "OnButton", ["0"]), 12)}{button("GuanBi", (230, -420), (380, 80), "#5C6B7A", "返回", ("@ui", "UIXSJ_UI", "Fanghui_button", []), 12)}          ] }},
+{toggles()}            // Shown when "开始实训" is pressed with nothing ticked: the lab does not open.
+            {{ "name": "TiShi", "id": "empty", "active": false,
+              "components": {{ {rt((0.5, 0.5), (0, -360), (1200, 40))}, {label("请先勾选至少一个故障，再开始实训", 30, "#C0392B")} }} }},
+{button("KaiShi", (-230, -420), (380, 80), "#2F7FD0", "开始实训", ("@gz", "XSJQD_GZ", "OnButton", ["0"]), 12)}{button("GuanBi", (230, -420), (380, 80), "#5C6B7A", "返回", ("@ui", "UIXSJ_UI", "Fanghui_button", []), 12)}          ] }},
       ] }},
 
     // Esc asks before going back to the main menu; the A key saves a screenshot.

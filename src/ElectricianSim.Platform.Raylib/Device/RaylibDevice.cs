@@ -3,7 +3,8 @@ namespace ElectricianSim.Platform.Raylib.Device;
 /// <summary>The desktop behind a raylib window: screenshots from the window's renderer, links in the system browser.</summary>
 public sealed class RaylibDevice(RaylibBackend backend, Engine engine, Log log) : IHostDevice
 {
-    public void OpenInBrowser(Uri address) => SystemBrowser.Open(address, log);
+    public bool OpenInBrowser(Uri address, out string problem) =>
+        SystemBrowser.Open(address, log, late => engine.Services.ReportLinkFailure(address, late), out problem);
 
-    public void SaveScreenshot(string path, int multiplier) => backend.SaveScreenshot(engine, path, multiplier);
+    public Func<byte[]>? CaptureScreen(int multiplier, out string problem) => backend.CaptureScreen(engine, multiplier, out problem);
 }

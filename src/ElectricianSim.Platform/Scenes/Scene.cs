@@ -95,16 +95,22 @@ public sealed class Scene
 
     internal void RemoveRoot(SceneObject o) => Roots.Remove(o);
 
-    /// <summary>Takes an object tree into this scene and registers its components.</summary>
+    /// <summary>
+    /// Takes an object tree into this scene and registers its components. An object that is
+    /// already this scene's was registered when it came, so a tree is taken in one pass, however
+    /// large the scene already is.
+    /// </summary>
     internal void Adopt(SceneObject root)
     {
+        bool rootWasHere = root.Scene == this;
         foreach (var o in root.SelfAndDescendants())
         {
+            if (o.Scene == this) continue;
             o.Scene = this;
             o.Engine = _engine;
             foreach (var c in o.Components) Register(c);
         }
-        if (root.Parent == null) AddRoot(root);
+        if (root.Parent == null && !rootWasHere) Roots.Add(root);
     }
 
     internal void OnComponentAdded(Component c)
@@ -135,17 +141,14 @@ public sealed class Scene
         switch (c)
         {
             case Behaviour b:
-                if (!Behaviours.Contains(b))
-                {
-                    b.Hooks = HookTable.For(b.GetType());
-                    Behaviours.Add(b);
-                }
+                b.Hooks = HookTable.For(b.GetType());
+                Behaviours.Add(b);
                 break;
-            case BoxCollider col: if (!Colliders.Contains(col)) Colliders.Add(col); break;
-            case Camera cam: if (!Cameras.Contains(cam)) Cameras.Add(cam); break;
-            case AnimationPlayer p: if (!Players.Contains(p)) Players.Add(p); break;
-            case ParticleEmitter e: if (!Emitters.Contains(e)) Emitters.Add(e); break;
-            case Canvas cv: if (!Canvases.Contains(cv)) Canvases.Add(cv); break;
+            case BoxCollider col: Colliders.Add(col); break;
+            case Camera cam: Cameras.Add(cam); break;
+            case AnimationPlayer p: Players.Add(p); break;
+            case ParticleEmitter e: Emitters.Add(e); break;
+            case Canvas cv: Canvases.Add(cv); break;
         }
     }
 

@@ -13,8 +13,11 @@ public sealed class SceneLoadOperation
     public bool AllowSceneActivation { get; set; } = true;
     public bool IsDone { get; internal set; }
 
-    /// <summary>The scene could not be built; the reason is in the log.</summary>
+    /// <summary>The scene could not be built; <see cref="Refusal"/> says why, and the log has the same line.</summary>
     public bool Failed { get; internal set; }
+
+    /// <summary>Why the scene could not be built: the loader's one line naming file and place; empty while it has not failed.</summary>
+    public string Refusal { get; internal set; } = "";
 
     internal IReadOnlyList<SceneObject>? Built;
     internal float Elapsed;

@@ -9,12 +9,14 @@ namespace ElectricianSim.Platform.Scripting;
 /// the frame with its length in seconds, so that a headless replay steps the same frames with
 /// the same lengths and ends in the same state. Frames in a row of the same length with nothing
 /// new are written as one line with a count. It reads the engine's input, whichever backend
-/// wrote it, and allocates nothing per frame beyond what the writer buffers.
+/// wrote it, and allocates nothing per frame beyond what the writer buffers. A write that fails
+/// (a full disk) stops the recording with one line in the log; the run goes on.
 /// </summary>
 public sealed class InputRecorder : IDisposable
 {
     private readonly TextWriter _output;
     private readonly string _scene;
+    private readonly Log? _log;
     private readonly char[] _number = new char[32];
     private Vector2 _pointer;
     private bool _held;
@@ -25,17 +27,32 @@ public sealed class InputRecorder : IDisposable
     private bool _disposed;
 
     /// <summary>Writes the header: how to replay, the seed, and (with the first frame) the scene it starts in.</summary>
-    public InputRecorder(TextWriter output, string scene, int seed)
+    public InputRecorder(TextWriter output, string scene, int seed, Log? log = null)
     {
         _output = output;
         _scene = scene;
-        output.WriteLine("# A trainee's run, recorded with --record. Watch it again in the window with --script FILE,");
-        output.WriteLine("# or replay it exactly without one with --headless --script FILE.");
-        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"seed {seed}"));
+        _log = log;
+        try
+        {
+            output.WriteLine("# A trainee's run, recorded with --record. Watch it again in the window with --script FILE,");
+            output.WriteLine("# or replay it exactly without one with --headless --script FILE.");
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"seed {seed}"));
+        }
+        catch (IOException ex) { Stop(ex); }
     }
 
     /// <summary>Frames recorded so far.</summary>
     public long Frames => _frames;
+
+    /// <summary>Why the recording stopped before the run ended, or null while it is whole.</summary>
+    public string? Failure { get; private set; }
+
+    private void Stop(IOException ex)
+    {
+        if (Failure != null) return;
+        Failure = ex.Message;
+        _log?.Error($"the recording stopped at frame {_frames}: {ex.Message}; the run goes on unrecorded");
+    }
 
     /// <summary>
     /// Records one frame: call it after the host has written the frame's input and before the
@@ -45,9 +62,16 @@ public sealed class InputRecorder : IDisposable
     public void Frame(InputState input, float seconds)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        bool first = _frames == 0;
-        if (first && seconds != FrameDriver.FrameSeconds)
+        if (_frames == 0 && seconds != FrameDriver.FrameSeconds)
             throw new ArgumentOutOfRangeException(nameof(seconds), "the frame that starts the scene lasts 1/60 s");
+        if (Failure != null) return;
+        try { Record(input, seconds); }
+        catch (IOException ex) { Stop(ex); }
+    }
+
+    private void Record(InputState input, float seconds)
+    {
+        bool first = _frames == 0;
         bool changed = input.PointerPosition != _pointer || input.PrimaryHeld != _held ||
                        input.KeysPressedThisFrame.Count > 0 || input.Touches.Count > 0 || input.Typed.Count > 0;
         if (changed || seconds != _runSeconds) EndRun();
@@ -175,8 +199,13 @@ public sealed class InputRecorder : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        EndRun();
-        _output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"# end of the run: {_frames} frames, {_seconds:0.00} s"));
-        _output.Flush();
+        if (Failure != null) return;
+        try
+        {
+            EndRun();
+            _output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"# end of the run: {_frames} frames, {_seconds:0.00} s"));
+            _output.Flush();
+        }
+        catch (IOException ex) { Stop(ex); }
     }
 }

@@ -17,6 +17,9 @@ public static class ScriptRunner
     /// </summary>
     public static int Run(Engine engine, string scriptPath, TextWriter output) => Run(engine, scriptPath, output, null);
 
+    /// <summary>A recorded hour is a few megabytes; past this a file is not a script, and reading it would only fill the memory.</summary>
+    public const long MaxScriptBytes = 64L * 1024 * 1024;
+
     /// <summary>
     /// Runs a script whose frames a host shows: <paramref name="afterFrame"/> is called after every
     /// frame with its length in seconds, and returns false to stop the script (a window closed).
@@ -28,6 +31,12 @@ public static class ScriptRunner
         string[] lines;
         try
         {
+            long size = new FileInfo(scriptPath).Length;
+            if (size > MaxScriptBytes)
+            {
+                output.WriteLine($"{scriptPath}: {size} bytes is more than a script may hold ({MaxScriptBytes} bytes); it is not read");
+                return Broken;
+            }
             lines = File.ReadAllLines(scriptPath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

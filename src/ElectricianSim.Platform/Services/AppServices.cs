@@ -3,24 +3,43 @@ namespace ElectricianSim.Platform;
 /// <summary>What the host machine offers beyond the scene: browser, quitting, screenshots.</summary>
 public interface IHostDevice
 {
-    void OpenInBrowser(Uri address);
+    /// <summary>Hands the address to the device's browser; false, with what went wrong, when nothing could take it.</summary>
+    bool OpenInBrowser(Uri address, out string problem);
 
-    /// <summary>Saves a PNG of the screen rendered at the given multiple of the window's resolution.</summary>
-    void SaveScreenshot(string path, int multiplier);
+    /// <summary>
+    /// Takes the screen as it is now, rendered at the given multiple of the window's resolution,
+    /// and returns the work that makes a PNG file's bytes of it; that work runs on another thread.
+    /// Null, with the reason, where there is no screen to take.
+    /// </summary>
+    Func<byte[]>? CaptureScreen(int multiplier, out string problem);
 }
 
 /// <summary>A device with no browser and no screen: requests are logged.</summary>
 public sealed class HeadlessDevice(Log log) : IHostDevice
 {
-    public void OpenInBrowser(Uri address) => log.Debug($"no browser here; would open {address}");
+    public const string NoScreen = "no screen here";
 
-    public void SaveScreenshot(string path, int multiplier) => log.Debug($"no screen here; screenshot {path} not taken");
+    public bool OpenInBrowser(Uri address, out string problem)
+    {
+        log.Debug($"no browser here; would open {address}");
+        problem = "";
+        return true;
+    }
+
+    public Func<byte[]>? CaptureScreen(int multiplier, out string problem)
+    {
+        problem = NoScreen;
+        return null;
+    }
 }
 
 /// <summary>Per-user data folder, text files, web links, quitting, screenshots, usage reporting.</summary>
 public sealed class AppServices
 {
     private readonly Log _log;
+    private readonly List<ScreenshotJob> _screenshots = new();
+    private readonly Queue<(Uri Address, string Problem)> _linkFailures = new();
+    private volatile int _linkFailureCount;
 
     public AppServices(Log log, string dataFolder, IHostDevice device)
     {
@@ -31,6 +50,12 @@ public sealed class AppServices
 
     public string DataFolder { get; }
     public IHostDevice Device { get; set; }
+
+    /// <summary>Answers given in this run that the disk could not take; they hold until the program ends.</summary>
+    public HashSet<string> KeptAnswers { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Put between every file the app writes and the disk; tests put one there that fills up.</summary>
+    public Func<Stream, Stream>? Disk { get; set; }
     public bool QuitRequested { get; private set; }
 
     /// <summary>Web addresses by name, as the app's settings give them; links in the scenes open them by name.</summary>
@@ -66,7 +91,10 @@ public sealed class AppServices
 
     public IEnumerable<string> ReadLines(string path) => File.ReadLines(path);
 
-    /// <summary>Opens http and https addresses in the browser; anything else is refused and logged.</summary>
+    /// <summary>
+    /// Opens http and https addresses in the browser; anything else is refused and logged. False
+    /// when the address was refused or no browser took it (the device has logged why).
+    /// </summary>
     public bool OpenUrl(string address)
     {
         if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) ||
@@ -76,8 +104,35 @@ public sealed class AppServices
             return false;
         }
         _log.Debug($"opening {uri.AbsoluteUri}");
-        Device.OpenInBrowser(uri);
-        return true;
+        if (Device.OpenInBrowser(uri, out var problem)) return true;
+        _log.Error($"cannot open {uri.AbsoluteUri}: {problem}");
+        ReportLinkFailure(uri, problem);
+        return false;
+    }
+
+    /// <summary>An address no browser took; the device may say so from another thread, after the link was pressed.</summary>
+    public void ReportLinkFailure(Uri address, string problem)
+    {
+        lock (_linkFailures)
+        {
+            _linkFailures.Enqueue((address, problem));
+            _linkFailureCount = _linkFailures.Count;
+        }
+    }
+
+    /// <summary>The oldest address no browser took that nobody has shown yet, for the frame thread to show.</summary>
+    public bool TakeLinkFailure(out Uri address, out string problem)
+    {
+        address = null!;
+        problem = "";
+        if (_linkFailureCount == 0) return false;
+        lock (_linkFailures)
+        {
+            if (!_linkFailures.TryDequeue(out var failure)) return false;
+            _linkFailureCount = _linkFailures.Count;
+            (address, problem) = failure;
+            return true;
+        }
     }
 
     public void Quit()
@@ -86,11 +141,49 @@ public sealed class AppServices
         QuitRequested = true;
     }
 
-    public void Screenshot(string fileName, int multiplier)
+    /// <summary>
+    /// Takes the screen now and saves it on another thread in the data folder as the next
+    /// numbered file of the name ("screen.png" gives screen-001.png, screen-002.png, …), never
+    /// replacing one. The file appears only once all of it is written; a failure is one log line,
+    /// and the job says how it ended.
+    /// </summary>
+    public ScreenshotJob Screenshot(string fileName, int multiplier)
     {
-        var path = Path.IsPathRooted(fileName) ? fileName : Path.Combine(DataFolder, fileName);
-        EnsureFolder(path);
-        Device.SaveScreenshot(path, Math.Max(1, multiplier));
+        var job = new ScreenshotJob();
+        var encode = Device.CaptureScreen(Math.Max(1, multiplier), out var problem);
+        if (encode == null)
+        {
+            if (problem == HeadlessDevice.NoScreen) _log.Debug($"screenshot not taken: {problem}");
+            else _log.Error($"screenshot not taken: {problem}");
+            job.Failed(problem);
+            return job;
+        }
+        string stem = Path.GetFileNameWithoutExtension(fileName), extension = Path.GetExtension(fileName);
+        var disk = Disk;
+        job.Run(() =>
+        {
+            var png = encode();
+            Directory.CreateDirectory(DataFolder);
+            using var file = AtomicFile.Create(Path.Combine(DataFolder, fileName), disk);
+            file.Stream.Write(png);
+            var saved = file.CommitNumbered(stem, extension);
+            _log.Debug($"screenshot saved to {saved} ({png.Length} bytes)");
+            return saved;
+        }, ex => _log.Error($"screenshot not saved in {DataFolder}: {ex.Message}"));
+        lock (_screenshots)
+        {
+            _screenshots.RemoveAll(static j => j.IsDone);
+            _screenshots.Add(job);
+        }
+        return job;
+    }
+
+    /// <summary>Waits for screenshots still being saved, so that one asked for just before the end is not lost.</summary>
+    public void FinishScreenshots(TimeSpan timeout)
+    {
+        ScreenshotJob[] pending;
+        lock (_screenshots) pending = _screenshots.ToArray();
+        foreach (var job in pending) job.Wait(timeout);
     }
 
     /// <summary>The platform reports nothing; the switches are kept so that they can be read and logged.</summary>

@@ -4,10 +4,13 @@ public enum LogLevel { Debug, Error }
 
 /// <summary>
 /// The one log: every line goes to the attached sinks (console, log file) and is kept in memory
-/// so that scripts and tests can ask whether a line was written.
+/// so that scripts and tests can ask whether a line was written. Work that finishes on another
+/// thread (a screenshot being saved) writes its line itself, so a line is written whole, one at a
+/// time.
 /// </summary>
 public sealed class Log
 {
+    private readonly object _gate = new();
     private readonly List<string> _lines = new();
     private readonly List<Action<LogLevel, string>> _sinks = new();
 
@@ -21,24 +24,27 @@ public sealed class Log
 
     public void Debug(string message) => Write(LogLevel.Debug, message);
 
-    public void Error(string message)
-    {
-        ErrorCount++;
-        Write(LogLevel.Error, message);
-    }
+    public void Error(string message) => Write(LogLevel.Error, message);
 
     public bool Contains(string text)
     {
-        foreach (var line in _lines)
-            if (line.Contains(text, StringComparison.Ordinal)) return true;
-        return false;
+        lock (_gate)
+        {
+            foreach (var line in _lines)
+                if (line.Contains(text, StringComparison.Ordinal)) return true;
+            return false;
+        }
     }
 
     private void Write(LogLevel level, string message)
     {
         string line = (level == LogLevel.Error ? "ERROR " : "DEBUG ") + message;
-        if (_lines.Count >= MemoryLimit) _lines.RemoveAt(0);
-        _lines.Add(line);
-        foreach (var sink in _sinks) sink(level, line);
+        lock (_gate)
+        {
+            if (level == LogLevel.Error) ErrorCount++;
+            if (_lines.Count >= MemoryLimit) _lines.RemoveAt(0);
+            _lines.Add(line);
+            foreach (var sink in _sinks) sink(level, line);
+        }
     }
 }

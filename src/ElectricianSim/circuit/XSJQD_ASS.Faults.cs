@@ -68,10 +68,11 @@ public sealed partial class XSJQD_ASS
         {
             var pair = CheLiangDian_Fen[k];
             if (pair.X == 0 || pair.Y == 0) continue;
-            if ((pair.X == X && pair.Y == Y) || (pair.X == Y && pair.Y == X))
+            if (((pair.X == X && pair.Y == Y) || (pair.X == Y && pair.Y == X)) && AcrossItsEnds(k))
             {
                 pair.Z = 1;
                 CheLiangDian_Fen[k] = pair;
+                if (pair.X == pair.Y) MarkSameFault(k);
             }
             if (X == FuseEndLabel && Y == FuseEndLabel && k < GuZhang_Dian.Count
                 && GuZhang_Dian[k] is { } point && MeasuresFuse(point))
@@ -79,6 +80,40 @@ public sealed partial class XSJQD_ASS
                 pair.Z = 1;
                 CheLiangDian_Fen[k] = pair;
             }
+        }
+    }
+
+    /// <summary>
+    /// A short joins its two ends into one group, which many other pairs share: it counts as
+    /// measured only with the probes on its own two terminals. Any other fault point by its pair.
+    /// </summary>
+    private bool AcrossItsEnds(int k)
+    {
+        if (k >= GuZhang_Dian.Count || GuZhang_Dian[k] is not { } point) return true;
+        var node = Node(point);
+        if (!node.DuanLu || node.ToJZ.Length < 2) return true;
+        var blackCube = Need(black, nameof(black)).Require<XSJQD_Tuo>().Gam_D;
+        var redCube = Need(red, nameof(red)).Require<XSJQD_Tuo>().Gam_D;
+        var a = node.ToJZ[0];
+        var b = node.ToJZ[1];
+        return (blackCube == a && redCube == b) || (blackCube == b && redCube == a);
+    }
+
+    /// <summary>
+    /// The welded poles of one contactor are one fault under one identifier: measuring across one
+    /// of them measures them all, whichever of them the scoring looks at.
+    /// </summary>
+    private void MarkSameFault(int k)
+    {
+        if (k >= GuZhang_Dian.Count || GuZhang_Dian[k] is not { } point) return;
+        var id = Node(point).Name;
+        int n = Math.Min(GuZhang_Dian.Count, CheLiangDian_Fen.Count);
+        for (int j = 0; j < n; j++)
+        {
+            if (j == k || GuZhang_Dian[j] is not { } other || Node(other).Name != id) continue;
+            var p = CheLiangDian_Fen[j];
+            p.Z = 1;
+            CheLiangDian_Fen[j] = p;
         }
     }
 

@@ -8,9 +8,41 @@ namespace ElectricianSim.Circuit;
 // The meter: range table, needle and readings. Voltages and currents are read between the probes'
 // left parts (a phase code or a cube's identifier), resistance and the buzzer between their group
 // labels. A resistance or buzzer range used on a voltage burns the meter until the reset button.
+// On a board that carries its live network (BoardNetwork) the voltages and resistances come from
+// its solution instead, and the ohm, buzzer and current ranges burn from 36 V across the tips.
 public sealed partial class XSJQD_ASS
 {
     private const string Neutral = "7777";
+
+    /// <summary>Across this many volts or more, an ohm, buzzer or current range burns on a live network.</summary>
+    public const float BurnVolts = 36f;
+
+    private BoardNetwork? _network;
+    private bool _networkLooked;
+
+    private BoardNetwork? Network()
+    {
+        if (!_networkLooked)
+        {
+            _networkLooked = true;
+            _network = Object.Get<BoardNetwork>();
+        }
+        return _network;
+    }
+
+    private SceneObject? ProbeCube(SceneObject? probe, string field) => MeterNeed(probe, field).Require<XSJQD_Tuo>().Gam_D;
+
+    /// <summary>The live network's voltage between the probe tips, or -1 on a board without one.</summary>
+    private float LiveVolts()
+    {
+        var network = Network();
+        if (network == null) return -1f;
+        return network.Volts(ProbeCube(black, "black"), ProbeCube(red, "red"));
+    }
+
+    // The code-based reading burns on any voltage it knows; the live one from BurnVolts on, since
+    // it also knows the small differences across a conductor that a real meter would survive.
+    private bool Burns(float volts) => Network() != null ? volts >= BurnVolts : volts > 0;
 
     /// <summary>Turns the range dial's angle into a range position and runs that range's measurement.</summary>
     public void DW()
@@ -72,9 +104,15 @@ public sealed partial class XSJQD_ASS
     /// <summary>AC voltage between two numbers; returns the voltage between the probes, without the motor's share.</summary>
     public float CheLiangV_ACV(int X, int Y)
     {
-        float a = MeterNeed(DianJi, "DianJi").Require<XSJQD_DianJi_zhuan>().DianJiZX(X, Y);
         Zong_rotation = MeterNeedleScale.Rest;
         Fan_rotation = 0.01f;
+        float live = LiveVolts();
+        if (live >= 0)
+        {
+            if (live > 0) SetNeedleTarget(MeterNeedleScale.Linear(live, beishu));
+            return live;
+        }
+        float a = MeterNeed(DianJi, "DianJi").Require<XSJQD_DianJi_zhuan>().DianJiZX(X, Y);
         float result = 0;
         if ((IsPhase(X) && Y == 7777) || (IsPhase(Y) && X == 7777))
         {
@@ -105,7 +143,15 @@ public sealed partial class XSJQD_ASS
 
     public void CheLiangV_DCV(int X, int Y) => Polarised(XYZV, X, Y, forwardRests: true);
 
-    public void CheLiangA(int X, int Y) => Polarised(XYZA, X, Y, forwardRests: false);
+    public void CheLiangA(int X, int Y)
+    {
+        if (Network() != null && Burns(LiveVolts()))
+        {
+            BurnMeter();
+            return;
+        }
+        Polarised(XYZA, X, Y, forwardRests: false);
+    }
 
     // Probes the right way round deflect; reversed, the needle rests and the deflection goes to
     // Fan_rotation. A pair without an entry keeps the target the range came in with.
@@ -136,7 +182,7 @@ public sealed partial class XSJQD_ASS
     public void CheLiangOM(int X, int Y)
     {
         Didi?.SetActive(false);
-        if (CheLiangV_ACV(black_num, red_num) > 0)
+        if (Burns(CheLiangV_ACV(black_num, red_num)))
         {
             BurnMeter();
             return;
@@ -149,8 +195,24 @@ public sealed partial class XSJQD_ASS
         else if (XXX == 0) XXX = MeterNeedleScale.OpenOhms;
         // Both probes on one node, whatever the table says; a fuse's two ends share a label and are told apart below.
         if (X == Y && X != 0 && X != FuseEndLabel) XXX = 0;
+        LiveOhms();
         RongDuanS_OM(X, Y);
         SetNeedleTarget(MeterNeedleScale.Ohms(XXX, beishu, Canshu1, Tiaol0, Tiaoling));
+    }
+
+    /// <summary>
+    /// On a live network the resistance is the network's as it is now: a coil isolated by an opened
+    /// terminal reads alone, a sound control fuse reads 0 Ω across its holder, and nothing is left
+    /// standing from an earlier reading. Points that stand for no part of the network keep the
+    /// reduction's value.
+    /// </summary>
+    private void LiveOhms()
+    {
+        var network = Network();
+        if (network == null) return;
+        float ohms = network.Ohms(ProbeCube(black, "black"), ProbeCube(red, "red"));
+        if (float.IsNaN(ohms)) return;
+        XXX = float.IsPositiveInfinity(ohms) ? MeterNeedleScale.OpenOhms : ohms;
     }
 
     /// <summary>Across the two ends of one fuse: 0 Ω while it is closed, open when it has blown.</summary>
@@ -171,12 +233,14 @@ public sealed partial class XSJQD_ASS
     private void Didi_12(int X, int Y)
     {
         Fan_rotation = 0.01f;
-        if (CheLiangV_ACV(black_num, red_num) > 0)
+        if (Burns(CheLiangV_ACV(black_num, red_num)))
         {
             BurnMeter();
             return;
         }
         bool beep = X == Y && X != 0 && X != FuseEndLabel;
+        if (Network() is { } network && network.Knows(ProbeCube(black, "black")) && network.Knows(ProbeCube(red, "red")))
+            beep = network.Ohms(ProbeCube(black, "black"), ProbeCube(red, "red")) == 0;
         if (!beep && X == FuseEndLabel && Y == FuseEndLabel && FuseEndsOfOneFuse(out var blackEnd))
             beep = !blackEnd.TU;
         if (!beep && !ProbeBoxesTouch())

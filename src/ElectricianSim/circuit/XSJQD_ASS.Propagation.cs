@@ -25,15 +25,20 @@ public sealed partial class XSJQD_ASS
 
     private readonly CubeNameTexts _names = new();
 
+    private int _phasesMet;
+
     /// <summary>One propagation step: reset, phases, neutral, control supply, groups, contactors.</summary>
     private void BianLi()
     {
         Cube_Bool(Cube_All, false);
 
+        _phasesMet = 0;
         O_OL1(Need(L1, nameof(L1)), CodeL1);
         O_OL2(Need(L2, nameof(L2)), CodeL2);
         O_OL3(Need(L3, nameof(L3)), CodeL3);
+        XiangDuanLu = _phasesMet;
         O_OL15(Need(L15, nameof(L15)), CodeNeutral);
+        if (XingDian != null) O_OL15(XingDian, CodeNeutral);
 
         var cubes = Cube_All;
         if (LeftPartIs(Need(cubes[ControlPhaseA], "Cube_All[46]").Name, CodeL3)
@@ -101,6 +106,9 @@ public sealed partial class XSJQD_ASS
         if (d.YuanJian) d.LianTong = ComponentConducts(d);
         var links = d.To;
         if (!Liantong(d) || links.Length == 0) return;
+        // A conductor that two phases reach is a short between them.
+        int reached = (d.BianLi_L1 ? 1 : 0) | (d.BianLi_L2 ? 2 : 0) | (d.BianLi_L3 ? 4 : 0);
+        if ((reached & (reached - 1)) != 0) _phasesMet |= reached;
         for (int i = 0; i < links.Length; i++)
         {
             var next = links[i];
@@ -197,8 +205,8 @@ public sealed partial class XSJQD_ASS
         D.Name = _names.WithLabel(D.Name, label);
     }
 
-    /// <summary>A cube conducts when it is switched through and not broken.</summary>
-    private static bool Liantong(XSJQD_DL_Lian S) => S.LianTong && !S.GuZhang;
+    /// <summary>A cube conducts when it is switched through and not broken; a shorted or welded one always does.</summary>
+    private static bool Liantong(XSJQD_DL_Lian S) => S.GuZhang ? S.DuanLu : S.LianTong;
 
     /// <summary>Lets every contactor follow the codes its coil terminals just received.</summary>
     private void Run_KM()

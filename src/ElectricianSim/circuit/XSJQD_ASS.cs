@@ -61,6 +61,20 @@ public sealed partial class XSJQD_ASS : Behaviour
     public SceneObject? L2;
     public SceneObject? L3;
     public SceneObject? L15;
+
+    /// <summary>
+    /// The motor's star point, if the board has one: the neutral's code is fed there as well, so
+    /// that a motor running in star sees each winding between a phase and the neutral although no
+    /// wire ties the star point to N. Only the propagation's codes come this way; nothing conducts
+    /// through it and the meter never reads through it.
+    /// </summary>
+    public SceneObject? XingDian;
+
+    /// <summary>
+    /// The phases (1 L1, 2 L2, 4 L3) that the last propagation found shorted to another phase
+    /// through conductors alone, as two contactors closed together do; their main fuses blow.
+    /// </summary>
+    public int XiangDuanLu;
     public SceneObject? LDEMO;
     public SceneObject? LDEMO1;
     public SceneObject? getjavascript;

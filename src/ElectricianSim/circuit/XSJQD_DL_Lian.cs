@@ -13,8 +13,14 @@ public sealed partial class XSJQD_DL_Lian : Behaviour
     /// <summary>Ohms of the element when the cube is listed in the controller's Dz; also tells a fuse's two ends.</summary>
     public float ZuZhi;
 
-    /// <summary>The node is broken: it never conducts.</summary>
+    /// <summary>The node is broken: it never conducts (or, for a node with DuanLu, always does).</summary>
     public bool GuZhang;
+
+    /// <summary>
+    /// The node's fault is a short or a weld: while GuZhang is set it conducts whatever its switch
+    /// says. Replacing the part clears GuZhang as for any other fault.
+    /// </summary>
+    public bool DuanLu;
 
     /// <summary>The node conducts; switches and contacts write it, the propagation writes it for component cubes.</summary>
     public bool LianTong = true;

@@ -60,12 +60,16 @@ public sealed class getFromJavascript : Behaviour
         zzz = str;
         var controller = Controller();
         // Entries beyond the identifiers have no cubes to break.
+        int applied = 0;
         for (int i = 0; 2 * i < str.Length && i < WrStrs.Length; i++)
         {
             string c = str.Substring(2 * i, 1);
             controller.SZ_GuZhang(WrStrs[i], c);
-            Log.Debug(i + "_" + c + "_" + WrStrs[i]);
+            applied++;
         }
+        // The log lies in the data folder, where anyone can open it: it names no fault while the
+        // run is on. The scoring records the run's faults when the run ends.
+        Log.Debug("fault string applied: " + applied + " entries");
         StartSequence(RecordFaultPoints());
     }
 

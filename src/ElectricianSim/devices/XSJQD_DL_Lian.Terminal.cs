@@ -11,6 +11,12 @@ public sealed partial class XSJQD_DL_Lian : Behaviour, ISceneDataCheck
     /// <summary>The most links a terminal may list.</summary>
     public const int MaxLinks = 7;
 
+    /// <summary>
+    /// The picture the tool display shows while the trainee holds the screwdriver; screw terminals
+    /// open and close only then. The tool box's screwdriver puts this picture there.
+    /// </summary>
+    public const string ScrewdriverPicture = "Luosd";
+
     private const float StepSeconds = 0.5f;
     private const float OpenRestSeconds = 0.6f;
     private const float CloseRestSeconds = 1.1f;
@@ -26,6 +32,9 @@ public sealed partial class XSJQD_DL_Lian : Behaviour, ISceneDataCheck
         for (int i = 0; i < To.Length; i++)
             if (To[i] == null)
                 throw new SceneFieldException(nameof(To), $"entry {i} is empty; every link must name a terminal when the scene starts");
+        // The network reduction divides by element values; a negative one has no meaning on a real board.
+        if (ZuZhi < 0)
+            throw new SceneFieldException(nameof(ZuZhi), $"{ZuZhi} Ω; a resistance is 0 or more");
     }
 
     protected override void SceneStart()
@@ -51,7 +60,7 @@ public sealed partial class XSJQD_DL_Lian : Behaviour, ISceneDataCheck
     {
         if (!Ning) return;
         bool screw = Object.Tag == "Cube";
-        if (screw && ToolIndicator().Picture?.Name != "Luosd") return;
+        if (screw && ToolIndicator().Picture?.Name != ScrewdriverPicture) return;
         if (!BoFang)
         {
             BoFang = true;

@@ -3,8 +3,10 @@ using ElectricianSim.Platform;
 namespace ElectricianSim.Devices;
 
 /// <summary>
-/// The thermal overload relay. Shows itself tripped while any of its contact cubes is faulty or
-/// interrupted (looked at every 0.2 s); a press resets its trip contact, Cube[3].
+/// The thermal overload relay. Shows itself tripped while its trip contact, Cube[3], has been opened
+/// by an overload (looked at every 0.2 s); a press resets that trip. A broken heater or a broken
+/// contact is a fault of the part, not a trip: it shows no flag, as on a real relay, and a reset
+/// leaves it until the part is replaced.
 /// </summary>
 public sealed class XSJQD_FR_K34 : Behaviour
 {
@@ -31,23 +33,18 @@ public sealed class XSJQD_FR_K34 : Behaviour
         Show(Tripped() ? Sp[1] : Sp[0]);
     }
 
-    private bool Tripped()
+    private bool Tripped() => !TripNode().LianTong;
+
+    private Circuit.XSJQD_DL_Lian TripNode()
     {
-        foreach (var c in Cube)
-        {
-            var node = Cubes.Node(c, this, nameof(Cube));
-            if (node.GuZhang || !node.LianTong) return true;
-        }
-        return false;
+        if (Cube.Length <= TripContact) throw new InvalidOperationException("XSJQD_FR_K34.Cube has no trip contact (entry 3)");
+        return Cubes.Node(Cube[TripContact], this, "Cube[3]");
     }
 
     protected override void PointerPressed()
     {
         Show(Sp[0]);
-        if (Cube.Length <= TripContact) throw new InvalidOperationException("XSJQD_FR_K34.Cube has no trip contact (entry 3)");
-        var trip = Cubes.Node(Cube[TripContact], this, "Cube[3]");
-        trip.GuZhang = false;
-        trip.LianTong = true;
+        TripNode().LianTong = true;
     }
 
     private void Show(Picture? picture) => Object.Require<PictureRenderer>().Picture = picture;

@@ -4,8 +4,8 @@ namespace ElectricianSim.Devices;
 
 /// <summary>
 /// A fuse that blows when it is live and holds the wrong cartridge: with S = 1 and the cartridge
-/// Sps[0] fitted, its own terminal cube turns faulty once a supply phase reaches it. Only a
-/// replacement clears that.
+/// Sps[0] fitted, its own terminal cube turns faulty once a supply phase reaches it. Any fuse also
+/// blows when its phase is shorted to another one behind it. Only a replacement clears that.
 /// </summary>
 public sealed class XSJQD_FU_Chenge : Behaviour
 {
@@ -18,10 +18,21 @@ public sealed class XSJQD_FU_Chenge : Behaviour
     /// <summary>1: blows with cartridge Sps[0]; anything else: never blows by itself.</summary>
     public int S;
 
+    private Circuit.XSJQD_ASS? _lab;
+
     protected override void FrameStep()
     {
-        if (S != 1) return;
         var own = Object.Require<Circuit.XSJQD_DL_Lian>();
+        // Any fuse blows when its phase is shorted to another behind it; only a replacement clears that.
+        var lab = _lab ??= Find("ASS")?.Get<Circuit.XSJQD_ASS>();
+        int phases = (own.BianLi_L1 ? 1 : 0) | (own.BianLi_L2 ? 2 : 0) | (own.BianLi_L3 ? 4 : 0);
+        if (lab != null && (lab.XiangDuanLu & phases) != 0 && !own.GuZhang)
+        {
+            own.GuZhang = true;
+            own.DuanLu = false;
+            Log.Debug($"fuse '{Object.Path}' blows: its phase is shorted to another");
+        }
+        if (S != 1) return;
         if (own.BoFang || !(own.BianLi_L1 || own.BianLi_L2 || own.BianLi_L3)) return;
         if (Cubes.ShownPicture(Cubes.Need(SpPpP, this, nameof(SpPpP))) == Sps[0]) own.GuZhang = true;
     }

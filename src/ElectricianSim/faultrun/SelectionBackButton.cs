@@ -38,5 +38,9 @@ public sealed class SelectionBackButton : Behaviour
         return home;
     }
 
-    public void Back() => Engine.Scenes.LoadScene(Destination());
+    public void Back()
+    {
+        var scene = Destination();
+        Engine.Scenes.LoadScene(scene, why => ElectricianSim.Frontend.Load_Scene.ShowRefusal(Engine, scene, why));
+    }
 }

@@ -8,14 +8,19 @@ namespace ElectricianSim.FaultRun;
 /// <summary>
 /// Judges a star-delta run on "Fen": full marks less a penalty for each wrong action (a burnt
 /// meter, an undamaged part replaced, a part replaced with the supply on, the fault not measured
-/// across). It follows the fault points itself, shows the result panel on request and tells the
-/// hosting page when the panel is closed. Besides the judgement the panel shows the score and,
-/// in a second text, each injected fault by name with whether it was measured and repaired.
+/// across, a fault left in). It follows the fault points itself. The run's result is shown only
+/// once the trainee has ended the run, after being asked: from then on the board takes no more
+/// repairs, the result is fixed in <see cref="Result"/> and recorded at once (host call
+/// "chengji"), and the panel shows the score, the wrong actions, the run's faults with how each
+/// was found, and every measurement. Closing the panel with "提交成绩" tells the hosting page.
 /// </summary>
 public sealed class XSJQD_Fen : Behaviour
 {
     public const string ControllerObject = "ASS";
     public const string FaultStringObject = "getFromJavascript";
+
+    /// <summary>The host call that records a run's result when it ends; its one argument is <see cref="RunResult.ToJson"/>.</summary>
+    public const string ResultCall = "chengji";
 
     public int ZongFen = 100;
     public int DeFen;
@@ -35,21 +40,69 @@ public sealed class XSJQD_Fen : Behaviour
     /// <summary>The judgement: an object with a text label.</summary>
     public SceneObject? Label;
 
+    /// <summary>Penalty for ending the run with an injected fault still in the board.</summary>
+    public int WeiPaiChu;
+
+    /// <summary>The run has ended: the result is fixed and the board takes no more repairs.</summary>
+    public bool isJieShu;
+
     /// <summary>The score beside the judgement, or none.</summary>
     public SceneObject? ScoreLabel;
 
     /// <summary>The injected faults, one line each, or none.</summary>
     public SceneObject? FaultLines;
 
+    /// <summary>Time spent and measurements taken, or none.</summary>
+    public SceneObject? TimeLabel;
+
+    /// <summary>How the score is made up, filled by "评分", or none.</summary>
+    public SceneObject? DeductionLines;
+
+    /// <summary>The list of measurements on the panel, or none.</summary>
+    public MeasurementList? CeLiangLieBiao;
+
+    /// <summary>The button that ends the run and shows the result, or none.</summary>
+    public SceneObject? ChaKan;
+
+    /// <summary>The question asked before the run ends, or none (the run then ends at once).</summary>
+    public SceneObject? QueRen;
+
+    /// <summary>The lab's interface, which the intro shows at its end: the result button waits for it. None: no intro to wait for.</summary>
+    public SceneObject? JieMian;
+
+    /// <summary>A short notice on the screen (a text label on it or on its child "WenZi"), or none.</summary>
+    public SceneObject? TongZhi;
+
+    /// <summary>How long a notice stays, in seconds.</summary>
+    public float TongZhiSeconds = 3f;
+
+    /// <summary>The run's result, set when the run ends.</summary>
+    public RunResult? Result;
+
+    /// <summary>Raised once, when the run ends, after <see cref="Result"/> is set and recorded.</summary>
+    public event Action<XSJQD_Fen>? Ended;
+
     private XSJQD_ASS? _controller;
+    private MeasurementLog? _log;
     private string[] _names = Array.Empty<string>();
     private readonly StringBuilder _text = new();
+    private double _openedAt;
+
+    // The faults the applied fault string injects, rebuilt when another string is applied.
+    private string? _applied;
+    private readonly List<(int Entry, string Id)> _injected = new();
+    private readonly List<XSJQD_DL_Lian> _injectedCubes = new();
+    private SequenceHandle? _notice;
 
     protected override void SceneStart()
     {
+        _openedAt = Time.Now;
+        _log = Object.Get<MeasurementLog>();
         Invoke_CheLiangDian();
         Sprites?.SetActive(false);
-        if (FaultLines != null) _names = FaultCatalogue.Names(Engine);
+        QueRen?.SetActive(false);
+        TongZhi?.SetActive(false);
+        _names = FaultCatalogue.Names(Engine);
     }
 
     public void Invoke_CheLiangDian()
@@ -76,20 +129,56 @@ public sealed class XSJQD_Fen : Behaviour
         }
     }
 
-    protected override void FrameStep() => Paichu();
+    protected override void FrameStep()
+    {
+        if (ChaKan != null && !isJieShu)
+        {
+            bool ready = JieMian == null || JieMian.ActiveInHierarchy;
+            if (ChaKan.ActiveSelf != ready) ChaKan.SetActive(ready);
+        }
+        if (isJieShu) return;
+        FollowFaultString();
+        Paichu();
+    }
 
+    // Every fault point repaired, and every cube of every injected fault: the fault points hold at
+    // most as many cubes as their table has room for, and a fault is repaired only when all of its
+    // cubes are.
     private void Paichu()
     {
         isPaiChuGuZhang = true;
         var points = Controller().GuZhang_Dian;
         for (int i = 0; i < points.Count; i++)
             if (points[i] is { } p && p.Require<XSJQD_DL_Lian>().GuZhang) isPaiChuGuZhang = false;
+        for (int i = 0; i < _injectedCubes.Count; i++)
+            if (_injectedCubes[i].GuZhang) isPaiChuGuZhang = false;
+    }
+
+    private void FollowFaultString()
+    {
+        var faults = FaultHolder();
+        string applied = faults?.zzz ?? "";
+        if (ReferenceEquals(applied, _applied)) return;
+        _applied = applied;
+        _injected.Clear();
+        _injectedCubes.Clear();
+        if (faults == null) return;
+        // A catalogue longer than the selection's fault list still names every fault.
+        if (faults.WrStrs.Length > _names.Length) _names = FaultCatalogue.Names(Engine, faults.WrStrs.Length);
+        for (int i = 0; 2 * i < applied.Length && i < faults.WrStrs.Length; i++)
+        {
+            if (applied[2 * i] != '1' || faults.WrStrs[i].Length == 0) continue;
+            _injected.Add((i, faults.WrStrs[i]));
+            foreach (var cube in Controller().Cube_All)
+                if (cube?.Get<XSJQD_DL_Lian>() is { } d && d.Name == faults.WrStrs[i]) _injectedCubes.Add(d);
+        }
     }
 
     public void Pingfen()
     {
         DeFen = Score();
         WriteScore();
+        if (DeductionLines != null) Text(DeductionLines, nameof(DeductionLines)).Text = Deductions();
     }
 
     /// <summary>The score the flags give now.</summary>
@@ -97,10 +186,51 @@ public sealed class XSJQD_Fen : Behaviour
         - (isBiaoBreak ? BiaoBreak : 0)
         - (isChangeWrong ? ChangeWrong : 0)
         - (isChangeDuanDian ? ChangeDuanDian : 0)
-        - (isCeLiang ? 0 : CeLiang);
+        - (isCeLiang ? 0 : CeLiang)
+        - (isPaiChuGuZhang ? 0 : WeiPaiChu);
 
+    /// <summary>"查看成绩": once the run has ended, the result; before, the question whether to end it.</summary>
+    public void ChaKanChengJi()
+    {
+        if (isJieShu || QueRen == null) JieShu();
+        else QueRen.SetActive(true);
+    }
+
+    /// <summary>The trainee ends the run: the result is fixed and shown.</summary>
+    public void JieShu()
+    {
+        QueRen?.SetActive(false);
+        XianShiPingFen();
+    }
+
+    /// <summary>The trainee goes on with the run.</summary>
+    public void JiXu() => QueRen?.SetActive(false);
+
+    /// <summary>
+    /// Ends the run, once: the checks run a last time, the board takes no more repairs, the result
+    /// is fixed and recorded with the host page before anything is shown.
+    /// </summary>
+    public void EndRun()
+    {
+        if (isJieShu) return;
+        FollowFaultString();
+        CheLiangDian();
+        Paichu();
+        isJieShu = true;
+        CancelInvoke(nameof(CheLiangDian));
+        _log?.Stop();
+        DeFen = Score();
+        Result = BuildResult();
+        Engine.HostPage.Call(ResultCall, Result.ToJson());
+        Log.Debug("the run ends: score " + DeFen + "; faults " +
+                  (Result.Faults.Count == 0 ? "none" : string.Join(", ", Result.Faults.Select(f => (1000 + f.Entry) + (f.Repaired ? " repaired" : " left in")))));
+        Ended?.Invoke(this);
+    }
+
+    /// <summary>Shows the result panel; the run ends first if it has not.</summary>
     public void XianShiPingFen()
     {
+        EndRun();
         Panel().SetActive(true);
         _text.Clear();
         if (isBiaoBreak) _text.Append("仪表损坏\n");
@@ -114,41 +244,124 @@ public sealed class XSJQD_Fen : Behaviour
         }
         Text(Label, "Label").Text = _text.ToString();
         WriteScore();
-        if (FaultLines != null) Text(FaultLines, "FaultLines").Text = FaultReport();
+        var result = Result!;
+        if (FaultLines != null) Text(FaultLines, nameof(FaultLines)).Text = FaultReport();
+        if (TimeLabel != null)
+            Text(TimeLabel, nameof(TimeLabel)).Text = "用时 " + Duration(result.Seconds) + " · 测量 " + result.Measurements.Count.ToString(CultureInfo.InvariantCulture) + " 次";
+        if (DeductionLines != null) Text(DeductionLines, nameof(DeductionLines)).Text = "";
+        CeLiangLieBiao?.Show(result.Measurements, FoundMarks(result));
     }
 
+    /// <summary>"提交成绩": tells the hosting page, closes the panel and says what was sent.</summary>
     public void GuanBi()
     {
         Engine.HostPage.Call("Form1", "jiaohuunity", "");
         Panel().SetActive(false);
+        if (Result is { } r)
+            Notice("成绩已提交：得分 " + r.Score.ToString(CultureInfo.InvariantCulture) + " / " + r.FullMarks.ToString(CultureInfo.InvariantCulture) +
+                   "，故障 " + r.Faults.Count.ToString(CultureInfo.InvariantCulture) + " 个，测量记录 " + r.Measurements.Count.ToString(CultureInfo.InvariantCulture) + " 条");
     }
 
     public void ESC() => Panel().SetActive(false);
 
-    /// <summary>One line per injected fault: its name, whether it was measured across and whether it was repaired.</summary>
+    /// <summary>Shows a short notice; a new one replaces the one shown.</summary>
+    public void Notice(string text)
+    {
+        if (TongZhi == null) return;
+        var label = TongZhi.Get<TextLabel>() ?? TongZhi.Child("WenZi")?.Get<TextLabel>();
+        if (label == null) return;
+        label.Text = text;
+        TongZhi.SetActive(true);
+        if (_notice is { } running) Engine.Sequences.Stop(running);
+        _notice = StartSequence(HideNotice());
+    }
+
+    private IEnumerator<Wait> HideNotice()
+    {
+        yield return Wait.Seconds(TongZhiSeconds);
+        TongZhi?.SetActive(false);
+        _notice = null;
+    }
+
+    /// <summary>One line per injected fault: its name, whether it was measured across (and by which measurement) and whether it was repaired.</summary>
     public string FaultReport()
     {
-        var faults = Find(FaultStringObject)?.Get<getFromJavascript>();
+        var faults = Result?.Faults ?? CurrentFaults();
+        if (faults.Count == 0) return "本次实训未设置故障\n";
         var sb = new StringBuilder();
-        if (faults != null)
+        foreach (var f in faults)
         {
-            var c = Controller();
-            string applied = faults.zzz;
-            for (int i = 0; 2 * i < applied.Length && i < faults.WrStrs.Length; i++)
-            {
-                if (applied[2 * i] != '1') continue;
-                string id = faults.WrStrs[i];
-                string name = i < _names.Length ? _names[i] : FaultCatalogue.FallbackName(i);
-                sb.Append(name).Append('：')
-                  .Append(Measured(c, id) ? "已测量" : "未测量").Append('，')
-                  .Append(Repaired(c, id) ? "已排除" : "未排除").Append('\n');
-            }
+            sb.Append(f.Name).Append('：');
+            if (!f.Measured) sb.Append("未测量");
+            else if (f.FoundBy > 0) sb.Append("已测量（第 ").Append(f.FoundBy.ToString(CultureInfo.InvariantCulture)).Append(" 次测量）");
+            else sb.Append("已测量");
+            sb.Append('，').Append(f.Repaired ? "已排除" : "未排除").Append('\n');
         }
-        if (sb.Length == 0) sb.Append("本次实训未设置故障\n");
         return sb.ToString();
     }
 
-    internal static bool Measured(XSJQD_ASS c, string id)
+    private RunResult BuildResult()
+    {
+        var wrong = new List<WrongAction>();
+        if (isBiaoBreak) wrong.Add(new("meter", "仪表损坏", BiaoBreak));
+        if (isChangeWrong) wrong.Add(new("sound-part", "更换未损坏元器件", ChangeWrong));
+        if (isChangeDuanDian) wrong.Add(new("live", "带电更换元器件", ChangeDuanDian));
+        if (!isCeLiang) wrong.Add(new("not-measured", "未测量故障元器件", CeLiang));
+        if (!isPaiChuGuZhang) wrong.Add(new("left-in", "未排除故障", WeiPaiChu));
+        var measurements = _log?.Entries.ToArray() ?? Array.Empty<Measurement>();
+        return new RunResult(DeFen, ZongFen, Time.Now - _openedAt, wrong, CurrentFaults(), measurements);
+    }
+
+    private List<RunFault> CurrentFaults()
+    {
+        var c = Controller();
+        var list = new List<RunFault>();
+        foreach (var (entry, id) in _injected)
+        {
+            string name = entry < _names.Length ? _names[entry] : FaultCatalogue.FallbackName(entry);
+            list.Add(new RunFault(entry, name, id, Measured(c, id), Repaired(c, id), FoundBy(c, id)));
+        }
+        return list;
+    }
+
+    // Beside each measurement, the faults it measured across.
+    private string[] FoundMarks(RunResult result)
+    {
+        var marks = new string[result.Measurements.Count];
+        for (int i = 0; i < marks.Length; i++) marks[i] = "";
+        foreach (var f in result.Faults)
+        {
+            if (f.FoundBy > 0 && f.FoundBy <= marks.Length) marks[f.FoundBy - 1] = "★ 找到故障";
+        }
+        return marks;
+    }
+
+    private string Deductions()
+    {
+        var sb = new StringBuilder();
+        sb.Append("满分 ").Append(ZongFen.ToString(CultureInfo.InvariantCulture)).Append('\n');
+        void Line(bool on, int penalty, string what)
+        {
+            if (on) sb.Append("− ").Append(penalty.ToString(CultureInfo.InvariantCulture)).Append("  ").Append(what).Append('\n');
+        }
+        Line(isBiaoBreak, BiaoBreak, "仪表损坏");
+        Line(isChangeWrong, ChangeWrong, "更换未损坏元器件");
+        Line(isChangeDuanDian, ChangeDuanDian, "带电更换元器件");
+        Line(!isCeLiang, CeLiang, "未测量故障元器件");
+        Line(!isPaiChuGuZhang, WeiPaiChu, "未排除故障");
+        sb.Append("= ").Append(Score().ToString(CultureInfo.InvariantCulture)).Append(" 分\n");
+        return sb.ToString();
+    }
+
+    private static string Duration(double seconds)
+    {
+        int s = (int)Math.Round(seconds);
+        return s >= 60
+            ? (s / 60).ToString(CultureInfo.InvariantCulture) + " 分 " + (s % 60).ToString(CultureInfo.InvariantCulture) + " 秒"
+            : s.ToString(CultureInfo.InvariantCulture) + " 秒";
+    }
+
+    private static bool Measured(XSJQD_ASS c, string id)
     {
         int n = Math.Min(c.GuZhang_Dian.Count, c.CheLiangDian_Fen.Count);
         for (int k = 0; k < n; k++)
@@ -156,7 +369,18 @@ public sealed class XSJQD_Fen : Behaviour
         return false;
     }
 
-    internal static bool Repaired(XSJQD_ASS c, string id)
+    private int FoundBy(XSJQD_ASS c, string id)
+    {
+        if (_log == null) return 0;
+        int found = 0;
+        int n = Math.Min(c.GuZhang_Dian.Count, c.CheLiangDian_Fen.Count);
+        for (int k = 0; k < n; k++)
+            if (c.GuZhang_Dian[k] is { } p && p.Require<XSJQD_DL_Lian>().Name == id && _log.FoundBy(k) is > 0 and var by && (found == 0 || by < found))
+                found = by;
+        return found;
+    }
+
+    private static bool Repaired(XSJQD_ASS c, string id)
     {
         foreach (var cube in c.Cube_All)
             if (cube?.Get<XSJQD_DL_Lian>() is { } d && d.Name == id && d.GuZhang) return false;
@@ -168,6 +392,8 @@ public sealed class XSJQD_Fen : Behaviour
         if (ScoreLabel == null) return;
         Text(ScoreLabel, "ScoreLabel").Text = "得分：" + Score().ToString(CultureInfo.InvariantCulture) + " / " + ZongFen.ToString(CultureInfo.InvariantCulture);
     }
+
+    private getFromJavascript? FaultHolder() => Find(FaultStringObject)?.Get<getFromJavascript>();
 
     private XSJQD_ASS Controller() =>
         _controller ??= (Find(ControllerObject) ?? throw new InvalidOperationException("no scene object \"ASS\"")).Require<XSJQD_ASS>();

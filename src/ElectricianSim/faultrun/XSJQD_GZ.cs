@@ -13,9 +13,8 @@ public sealed class XSJQD_GZ : Behaviour
     /// <summary>The lab scene the selection opens.</summary>
     public const string LabScene = "HF_XSJ2";
 
-    /// <summary>Fault numbers drawn at random lie in 1 to 38; fault 0 is only chosen by hand.</summary>
+    /// <summary>Fault numbers drawn at random lie in 1 to the last of the list; fault 0 is only chosen by hand.</summary>
     public const int FirstDrawn = 1;
-    public const int EndDrawn = 39;
 
     /// <summary>Entry i is "1" when fault i is to be injected.</summary>
     public string[] GuZhang = Array.Empty<string>();
@@ -25,6 +24,9 @@ public sealed class XSJQD_GZ : Behaviour
 
     /// <summary>Opens the lab through the loading screen.</summary>
     public Test_LoadS? load;
+
+    /// <summary>Says why the lab did not open (nothing chosen); hidden again when a fault is chosen.</summary>
+    public SceneObject? TiShi;
 
     protected override void SceneStart()
     {
@@ -49,8 +51,14 @@ public sealed class XSJQD_GZ : Behaviour
     /// <summary>Adds <paramref name="sum"/> faults drawn at random to the list and opens the lab.</summary>
     public void OnButton(int sum)
     {
-        Count = getRandoms(sum, FirstDrawn, EndDrawn, Engine.Random, Log);
+        Count = getRandoms(sum, FirstDrawn, GuZhang.Length, Engine.Random, Log);
         foreach (int n in Count) GuZhang[n] = "1";
+        // A run without a fault would be judged repaired before it began: the selection stays.
+        if (Array.IndexOf(GuZhang, "1") < 0)
+        {
+            TiShi?.SetActive(true);
+            return;
+        }
         var loader = load ?? throw new InvalidOperationException("XSJQD_GZ.load is not set");
         loader.Btn_OnClick(LabScene);
     }
@@ -82,5 +90,9 @@ public sealed class XSJQD_GZ : Behaviour
         return result;
     }
 
-    public void Xuanze_OnButton(int sum, bool kg) => GuZhang[sum] = kg ? "1" : "0";
+    public void Xuanze_OnButton(int sum, bool kg)
+    {
+        GuZhang[sum] = kg ? "1" : "0";
+        if (kg) TiShi?.SetActive(false);
+    }
 }

@@ -78,19 +78,68 @@ public sealed class XSJQD_Tuo2 : Behaviour
     /// <summary>Fits the part into the device straight behind it, or sends it back to the tray.</summary>
     public void Hit()
     {
+        var score = Score();
         var device = DeviceBehind();
+        if (score.isJieShu)
+        {
+            // The run is over: its result stands as it was when the trainee ended it.
+            Back();
+            score.Notice("实训已结束，不能再更换元件");
+            return;
+        }
         if (device != null && Accepts(device))
         {
             Hit_Name = device.Name;
             var at = device.Position;
             StartSequence(WaitAndPrint(FitSeconds, new Vector3(at.X, at.Y, 0), true));
+            bool wasLive = score.isChangeDuanDian, wasWrong = score.isChangeWrong;
+            _sound = false;
             Fens3();
+            bool live = Find(SupplySwitchPath)!.Require<XSJQD_KaiGuan_1>().KG;
             ReGuzhangs(device);
+            score.Notice(ReplacementNotice(score, DeviceName(device), live, wasLive, wasWrong));
             return;
         }
+        Back();
+        // Let go over its own box: the trainee put it back.
+        for (var o = Object.Parent; o != null; o = o.Parent)
+            if (o == device) return;
+        score.Notice(RefusalNotice(device));
+    }
+
+    private void Back()
+    {
         Object.LocalPosition = _StartPos;
         Player().Enabled = false;
     }
+
+    // Set by the repair rules when the part they examined had nothing wrong with it.
+    private bool _sound;
+
+    private string ReplacementNotice(XSJQD_Fen score, string device, bool live, bool wasLive, bool wasWrong)
+    {
+        string text = _sound
+            ? device + " 没有损坏：更换了未损坏的元件" + (wasWrong ? "" : "，扣 " + score.ChangeWrong + " 分")
+            : "已更换 " + device;
+        if (live) text += "；带电更换元件" + (wasLive ? "" : "，扣 " + score.ChangeDuanDian + " 分") + "，请先断开电源开关 QS";
+        return text;
+    }
+
+    private string RefusalNotice(SceneObject? device)
+    {
+        if (device == null || !IsDevice(device)) return "没有放到元件上：把配件拖到要更换的元件上再松开";
+        // A fuse whose cube a supply reaches no longer goes by its identifier: it is live, not the wrong kind.
+        if (device.Get<XSJQD_FU_Chenge>() != null && device.Get<XSJQD_DL_Lian>() is { } node && Name1.Length > 0
+            && First2(node.Name) == First2(Name1))
+            return "熔断器带电，不能更换：请先断开电源开关 QS";
+        return "配件与" + DeviceName(device) + "不符，未更换";
+    }
+
+    // Something a spare part can be fitted into: a device with a cube list, a contactor, a fuse, the main switch.
+    private static bool IsDevice(SceneObject o) =>
+        o.Get<XSJQD_AddCube>() != null || o.Get<XSJQD_KM>() != null || o.Get<XSJQD_FU_Chenge>() != null || o.Get<XSJQD_KaiGuan_1>() != null;
+
+    private string DeviceName(SceneObject device) => TerminalMarks.In(Engine)?.DeviceName(device) ?? device.Name;
 
     // The part's own colliders are out of the way while it looks behind itself.
     private SceneObject? DeviceBehind()
@@ -145,7 +194,11 @@ public sealed class XSJQD_Tuo2 : Behaviour
     }
 
     /// <summary>A part that was not faulty has been replaced.</summary>
-    public void GengHuan_Wrong() => Score().isChangeWrong = true;
+    public void GengHuan_Wrong()
+    {
+        _sound = true;
+        Score().isChangeWrong = true;
+    }
 
     /// <summary>The repair rule the part's kind chooses.</summary>
     public void ReGuzhangs(SceneObject Hit)

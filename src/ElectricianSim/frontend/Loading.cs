@@ -3,7 +3,10 @@ using ElectricianSim.Platform;
 
 namespace ElectricianSim.Frontend;
 
-/// <summary>A loading screen fixed to the star-delta lab: shows the load's progress offset by ten points.</summary>
+/// <summary>
+/// A loading screen fixed to the star-delta lab: shows the load's progress offset by ten points. A
+/// lab that cannot be built is said on the standard loading screen, which leads back.
+/// </summary>
 public sealed class Loading : Behaviour
 {
     internal const string SceneName = "HF_XSJ2";
@@ -27,6 +30,14 @@ public sealed class Loading : Behaviour
     protected override void FrameStep()
     {
         if (asyncOperation == null) return;
+        if (asyncOperation.Failed)
+        {
+            // The standard screen says why; this one has nothing left to show.
+            Load_Scene.ShowRefusal(Engine, SceneName, asyncOperation.Refusal);
+            asyncOperation = null;
+            Engine.Destroy(Object);
+            return;
+        }
         float progress = asyncOperation.Progress;
         if (progress != _shownProgress)
         {

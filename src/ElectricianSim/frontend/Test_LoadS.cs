@@ -5,7 +5,10 @@ namespace ElectricianSim.Frontend;
 /// <summary>Opens a scene through the loading screen stored as a template.</summary>
 public sealed class Test_LoadS : Behaviour
 {
-    public string PrefabsName = "p_Load_Bg1";
+    /// <summary>The loading screen's template under "Prefabs/".</summary>
+    internal const string DefaultScreen = "p_Load_Bg1";
+
+    public string PrefabsName = DefaultScreen;
 
     public void Btn_OnClick(string namescene)
     {

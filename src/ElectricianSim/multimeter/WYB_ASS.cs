@@ -9,7 +9,7 @@ namespace ElectricianSim.Multimeter;
 /// its carrier, runs the capacitor swing and checks for a burnt meter. Table entries are
 /// (terminal, terminal, value); a table number matches a terminal when it rounds half up to it.
 /// </summary>
-public sealed class WYB_ASS : Behaviour
+public sealed class WYB_ASS : Behaviour, ISceneDataCheck
 {
     /// <summary>Resistances: (terminal, terminal, ohms), either order.</summary>
     public List<Vector3> XYZO = new();
@@ -77,6 +77,14 @@ public sealed class WYB_ASS : Behaviour
         (41, 43, 41, 70f),
         (41, 42, 41, 175000f),
     };
+
+    /// <summary>A resistance below 0 Ω has no needle position; the scene that gives one is refused when it loads.</summary>
+    public void CheckSceneData()
+    {
+        for (int i = 0; i < XYZO.Count; i++)
+            if (!(XYZO[i].Z >= 0))
+                throw new SceneFieldException(nameof(XYZO), $"entry {i}: {XYZO[i].Z} Ω between {XYZO[i].X} and {XYZO[i].Y}; a resistance is 0 or more");
+    }
 
     protected override void SceneStart()
     {

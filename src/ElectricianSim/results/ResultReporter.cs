@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
+using ElectricianSim.FaultRun;
 using ElectricianSim.Platform;
 using ElectricianSim.Platform.Scripting;
 
@@ -7,14 +8,14 @@ namespace ElectricianSim.Results;
 
 /// <summary>
 /// Turns the labs' runs into xAPI statements about the trainee. Opening a lab is "initialized"
-/// with a new registration; on the star-delta lab the run ends when its result is handed in
-/// (the result panel's close, the "Form1" call): "passed" when every fault is repaired and the
-/// score reaches the pass score, otherwise "failed". The bench has no judgement: leaving it (or
+/// with a new registration; on the star-delta lab the run ends when the trainee ends it and its
+/// result is fixed: "passed" when every fault is repaired and the score reaches the pass score,
+/// otherwise "failed". The bench has no judgement: leaving it (or
 /// ending the program in it) is "completed". A star-delta lab left before its result is handed
 /// in is "terminated". With replays on, each run is recorded from its first scene (the fault
 /// selection for the star-delta lab) and the recording rides on the run's last statement.
 /// </summary>
-public sealed class ResultReporter : IHostPage, IDisposable
+public sealed class ResultReporter : IDisposable
 {
     public const string ReplayFolder = "replays";
     public const string UnregisteredName = "未登记学员";
@@ -23,35 +24,24 @@ public sealed class ResultReporter : IHostPage, IDisposable
     private readonly Engine _engine;
     private readonly ResultSettings _settings;
     private readonly IStatementSink _sink;
-    private readonly IHostPage _page;
+    private XSJQD_Fen? _scoring;
     private RunRecording? _recording;
     private LabActivity? _lab;
     private Guid _registration;
     private double _started;
     private TraineeIdentity _trainee = new(UnregisteredName, UnregisteredNumber, "");
 
-    /// <summary>Watches the engine's scenes and stands between the labs and the host page it had.</summary>
+    /// <summary>Watches the engine's scenes and the star-delta runs' ends.</summary>
     public ResultReporter(Engine engine, ResultSettings settings, IStatementSink sink)
     {
         _engine = engine;
         _settings = settings;
         _sink = sink;
-        _page = engine.HostPage;
-        engine.HostPage = this;
         engine.SceneChanged += OnScene;
     }
 
-    /// <summary>The host page the calls go on to.</summary>
-    public IHostPage Inner => _page;
-
     /// <summary>The open run's registration, or null between runs.</summary>
     public Guid? Registration => _lab != null ? _registration : null;
-
-    public void Call(string function, params string[] arguments)
-    {
-        _page.Call(function, arguments);
-        if (function == "Form1" && _lab == LabActivity.StarDelta) EndStarDelta();
-    }
 
     private void OnScene(Scene scene)
     {
@@ -61,7 +51,23 @@ public sealed class ResultReporter : IHostPage, IDisposable
         if (_recording != null && !recordsHere && _lab == null) DropRecording();
         if (_settings.AttachReplay && recordsHere && (_recording == null || scene.Name == StarDeltaRun.SelectionScene))
             StartRecording(scene.Name);
-        if (LabActivity.ForScene(scene.Name) is { } lab) Begin(lab);
+        var lab = LabActivity.ForScene(scene.Name);
+        if (lab != null) Begin(lab);
+        if (lab == LabActivity.StarDelta) Watch(StarDeltaRun.Scoring(_engine));
+    }
+
+    private void Watch(XSJQD_Fen? scoring)
+    {
+        Unwatch();
+        _scoring = scoring;
+        if (scoring != null) scoring.Ended += OnRunEnded;
+        else _engine.Log.Error($"the star-delta lab has no scoring on \"{StarDeltaRun.ScoringObject}\"; its run's result cannot be sent");
+    }
+
+    private void Unwatch()
+    {
+        if (_scoring != null) _scoring.Ended -= OnRunEnded;
+        _scoring = null;
     }
 
     private void Begin(LabActivity lab)
@@ -73,20 +79,16 @@ public sealed class ResultReporter : IHostPage, IDisposable
         Write(Verb.Initialized, null, null);
     }
 
-    private void EndStarDelta()
+    private void OnRunEnded(XSJQD_Fen scoring)
     {
-        var run = StarDeltaRun.Read(_engine);
-        if (run == null)
-        {
-            _engine.Log.Error("the star-delta run ended without its scoring on \"Fen\"; no result is sent");
-            return;
-        }
-        bool passed = run.AllRepaired && run.Score >= _settings.PassScore;
-        Finish(passed ? Verb.Passed : Verb.Failed, Statements.StarDeltaResult(_settings, run, passed, Elapsed()));
+        if (_lab != LabActivity.StarDelta || scoring.Result is not { } run) return;
+        bool passed = StarDeltaRun.Passed(run, _settings.PassScore);
+        Finish(passed ? Verb.Passed : Verb.Failed, Statements.StarDeltaResult(_settings, run, passed));
     }
 
     private void EndOpenRun()
     {
+        Unwatch();
         if (_lab == LabActivity.Multimeter) Finish(Verb.Completed, Statements.PlainResult(true, Elapsed()));
         else Finish(Verb.Terminated, Statements.PlainResult(false, Elapsed()));
     }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
+using ElectricianSim.FaultRun;
 
 namespace ElectricianSim.Results;
 
@@ -74,27 +75,42 @@ public static class Statements
         return statement;
     }
 
-    /// <summary>A star-delta run's result: the score out of its maximum, success, and what the trainee did.</summary>
-    public static JsonObject StarDeltaResult(ResultSettings settings, RunResult run, bool passed, TimeSpan duration)
+    /// <summary>
+    /// A star-delta run's result: the score out of its full marks, success, the time spent, and
+    /// under the base IRI the run's faults (how each was found), its wrong actions and every
+    /// measurement the trainee took.
+    /// </summary>
+    public static JsonObject StarDeltaResult(ResultSettings settings, RunResult run, bool passed)
     {
         var faults = new JsonArray();
         foreach (var f in run.Faults)
-            faults.Add(new JsonObject { ["entry"] = f.Entry, ["name"] = f.Name, ["measured"] = f.Measured, ["repaired"] = f.Repaired });
+            faults.Add(new JsonObject
+            {
+                ["entry"] = f.Entry, ["name"] = f.Name, ["measured"] = f.Measured, ["repaired"] = f.Repaired, ["foundBy"] = f.FoundBy,
+            });
         var wrong = new JsonArray();
         foreach (var w in run.WrongActions)
-            wrong.Add(new JsonObject { ["kind"] = w.Kind, ["text"] = w.Text, ["deduction"] = w.Deduction });
-        int max = Math.Max(1, run.MaxScore);
+            wrong.Add(new JsonObject { ["kind"] = w.Kind, ["text"] = w.Text, ["penalty"] = w.Penalty });
+        var measurements = new JsonArray();
+        foreach (var m in run.Measurements)
+            measurements.Add(new JsonObject
+            {
+                ["number"] = m.Number, ["seconds"] = Math.Round(m.Seconds, 2), ["range"] = m.Range, ["black"] = m.Black, ["red"] = m.Red,
+                ["supplyOn"] = m.SupplyOn, ["reading"] = m.Reading, ["settled"] = m.Settled,
+            });
+        int max = Math.Max(1, run.FullMarks);
         int raw = Math.Clamp(run.Score, 0, max);
         return new JsonObject
         {
             ["score"] = new JsonObject { ["raw"] = raw, ["min"] = 0, ["max"] = max, ["scaled"] = Math.Round((double)raw / max, 4) },
             ["success"] = passed,
             ["completion"] = true,
-            ["duration"] = Duration(duration),
+            ["duration"] = Duration(TimeSpan.FromSeconds(run.Seconds)),
             ["extensions"] = new JsonObject
             {
                 [settings.Iri("extensions/faults")] = faults,
                 [settings.Iri("extensions/wrong-actions")] = wrong,
+                [settings.Iri("extensions/measurements")] = measurements,
                 [settings.Iri("extensions/pass-score")] = settings.PassScore,
             },
         };

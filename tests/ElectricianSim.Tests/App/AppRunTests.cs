@@ -43,6 +43,22 @@ public sealed class AppRunTests : IDisposable
     }
 
     [Fact]
+    public void A_first_scene_that_is_not_utf8_is_one_line_naming_file_and_place_and_exit_2()
+    {
+        _assets.WriteBytes("scenes/Bad.scene", [.. "{ \"objects\": [ { \"name\": \"A"u8, 0xC3, .. "\" } ] }"u8]);
+        var errors = new StringWriter();
+        var before = Console.Error;
+        Console.SetError(errors);
+        int code;
+        try { code = AppRun.Run(new AppOptions { Scene = "Bad", Headless = true, Frames = 5, DataDir = _data }, _assets.Root); }
+        finally { Console.SetError(before); }
+        Assert.Equal(2, code);
+        // Other tests may write to the console meanwhile; this run's line is the one naming its file.
+        Assert.Equal(["electriciansim: scenes/Bad.scene:1:28: the file is not UTF-8 text (byte 0xC3)"],
+            errors.ToString().Split(Environment.NewLine).Where(l => l.Contains("Bad.scene")));
+    }
+
+    [Fact]
     public void A_data_folder_that_cannot_be_made_is_a_start_up_error()
     {
         var file = Path.Combine(Path.GetTempPath(), "es-file-" + Guid.NewGuid().ToString("N"));

@@ -61,6 +61,7 @@ public sealed class AppSettingsTests : IDisposable
     [InlineData("""{ "partnersite": "https://example.com/" }""", "unknown setting \"partnersite\"")]
     [InlineData("""[ "https://example.com/" ]""", "one object")]
     [InlineData("""{ "partnerSite": """, "not a settings file")]
+    [InlineData("""{ "partnerSite": "https://a.example.org/", "partnerSite": "https://b.example.org/" }""", "setting \"partnerSite\" is given twice")]
     public void A_bad_settings_file_is_refused_with_one_line_naming_the_file_and_the_setting(string text, string expected)
     {
         var path = Write(text);
@@ -68,6 +69,20 @@ public sealed class AppSettingsTests : IDisposable
         Assert.StartsWith(path + ": ", error);
         Assert.Contains(expected, error);
         Assert.DoesNotContain('\n', error);
+    }
+
+    [Fact]
+    public void A_folder_in_place_of_the_file_or_a_file_past_the_cap_is_refused_without_being_read()
+    {
+        var folder = Path.Combine(_folder, "as-folder", AppSettings.FileName);
+        Directory.CreateDirectory(folder);
+        Assert.False(AppSettings.TryLoad(folder, out _, out var error));
+        Assert.Equal($"{folder}: is a folder, not a settings file", error);
+
+        var huge = Path.Combine(_folder, AppSettings.FileName);
+        using (var f = new FileStream(huge, FileMode.Create)) f.SetLength(AppSettings.MaxBytes + 1); // sparse: nothing is written
+        Assert.False(AppSettings.TryLoad(huge, out _, out error));
+        Assert.Equal($"{huge}: {AppSettings.MaxBytes + 1} bytes is more than a settings file holds ({AppSettings.MaxBytes} bytes); it is not read", error);
     }
 
     [Fact]

@@ -70,6 +70,22 @@ public class CommandLineTests
         Assert.Equal(expected, options.Record);
     }
 
+    [Theory]
+    [InlineData("--report-url", "https://user:secret@school.example.org/report", "--report-url must not hold a user name or password")]
+    [InlineData("--report-url", "https://teacher@school.example.org/report", "--report-url must not hold a user name or password")]
+    [InlineData("--scene", "HF\nWYB --frames x", "--frames needs a whole number of 1 or more, got \"x\"")]
+    [InlineData("--frames", "1\n2", "--frames needs a whole number of 1 or more, got \"1\\n2\"")]
+    [InlineData("--script", "a\u001b[2Jb.script", "--script: file not found: a\\u001B[2Jb.script")]
+    [InlineData("--bogus\r\nERROR forged", null, "unknown option \"--bogus\\r\\nERROR forged\" (see --help)")]
+    public void An_argument_that_could_forge_or_leak_is_one_plain_line(string option, string? value, string expected)
+    {
+        var args = value == null ? [option] : value.Contains(" --") ? [option, .. value.Split(' ')] : new[] { option, value };
+        Assert.False(CommandLine.TryParse(args, _ => false, out _, out var error));
+        Assert.Equal(expected, error);
+        Assert.DoesNotContain('\n', error);
+        Assert.DoesNotContain('\r', error);
+    }
+
     [Fact]
     public void Usage_names_every_option()
     {

@@ -25,12 +25,23 @@ public class BoardFilesTests
         Assert.True(p.ExitCode == 0, err);
     }
 
+    /// <summary>
+    /// The identifiers of the first 39 entries as fault strings stored before the catalogue grew
+    /// know them: each entry keeps its place and its cube, so such a string still means what it meant.
+    /// FU2's two fuses (entries 8 and 9) carry the prefix of their own cartridge's rating, 98, since
+    /// FU1's main cartridge must not fit them.
+    /// </summary>
+    private static readonly string[] StoredEntries =
+        "10,14,990,991,992,12,18,20,980,981,38,323,40,245,41,59,42,45,43,266,60,238,22,317,27,331,34,36,284,50,283,302,55,32,31,301,309,311,56".Split(',');
+
     [Fact]
     public void The_catalogue_has_an_entry_for_each_fault_naming_the_fault_string_identifier_and_two_terminals()
     {
         using var doc = JsonDocument.Parse(File.ReadAllText(Catalogue));
         var entries = doc.RootElement.EnumerateArray().ToList();
-        Assert.Equal(39, entries.Count);
+        Assert.True(entries.Count > StoredEntries.Length, $"{entries.Count} entries");
+        for (int i = 0; i < StoredEntries.Length; i++)
+            Assert.Equal(StoredEntries[i], entries[i].GetProperty("id").GetString());
         for (int i = 0; i < entries.Count; i++)
         {
             var e = entries[i];

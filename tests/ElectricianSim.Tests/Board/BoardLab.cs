@@ -60,11 +60,28 @@ internal sealed class BoardLab
 
     public void PointAt(SceneObject o)
     {
+        if (o.Get<RectTransform>() is { } rect)
+        {
+            _pointer = rect.ScreenRect.Center;
+            Step();
+            return;
+        }
         var collider = o.Get<BoxCollider>();
         var world = collider != null ? o.TransformPoint(collider.Center) : o.Position;
         var s = Engine.MainCamera!.WorldToScreen(world);
         _pointer = new Vector2(s.X, s.Y);
         Step();
+    }
+
+    /// <summary>
+    /// Takes the screwdriver as a trainee does: waits for the interface after the intro, opens the
+    /// tool box from the tool bar and clicks its screwdriver.
+    /// </summary>
+    public void PickScrewdriver()
+    {
+        for (int i = 0; i < 10 * 60 && !Obj("Canvas/Table").ActiveInHierarchy; i++) Step();
+        Click(Obj("Canvas/Table/Lan/GongJu"));
+        Click(Obj("Canvas/Table/GongJuXiang/LuoSiDao"));
     }
 
     public void Press(SceneObject o, Action? eachFrame = null)

@@ -10,13 +10,19 @@ public class BoardMeterTests
     private const float AcV1000 = 1 * 15f;
     private const float OhmX10 = 10 * 15f;
 
+    // Three phases of 220 V to N, 120° apart, stand √3 × 220 = 381 V apart: the nominal 380 V.
+    private const float Line = 381.05f;
+
     [Theory]
-    [InlineData("L1", "L2", 380f)]
-    [InlineData("L2", "L3", 380f)]
+    [InlineData("L1", "L2", Line)]
+    [InlineData("L2", "L3", Line)]
     [InlineData("L1", "N", 220f)]               // phase against the neutral
     [InlineData("L3", "N", 220f)]
-    [InlineData("FU2.L3.2", "FU2.L2.2", 380f)]  // the control supply behind its fuses
-    [InlineData("QS.2", "QS.4", 380f)]          // behind the closed main switch
+    [InlineData("FU2.L3.2", "FU2.L2.2", Line)]  // the control supply behind its fuses
+    [InlineData("QS.2", "QS.4", Line)]          // behind the closed main switch
+    [InlineData("FU2.L3.2", "N", 220f)]         // wire 1 against the neutral
+    [InlineData("FR.95", "L2", Line)]           // wire 1 against another phase
+    [InlineData("SB2.13", "SB2.14", Line)]      // across the open start button
     [InlineData("L1", "L1", 0f)]
     public void The_AC_1000_V_range_reads_the_supply(string black, string red, float volts)
     {
@@ -25,7 +31,7 @@ public class BoardMeterTests
         lab.Controller.Biao_ZhuanPan!.LocalAngleZ = AcV1000;
         FaultCatalogueTests.PutProbes(lab, black, red);
         var c = lab.Controller;
-        Assert.Equal(volts, c.CheLiangV_ACV(c.black_num, c.red_num));
+        Assert.Equal(volts, c.CheLiangV_ACV(c.black_num, c.red_num), 0.1f);
         lab.Seconds(3f);
         Assert.Equal(MeterNeedleScale.Linear(volts, 1000f), lab.Controller.zhen!.LocalAngleZ, 0.5f);
     }
@@ -40,11 +46,12 @@ public class BoardMeterTests
         lab.Seconds(0.5f);
         FaultCatalogueTests.PutProbes(lab, "U1", "U2");
         var c = lab.Controller;
-        Assert.Equal(220f, c.CheLiangV_ACV(c.black_num, c.red_num));
+        // The star point floats: V's winding of 5.3 Ω against 5.2 Ω moves it a little off N.
+        Assert.Equal(220f, c.CheLiangV_ACV(c.black_num, c.red_num), 1f);
         lab.Seconds(3f);
         Assert.True(lab.KMD.Dian);
         lab.Step(2);
-        Assert.Equal(380f, c.CheLiangV_ACV(c.black_num, c.red_num));
+        Assert.Equal(Line, c.CheLiangV_ACV(c.black_num, c.red_num), 0.1f);
     }
 
     [Fact]

@@ -37,8 +37,7 @@ public class BoardSoakTests
 
         for (int frame = 0; frame < frames; frame++)
         {
-            if (frame == frames / 2)
-                engine.Find("Canvas/Table/Texture")!.Require<UiImage>().Picture = new Picture("Luosd");
+            if (frame == frames / 2) lab.PickScrewdriver();
             double r = random.NextDouble();
             if (r < 0.02)
                 pointer = new Vector2(random.Next(0, 1920), random.Next(0, 1080));

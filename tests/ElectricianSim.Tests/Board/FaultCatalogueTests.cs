@@ -20,6 +20,7 @@ public class FaultCatalogueTests
         "nothing", "nothing", "nothing", "nothing", "nothing", "nothing", "jog", "km-only", "nothing", "no-turn", // 10-19
         "km-only", "lamp", "stall", "stall", "stall", "stall", "star-stall", "star-stall", "delta-direct", "delta-direct", // 20-29
         "stop-at-change", "stop-at-change", "chatter", "delta-stall", "delta-stall", "km-only", "star-only", "delta-direct", "stop-at-change", // 30-38
+        "starts-alone", "no-stop", "live-at-rest", "star-stall", "delta-stall", "star-only", "short-blows", // 39-45
     };
 
     public static TheoryData<int> Entries()
@@ -47,16 +48,22 @@ public class FaultCatalogueTests
         lab.Seconds(0.1f);
         var c = lab.Controller;
         Assert.NotNull(c.GuZhang_Dian[0]);
-        Assert.Contains(c.CheLiangDian_Fen, p => p.X != 0 && p.Y != 0 && p.X != p.Y);
+        // A short joins its ends into one group; any other fault point lies between two.
+        bool shorted = e.TryGetProperty("short", out var s) && s.GetBoolean();
+        Assert.Contains(c.CheLiangDian_Fen, p => p.X != 0 && p.Y != 0 && (p.X != p.Y || shorted));
 
         // Supply off, the meter on Ω ×10: the probes on the catalogue's pair mark the fault point as
-        // measured, and read otherwise than on the healthy board.
+        // measured, and read otherwise than on the healthy board, with the catalogue's device held
+        // in by hand where a normally closed contact or a main pole is to be seen.
         var pair = e.GetProperty("measure").EnumerateArray().Select(m => m.GetString()![1..]).ToArray();
+        string? hold = e.TryGetProperty("hold", out var h) ? h.GetString() : null;
         Assert.DoesNotContain(c.CheLiangDian_Fen, p => p.Z == 1);
-        float faulty = Ohms(lab, pair[0], pair[1]);
+        float faulty = Ohms(lab, pair[0], pair[1], hold);
         Assert.Contains(c.CheLiangDian_Fen, p => p.Z == 1);
-        Assert.NotEqual(Ohms(Healthy.Value, pair[0], pair[1]), faulty);
-        Assert.Equal(0, Healthy.Value.Engine.Log.ErrorCount);
+        Assert.NotEqual(Ohms(new BoardLab(), pair[0], pair[1], hold), faulty);
+        if (entry >= 39 && entry != TimedOutWeld && entry != StopWeld)
+            Assert.True(VoltsDiffer(entry, VoltagePair.GetValueOrDefault(entry, pair)),
+                "no supply-on state in which the pair reads otherwise than healthy");
 
         Assert.Equal(Behaviour[entry], Observe(lab));
 
@@ -68,21 +75,67 @@ public class FaultCatalogueTests
         Assert.Equal(0, lab.Engine.Log.ErrorCount);
     }
 
-    private static readonly Lazy<BoardLab> Healthy = new(() => new BoardLab());
-
-    /// <summary>What the meter reads on Ω ×10 with the black probe on one terminal and the red on the other.</summary>
-    private static float Ohms(BoardLab lab, string black, string red)
+    /// <summary>
+    /// What the meter reads on Ω ×10 with the black probe on one terminal and the red on the other;
+    /// with a device to hold, it is pressed in by hand once the probes rest (the relay's coil held
+    /// past its delay) and read while held.
+    /// </summary>
+    private static float Ohms(BoardLab lab, string black, string red, string? hold = null)
     {
         Assert.False(lab.Controller.BreakBiao);
         lab.Controller.Biao_ZhuanPan!.LocalAngleZ = 10 * 15f;
         PutProbes(lab, black, red);
         Assert.Same(lab.Id(black), lab.Id("probe_black").Require<XSJQD_Tuo>().Gam_D);
         Assert.Same(lab.Id(red), lab.Id("probe_red").Require<XSJQD_Tuo>().Gam_D);
+        if (hold != null)
+        {
+            lab.Press(hold.StartsWith('@') ? lab.Id(hold[1..]) : lab.Obj(hold));
+            lab.Seconds(hold.StartsWith("KT") ? 3.5f : 0.1f);
+        }
         float ohms = lab.Controller.XXX;
+        if (hold != null) lab.Release();
         lab.Controller.Biao_ZhuanPan!.LocalAngleZ = 0;
         lab.Step();
         return ohms;
     }
+
+    // The voltage method steps elsewhere for KM's welded poles: the motor's terminals are live at
+    // rest, while across the poles both boards read 0 V (the far side floats without KM△ or KMY).
+    private static readonly Dictionary<int, string[]> VoltagePair = new() { [41] = ["U1", "V1"] };
+
+    // Two welds have no healthy state to compare a voltage with: pressing a sound SB1 drops KM at
+    // once, so wire 3 floats and reads 0 V as across the weld; KT's welded 15-16 reads 0 V in star
+    // where a sound contact would long have opened and the board changed to delta. Both are found
+    // by what the board does and by resistance with the device held in.
+    private const int StopWeld = 40;
+    private const int TimedOutWeld = 44;
+
+    /// <summary>With the supply on, at rest, in star or in delta, the pair reads another voltage than on the healthy board.</summary>
+    private static bool VoltsDiffer(int entry, string[] pair)
+    {
+        var faulty = new BoardLab();
+        faulty.InjectAlone(entry);
+        var healthy = new BoardLab();
+        foreach (var lab in new[] { faulty, healthy })
+        {
+            lab.MainSwitch();
+            lab.Controller.Biao_ZhuanPan!.LocalAngleZ = 15f;   // AC 1000 V
+            PutProbes(lab, pair[0], pair[1]);
+        }
+        foreach (var wait in new[] { 0.3f, 1.5f, 4f })
+        {
+            foreach (var lab in new[] { faulty, healthy })
+            {
+                if (wait == 1.5f) lab.Start();
+                lab.Seconds(wait);
+            }
+            float a = Volts(faulty), b = Volts(healthy);
+            if (MathF.Abs(a - b) > 20f) return true;
+        }
+        return false;
+    }
+
+    private static float Volts(BoardLab lab) => lab.Controller.CheLiangV_ACV(lab.Controller.black_num, lab.Controller.red_num);
 
     /// <summary>
     /// Moves the black probe, then the red one, as a trainee's hand does: one at a time. A physics
@@ -105,12 +158,14 @@ public class FaultCatalogueTests
         var frames = new List<(bool Km, bool Kmy, bool Kmd, bool Kt, bool Running, bool Warning, bool Lamp)>();
         void Watch() => frames.Add((lab.KM.Dian, lab.KMY.Dian, lab.KMD.Dian, lab.KT.Dian, lab.Running, lab.Warning, lab.LampLit("HL2")));
         if (!lab.MainSwitchOn) lab.MainSwitch();
-        lab.Seconds(0.2f);
+        lab.Seconds(0.2f, Watch);
         int from = frames.Count;
         lab.Start(1f, Watch);
         int released = frames.Count;
         lab.Seconds(watch, Watch);
 
+        if (new[] { "FU1.L1", "FU1.L2", "FU1.L3" }.Any(f => lab.Node(f).GuZhang && !Injected(lab, f))) return "short-blows";
+        if (frames.Take(from).Any(f => f.Km || f.Kmy || f.Kmd || f.Kt)) return "starts-alone";
         if (frames.Any(f => f.Kmy && f.Kmd)) return "KMY and KM△ together";
         var held = frames.Take(released).ToList();
         var end = frames[^1];
@@ -133,8 +188,24 @@ public class FaultCatalogueTests
         {
             if (frames.Count(f => f.Warning) > 20) return "star-stall";
             if (star < 5) return "delta-direct";
-            if (star > 150) return frames.Any(f => f.Lamp) ? "healthy" : "lamp";
+            if (star > 150) return !frames.Any(f => f.Lamp) ? "lamp" : AfterStop(lab);
         }
         return "unknown";
     }
+
+    /// <summary>A healthy-looking run stopped with SB1: still running, or stopped with the motor's terminals live.</summary>
+    private static string AfterStop(BoardLab lab)
+    {
+        lab.Stop();
+        lab.Seconds(1f);
+        if (lab.Running) return "no-stop";
+        var network = lab.Controller.Object.Require<BoardNetwork>();
+        return network.Volts(lab.Id("U1"), lab.Id("V1")) > 300 ? "live-at-rest" : "healthy";
+    }
+
+    // A fuse blown by the fault string itself is no consequence of a short.
+    private static bool Injected(BoardLab lab, string fuse) =>
+        lab.Obj("getFromJavascript").Require<getFromJavascript>().zzz.Split(',') is var flags
+        && Array.IndexOf(lab.Obj("getFromJavascript").Require<getFromJavascript>().WrStrs, lab.Node(fuse).Name) is int i
+        && i >= 0 && i < flags.Length && flags[i] == "1";
 }

@@ -17,8 +17,9 @@ public class FaultTests
         Assert.Equal("0,1,0", js.zzz);
         Assert.True(lab.Node(105).GuZhang);
         Assert.False(lab.Node(201).GuZhang);
-        Assert.Contains("DEBUG 1_1_105", lab.Engine.Log.Lines);
-        Assert.Contains("DEBUG 2_0_999", lab.Engine.Log.Lines);
+        // The log is a file anyone can open: it says that faults were set, never which.
+        Assert.Contains("DEBUG fault string applied: 3 entries", lab.Engine.Log.Lines);
+        Assert.DoesNotContain(lab.Engine.Log.Lines, l => l.Contains("105") || l.Contains("1_1"));
         Assert.Null(lab.Controller.GuZhang_Dian[0]);
 
         lab.Step(5);
@@ -81,7 +82,7 @@ public class FaultTests
         var js = c.Engine.Find("getFromJavascript")!.Require<getFromJavascript>();
         int lines = c.Engine.Log.Lines.Count;
         js.setInit("10,1,0");                   // meant: 10, 1, 0
-        Assert.Equal(["DEBUG 0_1_12", "DEBUG 1_,_13", "DEBUG 2_,_14"], c.Engine.Log.Lines.Skip(lines).Take(3));
+        Assert.Equal(["DEBUG fault string applied: 3 entries"], c.Engine.Log.Lines.Skip(lines).Take(1));
         Assert.Equal([true, false, false], new[] { 12, 13, 14 }.Select(id => c.Node(id).GuZhang));
     }
 

@@ -30,12 +30,17 @@ public class ProtectionTests
         public Picture? Shown => Relay.Object.Require<PictureRenderer>().Picture;
     }
 
+    /// <summary>
+    /// Only the trip contact opened by an overload shows the flag. A broken heater or a broken trip
+    /// contact is a fault of the part: a real relay shows nothing of it, so nothing here gives its
+    /// place away before the motor has run.
+    /// </summary>
     [Theory]
-    [InlineData(0, false)]
-    [InlineData(2, true)]
-    [InlineData(3, false)]
-    [InlineData(3, true)]
-    public void The_relay_shows_tripped_within_0_2_s_of_a_contact_opening_or_failing(int contact, bool fault)
+    [InlineData(3, false, true)]   // the motor's overload opens the trip contact
+    [InlineData(3, true, false)]   // an injected break of 95-96
+    [InlineData(1, true, false)]   // an injected break of a heater
+    [InlineData(0, false, false)]  // a heater's cube interrupted
+    public void The_relay_shows_tripped_within_0_2_s_of_an_overload_and_never_for_a_fault(int contact, bool fault, bool shows)
     {
         var b = new RelayBench();
         Assert.Same(Rest, b.Shown);
@@ -45,38 +50,35 @@ public class ProtectionTests
         else node.LianTong = false;
         double at = b.Board.Now;
         while (b.Shown == Rest && b.Board.Now < at + 1) b.Board.Step();
+        if (!shows)
+        {
+            Assert.Same(Rest, b.Shown);
+            return;
+        }
         Assert.Same(Tripped, b.Shown);
         Assert.InRange(b.Board.Now - at, 0.001, 0.2 + 1e-6);
     }
 
     [Fact]
-    public void A_press_resets_the_trip_contact_and_shows_rest_at_once()
+    public void A_press_resets_an_overload_trip_and_leaves_an_injected_fault_until_the_part_is_replaced()
     {
         var b = new RelayBench();
         Node(b.Contacts[3]).LianTong = false;
-        Node(b.Contacts[3]).GuZhang = true;   // a fault injected on the trip contact is cleared too
         b.Board.Seconds(0.3f);
         Assert.Same(Tripped, b.Shown);
         b.Board.Press(b.Relay.Object);
         Assert.Same(Rest, b.Shown);
         Assert.True(Node(b.Contacts[3]).LianTong);
-        Assert.False(Node(b.Contacts[3]).GuZhang);
         b.Board.Seconds(0.5f);
         Assert.Same(Rest, b.Shown);
-    }
 
-    [Fact]
-    public void A_press_leaves_the_other_contacts_so_their_fault_shows_again_at_the_next_refresh()
-    {
-        var b = new RelayBench();
+        Node(b.Contacts[3]).GuZhang = true;
         Node(b.Contacts[1]).GuZhang = true;
-        b.Board.Seconds(0.3f);
-        Assert.Same(Tripped, b.Shown);
         b.Board.Press(b.Relay.Object);
-        Assert.Same(Rest, b.Shown);
+        b.Board.Seconds(0.5f);
+        Assert.True(Node(b.Contacts[3]).GuZhang);
         Assert.True(Node(b.Contacts[1]).GuZhang);
-        b.Board.Seconds(0.21f);
-        Assert.Same(Tripped, b.Shown);
+        Assert.Same(Rest, b.Shown);
     }
 
     /// <summary>A fuse fed from L1 through its opened-or-not terminal, with the cartridge picture shown on SpPpP.</summary>

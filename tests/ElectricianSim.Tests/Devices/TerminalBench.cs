@@ -14,7 +14,7 @@ internal sealed class TerminalBench
     public const float Frame = 1f / 60f;
 
     public static readonly Picture Hand = new("hand");
-    public static readonly Picture Screwdriver = new("Luosd");
+    public static readonly Picture Screwdriver = new(XSJQD_DL_Lian.ScrewdriverPicture);
 
     public readonly Engine Engine = new();
     public readonly XSJQD_ASS Lab;

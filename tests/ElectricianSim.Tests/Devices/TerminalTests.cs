@@ -46,12 +46,12 @@ public class TerminalTests
     }
 
     [Theory]
-    [InlineData("Cube", "Luosd", true, true)]
+    [InlineData("Cube", XSJQD_DL_Lian.ScrewdriverPicture, true, true)]
     [InlineData("Cube", "hand", true, false)]    // a screw terminal wants the screwdriver
     [InlineData("Cube", null, true, false)]
     [InlineData("Untagged", "hand", true, true)] // any other terminal opens on a plain click
     [InlineData("Untagged", null, true, true)]
-    [InlineData("Cube", "Luosd", false, false)]  // Ning false: never reacts
+    [InlineData("Cube", XSJQD_DL_Lian.ScrewdriverPicture, false, false)]  // Ning false: never reacts
     [InlineData("Untagged", "hand", false, false)]
     public void A_press_opens_a_terminal_only_with_the_right_tool(string tag, string? tool, bool ning, bool opens)
     {

@@ -48,6 +48,41 @@ internal sealed class BoardRun
         Lab.Step(4);
     }
 
+    /// <summary>Turns the range dial to a position, as its detents leave it.</summary>
+    public void Dial(int position)
+    {
+        Lab.Controller.Biao_ZhuanPan!.LocalAngleZ = position * MeterRanges.DegreesPerPosition;
+        Lab.Step(2);
+    }
+
+    /// <summary>
+    /// Drags a probe with the pointer until its tip rests on a terminal and lets go, as a trainee
+    /// does; on the way it may pause a few frames over another terminal.
+    /// </summary>
+    public void DragProbe(string probe, string terminal, string? pauseOver = null)
+    {
+        var p = Lab.Id(probe);
+        var camera = Engine.MainCamera!;
+        var grab = camera.WorldToScreen(p.TransformPoint(p.Get<BoxCollider>()?.Center ?? Vector3.Zero));
+        var pointer = new Vector2(grab.X, grab.Y);
+        Input(pointer, false);
+        Input(pointer, true);
+        Input(pointer, true);
+        // Where the tip sits against the pointer once held: the pointer goes where that puts the tip on the terminal.
+        var held = camera.WorldToScreen(p.Position);
+        var grip = new Vector2(held.X, held.Y) - pointer;
+        foreach (var stop in pauseOver == null ? [terminal] : new[] { pauseOver, terminal })
+        {
+            var t = camera.WorldToScreen(Lab.Id(stop).Position);
+            var to = new Vector2(t.X, t.Y) - grip;
+            for (int i = 1; i <= 4; i++) Input(Vector2.Lerp(pointer, to, i / 4f), true);
+            pointer = to;
+            for (int i = 0; i < 4; i++) Input(pointer, true);
+        }
+        Input(pointer, false);
+        Lab.Step(3);
+    }
+
     private void Put(string probe, string at)
     {
         var p = Lab.Id(probe);
@@ -73,6 +108,15 @@ internal sealed class BoardRun
         Lab.Engine.Step(BoardLab.Frame);
         Lab.Engine.Input.BeginFrame(rect.Center, false);
         Lab.Engine.Step(BoardLab.Frame);
+    }
+
+    /// <summary>"查看成绩", then "结束实训" on the question it asks: the run ends and the result is shown.</summary>
+    public void EndRun()
+    {
+        ClickUi("Fen/ChaKan");
+        Assert.True(Lab.Obj("Fen/QueRen").ActiveSelf);
+        ClickUi("Fen/QueRen/ChuangKou/JieShu");
+        Assert.True(Score.isJieShu);
     }
 
     /// <summary>Drags a spare part out of the box and lets it go over the device, then waits out the fitting.</summary>
@@ -119,6 +163,8 @@ internal sealed class BoardRun
     /// </summary>
     public (string Part, SceneObject Device) RepairFor(IEnumerable<SceneObject> cubes)
     {
+        // Looked for as the trainee looks: with the box open, which covers part of the board.
+        OpenBox();
         foreach (var cube in cubes)
             if (RepairFor(cube) is { } found) return found;
         throw new InvalidOperationException("no device on the board repairs " + string.Join(", ", cubes.Select(c => "'" + c.Path + "'")));

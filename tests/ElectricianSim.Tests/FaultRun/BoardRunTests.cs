@@ -40,7 +40,7 @@ public class BoardRunTests
 
         Assert.Empty(run.Faulty(id));
         var score = run.Score;
-        score.XianShiPingFen();
+        run.EndRun();
         score.Pingfen();
         Assert.Equal("故障已排除\n", run.Text("Fen/JieGuo/Ban/Label"));
         Assert.Equal(100, score.DeFen);
@@ -60,8 +60,8 @@ public class BoardRunTests
         { "measure sound repair", "更换未损坏元器件\n故障已排除\n", 90 },    // SB2 replaced too
         { "measure live repair", "带电更换元器件\n故障已排除\n", 70 },       // QS on while replacing
         { "burn sound live repair", "仪表损坏\n更换未损坏元器件\n带电更换元器件\n故障已排除\n", 20 },
-        { "measure", "未排除故障\n", 100 },                                   // left unrepaired
-        { "", "未测量故障元器件\n未排除故障\n", 80 },
+        { "measure", "未排除故障\n", 50 },                                    // found but left in
+        { "", "未测量故障元器件\n未排除故障\n", 30 },                        // nothing done at all
     };
 
     [Theory]
@@ -96,7 +96,7 @@ public class BoardRunTests
             }
         }
         run.Lab.Seconds(1.2f);   // the measured check runs every second
-        run.ClickUi("Fen/ChaKan");
+        run.EndRun();
         run.ClickUi("Fen/JieGuo/Ban/PingFen");
         Assert.Equal(text, run.Text("Fen/JieGuo/Ban/Label"));
         Assert.Equal(points, run.Score.DeFen);

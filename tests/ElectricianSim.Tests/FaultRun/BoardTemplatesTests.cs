@@ -55,7 +55,7 @@ public class BoardTemplatesTests
         Assert.Equal("停止按钮SB1常闭触点接触不良：未测量，已排除\n", score.FaultLines!.Require<TextLabel>().Text);
         score.GuanBi();
         var calls = File.ReadAllLines(host.FilePath);
-        Assert.Contains(calls, l => l.Contains("\"tijiao\"") && l.Contains("\"1013,0;\""));
+        Assert.Contains(calls, l => l.Contains("\"tijiao\"") && l.Contains("\"1013,0;1040,0;\""));
         Assert.Contains(calls, l => l.Contains("\"Form1\"") && l.Contains("\"jiaohuunity\",\"\""));
 
         // The board's meter burns: the scoring hears of it and keeps it after the reset. The burn's

@@ -128,7 +128,7 @@ internal sealed class FaultRunLab
         Engine.AddToScene(faults);
 
         var fen = new SceneObject("Fen");
-        Score = (XSJQD_Fen)fen.AddComponent(new XSJQD_Fen { BiaoBreak = 20, ChangeWrong = 10, ChangeDuanDian = 20, CeLiang = 20 });
+        Score = (XSJQD_Fen)fen.AddComponent(new XSJQD_Fen { BiaoBreak = 20, ChangeWrong = 10, ChangeDuanDian = 20, CeLiang = 20, WeiPaiChu = 50 });
         var panel = fen.AddChild(new SceneObject("JieGuo"));
         Score.Sprites = panel;
         Score.Label = panel.AddChild(new SceneObject("Label"));

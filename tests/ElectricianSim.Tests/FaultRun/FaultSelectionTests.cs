@@ -45,7 +45,7 @@ public class FaultSelectionTests
 
         var first = Run(20261223);
         Assert.Equal(3, first.Length);
-        Assert.All(first, n => Assert.InRange(n, 1, 38));
+        Assert.All(first, n => Assert.InRange(n, 1, FaultCatalogue.FaultCount - 1));
         Assert.Equal(first, Run(20261223));
         Assert.NotEqual(first, Run(7)); // another seed, another draw (fixed seeds, so this is not flaky)
     }
@@ -107,7 +107,7 @@ public class FaultSelectionTests
 
         screen.Open();
         Assert.Empty(SelectionScreen.Chosen(screen.FaultList!));
-        Assert.Equal(39, screen.FaultList!.GuZhang.Length);
+        Assert.Equal(FaultCatalogue.FaultCount, screen.FaultList!.GuZhang.Length);
         Assert.Equal(0, screen.Engine.Log.ErrorCount);
     }
 

@@ -34,23 +34,22 @@ public class ScoringTests
         Assert.True(lab.Score.Sprites!.ActiveSelf);
     }
 
-    [Fact]
-    public void A_repair_without_measuring_costs_the_measuring_penalty_even_once_the_text_says_repaired()
+    [Theory]
+    [InlineData(true, "故障已排除\n", 80)]                            // repaired unmeasured: the text says repaired, the score still deducts
+    [InlineData(false, "未测量故障元器件\n未排除故障\n", 30)]          // one of its two cubes left: not measured, left in
+    public void A_repair_without_measuring_costs_the_measuring_penalty_even_once_the_text_says_repaired(bool both, string text, int score)
     {
         var lab = new FaultRunLab(Faults(3, 4));   // the push button's two cubes
         lab.Wait(0.6f);                            // recorded at 0.1 s, checked at 0.5 s
         Assert.Equal(lab.Cube["1004"], lab.Controller.GuZhang_Dian[0]);
         Assert.False(lab.Score.isCeLiang);
-        lab.Node("1004").GuZhang = false;          // one of the two repaired, nothing measured
-        lab.Step();
-        lab.Score.XianShiPingFen();
-        Assert.Equal("未测量故障元器件\n未排除故障\n", Text(lab));
-        lab.DropOn("SB", lab.PushButton);
+        if (both) lab.DropOn("SB", lab.PushButton);
+        else lab.Node("1004").GuZhang = false;
         lab.Step();
         lab.Score.XianShiPingFen();
         lab.Score.Pingfen();
-        Assert.Equal("故障已排除\n", Text(lab));
-        Assert.Equal(80, lab.Score.DeFen);
+        Assert.Equal(text, Text(lab));
+        Assert.Equal(score, lab.Score.DeFen);
     }
 
     [Theory]
@@ -113,6 +112,7 @@ public class ScoringTests
     {
         var lab = new FaultRunLab(Faults());
         lab.Wait(1f);
+        Assert.True(lab.Score.IsInvoking("CheLiangDian"));   // nothing to measure: the check keeps running
         lab.Score.isBiaoBreak = true;                 // burnt, then reset: the flag stays
         lab.Controller.BreakBiao = false;
         lab.Score.XianShiPingFen();
@@ -120,6 +120,6 @@ public class ScoringTests
         Assert.Equal("仪表损坏\n故障已排除\n", Text(lab));
         Assert.Equal(80, lab.Score.DeFen);
         Assert.Equal("本次实训未设置故障\n", lab.Score.FaultLines!.Require<ElectricianSim.Platform.TextLabel>().Text);
-        Assert.True(lab.Score.IsInvoking("CheLiangDian"));   // nothing to measure: the check keeps running
+        Assert.False(lab.Score.IsInvoking("CheLiangDian"));  // the run has ended: nothing is checked any more
     }
 }

@@ -163,7 +163,8 @@ public sealed class FirstRunRecordTests : IDisposable
         Directory.CreateDirectory(RecordPath); // a folder where the file should be
         var start = new Start(_folder);
         Assert.True(start.PanelShown);
-        Assert.Equal(["ERROR 没有找到文件"], start.Engine.Log.Lines.Where(l => l.StartsWith("ERROR")));
+        var line = Assert.Single(start.Engine.Log.Lines, l => l.StartsWith("ERROR"));
+        Assert.StartsWith("ERROR 没有找到文件", line);
 
         start.Record.chuangjian();
         Assert.Equal(2, start.Engine.Log.ErrorCount);
@@ -178,6 +179,79 @@ public sealed class FirstRunRecordTests : IDisposable
         new Start(_folder).Record.chuangjian();
         Assert.Equal(["旧记录", "NEW"], File.ReadAllLines(RecordPath));
         Assert.False(new Start(_folder).PanelShown);
+    }
+
+    /// <summary>Starts the scene on another thread: a record that holds the start must fail the test, not hang the run.</summary>
+    private Task<Start> StartWithin(TimeSpan limit) => Task.Run(() => new Start(_folder)).WaitAsync(limit);
+
+    public static TheoryData<string, bool, string?> HostileRecords() => new()
+    {
+        // what stands at LiHe.txt, whether the panel hides, what the log says
+        { "a link out of the data folder to a file holding NEW", false, "links out of the data folder" },
+        { "a link inside the data folder to a file holding NEW", true, null },
+        { "a link to nothing", false, "is a link to nothing" },
+        { "a pipe", false, null },
+        { "a read-only record holding NEW", true, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(HostileRecords))]
+    public async Task A_record_that_is_not_a_plain_file_here_is_never_followed_out_written_or_waited_on(string what, bool hidden, string? logged)
+    {
+        Directory.CreateDirectory(_folder);
+        var outside = Path.Combine(Path.GetTempPath(), "es-outside-" + Guid.NewGuid().ToString("N"));
+        File.WriteAllText(outside, "NEW\n");
+        try
+        {
+            switch (what)
+            {
+                case var w when w.StartsWith("a link out"): File.CreateSymbolicLink(RecordPath, outside); break;
+                case var w when w.StartsWith("a link inside"):
+                    File.WriteAllText(Path.Combine(_folder, "real.txt"), "NEW\n");
+                    File.CreateSymbolicLink(RecordPath, Path.Combine(_folder, "real.txt"));
+                    break;
+                case var w when w.StartsWith("a link to nothing"): File.CreateSymbolicLink(RecordPath, Path.Combine(_folder, "gone.txt")); break;
+                case var w when w.StartsWith("a pipe"):
+                    if (!OperatingSystem.IsLinux()) return;
+                    using (var mk = System.Diagnostics.Process.Start("mkfifo", RecordPath)) mk.WaitForExit();
+                    break;
+                default:
+                    File.WriteAllText(RecordPath, "NEW\n");
+                    File.SetAttributes(RecordPath, FileAttributes.ReadOnly);
+                    break;
+            }
+            var start = await StartWithin(TimeSpan.FromSeconds(10)); // a start held by the record times out
+            Assert.Equal(!hidden, start.PanelShown);
+            if (logged == null) Assert.Equal(0, start.Engine.Log.ErrorCount);
+            else Assert.Single(start.Engine.Log.Lines, l => l.StartsWith("ERROR") && l.Contains(logged));
+
+            // Agreeing writes nowhere but a plain file of the data folder, and never waits either.
+            await Task.Run(start.Record.chuangjian).WaitAsync(TimeSpan.FromSeconds(10));
+            Assert.Equal("NEW\n", File.ReadAllText(outside));
+        }
+        finally
+        {
+            File.Delete(outside);
+            if (File.Exists(RecordPath)) File.SetAttributes(RecordPath, FileAttributes.Normal);
+        }
+    }
+
+    [Fact]
+    public void An_answer_the_record_cannot_take_holds_until_the_program_ends_with_one_line()
+    {
+        using var menu = new MenuRig(_folder).Open();
+        menu.Engine.Services.Disk = ElectricianSim.Tests.Platform.FullDisk.WithRoom(0);
+        menu.Click("@first_run_panel/ChuangKou/TongYi");
+        Assert.False(menu.Get("@first_run_panel").ActiveInHierarchy);
+        Assert.Equal(0, new FileInfo(RecordPath).Length);
+        Assert.Single(menu.Engine.Log.Lines, l => l.StartsWith("ERROR LiHe.txt: cannot be written", StringComparison.Ordinal));
+
+        // Back in the menu later in the same run: the trainee is not asked again.
+        menu.Open("HF_WYB");
+        menu.Open("HF_MENU");
+        Assert.False(menu.Get("@first_run_panel").ActiveInHierarchy);
+        Assert.True(menu.Get("Canvas/DingLan/HuanYingHuiLai").ActiveInHierarchy);
+        Assert.Equal(1, menu.Engine.Log.ErrorCount);
     }
 
     private static byte[] Utf8(string s) => Encoding.UTF8.GetBytes(s);

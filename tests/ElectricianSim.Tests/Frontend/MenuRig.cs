@@ -12,12 +12,31 @@ internal sealed class MenuRig : IDisposable
 {
     public const float Dt = 1f / 60;
 
+    /// <summary>A device whose screen is a few fixed bytes and whose browser can be taken away.</summary>
     public sealed class RecordingDevice : IHostDevice
     {
+        public static readonly byte[] Picture = [0x89, (byte)'P', (byte)'N', (byte)'G', 1, 2, 3];
+
         public readonly List<Uri> Opened = new();
-        public readonly List<(string Path, int Multiplier)> Screenshots = new();
-        public void OpenInBrowser(Uri address) => Opened.Add(address);
-        public void SaveScreenshot(string path, int multiplier) => Screenshots.Add((path, multiplier));
+        public readonly List<int> Screenshots = new();
+
+        /// <summary>Set: no browser takes an address, and this is why.</summary>
+        public string? NoBrowser;
+
+        public bool OpenInBrowser(Uri address, out string problem)
+        {
+            problem = NoBrowser ?? "";
+            if (NoBrowser != null) return false;
+            Opened.Add(address);
+            return true;
+        }
+
+        public Func<byte[]>? CaptureScreen(int multiplier, out string problem)
+        {
+            problem = "";
+            Screenshots.Add(multiplier);
+            return () => Picture;
+        }
     }
 
     /// <summary>The shipped scenes, plus scenes made in code under names the assets lack, less the ones a test hides.</summary>

@@ -222,6 +222,7 @@ public sealed class MenuTests : IDisposable
     {
         _menu.Click("Canvas/DingLan/TiShi");
         Assert.True(Shown("Canvas/ShiYongTiShi"));
+        Assert.Equal("数据文件夹：" + Path.GetFullPath(_menu.DataFolder), _menu.Get<TextLabel>("Canvas/ShiYongTiShi/ChuangKou/LuJing").Text);
         _menu.Click("Canvas/ShiYongTiShi/ChuangKou/GuanBi");
         Assert.False(Shown("Canvas/ShiYongTiShi"));
 
@@ -241,12 +242,78 @@ public sealed class MenuTests : IDisposable
     }
 
     [Fact]
-    public void The_A_key_saves_screen_png_at_three_times_the_resolution_in_the_data_folder()
+    public void A_link_no_browser_takes_shows_its_address_until_the_trainee_closes_it()
+    {
+        _menu.Device.NoBrowser = "xdg-open: No such file or directory";
+        const string Panel = "Canvas/TongZhi/WangZhi";
+        Assert.False(Shown(Panel));
+
+        _menu.Click("Canvas/DingLan/XieYi");
+        _menu.Frame();
+        Assert.True(Shown(Panel));
+        Assert.Equal("https://publisher.example.com/agreement/2022-TY.html", _menu.Get<TextLabel>(Panel + "/DiZhi").Text);
+        Assert.Single(_menu.Engine.Log.Lines, l => l.StartsWith("ERROR cannot open https://publisher.example.com/agreement", StringComparison.Ordinal));
+        _menu.Wait(30);
+        Assert.True(Shown(Panel));
+
+        _menu.Click(Panel + "/ZhiDaoLe");
+        Assert.False(Shown(Panel));
+
+        // A failure the opener reports later, from another thread, is shown the same way.
+        _menu.Engine.Services.ReportLinkFailure(new Uri("https://school.example.org/"), "xdg-open ended with code 3");
+        _menu.Frame();
+        Assert.Equal("https://school.example.org/", _menu.Get<TextLabel>(Panel + "/DiZhi").Text);
+    }
+
+    [Fact]
+    public void The_A_key_saves_numbered_screenshots_that_never_replace_one_and_says_where_each_went()
+    {
+        var notice = _menu.Get("Canvas/TongZhi/JieTu");
+        var text = _menu.Get<TextLabel>("Canvas/TongZhi/JieTu/WenZi");
+        var screenshot = _menu.Get<Share_text>("Canvas/TongZhi");
+        Assert.False(notice.ActiveInHierarchy);
+        File.WriteAllText(Path.Combine(_menu.DataFolder, "screen.png"), "an older screenshot");
+
+        var saved = new List<string>();
+        for (int press = 0; press < 2; press++)
+        {
+            _menu.Key("A");
+            Assert.True(notice.ActiveInHierarchy);
+            Assert.True(screenshot.Saving!.Wait(TimeSpan.FromSeconds(10)));
+            _menu.Frame();
+            var path = Path.Combine(_menu.DataFolder, $"screen-00{press + 1}.png");
+            Assert.Equal($"截图已保存：{path}", text.Text);
+            saved.Add(path);
+        }
+        Assert.Equal([3, 3], _menu.Device.Screenshots);
+        Assert.All(saved, p => Assert.Equal(MenuRig.RecordingDevice.Picture, File.ReadAllBytes(p)));
+        Assert.Equal("an older screenshot", File.ReadAllText(Path.Combine(_menu.DataFolder, "screen.png")));
+
+        // The notice goes after five seconds; the menu went on meanwhile.
+        _menu.Wait(4.9f);
+        Assert.True(notice.ActiveInHierarchy);
+        _menu.Wait(0.2f);
+        Assert.False(notice.ActiveInHierarchy);
+        Assert.Equal(0, _menu.Engine.Log.ErrorCount);
+    }
+
+    [Fact]
+    public void A_screenshot_on_a_full_disk_is_one_line_and_a_notice_never_saved_and_never_in_place()
     {
         _menu.Key("A");
-        var (path, multiplier) = Assert.Single(_menu.Device.Screenshots);
-        Assert.Equal(Path.Combine(_menu.DataFolder, "screen.png"), path);
-        Assert.Equal(3, multiplier);
+        _menu.Get<Share_text>("Canvas/TongZhi").Saving!.Wait(TimeSpan.FromSeconds(10));
+        _menu.Engine.Services.Disk = ElectricianSim.Tests.Platform.FullDisk.WithRoom(3);
+
+        _menu.Key("A");
+        Assert.True(_menu.Get<Share_text>("Canvas/TongZhi").Saving!.Wait(TimeSpan.FromSeconds(10)));
+        _menu.Frame();
+
+        Assert.Equal("截图没有保存：" + ElectricianSim.Tests.Platform.FullDisk.Message, _menu.Get<TextLabel>("Canvas/TongZhi/JieTu/WenZi").Text);
+        Assert.Single(_menu.Engine.Log.Lines, l => l.StartsWith("ERROR screenshot not saved", StringComparison.Ordinal));
+        Assert.Equal(1, _menu.Engine.Log.ErrorCount);
+        Assert.DoesNotContain(_menu.Engine.Log.Lines, l => l.Contains("screen-002"));
+        Assert.Equal(["screen-001.png"], Directory.GetFiles(_menu.DataFolder, "screen*").Select(Path.GetFileName));
+        Assert.Empty(Directory.GetFiles(_menu.DataFolder, "*.tmp"));
     }
 
     [Fact]

@@ -177,4 +177,22 @@ public class SceneLoadingTests
         Assert.Equal("HF_XSJ2", rig.Engine.CurrentScene.Name);
         Assert.True(shown[^1] > 90, $"last shown {shown[^1]}");
     }
+
+    [Fact]
+    public void Loading_a_lab_that_cannot_be_built_hands_the_refusal_to_the_loading_screen_and_goes()
+    {
+        var rig = new Rig();
+        rig.Scenes.Add("HF_XSJ2", () => throw new SceneDataException("scenes/HF_XSJ2.scene: ASS: broken"));
+        var screen = CodeScenes.LoadingScreen();
+        screen.Name = "FixedLoading";
+        screen.Require<Load_Scene>().Enabled = false;
+        screen.AddComponent<Loading>();
+        rig.Engine.AddToScene(screen, rig.Engine.Find("Canvas"));
+
+        for (int i = 0; i < 30; i++) rig.Engine.Step(Dt);
+
+        Assert.Null(rig.Engine.Find("FixedLoading"));
+        Assert.Equal("A", rig.Engine.CurrentScene.Name);
+        Assert.Single(rig.Engine.Log.Lines, l => l.Contains("scenes/HF_XSJ2.scene: ASS: broken"));
+    }
 }

@@ -9,8 +9,18 @@ public sealed class AppServicesTests : IDisposable
     private sealed class RecordingDevice : IHostDevice
     {
         public readonly List<Uri> Opened = new();
-        public void OpenInBrowser(Uri address) => Opened.Add(address);
-        public void SaveScreenshot(string path, int multiplier) { }
+        public bool OpenInBrowser(Uri address, out string problem)
+        {
+            problem = "";
+            Opened.Add(address);
+            return true;
+        }
+
+        public Func<byte[]>? CaptureScreen(int multiplier, out string problem)
+        {
+            problem = "no screen in this test";
+            return null;
+        }
     }
 
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "es-data-" + Guid.NewGuid().ToString("N"));

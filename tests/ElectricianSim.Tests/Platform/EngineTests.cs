@@ -223,4 +223,36 @@ public class EngineTests
         Assert.True(engine.Log.Contains("no scene source is configured"));
         Assert.Equal(2, b.Journal.Count(j => j == "frame"));
     }
+
+    /// <summary>
+    /// Interface layers take the pointer in the order they are drawn: a higher canvas order wins
+    /// wherever it was added, and of equal orders the later one; a layer switched off takes nothing.
+    /// </summary>
+    [Theory]
+    [InlineData(50, 40, true, "dialog")]     // the dialog above, though the panel came later: the dialog
+    [InlineData(40, 50, true, "panel")]
+    [InlineData(40, 40, true, "panel")]      // equal orders: the later one
+    [InlineData(50, 40, false, "panel")]     // the dialog's layer off
+    public void The_canvas_drawn_on_top_takes_the_pointer(int dialogOrder, int panelOrder, bool dialogOn, string expected)
+    {
+        var engine = new Engine();
+        engine.NewScene("Layers");
+        JournalBehaviour Layer(string name, int order)
+        {
+            var root = new SceneObject(name);
+            root.AddComponent(new Canvas { Order = order });
+            root.AddComponent(new RectTransform { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, SizeDelta = Vector2.Zero });
+            root.AddComponent<UiImage>();
+            var journal = root.AddComponent<JournalBehaviour>();
+            engine.AddToScene(root);
+            return journal;
+        }
+        var dialog = Layer("dialog", dialogOrder);
+        var panel = Layer("panel", panelOrder);
+        dialog.Object.Require<Canvas>().Enabled = dialogOn;
+        Frame(engine, new Vector2(400, 300), false);
+        Frame(engine, new Vector2(400, 300), true);
+        var pressed = dialog.Journal.Contains("press") ? "dialog" : panel.Journal.Contains("press") ? "panel" : "none";
+        Assert.Equal(expected, pressed);
+    }
 }

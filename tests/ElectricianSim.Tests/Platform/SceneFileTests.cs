@@ -6,6 +6,7 @@ namespace ElectricianSim.Tests.Platform;
 public sealed class FixtureBehaviour : Behaviour
 {
     public float Speed;
+    public double Precise;
     public int Count;
     public bool Flag;
     public string Label = "";
@@ -81,6 +82,8 @@ public class SceneFileTests
     [InlineData("{ \"objects\": [ { \"name\": \"A\", \"components\": { \"FixtureBehaviour\": { \"Table\": [[1, 2, \"x\"]] } } } ] }", "S.scene: A:", "FixtureBehaviour.Table: entry 0: expected numbers")]
     [InlineData("{ \"objects\": [ { \"name\": \"T\", \"components\": { \"XSJQD_DL_Lian\": { \"To\": [\"A\", \"A\", \"A\", \"A\", \"A\", \"A\", \"A\", \"A\"] } } }, { \"name\": \"A\" } ] }", "S.scene: T:", "XSJQD_DL_Lian.To: 8 links; a terminal has at most 7")]
     [InlineData("{ \"objects\": [ { \"name\": \"A\", \"children\": [ { \"name\": \"T\", \"components\": { \"XSJQD_DL_Lian\": { \"To\": [\"A\", null] } } } ] } ] }", "S.scene: A/T:", "XSJQD_DL_Lian.To: entry 1 is empty")]
+    [InlineData("{ \"objects\": [ { \"name\": \"R\", \"components\": { \"XSJQD_DL_Lian\": { \"ZuZhi\": -100 } } } ] }", "S.scene: R:", "XSJQD_DL_Lian.ZuZhi: -100 Ω; a resistance is 0 or more")]
+    [InlineData("{ \"objects\": [ { \"name\": \"ASS\", \"components\": { \"WYB_ASS\": { \"XYZO\": [[1, 2, 100], [3, 4, -0.5]] } } } ] }", "S.scene: ASS:", "WYB_ASS.XYZO: entry 1: -0.5 Ω between 3 and 4")]
     public void A_broken_file_is_refused_with_one_line_naming_file_object_and_field(string text, string where, string what)
     {
         using var a = new TempAssets().Write("scenes/S.scene", text);

@@ -77,14 +77,19 @@ public sealed class LrsResultsTests : IDisposable
         Assert.Equal(1.0, result.GetProperty("score").GetProperty("scaled").GetDouble());
         Assert.True(result.GetProperty("success").GetBoolean());
         Assert.True(result.GetProperty("completion").GetBoolean());
-        // The script spends 12.5 s of simulated time in the lab before it hands in.
-        Assert.InRange(Seconds(result.GetProperty("duration").GetString()!), 12, 20);
+        // The script spends about 19 s of simulated time in the lab before it ends the run.
+        Assert.InRange(Seconds(result.GetProperty("duration").GetString()!), 17, 22);
         var fault = Assert.Single(result.GetProperty("extensions").GetProperty(BaseIri + "/extensions/faults").EnumerateArray());
         Assert.Equal(13, fault.GetProperty("entry").GetInt32());
         Assert.Equal("停止按钮SB1常闭触点接触不良", fault.GetProperty("name").GetString());
         Assert.True(fault.GetProperty("measured").GetBoolean());
         Assert.True(fault.GetProperty("repaired").GetBoolean());
+        Assert.Equal(1, fault.GetProperty("foundBy").GetInt32());
         Assert.Empty(result.GetProperty("extensions").GetProperty(BaseIri + "/extensions/wrong-actions").EnumerateArray());
+        var measured = Assert.Single(result.GetProperty("extensions").GetProperty(BaseIri + "/extensions/measurements").EnumerateArray());
+        Assert.Equal(("电阻 ×10", "SB1:11", "SB1:12", "∞", false),
+            (measured.GetProperty("range").GetString(), measured.GetProperty("black").GetString(), measured.GetProperty("red").GetString(),
+             measured.GetProperty("reading").GetString(), measured.GetProperty("supplyOn").GetBoolean()));
         var context = passed.GetProperty("context");
         Assert.Equal("zh-CN", context.GetProperty("language").GetString());
         Assert.Equal("电气2301", context.GetProperty("extensions").GetProperty(BaseIri + "/extensions/class").GetString());
@@ -103,9 +108,11 @@ public sealed class LrsResultsTests : IDisposable
         Console.SetOut(output);
         try { Assert.Equal(0, AppRun.Run(new AppOptions { Headless = true, Script = recording, DataDir = replayData }, RepoPaths.Assets, Path.Combine(_folder, "none.json"))); }
         finally { Console.SetOut(console); }
-        var calls = File.ReadAllText(Path.Combine(replayData, RecordedHostPage.FileName));
-        Assert.Contains("\"1013,0;\"", calls);
-        Assert.Contains("\"Form1\"", calls);
+        // The replayed run comes to the same result, measurement for measurement.
+        static string Result(string data) => File.ReadAllLines(Path.Combine(data, RecordedHostPage.FileName))
+            .Select(l => JsonSerializer.Deserialize<RecordedHostPage.HostCall>(l)!)
+            .Single(c => c.function == ElectricianSim.FaultRun.XSJQD_Fen.ResultCall).arguments[0];
+        Assert.Equal(Result(Data), Result(replayData));
 
         var written = File.ReadAllText(Path.Combine(Data, LrsDelivery.FileName)) + File.ReadAllText(Path.Combine(Data, "log.txt"));
         Assert.DoesNotContain(TestLrs.Secret, written);

@@ -163,4 +163,19 @@ public sealed class ScriptRunnerTests
             ["t.txt:3: expected no error in the log, got 1; the last: lamp burnt out", "1 passed, 1 failed"],
             ScriptFixture.Lines(output));
     }
+
+    [Fact]
+    public void A_script_past_the_cap_is_refused_in_one_line_without_being_read()
+    {
+        var path = Path.Combine(Path.GetTempPath(), "es-huge-" + Guid.NewGuid().ToString("N") + ".script");
+        try
+        {
+            using (var f = new FileStream(path, FileMode.Create)) f.SetLength(ScriptRunner.MaxScriptBytes + 1); // sparse: takes no disk
+            var output = new StringWriter();
+            Assert.Equal(2, ScriptRunner.Run(new ElectricianSim.Platform.Engine(), path, output));
+            Assert.Equal([$"{path}: {ScriptRunner.MaxScriptBytes + 1} bytes is more than a script may hold ({ScriptRunner.MaxScriptBytes} bytes); it is not read"],
+                ScriptFixture.Lines(output.ToString()));
+        }
+        finally { File.Delete(path); }
+    }
 }

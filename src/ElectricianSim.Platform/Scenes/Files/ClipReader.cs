@@ -21,7 +21,7 @@ internal static class ClipReader
                 switch (p.Name)
                 {
                     case "length":
-                        clip.Length = p.Value.ValueKind == JsonValueKind.Number ? p.Value.GetSingle() : throw Fail(file, where, "\"length\" must be a number of seconds");
+                        clip.Length = SceneText.TryFinite(p.Value, out float length) ? length : throw Fail(file, where, "\"length\" must be a finite number of seconds");
                         break;
                     case "loop":
                         clip.Loop = p.Value.ValueKind is JsonValueKind.True or JsonValueKind.False ? p.Value.GetBoolean() : throw Fail(file, where, "\"loop\" must be true or false");
@@ -54,10 +54,10 @@ internal static class ClipReader
                 switch (p.Name)
                 {
                     case "path":
-                        track.Path = p.Value.GetString() ?? "";
+                        track.Path = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()! : throw Fail(file, where, "a track's \"path\" must be a text");
                         break;
                     case "property":
-                        if (!Enum.TryParse(p.Value.GetString(), out track.Property) || !Enum.IsDefined(track.Property))
+                        if (p.Value.ValueKind != JsonValueKind.String || !Enum.TryParse(p.Value.GetString(), out track.Property) || !Enum.IsDefined(track.Property))
                             throw Fail(file, where, $"unknown track property \"{p.Value}\"; one of {string.Join(", ", Enum.GetNames<AnimatedProperty>())}");
                         break;
                     case "keys":
@@ -86,8 +86,7 @@ internal static class ClipReader
             int i = 0;
             foreach (var x in k.EnumerateArray())
             {
-                if (x.ValueKind != JsonValueKind.Number) throw Fail(file, where, "key values must be numbers");
-                v[i++] = x.GetSingle();
+                if (!SceneText.TryFinite(x, out v[i++])) throw Fail(file, where, "key values must be finite numbers");
             }
             if (v[0] < last) throw Fail(file, where, "keys must be in time order");
             last = v[0];

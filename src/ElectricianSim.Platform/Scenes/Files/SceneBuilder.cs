@@ -11,6 +11,7 @@ internal sealed class SceneBuilder
     private readonly ValueBinder _binder;
     private readonly List<(ObjectEntry Entry, SceneObject Obj, string Path)> _built = new();
     private List<SceneObject> _roots = new();
+    private Dictionary<string, List<SceneObject>>? _rootsByName;
     private DataScope? _fileScope;
 
     public SceneBuilder(ComponentTypes types, string assetsRoot)
@@ -24,6 +25,7 @@ internal sealed class SceneBuilder
         _fileScope = fileScope;
         _built.Clear();
         _roots = new List<SceneObject>();
+        _rootsByName = null;
         foreach (var r in roots) _roots.Add(CreateTree(r, null, ""));
 
         foreach (var (entry, obj, path) in _built)
@@ -146,13 +148,28 @@ internal sealed class SceneBuilder
             if (parts[0] != scope.TemplateRootName) return null;
             return WalkDown(scope.InstanceRoot, parts);
         }
-        foreach (var root in _roots)
+        if (!RootsNamed(parts[0], out var named)) return null;
+        foreach (var root in named)
         {
-            if (root.Name != parts[0]) continue;
             var hit = WalkDown(root, parts);
             if (hit != null) return hit;
         }
         return null;
+    }
+
+    /// <summary>The file's roots of one name, in file order; indexed once so that references cost the same in a file of any size.</summary>
+    private bool RootsNamed(string name, out List<SceneObject> named)
+    {
+        if (_rootsByName == null)
+        {
+            _rootsByName = new Dictionary<string, List<SceneObject>>(StringComparer.Ordinal);
+            foreach (var root in _roots)
+            {
+                if (!_rootsByName.TryGetValue(root.Name, out var list)) _rootsByName[root.Name] = list = new List<SceneObject>(1);
+                list.Add(root);
+            }
+        }
+        return _rootsByName.TryGetValue(name, out named!);
     }
 
     private static SceneObject? WalkDown(SceneObject start, string[] parts)

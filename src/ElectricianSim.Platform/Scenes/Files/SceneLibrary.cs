@@ -38,9 +38,7 @@ public sealed class SceneLibrary : ISceneSource
 
     public SceneObject BuildTemplate(string path)
     {
-        if (path.Contains("..") || Path.IsPathRooted(path)) throw new SceneDataException($"\"{path}\" is not a template path");
-        var reader = new SceneFileReader(AssetsRoot);
-        var entry = SceneFileReader.InstantiateEntry(reader.ReadTemplate(path));
+        var entry = new SceneFileReader(AssetsRoot).ReadTemplate(path);
         return new SceneBuilder(_types, AssetsRoot).Build(new[] { entry }, entry.Scope)[0];
     }
 

@@ -42,8 +42,8 @@ internal sealed class ValueBinder
         if (nullable != null)
             return v.ValueKind == JsonValueKind.Null ? null : Convert(v, nullable, scope, owner);
 
-        if (t == typeof(float)) return (float)Number(v);
-        if (t == typeof(double)) return Number(v);
+        if (t == typeof(float)) return SceneText.TryFinite(v, out float f) ? f : throw Wrong(NumberKind(v, "a number"), v);
+        if (t == typeof(double)) return SceneText.TryFinite(v, out double d) ? d : throw Wrong(NumberKind(v, "a number"), v);
         if (t == typeof(int)) return (int)Whole(v, int.MinValue, int.MaxValue);
         if (t == typeof(long)) return Whole(v, long.MinValue, long.MaxValue);
         if (t == typeof(bool))
@@ -152,9 +152,6 @@ internal sealed class ValueBinder
         throw Wrong("\"#RRGGBB\", \"#RRGGBBAA\" or [r, g, b(, a)]", v);
     }
 
-    private static double Number(JsonElement v) =>
-        v.ValueKind == JsonValueKind.Number ? v.GetDouble() : throw Wrong("a number", v);
-
     private static long Whole(JsonElement v, long min, long max)
     {
         if (v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out var n) && n >= min && n <= max) return n;
@@ -168,9 +165,13 @@ internal sealed class ValueBinder
         var a = new float[v.GetArrayLength()];
         int i = 0;
         foreach (var x in v.EnumerateArray())
-            a[i++] = x.ValueKind == JsonValueKind.Number ? x.GetSingle() : throw Wrong("numbers", v);
+            a[i++] = SceneText.TryFinite(x, out float f) ? f : throw Wrong(NumberKind(x, "numbers"), v);
         return a;
     }
+
+    /// <summary>What was expected of a value that is not a usable number: a number at all, or one that stays finite.</summary>
+    private static string NumberKind(JsonElement got, string numbers) =>
+        got.ValueKind == JsonValueKind.Number ? numbers.Replace("a number", "a finite number").Replace("numbers", "finite numbers") : numbers;
 
     private static BindException Wrong(string expected, JsonElement got)
     {
