@@ -61,6 +61,7 @@ internal static class AppRun
             var engine = new Engine(log, new AppServices(log, dataFolder, new HeadlessDevice(log)) { Disk = disk });
             settings.ApplyTo(engine.Services.WebAddresses);
             engine.Services.Settings[TraineePanel.FixedClassSetting] = settings.Results.FixedClass;
+            engine.Services.Settings[TraineePanel.ReportingSetting] = settings.LrsEndpoint.Length > 0 ? "on" : "off";
             // The command line's address wins over the settings file's.
             var reportTo = options.ReportUrl ?? (settings.ReportUrl.Length > 0 ? new Uri(settings.ReportUrl) : null);
             using var delivery = reportTo != null ? new HostCallDelivery(reportTo, dataFolder) : null;

@@ -15,6 +15,9 @@ public sealed class TraineePanel : Behaviour
     /// <summary>The settings' name for a class fixed for every trainee.</summary>
     public const string FixedClassSetting = "class";
 
+    /// <summary>The settings' name that is "on" when results go to the school's learning record store.</summary>
+    public const string ReportingSetting = "lrs";
+
     public SceneObject? panel;
     public TextField? nameField;
     public TextField? numberField;
@@ -26,6 +29,9 @@ public sealed class TraineePanel : Behaviour
     /// <summary>The top bar's two lines: who, and the class or how to change it.</summary>
     public TextLabel? badge;
     public TextLabel? badgeDetail;
+
+    /// <summary>Where the results go, said as it is on this machine.</summary>
+    public TextLabel? note;
 
     /// <summary>Hidden when the details must be given.</summary>
     public SceneObject? cancel;
@@ -44,6 +50,10 @@ public sealed class TraineePanel : Behaviour
         _current = TraineeIdentity.Load(DataFolder, out var problem);
         if (problem != null) Log.Error(problem);
         ShowBadge();
+        if (note != null)
+            note.Text = Engine.Services.Settings.GetValueOrDefault(ReportingSetting) == "on"
+                ? "实训成绩以你的姓名和学号记录，并报送学校的学习记录系统。"
+                : "实训成绩以你的姓名和学号记录在本机。";
         foreach (var f in Fields()) f.Submitted += OnSubmitted;
         if (classField is { } c && numberField is { } n && n.Next == c && FixedClass.Length > 0) n.Next = null;
         if (_current == null) Open(required: true);

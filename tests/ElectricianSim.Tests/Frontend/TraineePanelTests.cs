@@ -37,6 +37,7 @@ public sealed class TraineePanelTests : IDisposable
         Assert.True(Open);
         Assert.False(_rig.Get(Fields + "QuXiao").ActiveSelf);   // no way round it the first time
         Assert.Equal("学员：未登记", Badge);
+        Assert.Equal("实训成绩以你的姓名和学号记录在本机。", _rig.Get<TextLabel>(Fields + "ShuoMing").Text);   // no store is set here
         _rig.Type("李明");
         _rig.Key("Tab");
         _rig.Type("2023110x");
@@ -104,7 +105,9 @@ public sealed class TraineePanelTests : IDisposable
     public void A_class_the_settings_fix_is_shown_cannot_be_typed_over_and_is_kept()
     {
         _rig.Engine.Services.Settings[TraineePanel.FixedClassSetting] = "机电2302";
+        _rig.Engine.Services.Settings[TraineePanel.ReportingSetting] = "on";
         FirstStart();
+        Assert.Equal("实训成绩以你的姓名和学号记录，并报送学校的学习记录系统。", _rig.Get<TextLabel>(Fields + "ShuoMing").Text);
         Assert.Equal("机电2302", Field("BanJi").Text);
         _rig.Type("王芳");
         _rig.Key("Tab");
