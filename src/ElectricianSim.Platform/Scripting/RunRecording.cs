@@ -26,7 +26,8 @@ public sealed class RunRecording
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
         _file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
         _writer = new StreamWriter(_file, new UTF8Encoding(false));
-        int seed = Random.Shared.Next();
+        // Drawn from the engine's own numbers, so that a seeded run stays the same run when recorded.
+        int seed = engine.Random.Next();
         engine.Seed(seed);
         _recorder = new InputRecorder(_writer, scene, seed);
         _recorder.Frame(engine.Input, FrameDriver.FrameSeconds);
