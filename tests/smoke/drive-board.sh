@@ -35,13 +35,15 @@ drag() {
     sleep 0.15; xdotool mouseup 1; sleep 0.3
 }
 
-click -6.55 3.22          # QS
-click 1.12 3.42           # SB2, start
+# Where a probe is grabbed, 0.85 below its tip, to let go with the tip on a terminal.
+grip() { read -r x y < <(board_at "$1"); echo "$x $(python3 -c "print($y - 0.85)")"; }
+
+click $(board_at QS)      # QS
+click $(board_at SB2)     # SB2, start
 # The range dial's centre is at (6.3, -1.05): from above it a little clockwise, to AC 1000 V.
 drag 6.3 -0.35 6.38 -0.355 6.44 -0.365
-# Each probe is grabbed 0.85 below its tip and let go with the tip on a motor terminal.
-drag 5.6 -4.15 0 -3.9 -4.05 -3.8       # black onto U1
-drag 7.0 -4.0 0 -3.9 -3.6 -3.8         # red onto V1
+drag 5.6 -4.15 0 -3.9 $(grip U1)       # black onto U1
+drag 7.0 -4.0 0 -3.9 $(grip V1)        # red onto V1
 sleep 4
 import -window "$win" "$out"
 echo "drive-board: $out"

@@ -40,3 +40,23 @@ drive_window() {
 # to the window's pixels, with the window's letterbox.
 design() { python3 -c "s=min($WIDTH/1920,$HEIGHT/1080); ox=($WIDTH-1920*s)/2; oy=($HEIGHT-1080*s)/2; print(round(ox+$1*s), round(oy+$2*s))"; }
 world() { python3 -c "s=min($WIDTH/1920,$HEIGHT/1080); ox=($WIDTH-1920*s)/2; oy=($HEIGHT-1080*s)/2; print(round(ox+($1+9.6)*100*s), round(oy+(5.4-$2)*100*s))"; }
+
+# board_at KEY: world x and y on the star-delta board of a terminal ("SB1.11"), a device ("QS", "SB2")
+# or a spare part in its component box ("box:SB"), from the board's data in tools/board, so that a
+# drive follows the board when it is laid out anew.
+board_at() {
+    python3 - "$root" "$1" <<'PY'
+import re, sys
+root, key = sys.argv[1], sys.argv[2]
+sys.path.insert(0, root + "/tools/board")
+import circuit, fault_run
+if key.startswith("box:"):
+    box = open(root + "/assets/scenes/Prefabs/XSJ_PeiJian.template", encoding="utf-8").read()
+    x, y = map(float, re.search(r'"name": "%s",[^\n]*"position": \[([-\d.]+), ([-\d.]+)' % re.escape(key[4:]), box).groups())
+    print(fault_run.BOX_POSITION[0] + fault_run.BOX_SCALE * x, fault_run.BOX_POSITION[1] + fault_run.BOX_SCALE * y)
+else:
+    b = circuit.build()
+    d = b.devices.get(key)
+    print(*((d["x"], d["y"]) if d else b.c(key).pos))
+PY
+}

@@ -44,6 +44,8 @@ drag() {
     [ "$hold" = 1 ] || { xdotool mouseup 1; sleep 0.3; }
 }
 shot() { import -window "$win" "$out/$1.png"; echo "drive-run: $out/$1.png"; }
+# Where a probe is grabbed, 0.85 below its tip, to let go with the tip on a terminal.
+grip() { read -r x y < <(board_at "$1"); echo "$x $(python3 -c "print($y - 0.85)")"; }
 
 grep -q 'scene "HF_XSJ1" started' "$data/log.txt" || fail "HF_XSJ1 did not start"
 click 1630 760                     # 手动选择故障
@@ -66,21 +68,20 @@ click 1650 90                      # 关闭
 drag 6.3 -0.35 6.55 -0.4 6.8 -0.65 6.95 -1.05 6.85 -1.4 6.75 -1.55
 # Each probe is grabbed 0.85 below its tip and let go with the tip on a terminal; the needle is
 # given time to come to rest, so that the run writes each reading down.
-# Each comes in from above the plate's free corner, clear of other terminals.
-drag 5.6 -4.15 3 2.6 0.17 2.6 0.17 1.63      # black onto SB1.11
-drag 7.0 -4.0 3 2.6 0.47 2.6 0.47 1.63       # red onto SB1.12: open, the fault
+drag 5.6 -4.15 3 -1 $(grip SB1.11)           # black onto SB1.11
+drag 7.0 -4.0 3 -1 $(grip SB1.12)            # red onto SB1.12: open, the fault
 sleep 3
 shot lab-measured
-drag 0.17 1.63 0.17 2.6 0.97 2.6 0.97 1.63   # black onto SB2.13, over SB1: wire 3
+drag $(grip SB1.11) 3 -1 $(grip SB2.13)      # black onto SB2.13: wire 3
 sleep 3
-drag 0.97 1.63 -3 1 -7.44 0.22               # black onto KM.A1
-drag 0.47 1.63 -3 -1 -7.44 -1.82             # red onto KM.A2: KM's coil
+drag $(grip SB2.13) 3 -1 $(grip KM.A1)       # black onto KM.A1
+drag $(grip SB1.12) 3 -1 $(grip KM.A2)       # red onto KM.A2: KM's coil
 sleep 3
-drag -7.44 0.22 3 -1 5.6 -4.15               # both back to rest
-drag -7.44 -1.82 3 -1 7.0 -4.0
+drag $(grip KM.A1) 3 -1 5.6 -4.15            # both back to rest
+drag $(grip KM.A2) 3 -1 7.0 -4.0
 
 click 1146 30 1                    # 元件箱
-drag --hold -4.88 -3.18 -2 0 0.32 3.42       # the push button part over SB1
+drag --hold $(board_at box:SB) 3 0 $(board_at SB1)   # the push button part over SB1
 shot lab-repair
 xdotool mouseup 1
 sleep 0.6

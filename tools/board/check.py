@@ -196,3 +196,139 @@ def check(board, order, catalogue, dz):
                 if (exact is None) != (got is None) or (exact is not None and abs(exact - got) > 1e-3 * max(1, exact)):
                     problems.append("fault %s: groups %s-%s reduce to %s, exactly %s" % (ident, ga, gb, got, exact))
     return problems
+
+
+# ---- legibility: the texts on the plate as the window shows them at 1600 x 900 -------------------
+
+import math       # noqa: E402
+import textsize   # noqa: E402
+
+MIN_TEXT_PX = 12
+WINDOW_HEIGHT = 900
+
+
+def _placed(objs, parent=(0.0, 0.0, 0.0, 1.0, 1.0, 0.0), path=""):
+    """Every active object of a scene tree with its path and its world placement (x, y, z, scale
+    x, scale y, angle); templates' contents are not in the tree and are left out."""
+    for o in objs:
+        if o.get("active", True) is False or "template" in o:
+            continue
+        px, py, pz, sx, sy, pa = parent
+        pos = list(o.get("position") or [0, 0]) + [0, 0, 0]
+        scale = list(o.get("scale") or [1, 1]) + [1]
+        rot = o.get("rotation", 0)
+        angle = rot if isinstance(rot, (int, float)) else rot[2]
+        flip = -1 if not isinstance(rot, (int, float)) and rot[1] == 180 else 1
+        c, s = math.cos(math.radians(pa)), math.sin(math.radians(pa))
+        x = px + sx * (c * pos[0] - s * pos[1])
+        y = py + sy * (s * pos[0] + c * pos[1])
+        here = (x, y, pz + pos[2], sx * scale[0] * flip, sy * scale[1], pa + angle)
+        name = path + "/" + o["name"] if path else o["name"]
+        yield o, name, here
+        yield from _placed(o.get("children", []), here, name)
+
+
+def text_box(label, at):
+    """The ink box of a text label placed at `at`, in world units: (left, bottom, right, top)."""
+    t = label["Text"]
+    em = label["FontSize"] * abs(at[4])
+    w, h = textsize.width(t, em), textsize.ink_height(t, em)
+    align = label.get("Align", "Center")
+    left = at[0] - (0 if align == "Left" else w if align == "Right" else w / 2)
+    return (left, at[1] - h / 2, left + w, at[1] + h / 2)
+
+
+def _hits(box, p, q, half):
+    """Whether a segment from p to q, drawn `half` wide to each side, touches the box."""
+    x0, y0, x1, y1 = box[0] - half, box[1] - half, box[2] + half, box[3] + half
+    (ax, ay), (bx, by) = p, q
+    # Clip the segment against the box (Liang-Barsky).
+    t0, t1 = 0.0, 1.0
+    for d, lo, hi, a in ((bx - ax, x0, x1, ax), (by - ay, y0, y1, ay)):
+        if abs(d) < 1e-12:
+            if a < lo or a > hi:
+                return False
+            continue
+        ta, tb = (lo - a) / d, (hi - a) / d
+        if ta > tb:
+            ta, tb = tb, ta
+        t0, t1 = max(t0, ta), min(t1, tb)
+        if t0 > t1:
+            return False
+    return True
+
+
+def _overlap(a, b, gap=0.0):
+    return a[0] < b[2] + gap and b[0] < a[2] + gap and a[1] < b[3] + gap and b[1] < a[3] + gap
+
+
+def legible(objs, plate, wires="DaoXian", terminals=("DuanZi", "CeLiangDian")):
+    """Problems with the texts on the plate as they show when the scene starts: too small to read
+    at 1600 x 900, crossed by a wire, over another text or over a terminal. A wire number on a
+    sleeve drawn in front of the wires may be threaded by the wires of its lead, which run straight
+    through it along its axis; no other wire may touch it. The enlarged nameplates that come up
+    on hover, over everything, are left out."""
+    camera = next(o for o in objs if o["name"] == "Main Camera")["components"]["Camera"]
+    px_per_unit = WINDOW_HEIGHT / (2 * camera["OrthographicSize"])
+    on_hover = {id(c) for o, _, _ in _placed(objs) if "XSJQD_OnBigPai" in o.get("components", {})
+                for c in o.get("children", []) if c["name"] == o["components"]["XSJQD_OnBigPai"]["Pai"].lstrip("./")}
+    labels, segments, circles = [], [], []
+    for o, path, at in _placed([o for o in objs]):
+        if any(id(x) in on_hover for x in _ancestry(objs, o)):
+            continue
+        comps = o.get("components", {})
+        if "TextLabel" in comps and comps["TextLabel"]["Text"]:
+            box = text_box(comps["TextLabel"], at)
+            if plate[0] <= box[0] and box[2] <= plate[2] and plate[1] <= box[1] and box[3] <= plate[3]:
+                labels.append((path, comps["TextLabel"], box, comps.get("ShapeRenderer"), at))
+        line = comps.get("LineDrawer")
+        if line and path.split("/")[0] == wires:
+            wire = "/".join(path.split("/")[:2])
+            pts = [(at[0] + p[0], at[1] + p[1]) for p in line["Positions"]]
+            segments += [(wire, p, q, line["Width"] / 2, at[2], line["Order"]) for p, q in zip(pts, pts[1:])]
+        shape = comps.get("ShapeRenderer")
+        if shape and shape["Shape"] == "Circle" and path.split("/")[0] in terminals and path.count("/") == 1:
+            circles.append((path, at, shape["Size"][0] / 2))
+    problems = []
+    for path, t, box, sleeve, at in labels:
+        px = (box[3] - box[1]) * px_per_unit
+        if px < MIN_TEXT_PX - 1e-6:
+            problems.append("%s \"%s\" is %.1f px high at 1600 x 900, under %d" % (path, t["Text"], px, MIN_TEXT_PX))
+        for wire, p, q, half, z, order in segments:
+            if not _hits(box, p, q, half):
+                continue
+            threaded = abs(p[0] - at[0]) < 1e-6 and abs(q[0] - at[0]) < 1e-6
+            covered = sleeve and (at[2] < z or sleeve["Order"] > order) and \
+                _inside(box, (at[0] - sleeve["Size"][0] / 2, at[1] - sleeve["Size"][1] / 2, at[0] + sleeve["Size"][0] / 2, at[1] + sleeve["Size"][1] / 2))
+            if not (threaded and covered):
+                problems.append("%s \"%s\" is crossed by the wire %s" % (path, t["Text"], wire))
+                break
+        for cpath, c, r in circles:
+            if _overlap(box, (c[0] - r, c[1] - r, c[0] + r, c[1] + r)) and _circle_hits(box, c, r):
+                problems.append("%s \"%s\" lies over the terminal %s" % (path, t["Text"], cpath))
+    for i, (pa, ta, a, _, _) in enumerate(labels):
+        for pb, tb, b, _, _ in labels[i + 1:]:
+            if _overlap(a, b):
+                problems.append("%s \"%s\" and %s \"%s\" overlap" % (pa, ta["Text"], pb, tb["Text"]))
+    return problems
+
+
+def _ancestry(objs, target, chain=()):
+    """The objects from a root down to the target."""
+    for o in objs:
+        if o is target:
+            return chain + (o,)
+        found = _ancestry(o.get("children", []), target, chain + (o,))
+        if found:
+            return found
+    return ()
+
+
+def _inside(inner, outer):
+    return outer[0] <= inner[0] and outer[1] <= inner[1] and inner[2] <= outer[2] and inner[3] <= outer[3]
+
+
+def _circle_hits(box, c, r):
+    dx = max(box[0] - c[0], 0, c[0] - box[2])
+    dy = max(box[1] - c[1], 0, c[1] - box[3])
+    return dx * dx + dy * dy < r * r

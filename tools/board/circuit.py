@@ -77,6 +77,16 @@ class Board:
         return w
 
 
+# The board's rows: the y of each row of terminals. A wire leaves its terminal away from the device,
+# into the wiring channel beside the row (layout.py), so the terminal marks sit on the device's side.
+ROW1_TOP, ROW1_BOTTOM = 3.92, 1.92      # supply strip, switch and fuses; lamps and buttons on the lower line
+ROW2_TOP, ROW2_BOTTOM = -0.17, -2.07    # contactors, time relay, overload relay
+BOX_ROW = -4.1                          # the motor's terminal box
+PLATE = (-9.55, -5.275, 2.89, 4.675)    # the mounting plate: left, bottom, right, top
+ROW1_MID = (ROW1_TOP + ROW1_BOTTOM) / 2
+ROW2_MID = (ROW2_TOP + ROW2_BOTTOM) / 2
+
+
 # Identifiers: device cubes get 3-digit numbers from 200 up (100 to 199 and 900 up are left to the
 # labels that devices write into measuring points); wires get 10 to 99.
 class Idents:
@@ -121,22 +131,22 @@ def build():
         return p
 
     # ---- supply terminal strip XT: L1 L2 L3 N PE ------------------------------------------------
-    b.devices["XT"] = dict(kind="strip", x=-8.55, y=4.0, w=1.75, h=0.55, label="XT 电源")
+    b.devices["XT"] = dict(kind="strip", x=-8.6, y=ROW1_TOP - 0.2, w=1.66, h=0.66, label="XT 电源")
     for i, m in enumerate(["L1", "L2", "L3", "N", "PE"]):
-        term(m, -9.19 + 0.32 * i, 4.0, m, "XT")
+        term(m, -9.28 + 0.34 * i, ROW1_TOP, m, "XT")
     b.c("PE").ning = True
 
     # ---- neutral bar -----------------------------------------------------------------------
-    b.devices["NB"] = dict(kind="bar", x=-8.23, y=3.05, w=0.62, h=0.4, label="N")
-    term("NB.N", -8.04, 3.05, "N", "NB")
+    b.devices["NB"] = dict(kind="bar", x=-7.44, y=ROW1_TOP - 0.2, w=0.46, h=0.66, label="零线")
+    term("NB.N", -7.44, ROW1_TOP, "N", "NB")
 
     # ---- QS main switch ------------------------------------------------------------------------
-    qx = -6.55
-    b.devices["QS"] = dict(kind="switch", x=qx, y=3.22, w=1.25, h=1.55, label="QS")
+    qx = -6.03
+    b.devices["QS"] = dict(kind="switch", x=qx, y=ROW1_MID, w=2.1, h=ROW1_TOP - ROW1_BOTTOM, label="QS")
     for i, (m1, m2) in enumerate([("1", "2"), ("3", "4"), ("5", "6")]):
-        x = qx - 0.36 + 0.36 * i
-        term("QS." + m1, x, 3.95, m1, "QS")
-        term("QS." + m2, x, 2.48, m2, "QS")
+        x = qx - 0.42 + 0.42 * i
+        term("QS." + m1, x, ROW1_TOP, m1, "QS")
+        term("QS." + m2, x, ROW1_BOTTOM, m2, "QS")
     for i, (m1, m2) in enumerate([("1", "2"), ("3", "4"), ("5", "6")]):
         contact("QS.K%d" % (i + 1), "QS." + m1, "QS." + m2, False, "QS")
 
@@ -145,37 +155,38 @@ def build():
 
     def fuse(dev, x, pole, s):
         key = "%s.%s" % (dev, pole)
-        top = term(key + ".1", x, 3.95, "1", dev)
-        bot = term(key + ".2", x, 2.48, "2", dev)
+        top = term(key + ".1", x, ROW1_TOP, "1", dev)
+        bot = term(key + ".2", x, ROW1_BOTTOM, "2", dev)
         f = b.add(Cube(key, nid(), "contact", device=dev))
         f.links = [top.key, bot.key]
         fuses.append((key, x, s))
         return f
 
     for i, ph in enumerate(["L1", "L2", "L3"]):
-        f = fuse("FU1", -5.1 + 0.42 * i, ph, 1)
+        f = fuse("FU1", -4.35 + 0.42 * i, ph, 1)
         b.c(f.key + ".1").links.append(f.key)
         b.c(f.key + ".2").links.append(f.key)
-    b.devices["FU1"] = dict(kind="fuses", x=-4.68, y=3.22, w=1.22, h=1.55, label="FU1")
+    b.devices["FU1"] = dict(kind="fuses", x=-3.93, y=ROW1_MID, w=1.3, h=ROW1_TOP - ROW1_BOTTOM, label="FU1")
     # The control fuses lie between the power circuit and the control circuit. Neither side lists
     # the fuse cube, so no supply crosses it: the control supply is switched on by the controller's
     # check of the fuses' power side and of the fuses themselves.
-    fuse("FU2", -3.55, "L3", 0)
-    fuse("FU2", -3.13, "L2", 0)
-    b.devices["FU2"] = dict(kind="fuses", x=-3.34, y=3.22, w=0.82, h=1.55, label="FU2")
+    fuse("FU2", -2.6, "L3", 0)
+    fuse("FU2", -2.18, "L2", 0)
+    b.devices["FU2"] = dict(kind="fuses", x=-2.39, y=ROW1_MID, w=1.1, h=ROW1_TOP - ROW1_BOTTOM, label="FU2")
     # The fuse caps: two measuring points per fuse, group label 1001, equal ZuZhi per fuse.
     for n, (key, x, s) in enumerate(fuses):
-        for end, y in ((1, 3.5), (2, 2.93)):
+        for end, y in ((1, ROW1_MID + 0.3), (2, ROW1_MID - 0.3)):
             p = point(key + ".cap%d" % end, x, y, None, key.split(".")[0], 930 + 2 * n + end - 1, "1001")
             p.fuse = key
             p.zu_zhi = n + 1
 
     # ---- lamps and push buttons (top right) --------------------------------------------------
-    lamps = [("HL1", -2.05, "#E23B2E", "电源"), ("HL2", -1.33, "#F2C230", "星形"), ("HL3", -0.61, "#3DBB55", "三角形")]
+    # A lamp's or button's y is that of its head; its two terminals are on the row's lower line.
+    lamps = [("HL1", -1.3, "#E23B2E", "电源"), ("HL2", -0.45, "#F2C230", "星形"), ("HL3", 0.4, "#3DBB55", "三角形")]
     for key, x, colour, text in lamps:
-        b.devices[key] = dict(kind="lamp", x=x, y=3.22, w=0.6, h=1.55, label=key, colour=colour, text=text)
-        term(key + ".X1", x - 0.15, 2.48, "X1", key)
-        term(key + ".X2", x + 0.15, 2.48, "X2", key)
+        b.devices[key] = dict(kind="lamp", x=x, y=3.3, w=0.75, label=key, colour=colour, text=text)
+        term(key + ".X1", x - 0.15, ROW1_BOTTOM, "X1", key)
+        term(key + ".X2", x + 0.15, ROW1_BOTTOM, "X2", key)
         b.add(Cube(key + ".in", nid(), "inner", device=key))
         fil = elem(key + ".E", key + ".X1", key + ".X2", 600.0, key)
         fil.lian_tong = False
@@ -183,26 +194,27 @@ def build():
         lead.links = [key + ".X1", key + ".in"]
         b.c(key + ".X1").links.append(lead.key)
         b.c(key + ".in").links.append(lead.key)
-    for key, x, colour, nc, text in [("SB1", 0.32, "#C62828", True, "停止"), ("SB2", 1.12, "#2E7D32", False, "起动")]:
-        b.devices[key] = dict(kind="button", x=x, y=3.22, w=0.7, h=1.55, label=key, colour=colour, text=text, nc=nc)
+    for key, x, colour, nc, text in [("SB1", 1.3, "#C62828", True, "停止"), ("SB2", 2.2, "#2E7D32", False, "起动")]:
+        b.devices[key] = dict(kind="button", x=x, y=3.3, w=0.85, label=key, colour=colour, text=text, nc=nc)
         m1, m2 = ("11", "12") if nc else ("13", "14")
-        term("%s.%s" % (key, m1), x - 0.15, 2.48, m1, key)
-        term("%s.%s" % (key, m2), x + 0.15, 2.48, m2, key)
+        term("%s.%s" % (key, m1), x - 0.15, ROW1_BOTTOM, m1, key)
+        term("%s.%s" % (key, m2), x + 0.15, ROW1_BOTTOM, m2, key)
         contact(key + ".K", "%s.%s" % (key, m1), "%s.%s" % (key, m2), nc, key)
 
     # ---- contactors KM, KMY, KM△ ------------------------------------------------------------------
+    # The poles' marks are the contact numbers alone (1 3 5 over 2 4 6), as printed beside the screws.
     def contactor(key, cx, coil_ohms, label):
-        b.devices[key] = dict(kind="contactor", x=cx, y=0.05, w=2.1, h=2.05, label=label)
-        top, bot = 1.07, -0.97
+        b.devices[key] = dict(kind="contactor", x=cx, y=ROW2_MID, w=2.1, h=ROW2_TOP - ROW2_BOTTOM, label=label)
+        top, bot = ROW2_TOP, ROW2_BOTTOM
         for i, (m1, m2) in enumerate([("1", "2"), ("3", "4"), ("5", "6")]):
-            x = cx - 0.84 + 0.28 * i
-            term("%s.%s" % (key, m1), x, top, m1 + "/L" + str(i + 1), key)
-            term("%s.%s" % (key, m2), x, bot, m2 + "/T" + str(i + 1), key)
-        for m1, m2, dx in (("13", "14", 0.02), ("21", "22", 0.3)):
+            x = cx - 0.8 + 0.3 * i
+            term("%s.%s" % (key, m1), x, top, m1, key)
+            term("%s.%s" % (key, m2), x, bot, m2, key)
+        for m1, m2, dx in (("13", "14", 0.15), ("21", "22", 0.5)):
             term("%s.%s" % (key, m1), cx + dx, top, m1, key)
             term("%s.%s" % (key, m2), cx + dx, bot, m2, key)
-        term(key + ".A1", cx + 0.86, top, "A1", key)
-        term(key + ".A2", cx + 0.86, bot, "A2", key)
+        term(key + ".A1", cx + 0.84, top, "A1", key)
+        term(key + ".A2", cx + 0.84, bot, "A2", key)
         for i, (m1, m2) in enumerate([("1", "2"), ("3", "4"), ("5", "6")]):
             contact("%s.K%d" % (key, i + 1), "%s.%s" % (key, m1), "%s.%s" % (key, m2), False, key)
         contact(key + ".K13", key + ".13", key + ".14", False, key)
@@ -210,52 +222,53 @@ def build():
         coil = elem(key + ".coil", key + ".A1", key + ".A2", coil_ohms, key)
         coil.lian_tong = False
         # Spare auxiliary contact 43-44: two measuring points that the contactor renames.
-        point(key + ".43", cx + 0.58, top, "43", key, None, None)
-        point(key + ".44", cx + 0.58, bot, "44", key, None, None)
+        # No wire reaches them: they sit on the body, inside the terminal rows.
+        point(key + ".43", cx + 0.84, ROW2_MID + 0.25, "43", key, None, None)
+        point(key + ".44", cx + 0.84, ROW2_MID - 0.25, "44", key, None, None)
         return coil
 
-    contactor("KM", -8.3, 1200.0, "KM")
-    contactor("KMY", -5.75, 1500.0, "KMY")
-    contactor("KMD", -3.2, 1200.0, "KM△")
+    contactor("KM", -8.38, 1200.0, "KM")
+    contactor("KMY", -5.83, 1500.0, "KMY")
+    contactor("KMD", -3.28, 1200.0, "KM△")
 
     # ---- time relay KT ---------------------------------------------------------------------------
-    kx = -0.65
-    b.devices["KT"] = dict(kind="relay", x=kx, y=0.05, w=2.1, h=2.05, label="KT")
-    top, bot = 1.07, -0.97
-    term("KT.A1", kx - 0.84, top, "A1", "KT")
-    term("KT.A2", kx - 0.84, bot, "A2", "KT")
-    term("KT.13", kx - 0.5, top, "13", "KT")
-    term("KT.14", kx - 0.5, bot, "14", "KT")
-    term("KT.15", kx - 0.16, top, "15", "KT")
-    term("KT.16", kx - 0.16, bot, "16", "KT")
-    point("KT.18", kx + 0.1, bot, "18", "KT", 106, "106")
-    point("KT.25", kx + 0.42, top, "25", "KT", 101, "101")
-    point("KT.26", kx + 0.42, bot, "26", "KT", 104, "101")
-    point("KT.28", kx + 0.7, bot, "28", "KT", 103, "103")
+    kx = -0.63
+    b.devices["KT"] = dict(kind="relay", x=kx, y=ROW2_MID, w=2.3, h=ROW2_TOP - ROW2_BOTTOM, label="KT")
+    top, bot = ROW2_TOP, ROW2_BOTTOM
+    term("KT.A1", kx - 0.9, top, "A1", "KT")
+    term("KT.A2", kx - 0.9, bot, "A2", "KT")
+    term("KT.13", kx - 0.55, top, "13", "KT")
+    term("KT.14", kx - 0.55, bot, "14", "KT")
+    term("KT.15", kx - 0.2, top, "15", "KT")
+    term("KT.16", kx - 0.2, bot, "16", "KT")
+    point("KT.18", kx + 0.25, bot, "18", "KT", 106, "106")
+    point("KT.25", kx + 0.6, top, "25", "KT", 101, "101")
+    point("KT.26", kx + 0.6, bot, "26", "KT", 104, "101")
+    point("KT.28", kx + 0.95, bot, "28", "KT", 103, "103")
     ktcoil = elem("KT.coil", "KT.A1", "KT.A2", 2200.0, "KT")
     ktcoil.lian_tong = False
     contact("KT.K13", "KT.13", "KT.14", False, "KT")
     contact("KT.K15", "KT.15", "KT.16", True, "KT")
 
     # ---- overload relay FR ---------------------------------------------------------------------------
-    fx = 1.75
-    b.devices["FR"] = dict(kind="overload", x=fx, y=0.05, w=1.9, h=2.05, label="FR")
+    fx = 1.87
+    b.devices["FR"] = dict(kind="overload", x=fx, y=ROW2_MID, w=1.8, h=ROW2_TOP - ROW2_BOTTOM, label="FR")
     for i, (m1, m2) in enumerate([("1", "2"), ("3", "4"), ("5", "6")]):
-        x = fx - 0.7 + 0.3 * i
-        term("FR." + m1, x, top, m1 + "/L" + str(i + 1), "FR")
-        term("FR." + m2, x, bot, m2 + "/T" + str(i + 1), "FR")
+        x = fx - 0.65 + 0.3 * i
+        term("FR." + m1, x, top, m1, "FR")
+        term("FR." + m2, x, bot, m2, "FR")
         contact("FR.H%d" % (i + 1), "FR." + m1, "FR." + m2, True, "FR")
-    term("FR.95", fx + 0.42, top, "95", "FR")
-    term("FR.96", fx + 0.42, bot, "96", "FR")
+    term("FR.95", fx + 0.6, top, "95", "FR")
+    term("FR.96", fx + 0.6, bot, "96", "FR")
     contact("FR.K95", "FR.95", "FR.96", True, "FR")
 
-    # ---- motor M: terminal box U1 V1 W1 over W2 U2 V2, three windings ------------------------------
-    mx, my = -6.6, -3.6
+    # ---- motor M: terminal box with its six leads in one row, three windings -----------------------
+    mx, my = -7.6, -4.45
     b.devices["M"] = dict(kind="motor", x=mx, y=my, label="M")
-    box = {"U1": (-0.45, 0.25), "V1": (0, 0.25), "W1": (0.45, 0.25), "W2": (-0.45, -0.25), "U2": (0, -0.25), "V2": (0.45, -0.25)}
-    bx, by = -3.6, -3.2
-    for m, (dx, dy) in box.items():
-        term(m, bx + dx, by + dy, m, "M")
+    box = {"U1": -1.25, "V1": -0.75, "W1": -0.25, "W2": 1.25, "U2": 0.25, "V2": 0.75}
+    bx, by = -3.6, BOX_ROW
+    for m, dx in box.items():
+        term(m, bx + dx, by, m, "M")
     for w, ohms in (("U", 5.2), ("V", 5.3), ("W", 5.2)):
         b.add(Cube(w + "2.in", nid(), "inner", device="M"))
         wd = elem("M." + w, w + "1", w + "2", ohms, "M")
@@ -295,12 +308,12 @@ def build():
 def wires(b):
     """Every wire of the board with its colour, wire number and route through the wiring channels."""
     W = b.wire
-    top, c1, c2, c3 = ("h", "top"), ("h", "c1"), ("h", "c2"), ("h", "c3")
+    top, c1, c2 = ("h", "top"), ("h", "c1"), ("h", "c2")
     v = lambda g: ("v", g)
     # Power circuit.
     for ph, t, q in (("L1", "L1", "QS.1"), ("L2", "L2", "QS.3"), ("L3", "L3", "QS.5")):
         W(t, q, ph, ph, [top])
-    W("N", "NB.N", "N", "N", [])
+    W("N", "NB.N", "N", "N", [top])
     for ph, q, f in (("L1", "QS.2", "FU1.L1.1"), ("L2", "QS.4", "FU1.L2.1"), ("L3", "QS.6", "FU1.L3.1")):
         W(q, f, ph, ph + "1", [c1, v("qs-fu"), top])
     for ph, f, k in (("L1", "FU1.L1.2", "KM.1"), ("L2", "FU1.L2.2", "KM.3"), ("L3", "FU1.L3.2", "KM.5")):
@@ -315,9 +328,9 @@ def wires(b):
     for ph, k, t in (("L1", "KM.2", "KMD.1"), ("L2", "KM.4", "KMD.3"), ("L3", "KM.6", "KMD.5")):
         W(k, t, ph, out[ph], [c2, v("kmy-kmd"), c1])
     for ph, t, m in (("L1", "KMD.2", "W2"), ("L2", "KMD.4", "U2"), ("L3", "KMD.6", "V2")):
-        W(t, m, ph, m, [c2, v("box-left"), c3])
+        W(t, m, ph, m, [c2])
     for ph, t, m in (("L1", "KMY.2", "U2"), ("L2", "KMY.4", "V2"), ("L3", "KMY.6", "W2")):
-        W(t, m, ph, m, [c2, v("box-left"), c3])
+        W(t, m, ph, m, [c2])
     # The star bridge: KMY's three input poles joined.
     star = b.add(Cube("star", b._next_wire, "wire"))
     b._next_wire += 1

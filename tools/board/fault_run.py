@@ -17,11 +17,11 @@ FUSES = tuple(key for _, keys in FUSE_GROUPS.values() for key in keys)
 # Layer of the cubes a spare part is dropped on by their identifier (XSJQD_Tuo2.CubeLayer).
 CUBE_LAYER = 11
 
-# The component box sits over the motor's picture, below the contactors' wiring and left of the
-# motor's terminal box, clear of every device a part is dropped on; at full size its labels are
-# legible.
-BOX_POSITION = [-6.88, -3.68, -1]
-BOX_SCALE = 1
+# The component box opens over the meter's face, about its size: every part of the board is a
+# device or a wire a part may be dropped on, and the box's button puts the meter away while the box
+# is open.
+BOX_POSITION = [6.3, 2.55, -1]
+BOX_SCALE = 0.9
 
 # Magnifier insets: the upper right, over the meter's face (the pointer rests on a device, not on
 # the meter, while it is shown).
@@ -170,7 +170,8 @@ def _devices(objs, b, ref):
     _cube_list(kt, fault_cubes("KT"), ref)
     # The motor's terminal box, behind its terminals.
     box = _named(objs, "M_HeZi")
-    dj = {"name": "DJ_HeZi", "id": "DJ_HeZi", "position": [0, 0, -0.2], "components": {"BoxCollider": {"Size": [1.45, 1.0, 0.2]}}}
+    size = box["components"]["ShapeRenderer"]["Size"]
+    dj = {"name": "DJ_HeZi", "id": "DJ_HeZi", "position": [0, 0, -0.2], "components": {"BoxCollider": {"Size": [size[0], size[1], 0.2]}}}
     _cube_list(dj, fault_cubes("M"), ref)
     _add_child(box, dj)
 
@@ -239,7 +240,7 @@ def _back_button(objs):
     # The title row's right end holds the tool bar and the result button: the way back to the menu
     # goes to the free corner of the plate beside the ammeter, clear of the probes and their leads.
     back = _root(objs, "FanHui")
-    back["position"] = [1.5, -3.55, back["position"][2]]
+    back["position"] = [1.55, -4.05, back["position"][2]]
 
 
 def point_name(b, c):

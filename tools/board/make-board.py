@@ -10,6 +10,7 @@ The design checks of check.py run first; a board that fails them is not written.
 
 import argparse
 import json
+import math
 import os
 import sys
 
@@ -30,11 +31,23 @@ DZ = ["KM.coil", "KMY.coil", "KMD.coil", "KT.coil", "M.U", "M.V", "M.W", "HL1.E"
 KT_DELAY = 3.0
 PLATE = "#C9CED3"
 # Type labels of the kind of parts a vocational school's board carries.
-MODELS = {"KM": "CJX2-1810  线圈380V~", "KMY": "CJX2-0910  线圈380V~", "KMD": "CJX2-1810  线圈380V~",
-          "KT": "ST3P 通电延时", "FR": "JRS1D-25  整定9A", "QS": "HZ10-25/3", "FU1": "RT18-32  10A",
-          "FU2": "RT18-32  2A", "M": "Y112M-4  4kW  380V  △接法"}
-BODY = "#EDEEEA"
-DARK = "#24272B"
+MODELS = {"KM": "CJX2-1810 380V~", "KMY": "CJX2-0910 380V~", "KMD": "CJX2-1810 380V~",
+          "KT": "ST3P 通电延时", "FR": "JRS1D-25 整定9A", "QS": "HZ10-25/3", "FU1": "RT18-32 10A",
+          "FU2": "RT18-32 2A", "M": "Y112M-4 4kW 380V △接法"}
+# Text sizes in world units. At 1600 x 900 a unit is 83 px and digits stand 0.75 em, so 0.2 gives
+# 12.5 px digits: the smallest size any text on the board may have.
+MARK_EM = 0.2          # terminal marks, type labels, small legends
+NAME_EM = 0.22         # lamp, button and strip names
+FUSE_EM = 0.25
+DEVICE_EM = 0.3        # designations on the large devices
+WIRE_WIDTH = 0.036
+DARK_BODIES = ("XT", "QS")
+QS_HANDLE = (0.0, 0.0)          # the switch handle, from the switch body's centre
+MOTOR_D = 1.4
+BOX_SIZE = (2.9, 0.6)
+LEGEND = (0.35, -4.62)          # the first entry's swatch, lower right of the plate
+AMMETER = (-1.0, -4.45)
+KT_KNOB = (0.65, 0.06)          # the delay knob, from the relay body's centre
 INK = "#1E2226"
 
 
@@ -83,9 +96,9 @@ def rect(name, x, y, w, h, colour, order, outline=None, round_=None, z=None, **k
     return obj(name, pos, shape(kind, (w, h), colour, order, **extra), **kw)
 
 
-def label(name, x, y, t, size, colour=INK, order=20, z=None, **kw):
+def label(name, x, y, t, size, colour=INK, order=20, z=None, align=None, **kw):
     pos = [x, y] if z is None else [x, y, z]
-    return obj(name, pos, text(t, size, colour, order), **kw)
+    return obj(name, pos, text(t, size, colour, order, align), **kw)
 
 
 IDS = {}
@@ -132,20 +145,19 @@ def node_record(b, c, extra=None):
 
 
 def terminal(b, c):
-    """A screw terminal: washer, screw (which turns out when opened) and its mark."""
+    """A screw terminal: washer, screw (which turns out when opened) and its mark, printed on the
+    device's side of the screw: the wires leave on the other."""
     x, y = c.pos
     comps = {}
     comps.update(shape("Circle", (0.23, 0.23), "#B9BEC4", 30, OutlineColor="#5E646B", OutlineWidth=0.025))
     comps["BoxCollider"] = {"Size": [0.26, 0.26, 0.2]}
     comps.update(node_record(b, c))
-    top = y > b.row_mid(c) and c.device != "XT"
-    dy = 0.2 if top else -0.2
-    mark_size = 0.1 if len(c.mark) > 3 else 0.125
+    dx, dy = mark_offset(b, c)
     kids = [
         obj("LS", [0, 0, -0.01], dict(shape("Circle", (0.15, 0.15), "#D7DBDF", 31, OutlineColor="#4A5056", OutlineWidth=0.02),
                                       AnimationPlayer={"States": {"LS": "LS", "LS2": "LS2"}}),
             [obj("CaoKou", [0, 0, -0.005], shape("Rectangle", (0.13, 0.028), "#4A5056", 32))]),
-        label("Hao", 0, dy, c.mark, mark_size, INK, 33),
+        label("Hao", dx, dy, c.mark, MARK_EM, mark_ink(c), 33),
         # The terminal's identifier as id, on a point at its centre.
         obj("Bian", [0, 0, 0], id=str(c.ident)),
     ]
@@ -161,9 +173,22 @@ def point(b, c, comps=None):
         base.update(comps)
     kids = []
     if c.mark:
-        top = y > b.row_mid(c)
-        kids.append(label("Hao", 0, 0.19 if top else -0.19, c.mark, 0.12, "#5A4A10", 33))
+        dx, dy = mark_offset(b, c)
+        kids.append(label("Hao", dx, dy, c.mark, MARK_EM, "#5A4A10", 33))
     return obj(cube_name(c), [x, y, 0], base, kids, id=c.key, tag="Cube")
+
+
+def mark_offset(b, c):
+    """Where a terminal's or point's mark goes: toward the device's body from a terminal row, to the
+    left of a point that sits on the body itself."""
+    rows = {t.pos[1] for t in b.cubes.values() if t.kind == "term" and t.device == c.device}
+    if c.pos[1] not in rows:
+        return -0.26, 0
+    return 0, -layout.side(b, c) * 0.26
+
+
+def mark_ink(c):
+    return "#E6E9EC" if c.device in DARK_BODIES else INK
 
 
 def hidden(b, c, extra=None, comps=None):
@@ -177,26 +202,29 @@ def hidden(b, c, extra=None, comps=None):
 def wire(b, w):
     colour = circuit.COLOURS[w.phase]
     pts = [[p[0], p[1], 0] for p in w.points]
-    width = 0.07 if w.phase == "B" else 0.036
+    width = 0.07 if w.phase == "B" else WIRE_WIDTH
     comps = {"LineDrawer": {"WorldSpace": False, "Width": width, "Color": colour, "Order": 12 if w.phase == "C" else 11,
                             "Positions": pts},
              "AnimationPlayer": {"States": {"xian": "xian", "xian2": "xian2"}}}
     comps.update(node_record(b, w))
-    # The wire number, printed where the wire leaves its first terminal.
-    a = w.points[0]
-    n = w.points[1] if len(w.points) > 1 else a
-    if a[0] == n[0]:
-        lx, ly = a[0] + 0.1, a[1] + (-0.45 if n[1] < a[1] else 0.45)
-    else:
-        lx, ly = (a[0] + n[0]) / 2, a[1] + 0.1
-    kids = [obj("text", [lx, ly, -0.01], text(w.label, 0.085, "#3A4048", 13))]
+    # The wire number on a ferrule at each end, threaded on the lead in front of the wire; "text"
+    # is the one at the first end, which a terminal shows on hover. Where wires share a screw they
+    # share its number, and only the terminal's first wire shows it.
+    kids = []
+    for name, f in zip(("text", "text2"), w.ferrules):
+        shown = b.c(f.terminal).wires[0] == w.key
+        kids.append(obj(name, [f.x, f.y, -0.01], dict(
+            shape("RoundedRectangle", (f.w, f.h), "#F7F6F0", 14, Roundness=0.3, OutlineColor="#8E949B", OutlineWidth=0.012),
+            **text(f.number, layout.FERRULE_EM, INK, 15)), **({} if shown else {"active": False})))
+    if not w.ferrules:
+        # The star bridge: its name above the copper.
+        p, q = w.points[1], w.points[2]
+        kids.append(obj("text", [(p[0] + q[0]) / 2, p[1] + 0.2, -0.01], text(w.label, MARK_EM, "#7A4A12", 15)))
     for i, seg in enumerate(getattr(w, "extra", [])):
         kids.append(obj("Tiao%d" % i, None, {"LineDrawer": {"WorldSpace": False, "Width": width, "Color": colour, "Order": 11,
                                                          "Positions": [[p[0], p[1], 0] for p in seg]}}))
     return obj(cube_name(w), [0, 0, 0], comps, kids, id=IDS[w.key])
 
-
-# ---- device drawings --------------------------------------------------------------------------
 
 def device_drawings(b):
     out = []
@@ -205,11 +233,11 @@ def device_drawings(b):
         x, y = d["x"], d["y"]
         if kind == "strip":
             out.append(obj("XT", [x, y, 0.3], shape("RoundedRectangle", (d["w"], d["h"]), "#3A3F46", 20, Roundness=0.2),
-                           [label("Ming", -0.55, -0.5, d["label"], 0.18, INK, 21)]))
+                           [label("Ming", 0, -d["h"] / 2 - 0.24, d["label"], NAME_EM, INK, 21)]))
         elif kind == "bar":
             out.append(obj("NPai", [x, y, 0.3], shape("RoundedRectangle", (d["w"], d["h"]), "#8FC9EA", 20, Roundness=0.3,
                                                         OutlineColor="#3C7FA8", OutlineWidth=0.02),
-                           [label("Ming", -0.2, 0, "N", 0.17, "#14425F", 21)]))
+                           [label("Ming", 0, -d["h"] / 2 - 0.24, d["label"], NAME_EM, INK, 21)]))
     return out
 
 
@@ -219,17 +247,18 @@ def build_scene(b, order, catalogue):
     objs.append(obj("Main Camera", [0, 0, -10], {"Camera": {"OrthographicSize": 5.4, "Background": "#30363D"}}))
 
     # The mounting plate with its title, legend and the room kept free for the fault-finding run.
+    x0, y0, x1, y1 = circuit.PLATE
     plate = [
-        rect("Ban", -3.33, -0.3, 12.44, 9.95, PLATE, 1, outline="#8C939B", round_=0.02, z=1),
-        label("BiaoTi", -3.33, 5.03, "三相异步电动机星形—三角形降压起动控制线路  实训板", 0.32, "#F0F2F4", 40, z=0.5),
+        rect("Ban", (x0 + x1) / 2, (y0 + y1) / 2, x1 - x0, y1 - y0, PLATE, 1, outline="#8C939B", round_=0.02, z=1),
+        label("BiaoTi", (x0 + x1) / 2, 5.03, "三相异步电动机星形—三角形降压起动控制线路  实训板", 0.32, "#F0F2F4", 40, z=0.5),
     ]
+    # The colour legend in the plate's lower right corner, under the way back to the menu.
     legend = [("L1", "L1 黄"), ("L2", "L2 绿"), ("L3", "L3 红"), ("N", "N 淡蓝"), ("C", "控制 黑")]
     for i, (k, t) in enumerate(legend):
-        lx = 0.55 + 0.45 * (i % 2) * 2.1 / 2.1
-        plate.append(obj("TuLi%d" % i, [0.55 + (i % 3) * 0.82, -4.55 - (i // 3) * 0.32, 0.5],
+        plate.append(obj("TuLi%d" % i, [LEGEND[0] + (i % 3) * 0.95, LEGEND[1] - (i // 3) * 0.34, 0.5],
                          {"LineDrawer": {"WorldSpace": False, "Width": 0.05, "Color": circuit.COLOURS[k], "Order": 3,
                                          "Positions": [[-0.3, 0, 0], [-0.1, 0, 0]]}},
-                         [label("Zi", 0.22, 0, t, 0.13, INK, 4)]))
+                         [label("Zi", 0.0, 0, t, MARK_EM, INK, 4, align="Left")]))
     objs.append(obj("MianBan", None, None, plate))
 
     objs.append(obj("SheBei", None, None, device_drawings(b) + device_bodies(b)))
@@ -247,9 +276,9 @@ def build_scene(b, order, catalogue):
     objs.append(controller(b, order))
     objs.extend(meter_and_probes())
     objs.append(obj("getFromJavascript", None, {"getFromJavascript": {"ASS": "ASS", "WrStrs": [str(b.c(k).ident) for k, *_ in catalogue]}}))
-    objs.append(obj("TO_00", [-20, 0, -15], dict(shape("RoundedRectangle", (0.5, 0.24), "#FFF7C2", 90, Roundness=0.4,
+    objs.append(obj("TO_00", [-20, 0, -15], dict(shape("RoundedRectangle", (0.62, 0.3), "#FFF7C2", 90, Roundness=0.4,
                                                         OutlineColor="#8A7A2A", OutlineWidth=0.02),
-                                                  **text("", 0.15, INK, 91))))
+                                                  **text("", MARK_EM, INK, 91))))
     objs.append(canvas())
     # The way back to the main menu, and the question Esc asks before leaving.
     objs.append(obj("FanHui", [4.9, 5.03, -0.5], dict(shape("RoundedRectangle", (2.3, 0.5), "#3A4656", 80, Roundness=0.4,
@@ -261,47 +290,57 @@ def build_scene(b, order, catalogue):
 
 
 def device_bodies(b):
+    """The devices' bodies with their designations and type labels, all inside the body between its
+    terminal rows, where no wire runs."""
     out = []
     d = b.devices
-    # QS: the handle itself is the switch at ASS/Kuang/KG/KG_G (under the controller).
+    # QS: the handle itself is the switch at ASS/Kuang/KG/KG_G (under the controller); it stands up
+    # for ON and lies toward OFF.
     q = d["QS"]
-    out.append(obj("QS", [q["x"], q["y"], 0.3], shape("RoundedRectangle", (q["w"], 1.15), "#3D434B", 20, Roundness=0.1),
-                   [label("Ming", -0.82, 0.0, "QS", 0.26, INK, 24), label("KaiZi", 0.0, 0.42, "ON", 0.1, "#D9F2DD", 22),
-                    label("XingHao", 0.0, -0.5, MODELS["QS"], 0.09, "#C9CED3", 22),
+    hx = QS_HANDLE[0]
+    out.append(obj("QS", [q["x"], q["y"], 0.3], shape("RoundedRectangle", (q["w"], q["h"]), "#3D434B", 20, Roundness=0.06),
+                   [label("Ming", -0.7, 0.4, "QS", DEVICE_EM, "#F2F4F6", 22), label("KaiZi", hx, 0.5, "ON", MARK_EM, "#BFEBC6", 22),
+                    label("XingHao", -0.45, -0.54, MODELS["QS"], MARK_EM, "#D5DADF", 22),
                     # Not "Fen": the meter finds the scoring by that name.
-                    label("GuanZi", -0.45, 0.0, "OFF", 0.1, "#F6D5D5", 22)]))
+                    label("GuanZi", hx - 0.62, 0.0, "OFF", MARK_EM, "#F6C9C9", 22)]))
     for dev in ("FU1", "FU2"):
         f = d[dev]
-        out.append(obj(dev, [f["x"], f["y"], 0.4], shape("RoundedRectangle", (f["w"], 1.25), "#E4E1D8", 19, Roundness=0.1,
+        out.append(obj(dev, [f["x"], f["y"], 0.4], shape("RoundedRectangle", (f["w"], f["h"]), "#E4E1D8", 19, Roundness=0.06,
                                                            OutlineColor="#8A877E", OutlineWidth=0.03),
-                       [label("Ming", 0, 0.87, dev, 0.22, INK, 24), label("XingHao", 0, -0.53, MODELS[dev], 0.09, "#4A5056", 24)]))
-    for key in ("HL1", "HL2", "HL3"):
+                       [label("Ming", 0, 0.53, dev, FUSE_EM, INK, 24), label("XingHao", 0, -0.53, MODELS[dev], MARK_EM, "#3E444A", 24)]))
+    # Lamps and buttons: the head on a narrow base that runs down to the two terminals.
+    for key, head, ring in [(k, 0.5, None) for k in ("HL1", "HL2", "HL3")] + [(k, 0.56, None) for k in ("SB1", "SB2")]:
         l = d[key]
-        out.append(obj(key + "_Ti", [l["x"], l["y"] + 0.2, 0.4], shape("Circle", (0.5, 0.5), "#2E3238", 19),
-                       [obj("Zhao", [0, 0, -0.01], shape("Circle", (0.38, 0.38), _dim(l["colour"]), 20)),
-                        label("Ming", 0, 0.45, key, 0.18, INK, 24), label("Yong", 0, -0.42, l["text"], 0.13, INK, 24)]))
-    for key in ("SB1", "SB2"):
-        s = d[key]
-        out.append(obj(key + "_Ti", [s["x"], s["y"] + 0.2, 0.4], shape("Circle", (0.56, 0.56), "#2E3238", 19),
-                       [label("Ming", 0, 0.47, key, 0.18, INK, 24), label("Yong", 0, -0.45, s["text"], 0.13, INK, 24)]))
+        base_h = l["y"] + 0.72 - circuit.ROW1_BOTTOM
+        kids = [obj("Zuo", [0, 0.72 - base_h / 2, 0.05], shape("RoundedRectangle", (l["w"], base_h), "#DCDFE2", 18, Roundness=0.08,
+                                                                OutlineColor="#8C939B", OutlineWidth=0.02))]
+        if key.startswith("HL"):
+            kids.append(obj("Zhao", [0, 0, -0.01], shape("Circle", (0.38, 0.38), _dim(l["colour"]), 20)))
+        kids += [label("Ming", 0, 0.47, key, NAME_EM, INK, 24), label("Yong", 0, -0.46, l["text"], MARK_EM, INK, 24)]
+        out.append(obj(key + "_Ti", [l["x"], l["y"], 0.4], shape("Circle", (head, head), "#2E3238", 19), kids))
     for key in ("KM", "KMY", "KMD", "KT", "FR"):
         k = d[key]
         colour = "#E9EAE6" if key != "FR" else "#DCDFE3"
-        out.append(obj(key + "_Ti", [k["x"], k["y"], 0.4], shape("RoundedRectangle", (k["w"], 1.6), colour, 19, Roundness=0.06,
+        name_x = -k["w"] / 2 + (0.3 if key == "KT" else 0.43)
+        plate_x = {"KT": -0.47, "FR": 0.0}.get(key, -0.23)
+        out.append(obj(key + "_Ti", [k["x"], k["y"], 0.4], shape("RoundedRectangle", (k["w"], k["h"]), colour, 19, Roundness=0.05,
                                                                OutlineColor="#7A8088", OutlineWidth=0.03),
-                       [label("Ming", -k["w"] / 2 + 0.45, 0.5, k["label"], 0.3, INK, 24),
-                        label("XingHao", -0.45 if key == "KT" else 0, -0.62, MODELS[key], 0.11, "#4A5056", 24)]))
+                       [label("Ming", name_x, 0.33, k["label"], DEVICE_EM, INK, 24),
+                        label("XingHao", plate_x, -0.45, MODELS[key], MARK_EM, "#3E444A", 24)]))
     m = d["M"]
     bx, by = m["box"]
-    out.append(obj("M_Ti", [m["x"], m["y"], 0.4], shape("Circle", (2.3, 2.3), "#5F7F9A", 19, OutlineColor="#2F4454", OutlineWidth=0.05),
-                   [label("Ming", 0, 1.37, "M 3~", 0.26, INK, 24),
-                    label("MingPai", 0, -1.37, MODELS["M"], 0.12, INK, 24)]))
-    # The leads from the windings to the terminal box, in their sleeve.
-    out.append(obj("M_YinXian", [(m["x"] + 1.1 + bx - 0.7) / 2, by - 0.05, 0.45],
-                   shape("RoundedRectangle", (bx - 0.7 - m["x"] - 1.0, 0.42), "#4B6479", 17, Roundness=0.3)))
-    out.append(obj("M_HeZi", [bx, by, 0.4], shape("RoundedRectangle", (1.45, 1.0), "#E3E5E2", 18, Roundness=0.08,
-                                                   OutlineColor="#5F7F9A", OutlineWidth=0.04),
-                   [label("Ming", 0, 0.68, "接线盒", 0.14, INK, 24)]))
+    r = MOTOR_D / 2
+    out.append(obj("M_Ti", [m["x"], m["y"], 0.4], shape("Circle", (MOTOR_D, MOTOR_D), "#5F7F9A", 19, OutlineColor="#2F4454", OutlineWidth=0.05),
+                   [label("Ming", -r - 0.4, r - 0.2, "M 3~", DEVICE_EM, INK, 24),
+                    label("MingPai", r + 1.15, -0.5, MODELS["M"], MARK_EM, INK, 24)]))
+    # The terminal box, its six studs along its top edge, and the leads from the windings in their sleeve.
+    box_w, box_h = BOX_SIZE
+    left = bx - box_w / 2
+    out.append(obj("M_YinXian", [(m["x"] + r + left) / 2, by - box_h / 2, 0.45],
+                   shape("RoundedRectangle", (left - m["x"] - r + 0.2, 0.36), "#4B6479", 17, Roundness=0.3)))
+    out.append(obj("M_HeZi", [bx, by - box_h / 2, 0.4], shape("RoundedRectangle", (box_w, box_h), "#E3E5E2", 18, Roundness=0.08,
+                                                                OutlineColor="#5F7F9A", OutlineWidth=0.04),
+                   [label("Ming", 0, -box_h / 2 - 0.22, "电动机接线盒", NAME_EM, INK, 24)]))
     return out
 
 
@@ -331,15 +370,15 @@ def devices_with_behaviours(b):
     # Contactors: pressing the body pushes the armature by hand.
     for key in ("KM", "KMY", "KMD"):
         k = d[key]
-        out.append(obj(key, [k["x"], k["y"] - 0.15, 0.2], {
+        out.append(obj(key, [k["x"] - 0.15, k["y"] - 0.02, 0.2], {
             "BoxCollider": {"Size": [1.2, 0.9, 0.2]},
             "XSJQD_KM": {"To": [ref(key + ".A1"), ref(key + ".A2")], "To_Name": ["2222", "1111"],
                          "KG_YouDian": [ref(key + ".K1"), ref(key + ".K2"), ref(key + ".K3"), ref(key + ".K13")],
                          "KG_MeiDian": [ref(key + ".fault"), ref(key + ".K21")], "Ky": "./XiHe"},
             "XSJQD_KM_0_OM": {"Dian1": ref(key + ".43"), "Dian2": ref(key + ".44"), "Name": "%d+%d" % (b.km_label[key], b.km_label[key])},
-        }, [obj("XianTie", [0, 0, 0.05], shape("RoundedRectangle", (1.1, 0.5), "#9DA3AA", 21, Roundness=0.15)),
-            obj("XiHe", [0, 0, 0.04], shape("RoundedRectangle", (1.1, 0.5), "#4E9A5A", 22, Roundness=0.15),
-                [label("Zi", 0, 0, "吸合", 0.16, "#FFFFFF", 23)], active=True)],
+        }, [obj("XianTie", [0, 0, 0.05], shape("RoundedRectangle", (0.95, 0.4), "#9DA3AA", 21, Roundness=0.15)),
+            obj("XiHe", [0, 0, 0.04], shape("RoundedRectangle", (0.95, 0.4), "#4E9A5A", 22, Roundness=0.15),
+                [label("Zi", 0, 0, "吸合", MARK_EM, "#FFFFFF", 23)], active=True)],
             id=key))
     # Time relay: its coil, delay knob and the two lamps of timing and timed out.
     k = d["KT"]
@@ -348,37 +387,38 @@ def devices_with_behaviours(b):
         "XSJQD_KT_30": {"cube": ref("KT.K15"), "KT": "KT/XianQuan", "JDQ": "KT/XuanNiu", "DengA": "KT/DengA", "DengB": "KT/DengB",
                         "Dian1": ref("KT.25"), "Dian3": ref("KT.28"), "Dian4": ref("KT.26"), "Dian6": ref("KT.18"), "Dian8": ref("KT.15")},
     }, [
-        obj("XianQuan", [-0.55, -0.25, 0], {
-            "BoxCollider": {"Size": [0.7, 0.5, 0.2]},
+        obj("XianQuan", [-0.65, -0.12, 0], {
+            "BoxCollider": {"Size": [0.6, 0.45, 0.2]},
             "XSJQD_KM": {"To": [ref("KT.A1"), ref("KT.A2")], "To_Name": ["2222", "1111"],
                          "KG_YouDian": [ref("KT.K13")], "KG_MeiDian": [ref("KT.fault")], "Ky": "./XiHe"}},
-            [obj("XianTie", [0, 0, 0.05], shape("RoundedRectangle", (0.6, 0.4), "#9DA3AA", 21, Roundness=0.15)),
-             obj("XiHe", [0, 0, 0.04], shape("RoundedRectangle", (0.6, 0.4), "#4E9A5A", 22, Roundness=0.15))]),
-        obj("XuanNiu", [0.45, 0.05, 0], {
+            [obj("XianTie", [0, 0, 0.05], shape("RoundedRectangle", (0.5, 0.36), "#9DA3AA", 21, Roundness=0.15)),
+             obj("XiHe", [0, 0, 0.04], shape("RoundedRectangle", (0.5, 0.36), "#4E9A5A", 22, Roundness=0.15))]),
+        obj("XuanNiu", [KT_KNOB[0], KT_KNOB[1], 0], {
             "BoxCollider": {"Size": [0.7, 0.7, 0.2]},
             "XSJQD_Trun1": {"Nun": KT_DELAY}},
-            [obj("Ti", [0, 0, 0.01], shape("Circle", (0.56, 0.56), "#3B4149", 21, OutlineColor="#111316", OutlineWidth=0.03)),
-             obj("KeXian", [0, 0.17, 0], shape("Rectangle", (0.05, 0.22), "#F2F2F2", 22))], rotation=KT_DELAY * 9),
-        label("YanShi", 0.45, -0.6, "延时/s", 0.11, INK, 24),
-        obj("DengA", [0.0, 0.55, 0], shape("Circle", (0.16, 0.16), "#F2C230", 23)),
-        obj("DengB", [0.25, 0.55, 0], shape("Circle", (0.16, 0.16), "#E23B2E", 23)),
-        obj("DengKuang", [0.125, 0.55, 0.05], shape("RoundedRectangle", (0.5, 0.24), "#2E3238", 22, Roundness=0.5)),
-    ] + knob_marks(0.45, 0.05), id="KT"))
+            [obj("Ti", [0, 0, 0.01], shape("Circle", (0.5, 0.5), "#3B4149", 21, OutlineColor="#111316", OutlineWidth=0.03)),
+             obj("KeXian", [0, 0.15, 0], shape("Rectangle", (0.05, 0.2), "#F2F2F2", 22))], rotation=KT_DELAY * 9),
+        # The delay scale is in seconds; its unit sits in the quarter the scale leaves free.
+        label("YanShi", KT_KNOB[0] + 0.42, KT_KNOB[1] + 0.38, "秒", MARK_EM, INK, 24),
+        obj("DengA", [-0.45, 0.33, 0], shape("Circle", (0.16, 0.16), "#F2C230", 23)),
+        obj("DengB", [-0.2, 0.33, 0], shape("Circle", (0.16, 0.16), "#E23B2E", 23)),
+        obj("DengKuang", [-0.325, 0.33, 0.05], shape("RoundedRectangle", (0.5, 0.24), "#2E3238", 22, Roundness=0.5)),
+    ] + knob_marks(*KT_KNOB), id="KT"))
     # Overload relay: pressing it resets the trip.
     f = d["FR"]
-    out.append(obj("FR", [f["x"] + 0.35, f["y"] + 0.1, 0.2], {
-        "BoxCollider": {"Size": [0.9, 0.7, 0.2]},
+    out.append(obj("FR", [f["x"] + 0.4, f["y"] + 0.12, 0.2], {
+        "BoxCollider": {"Size": [0.9, 0.6, 0.2]},
         "PictureRenderer": {"Size": [0.01, 0.01]},
         "XSJQD_FR_K34": {"Sp": ["FR_FuWei", "FR_TuoKou"], "Cube": [ref("FR.H1"), ref("FR.H2"), ref("FR.H3"), ref("FR.K95")]},
         "BoardTripFlag": {"Relay": "FR", "Flag": "./TuoKou"},
-    }, [obj("FuWei", [0, 0, 0.05], shape("RoundedRectangle", (0.8, 0.5), "#3B6FB6", 21, Roundness=0.3),
-            [label("Zi", 0, 0, "复位", 0.15, "#FFFFFF", 23)]),
-        obj("TuoKou", [0, 0, 0.04], shape("RoundedRectangle", (0.8, 0.5), "#E0701F", 22, Roundness=0.3),
-            [label("Zi", 0, 0, "脱扣", 0.15, "#FFFFFF", 23)], active=False)], id="FR"))
+    }, [obj("FuWei", [0, 0, 0.05], shape("RoundedRectangle", (0.8, 0.44), "#3B6FB6", 21, Roundness=0.3),
+            [label("Zi", 0, 0, "复位", MARK_EM, "#FFFFFF", 23)]),
+        obj("TuoKou", [0, 0, 0.04], shape("RoundedRectangle", (0.8, 0.44), "#E0701F", 22, Roundness=0.3),
+            [label("Zi", 0, 0, "脱扣", MARK_EM, "#FFFFFF", 23)], active=False)], id="FR"))
     # Push buttons: SB1 stop (normally closed), SB2 start (normally open).
     for key in ("SB1", "SB2"):
         s = d[key]
-        out.append(obj(key, [s["x"], s["y"] + 0.2, 0.2], {
+        out.append(obj(key, [s["x"], s["y"], 0.2], {
             "BoxCollider": {"Size": [0.5, 0.5, 0.2]},
             "XSJQD_KaiGuan_2": {"ASS": "ASS", "An": "./An", "KG": bool(s["nc"]), "Cube_H": [ref(key + ".K")]},
         }, [obj("MaoTou", [0, 0, 0.05], shape("Circle", (0.42, 0.42), s["colour"], 21, OutlineColor="#1B1D20", OutlineWidth=0.02)),
@@ -388,7 +428,7 @@ def devices_with_behaviours(b):
     # Lamps.
     for key in ("HL1", "HL2", "HL3"):
         l = d[key]
-        out.append(obj(key, [l["x"], l["y"] + 0.2, 0.2], {
+        out.append(obj(key, [l["x"], l["y"], 0.2], {
             "XSJQD_DengSb12": {"cubes": [ref(key + ".X2"), ref(key + ".in")], "lights": "./Liang"},
         }, [obj("Liang", [0, 0, 0], shape("Circle", (0.4, 0.4), l["colour"], 22), [
             obj("Guang", [0, 0, 0.01], shape("Circle", (0.62, 0.62), l["colour"] + "55", 21))])], id=key))
@@ -398,12 +438,11 @@ def devices_with_behaviours(b):
             x = b.c(c.key + ".1").pos[0]
             comps = node_record(b, c)
             comps.update({"XSJQD_FU_Chenge": {"SpPpP": "./RongTi", "S": 0}})
-            out.append(obj(cube_name(c), [x, 3.22, 0.2], comps, [
+            out.append(obj(cube_name(c), [x, circuit.ROW1_MID, 0.2], comps, [
                 obj("RongTi", [0, 0, 0.05], dict(shape("RoundedRectangle", (0.2, 0.5), "#F1EEE4", 22, Roundness=0.4,
                                                        OutlineColor="#7E7A6C", OutlineWidth=0.02),
                                                  PictureRenderer={"Size": [0.01, 0.01]}),
-                    [obj("Dian", [0, 0.06, -0.01], shape("Circle", (0.08, 0.08), "#C62828", 23))]),
-                label("Xiang", 0, 0.86, c.key.split(".")[1], 0.11, INK, 24)], id=c.key))
+                    [obj("Dian", [0, 0.06, -0.01], shape("Circle", (0.08, 0.08), "#C62828", 23))])], id=c.key))
     # The motor: rotor, ammeter and overload warning.
     m = d["M"]
     mx, my = m["x"], m["y"]
@@ -413,13 +452,14 @@ def devices_with_behaviours(b):
             "W570": ref("M.U"), "W580": ref("M.V"), "W590": ref("M.W"), "Tu": "DianJi/GuoZai", "FR_1": ref("FR.K95"),
             "Dianliu10": ref("U1"), "Dianliu17": ref("V1"), "Zhen": "DianJi/BiaoTou/ZhenZuo/Zhen"},
     }, [
-        obj("ZhuanZi", [0, 0, 0], dict(shape("Circle", (1.5, 1.5), "#3E5568", 21, OutlineColor="#1F2C36", OutlineWidth=0.04),
+        obj("ZhuanZi", [0, 0, 0], dict(shape("Circle", (MOTOR_D * 0.65, MOTOR_D * 0.65), "#3E5568", 21, OutlineColor="#1F2C36", OutlineWidth=0.04),
                                        AnimationPlayer={"States": {"ZhuanDong": "ZhuanDong"}, "DefaultState": "ZhuanDong", "Speed": 0}),
-            [obj("Ye%d" % i, [0, 0, -0.01], shape("Rectangle", (0.1, 1.35), "#B8C7D3", 22), rotation=i * 60) for i in range(3)] +
-            [obj("Zhou", [0, 0, -0.02], shape("Circle", (0.28, 0.28), "#D7DDE2", 23))]),
-        obj("GuoZai", [0, -1.45, -0.1], shape("RoundedRectangle", (1.9, 0.36), "#C62828", 60, Roundness=0.4),
-            [label("Zi", 0, 0, "过载！电动机堵转", 0.17, "#FFFFFF", 61)], active=False),
-        ammeter(5.95, 0.1),
+            [obj("Ye%d" % i, [0, 0, -0.01], shape("Rectangle", (0.08, MOTOR_D * 0.58), "#B8C7D3", 22), rotation=i * 60) for i in range(3)] +
+            [obj("Zhou", [0, 0, -0.02], shape("Circle", (0.2, 0.2), "#D7DDE2", 23))]),
+        # Over the motor itself, where no wire runs.
+        obj("GuoZai", [0, 0, -0.1], shape("RoundedRectangle", (1.9, 0.36), "#C62828", 60, Roundness=0.4),
+            [label("Zi", 0, 0, "过载！电动机堵转", MARK_EM, "#FFFFFF", 61)], active=False),
+        ammeter(AMMETER[0] - mx, AMMETER[1] - my),
     ], id="M"))
     return out
 
@@ -427,18 +467,16 @@ def devices_with_behaviours(b):
 def knob_marks(cx, cy):
     marks = []
     for s in (0, 5, 10, 15, 20, 25, 30):
-        import math
         a = math.radians(90 + s * 9)
-        marks.append(label("Ke%d" % s, cx + 0.43 * math.cos(a), cy + 0.43 * math.sin(a), str(s), 0.09, INK, 24))
+        marks.append(label("Ke%d" % s, cx + 0.44 * math.cos(a), cy + 0.44 * math.sin(a), str(s), MARK_EM, INK, 24))
     return marks
 
 
 def ammeter(dx, dy):
     """The motor's line ammeter (on L1): 0 to 30 A over 90°; the needle turns 8.6° per unit of the motor's value."""
-    import math
-    kids = [obj("Mian", [0, 0, 0.02], shape("RoundedRectangle", (1.5, 1.3), "#F3F0E4", 20, Roundness=0.08,
+    kids = [obj("Mian", [0, 0, 0.02], shape("RoundedRectangle", (1.7, 1.35), "#F3F0E4", 20, Roundness=0.08,
                                               OutlineColor="#5E646B", OutlineWidth=0.04)),
-            label("Ming", 0, -0.42, "A  电流表", 0.13, INK, 24), label("PA", -0.55, 0.5, "PA", 0.13, INK, 24)]
+            label("Ming", 0.12, -0.47, "A 电流表", MARK_EM, INK, 24), label("PA", -0.64, -0.47, "PA", MARK_EM, INK, 24)]
     pivot = (0, -0.3)
     for i in range(0, 31, 5):
         a = math.radians(135 - i * 3)
@@ -446,10 +484,10 @@ def ammeter(dx, dy):
         kids.append(obj("Ke%d" % i, None, {"LineDrawer": {"WorldSpace": False, "Width": 0.02, "Color": INK, "Order": 22, "Positions": [
             [pivot[0] + r0 * math.cos(a), pivot[1] + r0 * math.sin(a), 0], [pivot[0] + r1 * math.cos(a), pivot[1] + r1 * math.sin(a), 0]]}}))
         if i % 10 == 0:
-            kids.append(label("Shu%d" % i, pivot[0] + 0.86 * math.cos(a), pivot[1] + 0.86 * math.sin(a), str(i), 0.1, INK, 24))
+            kids.append(label("Shu%d" % i, pivot[0] + 0.88 * math.cos(a), pivot[1] + 0.88 * math.sin(a), str(i), MARK_EM, INK, 24))
     # The holder is turned half about y so that the needle's growing angle turns it clockwise.
     kids.append(obj("ZhenZuo", [pivot[0], pivot[1], 0], None, [
-        obj("Zhen", [0, 0, 0], None, [obj("Shen", [0.33, 0.33, 0.03], shape("Rectangle", (0.025, 0.9), "#C62828", 25), rotation=-45)])
+        obj("Zhen", [0, 0, 0], None, [obj("Shen", [0.27, 0.27, 0.03], shape("Rectangle", (0.025, 0.76), "#C62828", 25), rotation=-45)])
     ], rotation=[0, 180, 0]))
     return obj("BiaoTou", [dx, dy, 0], None, kids)
 
@@ -484,7 +522,7 @@ def controller(b, order):
         "BoardNetwork": {"Bridges": [ref("FU2.L3"), ref("FU2.L2")]},
     }
     return obj("ASS", [0, 0, 0], ass, [
-        obj("Kuang", None, None, [obj("KG", [b.devices["QS"]["x"], b.devices["QS"]["y"], 0.1], None, [
+        obj("Kuang", None, None, [obj("KG", [b.devices["QS"]["x"] + QS_HANDLE[0], b.devices["QS"]["y"] + QS_HANDLE[1], 0.1], None, [
             obj("KG_G", [0, 0, 0], {
                 "BoxCollider": {"Size": [0.9, 0.9, 0.2]},
                 "PictureRenderer": {"Size": [0.01, 0.01]},
@@ -626,10 +664,11 @@ HEADER = """// HF_XSJ2: the star-delta lab. A training board with the textbook s
 // 21-22 cuts the relay off. Nothing ties the star point to N: the controller feeds the neutral's code
 // there (XingDian) for the motor's rule, and the meter reads the live network (BoardNetwork).
 //
-// Room kept for the fault-finding run: the plate's lower right (x 0.2 to 2.8, y -5.1 to -2.7) for the
-// spare-parts tray, the title bar between the title and the back button for the tool buttons; the
-// result panel and the intro come over the whole view. The meter's burn effects (Beee) stay off until
-// the run brings its scoring ("Fen").
+// Layout: two rows of devices over the motor and its terminal box, the wiring channels between them
+// (tools/board/layout.py); every wire end carries its number on a ferrule, every mark sits on the
+// device's side of its screw. The fault-finding run's component box opens over the meter's face, its
+// tool bar beside the title; the result panel and the intro come over the whole view. The meter's
+// burn effects (Beee) stay off until the run brings its scoring ("Fen").
 """
 
 
@@ -660,9 +699,12 @@ def dump(o, indent=0):
     return pad + json.dumps(o, ensure_ascii=False)
 
 
-def scene_text(b, order, catalogue):
+def scene(b, order, catalogue):
     objs = build_scene(b, order, catalogue)
-    clips = fault_run.apply(objs, CLIPS, b, ref)
+    return objs, fault_run.apply(objs, CLIPS, b, ref)
+
+
+def scene_text(objs, clips):
     out = [HEADER + "{", '  "clips": {']
     for k, v in clips.items():
         out.append("    " + json.dumps(k) + ": " + json.dumps(v) + ",")
@@ -696,16 +738,6 @@ def prepare():
     b.device_owned = {c.key for c in b.cubes.values()
                       if c.kind == "contact" and c.device in ("FU1", "FU2") and c.key.count(".") == 1}
     b.km_label = {"KM": 901, "KMY": 902, "KMD": 903}
-    mids = {}
-    for c in b.cubes.values():
-        if c.kind in ("term", "point") and c.device:
-            ys = mids.setdefault(c.device, [])
-            ys.append(c.pos[1])
-
-    def row_mid(c):
-        ys = mids[c.device]
-        return (max(ys) + min(ys)) / 2 if max(ys) != min(ys) else c.pos[1] - 1
-    b.row_mid = row_mid
     IDS.clear()
     for c in b.cubes.values():
         # Terminals, measuring points and the fuses go by their marks; leads and fault markers share
@@ -720,16 +752,20 @@ def prepare():
 def main():
     ap = argparse.ArgumentParser(description=__doc__.splitlines()[0])
     ap.add_argument("--check", action="store_true", help="exit 1 when the committed files differ from what would be written")
-    ap.add_argument("--skip-design-check", action="store_true", help="write without running the design checks (faster)")
+    ap.add_argument("--skip-design-check", action="store_true", help="write without running the circuit's design checks (faster)")
     args = ap.parse_args()
     b, order, catalogue = prepare()
-    if not args.check and not args.skip_design_check:
-        problems = check.check(b, order, catalogue, DZ)
+    objs, clips = scene(b, order, catalogue)
+    if not args.check:
+        # The layout's check is quick; the circuit's runs the lab for minutes of board time.
+        problems = check.legible(objs, circuit.PLATE)
+        if not args.skip_design_check:
+            problems += check.check(b, order, catalogue, DZ)
         if problems:
             for p in problems:
                 print("make-board: " + p, file=sys.stderr)
             sys.exit(1)
-    files = {SCENE: scene_text(b, order, catalogue), FAULTS: faults_text(b, catalogue)}
+    files = {SCENE: scene_text(objs, clips), FAULTS: faults_text(b, catalogue)}
     if args.check:
         stale = [p for p, t in files.items() if not os.path.exists(p) or open(p, encoding="utf-8").read() != t]
         for p in stale:

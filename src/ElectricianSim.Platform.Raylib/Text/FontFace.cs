@@ -15,7 +15,7 @@ namespace ElectricianSim.Platform.Raylib.Text;
 public sealed unsafe class FontFace : IDisposable
 {
     // Transparent pixels around each glyph keep its neighbours out of filtered and mipmapped samples.
-    private const int Padding = 4;
+    internal const int Padding = 4;
     private const int FirstAtlasSide = 512;
     private const int MaxAtlasSide = 4096;
     private const int BytesPerPixel = 2; // grey and alpha

@@ -47,21 +47,12 @@ internal sealed class TextPainter
         var lines = _layout.Lines;
 
         float scale = em / glyphs.EmAtBase;
-        float step = em * glyphs.LineSpacing;
-        float firstCentre = centreY - (lines.Length - 1) * step * 0.5f;
-        float baselineBelowCentre = glyphs.EmCentreAboveBaselineAtBase * scale;
-        float ascent = glyphs.AscentAtBase * scale;
 
         for (int li = 0; li < lines.Length; li++)
         {
             var line = lines[li];
-            float x = align switch
-            {
-                TextAlign.Left => anchorX,
-                TextAlign.Right => anchorX - line.Width,
-                _ => anchorX - line.Width * 0.5f,
-            };
-            float lineTop = firstCentre + li * step + baselineBelowCentre - ascent;
+            float x = TextPlacement.LineLeft(align, anchorX, line.Width);
+            float lineTop = TextPlacement.LineTop(glyphs, em, lines.Length, li, centreY);
             painter.BeginQuads(font);
             int i = line.Start;
             while (i < line.End)

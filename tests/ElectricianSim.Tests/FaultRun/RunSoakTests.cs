@@ -27,7 +27,7 @@ public class RunSoakTests
         bool held = false;
         int labs = 0, repairs = 0, scored = 0;
         string last = "";
-        SceneObject[] controls = [], parts = [], buttons = [];
+        SceneObject[] controls = [], parts = [], buttons = [], devices = [];
         int carry = 0;
         var carryTo = Vector2.Zero;
 
@@ -43,6 +43,8 @@ public class RunSoakTests
                     var all = engine.CurrentScene.AllObjects().ToList();
                     controls = all.Where(o => o.Get<BoxCollider>() != null && o.Get<XSJQD_DL_Lian>() == null).ToArray();
                     parts = all.Where(o => o.Get<XSJQD_Tuo2>() != null).ToArray();
+                    // Where a trainee carries a part: the devices and wires that take one.
+                    devices = controls.Where(o => o.Get<ElectricianSim.Devices.XSJQD_AddCube>() != null).ToArray();
                 }
                 else if (name != "HF_XSJ1")
                 {
@@ -59,21 +61,28 @@ public class RunSoakTests
             var camera = engine.MainCamera;
             if (carry > 0)
             {
-                // A spare part on its way: held while the pointer glides to where it is let go.
-                pointer = Vector2.Lerp(pointer, carryTo, 0.25f);
+                // A spare part on its way: held while the pointer glides to where it is let go, and
+                // held still there for the last frames, so that the part has followed it.
+                pointer = carry <= 4 ? carryTo : Vector2.Lerp(pointer, carryTo, 0.25f);
                 held = --carry > 0;
             }
             else if (r < 0.02 && name == "HF_XSJ2" && camera != null && parts.Length > 0 && parts[0].ActiveInHierarchy)
             {
-                // Grab a spare part and carry it onto a device, or anywhere.
+                // Grab a spare part and carry it onto a device or a wire, or anywhere.
                 var p = parts[random.Next(parts.Length)];
                 var s = camera.WorldToScreen(p.Position);
                 pointer = new Vector2(s.X, s.Y);
                 held = true;
                 carry = random.Next(8, 40);
-                if (random.NextDouble() < 0.7 && controls.Length > 0)
+                // Half the time onto a device of the part's own kind (found as the part finds it, by
+                // the start of the name), else onto any device or wire, or anywhere.
+                var part = p.Require<XSJQD_Tuo2>();
+                var own = devices.Where(o => SameKind(o.Name, part.Name) || SameKind(o.Name, part.Name1)).ToArray();
+                double where = random.NextDouble();
+                if (where < 0.8 && devices.Length > 0)
                 {
-                    var target = controls[random.Next(controls.Length)];
+                    var pool = where < 0.5 && own.Length > 0 ? own : devices;
+                    var target = pool[random.Next(pool.Length)];
                     var t = camera.WorldToScreen(target.TransformPoint(target.Require<BoxCollider>().Center));
                     carryTo = new Vector2(t.X, t.Y);
                 }
@@ -115,4 +124,6 @@ public class RunSoakTests
         Assert.True(repairs > 0, $"no spare part was ever fitted in {labs} runs");
         Assert.True(scored > 0, "the result button was never pressed");
     }
+
+    private static bool SameKind(string name, string part) => part.Length >= 2 && name.StartsWith(part[..2], StringComparison.Ordinal);
 }
