@@ -103,11 +103,7 @@ public sealed class LrsResultsTests : IDisposable
         Assert.Equal(sha2, passed.GetProperty("attachments")[0].GetProperty("sha2").GetString());
         Assert.Equal(bytes, lrs.Attachments(passed.GetProperty("id").GetString()!)[sha2]);
         var replayData = Path.Combine(_folder, "replay-data");
-        var output = new StringWriter();
-        var console = Console.Out;
-        Console.SetOut(output);
-        try { Assert.Equal(0, AppRun.Run(new AppOptions { Headless = true, Script = recording, DataDir = replayData }, RepoPaths.Assets, Path.Combine(_folder, "none.json"))); }
-        finally { Console.SetOut(console); }
+        Assert.Equal(0, AppRun.Run(new AppOptions { Headless = true, Script = recording, DataDir = replayData }, RepoPaths.Assets, Path.Combine(_folder, "none.json")));
         // The replayed run comes to the same result, measurement for measurement.
         static string Result(string data) => File.ReadAllLines(Path.Combine(data, RecordedHostPage.FileName))
             .Select(l => JsonSerializer.Deserialize<RecordedHostPage.HostCall>(l)!)
