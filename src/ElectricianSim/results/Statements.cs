@@ -123,12 +123,14 @@ public static class Statements
     /// <summary>ISO 8601 duration with hundredths of a second: "PT1H2M3.45S", "PT12.5S".</summary>
     public static string Duration(TimeSpan t)
     {
-        if (t < TimeSpan.Zero) t = TimeSpan.Zero;
+        // Rounded first, so that 59.999 s is "PT1M0S" and never "PT60S" beside a minute.
+        double total = Math.Max(0, Math.Round(t.TotalSeconds, 2));
+        long hours = (long)(total / 3600);
+        long minutes = (long)((total - hours * 3600) / 60);
+        double seconds = Math.Round(total - hours * 3600 - minutes * 60, 2);
         var s = new System.Text.StringBuilder("PT");
-        int hours = (int)t.TotalHours;
         if (hours > 0) s.Append(hours.ToString(CultureInfo.InvariantCulture)).Append('H');
-        if (hours > 0 || t.Minutes > 0) s.Append(t.Minutes.ToString(CultureInfo.InvariantCulture)).Append('M');
-        double seconds = Math.Round(t.Seconds + t.Milliseconds / 1000.0, 2);
+        if (hours > 0 || minutes > 0) s.Append(minutes.ToString(CultureInfo.InvariantCulture)).Append('M');
         s.Append(seconds.ToString("0.##", CultureInfo.InvariantCulture)).Append('S');
         return s.ToString();
     }
