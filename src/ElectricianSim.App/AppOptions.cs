@@ -20,6 +20,9 @@ internal sealed record AppOptions
     public string? Record { get; init; }
     public string? Screenshot { get; init; }
     public string? DataDir { get; init; }
+
+    /// <summary>The settings file, or null for settings.json beside the program.</summary>
+    public string? Settings { get; init; }
     public int? Seed { get; init; }
 
     /// <summary>Where host page calls are also posted (http or https), or null.</summary>

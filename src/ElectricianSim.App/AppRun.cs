@@ -2,6 +2,8 @@ using System.Runtime.InteropServices;
 using ElectricianSim.Platform;
 using ElectricianSim.Platform.Raylib;
 using ElectricianSim.Platform.Scripting;
+using ElectricianSim.Frontend;
+using ElectricianSim.Results;
 
 namespace ElectricianSim.App;
 
@@ -25,7 +27,7 @@ internal static class AppRun
     public static int Run(AppOptions options) => Run(options, AssetsRoot);
 
     /// <summary>Runs with scenes, pictures, sounds and fonts from the given assets folder.</summary>
-    public static int Run(AppOptions options, string assetsRoot) => Run(options, assetsRoot, AppSettings.DefaultPath);
+    public static int Run(AppOptions options, string assetsRoot) => Run(options, assetsRoot, options.Settings ?? AppSettings.DefaultPath);
 
     /// <summary>
     /// Runs with the given assets folder and settings file. <paramref name="disk"/> is put between
@@ -58,6 +60,8 @@ internal static class AppRun
         {
             var engine = new Engine(log, new AppServices(log, dataFolder, new HeadlessDevice(log)) { Disk = disk });
             settings.ApplyTo(engine.Services.WebAddresses);
+            engine.Services.Settings[TraineePanel.FixedClassSetting] = settings.Results.FixedClass;
+            engine.Services.Settings[TraineePanel.ReportingSetting] = settings.LrsEndpoint.Length > 0 ? "on" : "off";
             // The command line's address wins over the settings file's.
             var reportTo = options.ReportUrl ?? (settings.ReportUrl.Length > 0 ? new Uri(settings.ReportUrl) : null);
             using var delivery = reportTo != null ? new HostCallDelivery(reportTo, dataFolder) : null;
@@ -66,6 +70,12 @@ internal static class AppRun
                 engine.HostPage = new RecordedHostPage(log, dataFolder, delivery);
                 log.Debug($"host page calls are also posted to {delivery.TargetForLog}");
             }
+            var lrs = settings.Lrs(Environment.GetEnvironmentVariable);
+            using var statements = lrs != null ? new LrsDelivery(lrs, dataFolder) : null;
+            // Disposed before the deliveries: the run open at the end gets its statement written first.
+            using var results = statements != null ? new ResultReporter(engine, settings.Results, statements) : null;
+            if (statements != null) log.Debug($"xAPI statements go to {lrs}");
+            _outboxes = [delivery?.Outbox, statements?.Outbox];
             // A recording always names its seed, so that its replay draws the same random numbers.
             int? seed = options.Seed ?? (options.Record != null ? Random.Shared.Next() : null);
             if (seed is int s) engine.Seed(s);
@@ -255,9 +265,14 @@ internal static class AppRun
         return string.Create(System.Globalization.CultureInfo.InvariantCulture, $"first frame drawn {seconds:0.000} s after the process started");
     }
 
-    /// <summary>The delivery worker's news reaches the log on the frame thread.</summary>
-    private static void ReportDelivery(Engine engine) =>
-        (engine.HostPage as RecordedHostPage)?.Delivery?.ReportTo(engine.Log);
+    // Per thread: tests run several programs at once in one process.
+    [ThreadStatic] private static Outbox?[]? _outboxes;
+
+    /// <summary>The delivery workers' news reaches the log on the frame thread.</summary>
+    private static void ReportDelivery(Engine engine)
+    {
+        foreach (var outbox in _outboxes ?? []) outbox?.ReportTo(engine.Log);
+    }
 
     /// <summary>
     /// Loads the first scene and runs the first frame. A scene that cannot be built ends the run

@@ -1,12 +1,15 @@
 using System.Text.Json;
 using ElectricianSim.Frontend;
+using ElectricianSim.Platform;
+using ElectricianSim.Results;
 
 namespace ElectricianSim.App;
 
 /// <summary>
-/// The settings file "settings.json" beside the program: the web addresses the menu links to and
-/// the school server's report address. Every address is http or https; the report address may be
-/// empty (nothing is reported). A missing file gives the defaults below.
+/// The settings file "settings.json" beside the program: the web addresses the menu links to,
+/// the school server's report address and the school's learning record store with what its
+/// statements say. Every address is http or https; the report and store addresses may be empty
+/// (nothing is sent). A missing file gives the defaults below.
 /// </summary>
 internal sealed record AppSettings
 {
@@ -19,18 +22,48 @@ internal sealed record AppSettings
     /// <summary>Where results go on the school's server; empty when nothing is to be sent.</summary>
     public string ReportUrl { get; init; } = "";
 
+    /// <summary>The learning record store's xAPI endpoint ("…/xAPI/"); empty when no statements are sent.</summary>
+    public string LrsEndpoint { get; init; } = "";
+
+    /// <summary>The store's key and secret (HTTP Basic). The environment's ELECTRICIANSIM_LRS_SECRET wins over the file's secret.</summary>
+    public string LrsKey { get; init; } = "";
+    public string LrsSecret { get; init; } = "";
+
+    /// <summary>What the statements say about the school and its runs.</summary>
+    public ResultSettings Results { get; init; } = new();
+
+    public const string SecretVariable = "ELECTRICIANSIM_LRS_SECRET";
+
+    // A record prints every property; the store's key and secret must never reach a log line.
+    private bool PrintMembers(System.Text.StringBuilder builder)
+    {
+        builder.Append($"PublisherSite = {PublisherSite}, PublisherHome = {PublisherHome}, PartnerSite = {PartnerSite}, ");
+        builder.Append($"ReportUrl = {ReportUrl}, LrsEndpoint = {LrsEndpoint}, Results = {Results}");
+        return true;
+    }
+
     public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, FileName);
 
     /// <summary>A few addresses fit in a kilobyte; a file far larger is not settings, and reading it would only fill the memory.</summary>
     public const long MaxBytes = 64L * 1024 * 1024;
 
-    /// <summary>The file's names for the settings, and whether each may be left empty.</summary>
-    private static readonly (string Key, bool MayBeEmpty)[] Keys =
+    private enum Kind { Address, AddressOrEmpty, Text, Switch, Score }
+
+    /// <summary>The file's names for the settings and what each holds.</summary>
+    private static readonly (string Key, Kind Kind)[] Keys =
     [
-        (WebPages.PublisherSite, false),
-        (WebPages.PublisherHome, false),
-        (WebPages.PartnerSite, false),
-        ("reportUrl", true),
+        (WebPages.PublisherSite, Kind.Address),
+        (WebPages.PublisherHome, Kind.Address),
+        (WebPages.PartnerSite, Kind.Address),
+        ("reportUrl", Kind.AddressOrEmpty),
+        ("lrsEndpoint", Kind.AddressOrEmpty),
+        ("lrsKey", Kind.Text),
+        ("lrsSecret", Kind.Text),
+        ("attachReplay", Kind.Switch),
+        ("passScore", Kind.Score),
+        ("baseIri", Kind.Address),
+        ("accountHomePage", Kind.Address),
+        ("class", Kind.Text),
     ];
 
     /// <summary>Reads the file; a mistake gives one line naming the file and the setting.</summary>
@@ -63,7 +96,8 @@ internal sealed record AppSettings
             }
             foreach (var p in doc.RootElement.EnumerateObject())
             {
-                if (!Array.Exists(Keys, k => k.Key == p.Name))
+                int k = Array.FindIndex(Keys, k => k.Key == p.Name);
+                if (k < 0)
                 {
                     error = $"{path}: unknown setting \"{p.Name}\" (known: {string.Join(", ", Keys.Select(k => k.Key))})";
                     return false;
@@ -73,12 +107,19 @@ internal sealed record AppSettings
                     error = $"{path}: setting \"{p.Name}\" is given twice";
                     return false;
                 }
-                if (p.Value.ValueKind != JsonValueKind.String)
+                var kind = Keys[k].Kind;
+                bool fits = kind switch
                 {
-                    error = $"{path}: setting \"{p.Name}\" must be a text";
+                    Kind.Switch => p.Value.ValueKind is JsonValueKind.True or JsonValueKind.False,
+                    Kind.Score => p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out int n) && n is >= 0 and <= 100,
+                    _ => p.Value.ValueKind == JsonValueKind.String,
+                };
+                if (!fits)
+                {
+                    error = $"{path}: setting \"{p.Name}\" must be {kind switch { Kind.Switch => "true or false", Kind.Score => "a whole number from 0 to 100", _ => "a text" }}";
                     return false;
                 }
-                values[p.Name] = p.Value.GetString()!.Trim();
+                values[p.Name] = kind == Kind.Switch || kind == Kind.Score ? p.Value.GetRawText() : p.Value.GetString()!.Trim();
             }
         }
         catch (JsonException ex)
@@ -92,10 +133,10 @@ internal sealed record AppSettings
             return false;
         }
 
-        foreach (var (key, mayBeEmpty) in Keys)
+        foreach (var (key, kind) in Keys)
         {
             if (!values.TryGetValue(key, out var value)) continue;
-            if (value.Length == 0 && mayBeEmpty) continue;
+            if (kind is not (Kind.Address or Kind.AddressOrEmpty) || (value.Length == 0 && kind == Kind.AddressOrEmpty)) continue;
             if (!IsWebAddress(value))
             {
                 error = $"{path}: setting \"{key}\" must be an http or https address, got \"{value}\"";
@@ -108,7 +149,23 @@ internal sealed record AppSettings
             PublisherHome = values.GetValueOrDefault(WebPages.PublisherHome, settings.PublisherHome),
             PartnerSite = values.GetValueOrDefault(WebPages.PartnerSite, settings.PartnerSite),
             ReportUrl = values.GetValueOrDefault("reportUrl", settings.ReportUrl),
+            LrsEndpoint = values.GetValueOrDefault("lrsEndpoint", settings.LrsEndpoint),
+            LrsKey = values.GetValueOrDefault("lrsKey", settings.LrsKey),
+            LrsSecret = values.GetValueOrDefault("lrsSecret", settings.LrsSecret),
+            Results = new ResultSettings
+            {
+                AttachReplay = values.GetValueOrDefault("attachReplay", "false") == "true",
+                PassScore = int.Parse(values.GetValueOrDefault("passScore", "60"), System.Globalization.CultureInfo.InvariantCulture),
+                BaseIri = values.GetValueOrDefault("baseIri", settings.Results.BaseIri),
+                AccountHomePage = values.GetValueOrDefault("accountHomePage", settings.Results.AccountHomePage),
+                FixedClass = values.GetValueOrDefault("class", ""),
+            },
         };
+        if (settings.LrsEndpoint.Length > 0 && settings.LrsKey.Length == 0)
+        {
+            error = $"{path}: setting \"lrsEndpoint\" needs \"lrsKey\" and \"lrsSecret\", the key and secret the store issued";
+            return false;
+        }
         return true;
     }
 
@@ -117,6 +174,14 @@ internal sealed record AppSettings
         Uri.TryCreate(value, UriKind.Absolute, out var uri) &&
         (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps) &&
         uri.Host.Length > 0 && uri.UserInfo.Length == 0;
+
+    /// <summary>The learning record store to send statements to, or null; the secret from the environment wins.</summary>
+    public LrsAccount? Lrs(Func<string, string?> environment)
+    {
+        if (LrsEndpoint.Length == 0) return null;
+        var secret = environment(SecretVariable) is { Length: > 0 } fromEnvironment ? fromEnvironment : LrsSecret;
+        return new LrsAccount(new Uri(LrsEndpoint), LrsKey, secret);
+    }
 
     /// <summary>The links' addresses, by the names the scenes' links use.</summary>
     public void ApplyTo(Dictionary<string, string> webAddresses)

@@ -25,6 +25,7 @@ internal static class CommandLine
           --data-dir DIR     keep the per-user files (log.txt, records) in DIR
           --seed N           seed the random generator
           --report-url URL   also post every host page call as JSON to URL (http or https)
+          --settings FILE    read the settings from FILE instead of settings.json beside the program
           --help             show this text
 
         """;
@@ -106,7 +107,7 @@ internal static class CommandLine
     }
 
     private static bool IsKnown(string name) => name is "--scene" or "--headless" or "--frames" or "--script" or
-        "--record" or "--screenshot" or "--data-dir" or "--seed" or "--report-url" or "--help";
+        "--record" or "--screenshot" or "--data-dir" or "--seed" or "--report-url" or "--settings" or "--help";
 
     private static bool TakesValue(string name) => name is not ("--headless" or "--help");
 
@@ -160,6 +161,14 @@ internal static class CommandLine
                 return true;
             case "--data-dir":
                 options = options with { DataDir = value };
+                return true;
+            case "--settings":
+                if (!fileExists(value))
+                {
+                    error = $"--settings: file not found: {value}";
+                    return false;
+                }
+                options = options with { Settings = value };
                 return true;
             case "--report-url":
                 if (!ElectricianSim.Platform.HostCallDelivery.TryParseTarget(value, out var target, out error)) return false;

@@ -57,6 +57,9 @@ public sealed class Engine
     /// <summary>Called after every scene switch, with the new scene.</summary>
     public event Action<Scene>? SceneChanged;
 
+    /// <summary>Called as a frame begins, with its length, once the host has written its input (a recorder of the run listens).</summary>
+    public event Action<InputState, float>? FrameStarting;
+
     public void Seed(int seed) => Random = new Random(seed);
 
     // ---- scene access ----
@@ -149,6 +152,7 @@ public sealed class Engine
     /// <summary>Runs one frame of the given duration in seconds.</summary>
     public void Step(float dt)
     {
+        FrameStarting?.Invoke(Input, dt);
         Time.FrameCount++;
         Time.Now += dt;
         StartNew();

@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Drives the main menu in a real window with xdotool under Xvfb, the way a trainee would: agrees
-# to the first-run panel, saves a screenshot with the A key, opens the about panel and a category
+# to the first-run panel, types a name, student number and class into the trainee panel, saves a screenshot with the A key, opens the about panel and a category
 # of labs to come, turns the electrician's list by dragging, with the wheel and with the arrow
 # keys, starts the multimeter lab, answers its Esc question with "continue", comes back by the
 # lab's button, presses start on the star-delta page (its lab, or the coming-soon notice while
@@ -48,6 +48,16 @@ started HF_MENU 1
 shot menu-first-run
 click 1270 758                     # 同意并开始
 [ "$(cat "$data/LiHe.txt")" = "NEW" ] || fail "the first-run record does not hold NEW"
+shot menu-trainee
+xdotool type --window "$win" --delay 120 '李明'; sleep 0.3
+key Tab 0.3
+xdotool type --window "$win" --delay 60 '20231105'; sleep 0.3
+key Tab 0.3
+xdotool type --window "$win" --delay 120 '电气2301'; sleep 0.5
+shot menu-trainee-filled
+key Return
+grep -q '"studentNumber": "20231105"' "$data/trainee.json" || fail "trainee.json: $(cat "$data/trainee.json" 2>/dev/null)"
+grep -q '"name": "李明"' "$data/trainee.json" || fail "trainee.json: $(cat "$data/trainee.json")"
 shot menu
 key a 1.5                          # screenshot at three times the window's size
 # Rendering three times the window takes the software renderer a while on a loaded machine.

@@ -2,7 +2,8 @@
 """Regenerates assets/fonts/NotoSansSC-Subset.otf and assets/fonts/OFL.txt.
 
 The subset keeps every character of every string in assets/scenes/**/*.scene and *.template,
-printable ASCII and the characters listed in tools/font/extra-chars.txt. Run it again whenever a
+printable ASCII, the characters listed in tools/font/extra-chars.txt, and every hanzi of GB2312
+(the 6763 characters of its two levels), so that a trainee's name typed in the menu can be drawn. Run it again whenever a
 scene gains a character the font lacks (the font-coverage test names them).
 
 Needs Debian's fonts-noto-cjk and python3-fonttools; nothing else uses them.
@@ -77,6 +78,18 @@ def extra_characters():
     return chars
 
 
+def name_characters():
+    """The hanzi of GB2312's levels 1 and 2 (rows 16 to 87), which Chinese names are written with."""
+    chars = set()
+    for high in range(0xB0, 0xF8):
+        for low in range(0xA1, 0xFF):
+            try:
+                chars.add(bytes([high, low]).decode("gb2312"))
+            except UnicodeDecodeError:
+                pass
+    return chars
+
+
 def sc_font_number(ttLib):
     collection = ttLib.TTCollection(SOURCE)
     for number, font in enumerate(collection.fonts):
@@ -114,7 +127,7 @@ def main():
     parser.add_argument("--list", action="store_true", help="print the characters and stop")
     args = parser.parse_args()
 
-    chars = {c for c in scene_characters() | extra_characters() if ord(c) >= 0x20 and c not in "\x7f"}
+    chars = {c for c in scene_characters() | extra_characters() | name_characters() if ord(c) >= 0x20 and c not in "\x7f"}
     if args.list:
         print("".join(sorted(chars)))
         return

@@ -25,6 +25,8 @@ internal sealed class RaylibInput(QuickClicks quickClicks) : IDisposable
     private readonly Touch[] _touches = new Touch[2 * TouchTracker.Capacity];
     private readonly int[] _keys = new int[KeyCapacity];
     private int _keyCount;
+    private readonly int[] _chars = new int[KeyCapacity];
+    private int _charCount;
     private bool _pressed, _released;
     private Vector2 _wheel;
 
@@ -53,6 +55,9 @@ internal sealed class RaylibInput(QuickClicks quickClicks) : IDisposable
         }
         for (int key = RL.GetKeyPressed(); key != 0; key = RL.GetKeyPressed())
             if (_keyCount < KeyCapacity) _keys[_keyCount++] = key;
+        // Characters as the system composed them: an input method's committed text arrives here too.
+        for (int c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())
+            if (_charCount < KeyCapacity) _chars[_charCount++] = c;
         _wheel += RL.GetMouseWheelMoveV();
     }
 
@@ -68,6 +73,7 @@ internal sealed class RaylibInput(QuickClicks quickClicks) : IDisposable
     public void Discard()
     {
         _keyCount = 0;
+        _charCount = 0;
         _pressed = _released = false;
         _wheel = Vector2.Zero;
     }
@@ -80,6 +86,7 @@ internal sealed class RaylibInput(QuickClicks quickClicks) : IDisposable
 
         for (int i = 0; i < _keyCount; i++)
             if (KeyNames.Of(_keys[i]) is { } name) input.PressKey(name);
+        for (int i = 0; i < _charCount; i++) input.Type(_chars[i]);
         if (_wheel != Vector2.Zero) input.TurnWheel(_wheel);
         Discard();
 

@@ -14,6 +14,7 @@ public sealed class InputState
 {
     private readonly HashSet<string> _keysPressed = new(StringComparer.OrdinalIgnoreCase);
     private readonly List<Touch> _touches = new();
+    private readonly List<int> _typed = new();
     private Vector2 _previousPointer;
     private bool _hasPrevious;
 
@@ -46,6 +47,9 @@ public sealed class InputState
 
     public IReadOnlyList<Touch> Touches => _touches;
 
+    /// <summary>The characters typed this frame, as Unicode code points, in order (an input method's committed text included).</summary>
+    public IReadOnlyList<int> Typed => _typed;
+
     public bool KeyPressed(string key) => _keysPressed.Contains(key);
 
     /// <summary>The keys pressed this frame, for a recorder of the input; check Count before enumerating.</summary>
@@ -74,10 +78,13 @@ public sealed class InputState
         PointerPosition = pointer;
         _keysPressed.Clear();
         _touches.Clear();
+        _typed.Clear();
         Wheel = Vector2.Zero;
     }
 
     public void PressKey(string key) => _keysPressed.Add(key);
+
+    public void Type(int codePoint) => _typed.Add(codePoint);
 
     public void TurnWheel(Vector2 notches) => Wheel += notches;
 

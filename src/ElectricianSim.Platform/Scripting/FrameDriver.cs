@@ -19,6 +19,7 @@ internal sealed class FrameDriver
     private readonly Engine _engine;
     private readonly List<string> _keys = new();
     private readonly List<Touch> _touches = new();
+    private readonly List<int> _typed = new();
     private readonly Func<float, bool>? _afterFrame;
     private bool _click;
     private Vector2 _wheel;
@@ -48,6 +49,17 @@ internal sealed class FrameDriver
     /// <summary>The wheel turns in the next frame only, in notches: x to the right, y up.</summary>
     public void TurnWheel(Vector2 notches) => _wheel += notches;
 
+    /// <summary>Text typed during the next frame only.</summary>
+    public void TypeText(string text)
+    {
+        for (int i = 0; i < text.Length; i++)
+        {
+            int c = char.ConvertToUtf32(text, i);
+            if (char.IsHighSurrogate(text[i])) i++;
+            _typed.Add(c);
+        }
+    }
+
     /// <summary>A touch of the next frame only.</summary>
     public void AddTouch(Touch touch) => _touches.Add(touch);
 
@@ -64,6 +76,8 @@ internal sealed class FrameDriver
             for (int t = 0; t < _touches.Count; t++) _engine.Input.AddTouch(_touches[t]);
             if (_wheel != Vector2.Zero) _engine.Input.TurnWheel(_wheel);
             _wheel = Vector2.Zero;
+            for (int c = 0; c < _typed.Count; c++) _engine.Input.Type(_typed[c]);
+            _typed.Clear();
             _keys.Clear();
             _touches.Clear();
             _engine.Step(seconds);

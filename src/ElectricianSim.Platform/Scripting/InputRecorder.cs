@@ -75,7 +75,7 @@ public sealed class InputRecorder : IDisposable
         // A click begun and ended between two frames leaves the button as it was.
         bool click = input.PrimaryPressedThisFrame && input.PrimaryReleasedThisFrame;
         bool changed = input.PointerPosition != _pointer || input.PrimaryHeld != _held || click ||
-                       input.KeysPressedThisFrame.Count > 0 || input.Wheel != Vector2.Zero || input.Touches.Count > 0;
+                       input.KeysPressedThisFrame.Count > 0 || input.Wheel != Vector2.Zero || input.Touches.Count > 0 || input.Typed.Count > 0;
         if (changed || seconds != _runSeconds) EndRun();
 
         if (input.PointerPosition != _pointer)
@@ -116,6 +116,7 @@ public sealed class InputRecorder : IDisposable
             }
             WriteWhen();
         }
+        if (input.Typed.Count > 0) WriteTyped(input.Typed);
         var touches = input.Touches;
         for (int i = 0; i < touches.Count; i++)
         {
@@ -177,6 +178,23 @@ public sealed class InputRecorder : IDisposable
         _output.Write(_number.AsSpan(0, n));
         Write(" s");
         _output.WriteLine();
+    }
+
+    // One quoted line, a quote and a backslash escaped as the script reader expects.
+    private void WriteTyped(IReadOnlyList<int> typed)
+    {
+        Write("type-text \"");
+        Span<char> pair = stackalloc char[2];
+        for (int i = 0; i < typed.Count; i++)
+        {
+            if (!System.Text.Rune.IsValid(typed[i])) continue;
+            var rune = new System.Text.Rune(typed[i]);
+            if (rune.Value is '"' or '\\') _output.Write('\\');
+            int n = rune.EncodeToUtf16(pair);
+            _output.Write(pair[..n]);
+        }
+        _output.Write('"');
+        WriteWhen();
     }
 
     private void Write(string text) => _output.Write(text);

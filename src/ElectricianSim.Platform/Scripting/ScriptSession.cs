@@ -85,6 +85,8 @@ internal sealed class ScriptSession
             case "button": Button(a[0]); break;
             case "press-key": _frames.PressKey(a[0].Text); break;
             case "wheel": _frames.TurnWheel(new Vector2(a.Count == 2 ? Float(a[1]) : 0f, Float(a[0]))); break;
+            case "type": _frames.TypeText(a[0].Text); _frames.Run(1); break;
+            case "type-text": _frames.TypeText(a[0].Text); break;
             case "touch": AddTouch(a); break;
             case "expect": Expect(line); break;
             case "expect-active": ExpectActive(line); break;

@@ -61,6 +61,9 @@ public sealed class AppServices
     /// <summary>Web addresses by name, as the app's settings give them; links in the scenes open them by name.</summary>
     public Dictionary<string, string> WebAddresses { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>Other values the settings give the scenes' behaviours, by name ("class": a class fixed for every trainee).</summary>
+    public Dictionary<string, string> Settings { get; } = new(StringComparer.Ordinal);
+
     public bool UsageAnalyticsEnabled { get; private set; } = true;
     public bool PerformanceReportingEnabled { get; private set; } = true;
 

@@ -1,62 +1,49 @@
-using System.Collections.Concurrent;
-using System.Net;
 using System.Text;
 
 namespace ElectricianSim.Platform;
 
 /// <summary>
-/// Posts host page calls to a school's server as JSON, in order, from a background worker. The
-/// frame thread only appends a call to the outbox file (host-outbox.jsonl in the data folder); the
-/// worker sends the outbox's first line and removes it once the server has taken it, so calls not
-/// yet delivered survive a crash or a server that is down and go out on the next start or as soon
-/// as the server answers again. Each line carries an id, so a server can drop the one repeat that a
-/// crash between its answer and the outbox's update can cause.
+/// Posts the recorded host page calls to a school's server as JSON, in order, from an
+/// <see cref="Outbox"/> on the record host-calls.jsonl: the frame thread's one write of a call
+/// is both its record and its place in the queue. Each body is the recorded line with the id the
+/// call got when it was written, so a server drops a repeat by its id (a call whose answer was
+/// lost with the app can come twice).
 /// </summary>
-public sealed class HostCallDelivery : IDisposable
+public sealed class HostCallDelivery : IDisposable, IOutboxPeer
 {
-    public const string OutboxFileName = "host-outbox.jsonl";
+    /// <summary>The queue file of earlier versions: its calls are delivered after an upgrade.</summary>
+    public const string LegacyOutboxFileName = "host-outbox.jsonl";
 
     private readonly Uri _target;
-    private readonly string _outbox;
     private readonly HttpClient _client;
-    private readonly object _fileLock = new();
-    private readonly SemaphoreSlim _wake = new(0);
-    private readonly CancellationTokenSource _stop = new();
-    private readonly ConcurrentQueue<(bool Error, string Text)> _messages = new();
-    private readonly Thread _worker;
-    private bool _failing;
+    private readonly string _legacyOutbox;
 
     /// <param name="target">An http or https address (see <see cref="TryParseTarget"/>).</param>
-    /// <param name="retryDelay">First pause after a failed post; it doubles up to <paramref name="maxRetryDelay"/>.</param>
-    public HostCallDelivery(Uri target, string dataFolder, TimeSpan? requestTimeout = null,
-        TimeSpan? retryDelay = null, TimeSpan? maxRetryDelay = null)
+    public HostCallDelivery(Uri target, string dataFolder, TimeSpan? requestTimeout = null, OutboxTiming? timing = null)
     {
         _target = target;
-        _outbox = Path.Combine(dataFolder, OutboxFileName);
-        RetryDelay = retryDelay ?? TimeSpan.FromSeconds(2);
-        MaxRetryDelay = maxRetryDelay ?? TimeSpan.FromSeconds(60);
-        // A redirected POST would arrive as a GET without its body and look delivered.
-        _client = new HttpClient(new SocketsHttpHandler { AllowAutoRedirect = false, UseCookies = false })
-        {
-            Timeout = requestTimeout ?? TimeSpan.FromSeconds(15),
-        };
+        _client = HttpSending.NewClient(requestTimeout ?? TimeSpan.FromSeconds(15));
+        _legacyOutbox = Path.Combine(dataFolder, LegacyOutboxFileName);
         Directory.CreateDirectory(dataFolder);
-        _worker = new Thread(Run) { IsBackground = true, Name = "host call delivery" };
-        _worker.Start();
+        var journal = new JournalFile(Path.Combine(dataFolder, RecordedHostPage.FileName));
+        // Taken now, before this run's first call, even if the cursor can only be written later.
+        (long, string) start = (0, "");
+        try { if (!File.Exists(journal.Stem + ".cursor")) start = PlaceCursor(journal); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // The outbox meets the same trouble and says so; the record is then delivered from its start.
+        }
+        Outbox = new Outbox(journal, this, timing, _ => start,
+            // The old queue goes only once the cursor that replaces it is on disk.
+            () => File.Delete(_legacyOutbox));
     }
 
-    public string OutboxPath => _outbox;
-    public TimeSpan RetryDelay { get; }
-    public TimeSpan MaxRetryDelay { get; }
-
-    /// <summary>A line the server has taken (raised on the worker).</summary>
-    public event Action<string>? Delivered;
-
-    /// <summary>A post that failed and will be tried again (raised on the worker).</summary>
-    public event Action<string>? Failed;
+    public Outbox Outbox { get; }
 
     /// <summary>The address without any user name or password, for log lines.</summary>
     public string TargetForLog => new UriBuilder(_target) { UserName = "", Password = "" }.Uri.AbsoluteUri;
+
+    public string Describe => $"host page calls to {TargetForLog}";
 
     /// <summary>Accepts only absolute http and https addresses with a host.</summary>
     public static bool TryParseTarget(string text, out Uri? target, out string error)
@@ -73,163 +60,51 @@ public sealed class HostCallDelivery : IDisposable
         return true;
     }
 
-    /// <summary>Appends one call line to the outbox (on disk before it returns) and wakes the worker.</summary>
-    public void Enqueue(string line)
+    public PeerAnswer Send(ReadOnlyMemory<byte> line, string id, CancellationToken token)
     {
-        lock (_fileLock)
+        using var request = new HttpRequestMessage(HttpMethod.Post, _target)
         {
-            try { DurableFile.AppendLine(_outbox, line); }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            Content = new ReadOnlyMemoryContent(line) { Headers = { { "Content-Type", "application/json; charset=utf-8" } } },
+        };
+        return HttpSending.Send(_client, request, token);
+    }
+
+    /// <summary>
+    /// Where delivery starts on a data folder without a cursor: at the first call still waiting in
+    /// an earlier version's queue file, or else at the record's end (calls recorded while nothing
+    /// was set to receive them are not sent now).
+    /// </summary>
+    private (long, string) PlaceCursor(JournalFile journal)
+    {
+        var record = File.Exists(journal.Path) ? File.ReadAllBytes(journal.Path) : Array.Empty<byte>();
+        long end = record.AsSpan().LastIndexOf((byte)'\n') + 1;
+        if (!File.Exists(_legacyOutbox)) return (end, "");
+        var waiting = new List<(string Id, string Line)>();
+        foreach (var l in File.ReadAllLines(_legacyOutbox, Encoding.UTF8))
+            if (JournalFile.IdOf(Encoding.UTF8.GetBytes(l)) is { } id) waiting.Add((id, l));
+        long start = end;
+        var recorded = new HashSet<string>(StringComparer.Ordinal);
+        long at = 0;
+        while (at < end)
+        {
+            int nl = record.AsSpan((int)at).IndexOf((byte)'\n');
+            if (JournalFile.IdOf(record.AsMemory((int)at, nl)) is { } id)
             {
-                _messages.Enqueue((true, $"{_outbox}: cannot queue a host page call for delivery: {ex.Message}"));
+                if (waiting.Count > 0 && id == waiting[0].Id && start == end) start = at;
+                if (start != end) recorded.Add(id);
             }
+            at += nl + 1;
         }
-        _wake.Release();
+        // A call that reached the old queue but not the record is put into the record now.
+        foreach (var (id, l) in waiting)
+            if (!recorded.Contains(id)) journal.Append(l);
+        return (start, "");
     }
 
-    /// <summary>Writes what the worker had to say into the log; called on the frame thread.</summary>
-    public void ReportTo(Log log)
-    {
-        while (_messages.TryDequeue(out var m))
-        {
-            if (m.Error) log.Error(m.Text);
-            else log.Debug(m.Text);
-        }
-    }
-
-    /// <summary>The lines still waiting for the server.</summary>
-    public string[] Pending()
-    {
-        lock (_fileLock) return ReadOutbox();
-    }
-
-    private string[] ReadOutbox()
-    {
-        if (!File.Exists(_outbox)) return Array.Empty<string>();
-        var lines = File.ReadAllLines(_outbox, Encoding.UTF8);
-        return Array.FindAll(lines, l => l.Length > 0);
-    }
-
-    private void Run()
-    {
-        var token = _stop.Token;
-        var delay = RetryDelay;
-        while (!token.IsCancellationRequested)
-        {
-            string? next;
-            lock (_fileLock)
-            {
-                try
-                {
-                    var lines = ReadOutbox();
-                    next = lines.Length > 0 ? lines[0] : null;
-                }
-                catch (IOException ex)
-                {
-                    _messages.Enqueue((true, $"{_outbox}: cannot read the outbox: {ex.Message}"));
-                    next = null;
-                }
-            }
-            if (next == null)
-            {
-                if (!WaitForWork(Timeout.InfiniteTimeSpan, token)) return;
-                continue;
-            }
-
-            var outcome = Post(next, token, out string why);
-            if (token.IsCancellationRequested) return;
-            if (outcome == Outcome.Retry)
-            {
-                if (!_failing)
-                    _messages.Enqueue((true, $"cannot deliver host page calls to {TargetForLog}: {why}; they wait in {_outbox}"));
-                _failing = true;
-                Failed?.Invoke(next);
-                if (!WaitForWork(delay, token)) return;
-                delay = TimeSpan.FromTicks(Math.Min(delay.Ticks * 2, MaxRetryDelay.Ticks));
-                continue;
-            }
-
-            RemoveFirst(next);
-            delay = RetryDelay;
-            if (_failing) _messages.Enqueue((false, $"host page calls reach {TargetForLog} again"));
-            _failing = false;
-            if (outcome == Outcome.Refused)
-                _messages.Enqueue((true, $"{TargetForLog} refused a host page call ({why}); it stays only in {RecordedHostPage.FileName}"));
-            else Delivered?.Invoke(next);
-        }
-    }
-
-    /// <summary>Waits for a new call, the pause, or the stop; false when stopping.</summary>
-    private bool WaitForWork(TimeSpan timeout, CancellationToken token)
-    {
-        try { _wake.Wait(timeout, token); }
-        catch (OperationCanceledException) { return false; }
-        // Several calls may have woken it; one pass over the outbox serves them all.
-        while (_wake.CurrentCount > 0 && _wake.Wait(0)) { }
-        return !token.IsCancellationRequested;
-    }
-
-    private enum Outcome { Delivered, Retry, Refused }
-
-    private Outcome Post(string line, CancellationToken token, out string why)
-    {
-        why = "";
-        try
-        {
-            using var request = new HttpRequestMessage(HttpMethod.Post, _target)
-            {
-                Content = new StringContent(line, Encoding.UTF8, "application/json"),
-            };
-            using var response = _client.Send(request, token);
-            int code = (int)response.StatusCode;
-            why = $"HTTP {code}";
-            if (code is >= 200 and < 300) return Outcome.Delivered;
-            if (code is >= 400 and < 500 && response.StatusCode is not (HttpStatusCode.RequestTimeout or HttpStatusCode.TooManyRequests))
-                return Outcome.Refused;
-            return Outcome.Retry;
-        }
-        catch (OperationCanceledException) when (!token.IsCancellationRequested)
-        {
-            why = "no answer in time";
-            return Outcome.Retry;
-        }
-        catch (OperationCanceledException)
-        {
-            return Outcome.Retry;
-        }
-        catch (HttpRequestException ex)
-        {
-            why = ex.Message;
-            return Outcome.Retry;
-        }
-    }
-
-    private void RemoveFirst(string delivered)
-    {
-        lock (_fileLock)
-        {
-            try
-            {
-                var lines = ReadOutbox();
-                if (lines.Length == 0 || lines[0] != delivered) return;
-                var rest = new StringBuilder();
-                for (int i = 1; i < lines.Length; i++) rest.Append(lines[i]).Append('\n');
-                DurableFile.Replace(_outbox, rest.ToString());
-            }
-            catch (IOException ex)
-            {
-                _messages.Enqueue((true, $"{_outbox}: cannot update the outbox: {ex.Message}"));
-            }
-        }
-    }
-
-    /// <summary>Stops the worker; what is not delivered stays in the outbox for the next start.</summary>
+    /// <summary>Stops delivery (waiting briefly for an answer in flight); what is not delivered goes out on the next start.</summary>
     public void Dispose()
     {
-        _stop.Cancel();
-        _worker.Join(TimeSpan.FromSeconds(5));
+        Outbox.Dispose();
         _client.Dispose();
-        _wake.Dispose();
-        _stop.Dispose();
     }
 }

@@ -61,6 +61,13 @@ public sealed class AppSettingsTests : IDisposable
     [InlineData("""{ "partnersite": "https://example.com/" }""", "unknown setting \"partnersite\"")]
     [InlineData("""[ "https://example.com/" ]""", "one object")]
     [InlineData("""{ "partnerSite": """, "not a settings file")]
+    [InlineData("""{ "lrsEndpoint": "lrs.school.example/xAPI/" }""", "\"lrsEndpoint\" must be an http or https address")]
+    [InlineData("""{ "lrsEndpoint": "https://lrs.school.example/xAPI/" }""", "\"lrsEndpoint\" needs \"lrsKey\" and \"lrsSecret\"")]
+    [InlineData("""{ "attachReplay": "yes" }""", "\"attachReplay\" must be true or false")]
+    [InlineData("""{ "passScore": 60.5 }""", "\"passScore\" must be a whole number from 0 to 100")]
+    [InlineData("""{ "passScore": 101 }""", "\"passScore\" must be a whole number from 0 to 100")]
+    [InlineData("""{ "baseIri": "urn:school" }""", "\"baseIri\" must be an http or https address")]
+    [InlineData("""{ "lrsSecret": 12345 }""", "\"lrsSecret\" must be a text")]
     [InlineData("""{ "partnerSite": "https://a.example.org/", "partnerSite": "https://b.example.org/" }""", "setting \"partnerSite\" is given twice")]
     public void A_bad_settings_file_is_refused_with_one_line_naming_the_file_and_the_setting(string text, string expected)
     {
@@ -102,5 +109,25 @@ public sealed class AppSettingsTests : IDisposable
         Assert.Equal("https://school.example.org/", addresses[WebPages.PartnerSite]);
         Assert.Equal(new AppSettings().PublisherHome, addresses[WebPages.PublisherHome]);
         Assert.Equal(0, AppRun.Run(new AppOptions { Scene = "T", Headless = true, Frames = 1, DataDir = data }, assets.Root, good));
+    }
+
+    [Fact]
+    public void The_stores_settings_reach_the_statements_and_the_secret_comes_from_the_environment_first()
+    {
+        var path = Write("""
+            { "lrsEndpoint": "https://lrs.school.example/xAPI", "lrsKey": "k-1", "lrsSecret": "from-the-file",
+              "attachReplay": true, "passScore": 75, "class": "电气2301", "accountHomePage": "https://school.example/" }
+            """);
+        Assert.True(AppSettings.TryLoad(path, out var settings, out var error), error);
+        Assert.Equal(new ElectricianSim.Results.ResultSettings
+        {
+            AttachReplay = true, PassScore = 75, FixedClass = "电气2301", AccountHomePage = "https://school.example/",
+        }, settings.Results);
+        Assert.Equal("https://lrs.school.example/xAPI/statements", settings.Lrs(_ => null)!.Statements.AbsoluteUri);
+        Assert.Equal("from-the-file", settings.Lrs(_ => null)!.Secret);
+        Assert.Equal("from-env", settings.Lrs(v => v == AppSettings.SecretVariable ? "from-env" : null)!.Secret);
+        // Printed, as a log line might: neither the key's secret nor the settings' show it.
+        Assert.DoesNotContain("from-the-file", settings.ToString());
+        Assert.DoesNotContain("from-the-file", settings.Lrs(_ => null)!.ToString());
     }
 }

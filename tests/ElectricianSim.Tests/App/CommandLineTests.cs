@@ -46,6 +46,8 @@ public class CommandLineTests
     [InlineData("--screenshot", "--screenshot needs a file name")]
     [InlineData("--script", "--script needs a file name")]
     [InlineData("--script missing.script", "--script: file not found: missing.script")]
+    [InlineData("--settings missing.json", "--settings: file not found: missing.json")]
+    [InlineData("--settings", "--settings needs a file name")]
     [InlineData("--fullscreen", "unknown option \"--fullscreen\" (see --help)")]
     [InlineData("-x", "unknown option \"-x\" (see --help)")]
     [InlineData("HF_WYB", "unexpected argument \"HF_WYB\" (see --help)")]

@@ -13,8 +13,10 @@ public sealed class HostCallDeliveryTests : IDisposable
         try { Directory.Delete(_data, true); } catch (IOException) { }
     }
 
-    private HostCallDelivery Delivery(Uri to) =>
-        new(to, _data, requestTimeout: TimeSpan.FromSeconds(10), retryDelay: TimeSpan.FromMilliseconds(20), maxRetryDelay: TimeSpan.FromMilliseconds(100));
+    private HostCallDelivery Delivery(Uri to, OutboxTiming? timing = null) =>
+        new(to, _data, requestTimeout: TimeSpan.FromSeconds(10), timing: timing ?? ReportServer.Quick);
+
+    private string Record => Path.Combine(_data, RecordedHostPage.FileName);
 
     private static (string Function, string Arguments) Read(string json)
     {
@@ -24,50 +26,52 @@ public sealed class HostCallDeliveryTests : IDisposable
         return (root.GetProperty("function").GetString()!, string.Join("|", root.GetProperty("arguments").EnumerateArray().Select(a => a.GetString()!)));
     }
 
-    /// <summary>Waits, with a generous bound, until the outbox is empty.</summary>
-    private static void UntilDelivered(HostCallDelivery delivery)
+    private static string IdOf(string json)
     {
-        using var empty = new ManualResetEventSlim();
-        delivery.Delivered += _ => { if (delivery.Pending().Length == 0) empty.Set(); };
-        if (delivery.Pending().Length > 0) Assert.True(empty.Wait(ReportServer.Patience), "the outbox did not empty in time");
+        using var doc = JsonDocument.Parse(json);
+        return doc.RootElement.GetProperty("id").GetString()!;
     }
 
     [Fact]
-    public void Every_call_is_recorded_and_posted_as_json_in_order()
+    public void Every_call_is_recorded_once_and_that_same_line_is_posted_in_order()
     {
         using var server = new ReportServer();
         using var delivery = Delivery(server.Address);
         var host = new RecordedHostPage(_log, _data, delivery);
         host.Call("tijiao", "1005,0;");
         host.Call("Form1", "jiaohuunity", "");
-        Assert.Equal(("tijiao", "1005,0;"), Read(server.Next()));
-        Assert.Equal(("Form1", "jiaohuunity|"), Read(server.Next()));
-        UntilDelivered(delivery);
-        Assert.Equal(2, File.ReadAllLines(host.FilePath).Length);
+        var first = server.Next();
+        var second = server.Next();
+        Assert.Equal(("tijiao", "1005,0;"), Read(first));
+        Assert.Equal(("Form1", "jiaohuunity|"), Read(second));
+        ReportServer.UntilDelivered(delivery.Outbox);
+        // The body is the recorded line itself: its id is the one a receiver drops repeats by.
+        Assert.Equal([first, second], File.ReadAllLines(host.FilePath));
+        Assert.False(File.Exists(Path.Combine(_data, HostCallDelivery.LegacyOutboxFileName)));
     }
 
     [Fact]
-    public void Calls_made_while_the_server_is_down_wait_in_the_outbox_and_go_out_once_in_order_when_it_is_back()
+    public void Calls_made_while_the_server_is_down_wait_and_go_out_once_in_order_when_it_is_back()
     {
         int port = ReportServer.FreePort();
         using var delivery = Delivery(new Uri($"http://127.0.0.1:{port}/report/"));
         using var failed = new ManualResetEventSlim();
-        delivery.Failed += _ => failed.Set();
+        delivery.Outbox.Failed += _ => failed.Set();
         var host = new RecordedHostPage(_log, _data, delivery);
         host.Call("tijiao", "1001,0;");
         host.Call("tijiao", "1002,0;");
         Assert.True(failed.Wait(ReportServer.Patience));
-        Assert.Equal(2, delivery.Pending().Length);
+        Assert.Equal(2, delivery.Outbox.Pending().Length);
 
         using var server = new ReportServer(port);
         Assert.Equal("1001,0;", Read(server.Next()).Arguments);
         Assert.Equal("1002,0;", Read(server.Next()).Arguments);
-        UntilDelivered(delivery);
+        ReportServer.UntilDelivered(delivery.Outbox);
         host.Call("tijiao", "1003,0;");
         Assert.Equal("1003,0;", Read(server.Next()).Arguments);   // nothing was sent twice before it
-        delivery.ReportTo(_log);
+        delivery.Outbox.ReportTo(_log);
         Assert.Equal(1, _log.ErrorCount);   // one line when delivery began to fail, not one per retry
-        Assert.True(_log.Contains("reach"));
+        Assert.True(_log.Contains("delivered again"));
     }
 
     [Fact]
@@ -87,7 +91,7 @@ public sealed class HostCallDeliveryTests : IDisposable
         });
         calls.Start();
         Assert.True(calls.Join(ReportServer.Patience), "a call waited for the server");
-        Assert.Equal(3, delivery.Pending().Length);
+        Assert.Equal(3, delivery.Outbox.Pending().Length);
         Assert.Equal(3, File.ReadAllLines(host.FilePath).Length);
         server.Hold.Set();
         Assert.Equal("tijiao", Read(server.Next()).Function);
@@ -96,25 +100,28 @@ public sealed class HostCallDeliveryTests : IDisposable
     }
 
     [Fact]
-    public void What_an_earlier_run_left_in_the_outbox_is_sent_first_on_the_next_start()
+    public void What_the_earlier_version_left_in_its_queue_file_is_sent_first_after_the_upgrade()
     {
+        // That version wrote every call to the record and each undelivered one to host-outbox.jsonl too.
         Directory.CreateDirectory(_data);
-        var outbox = Path.Combine(_data, HostCallDelivery.OutboxFileName);
-        File.WriteAllText(outbox,
-            """{"id":"a","time":"t","function":"tijiao","arguments":["1007,0;"]}""" + "\n" +
-            """{"id":"b","time":"t","function":"Form1","arguments":["jiaohuunity",""]}""" + "\n");
+        const string sent = """{"id":"z","time":"t","function":"tijiao","arguments":["1001,0;"]}""";
+        const string a = """{"id":"a","time":"t","function":"tijiao","arguments":["1007,0;"]}""";
+        const string b = """{"id":"b","time":"t","function":"Form1","arguments":["jiaohuunity",""]}""";
+        const string queuedOnly = """{"id":"c","time":"t","function":"tijiao","arguments":["1010,0;"]}""";
+        File.WriteAllText(Record, sent + "\n" + a + "\n" + b + "\n");
+        File.WriteAllText(Path.Combine(_data, HostCallDelivery.LegacyOutboxFileName), a + "\n" + b + "\n" + queuedOnly + "\n");
         using var server = new ReportServer();
         using var delivery = Delivery(server.Address);
         new RecordedHostPage(_log, _data, delivery).Call("tijiao", "1008,0;");
-        Assert.Equal("1007,0;", Read(server.Next()).Arguments);
-        Assert.Equal("Form1", Read(server.Next()).Function);
+        Assert.Equal(["a", "b", "c"], [IdOf(server.Next()), IdOf(server.Next()), IdOf(server.Next())]);
         Assert.Equal("1008,0;", Read(server.Next()).Arguments);
-        UntilDelivered(delivery);
-        Assert.Empty(File.ReadAllText(outbox));
+        ReportServer.UntilDelivered(delivery.Outbox);
+        Assert.False(File.Exists(Path.Combine(_data, HostCallDelivery.LegacyOutboxFileName)));
+        Assert.Equal(5, File.ReadAllLines(Record).Length);   // the call only the old queue had is in the record now
     }
 
     [Fact]
-    public void A_call_the_server_refuses_is_dropped_with_one_error_line_and_the_next_goes_out()
+    public void A_call_the_server_refuses_goes_to_the_rejected_file_with_one_error_line_and_the_next_goes_out()
     {
         using var server = new ReportServer();
         server.NextStatuses.Enqueue(400);
@@ -123,10 +130,137 @@ public sealed class HostCallDeliveryTests : IDisposable
         host.Call("tijiao", "bad");
         host.Call("tijiao", "1009,0;");
         Assert.Equal("1009,0;", Read(server.Next()).Arguments);
-        UntilDelivered(delivery);
-        delivery.ReportTo(_log);
+        ReportServer.UntilDelivered(delivery.Outbox);
+        delivery.Outbox.ReportTo(_log);
         Assert.Equal(1, _log.ErrorCount);
         Assert.True(_log.Contains("refused"));
+        using var rejected = JsonDocument.Parse(Assert.Single(File.ReadAllLines(delivery.Outbox.RejectedPath)));
+        Assert.StartsWith("HTTP 400", rejected.RootElement.GetProperty("answer").GetString());
+        Assert.Equal("bad", rejected.RootElement.GetProperty("entry").GetProperty("arguments")[0].GetString());
+    }
+
+    [Fact]
+    public void A_delivery_problem_that_is_not_an_io_error_is_one_log_line_and_a_later_try()
+    {
+        // A folder where the cursor file belongs: opening it fails with UnauthorizedAccessException.
+        Directory.CreateDirectory(_data);
+        var cursor = Path.Combine(_data, "host-calls.cursor");
+        Directory.CreateDirectory(cursor);
+        using var server = new ReportServer();
+        using var delivery = Delivery(server.Address);
+        Assert.Equal(cursor, delivery.Outbox.CursorPath);
+        var host = new RecordedHostPage(_log, _data, delivery);
+        host.Call("tijiao", "1001,0;");
+        var deadline = DateTime.UtcNow + ReportServer.Patience;
+        while (_log.ErrorCount == 0 && DateTime.UtcNow < deadline)
+        {
+            Thread.Sleep(20);
+            delivery.Outbox.ReportTo(_log);
+        }
+        Assert.Equal(1, _log.ErrorCount);
+        Assert.True(_log.Contains("UnauthorizedAccessException"));
+
+        Directory.Delete(cursor);
+        Assert.Equal("1001,0;", Read(server.Next()).Arguments);
+        delivery.Outbox.ReportTo(_log);
+        Assert.Equal(1, _log.ErrorCount);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_torn_last_line_is_set_aside_and_the_next_call_starts_on_a_line_of_its_own(bool delivering)
+    {
+        Directory.CreateDirectory(_data);
+        const string whole = """{"id":"a","time":"t","function":"tijiao","arguments":["1001,0;"]}""";
+        const string torn = """{"id":"b","time":"t","function":"tij""";
+        File.WriteAllText(Record, whole + "\n" + torn);
+        using var server = new ReportServer();
+        using var delivery = delivering ? Delivery(server.Address) : null;
+        if (delivery != null) SpinWait.SpinUntil(() => delivery.Outbox.OwnsDelivery, ReportServer.Patience);
+        var host = new RecordedHostPage(_log, _data, delivery);
+        host.Call("tijiao", "1002,0;");
+        if (delivery != null)
+        {
+            Assert.Equal("1002,0;", Read(server.Next()).Arguments);
+            delivery.Outbox.ReportTo(_log);
+        }
+        var lines = File.ReadAllLines(Record);
+        Assert.Equal(2, lines.Length);
+        Assert.Equal(whole, lines[0]);
+        Assert.Equal(("tijiao", "1002,0;"), Read(lines[1]));
+        Assert.Equal(torn, File.ReadAllLines(Record + ".torn").Single());
+        Assert.True(_log.Contains("cut off"));
+    }
+
+    [Fact]
+    public void A_second_instance_records_but_only_the_first_delivers_and_the_second_takes_over_when_it_ends()
+    {
+        using var server = new ReportServer();
+        var first = Delivery(server.Address);
+        SpinWait.SpinUntil(() => first.Outbox.OwnsDelivery, ReportServer.Patience);
+        using var second = Delivery(server.Address);
+        var a = new RecordedHostPage(_log, _data, first);
+        var b = new RecordedHostPage(_log, _data, second);
+        a.Call("tijiao", "1001,0;");
+        b.Call("tijiao", "1002,0;");
+        Assert.Equal(["1001,0;", "1002,0;"], [Read(server.Next()).Arguments, Read(server.Next()).Arguments]);
+        Assert.True(first.Outbox.OwnsDelivery);
+        Assert.False(second.Outbox.OwnsDelivery);
+        ReportServer.UntilDelivered(first.Outbox);
+        first.Dispose();
+
+        b.Call("tijiao", "1003,0;");
+        Assert.Equal("1003,0;", Read(server.Next()).Arguments);
+        Assert.True(second.Outbox.OwnsDelivery);
+        ReportServer.UntilDelivered(second.Outbox);
+        Assert.Empty(server.Bodies);   // nothing came twice
+    }
+
+    [Fact]
+    public void On_exit_an_answer_on_its_way_is_waited_for_so_the_call_is_not_sent_again()
+    {
+        using var server = new ReportServer();
+        server.Hold.Reset();
+        var delivery = Delivery(server.Address);
+        new RecordedHostPage(_log, _data, delivery).Call("tijiao", "1001,0;");
+        Assert.True(server.Arrived.Wait(ReportServer.Patience));
+        var release = new Thread(() => { Thread.Sleep(300); server.Hold.Set(); });
+        release.Start();
+        delivery.Dispose();   // the server answers while the app is ending
+        Assert.Equal("1001,0;", Read(server.Next()).Arguments);
+
+        using var again = Delivery(server.Address);
+        new RecordedHostPage(_log, _data, again).Call("tijiao", "1002,0;");
+        Assert.Equal("1002,0;", Read(server.Next()).Arguments);
+    }
+
+    [Fact]
+    public void On_exit_a_server_that_never_answers_holds_the_app_only_briefly_and_the_call_waits_for_the_next_start()
+    {
+        using var server = new ReportServer();
+        server.Hold.Reset();
+        var delivery = Delivery(server.Address, ReportServer.Quick with { AnswerGrace = TimeSpan.FromMilliseconds(200) });
+        new RecordedHostPage(_log, _data, delivery).Call("tijiao", "1001,0;");
+        Assert.True(server.Arrived.Wait(ReportServer.Patience));
+        var ending = new Thread(delivery.Dispose);
+        ending.Start();
+        Assert.True(ending.Join(ReportServer.Patience), "the app did not end");
+        Assert.Single(delivery.Outbox.Pending());
+    }
+
+    [Fact]
+    public void A_backlog_goes_out_whole_and_in_order()
+    {
+        Directory.CreateDirectory(_data);
+        const int count = 2000;
+        File.WriteAllLines(Record, Enumerable.Range(0, count).Select(i =>
+            JsonSerializer.Serialize(new RecordedHostPage.HostCall($"id{i}", "t", "tijiao", [$"{i}"]))));
+        File.WriteAllText(Path.Combine(_data, "host-calls.cursor"), "0 \n");
+        using var server = new ReportServer();
+        using var delivery = Delivery(server.Address);
+        for (int i = 0; i < count; i++) Assert.Equal($"id{i}", IdOf(server.Next()));
+        ReportServer.UntilDelivered(delivery.Outbox);
     }
 
     [Theory]

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using ElectricianSim.Platform;
 
 namespace ElectricianSim.Tests.FaultRun;
 
@@ -12,6 +13,31 @@ namespace ElectricianSim.Tests.FaultRun;
 internal sealed class ReportServer : IDisposable
 {
     public static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
+
+    /// <summary>Pauses of an outbox short enough for tests.</summary>
+    public static readonly OutboxTiming Quick = new()
+    {
+        RetryDelay = TimeSpan.FromMilliseconds(20),
+        MaxRetryDelay = TimeSpan.FromMilliseconds(100),
+        OwnershipRetry = TimeSpan.FromMilliseconds(50),
+        IdlePoll = TimeSpan.FromMilliseconds(50),
+    };
+
+    /// <summary>Waits, with a generous bound, until nothing is pending.</summary>
+    public static void UntilDelivered(Outbox outbox)
+    {
+        var deadline = DateTime.UtcNow + ReportServer.Patience;
+        using var moved = new ManualResetEventSlim();
+        outbox.Delivered += _ => moved.Set();
+        outbox.Refused += _ => moved.Set();
+        while (outbox.Pending().Length > 0 || !File.Exists(outbox.CursorPath))
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the outbox did not empty in time");
+            moved.Wait(TimeSpan.FromMilliseconds(50));
+            moved.Reset();
+        }
+    }
+
 
     private readonly HttpListener _listener = new();
     private readonly Thread _thread;

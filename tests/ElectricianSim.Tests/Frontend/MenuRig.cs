@@ -71,13 +71,20 @@ internal sealed class MenuRig : IDisposable
         Engine.Scenes.Source = ExtraScenes;
     }
 
-    /// <summary>Writes the first-run record as after a first run, so the first-run panel does not cover the menu.</summary>
+    /// <summary>Writes the first-run record and the trainee's details as after a first run, so that no panel covers the menu.</summary>
     public MenuRig Returning()
     {
         Directory.CreateDirectory(DataFolder);
         File.WriteAllText(Path.Combine(DataFolder, "LiHe.txt"), "NEW" + Environment.NewLine);
+        new ElectricianSim.Results.TraineeIdentity("张三", "20230001", "").Save(DataFolder);
         return this;
     }
+
+    /// <summary>Types text into the field that has the keyboard, in one frame.</summary>
+    public void Type(string text) => Frame(i =>
+    {
+        foreach (var r in text.EnumerateRunes()) i.Type(r.Value);
+    });
 
     public MenuRig Open(string scene = "HF_MENU")
     {

@@ -1,0 +1,98 @@
+using System.Text.Json.Nodes;
+using ElectricianSim.Platform;
+using ElectricianSim.Results;
+
+namespace ElectricianSim.Tests.Results;
+
+/// <summary>Which statements a lab visit makes, on the shipped scenes, without a store: the statements are kept as written.</summary>
+public sealed class ResultReporterTests : IDisposable
+{
+    private sealed class Kept : IStatementSink
+    {
+        public readonly List<JsonObject> Statements = new();
+        public void Write(JsonObject statement, string? attachment = null) => Statements.Add(statement);
+    }
+
+    private readonly string _data = Path.Combine(Path.GetTempPath(), "es-reporter-" + Guid.NewGuid().ToString("N"));
+    private readonly Log _log = new();
+    private readonly Engine _engine;
+    private readonly Kept _kept = new();
+    private readonly ResultReporter _reporter;
+
+    public ResultReporterTests()
+    {
+        _engine = new Engine(_log, new AppServices(_log, _data, new HeadlessDevice(_log)));
+        _engine.Scenes.Source = new SceneLibrary(RepoPaths.Assets, SystemBehaviours.Assembly);
+        new TraineeIdentity("周杰", "20231109", "").Save(_data);
+        _reporter = new ResultReporter(_engine, new ResultSettings(), _kept);
+    }
+
+    public void Dispose()
+    {
+        _reporter.Dispose();
+        try { Directory.Delete(_data, true); } catch (IOException) { }
+    }
+
+    private void Seconds(double s)
+    {
+        for (int i = 0; i < (int)Math.Ceiling(s * 60); i++) Step(_engine.Input.PointerPosition, false);
+    }
+
+    private void Step(System.Numerics.Vector2 pointer, bool held)
+    {
+        _engine.Input.BeginFrame(pointer, held);
+        _engine.Step(1f / 60);
+    }
+
+    private void Click(string path)
+    {
+        var at = _engine.Find(path)!.Require<RectTransform>().ScreenRect.Center;
+        Step(at, false);
+        Step(at, true);
+        Step(at, false);
+    }
+
+    private string[] Verbs => _kept.Statements.Select(s => s["verb"]!["id"]!.GetValue<string>().Split('/')[^1]).ToArray();
+
+    [Fact]
+    public void A_star_delta_run_ended_with_its_fault_left_in_fails_and_says_what_cost_the_points()
+    {
+        _engine.Scenes.LoadScene("HF_XSJ2");
+        Seconds(0.2);
+        _engine.Find("getFromJavascript")!.Require<ElectricianSim.Circuit.getFromJavascript>()
+            .setInit("0,0,0,0,0,0,0,0,0,0,0,0,0,1,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0");
+        Seconds(9);
+        Click("Fen/ChaKan");
+        Click("Fen/QueRen/ChuangKou/JieShu");
+        Assert.Equal(["initialized", "failed"], Verbs);
+        var result = _kept.Statements[1]["result"]!;
+        Assert.False(result["success"]!.GetValue<bool>());
+        Assert.Equal(["not-measured", "left-in"], result["extensions"]![new ResultSettings().Iri("extensions/wrong-actions")]!.AsArray()
+            .Select(w => w!["kind"]!.GetValue<string>()));
+        Assert.Equal(_kept.Statements[0]["context"]!["registration"]!.GetValue<string>(), _kept.Statements[1]["context"]!["registration"]!.GetValue<string>());
+
+        // Leaving after the end sends nothing more; the next visit is a new run.
+        _engine.Scenes.LoadScene("HF_MENU");
+        Seconds(0.1);
+        Assert.Equal(2, _kept.Statements.Count);
+    }
+
+    [Fact]
+    public void A_star_delta_lab_left_before_its_run_is_ended_is_terminated_and_each_visit_has_its_own_registration()
+    {
+        _engine.Scenes.LoadScene("HF_XSJ2");
+        Seconds(2);
+        _engine.Scenes.LoadScene("HF_MENU");
+        Seconds(0.1);
+        _engine.Scenes.LoadScene("HF_WYB");
+        Seconds(1);
+        _reporter.Dispose();                      // the program ends in the bench
+        Assert.Equal(["initialized", "terminated", "initialized", "completed"], Verbs);
+        Assert.False(_kept.Statements[1]["result"]!["completion"]!.GetValue<bool>());
+        var registrations = _kept.Statements.Select(s => s["context"]!["registration"]!.GetValue<string>()).ToArray();
+        Assert.Equal(registrations[0], registrations[1]);
+        Assert.Equal(registrations[2], registrations[3]);
+        Assert.NotEqual(registrations[0], registrations[2]);
+        Assert.All(_kept.Statements, s => Assert.Equal("20231109", s["actor"]!["account"]!["name"]!.GetValue<string>()));
+    }
+}
