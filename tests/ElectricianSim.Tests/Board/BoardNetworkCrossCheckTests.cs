@@ -135,9 +135,7 @@ public class BoardNetworkCrossCheckTests
     }
 
     /// <summary>Healthy (−1) and with each fault alone: supply off, QS on at rest, star, delta.</summary>
-    [Theory]
-    [MemberData(nameof(Faults))]
-    public void Every_pair_of_terminals_reads_what_the_drawn_network_gives(int fault)
+    private static void Every_pair_of_terminals_reads_what_the_drawn_network_gives(int fault)
     {
         var lab = new BoardLab();
         if (fault >= 0) lab.InjectAlone(fault);
@@ -198,5 +196,36 @@ public class BoardNetworkCrossCheckTests
         lab.Start();
         lab.Seconds(0.5f);
         CheckVolts(lab, "opened, start pressed");
+    }
+
+    public static TheoryData<int> FaultsShare(int share) => TheoryShares.Of(((IEnumerable<object[]>)Faults()).Select(row => (int)row[0]), share);
+
+    // Healthy and each fault, a board each, shared among four classes that run side by side.
+    public sealed class Share0
+    {
+        [Theory]
+        [MemberData(nameof(FaultsShare), 0, MemberType = typeof(BoardNetworkCrossCheckTests))]
+        public void Every_pair_of_terminals_reads_what_the_drawn_network_gives(int fault) => BoardNetworkCrossCheckTests.Every_pair_of_terminals_reads_what_the_drawn_network_gives(fault);
+    }
+
+    public sealed class Share1
+    {
+        [Theory]
+        [MemberData(nameof(FaultsShare), 1, MemberType = typeof(BoardNetworkCrossCheckTests))]
+        public void Every_pair_of_terminals_reads_what_the_drawn_network_gives(int fault) => BoardNetworkCrossCheckTests.Every_pair_of_terminals_reads_what_the_drawn_network_gives(fault);
+    }
+
+    public sealed class Share2
+    {
+        [Theory]
+        [MemberData(nameof(FaultsShare), 2, MemberType = typeof(BoardNetworkCrossCheckTests))]
+        public void Every_pair_of_terminals_reads_what_the_drawn_network_gives(int fault) => BoardNetworkCrossCheckTests.Every_pair_of_terminals_reads_what_the_drawn_network_gives(fault);
+    }
+
+    public sealed class Share3
+    {
+        [Theory]
+        [MemberData(nameof(FaultsShare), 3, MemberType = typeof(BoardNetworkCrossCheckTests))]
+        public void Every_pair_of_terminals_reads_what_the_drawn_network_gives(int fault) => BoardNetworkCrossCheckTests.Every_pair_of_terminals_reads_what_the_drawn_network_gives(fault);
     }
 }

@@ -22,9 +22,7 @@ public class BoardRunTests
     /// dragging the matching spare part onto its device: nothing of it is left faulty, no penalty,
     /// full marks, and one "tijiao" carrying the fault's token.
     /// </summary>
-    [Theory]
-    [MemberData(nameof(Entries))]
-    public void A_catalogued_fault_is_measured_and_repaired_with_its_spare_part_for_full_marks(int entry)
+    private static void A_catalogued_fault_is_measured_and_repaired_with_its_spare_part_for_full_marks(int entry)
     {
         var run = new BoardRun(entry);
         var e = Catalogue[entry];
@@ -139,5 +137,36 @@ public class BoardRunTests
         Assert.Equal(90, gone - shown);                    // 1.5 s
         Assert.Equal(new System.Numerics.Vector3(0, 0, -10), lab.Obj("Main Camera").Position);
         Assert.Equal(0, lab.Engine.Log.ErrorCount);
+    }
+
+    public static TheoryData<int> EntriesShare(int share) => TheoryShares.Of(((IEnumerable<object[]>)Entries()).Select(row => (int)row[0]), share);
+
+    // The catalogue's faults, a run each, shared among four classes that run side by side.
+    public sealed class Share0
+    {
+        [Theory]
+        [MemberData(nameof(EntriesShare), 0, MemberType = typeof(BoardRunTests))]
+        public void A_catalogued_fault_is_measured_and_repaired_with_its_spare_part_for_full_marks(int entry) => BoardRunTests.A_catalogued_fault_is_measured_and_repaired_with_its_spare_part_for_full_marks(entry);
+    }
+
+    public sealed class Share1
+    {
+        [Theory]
+        [MemberData(nameof(EntriesShare), 1, MemberType = typeof(BoardRunTests))]
+        public void A_catalogued_fault_is_measured_and_repaired_with_its_spare_part_for_full_marks(int entry) => BoardRunTests.A_catalogued_fault_is_measured_and_repaired_with_its_spare_part_for_full_marks(entry);
+    }
+
+    public sealed class Share2
+    {
+        [Theory]
+        [MemberData(nameof(EntriesShare), 2, MemberType = typeof(BoardRunTests))]
+        public void A_catalogued_fault_is_measured_and_repaired_with_its_spare_part_for_full_marks(int entry) => BoardRunTests.A_catalogued_fault_is_measured_and_repaired_with_its_spare_part_for_full_marks(entry);
+    }
+
+    public sealed class Share3
+    {
+        [Theory]
+        [MemberData(nameof(EntriesShare), 3, MemberType = typeof(BoardRunTests))]
+        public void A_catalogued_fault_is_measured_and_repaired_with_its_spare_part_for_full_marks(int entry) => BoardRunTests.A_catalogued_fault_is_measured_and_repaired_with_its_spare_part_for_full_marks(entry);
     }
 }

@@ -14,10 +14,7 @@ public class RunSoakTests
     /// the probes, the range dial and spare parts dragged out of the box and let go anywhere. The
     /// way back to the menu ends a run; the soak then starts again from the selection.
     /// </summary>
-    [Theory]
-    [InlineData(7)]
-    [InlineData(20261223)]
-    public void Ten_simulated_minutes_across_the_selection_and_the_board_log_no_error_line(int seed)
+    private static void Ten_simulated_minutes_across_the_selection_and_the_board_log_no_error_line(int seed)
     {
         var screen = new SelectionScreen(seed);
         var engine = screen.Engine;
@@ -139,4 +136,17 @@ public class RunSoakTests
     }
 
     private static bool SameKind(string name, string part) => part.Length >= 2 && name.StartsWith(part[..2], StringComparison.Ordinal);
+
+    // Each seed in a class of its own, so that the two soaks run side by side.
+    public sealed class Seed7
+    {
+        [Fact]
+        public void Ten_simulated_minutes_across_the_selection_and_the_board_log_no_error_line() => RunSoakTests.Ten_simulated_minutes_across_the_selection_and_the_board_log_no_error_line(7);
+    }
+
+    public sealed class Seed20261223
+    {
+        [Fact]
+        public void Ten_simulated_minutes_across_the_selection_and_the_board_log_no_error_line() => RunSoakTests.Ten_simulated_minutes_across_the_selection_and_the_board_log_no_error_line(20261223);
+    }
 }

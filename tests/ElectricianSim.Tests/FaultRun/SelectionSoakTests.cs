@@ -5,10 +5,7 @@ namespace ElectricianSim.Tests.FaultRun;
 
 public class SelectionSoakTests
 {
-    [Theory]
-    [InlineData(1)]
-    [InlineData(20261223)]
-    public void Ten_simulated_minutes_of_random_input_across_the_selection_log_no_error_line(int seed)
+    private static void Ten_simulated_minutes_of_random_input_across_the_selection_log_no_error_line(int seed)
     {
         var screen = new SelectionScreen(seed);
         var engine = screen.Engine;
@@ -53,5 +50,18 @@ public class SelectionSoakTests
         Assert.True(panelOpened > 0, "the manual panel never opened");
         Assert.True(backs > 0, "the way back was never taken");
         Assert.Equal(0, engine.Log.ErrorCount);
+    }
+
+    // Each seed in a class of its own, so that the two soaks run side by side.
+    public sealed class Seed1
+    {
+        [Fact]
+        public void Ten_simulated_minutes_of_random_input_across_the_selection_log_no_error_line() => SelectionSoakTests.Ten_simulated_minutes_of_random_input_across_the_selection_log_no_error_line(1);
+    }
+
+    public sealed class Seed20261223
+    {
+        [Fact]
+        public void Ten_simulated_minutes_of_random_input_across_the_selection_log_no_error_line() => SelectionSoakTests.Ten_simulated_minutes_of_random_input_across_the_selection_log_no_error_line(20261223);
     }
 }

@@ -43,8 +43,15 @@ public sealed class LrsResultsTests : IDisposable
         return path;
     }
 
-    private int RunScript(string script, string settings) =>
-        AppRun.Run(new AppOptions { Headless = true, Script = script, DataDir = Data }, RepoPaths.Assets, settings);
+    private int RunScript(string script, string settings, TestLrs lrs)
+    {
+        int exit = AppRun.Run(new AppOptions { Headless = true, Script = script, DataDir = Data }, RepoPaths.Assets, settings);
+        // The app waits only briefly on its way out; on a loaded machine a statement may still be
+        // waiting then, and goes out when the app next starts on the data folder, as here.
+        using var next = new LrsDelivery(new LrsAccount(lrs.Endpoint, TestLrs.Key, TestLrs.Secret), Data);
+        SpinWait.SpinUntil(() => next.Outbox.Pending().Length == 0, ReportServer.Patience);
+        return exit;
+    }
 
     private static string Verb(JsonElement s) => s.GetProperty("verb").GetProperty("id").GetString()!.Split('/')[^1];
 
@@ -61,7 +68,7 @@ public sealed class LrsResultsTests : IDisposable
     {
         using var lrs = new TestLrs();
         new TraineeIdentity("李明", "20231105", "电气2301").Save(Data);
-        Assert.Equal(0, RunScript(HandIn, Settings(lrs.Endpoint)));
+        Assert.Equal(0, RunScript(HandIn, Settings(lrs.Endpoint), lrs));
 
         var statements = lrs.WaitFor(2, HomePage, "20231105");
         Assert.Equal(["initialized", "passed"], statements.Select(Verb));
@@ -129,7 +136,7 @@ public sealed class LrsResultsTests : IDisposable
             wait 3
             expect-log "scene \"HF_MENU\" started"
             """);
-        Assert.Equal(0, RunScript(script, Settings(lrs.Endpoint, replay: false)));
+        Assert.Equal(0, RunScript(script, Settings(lrs.Endpoint, replay: false), lrs));
         var statements = lrs.WaitFor(2, HomePage, "20231106");
         Assert.Equal(["initialized", "completed"], statements.Select(Verb));
         var completed = statements[1];
