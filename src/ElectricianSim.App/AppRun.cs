@@ -112,7 +112,7 @@ internal static class AppRun
 
     private static int RunWindow(Engine engine, AppOptions options, LogSinks sinks, string assetsRoot, InputRecorder? recorder)
     {
-        var settings = new BackendSettings(assetsRoot);
+        var settings = WindowSettings(assetsRoot);
         // Opening the window is mostly waiting on the system and the graphics driver: meanwhile
         // another thread loads the fonts, builds the first scene, runs its first frame and
         // builds (without drawing) its first picture, rasterising the texts and decoding the
@@ -136,9 +136,7 @@ internal static class AppRun
             try { starting.Wait(); }
             catch (AggregateException) { }
             if (starting.IsCompletedSuccessfully) starting.Result.Dispose();
-            return Program.Fail(failure == BackendFailure.FontFailed
-                ? error
-                : $"cannot open a window: {error}; run with --headless to go without one");
+            return Program.Fail(failure == BackendFailure.FontFailed ? error : CannotOpenWindow(error));
         }
 
         using (backend)
@@ -195,11 +193,8 @@ internal static class AppRun
     /// </summary>
     private static int RunScriptInWindow(Engine engine, AppOptions options, string assetsRoot)
     {
-        var backend = RaylibBackend.TryOpen(new BackendSettings(assetsRoot), engine.Log, out var failure, out var error);
-        if (backend == null)
-            return Program.Fail(failure == BackendFailure.FontFailed
-                ? error
-                : $"cannot open a window: {error}; run with --headless to go without one");
+        var backend = RaylibBackend.TryOpen(WindowSettings(assetsRoot), engine.Log, out var failure, out var error);
+        if (backend == null) return Program.Fail(failure == BackendFailure.FontFailed ? error : CannotOpenWindow(error));
         using (backend)
         {
             backend.Attach(engine);
@@ -215,6 +210,17 @@ internal static class AppRun
             return code;
         }
     }
+
+    /// <summary>
+    /// The window's settings. Where the window system fails inside raylib, raylib cannot go on:
+    /// the reason is the program's one start-up error, and the process ends there.
+    /// </summary>
+    private static BackendSettings WindowSettings(string assetsRoot) => new(assetsRoot)
+    {
+        WindowSystemFailed = reason => Environment.Exit(Program.Fail(CannotOpenWindow(reason))),
+    };
+
+    private static string CannotOpenWindow(string reason) => $"cannot open a window: {reason}; run with --headless to go without one";
 
     /// <summary>The start-up time as benchmarks/startup-compare.sh reads it.</summary>
     internal static string FirstFrameLine()

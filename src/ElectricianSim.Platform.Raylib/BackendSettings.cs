@@ -26,5 +26,12 @@ public sealed record BackendSettings(string AssetsRoot)
     /// </summary>
     public double RefreshSeconds { get; init; } = 5;
 
+    /// <summary>
+    /// Called with the reason when the window system cannot start while the window opens (no
+    /// display after all, a graphics driver without OpenGL 3.3). Raylib cannot go on from there,
+    /// so this must end the process; by default the reason goes to standard error with exit code 2.
+    /// </summary>
+    public Action<string>? WindowSystemFailed { get; init; }
+
     public string FontPath => Path.Combine(AssetsRoot, FontFile);
 }

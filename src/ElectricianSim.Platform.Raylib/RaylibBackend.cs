@@ -77,7 +77,8 @@ public sealed class RaylibBackend : IDisposable
     {
         failure = BackendFailure.None;
         error = "";
-        if (!DisplayProbe.CanOpenWindow(out var reason))
+        using var display = DisplayProbe.Open(out var reason);
+        if (display == null)
         {
             failure = BackendFailure.NoDisplay;
             error = reason;
@@ -90,15 +91,27 @@ public sealed class RaylibBackend : IDisposable
             return null;
         }
 
-        RL.SetTraceLogLevel(TraceLogLevel.Error);
-        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
-        RL.InitWindow(settings.Width, settings.Height, settings.Title);
-        if (!RL.IsWindowReady())
+        // Multisampling costs a software renderer most of its frame (and a tenth of a second and
+        // about 47 MiB to start); a renderer the probe could not ask shows what it is once the
+        // window is open, and a software one then gets its window again without.
+        bool multisampled = display.Renderer != RendererKind.Software;
+        if (!OpenWindow(settings, multisampled, out error))
         {
             failure = BackendFailure.WindowFailed;
-            error = "the window could not be created (no usable display or OpenGL)";
             return null;
         }
+        var renderer = RaylibMessages.Renderer.Length > 0 ? RaylibMessages.Renderer : display.RendererName;
+        if (multisampled && RendererNames.Kind(renderer) == RendererKind.Software)
+        {
+            RL.CloseWindow();
+            multisampled = false;
+            if (!OpenWindow(settings, multisampled, out error))
+            {
+                failure = BackendFailure.WindowFailed;
+                return null;
+            }
+        }
+        display.Dispose(); // the window holds the display now
         RL.SetExitKey(KeyboardKey.Null); // Escape belongs to the scenes
         RL.SetWindowMinSize(320, 180);
         FitToMonitor(settings);
@@ -109,6 +122,7 @@ public sealed class RaylibBackend : IDisposable
         try
         {
             var loaded = resources();
+            log.Debug($"renderer {(renderer.Length > 0 ? renderer : "unknown")}, {(multisampled ? "multisampled 4x" : "drawn by the processor: no multisampling")}");
             log.Debug($"font {settings.FontPath}: {loaded.Normal.CharacterCount} characters, rasterised as text needs them");
             return new RaylibBackend(settings, log, loaded, hz);
         }
@@ -119,6 +133,18 @@ public sealed class RaylibBackend : IDisposable
             error = ex.Message;
             return null;
         }
+    }
+
+    private static bool OpenWindow(BackendSettings settings, bool multisampled, out string error)
+    {
+        error = "";
+        RaylibMessages.ListenWhileOpening(settings.WindowSystemFailed);
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | (multisampled ? ConfigFlags.Msaa4xHint : 0));
+        RL.InitWindow(settings.Width, settings.Height, settings.Title);
+        RaylibMessages.WindowOpened();
+        if (RL.IsWindowReady()) return true;
+        error = "the window could not be created (no usable display or OpenGL)";
+        return false;
     }
 
     private static void FitToMonitor(BackendSettings settings)
