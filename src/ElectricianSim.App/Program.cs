@@ -11,6 +11,11 @@ internal static class Program
             Console.Out.Write(CommandLine.Usage);
             return 0;
         }
+        if (options.ShowVersion)
+        {
+            Console.Out.WriteLine(CommandLine.VersionLine);
+            return 0;
+        }
         return AppRun.Run(options);
     }
 
