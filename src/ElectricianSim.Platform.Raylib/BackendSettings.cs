@@ -5,10 +5,16 @@ public sealed record BackendSettings(string AssetsRoot)
 {
     public const string DefaultFontFile = "fonts/NotoSansSC-Subset.otf";
 
-    public string Title { get; init; } = "电工实训仿真";
+    /// <summary>The program's name as the trainee sees it: the window's title.</summary>
+    public const string DefaultTitle = "电工实训仿真";
+
+    public string Title { get; init; } = DefaultTitle;
     public int Width { get; init; } = 1600;
     public int Height { get; init; } = 900;
     public string FontFile { get; init; } = DefaultFontFile;
+
+    /// <summary>The window's icon, a PNG under the assets folder.</summary>
+    public string IconFile { get; init; } = "pictures/app_icon.png";
 
     /// <summary>
     /// Pixel sizes (line box) of the two atlases the font is rasterised into as text needs its

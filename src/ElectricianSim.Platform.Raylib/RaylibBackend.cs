@@ -112,6 +112,7 @@ public sealed class RaylibBackend : IDisposable
             }
         }
         display.Dispose(); // the window holds the display now
+        SetIcon(Path.Combine(settings.AssetsRoot, settings.IconFile));
         RL.SetExitKey(KeyboardKey.Null); // Escape belongs to the scenes
         RL.SetWindowMinSize(320, 180);
         FitToMonitor(settings);
@@ -145,6 +146,14 @@ public sealed class RaylibBackend : IDisposable
         if (RL.IsWindowReady()) return true;
         error = "the window could not be created (no usable display or OpenGL)";
         return false;
+    }
+
+    private static void SetIcon(string path)
+    {
+        if (!File.Exists(path)) return;
+        var icon = RL.LoadImage(path);
+        if (icon.Width > 0) RL.SetWindowIcon(icon);
+        RL.UnloadImage(icon);
     }
 
     private static void FitToMonitor(BackendSettings settings)
