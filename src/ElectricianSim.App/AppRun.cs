@@ -17,6 +17,12 @@ internal static class AppRun
     /// <summary>The window loop's allocations are counted from this frame on (10 s), once a scene has settled and every path of the loop has run.</summary>
     private const long SteadyFromFrame = 600;
 
+    /// <summary>
+    /// A frame that allocates this much did one-off work (a scene built, its pictures decoded, a
+    /// font atlas grown); the loop's line counts those apart from the trainee's ordinary frames.
+    /// </summary>
+    private const long HeavyFrameBytes = 64 * 1024;
+
     /// <summary>Longest real frame the window passes to the engine; longer stalls are not caught up.</summary>
     public const float MaxFrameSeconds = 0.1f;
 
@@ -166,10 +172,11 @@ internal static class AppRun
         }
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Interrupt);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Interrupt);
-        long frames = 1, allocatedAtSteadyState = 0;
+        long frames = 1, allocatedAtSteadyState = 0, heavy = 0, heavyFrames = 0;
         while ((limit == null || frames < limit) && !backend.CloseRequested && !engine.Services.QuitRequested &&
                !Volatile.Read(ref interrupted))
         {
+            long before = GC.GetAllocatedBytesForCurrentThread();
             backend.ReadInput(engine);
             float dt = Math.Clamp(backend.FrameSeconds, 0f, MaxFrameSeconds);
             recorder?.Frame(engine.Input, dt);
@@ -178,9 +185,15 @@ internal static class AppRun
             backend.Draw(engine);
             frames++;
             if (frames == SteadyFromFrame) allocatedAtSteadyState = GC.GetAllocatedBytesForCurrentThread();
+            else if (frames > SteadyFromFrame && GC.GetAllocatedBytesForCurrentThread() - before is var bytes && bytes >= HeavyFrameBytes)
+            {
+                heavy += bytes;
+                heavyFrames++;
+            }
         }
+        long total = GC.GetAllocatedBytesForCurrentThread() - allocatedAtSteadyState;
         string allocated = frames > SteadyFromFrame
-            ? $", {GC.GetAllocatedBytesForCurrentThread() - allocatedAtSteadyState} bytes allocated by the loop after frame {SteadyFromFrame}"
+            ? $", {total} bytes allocated by the loop after frame {SteadyFromFrame}: {heavy} of them in {heavyFrames} frames of {HeavyFrameBytes / 1024} KiB or more (a scene built, pictures loaded), {total - heavy} in the other {frames - SteadyFromFrame - heavyFrames}"
             : "";
         engine.Log.Debug($"window: {backend.FramesBuilt} frames built, {backend.FramesDrawn} of them drawn{allocated}");
     }

@@ -46,6 +46,13 @@ internal sealed class Painter
         if (!_atlases.Contains(font)) _atlases.Add(font);
     }
 
+    /// <summary>Makes room in both frame buffers (the one built and the one kept) for this many vertices.</summary>
+    public void Reserve(int vertices)
+    {
+        _buffer.Reserve(vertices);
+        _last.Reserve(vertices);
+    }
+
     /// <summary>Starts a new frame; the one built before is kept to compare with.</summary>
     public void Begin(int targetWidth, int targetHeight)
     {

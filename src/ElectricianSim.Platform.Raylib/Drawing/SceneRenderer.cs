@@ -38,6 +38,9 @@ public sealed class SceneRenderer
     /// <summary>Whether the frame built last draws the same picture as the one built before it.</summary>
     public bool SameAsLast => _painter.SameAsLast;
 
+    /// <summary>Makes room for frames of up to this many vertices, so that building them allocates nothing.</summary>
+    public void Reserve(int vertices) => _painter.Reserve(vertices);
+
     /// <summary>Draws the frame built last into the current target.</summary>
     public void Submit() => _painter.Submit();
 
