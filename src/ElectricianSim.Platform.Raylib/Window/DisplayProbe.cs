@@ -94,8 +94,12 @@ internal sealed unsafe class DisplayProbe : IDisposable
         IntPtr integer, text;
         fixed (byte* n = "glXQueryRendererIntegerMESA\0"u8) integer = getProc(n);
         fixed (byte* n = "glXQueryRendererStringMESA\0"u8) text = getProc(n);
-        if (integer == IntPtr.Zero) return RendererKind.Unknown;
+        if (integer == IntPtr.Zero || !NativeLibrary.TryGetExport(_gl, "glXQueryExtensionsString", out var extensions)) return RendererKind.Unknown;
         int screen = ((delegate* unmanaged<IntPtr, int>)NativeLibrary.GetExport(_x11, "XDefaultScreen"))(connection);
+        // Asking for the screen's extensions also tells the OpenGL dispatcher (libglvnd) which
+        // driver serves the screen; until then it answers no driver's query.
+        var names = Marshal.PtrToStringUTF8(((delegate* unmanaged<IntPtr, int, IntPtr>)extensions)(connection, screen)) ?? "";
+        if (!names.Split(' ').Contains("GLX_MESA_query_renderer")) return RendererKind.Unknown;
         uint accelerated;
         if (((delegate* unmanaged<IntPtr, int, int, int, uint*, int>)integer)(connection, screen, 0, GlxRendererAccelerated, &accelerated) == 0)
             return RendererKind.Unknown;
