@@ -32,7 +32,7 @@ internal sealed unsafe class DisplayProbe : IDisposable
         RendererName = rendererName;
     }
 
-    /// <summary>What the probe learnt of the renderer before any window: on Linux with Mesa, whether it is accelerated.</summary>
+    /// <summary>What the probe learnt of the renderer before any window: on Linux, whether it draws on the graphics card.</summary>
     public RendererKind Renderer { get; }
 
     /// <summary>The renderer's name where the probe could ask it, for the log; otherwise empty.</summary>
@@ -82,7 +82,33 @@ internal sealed unsafe class DisplayProbe : IDisposable
             reason = $"the display \"{display}\" offers no OpenGL (GLX)";
             return null;
         }
-        return new DisplayProbe(connection, AskMesa(connection, out var name), name);
+        return new DisplayProbe(connection, WhatDraws(connection, out var name), name);
+    }
+
+    /// <summary>
+    /// What will draw the window. Without direct rendering on the X server (DRI3 or DRI2 for Mesa's
+    /// drivers, NV-GLX for NVIDIA's) OpenGL is drawn on this machine's processor: Xvfb, VNC, X over
+    /// the network. That is told from the server's extension list at once; loading the driver to
+    /// ask it would cost a software start about 40 ms. Otherwise Mesa is asked.
+    /// </summary>
+    private static RendererKind WhatDraws(IntPtr connection, out string name)
+    {
+        name = "";
+        var forced = Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE");
+        if (!string.IsNullOrEmpty(forced) && forced != "0") return RendererKind.Software;
+        if (!HasExtension(connection, "DRI3"u8) && !HasExtension(connection, "DRI2"u8) && !HasExtension(connection, "NV-GLX"u8))
+            return RendererKind.Software;
+        return AskMesa(connection, out name);
+    }
+
+    private static bool HasExtension(IntPtr connection, ReadOnlySpan<byte> extension)
+    {
+        Span<byte> name = stackalloc byte[extension.Length + 1];
+        extension.CopyTo(name);
+        name[^1] = 0;
+        var query = (delegate* unmanaged<IntPtr, byte*, int*, int*, int*, int>)NativeLibrary.GetExport(_x11, "XQueryExtension");
+        int major, firstEvent, firstError;
+        fixed (byte* n = name) return query(connection, n, &major, &firstEvent, &firstError) != 0;
     }
 
     /// <summary>Mesa answers whether its renderer is accelerated; other drivers (NVIDIA's own) do not say and draw on the card.</summary>
