@@ -7,18 +7,17 @@ Drawn at each size with the menu pictures' canvas (signed distances, smooth edge
 sizes stay crisp rather than being scaled down. Needs only the Python standard library.
 """
 
-import importlib.util
 import math
 import os
+import runpy
 import struct
 import tempfile
 
 HERE = os.path.dirname(os.path.abspath(__file__))
 ROOT = os.path.abspath(os.path.join(HERE, "..", ".."))
-spec = importlib.util.spec_from_file_location("menu_pictures", os.path.join(HERE, "make-menu-pictures.py"))
-pictures = importlib.util.module_from_spec(spec)
-spec.loader.exec_module(pictures)
-Canvas, hexcol = pictures.Canvas, pictures.hexcol
+pictures = runpy.run_path(os.path.join(HERE, "make-menu-pictures.py"))
+Canvas, hexcol = pictures["Canvas"], pictures["hexcol"]
+WHITE, L1, L2, L3, N = (pictures[k] for k in ("WHITE", "L1", "L2", "L3", "N"))
 
 
 def icon(size):
@@ -26,23 +25,23 @@ def icon(size):
     c = Canvas(size, size)
     c.rrect(6 * k, 6 * k, 250 * k, 250 * k, 44 * k, hexcol("#1E2A38"))
     cx, cy = 128 * k, 164 * k
-    c.ring(cx, cy, 92 * k, max(1.5, 12 * k), pictures.WHITE, 25, 155)
+    c.ring(cx, cy, 92 * k, max(1.5, 12 * k), WHITE, 25, 155)
     if size >= 32:
         for i in range(9):
             a = math.radians(30 + i * 15)
             c.line(cx + 74 * k * math.cos(a), cy - 74 * k * math.sin(a),
-                   cx + 62 * k * math.cos(a), cy - 62 * k * math.sin(a), max(1.2, 7 * k), pictures.WHITE)
+                   cx + 62 * k * math.cos(a), cy - 62 * k * math.sin(a), max(1.2, 7 * k), WHITE)
     a = math.radians(58)
-    c.line(cx, cy, cx + 104 * k * math.cos(a), cy - 104 * k * math.sin(a), max(1.5, 11 * k), pictures.L3)
-    c.circle(cx, cy, max(1.5, 16 * k), pictures.N)
-    for i, colour in enumerate((pictures.L1, pictures.L2, pictures.L3)):
+    c.line(cx, cy, cx + 104 * k * math.cos(a), cy - 104 * k * math.sin(a), max(1.5, 11 * k), L3)
+    c.circle(cx, cy, max(1.5, 16 * k), N)
+    for i, colour in enumerate((L1, L2, L3)):
         x0 = (58 + i * 50) * k
         c.rrect(x0, 204 * k, x0 + 40 * k, 222 * k, 6 * k, colour)
     return c
 
 
 def png(size, folder, name):
-    pictures.OUT = folder
+    Canvas.save.__globals__["OUT"] = folder  # the canvas saves into its own script's folder setting
     icon(size).save(name)
     with open(os.path.join(folder, name + ".png"), "rb") as f:
         return f.read()
