@@ -41,7 +41,7 @@ public sealed class RaylibBackend : IDisposable
     private bool _focused = true, _minimized, _pointerInside, _windowChanged = true;
     private bool _disposed;
 
-    private RaylibBackend(BackendSettings settings, Log log, BackendResources resources, int hz)
+    private RaylibBackend(BackendSettings settings, Log log, BackendResources resources, int hz, bool multisampled)
     {
         _framePeriod = Stopwatch.Frequency / hz;
         _refreshPeriod = (long)(Stopwatch.Frequency * settings.RefreshSeconds);
@@ -50,6 +50,8 @@ public sealed class RaylibBackend : IDisposable
         _resources = resources;
         _renderer = new SceneRenderer(resources.Normal, resources.Large, resources.Pictures, log);
         _renderer.Reserve(ReservedVertices);
+        // Without multisampling the shapes smooth their own edges; text and pictures are smooth anyway.
+        _renderer.SmoothEdges = !multisampled;
         _audio = settings.Audio ? RaylibAudio.Open(settings.AssetsRoot, log) : new SilentAudio();
     }
 
@@ -129,9 +131,9 @@ public sealed class RaylibBackend : IDisposable
         try
         {
             var loaded = resources();
-            log.Debug($"renderer {(renderer.Length > 0 ? renderer : "unknown")}, {(multisampled ? "multisampled 4x" : "drawn by the processor: no multisampling")}");
+            log.Debug($"renderer {(renderer.Length > 0 ? renderer : "unknown")}, {(multisampled ? "multisampled 4x" : "drawn by the processor: no multisampling, shapes smooth their own edges")}");
             log.Debug($"font {settings.FontPath}: {loaded.Normal.CharacterCount} characters, rasterised as text needs them");
-            return new RaylibBackend(settings, log, loaded, hz);
+            return new RaylibBackend(settings, log, loaded, hz, multisampled);
         }
         catch (InvalidDataException ex)
         {

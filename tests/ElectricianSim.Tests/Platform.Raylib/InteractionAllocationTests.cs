@@ -29,7 +29,8 @@ public sealed class InteractionAllocationTests : IDisposable
 
     public InteractionAllocationTests()
     {
-        _renderer = new SceneRenderer(_fonts.Normal, _fonts.Large, PictureCache.Offline(), new Log());
+        // As the window draws on a software renderer: no multisampling, the shapes smooth their edges.
+        _renderer = new SceneRenderer(_fonts.Normal, _fonts.Large, PictureCache.Offline(), new Log()) { SmoothEdges = true };
         var log = new Log();
         _engine = new Engine(log, new AppServices(log, _data, new HeadlessDevice(log)));
         _engine.Seed(1);
