@@ -22,9 +22,10 @@ public sealed class RaylibBackend : IDisposable
     private static readonly Color Bars = new(0, 0, 0, 255);
 
     // The board with a device's close-up open draws about 154,000 vertices, twice what it draws
-    // without. Doubling the two frame buffers when a trainee first opens one would allocate 10 MB
-    // in the middle of a run; the window's buffers start with room for it instead.
-    private const int ReservedVertices = 262_144;
+    // without, and 470,000 with the shapes smoothing their own edges. Doubling the two frame
+    // buffers when a trainee first opens one would allocate 10 or 20 MB in the middle of a run;
+    // the window's buffers start with room for it instead.
+    private const int ReservedVertices = 262_144, ReservedSmoothedVertices = 524_288;
 
     // Render targets up to this side are safe on any graphics card of the last decade.
     private const int MaxSupersampledSide = 8192;
@@ -49,9 +50,9 @@ public sealed class RaylibBackend : IDisposable
         _log = log;
         _resources = resources;
         _renderer = new SceneRenderer(resources.Normal, resources.Large, resources.Pictures, log);
-        _renderer.Reserve(ReservedVertices);
         // Without multisampling the shapes smooth their own edges; text and pictures are smooth anyway.
         _renderer.SmoothEdges = !multisampled;
+        _renderer.Reserve(multisampled ? ReservedVertices : ReservedSmoothedVertices);
         _audio = settings.Audio ? RaylibAudio.Open(settings.AssetsRoot, log) : new SilentAudio();
     }
 
