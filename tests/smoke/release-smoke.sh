@@ -48,8 +48,10 @@ export WINEPREFIX="${WINEPREFIX:-${XDG_CACHE_HOME:-$HOME/.cache}/electriciansim-
 if [ ! -f "$WINEPREFIX/system.reg" ]; then
     echo "release-smoke: making the Wine prefix $WINEPREFIX (once)"
     mkdir -p "$(dirname "$WINEPREFIX")"
-    wineboot -i >"$out/wineboot.txt" 2>&1 || { rm -rf "$WINEPREFIX"; wineboot -i >"$out/wineboot.txt" 2>&1; } || { cat "$out/wineboot.txt" >&2; fail "wineboot failed"; }
-    wineserver -w
+    # Without these two left out, a new prefix asks in a window to download Mono and Gecko, which
+    # nobody answers here; the program needs neither.
+    make_prefix() { WINEDLLOVERRIDES="mscoree,mshtml=" timeout 300 wineboot -i >"$out/wineboot.txt" 2>&1 && wineserver -w; }
+    make_prefix || { rm -rf "$WINEPREFIX"; make_prefix; } || { cat "$out/wineboot.txt" >&2; fail "wineboot failed"; }
 fi
 exe="$windows/ElectricianSim.exe"
 # Wine's own sound driver talks on standard error where the machine has no sound card; those lines are not the program's.
