@@ -32,6 +32,12 @@ public sealed class RaylibBackend : IDisposable
     // the window's buffers start with room for it instead.
     private const int ReservedVertices = 262_144, ReservedSmoothedVertices = 524_288;
 
+    // After this many frames with the same picture and no input the scene rests; resting, its
+    // picture is built every RestBuildEvery frames (a sixth of a second at 60 Hz), which is how
+    // late a change nobody caused (a timer, a needle set off by one) can show.
+    private const int RestAfterFrames = 30, RestBuildEvery = 10;
+    private int _samePictures, _restSkipped;
+
     // Render targets up to this side are safe on any graphics card of the last decade.
     private const int MaxSupersampledSide = 8192;
 
@@ -237,8 +243,17 @@ public sealed class RaylibBackend : IDisposable
     /// </summary>
     public void Draw(Engine engine, float? frameSeconds = null)
     {
-        FramesBuilt++;
-        _renderer.Build(engine, WindowFrame(engine));
+        // At rest (the same picture for a while, no input) the picture is only built every few
+        // frames: building a busy scene costs the processor more than the drawing it saves. Any
+        // input, a changed picture or a changed window builds every frame again at once.
+        bool resting = _samePictures >= RestAfterFrames && !_input.Stirred && !_windowChanged;
+        if (!resting || ++_restSkipped >= RestBuildEvery)
+        {
+            _restSkipped = 0;
+            FramesBuilt++;
+            _renderer.Build(engine, WindowFrame(engine));
+            _samePictures = _renderer.SameAsLast ? _samePictures + 1 : 0;
+        }
         long now = Stopwatch.GetTimestamp();
         if (NeedsDrawing(now))
         {
