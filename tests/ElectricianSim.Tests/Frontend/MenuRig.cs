@@ -37,6 +37,14 @@ internal sealed class MenuRig : IDisposable
             Screenshots.Add(multiplier);
             return () => Picture;
         }
+
+        public readonly List<string> Copied = new();
+
+        public bool CopyText(string text)
+        {
+            Copied.Add(text);
+            return true;
+        }
     }
 
     /// <summary>The shipped scenes, plus scenes made in code under names the assets lack, less the ones a test hides.</summary>
