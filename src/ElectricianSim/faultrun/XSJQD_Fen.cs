@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using ElectricianSim.Circuit;
 using ElectricianSim.Platform;
+using ElectricianSim.Results;
 
 namespace ElectricianSim.FaultRun;
 
@@ -306,7 +307,9 @@ public sealed class XSJQD_Fen : Behaviour
         if (!isCeLiang) wrong.Add(new("not-measured", "未测量故障元器件", CeLiang));
         if (!isPaiChuGuZhang) wrong.Add(new("left-in", "未排除故障", WeiPaiChu));
         var measurements = _log?.Entries.ToArray() ?? Array.Empty<Measurement>();
-        return new RunResult(DeFen, ZongFen, Time.Now - _openedAt, wrong, CurrentFaults(), measurements);
+        var trainee = TraineeIdentity.ForResults(Engine.Services.DataFolder,
+            Engine.Services.Settings.GetValueOrDefault(TraineeIdentity.FixedClassSetting, ""), Log);
+        return new RunResult(DeFen, ZongFen, Time.Now - _openedAt, wrong, CurrentFaults(), measurements, trainee);
     }
 
     private List<RunFault> CurrentFaults()
