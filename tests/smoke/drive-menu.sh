@@ -1,6 +1,8 @@
 #!/usr/bin/env bash
 # Drives the main menu in a real window with xdotool under Xvfb, the way a trainee would: agrees
-# to the first-run panel, types a name, student number and class into the trainee panel, saves a screenshot with the A key, opens the about panel and a category
+# to the first-run panel, types a name, student number and class into the trainee panel, reopens it
+# from the top bar, types a name with an A (a letter there, no screenshot) and leaves it with Esc,
+# saves a screenshot with the A key, opens the about panel and a category
 # of labs to come, turns the electrician's list by dragging, with the wheel and with the arrow
 # keys, starts the multimeter lab, answers its Esc question with "continue", comes back by the
 # lab's button, presses start on the star-delta page (its lab, or the coming-soon notice while
@@ -59,6 +61,12 @@ key Return
 grep -q '"studentNumber": "20231105"' "$data/trainee.json" || fail "trainee.json: $(cat "$data/trainee.json" 2>/dev/null)"
 grep -q '"name": "李明"' "$data/trainee.json" || fail "trainee.json: $(cat "$data/trainee.json")"
 shot menu
+click 765 48                       # the top bar's trainee: the panel again, its name field has the keyboard
+xdotool type --window "$win" --delay 120 'Anna'; sleep 0.5
+shot menu-trainee-change
+if ls "$data"/screen-*.png >/dev/null 2>&1; then fail "typing A into the name field saved a screenshot"; fi
+key Escape                         # Esc cancels the change
+grep -q '"name": "李明"' "$data/trainee.json" || fail "Esc did not leave the details as they were: $(cat "$data/trainee.json")"
 key a 1.5                          # screenshot at three times the window's size
 # Rendering three times the window takes the software renderer a while on a loaded machine.
 for _ in $(seq 1 40); do [ -s "$data/screen-001.png" ] && break; sleep 0.25; done

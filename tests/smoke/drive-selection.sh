@@ -31,9 +31,10 @@ click 1630 760                     # 手动选择故障
 click 730 960 3                    # 开始实训 with nothing ticked: the selection stays and says why
 grep -q 'scene "HF_XSJ2" started' "$data/log.txt" && fail "the lab opened with no fault chosen"
 shot selection-empty
-click 376 180                      # fault 0
-click 960 292                      # fault 15
-click 1544 292                     # fault 28
+for fault in 0 15 44; do           # three faults, found on the panel however many it holds
+    read -r x y < <(selection_toggle "$fault")
+    click "$x" "$y"
+done
 shot selection-manual
 click 1190 960                     # 返回
 move 700 500

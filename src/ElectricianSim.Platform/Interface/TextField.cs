@@ -42,6 +42,18 @@ public sealed class TextField : Behaviour
 
     public bool Focused => _focused;
 
+    /// <summary>
+    /// A field of the open scene has the keyboard. Its letters and arrows are typing then, not the
+    /// single-key commands of the scene around it (the A key's screenshot, the arrows' pages).
+    /// </summary>
+    public static bool HasKeyboard(Engine engine)
+    {
+        var behaviours = engine.CurrentScene.Behaviours;
+        for (int i = 0; i < behaviours.Count; i++)
+            if (behaviours[i] is TextField { _focused: true } field && field.Object.ActiveInHierarchy) return true;
+        return false;
+    }
+
     /// <summary>The text's length in characters as a person counts them (a character outside the BMP is one).</summary>
     public int Length => Count(Text);
 

@@ -59,8 +59,8 @@ public sealed partial class XSJQD_ASS
     }
 
     /// <summary>
-    /// Marks every fault point whose measuring pair is the probed pair X, Y (either order), and a
-    /// faulty fuse measured across its two ends.
+    /// Marks every fault point whose measuring pair is the probed pair X, Y (either order), or whose
+    /// two sides the probes reach as the board is now, and a faulty fuse measured across its two ends.
     /// </summary>
     public void CheLiang_Fen(int X, int Y)
     {
@@ -68,7 +68,8 @@ public sealed partial class XSJQD_ASS
         {
             var pair = CheLiangDian_Fen[k];
             if (pair.X == 0 || pair.Y == 0) continue;
-            if (((pair.X == X && pair.Y == Y) || (pair.X == Y && pair.Y == X)) && AcrossItsEnds(k))
+            bool across = ((pair.X == X && pair.Y == Y) || (pair.X == Y && pair.Y == X)) && AcrossItsEnds(k);
+            if (across || AcrossItsSidesNow(k, X, Y))
             {
                 pair.Z = 1;
                 CheLiangDian_Fen[k] = pair;
@@ -92,12 +93,39 @@ public sealed partial class XSJQD_ASS
         if (k >= GuZhang_Dian.Count || GuZhang_Dian[k] is not { } point) return true;
         var node = Node(point);
         if (!node.DuanLu || node.ToJZ.Length < 2) return true;
+        return ProbesOn(node.ToJZ[0], node.ToJZ[1]);
+    }
+
+    /// <summary>
+    /// The pair recorded at the start names the groups the fault lay between then. Opening a
+    /// terminal with the screwdriver, switching QS on or holding a contactor in regroups the board,
+    /// and the terminal beside the fault may leave the recorded group: a coil isolated at A2 is
+    /// still measured across with the probes on A1 and A2. So the probes count too when they reach
+    /// the fault point's two as-built neighbours through what conducts now, and those two are apart.
+    /// A short joins its sides whatever is opened: it counts with the probes on its own terminals.
+    /// </summary>
+    private bool AcrossItsSidesNow(int k, int X, int Y)
+    {
+        if (X == 0 || Y == 0 || k >= GuZhang_Dian.Count || GuZhang_Dian[k] is not { } point) return false;
+        var node = Node(point);
+        if (node.ToJZ.Length < 2) return false;
+        if (node.DuanLu) return ProbesOn(node.ToJZ[0], node.ToJZ[1]);
+        int a = LiveGroupLabel(node.ToJZ[0]), b = LiveGroupLabel(node.ToJZ[1]);
+        if (a == 0 || b == 0 || a == b) return false;
+        return (a == X && b == Y) || (a == Y && b == X);
+    }
+
+    private bool ProbesOn(SceneObject? a, SceneObject? b)
+    {
         var blackCube = Need(black, nameof(black)).Require<XSJQD_Tuo>().Gam_D;
         var redCube = Need(red, nameof(red)).Require<XSJQD_Tuo>().Gam_D;
-        var a = node.ToJZ[0];
-        var b = node.ToJZ[1];
-        return (blackCube == a && redCube == b) || (blackCube == b && redCube == a);
+        return blackCube != null && redCube != null && ((blackCube == a && redCube == b) || (blackCube == b && redCube == a));
     }
+
+    // A terminal just closed carries no label until the next propagation: it is in no group yet.
+    private static int LiveGroupLabel(SceneObject? cube) =>
+        cube != null && int.TryParse(CubeNames.GroupLabel(cube.Name), System.Globalization.NumberStyles.AllowLeadingSign,
+            System.Globalization.CultureInfo.InvariantCulture, out int label) ? label : 0;
 
     /// <summary>
     /// The welded poles of one contactor are one fault under one identifier: measuring across one

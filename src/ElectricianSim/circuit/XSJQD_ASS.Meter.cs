@@ -8,6 +8,7 @@ namespace ElectricianSim.Circuit;
 // The meter: range table, needle and readings. Voltages and currents are read between the probes'
 // left parts (a phase code or a cube's identifier), resistance and the buzzer between their group
 // labels. A resistance or buzzer range used on a voltage burns the meter until the reset button.
+// A reading across a fault on a resistance, AC voltage or buzzer range marks it measured.
 // On a board that carries its live network (BoardNetwork) the voltages and resistances come from
 // its solution instead, and the ohm, buzzer and current ranges burn from 36 V across the tips.
 public sealed partial class XSJQD_ASS
@@ -58,6 +59,8 @@ public sealed partial class XSJQD_ASS
             case MeterRangeKind.AcVoltage:
                 beishu = range.Factor;
                 CheLiangV_ACV(black_num, red_num);
+                // The voltage method with the supply on finds a fault as surely as an ohm range.
+                CheLiang_Fen(black_num_OM, red_num_OM);
                 break;
             case MeterRangeKind.Resistance:
                 beishu = range.Factor;
@@ -238,6 +241,7 @@ public sealed partial class XSJQD_ASS
             BurnMeter();
             return;
         }
+        CheLiang_Fen(X, Y);
         bool beep = X == Y && X != 0 && X != FuseEndLabel;
         if (Network() is { } network && network.Knows(ProbeCube(black, "black")) && network.Knows(ProbeCube(red, "red")))
             beep = network.Ohms(ProbeCube(black, "black"), ProbeCube(red, "red")) == 0;

@@ -1,6 +1,8 @@
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using System.Text.Unicode;
+using ElectricianSim.Results;
 
 namespace ElectricianSim.FaultRun;
 
@@ -42,13 +44,15 @@ public sealed record RunFault(int Entry, string Name, string Id, bool Measured, 
 /// The result of a star-delta fault run, fixed when the trainee ends the run. Plain data, so that
 /// the result panel, the host record and anything that reports the run read the same values.
 /// </summary>
+/// <param name="Trainee">Whose run it was, as registered in the menu ("未登记学员" when nobody was); first in the record, so that a reader sees at once whose result a line is.</param>
 public sealed record RunResult(
     int Score,
     int FullMarks,
     double Seconds,
     IReadOnlyList<WrongAction> WrongActions,
     IReadOnlyList<RunFault> Faults,
-    IReadOnlyList<Measurement> Measurements)
+    IReadOnlyList<Measurement> Measurements,
+    [property: JsonPropertyOrder(-1)] TraineeIdentity? Trainee = null)
 {
     private static readonly JsonSerializerOptions Json = new()
     {

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using ElectricianSim.Circuit;
 using ElectricianSim.Platform;
+using ElectricianSim.Results;
 
 namespace ElectricianSim.FaultRun;
 
@@ -236,12 +237,9 @@ public sealed class XSJQD_Fen : Behaviour
         if (isBiaoBreak) _text.Append("仪表损坏\n");
         if (isChangeWrong) _text.Append("更换未损坏元器件\n");
         if (isChangeDuanDian) _text.Append("带电更换元器件\n");
-        if (isPaiChuGuZhang) _text.Append("故障已排除\n");
-        else
-        {
-            if (!isCeLiang) _text.Append("未测量故障元器件\n");
-            _text.Append("未排除故障\n");
-        }
+        // Every deduction has its line, also when the fault was repaired without being measured.
+        if (!isCeLiang) _text.Append("未测量故障元器件\n");
+        _text.Append(isPaiChuGuZhang ? "故障已排除\n" : "未排除故障\n");
         Text(Label, "Label").Text = _text.ToString();
         WriteScore();
         var result = Result!;
@@ -309,7 +307,9 @@ public sealed class XSJQD_Fen : Behaviour
         if (!isCeLiang) wrong.Add(new("not-measured", "未测量故障元器件", CeLiang));
         if (!isPaiChuGuZhang) wrong.Add(new("left-in", "未排除故障", WeiPaiChu));
         var measurements = _log?.Entries.ToArray() ?? Array.Empty<Measurement>();
-        return new RunResult(DeFen, ZongFen, Time.Now - _openedAt, wrong, CurrentFaults(), measurements);
+        var trainee = TraineeIdentity.ForResults(Engine.Services.DataFolder,
+            Engine.Services.Settings.GetValueOrDefault(TraineeIdentity.FixedClassSetting, ""), Log);
+        return new RunResult(DeFen, ZongFen, Time.Now - _openedAt, wrong, CurrentFaults(), measurements, trainee);
     }
 
     private List<RunFault> CurrentFaults()

@@ -3,16 +3,21 @@ using ElectricianSim.Platform;
 namespace ElectricianSim.Frontend;
 
 /// <summary>
-/// The Esc key shows a confirmation panel, and hides it again when it is already shown. While a
-/// loading screen covers the scene, Esc is the loading screen's.
+/// The Esc key shows a confirmation panel, and hides it again when it is already shown. A dialog
+/// that can be cancelled takes Esc first: while its cancel button is shown, Esc presses that. While
+/// a loading screen covers the scene, Esc is the loading screen's.
 /// </summary>
 public sealed class EscapeKeyPanel : Behaviour
 {
     public SceneObject? Panel;
 
+    /// <summary>A dialog's cancel button, or none: while it is shown, Esc presses it instead of showing the panel.</summary>
+    public UiButton? Cancel;
+
     protected override void FrameStep()
     {
         if (Panel == null || !Input.KeyPressed("Escape") || Load_Scene.Covers(Engine)) return;
-        Panel.SetActive(!Panel.ActiveSelf);
+        if (!Panel.ActiveSelf && Cancel is { } cancel && cancel.Object.ActiveInHierarchy) cancel.Click();
+        else Panel.SetActive(!Panel.ActiveSelf);
     }
 }

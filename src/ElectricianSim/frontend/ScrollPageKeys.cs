@@ -14,8 +14,13 @@ public sealed class ScrollPageKeys : Behaviour
     {
         if (list == null || list.pages.Count == 0 || list.isDrag) return;
         int step = 0;
-        if (Input.KeyPressed("Right")) step++;
-        if (Input.KeyPressed("Left")) step--;
+        bool arrows = Input.KeyPressed("Right") || Input.KeyPressed("Left");
+        // The arrows of someone typing in a field are theirs, not the list's behind it.
+        if (arrows && !TextField.HasKeyboard(Engine))
+        {
+            if (Input.KeyPressed("Right")) step++;
+            if (Input.KeyPressed("Left")) step--;
+        }
         // Wheel down or to the right shows the next page.
         var wheel = Input.Wheel;
         float notches = MathF.Abs(wheel.X) > MathF.Abs(wheel.Y) ? wheel.X : -wheel.Y;

@@ -6,6 +6,7 @@ namespace ElectricianSim.Frontend;
 /// The A key saves a screenshot, three times the screen's resolution, in the data folder: the next
 /// numbered "screen-NNN.png", never replacing one. The picture is taken at the key and saved on
 /// another thread while the window goes on; <see cref="notice"/> says where it went, or why not.
+/// An A typed into a text field is a letter, not a screenshot.
 /// </summary>
 public sealed class Share_text : Behaviour
 {
@@ -38,7 +39,7 @@ public sealed class Share_text : Behaviour
 
     protected override void FrameStep()
     {
-        if (Input.KeyPressed("A"))
+        if (Input.KeyPressed("A") && !TextField.HasKeyboard(Engine))
         {
             _saving = Engine.Services.Screenshot(FileName, 3);
             Show(savingText);

@@ -13,7 +13,7 @@ namespace ElectricianSim.Frontend;
 public sealed class TraineePanel : Behaviour
 {
     /// <summary>The settings' name for a class fixed for every trainee.</summary>
-    public const string FixedClassSetting = "class";
+    public const string FixedClassSetting = TraineeIdentity.FixedClassSetting;
 
     /// <summary>The settings' name that is "on" when results go to the school's learning record store.</summary>
     public const string ReportingSetting = "lrs";

@@ -18,8 +18,8 @@ namespace ElectricianSim.Results;
 public sealed class ResultReporter : IDisposable
 {
     public const string ReplayFolder = "replays";
-    public const string UnregisteredName = "未登记学员";
-    public const string UnregisteredNumber = "unregistered";
+    public const string UnregisteredName = TraineeIdentity.UnregisteredName;
+    public const string UnregisteredNumber = TraineeIdentity.UnregisteredNumber;
 
     private readonly Engine _engine;
     private readonly ResultSettings _settings;
@@ -122,17 +122,7 @@ public sealed class ResultReporter : IDisposable
 
     private TimeSpan Elapsed() => TimeSpan.FromSeconds(_engine.Time.Now - _started);
 
-    private TraineeIdentity Trainee()
-    {
-        var trainee = TraineeIdentity.Load(_engine.Services.DataFolder, out var problem);
-        if (problem != null) _engine.Log.Error(problem);
-        if (trainee == null)
-        {
-            _engine.Log.Debug($"no trainee has given a name and student number; results go as \"{UnregisteredName}\"");
-            trainee = new TraineeIdentity(UnregisteredName, UnregisteredNumber, "");
-        }
-        return _settings.FixedClass.Length > 0 ? trainee with { ClassName = _settings.FixedClass } : trainee;
-    }
+    private TraineeIdentity Trainee() => TraineeIdentity.ForResults(_engine.Services.DataFolder, _settings.FixedClass, _engine.Log);
 
     private void StartRecording(string scene)
     {

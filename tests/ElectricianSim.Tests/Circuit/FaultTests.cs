@@ -161,6 +161,29 @@ public class FaultTests
     }
 
     [Theory]
+    [InlineData("regrouped", 11, 21, true)]     // 14 joined L2's line: its group is labelled 21 now
+    [InlineData("regrouped", 21, 11, true)]
+    [InlineData("regrouped", 11, 14, true)]     // the pair as recorded still counts
+    [InlineData("regrouped", 11, 31, false)]    // one side and a group the fault does not touch
+    [InlineData("bridged", 11, 11, false)]      // a conductor joins the sides: one node, not across the fault
+    public void A_fault_point_counts_with_the_probes_on_its_two_sides_as_the_board_is_now(string change, int X, int Y, bool marked)
+    {
+        var c = FaultCircuit([]);
+        c.Step();
+        c.Node(13).GuZhang = true;
+        c.Step();
+        c.Controller.ADDguzhang_Dian();
+        Assert.Equal(new Vector3(11, 14, 0), c.Controller.CheLiangDian_Fen[0]);
+
+        if (change == "regrouped") PropagationCircuit.Link(c.Cube(14), c.Cube(21));
+        else PropagationCircuit.Link(c.Cube(12), c.Cube(14));
+        c.Step();
+        Assert.Equal(change == "regrouped" ? "21" : "11", c.LabelOf(14));
+        c.Controller.CheLiang_Fen(X, Y);
+        Assert.Equal(marked ? 1f : 0f, c.Controller.CheLiangDian_Fen[0].Z);
+    }
+
+    [Theory]
     [InlineData(true, 5f, 5f, true)]     // both ends of the faulty fuse
     [InlineData(false, 5f, 5f, false)]   // the ends name another fuse
     [InlineData(true, 5f, 6f, false)]    // the ends of two different fuses

@@ -53,11 +53,11 @@ public class BoardRunTests
     {
         // The trainee's actions on fault 13 (SB1's contact), the result text and the score.
         { "measure repair", "故障已排除\n", 100 },
-        { "repair", "故障已排除\n", 80 },                                   // never measured across
+        { "repair", "未测量故障元器件\n故障已排除\n", 80 },                 // never measured across
         { "burn measure repair", "仪表损坏\n故障已排除\n", 80 },             // Ω range across live L1–L2
         { "measure sound repair", "更换未损坏元器件\n故障已排除\n", 90 },    // SB2 replaced too
         { "measure live repair", "带电更换元器件\n故障已排除\n", 70 },       // QS on while replacing
-        { "burn sound live repair", "仪表损坏\n更换未损坏元器件\n带电更换元器件\n故障已排除\n", 20 },
+        { "burn sound live repair", "仪表损坏\n更换未损坏元器件\n带电更换元器件\n未测量故障元器件\n故障已排除\n", 20 },
         { "measure", "未排除故障\n", 50 },                                    // found but left in
         { "", "未测量故障元器件\n未排除故障\n", 30 },                        // nothing done at all
     };

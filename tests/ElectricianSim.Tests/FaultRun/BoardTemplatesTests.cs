@@ -52,7 +52,7 @@ public class BoardTemplatesTests
         score.XianShiPingFen();
         score.Pingfen();
         Assert.Equal(80, score.DeFen);                       // repaired, but never measured across
-        Assert.Equal("故障已排除\n", score.Label!.Require<TextLabel>().Text);
+        Assert.Equal("未测量故障元器件\n故障已排除\n", score.Label!.Require<TextLabel>().Text);
         Assert.Equal("停止按钮SB1常闭触点接触不良：未测量，已排除\n", score.FaultLines!.Require<TextLabel>().Text);
         score.GuanBi();
         var calls = File.ReadAllLines(host.FilePath);
@@ -71,7 +71,7 @@ public class BoardTemplatesTests
         score.XianShiPingFen();
         score.Pingfen();
         Assert.True(score.isBiaoBreak);
-        Assert.Equal("仪表损坏\n故障已排除\n", score.Label!.Require<TextLabel>().Text);
+        Assert.Equal("仪表损坏\n未测量故障元器件\n故障已排除\n", score.Label!.Require<TextLabel>().Text);
         Assert.Equal(60, score.DeFen);
         Assert.True(engine.Log.ErrorCount == 0, string.Join("\n", engine.Log.Lines.Where(l => l.StartsWith("ERROR"))));
     }

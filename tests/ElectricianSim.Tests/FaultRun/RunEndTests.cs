@@ -89,6 +89,21 @@ public class RunEndTests
             Assert.All(label.Text.EnumerateRunes().Where(r => !Rune.IsControl(r)), r => Assert.True(Font.HasGlyph(r.Value), $"no glyph for {r} in \"{label.Text}\""));
     }
 
+    /// <summary>
+    /// The guide's last step tells the way the run really ends: the result button, then the
+    /// question's end button, whose names it takes as the board shows them; never that closing the
+    /// result submits it.
+    /// </summary>
+    [Fact]
+    public void The_guides_last_step_ends_the_run_by_the_boards_own_buttons()
+    {
+        var run = new BoardRun(null);
+        string step = run.Text("Canvas/Table/ShuoMingBan/BuZhou8/NeiRong");
+        Assert.Contains("“" + run.Text("Fen/ChaKan/WenZi") + "”→“" + run.Text("Fen/QueRen/ChuangKou/JieShu/WenZi") + "”", step);
+        Assert.Contains("记录", step);
+        Assert.DoesNotContain("关闭成绩单", step);
+    }
+
     /// <summary>A long log scrolls: the wheel over the list, dragging it, and its page buttons, within its ends.</summary>
     [Fact]
     public void The_panel_scrolls_through_a_long_log()

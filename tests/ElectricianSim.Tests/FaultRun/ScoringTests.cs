@@ -35,9 +35,9 @@ public class ScoringTests
     }
 
     [Theory]
-    [InlineData(true, "故障已排除\n", 80)]                            // repaired unmeasured: the text says repaired, the score still deducts
+    [InlineData(true, "未测量故障元器件\n故障已排除\n", 80)]          // repaired unmeasured: the line stays with its deduction
     [InlineData(false, "未测量故障元器件\n未排除故障\n", 30)]          // one of its two cubes left: not measured, left in
-    public void A_repair_without_measuring_costs_the_measuring_penalty_even_once_the_text_says_repaired(bool both, string text, int score)
+    public void A_repair_without_measuring_keeps_the_measuring_line_and_its_penalty(bool both, string text, int score)
     {
         var lab = new FaultRunLab(Faults(3, 4));   // the push button's two cubes
         lab.Wait(0.6f);                            // recorded at 0.1 s, checked at 0.5 s

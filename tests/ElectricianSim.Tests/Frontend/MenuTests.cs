@@ -244,6 +244,11 @@ public sealed class MenuTests : IDisposable
         _menu.Click("Canvas/DingLan/TiShi");
         Assert.True(Shown("Canvas/ShiYongTiShi"));
         Assert.Equal("数据文件夹：" + Path.GetFullPath(_menu.DataFolder), _menu.Get<TextLabel>("Canvas/ShiYongTiShi/ChuangKou/LuJing").Text);
+        // Where the results go is said once, on the first-run panel; the tips say the same, never "nothing is sent".
+        string firstRun = _menu.Get<TextLabel>("@first_run_panel/ChuangKou/NeiRong").Text;
+        string results = firstRun[firstRun.IndexOf("实训成绩", StringComparison.Ordinal)..];
+        Assert.Contains("姓名和学号发送给学校", results);
+        Assert.Contains(results, _menu.Get<TextLabel>("Canvas/ShiYongTiShi/ChuangKou/NeiRong").Text);
         _menu.Click("Canvas/ShiYongTiShi/ChuangKou/GuanBi");
         Assert.False(Shown("Canvas/ShiYongTiShi"));
 

@@ -148,6 +148,73 @@ public sealed class TraineePanelTests : IDisposable
         Assert.Equal("", Field("XingMing").Text);
     }
 
+    /// <summary>Types as a keyboard does in a window: each letter is its key pressed and its character typed, in one frame.</summary>
+    private void TypeOnKeys(string text)
+    {
+        foreach (char ch in text)
+            _rig.Frame(i =>
+            {
+                i.PressKey(char.ToUpperInvariant(ch).ToString());
+                i.Type(ch);
+            });
+    }
+
+    [Fact]
+    public void Letters_and_arrows_typed_into_a_field_are_typing_not_the_menus_keys()
+    {
+        _rig.Returning().Open();
+        _rig.Click("Canvas/CeLan/Cao0/Button_Dianzi");
+        _rig.Wait(1.5f);
+        var list = _rig.Get<ScrollPage>("Canvas/NeiRong/Panel_Dianzi/Dz");
+        Assert.Equal(0, list.currentPageIndex);
+
+        _rig.Click("Canvas/DingLan/XueYuan");
+        _rig.Click(Fields + "XingMing");
+        for (int i = 0; i < 2; i++) _rig.Key("Backspace");
+        TypeOnKeys("Anna a");
+        _rig.Key("Right");
+        _rig.Wait(1.5f);
+        Assert.Equal("Anna a", Field("XingMing").Text);
+        Assert.Empty(_rig.Device.Screenshots);
+        Assert.Equal(0, list.currentPageIndex);
+        Assert.False(_rig.Get("Canvas/TongZhi/JieTu").ActiveInHierarchy);
+
+        // Handed in, the panel gone: the same keys are the menu's again.
+        _rig.Key("Enter");
+        Assert.False(Open);
+        Assert.Equal("Anna a", Saved!.Name);
+        _rig.Key("A");
+        _rig.Key("Right");
+        _rig.Wait(1.5f);
+        Assert.Equal([3], _rig.Device.Screenshots);
+        Assert.Equal(1, list.currentPageIndex);
+    }
+
+    [Fact]
+    public void Esc_cancels_the_details_opened_from_the_top_bar_and_asks_to_quit_when_they_must_be_given()
+    {
+        _rig.Returning().Open();
+        _rig.Click("Canvas/DingLan/XueYuan");
+        _rig.Click(Fields + "XueHao");
+        _rig.Type("77");
+        _rig.Key("Escape");
+        Assert.False(Open);
+        Assert.False(_rig.Get("@exit_panel").ActiveInHierarchy);
+        Assert.Equal("20230001", Saved!.StudentNumber);
+        _rig.Key("Escape");                                  // no dialog now: the exit question
+        Assert.True(_rig.Get("@exit_panel").ActiveInHierarchy);
+        _rig.Key("Escape");
+        Assert.False(_rig.Get("@exit_panel").ActiveInHierarchy);
+
+        using var first = new MenuRig();
+        first.Open();
+        first.Click("@first_run_panel/ChuangKou/TongYi");
+        first.Frame();
+        first.Key("Escape");                                 // nothing to cancel: the way out is to quit
+        Assert.True(first.Get(Dialog).ActiveInHierarchy);
+        Assert.True(first.Get("@exit_panel").ActiveInHierarchy);
+    }
+
     [Fact]
     public void Typed_details_are_recorded_and_a_replay_types_them_again()
     {

@@ -111,11 +111,17 @@ public sealed class LrsResultsTests : IDisposable
         Assert.Equal(bytes, lrs.Attachments(passed.GetProperty("id").GetString()!)[sha2]);
         var replayData = Path.Combine(_folder, "replay-data");
         Assert.Equal(0, AppRun.Run(new AppOptions { Headless = true, Script = recording, DataDir = replayData }, RepoPaths.Assets, Path.Combine(_folder, "none.json")));
-        // The replayed run comes to the same result, measurement for measurement.
-        static string Result(string data) => File.ReadAllLines(Path.Combine(data, RecordedHostPage.FileName))
+        // The replayed run comes to the same result, measurement for measurement; it names whoever is
+        // registered where it is replayed (nobody here), the trainee's own names the trainee.
+        static JsonObject Result(string data) => JsonNode.Parse(File.ReadAllLines(Path.Combine(data, RecordedHostPage.FileName))
             .Select(l => JsonSerializer.Deserialize<RecordedHostPage.HostCall>(l)!)
-            .Single(c => c.function == ElectricianSim.FaultRun.XSJQD_Fen.ResultCall).arguments[0];
-        Assert.Equal(Result(Data), Result(replayData));
+            .Single(c => c.function == ElectricianSim.FaultRun.XSJQD_Fen.ResultCall).arguments[0])!.AsObject();
+        var (own, replayed) = (Result(Data), Result(replayData));
+        Assert.Equal("李明", own["trainee"]!["name"]!.GetValue<string>());
+        Assert.Equal(TraineeIdentity.UnregisteredName, replayed["trainee"]!["name"]!.GetValue<string>());
+        own.Remove("trainee");
+        replayed.Remove("trainee");
+        Assert.Equal(own.ToJsonString(), replayed.ToJsonString());
 
         var written = File.ReadAllText(Path.Combine(Data, LrsDelivery.FileName)) + File.ReadAllText(Path.Combine(Data, "log.txt"));
         Assert.DoesNotContain(TestLrs.Secret, written);
