@@ -35,14 +35,21 @@ internal sealed class TestLrs : IDisposable
     public const string Key = "school-key";
     public const string Secret = "s3cret-of-the-school";
 
-    private readonly Process _node;
+    private Process _node = null!;
     private readonly StringBuilder _output = new();
-    private readonly HttpClient _client = new() { Timeout = TimeSpan.FromSeconds(20) };
+    private readonly HttpClient _client = new() { Timeout = Patience.Guard };
 
     public TestLrs()
     {
         Assert.True(Installed, $"the test learning record store is not installed: run `npm install` in tests/lrs; looked for {Server}");
-        Port = FaultRun.ReportServer.FreePort();
+        Port = FreePorts.Start(TryStart);
+        _client.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Basic", Convert.ToBase64String(Encoding.UTF8.GetBytes(Key + ":" + Secret)));
+        _client.DefaultRequestHeaders.Add("X-Experience-API-Version", "1.0.3");
+    }
+
+    /// <summary>Starts the store on a port and waits until it listens; false when the port was taken meanwhile.</summary>
+    private bool TryStart(int port)
+    {
         var start = new ProcessStartInfo("node", [Server])
         {
             RedirectStandardOutput = true,
@@ -50,27 +57,33 @@ internal sealed class TestLrs : IDisposable
             UseShellExecute = false,
             WorkingDirectory = Path.GetDirectoryName(Server)!,
         };
-        foreach (var (k, v) in new[] { ("AUTH_REPO", "test"), ("EVENTS_REPO", "test"), ("MODELS_REPO", "memory"), ("STORAGE_REPO", "memory"), ("EXPRESS_PORT", Port.ToString()) })
+        foreach (var (k, v) in new[] { ("AUTH_REPO", "test"), ("EVENTS_REPO", "test"), ("MODELS_REPO", "memory"), ("STORAGE_REPO", "memory"), ("EXPRESS_PORT", port.ToString()) })
             start.Environment[k] = v;
         _node = Process.Start(start)!;
         _node.OutputDataReceived += (_, e) => { lock (_output) _output.AppendLine(e.Data); };
         _node.ErrorDataReceived += (_, e) => { lock (_output) _output.AppendLine(e.Data); };
         _node.BeginOutputReadLine();
         _node.BeginErrorReadLine();
-        _client.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Basic", Convert.ToBase64String(Encoding.UTF8.GetBytes(Key + ":" + Secret)));
-        _client.DefaultRequestHeaders.Add("X-Experience-API-Version", "1.0.3");
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
-        while (true)
+        bool listening = false;
+        Patience.Until(() => _node.HasExited || (listening = Accepts(port)), () => "the learning record store did not start listening: " + Output,
+            poll: TimeSpan.FromMilliseconds(100));
+        if (listening) return true;
+        _node.WaitForExit();   // its last lines
+        Assert.True(Output.Contains("EADDRINUSE"), "the learning record store ended at its start: " + Output);
+        _node.Dispose();
+        lock (_output) _output.Clear();
+        return false;
+    }
+
+    private static bool Accepts(int port)
+    {
+        try
         {
-            Assert.False(_node.HasExited, "the learning record store ended at its start: " + Output);
-            try
-            {
-                using var probe = new TcpClient();
-                probe.Connect(IPAddress.Loopback, Port);
-                break;
-            }
-            catch (SocketException) when (DateTime.UtcNow < deadline) { Thread.Sleep(100); }
+            using var probe = new TcpClient();
+            probe.Connect(IPAddress.Loopback, port);
+            return true;
         }
+        catch (SocketException) { return false; }
     }
 
     public int Port { get; }
@@ -126,13 +139,11 @@ internal sealed class TestLrs : IDisposable
     /// <summary>Polls until the agent has at least <paramref name="count"/> statements; returns them.</summary>
     public List<JsonElement> WaitFor(int count, string homePage, string studentNumber, Guid? registration = null)
     {
-        var deadline = DateTime.UtcNow + FaultRun.ReportServer.Patience;
-        while (true)
-        {
-            var list = Statements(homePage, studentNumber, registration);
-            if (list.Count >= count || DateTime.UtcNow > deadline) return list;
-            Thread.Sleep(100);
-        }
+        var list = new List<JsonElement>();
+        Patience.Until(() => (list = Statements(homePage, studentNumber, registration)).Count >= count,
+            () => $"the store has {list.Count} of the {count} statements of {studentNumber} waited for", () => list.Count,
+            poll: TimeSpan.FromMilliseconds(100));
+        return list;
     }
 
     public void Dispose()
@@ -144,73 +155,119 @@ internal sealed class TestLrs : IDisposable
     }
 
     /// <summary>
-    /// A door in front of the store on its own loopback port: while shut, connections are refused
-    /// as if the store were down; open again, it passes bytes both ways.
+    /// A door in front of the store on its own loopback port that passes each request and its
+    /// answer through. While shut nothing listens there: connections are refused, as if the
+    /// store were down. Every answer closes its connection, so a request after the door shut
+    /// never slips through on one opened before.
     /// </summary>
     public sealed class Gate : IDisposable
     {
-        private readonly int _target;
-        private TcpListener? _listener;
-        private readonly List<TcpClient> _open = new();
+        private readonly Uri _store;
+        private readonly HttpClient _client = new() { Timeout = Patience.Guard };
+        private readonly object _sync = new();
+        private HttpListener? _listener;
+        private int _postsLeft = int.MaxValue;
 
         public Gate(int target)
         {
-            _target = target;
-            Port = FaultRun.ReportServer.FreePort();
-            Open();
+            _store = new Uri($"http://127.0.0.1:{target}/");
+            Start(FreePorts.ListenHttp(Root, out int port));
+            Port = port;
         }
 
+        private const string Root = "/xAPI/";
+
         public int Port { get; }
-        public Uri Endpoint => new($"http://127.0.0.1:{Port}/xAPI/");
+        public Uri Endpoint => new($"http://127.0.0.1:{Port}{Root}");
 
         public void Open()
         {
-            if (_listener != null) return;
-            var listener = new TcpListener(IPAddress.Loopback, Port);
-            listener.Server.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
-            listener.Start();
-            _listener = listener;
-            new Thread(() => Accept(listener)) { IsBackground = true }.Start();
+            lock (_sync)
+            {
+                _postsLeft = int.MaxValue;
+                if (_listener == null) Start(FreePorts.ListenHttp(Port, Root));
+            }
         }
 
         public void Shut()
         {
-            _listener?.Stop();
-            _listener = null;
-            lock (_open)
+            lock (_sync)
             {
-                foreach (var c in _open) c.Dispose();
-                _open.Clear();
+                _listener?.Close();
+                _listener = null;
             }
         }
 
-        private void Accept(TcpListener listener)
+        /// <summary>
+        /// Lets <paramref name="posts"/> more statements through and shuts once the last one's
+        /// answer is on its way back: the store goes away at that point of a run, however fast
+        /// the run goes.
+        /// </summary>
+        public void ShutAfter(int posts)
+        {
+            lock (_sync) _postsLeft = posts;
+        }
+
+        private void Start(HttpListener listener)
+        {
+            _listener = listener;
+            new Thread(() => Serve(listener)) { IsBackground = true }.Start();
+        }
+
+        private void Serve(HttpListener listener)
         {
             while (true)
             {
-                TcpClient inbound;
-                try { inbound = listener.AcceptTcpClient(); }
-                catch (Exception ex) when (ex is SocketException or ObjectDisposedException or InvalidOperationException) { return; }
-                var outbound = new TcpClient();
-                try { outbound.Connect(IPAddress.Loopback, _target); }
-                catch (SocketException) { inbound.Dispose(); continue; }
-                lock (_open) { _open.Add(inbound); _open.Add(outbound); }
-                Pump(inbound, outbound);
-                Pump(outbound, inbound);
+                HttpListenerContext context;
+                try { context = listener.GetContext(); }
+                catch (Exception ex) when (ex is HttpListenerException or ObjectDisposedException or InvalidOperationException) { return; }
+                bool post = context.Request.HttpMethod == "POST", last = false;
+                lock (_sync)
+                {
+                    if (_listener != listener || (post && _postsLeft <= 0))
+                    {
+                        context.Response.Abort();
+                        continue;
+                    }
+                    if (post && _postsLeft != int.MaxValue) last = --_postsLeft == 0;
+                }
+                try { Pass(context); }
+                catch (Exception ex) when (ex is HttpRequestException or IOException or HttpListenerException or TaskCanceledException or ObjectDisposedException)
+                {
+                    // The store or the app went away mid-request, or the test shut the door: the app tries again.
+                    try { context.Response.Abort(); }
+                    catch (ObjectDisposedException) { }
+                }
+                if (last) Shut();
             }
         }
 
-        // A shut gate closes both ends under the pump: whatever that throws just ends it.
-        private static void Pump(TcpClient from, TcpClient to) => new Thread(() =>
+        private void Pass(HttpListenerContext context)
         {
-            try
+            var inbound = context.Request;
+            var body = new MemoryStream();
+            inbound.InputStream.CopyTo(body);
+            using var request = new HttpRequestMessage(new HttpMethod(inbound.HttpMethod), new Uri(_store, inbound.Url!.PathAndQuery));
+            if (body.Length > 0)
             {
-                from.GetStream().CopyTo(to.GetStream());
-                to.Client?.Shutdown(SocketShutdown.Send);
+                request.Content = new ByteArrayContent(body.ToArray());
+                if (inbound.ContentType != null) request.Content.Headers.TryAddWithoutValidation("Content-Type", inbound.ContentType);
             }
-            catch (Exception) { }
-        }) { IsBackground = true }.Start();
+            foreach (var name in new[] { "Authorization", "X-Experience-API-Version" })
+                if (inbound.Headers[name] is { } value) request.Headers.TryAddWithoutValidation(name, value);
+            using var answer = _client.Send(request);
+            var outbound = context.Response;
+            outbound.StatusCode = (int)answer.StatusCode;
+            outbound.KeepAlive = false;
+            if (answer.Content.Headers.ContentType is { } type) outbound.ContentType = type.ToString();
+            using (var content = answer.Content.ReadAsStream()) content.CopyTo(outbound.OutputStream);
+            outbound.Close();
+        }
 
-        public void Dispose() => Shut();
+        public void Dispose()
+        {
+            Shut();
+            _client.Dispose();
+        }
     }
 }
