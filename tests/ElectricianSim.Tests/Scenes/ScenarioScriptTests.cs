@@ -16,7 +16,7 @@ public class ScenarioScriptTests
 
     private static void Scenario_holds(string script)
     {
-        var dataDir = Path.Combine(Path.GetTempPath(), "es-scenario-" + Guid.NewGuid().ToString("N"));
+        var dataDir = TestFolders.New("scenario");
         var log = new Log();
         var engine = new Engine(log, new AppServices(log, dataDir, new HeadlessDevice(log)));
         engine.Seed(1);
