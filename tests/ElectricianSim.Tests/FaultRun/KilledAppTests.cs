@@ -183,7 +183,11 @@ public sealed class KilledAppTests : IDisposable
         var lines = File.ReadAllLines(Path.Combine(data, LrsDelivery.FileName)).Select(IdOf).ToArray();
         Assert.Equal(2, lines.Length);
         using (var next = new LrsDelivery(new LrsAccount(gate.Endpoint, TestLrs.Key, TestLrs.Secret), data, timing: ReportServer.Quick))
+        {
             ReportServer.UntilDelivered(next.Outbox);
+            // Nothing given up on the way: a statement set aside never reaches the store.
+            Assert.False(File.Exists(next.Outbox.RejectedPath), File.Exists(next.Outbox.RejectedPath) ? File.ReadAllText(next.Outbox.RejectedPath) : "");
+        }
         var stored = lrs.Statements("https://school.example.edu.cn/", "20231108");
         Assert.Equal(lines, stored.Select(s => s.GetProperty("id").GetString()));
         Assert.Equal(["initialized", "passed"], stored.Select(s => s.GetProperty("verb").GetProperty("id").GetString()!.Split('/')[^1]));

@@ -156,23 +156,25 @@ internal sealed class TestLrs : IDisposable
 
     /// <summary>
     /// A door in front of the store on its own loopback port that passes each request and its
-    /// answer through. While shut nothing listens there: connections are refused, as if the
-    /// store were down. Every answer closes its connection, so a request after the door shut
-    /// never slips through on one opened before.
+    /// answer through. While shut it answers 503, as the front of a store whose back is down: the
+    /// app keeps its statements and tries again later. (An HttpListener cannot cut a connection
+    /// off: its Abort answers 200, which the app would take for delivered.) Every answer closes
+    /// its connection, so each request comes to the door on its own.
     /// </summary>
     public sealed class Gate : IDisposable
     {
         private readonly Uri _store;
         private readonly HttpClient _client = new() { Timeout = Patience.Guard };
+        private readonly HttpListener _listener;
         private readonly object _sync = new();
-        private HttpListener? _listener;
         private int _postsLeft = int.MaxValue;
 
         public Gate(int target)
         {
             _store = new Uri($"http://127.0.0.1:{target}/");
-            Start(FreePorts.ListenHttp(Root, out int port));
+            _listener = FreePorts.ListenHttp(Root, out int port);
             Port = port;
+            new Thread(Serve) { IsBackground = true }.Start();
         }
 
         private const string Root = "/xAPI/";
@@ -182,64 +184,56 @@ internal sealed class TestLrs : IDisposable
 
         public void Open()
         {
-            lock (_sync)
-            {
-                _postsLeft = int.MaxValue;
-                if (_listener == null) Start(FreePorts.ListenHttp(Port, Root));
-            }
-        }
-
-        public void Shut()
-        {
-            lock (_sync)
-            {
-                _listener?.Close();
-                _listener = null;
-            }
+            lock (_sync) _postsLeft = int.MaxValue;
         }
 
         /// <summary>
-        /// Lets <paramref name="posts"/> more statements through and shuts once the last one's
-        /// answer is on its way back: the store goes away at that point of a run, however fast
-        /// the run goes.
+        /// Lets <paramref name="posts"/> more statements through and shuts behind the last: the
+        /// store goes away at that point of a run, however fast the run goes.
         /// </summary>
         public void ShutAfter(int posts)
         {
             lock (_sync) _postsLeft = posts;
         }
 
-        private void Start(HttpListener listener)
-        {
-            _listener = listener;
-            new Thread(() => Serve(listener)) { IsBackground = true }.Start();
-        }
-
-        private void Serve(HttpListener listener)
+        private void Serve()
         {
             while (true)
             {
                 HttpListenerContext context;
-                try { context = listener.GetContext(); }
+                try { context = _listener.GetContext(); }
                 catch (Exception ex) when (ex is HttpListenerException or ObjectDisposedException or InvalidOperationException) { return; }
-                bool post = context.Request.HttpMethod == "POST", last = false;
                 lock (_sync)
                 {
-                    if (_listener != listener || (post && _postsLeft <= 0))
+                    if (_postsLeft <= 0)
                     {
-                        context.Response.Abort();
+                        Answer(context, HttpStatusCode.ServiceUnavailable);
                         continue;
                     }
-                    if (post && _postsLeft != int.MaxValue) last = --_postsLeft == 0;
+                    // The count falls as the request is let through, so a shut door lets nothing more in.
+                    if (context.Request.HttpMethod == "POST" && _postsLeft != int.MaxValue) _postsLeft--;
                 }
                 try { Pass(context); }
-                catch (Exception ex) when (ex is HttpRequestException or IOException or HttpListenerException or TaskCanceledException or ObjectDisposedException)
+                catch (Exception ex) when (ex is HttpRequestException or IOException or TaskCanceledException)
                 {
-                    // The store or the app went away mid-request, or the test shut the door: the app tries again.
-                    try { context.Response.Abort(); }
-                    catch (ObjectDisposedException) { }
+                    Answer(context, HttpStatusCode.BadGateway);   // the store failed mid-request: the app tries again
                 }
-                if (last) Shut();
+                catch (Exception ex) when (ex is HttpListenerException or ObjectDisposedException)
+                {
+                    // The app went away before its answer.
+                }
             }
+        }
+
+        private static void Answer(HttpListenerContext context, HttpStatusCode status)
+        {
+            try
+            {
+                context.Response.StatusCode = (int)status;
+                context.Response.KeepAlive = false;
+                context.Response.Close();
+            }
+            catch (Exception ex) when (ex is HttpListenerException or ObjectDisposedException or IOException) { }
         }
 
         private void Pass(HttpListenerContext context)
@@ -266,7 +260,7 @@ internal sealed class TestLrs : IDisposable
 
         public void Dispose()
         {
-            Shut();
+            _listener.Close();
             _client.Dispose();
         }
     }
