@@ -2,9 +2,14 @@
 # Runs the app and the bare raylib window (benchmarks/BareWindow) side by side under Xvfb and
 # prints, for each: seconds from process start to the first drawn frame (median of RUNS starts),
 # peak resident memory, and CPU seconds per minute with the window open and nothing changing.
+# The bare window runs twice: with 4x multisampling, as the app opens its window on a graphics
+# card, and without, as the app opens it on a software renderer (Mesa's llvmpipe here).
 #   benchmarks/startup-compare.sh [SCENE...]      default scenes: the app's default, and HF_WYB
 # RUNS (default 7) and REST_SECONDS (default 20, the first 5 not counted) tune it. BASELINE=DLL
-# measures another build of the app beside this one (it must log "first frame drawn" too).
+# measures another build of the app beside this one, a dll or a published program (it must log
+# "first frame drawn" too).
+# PUBLISHED=1 measures both programs as shipped: self-contained and ReadyToRun, as
+# tools/release/make-release.sh builds them, started through their own launchers.
 # Needs Xvfb and Mesa (apt-get install xvfb xauth libgl1-mesa-dri libglx-mesa0).
 set -euo pipefail
 
@@ -15,11 +20,20 @@ warm=5
 work="$(mktemp -d)"
 display=":$((110 + RANDOM % 50))"
 
-for p in benchmarks/BareWindow src/ElectricianSim.App; do
-    dotnet build "$root/$p" -c Release -v quiet -nologo >"$work/build.txt" 2>&1 || { cat "$work/build.txt"; exit 1; }
-done
-bare="$root/benchmarks/BareWindow/bin/Release/net10.0/BareWindow.dll"
-app="$root/src/ElectricianSim.App/bin/Release/net10.0/ElectricianSim.App.dll"
+if [ -n "${PUBLISHED:-}" ]; then
+    for p in benchmarks/BareWindow src/ElectricianSim.App; do
+        dotnet publish "$root/$p" -c Release -r linux-x64 --self-contained -p:PublishReadyToRun=true \
+            -o "$work/$(basename "$p")" -nologo -v quiet >"$work/build.txt" 2>&1 || { cat "$work/build.txt"; exit 1; }
+    done
+    bare_run="$work/BareWindow/BareWindow"
+    app_run="$work/ElectricianSim.App/ElectricianSim.App"
+else
+    for p in benchmarks/BareWindow src/ElectricianSim.App; do
+        dotnet build "$root/$p" -c Release -v quiet -nologo >"$work/build.txt" 2>&1 || { cat "$work/build.txt"; exit 1; }
+    done
+    bare_run="dotnet $root/benchmarks/BareWindow/bin/Release/net10.0/BareWindow.dll"
+    app_run="dotnet $root/src/ElectricianSim.App/bin/Release/net10.0/ElectricianSim.App.dll"
+fi
 
 Xvfb "$display" -screen 0 1920x1080x24 -nolisten tcp >/dev/null 2>&1 &
 xvfb=$!
@@ -32,17 +46,18 @@ tick="$(getconf CLK_TCK)"
 cpu_ticks() { awk '{ print $14 + $15 }' "/proc/$1/stat"; }
 
 # The programs compared, each as a command line that takes --frames N after it.
-labels=("bare window")
-commands=("dotnet $bare")
+labels=("bare window, MSAA 4x" "bare window, no MSAA")
+commands=("$bare_run" "$bare_run --no-msaa")
 scenes=("$@")
 [ ${#scenes[@]} -gt 0 ] || scenes=(default HF_WYB)
 for scene in "${scenes[@]}"; do
     for build in app ${BASELINE:+baseline}; do
-        dll="$app"; [ "$build" = baseline ] && dll="$BASELINE"
+        run="$app_run"
+        if [ "$build" = baseline ]; then run="$BASELINE"; [[ "$BASELINE" == *.dll ]] && run="dotnet $BASELINE"; fi
         if [ "$scene" = default ]; then
-            labels+=("$build (default scene)"); commands+=("dotnet $dll --data-dir $work/data")
+            labels+=("$build (default scene)"); commands+=("$run --data-dir $work/data")
         else
-            labels+=("$build ($scene)"); commands+=("dotnet $dll --data-dir $work/data --scene $scene")
+            labels+=("$build ($scene)"); commands+=("$run --data-dir $work/data --scene $scene")
         fi
     done
 done
@@ -57,7 +72,7 @@ for _ in $(seq 1 "$runs"); do
 done
 median() { tr ' ' '\n' | grep . | sort -n | awk '{ a[NR] = $1 } END { print a[int((NR + 1) / 2)] }'; }
 
-printf '%-24s %12s %12s %14s\n' "" "first frame" "peak RSS" "CPU/min rest"
+printf '%-26s %12s %12s %14s\n' "" "first frame" "peak RSS" "CPU/min rest"
 for i in "${!commands[@]}"; do
     # At rest: peak memory over the whole run, CPU time after the first seconds.
     ${commands[$i]} --frames 100000000 >"$work/rest.txt" 2>&1 &
@@ -71,5 +86,5 @@ for i in "${!commands[@]}"; do
     running=""
     first="$(echo "${firsts[$i]}" | median)"
     awk -v l="${labels[$i]}" -v f="$first" -v p="$peak" -v c="$((t1 - t0))" -v hz="$tick" -v s="$((rest - warm))" \
-        'BEGIN { printf "%-24s %10.3f s %9.1f MB %12.2f s\n", l, f, p / 1024, c / hz * 60 / s }'
+        'BEGIN { printf "%-26s %10.3f s %9.1f MB %12.2f s\n", l, f, p / 1024, c / hz * 60 / s }'
 done

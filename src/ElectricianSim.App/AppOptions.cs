@@ -28,6 +28,7 @@ internal sealed record AppOptions
     /// <summary>Where host page calls are also posted (http or https), or null.</summary>
     public Uri? ReportUrl { get; init; }
     public bool Help { get; init; }
+    public bool ShowVersion { get; init; }
 
     /// <summary>A script plays in the window unless --headless is given.</summary>
     public bool RunsHeadless => Headless;

@@ -19,6 +19,12 @@ internal static class AppRun
     /// <summary>The window loop's allocations are counted from this frame on (10 s), once a scene has settled and every path of the loop has run.</summary>
     private const long SteadyFromFrame = 600;
 
+    /// <summary>
+    /// A frame that allocates this much did one-off work (a scene built, its pictures decoded, a
+    /// font atlas grown); the loop's line counts those apart from the trainee's ordinary frames.
+    /// </summary>
+    private const long HeavyFrameBytes = 64 * 1024;
+
     /// <summary>Longest real frame the window passes to the engine; longer stalls are not caught up.</summary>
     public const float MaxFrameSeconds = 0.1f;
 
@@ -152,7 +158,7 @@ internal static class AppRun
 
     private static int RunWindow(Engine engine, AppOptions options, LogSinks sinks, string assetsRoot, InputRecorder? recorder)
     {
-        var settings = new BackendSettings(assetsRoot);
+        var settings = WindowSettings(assetsRoot);
         // Opening the window is mostly waiting on the system and the graphics driver: meanwhile
         // another thread loads the fonts, builds the first scene, runs its first frame and
         // builds (without drawing) its first picture, rasterising the texts and decoding the
@@ -176,9 +182,7 @@ internal static class AppRun
             try { starting.Wait(); }
             catch (AggregateException) { }
             if (starting.IsCompletedSuccessfully) starting.Result.Dispose();
-            return Program.Fail(failure == BackendFailure.FontFailed
-                ? error
-                : $"cannot open a window: {error}; run with --headless to go without one");
+            return Program.Fail(failure == BackendFailure.FontFailed ? error : CannotOpenWindow(error));
         }
 
         using (backend)
@@ -208,10 +212,11 @@ internal static class AppRun
         }
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Interrupt);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Interrupt);
-        long frames = 1, allocatedAtSteadyState = 0;
+        long frames = 1, allocatedAtSteadyState = 0, heavy = 0, heavyFrames = 0;
         while ((limit == null || frames < limit) && !backend.CloseRequested && !engine.Services.QuitRequested &&
                !Volatile.Read(ref interrupted))
         {
+            long before = GC.GetAllocatedBytesForCurrentThread();
             backend.ReadInput(engine);
             float dt = Math.Clamp(backend.FrameSeconds, 0f, MaxFrameSeconds);
             recorder?.Frame(engine.Input, dt);
@@ -220,9 +225,15 @@ internal static class AppRun
             backend.Draw(engine);
             frames++;
             if (frames == SteadyFromFrame) allocatedAtSteadyState = GC.GetAllocatedBytesForCurrentThread();
+            else if (frames > SteadyFromFrame && GC.GetAllocatedBytesForCurrentThread() - before is var bytes && bytes >= HeavyFrameBytes)
+            {
+                heavy += bytes;
+                heavyFrames++;
+            }
         }
+        long total = GC.GetAllocatedBytesForCurrentThread() - allocatedAtSteadyState;
         string allocated = frames > SteadyFromFrame
-            ? $", {GC.GetAllocatedBytesForCurrentThread() - allocatedAtSteadyState} bytes allocated by the loop after frame {SteadyFromFrame}"
+            ? $", {total} bytes allocated by the loop after frame {SteadyFromFrame}: {heavy} of them in {heavyFrames} frames of {HeavyFrameBytes / 1024} KiB or more (a scene built, pictures loaded), {total - heavy} in the other {frames - SteadyFromFrame - heavyFrames}"
             : "";
         engine.Log.Debug($"window: {backend.FramesBuilt} frames built, {backend.FramesDrawn} of them drawn{allocated}");
         // A screenshot asked for just before the end is still written.
@@ -237,11 +248,8 @@ internal static class AppRun
     /// </summary>
     private static int RunScriptInWindow(Engine engine, AppOptions options, string assetsRoot)
     {
-        var backend = RaylibBackend.TryOpen(new BackendSettings(assetsRoot), engine.Log, out var failure, out var error);
-        if (backend == null)
-            return Program.Fail(failure == BackendFailure.FontFailed
-                ? error
-                : $"cannot open a window: {error}; run with --headless to go without one");
+        var backend = RaylibBackend.TryOpen(WindowSettings(assetsRoot), engine.Log, out var failure, out var error);
+        if (backend == null) return Program.Fail(failure == BackendFailure.FontFailed ? error : CannotOpenWindow(error));
         using (backend)
         {
             backend.Attach(engine);
@@ -257,6 +265,17 @@ internal static class AppRun
             return code;
         }
     }
+
+    /// <summary>
+    /// The window's settings. Where the window system fails inside raylib, raylib cannot go on:
+    /// the reason is the program's one start-up error, and the process ends there.
+    /// </summary>
+    private static BackendSettings WindowSettings(string assetsRoot) => new(assetsRoot)
+    {
+        WindowSystemFailed = reason => Environment.Exit(Program.Fail(CannotOpenWindow(reason))),
+    };
+
+    private static string CannotOpenWindow(string reason) => $"cannot open a window: {reason}; run with --headless to go without one";
 
     /// <summary>The start-up time as benchmarks/startup-compare.sh reads it.</summary>
     internal static string FirstFrameLine()

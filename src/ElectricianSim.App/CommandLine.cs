@@ -26,9 +26,13 @@ internal static class CommandLine
           --seed N           seed the random generator
           --report-url URL   also post every host page call as JSON to URL (http or https)
           --settings FILE    read the settings from FILE instead of settings.json beside the program
+          --version          show the program's version
           --help             show this text
 
         """;
+
+    /// <summary>What --version prints.</summary>
+    public static string VersionLine => $"{ProgramName} {ElectricianSim.Frontend.VersionLabel.Version}";
 
     /// <summary>Reads the arguments; an error line shows every control character of an argument escaped, so that it stays one line.</summary>
     public static bool TryParse(string[] args, Func<string, bool> fileExists, out AppOptions options, out string error)
@@ -100,16 +104,21 @@ internal static class CommandLine
                     error = $"{name} takes no value, got \"{inline}\"";
                     return false;
                 }
-                options = name == "--help" ? options with { Help = true } : options with { Headless = true };
+                options = name switch
+                {
+                    "--help" => options with { Help = true },
+                    "--version" => options with { ShowVersion = true },
+                    _ => options with { Headless = true },
+                };
             }
         }
         return Check(options, out error);
     }
 
     private static bool IsKnown(string name) => name is "--scene" or "--headless" or "--frames" or "--script" or
-        "--record" or "--screenshot" or "--data-dir" or "--seed" or "--report-url" or "--settings" or "--help";
+        "--record" or "--screenshot" or "--data-dir" or "--seed" or "--report-url" or "--settings" or "--version" or "--help";
 
-    private static bool TakesValue(string name) => name is not ("--headless" or "--help");
+    private static bool TakesValue(string name) => name is not ("--headless" or "--help" or "--version");
 
     private static string What(string name) => name switch
     {
@@ -188,7 +197,7 @@ internal static class CommandLine
     private static bool Check(AppOptions o, out string error)
     {
         error = "";
-        if (o.Help) return true;
+        if (o.Help || o.ShowVersion) return true;
         if (o.Screenshot != null && o.Headless) error = "--screenshot needs a window and cannot be used with --headless";
         else if (o.Frames != null && o.Script != null) error = "--frames cannot be used with --script (the script steps the frames)";
         else if (o.Record != null && o.Headless) error = "--record records a trainee in the window and cannot be used with --headless";

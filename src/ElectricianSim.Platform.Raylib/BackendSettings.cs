@@ -5,10 +5,16 @@ public sealed record BackendSettings(string AssetsRoot)
 {
     public const string DefaultFontFile = "fonts/NotoSansSC-Subset.otf";
 
-    public string Title { get; init; } = "电工实训仿真";
+    /// <summary>The program's name as the trainee sees it: the window's title.</summary>
+    public const string DefaultTitle = "电工实训仿真";
+
+    public string Title { get; init; } = DefaultTitle;
     public int Width { get; init; } = 1600;
     public int Height { get; init; } = 900;
     public string FontFile { get; init; } = DefaultFontFile;
+
+    /// <summary>The window's icon, a PNG under the assets folder.</summary>
+    public string IconFile { get; init; } = "pictures/app_icon.png";
 
     /// <summary>
     /// Pixel sizes (line box) of the two atlases the font is rasterised into as text needs its
@@ -25,6 +31,13 @@ public sealed record BackendSettings(string AssetsRoot)
     /// renderer costs about as much as a second of frames that are only built.
     /// </summary>
     public double RefreshSeconds { get; init; } = 5;
+
+    /// <summary>
+    /// Called with the reason when the window system cannot start while the window opens (no
+    /// display after all, a graphics driver without OpenGL 3.3). Raylib cannot go on from there,
+    /// so this must end the process; by default the reason goes to standard error with exit code 2.
+    /// </summary>
+    public Action<string>? WindowSystemFailed { get; init; }
 
     public string FontPath => Path.Combine(AssetsRoot, FontFile);
 }

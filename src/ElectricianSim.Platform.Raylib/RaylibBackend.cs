@@ -26,6 +26,18 @@ public sealed class RaylibBackend : IDisposable
     // within one poll (see QuickClicks), seldom enough to cost little at rest.
     private const int PollMilliseconds = 4;
 
+    // The board with a device's close-up open draws about 154,000 vertices, twice what it draws
+    // without, and 470,000 with the shapes smoothing their own edges. Doubling the two frame
+    // buffers when a trainee first opens one would allocate 10 or 20 MB in the middle of a run;
+    // the window's buffers start with room for it instead.
+    private const int ReservedVertices = 262_144, ReservedSmoothedVertices = 524_288;
+
+    // After this many frames with the same picture and no input the scene rests; resting, its
+    // picture is built every RestBuildEvery frames (a sixth of a second at 60 Hz), which is how
+    // late a change nobody caused (a timer, a needle set off by one) can show.
+    private const int RestAfterFrames = 30, RestBuildEvery = 10;
+    private int _samePictures, _restSkipped;
+
     // Render targets up to this side are safe on any graphics card of the last decade.
     private const int MaxSupersampledSide = 8192;
 
@@ -41,7 +53,7 @@ public sealed class RaylibBackend : IDisposable
     private bool _focused = true, _minimized, _pointerInside, _windowChanged = true;
     private bool _disposed;
 
-    private RaylibBackend(BackendSettings settings, Log log, BackendResources resources, int hz)
+    private RaylibBackend(BackendSettings settings, Log log, BackendResources resources, int hz, bool multisampled)
     {
         _framePeriod = Stopwatch.Frequency / hz;
         _refreshPeriod = (long)(Stopwatch.Frequency * settings.RefreshSeconds);
@@ -50,6 +62,9 @@ public sealed class RaylibBackend : IDisposable
         _resources = resources;
         _renderer = new SceneRenderer(resources.Normal, resources.Large, resources.Pictures, log);
         _input = new RaylibInput(QuickClicks.Open(log));
+        // Without multisampling the shapes smooth their own edges; text and pictures are smooth anyway.
+        _renderer.SmoothEdges = !multisampled;
+        _renderer.Reserve(multisampled ? ReservedVertices : ReservedSmoothedVertices);
         _audio = settings.Audio ? RaylibAudio.Open(settings.AssetsRoot, log) : new SilentAudio();
     }
 
@@ -83,7 +98,8 @@ public sealed class RaylibBackend : IDisposable
     {
         failure = BackendFailure.None;
         error = "";
-        if (!DisplayProbe.CanOpenWindow(out var reason))
+        using var display = DisplayProbe.Open(out var reason);
+        if (display == null)
         {
             failure = BackendFailure.NoDisplay;
             error = reason;
@@ -96,15 +112,28 @@ public sealed class RaylibBackend : IDisposable
             return null;
         }
 
-        RL.SetTraceLogLevel(TraceLogLevel.Error);
-        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
-        RL.InitWindow(settings.Width, settings.Height, settings.Title);
-        if (!RL.IsWindowReady())
+        // Multisampling costs a software renderer most of its frame (and a tenth of a second and
+        // about 47 MiB to start); a renderer the probe could not ask shows what it is once the
+        // window is open, and a software one then gets its window again without.
+        bool multisampled = display.Renderer != RendererKind.Software;
+        if (!OpenWindow(settings, multisampled, out error))
         {
             failure = BackendFailure.WindowFailed;
-            error = "the window could not be created (no usable display or OpenGL)";
             return null;
         }
+        var renderer = RaylibMessages.Renderer.Length > 0 ? RaylibMessages.Renderer : display.RendererName;
+        if (multisampled && RendererNames.Kind(renderer) == RendererKind.Software)
+        {
+            RL.CloseWindow();
+            multisampled = false;
+            if (!OpenWindow(settings, multisampled, out error))
+            {
+                failure = BackendFailure.WindowFailed;
+                return null;
+            }
+        }
+        display.Dispose(); // the window holds the display now
+        SetIcon(Path.Combine(settings.AssetsRoot, settings.IconFile));
         RL.SetExitKey(KeyboardKey.Null); // Escape belongs to the scenes
         RL.SetWindowMinSize(320, 180);
         FitToMonitor(settings);
@@ -115,8 +144,9 @@ public sealed class RaylibBackend : IDisposable
         try
         {
             var loaded = resources();
+            log.Debug($"renderer {(renderer.Length > 0 ? renderer : "unknown")}, {(multisampled ? "multisampled 4x" : "drawn by the processor: no multisampling, shapes smooth their own edges")}");
             log.Debug($"font {settings.FontPath}: {loaded.Normal.CharacterCount} characters, rasterised as text needs them");
-            return new RaylibBackend(settings, log, loaded, hz);
+            return new RaylibBackend(settings, log, loaded, hz, multisampled);
         }
         catch (InvalidDataException ex)
         {
@@ -125,6 +155,26 @@ public sealed class RaylibBackend : IDisposable
             error = ex.Message;
             return null;
         }
+    }
+
+    private static bool OpenWindow(BackendSettings settings, bool multisampled, out string error)
+    {
+        error = "";
+        RaylibMessages.ListenWhileOpening(settings.WindowSystemFailed);
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | (multisampled ? ConfigFlags.Msaa4xHint : 0));
+        RL.InitWindow(settings.Width, settings.Height, settings.Title);
+        RaylibMessages.WindowOpened();
+        if (RL.IsWindowReady()) return true;
+        error = "the window could not be created (no usable display or OpenGL)";
+        return false;
+    }
+
+    private static void SetIcon(string path)
+    {
+        if (!File.Exists(path)) return;
+        var icon = RL.LoadImage(path);
+        if (icon.Width > 0) RL.SetWindowIcon(icon);
+        RL.UnloadImage(icon);
     }
 
     private static void FitToMonitor(BackendSettings settings)
@@ -193,8 +243,17 @@ public sealed class RaylibBackend : IDisposable
     /// </summary>
     public void Draw(Engine engine, float? frameSeconds = null)
     {
-        FramesBuilt++;
-        _renderer.Build(engine, WindowFrame(engine));
+        // At rest (the same picture for a while, no input) the picture is only built every few
+        // frames: building a busy scene costs the processor more than the drawing it saves. Any
+        // input, a changed picture or a changed window builds every frame again at once.
+        bool resting = _samePictures >= RestAfterFrames && !_input.Stirred && !_windowChanged;
+        if (!resting || ++_restSkipped >= RestBuildEvery)
+        {
+            _restSkipped = 0;
+            FramesBuilt++;
+            _renderer.Build(engine, WindowFrame(engine));
+            _samePictures = _renderer.SameAsLast ? _samePictures + 1 : 0;
+        }
         long now = Stopwatch.GetTimestamp();
         if (NeedsDrawing(now))
         {

@@ -3,9 +3,12 @@
 # (press and release at once, as a touchpad taps) and drags: skips the intro with a click, opens
 # the guide "操作说明" and closes it, turns the range dial to Ω ×100 with the wheel and on to ×10
 # by a click on its name, and drags each probe by its body, held by the tip, onto FU1's L1 fuse:
-# the black one onto the top terminal, the red one onto the bottom one. The run is recorded;
-# replayed headless afterwards it must end with the dial on ×10, each probe on its terminal with
-# its ring shown, the guide closed and remembered, and no error in the log.
+# the black one onto the top terminal, the red one onto the bottom one; then takes the screwdriver
+# from the tool box and opens KM's A2, drags the push button part from the component box onto the
+# sound SB1 (the notice tells it was sound) and presses A twice (screen-001.png and screen-002.png).
+# The run is recorded; replayed headless afterwards it must end with the dial on ×10, each probe on
+# its terminal with its ring shown, the guide closed and remembered, A2 open, the sound part's
+# penalty recorded, and no error in the log.
 # Screenshots of each step go to OUT.
 #   tests/smoke/drive-hands.sh [OUT]        needs xvfb, xdotool and ImageMagick's import
 # The drive finds every place it points at by asking the scene (a headless script), so it keeps
@@ -33,6 +36,16 @@ get @probe_red SceneObject.Position
 get @FU1.L1.1 SceneObject.Position
 get @FU1.L1.2 SceneObject.Position
 get Canvas/Table/Lan/ShuoMing RectTransform.ScreenRect
+get Canvas/Table/Lan/GongJu RectTransform.ScreenRect
+get Canvas/Table/Lan/YuanJian RectTransform.ScreenRect
+get @KM.A2 SceneObject.Position
+get @SB1 SceneObject.Position
+click Canvas/Table/Lan/GongJu
+get Canvas/Table/GongJuXiang/LuoSiDao RectTransform.ScreenRect
+get Canvas/Table/GongJuXiang/ShouQi RectTransform.ScreenRect
+click Canvas/Table/GongJuXiang/ShouQi
+click Canvas/Table/Lan/YuanJian
+get YuanJianXiang/SB SceneObject.Position
 EOF
 dotnet "$dll" --headless --script "$work/where.script" --data-dir "$work/where" >"$work/where.txt"
 at() { grep -F "$1 " "$work/where.txt" | head -n 1 | sed 's/.*= (//; s/).*//; s/,/ /g'; }
@@ -42,11 +55,19 @@ read -r black_x black_y _ < <(at @probe_black)
 read -r red_x red_y _ < <(at @probe_red)
 read -r top_x top_y _ < <(at @FU1.L1.1)
 read -r bottom_x bottom_y _ < <(at @FU1.L1.2)
+read -r a2_x a2_y _ < <(at @KM.A2)
+read -r sb1_x sb1_y _ < <(at @SB1)
+read -r part_x part_y _ < <(at YuanJianXiang/SB)
 # A screen rectangle names its "Center = <x, y>" in design pixels from the bottom-left, y up.
-read -r guide_x guide_y < <(grep -F "Canvas/Table/Lan/ShuoMing " "$work/where.txt" | python3 -c "
+rect() { grep -F "$1 " "$work/where.txt" | head -n 1 | python3 -c "
 import re, sys
 x, y = (float(v) for v in re.search(r'Center = <(-?[0-9.]+), (-?[0-9.]+)>', sys.stdin.read()).groups())
-print(round(x), round(1080 - y))")
+print(round(x), round(1080 - y))"; }
+read -r guide_x guide_y < <(rect Canvas/Table/Lan/ShuoMing)
+read -r tools_x tools_y < <(rect Canvas/Table/Lan/GongJu)
+read -r parts_x parts_y < <(rect Canvas/Table/Lan/YuanJian)
+read -r driver_x driver_y < <(rect Canvas/Table/GongJuXiang/LuoSiDao)
+read -r putaway_x putaway_y < <(rect Canvas/Table/GongJuXiang/ShouQi)
 
 drive_display 70 9
 data="$work/data"
@@ -99,6 +120,26 @@ read -r bx by < <(world "$(python3 -c "print($bottom_x+1.2)")" "$(python3 -c "pr
 import -window "$win" -crop "$((bx-ax))x$((by-ay))+$ax+$ay" "$out/hands-probes-fu1.png"
 echo "drive-hands: $out/hands-probes-fu1.png"
 
+# The screwdriver from the tool box opens KM's A2, a click on the terminal as a trainee isolates the coil.
+dclick "$tools_x" "$tools_y" 0.8                     # 工具箱
+shot hands-toolbox
+dclick "$driver_x" "$driver_y" 0.6                   # 螺丝刀
+dclick "$putaway_x" "$putaway_y" 0.6                 # 收起工具箱
+wclick "$a2_x" "$a2_y" 2.2                           # KM's A2, screwed open
+shot hands-terminal-open
+
+# A spare part from the component box onto SB1, which is sound: the notice says so and what it costs.
+dclick "$parts_x" "$parts_y" 0.8                     # 元件箱
+drag "$part_x" "$part_y" "$sb1_x" "$sb1_y"
+sleep 0.3
+shot hands-part-replaced
+
+# A twice: two numbered screenshots, neither overwriting the other, each with its notice.
+xdotool key --window "$win" a; sleep 1.5
+xdotool key --window "$win" a; sleep 1.5
+shot hands-screenshot-notice
+[ -s "$data/screen-001.png" ] && [ -s "$data/screen-002.png" ] || fail "A twice did not give screen-001.png and screen-002.png: $(ls "$data")"
+
 kill -TERM "$app"
 wait "$app" || fail "the app did not end cleanly"
 app=""
@@ -117,6 +158,8 @@ expect-active @probe_red->XSJQD_Tuo.Dian true
 expect-active Canvas/Table/ShuoMingBan false
 expect-active Canvas/Table/TiShi false
 expect-active KaiChang false
+expect @KM.A2 XSJQD_DL_Lian.BoFang == true
+expect Fen XSJQD_Fen.isChangeWrong == true
 expect-no-errors
 EOF
 dotnet "$dll" --headless --script "$out/run.script" --data-dir "$work/replay" >"$work/replay.txt" 2>&1 ||

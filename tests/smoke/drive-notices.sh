@@ -48,6 +48,7 @@ kill "$app"; wait "$app" || true
 # The shipped build: a returning trainee in the menu, with no browser on the desktop.
 mkdir -p "$work/data2" "$work/nobrowser"
 printf 'NEW\n' >"$work/data2/LiHe.txt"
+printf '{ "name": "张三", "studentNumber": "20230001", "class": "" }\n' >"$work/data2/trainee.json"
 printf '#!/bin/sh\nexit 3\n' >"$work/nobrowser/xdg-open"
 chmod +x "$work/nobrowser/xdg-open"
 PATH="$work/nobrowser:$PATH" dotnet "$dll" --data-dir "$work/data2" >"$work/app.txt" 2>&1 &
@@ -65,7 +66,9 @@ click 960 840                      # 知道了
 click 1635 48                      # 用户协议
 sleep 1.5
 shot link-address
-click 960 690                      # 知道了
+click 790 690                      # 复制地址
+shot link-copied
+click 1130 690                     # 知道了
 key Escape
 click 1110 648 0.5                 # 退出
 wait "$app" || fail "the app did not end with 0"

@@ -21,7 +21,7 @@ CUBE_LAYER = 11
 # device or a wire a part may be dropped on, and the box's button puts the meter away while the box
 # is open.
 BOX_POSITION = [6.3, 2.55, -1]
-BOX_SCALE = 0.9
+BOX_SCALE = 1
 
 # Magnifier insets: the upper right, over the meter's face (the pointer rests on a device, not on
 # the meter, while it is shown).

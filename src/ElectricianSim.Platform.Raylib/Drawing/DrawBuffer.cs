@@ -44,6 +44,12 @@ internal sealed class DrawBuffer
     public ReadOnlySpan<DrawVertex> Vertices => _vertices.AsSpan(0, VertexCount);
     public ReadOnlySpan<DrawCall> Calls => _calls.AsSpan(0, CallCount);
 
+    /// <summary>Makes room for at least this many vertices, so that frames up to that size never grow the buffer.</summary>
+    public void Reserve(int vertices)
+    {
+        if (_vertices.Length < vertices) Array.Resize(ref _vertices, vertices);
+    }
+
     public void Clear()
     {
         VertexCount = 0;

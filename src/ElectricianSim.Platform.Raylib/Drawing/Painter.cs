@@ -18,6 +18,15 @@ internal sealed class Painter
 
     private readonly List<PixelRect> _clips = new();
     private readonly List<FontFace> _atlases = new();
+    // How far beyond a shape's edge its smoothing fades out, in target pixels. Raster filling
+    // already covers the pixels whose centres are inside the edge in full, so a fade of a pixel
+    // would make thin strokes look a third thicker; this keeps them their width and still smooth.
+    private const float EdgeFade = 0.6f;
+
+    // The edge being smoothed, in target pixels: its points and the faded points beyond it.
+    private readonly Vector2[] _edge = new Vector2[ShapePaths.MaxPoints + 8];
+    private readonly Vector2[] _faded = new Vector2[ShapePaths.MaxPoints + 8];
+    private readonly Vector2[] _scratch = new Vector2[ShapePaths.MaxPoints + 8];
     private DrawBuffer _buffer = new();
     private DrawBuffer _last = new();
     private Affine2 _m = Affine2.Identity;
@@ -30,6 +39,12 @@ internal sealed class Painter
         get => _m;
         set { _m = value; PixelScale = value.Scale; }
     }
+
+    /// <summary>
+    /// Whether filled shapes fade out just beyond their edges: the smoothing the window
+    /// does itself where it is drawn without multisampling (a software renderer).
+    /// </summary>
+    public bool SmoothEdges { get; set; }
 
     /// <summary>Target pixels per local unit, on average over both axes.</summary>
     public float PixelScale { get; private set; } = 1;
@@ -44,6 +59,13 @@ internal sealed class Painter
     public void RegisterAtlas(FontFace font)
     {
         if (!_atlases.Contains(font)) _atlases.Add(font);
+    }
+
+    /// <summary>Makes room in both frame buffers (the one built and the one kept) for this many vertices.</summary>
+    public void Reserve(int vertices)
+    {
+        _buffer.Reserve(vertices);
+        _last.Reserve(vertices);
     }
 
     /// <summary>Starts a new frame; the one built before is kept to compare with.</summary>
@@ -164,14 +186,24 @@ internal sealed class Painter
     /// <summary>A convex polygon, as a fan from its first point.</summary>
     public void FillConvex(ReadOnlySpan<Vector2> points, Color color)
     {
-        if (points.Length < 3) return;
-        FillFan(points[0], points[1..], color);
+        if (points.Length < 3 || color.A == 0) return;
+        FillFanOnly(points[0], points[1..], color);
+        if (!SmoothEdges) return;
+        var middle = Vector2.Zero;
+        foreach (var p in points) middle += p;
+        SmoothEdge(points, closed: true, [middle / points.Length], color);
     }
 
     /// <summary>Triangles from a centre to each pair of neighbouring points: discs and sectors of any sweep.</summary>
     public void FillFan(Vector2 centre, ReadOnlySpan<Vector2> rim, Color color)
     {
         if (rim.Length < 2 || color.A == 0) return;
+        FillFanOnly(centre, rim, color);
+        if (SmoothEdges) SmoothEdge(rim, closed: false, [centre], color);
+    }
+
+    private void FillFanOnly(Vector2 centre, ReadOnlySpan<Vector2> rim, Color color)
+    {
         _buffer.BeginRun(DrawOp.Triangles, 0);
         Colour(color);
         var c = _m.Apply(centre);
@@ -212,6 +244,9 @@ internal sealed class Painter
             o0 = o1;
             i0 = i1;
         }
+        if (!SmoothEdges) return;
+        SmoothEdge(outer[..n], closed, inner[..n], color);
+        SmoothEdge(inner[..n], closed, outer[..n], color);
     }
 
     /// <summary>A disc fading from the centre colour to the rim colour.</summary>
@@ -233,6 +268,14 @@ internal sealed class Painter
             Vertex(p);
             prev = p;
         }
+        if (!SmoothEdges || rim.A == 0) return;
+        Span<Vector2> edge = _scratch.AsSpan(0, segments);
+        for (int i = 0; i < segments; i++)
+        {
+            float a = 2 * MathF.PI * i / segments;
+            edge[i] = centre + new Vector2(MathF.Cos(a) * radius, MathF.Sin(a) * radius);
+        }
+        SmoothEdge(edge, closed: true, [centre], rim);
     }
 
     public void FillDisc(Vector2 centre, float radius, Color color) => FillRadial(centre, radius, color, color);
@@ -252,6 +295,49 @@ internal sealed class Painter
         var p3 = _m.Apply(b + n);
         Vertex(p0); Vertex(p1); Vertex(p2);
         Vertex(p0); Vertex(p2); Vertex(p3);
+        if (!SmoothEdges) return;
+        Span<Vector2> corners = [a + n, a - n, b - n, b + n];
+        SmoothEdge(corners, closed: true, [(a + b) * 0.5f], color);
+    }
+
+    /// <summary>
+    /// A narrow band along a shape's edge (local points), from the shape's colour to
+    /// transparent, on the side away from the shape: <paramref name="inside"/> holds a point
+    /// inside the shape for each edge point, or one for all.
+    /// </summary>
+    private void SmoothEdge(ReadOnlySpan<Vector2> points, bool closed, ReadOnlySpan<Vector2> inside, Color color)
+    {
+        int n = Math.Min(points.Length, _edge.Length);
+        if (n < 2) return;
+        var edge = _edge.AsSpan(0, n);
+        var faded = _faded.AsSpan(0, n);
+        for (int k = 0; k < n; k++) edge[k] = _m.Apply(points[k]);
+        for (int k = 0; k < n; k++)
+        {
+            var before = closed ? edge[(k + n - 1) % n] : edge[Math.Max(k - 1, 0)];
+            var after = closed ? edge[(k + 1) % n] : edge[Math.Min(k + 1, n - 1)];
+            var along = after - before;
+            float length = along.Length();
+            if (length < 1e-6f) { faded[k] = edge[k]; continue; }
+            var normal = new Vector2(-along.Y, along.X) / length;
+            var inner = _m.Apply(inside[Math.Min(k, inside.Length - 1)]);
+            if (Vector2.Dot(normal, edge[k] - inner) < 0) normal = -normal;
+            faded[k] = edge[k] + normal * EdgeFade;
+        }
+        _buffer.BeginRun(DrawOp.Triangles, 0);
+        Colour(color);
+        uint solid = _rgba, clear = _rgba & 0xFFFFFF00;
+        int segments = closed ? n : n - 1;
+        for (int k = 0; k < segments; k++)
+        {
+            int j = (k + 1) % n;
+            _buffer.Add(edge[k].X, edge[k].Y, 0, 0, solid);
+            _buffer.Add(faded[k].X, faded[k].Y, 0, 0, clear);
+            _buffer.Add(edge[j].X, edge[j].Y, 0, 0, solid);
+            _buffer.Add(edge[j].X, edge[j].Y, 0, 0, solid);
+            _buffer.Add(faded[k].X, faded[k].Y, 0, 0, clear);
+            _buffer.Add(faded[j].X, faded[j].Y, 0, 0, clear);
+        }
     }
 
     // ---- textures ----

@@ -38,6 +38,16 @@ public sealed class SceneRenderer
     /// <summary>Whether the frame built last draws the same picture as the one built before it.</summary>
     public bool SameAsLast => _painter.SameAsLast;
 
+    /// <summary>Whether filled shapes fade out over a pixel beyond their edges (for a window drawn without multisampling).</summary>
+    public bool SmoothEdges
+    {
+        get => _painter.SmoothEdges;
+        set => _painter.SmoothEdges = value;
+    }
+
+    /// <summary>Makes room for frames of up to this many vertices, so that building them allocates nothing.</summary>
+    public void Reserve(int vertices) => _painter.Reserve(vertices);
+
     /// <summary>Draws the frame built last into the current target.</summary>
     public void Submit() => _painter.Submit();
 

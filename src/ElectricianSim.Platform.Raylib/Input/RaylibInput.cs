@@ -29,6 +29,11 @@ internal sealed class RaylibInput(QuickClicks quickClicks) : IDisposable
     private int _charCount;
     private bool _pressed, _released;
     private Vector2 _wheel;
+    private Vector2 _lastMouse;
+    private bool _lastDown;
+
+    /// <summary>Whether the last frame's input brought anything: the pointer moved, a button, a key, the wheel, a touch.</summary>
+    public bool Stirred { get; private set; }
 
     /// <summary>Polls the window's events between frames and keeps what they brought.</summary>
     public void Poll()
@@ -82,7 +87,12 @@ internal sealed class RaylibInput(QuickClicks quickClicks) : IDisposable
     public void Read(InputState input, in TargetFrame frame)
     {
         var mouse = RL.GetMousePosition();
-        input.BeginFrame(frame.ToDesign(mouse), RL.IsMouseButtonDown(MouseButton.Left), _pressed, _released);
+        bool down = RL.IsMouseButtonDown(MouseButton.Left);
+        Stirred = mouse != _lastMouse || down != _lastDown || _pressed || _released || _keyCount > 0 || _charCount > 0 ||
+                  _wheel != Vector2.Zero || RL.GetTouchPointCount() > 0;
+        _lastMouse = mouse;
+        _lastDown = down;
+        input.BeginFrame(frame.ToDesign(mouse), down, _pressed, _released);
 
         for (int i = 0; i < _keyCount; i++)
             if (KeyNames.Of(_keys[i]) is { } name) input.PressKey(name);

@@ -3,67 +3,145 @@ using System.Runtime.InteropServices;
 namespace ElectricianSim.Platform.Raylib.Window;
 
 /// <summary>
-/// Checks, before raylib tries, that a window can be opened: raylib's Linux build draws through
-/// X11 and OpenGL (GLX) and crashes outright when either is missing, instead of failing.
+/// Checks, before raylib tries, that a window can be opened, and asks what will draw it. Raylib's
+/// Linux build draws through X11 and OpenGL (GLX) and crashes outright when either is missing,
+/// instead of failing.
+/// <para>
+/// The probe's X connection stays open until the window has its own (dispose the probe after
+/// opening the window): an X server started without <c>-noreset</c> (Xvfb, xvfb-run, a kiosk's
+/// bare xinit) resets when its last client leaves, and a window opened during that reset finds
+/// no display and crashes raylib. The X11 and OpenGL libraries stay loaded, since the window
+/// loads them again a moment later, and unloading OpenGL before its display is closed would
+/// leave the display's close hooks pointing into freed code.
+/// </para>
 /// </summary>
-internal static class DisplayProbe
+internal sealed unsafe class DisplayProbe : IDisposable
 {
-    /// <summary>Whether a window is possible here; if not, one line saying why.</summary>
-    public static bool CanOpenWindow(out string reason)
+    // GLX_MESA_query_renderer: asks the driver whether it is accelerated without a context.
+    private const int GlxRendererAccelerated = 0x8186;
+    private const int GlxRendererDeviceId = 0x8184;
+
+    private static IntPtr _x11, _gl;
+
+    private IntPtr _connection;
+
+    private DisplayProbe(IntPtr connection, RendererKind renderer, string rendererName)
+    {
+        _connection = connection;
+        Renderer = renderer;
+        RendererName = rendererName;
+    }
+
+    /// <summary>What the probe learnt of the renderer before any window: on Linux, whether it draws on the graphics card.</summary>
+    public RendererKind Renderer { get; }
+
+    /// <summary>The renderer's name where the probe could ask it, for the log; otherwise empty.</summary>
+    public string RendererName { get; }
+
+    /// <summary>A probe holding the display, or null and one line saying why no window can be opened here.</summary>
+    public static DisplayProbe? Open(out string reason)
     {
         reason = "";
-        if (!OperatingSystem.IsLinux()) return true;
+        if (!OperatingSystem.IsLinux()) return new DisplayProbe(IntPtr.Zero, RendererKind.Unknown, "");
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display))
         {
             reason = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
                 ? "no display (neither DISPLAY nor WAYLAND_DISPLAY is set)"
                 : "no X display (DISPLAY is not set; the window needs X11 or XWayland)";
-            return false;
+            return null;
         }
-        return ProbeX11(display, out reason);
-    }
-
-    private static unsafe bool ProbeX11(string display, out string reason)
-    {
-        reason = "";
-        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11))
+        if (_x11 == IntPtr.Zero && !NativeLibrary.TryLoad("libX11.so.6", out _x11))
         {
             reason = "the X11 client library (libX11.so.6) is not installed";
-            return false;
+            return null;
         }
-        try
+        var connection = ((delegate* unmanaged<IntPtr, IntPtr>)NativeLibrary.GetExport(_x11, "XOpenDisplay"))(IntPtr.Zero);
+        if (connection == IntPtr.Zero)
         {
-            var open = (delegate* unmanaged<IntPtr, IntPtr>)NativeLibrary.GetExport(x11, "XOpenDisplay");
-            var close = (delegate* unmanaged<IntPtr, int>)NativeLibrary.GetExport(x11, "XCloseDisplay");
-            var connection = open(IntPtr.Zero);
-            if (connection == IntPtr.Zero)
-            {
-                reason = $"cannot connect to the display \"{display}\"";
-                return false;
-            }
-            try { return ProbeGlx(connection, display, out reason); }
-            finally { close(connection); }
+            reason = $"cannot connect to the display \"{display}\"";
+            return null;
         }
-        finally { NativeLibrary.Free(x11); }
+        var probe = ProbeGlx(connection, display, out reason);
+        if (probe == null) Close(connection);
+        return probe;
     }
 
-    private static unsafe bool ProbeGlx(IntPtr connection, string display, out string reason)
+    private static DisplayProbe? ProbeGlx(IntPtr connection, string display, out string reason)
     {
         reason = "";
-        if (!NativeLibrary.TryLoad("libGL.so.1", out var gl))
+        if (_gl == IntPtr.Zero && !NativeLibrary.TryLoad("libGL.so.1", out _gl))
         {
             reason = "OpenGL (libGL.so.1) is not installed";
-            return false;
+            return null;
         }
-        try
+        if (!NativeLibrary.TryGetExport(_gl, "glXQueryExtension", out var query)) return new DisplayProbe(connection, RendererKind.Unknown, "");
+        int error, eventBase;
+        if (((delegate* unmanaged<IntPtr, int*, int*, int>)query)(connection, &error, &eventBase) == 0)
         {
-            if (!NativeLibrary.TryGetExport(gl, "glXQueryExtension", out var query)) return true;
-            int error, eventBase;
-            if (((delegate* unmanaged<IntPtr, int*, int*, int>)query)(connection, &error, &eventBase) != 0) return true;
             reason = $"the display \"{display}\" offers no OpenGL (GLX)";
-            return false;
+            return null;
         }
-        finally { NativeLibrary.Free(gl); }
+        return new DisplayProbe(connection, WhatDraws(connection, out var name), name);
+    }
+
+    /// <summary>
+    /// What will draw the window. Without direct rendering on the X server (DRI3 or DRI2 for Mesa's
+    /// drivers, NV-GLX for NVIDIA's) OpenGL is drawn on this machine's processor: Xvfb, VNC, X over
+    /// the network. That is told from the server's extension list at once; loading the driver to
+    /// ask it would cost a software start about 40 ms. Otherwise Mesa is asked.
+    /// </summary>
+    private static RendererKind WhatDraws(IntPtr connection, out string name)
+    {
+        name = "";
+        var forced = Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE");
+        if (!string.IsNullOrEmpty(forced) && forced != "0") return RendererKind.Software;
+        if (!HasExtension(connection, "DRI3"u8) && !HasExtension(connection, "DRI2"u8) && !HasExtension(connection, "NV-GLX"u8))
+            return RendererKind.Software;
+        return AskMesa(connection, out name);
+    }
+
+    private static bool HasExtension(IntPtr connection, ReadOnlySpan<byte> extension)
+    {
+        Span<byte> name = stackalloc byte[extension.Length + 1];
+        extension.CopyTo(name);
+        name[^1] = 0;
+        var query = (delegate* unmanaged<IntPtr, byte*, int*, int*, int*, int>)NativeLibrary.GetExport(_x11, "XQueryExtension");
+        int major, firstEvent, firstError;
+        fixed (byte* n = name) return query(connection, n, &major, &firstEvent, &firstError) != 0;
+    }
+
+    /// <summary>Mesa answers whether its renderer is accelerated; other drivers (NVIDIA's own) do not say and draw on the card.</summary>
+    private static RendererKind AskMesa(IntPtr connection, out string name)
+    {
+        name = "";
+        if (!NativeLibrary.TryGetExport(_gl, "glXGetProcAddressARB", out var lookup)) return RendererKind.Unknown;
+        var getProc = (delegate* unmanaged<byte*, IntPtr>)lookup;
+        IntPtr integer, text;
+        fixed (byte* n = "glXQueryRendererIntegerMESA\0"u8) integer = getProc(n);
+        fixed (byte* n = "glXQueryRendererStringMESA\0"u8) text = getProc(n);
+        if (integer == IntPtr.Zero || !NativeLibrary.TryGetExport(_gl, "glXQueryExtensionsString", out var extensions)) return RendererKind.Unknown;
+        int screen = ((delegate* unmanaged<IntPtr, int>)NativeLibrary.GetExport(_x11, "XDefaultScreen"))(connection);
+        // Asking for the screen's extensions also tells the OpenGL dispatcher (libglvnd) which
+        // driver serves the screen; until then it answers no driver's query.
+        var names = Marshal.PtrToStringUTF8(((delegate* unmanaged<IntPtr, int, IntPtr>)extensions)(connection, screen)) ?? "";
+        if (!names.Split(' ').Contains("GLX_MESA_query_renderer")) return RendererKind.Unknown;
+        uint accelerated;
+        if (((delegate* unmanaged<IntPtr, int, int, int, uint*, int>)integer)(connection, screen, 0, GlxRendererAccelerated, &accelerated) == 0)
+            return RendererKind.Unknown;
+        if (text != IntPtr.Zero)
+            name = Marshal.PtrToStringUTF8(((delegate* unmanaged<IntPtr, int, int, int, IntPtr>)text)(connection, screen, 0, GlxRendererDeviceId)) ?? "";
+        return accelerated != 0 ? RendererKind.Hardware : RendererKind.Software;
+    }
+
+    private static void Close(IntPtr connection) =>
+        ((delegate* unmanaged<IntPtr, int>)NativeLibrary.GetExport(_x11, "XCloseDisplay"))(connection);
+
+    /// <summary>Lets go of the display; call once the window is open (or has failed to open).</summary>
+    public void Dispose()
+    {
+        if (_connection == IntPtr.Zero) return;
+        Close(_connection);
+        _connection = IntPtr.Zero;
     }
 }

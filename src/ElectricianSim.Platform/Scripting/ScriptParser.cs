@@ -72,6 +72,8 @@ internal static class ScriptParser
         int args = tokens.Count - 1;
         if (args < shape.MinArgs || args > shape.MaxArgs)
             throw new ScriptError($"wrong number of arguments; usage: {shape.Usage}");
+        if (head.Text is "key" or "press-key" && !KeyboardKeys.Names.Contains(tokens[1].Text))
+            throw new ScriptError($"no key is named '{tokens[1].Text}' (keys are named as Escape, Space, Enter, A, Zero, F11, Left)");
         return new ScriptLine(number, head.Text, tokens.GetRange(1, args));
     }
 }

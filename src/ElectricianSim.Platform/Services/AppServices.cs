@@ -12,6 +12,9 @@ public interface IHostDevice
     /// Null, with the reason, where there is no screen to take.
     /// </summary>
     Func<byte[]>? CaptureScreen(int multiplier, out string problem);
+
+    /// <summary>Puts the text on the system's clipboard; false where the device has none.</summary>
+    bool CopyText(string text) => false;
 }
 
 /// <summary>A device with no browser and no screen: requests are logged.</summary>

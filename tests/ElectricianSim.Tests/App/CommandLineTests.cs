@@ -91,7 +91,7 @@ public class CommandLineTests
     [Fact]
     public void Usage_names_every_option()
     {
-        foreach (var option in new[] { "--scene", "--headless", "--frames", "--script", "--record", "--screenshot", "--data-dir", "--seed", "--help" })
+        foreach (var option in new[] { "--scene", "--headless", "--frames", "--script", "--record", "--screenshot", "--data-dir", "--seed", "--version", "--help" })
             Assert.Contains(option, CommandLine.Usage);
     }
 }

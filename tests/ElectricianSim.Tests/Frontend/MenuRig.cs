@@ -37,6 +37,14 @@ internal sealed class MenuRig : IDisposable
             Screenshots.Add(multiplier);
             return () => Picture;
         }
+
+        public readonly List<string> Copied = new();
+
+        public bool CopyText(string text)
+        {
+            Copied.Add(text);
+            return true;
+        }
     }
 
     /// <summary>The shipped scenes, plus scenes made in code under names the assets lack, less the ones a test hides.</summary>
@@ -96,19 +104,7 @@ internal sealed class MenuRig : IDisposable
     }
 
     /// <summary>An object by path; a path may start at an id of the scene file ("@exit_panel/ChuangKou").</summary>
-    public SceneObject Get(string path)
-    {
-        SceneObject? found;
-        if (path.StartsWith('@'))
-        {
-            int slash = path.IndexOf('/');
-            string id = slash < 0 ? path[1..] : path[1..slash];
-            found = Engine.CurrentScene.AllObjects().FirstOrDefault(o => o.Id == id);
-            if (found != null && slash >= 0) found = found.FindPath(path[(slash + 1)..]);
-        }
-        else found = Engine.Find(path);
-        return found ?? throw new InvalidOperationException($"no object {path}");
-    }
+    public SceneObject Get(string path) => ScenePath.Find(Engine, path);
 
     public T Get<T>(string path) where T : class => Get(path).Require<T>();
 

@@ -276,6 +276,10 @@ public sealed class MenuTests : IDisposable
         Assert.Single(_menu.Engine.Log.Lines, l => l.StartsWith("ERROR cannot open https://publisher.example.com/agreement", StringComparison.Ordinal));
         _menu.Wait(30);
         Assert.True(Shown(Panel));
+        // "复制地址" puts it on the clipboard, to paste where a browser is.
+        _menu.Click(Panel + "/FuZhi");
+        Assert.Equal(["https://publisher.example.com/agreement/2022-TY.html"], _menu.Device.Copied);
+        Assert.Equal("已复制，可以粘贴到浏览器的地址栏", _menu.Get<TextLabel>(Panel + "/FuZhiJieGuo").Text);
 
         _menu.Click(Panel + "/ZhiDaoLe");
         Assert.False(Shown(Panel));

@@ -75,6 +75,8 @@ public sealed class ScriptRunnerTests
     {
         { "step 1\nfrobnicate Switch", 2, "unknown command 'frobnicate'" },
         { "\"step\" 1", 1, "unknown command 'step'" },
+        { "step 1\nkey NoSuchKey", 2, "no key is named 'NoSuchKey'" },
+        { "press-key escape", 1, "no key is named 'escape'" },
         { "step", 1, "wrong number of arguments; usage: step FRAMES" },
         { "# fine\n\nexpect Switch Probe.DangWei ==", 3, "usage: expect OBJ Behaviour.field OP VALUE [TOLERANCE]" },
         { "print \"never closed", 1, "a quoted text is not closed" },

@@ -13,6 +13,9 @@ public sealed class XSJQD_OnBig : Behaviour
 
     public bool IsOn => over;
 
+    // Written once: the pointer leaves a device every few seconds while a trainee works.
+    private string? _leftLine;
+
     protected override void PointerOver()
     {
         if (over) return;
@@ -22,7 +25,7 @@ public sealed class XSJQD_OnBig : Behaviour
 
     protected override void PointerLeft()
     {
-        Log.Debug($"'{Object.Path}': pointer left the magnified device");
+        Log.Debug(_leftLine ??= $"'{Object.Path}': pointer left the magnified device");
         if (over) StartSequence(SwitchOff());
     }
 
