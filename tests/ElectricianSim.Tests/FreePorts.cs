@@ -46,7 +46,9 @@ internal static class FreePorts
         try { listener.Start(); }
         catch (HttpListenerException)
         {
-            listener.Close();
+            // Closing looks the port up again, and may meet the same taker.
+            try { listener.Close(); }
+            catch (HttpListenerException) { }
             throw;
         }
         return listener;

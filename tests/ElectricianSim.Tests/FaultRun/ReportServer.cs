@@ -110,7 +110,8 @@ internal sealed class ReportServer : IDisposable
     public void Dispose()
     {
         Hold.Set();
-        _listener.Stop();
+        // Close alone: after a Stop it would look the port up again, bind it anew, and fail
+        // where another socket has it by then.
         _listener.Close();
         _thread.Join(Patience.Guard);
     }
