@@ -1,20 +1,28 @@
+using System.Reflection;
+using Xunit.Sdk;
+
 namespace ElectricianSim.Tests;
 
 /// <summary>
 /// xunit runs the tests of one class one after another and the classes side by side. A theory whose
-/// cases each take a board of their own for a second or more is therefore run as a few nested
-/// classes, each taking every n-th case, so that the catalogue's cases do not queue behind each other.
+/// cases each take a board of their own for a second or more is therefore declared on an abstract
+/// class and run by the sealed classes that derive from it, each taking every n-th case of the
+/// member data, n being how many they are: adding or removing one is all it takes to share the
+/// cases out differently, and no case is ever left out.
 /// </summary>
-internal static class TheoryShares
+[AttributeUsage(AttributeTargets.Method)]
+public sealed class SharedMemberDataAttribute(string member, Type memberType) : DataAttribute
 {
-    public const int Count = 4;
-
-    public static TheoryData<int> Of(IEnumerable<int> cases, int share)
+    public override IEnumerable<object?[]> GetData(MethodInfo testMethod)
     {
-        var data = new TheoryData<int>();
-        int i = 0;
-        foreach (var c in cases)
-            if (i++ % Count == share) data.Add(c);
-        return data;
+        var declaring = testMethod.DeclaringType!;
+        var shares = declaring.Assembly.GetTypes().Where(t => t.IsSubclassOf(declaring) && !t.IsAbstract)
+            .OrderBy(t => t.FullName, StringComparer.Ordinal).ToList();
+        int share = shares.IndexOf(testMethod.ReflectedType!);
+        if (share < 0) throw new InvalidOperationException($"{testMethod.ReflectedType} does not derive from {declaring}, whose cases it would share");
+        var source = memberType.GetMethod(member, BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static, Type.EmptyTypes)
+                     ?? throw new InvalidOperationException($"{memberType}.{member}() holds no cases");
+        var cases = (IEnumerable<object?[]>)source.Invoke(null, null)!;
+        return cases.Where((_, i) => i % shares.Count == share);
     }
 }

@@ -46,16 +46,11 @@ public sealed class AppRunTests : IDisposable
     public void A_first_scene_that_is_not_utf8_is_one_line_naming_file_and_place_and_exit_2()
     {
         _assets.WriteBytes("scenes/Bad.scene", [.. "{ \"objects\": [ { \"name\": \"A"u8, 0xC3, .. "\" } ] }"u8]);
-        var errors = new StringWriter();
-        var before = Console.Error;
-        Console.SetError(errors);
-        int code;
-        try { code = AppRun.Run(new AppOptions { Scene = "Bad", Headless = true, Frames = 5, DataDir = _data }, _assets.Root); }
-        finally { Console.SetError(before); }
+        int code = 0;
+        var errors = ConsoleCapture.Errors(() => code = AppRun.Run(new AppOptions { Scene = "Bad", Headless = true, Frames = 5, DataDir = _data }, _assets.Root));
         Assert.Equal(2, code);
-        // Other tests may write to the console meanwhile; this run's line is the one naming its file.
         Assert.Equal(["electriciansim: scenes/Bad.scene:1:28: the file is not UTF-8 text (byte 0xC3)"],
-            errors.ToString().Split(Environment.NewLine).Where(l => l.Contains("Bad.scene")));
+            errors.Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
     }
 
     [Fact]
@@ -73,16 +68,10 @@ public sealed class AppRunTests : IDisposable
     [Fact]
     public void A_recording_that_cannot_be_written_is_a_start_up_error_before_any_window_opens()
     {
-        var errors = new StringWriter();
-        var before = Console.Error;
-        Console.SetError(errors);
-        try
-        {
-            var record = Path.Combine(_data, "no-such-folder", "run.script");
-            Assert.Equal(2, AppRun.Run(new AppOptions { Scene = "T", Record = record, DataDir = _data }, _assets.Root));
-        }
-        finally { Console.SetError(before); }
-        Assert.Contains("--record: cannot write", errors.ToString());
-        Assert.DoesNotContain("window", errors.ToString());
+        var record = Path.Combine(_data, "no-such-folder", "run.script");
+        var errors = ConsoleCapture.Errors(() =>
+            Assert.Equal(2, AppRun.Run(new AppOptions { Scene = "T", Record = record, DataDir = _data }, _assets.Root)));
+        Assert.Contains("--record: cannot write", errors);
+        Assert.DoesNotContain("window", errors);
     }
 }

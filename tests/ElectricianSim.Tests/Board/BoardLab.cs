@@ -48,8 +48,29 @@ internal sealed class BoardLab
     /// <summary>The overload relay's trip contact 95-96, the motor's FR_1.</summary>
     public string TripContact => Motor.FR_1!.Id!;
 
-    public SceneObject Id(string id) => Engine.CurrentScene.FindById(id) ?? throw new InvalidOperationException("no @" + id);
-    public SceneObject Obj(string path) => Engine.Find(path) ?? throw new InvalidOperationException("no " + path);
+    public SceneObject Id(string id) => Cached((true, id), () => Engine.CurrentScene.FindById(id));
+    public SceneObject Obj(string path) => path.Contains('/')
+        ? Cached((false, path), () => Engine.Find(path))
+        : Engine.Find(path) ?? throw new InvalidOperationException("no " + path);
+
+    // A lookup walks the whole board, and the tests ask for the same devices on every frame they
+    // watch: each is looked up once per scene, and again only once it has been destroyed. A bare
+    // name is always looked up afresh: which object it finds depends on what is active.
+    private readonly Dictionary<(bool ById, string Name), SceneObject> _found = new();
+    private Scene? _foundIn;
+
+    private SceneObject Cached((bool ById, string Name) key, Func<SceneObject?> find)
+    {
+        if (_foundIn != Engine.CurrentScene)
+        {
+            _found.Clear();
+            _foundIn = Engine.CurrentScene;
+        }
+        if (_found.TryGetValue(key, out var o) && !o.IsDestroyed) return o;
+        o = find() ?? throw new InvalidOperationException("no " + (key.ById ? "@" : "") + key.Name);
+        _found[key] = o;
+        return o;
+    }
 
     public void Step(int frames = 1, Action? eachFrame = null)
     {

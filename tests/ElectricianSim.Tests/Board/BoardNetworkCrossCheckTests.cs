@@ -198,34 +198,16 @@ public class BoardNetworkCrossCheckTests
         CheckVolts(lab, "opened, start pressed");
     }
 
-    public static TheoryData<int> FaultsShare(int share) => TheoryShares.Of(((IEnumerable<object[]>)Faults()).Select(row => (int)row[0]), share);
-
     // Healthy and each fault, a board each, shared among four classes that run side by side.
-    public sealed class Share0
+    public abstract class EveryFault
     {
         [Theory]
-        [MemberData(nameof(FaultsShare), 0, MemberType = typeof(BoardNetworkCrossCheckTests))]
+        [SharedMemberData(nameof(Faults), typeof(BoardNetworkCrossCheckTests))]
         public void Every_pair_of_terminals_reads_what_the_drawn_network_gives(int fault) => BoardNetworkCrossCheckTests.Every_pair_of_terminals_reads_what_the_drawn_network_gives(fault);
     }
 
-    public sealed class Share1
-    {
-        [Theory]
-        [MemberData(nameof(FaultsShare), 1, MemberType = typeof(BoardNetworkCrossCheckTests))]
-        public void Every_pair_of_terminals_reads_what_the_drawn_network_gives(int fault) => BoardNetworkCrossCheckTests.Every_pair_of_terminals_reads_what_the_drawn_network_gives(fault);
-    }
-
-    public sealed class Share2
-    {
-        [Theory]
-        [MemberData(nameof(FaultsShare), 2, MemberType = typeof(BoardNetworkCrossCheckTests))]
-        public void Every_pair_of_terminals_reads_what_the_drawn_network_gives(int fault) => BoardNetworkCrossCheckTests.Every_pair_of_terminals_reads_what_the_drawn_network_gives(fault);
-    }
-
-    public sealed class Share3
-    {
-        [Theory]
-        [MemberData(nameof(FaultsShare), 3, MemberType = typeof(BoardNetworkCrossCheckTests))]
-        public void Every_pair_of_terminals_reads_what_the_drawn_network_gives(int fault) => BoardNetworkCrossCheckTests.Every_pair_of_terminals_reads_what_the_drawn_network_gives(fault);
-    }
+    public sealed class Share0 : EveryFault;
+    public sealed class Share1 : EveryFault;
+    public sealed class Share2 : EveryFault;
+    public sealed class Share3 : EveryFault;
 }

@@ -61,17 +61,18 @@ public class BoardSoakTests
                 burns++;
                 meter.Button_reBiao();
             }
-            Assert.True(float.IsFinite(meter.zhen!.LocalAngleZ), $"needle angle at frame {frame}");
-            Assert.True(float.IsFinite(meter.Zong_rotation), $"needle target at frame {frame}");
-            Assert.True(float.IsFinite(meter.XXX), $"resistance at frame {frame}");
-            Assert.True(float.IsFinite(rotor.Speed), $"rotor speed at frame {frame}");
-            Assert.True(float.IsFinite(ammeter.LocalAngleZ), $"ammeter needle at frame {frame}");
-            Assert.True(float.IsFinite(motor.zhenZhuan), $"ammeter value at frame {frame}");
+            Finite(meter.zhen!.LocalAngleZ, "needle angle", frame);
+            Finite(meter.Zong_rotation, "needle target", frame);
+            Finite(meter.XXX, "resistance", frame);
+            Finite(rotor.Speed, "rotor speed", frame);
+            Finite(ammeter.LocalAngleZ, "ammeter needle", frame);
+            Finite(motor.zhenZhuan, "ammeter value", frame);
             positions.Add(meter.DangWei);
             if (motor.speeds > 0) running++;
             if (frame % 60 == 0)
                 opened += engine.CurrentScene.AllObjects().Count(o => o.Get<ElectricianSim.Circuit.XSJQD_DL_Lian>() is { BoFang: true });
-            Assert.True(engine.Log.ErrorCount == 0, $"frame {frame}: {engine.Log.Lines.LastOrDefault(l => l.StartsWith("ERROR"))}");
+            // The message is only made when it fails: the log's lines are many by the end.
+            if (engine.Log.ErrorCount != 0) Assert.Fail($"frame {frame}: {engine.Log.Lines.LastOrDefault(l => l.StartsWith("ERROR"))}");
         }
 
         // The input reached the board: the dial was turned, the motor ran, terminals were opened.
@@ -79,5 +80,10 @@ public class BoardSoakTests
         Assert.True(running > 0, "the motor never ran");
         Assert.True(opened > 0, "no terminal was ever opened");
         Assert.Equal("HF_XSJ2", engine.CurrentScene.Name);
+    }
+
+    private static void Finite(float value, string what, int frame)
+    {
+        if (!float.IsFinite(value)) Assert.Fail($"{what} at frame {frame}: {value}");
     }
 }

@@ -207,34 +207,16 @@ public class FaultCatalogueTests
         && Array.IndexOf(lab.Obj("getFromJavascript").Require<getFromJavascript>().WrStrs, lab.Node(fuse).Name) is int i
         && i >= 0 && i < flags.Length && flags[i] == "1";
 
-    public static TheoryData<int> EntriesShare(int share) => TheoryShares.Of(((IEnumerable<object[]>)Entries()).Select(row => (int)row[0]), share);
-
     // The catalogue's faults, a board each, shared among four classes that run side by side.
-    public sealed class Share0
+    public abstract class Catalogue
     {
         [Theory]
-        [MemberData(nameof(EntriesShare), 0, MemberType = typeof(FaultCatalogueTests))]
+        [SharedMemberData(nameof(Entries), typeof(FaultCatalogueTests))]
         public void A_fault_alone_shows_its_symptom_is_recorded_with_its_measuring_pair_and_clears(int entry) => FaultCatalogueTests.A_fault_alone_shows_its_symptom_is_recorded_with_its_measuring_pair_and_clears(entry);
     }
 
-    public sealed class Share1
-    {
-        [Theory]
-        [MemberData(nameof(EntriesShare), 1, MemberType = typeof(FaultCatalogueTests))]
-        public void A_fault_alone_shows_its_symptom_is_recorded_with_its_measuring_pair_and_clears(int entry) => FaultCatalogueTests.A_fault_alone_shows_its_symptom_is_recorded_with_its_measuring_pair_and_clears(entry);
-    }
-
-    public sealed class Share2
-    {
-        [Theory]
-        [MemberData(nameof(EntriesShare), 2, MemberType = typeof(FaultCatalogueTests))]
-        public void A_fault_alone_shows_its_symptom_is_recorded_with_its_measuring_pair_and_clears(int entry) => FaultCatalogueTests.A_fault_alone_shows_its_symptom_is_recorded_with_its_measuring_pair_and_clears(entry);
-    }
-
-    public sealed class Share3
-    {
-        [Theory]
-        [MemberData(nameof(EntriesShare), 3, MemberType = typeof(FaultCatalogueTests))]
-        public void A_fault_alone_shows_its_symptom_is_recorded_with_its_measuring_pair_and_clears(int entry) => FaultCatalogueTests.A_fault_alone_shows_its_symptom_is_recorded_with_its_measuring_pair_and_clears(entry);
-    }
+    public sealed class Share0 : Catalogue;
+    public sealed class Share1 : Catalogue;
+    public sealed class Share2 : Catalogue;
+    public sealed class Share3 : Catalogue;
 }

@@ -18,7 +18,7 @@ internal sealed class BoardRun
 
     public BoardRun(int? fault)
     {
-        var data = Path.Combine(Path.GetTempPath(), "es-boardrun-" + Guid.NewGuid().ToString("N"));
+        var data = TestFolders.New("boardrun");
         Directory.CreateDirectory(data);
         Host = new RecordedHostPage(Lab.Engine.Log, data);
         Lab.Engine.HostPage = Host;

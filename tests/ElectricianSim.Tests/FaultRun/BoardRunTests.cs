@@ -139,34 +139,16 @@ public class BoardRunTests
         Assert.Equal(0, lab.Engine.Log.ErrorCount);
     }
 
-    public static TheoryData<int> EntriesShare(int share) => TheoryShares.Of(((IEnumerable<object[]>)Entries()).Select(row => (int)row[0]), share);
-
     // The catalogue's faults, a run each, shared among four classes that run side by side.
-    public sealed class Share0
+    public abstract class EveryEntry
     {
         [Theory]
-        [MemberData(nameof(EntriesShare), 0, MemberType = typeof(BoardRunTests))]
+        [SharedMemberData(nameof(Entries), typeof(BoardRunTests))]
         public void A_catalogued_fault_is_measured_and_repaired_with_its_spare_part_for_full_marks(int entry) => BoardRunTests.A_catalogued_fault_is_measured_and_repaired_with_its_spare_part_for_full_marks(entry);
     }
 
-    public sealed class Share1
-    {
-        [Theory]
-        [MemberData(nameof(EntriesShare), 1, MemberType = typeof(BoardRunTests))]
-        public void A_catalogued_fault_is_measured_and_repaired_with_its_spare_part_for_full_marks(int entry) => BoardRunTests.A_catalogued_fault_is_measured_and_repaired_with_its_spare_part_for_full_marks(entry);
-    }
-
-    public sealed class Share2
-    {
-        [Theory]
-        [MemberData(nameof(EntriesShare), 2, MemberType = typeof(BoardRunTests))]
-        public void A_catalogued_fault_is_measured_and_repaired_with_its_spare_part_for_full_marks(int entry) => BoardRunTests.A_catalogued_fault_is_measured_and_repaired_with_its_spare_part_for_full_marks(entry);
-    }
-
-    public sealed class Share3
-    {
-        [Theory]
-        [MemberData(nameof(EntriesShare), 3, MemberType = typeof(BoardRunTests))]
-        public void A_catalogued_fault_is_measured_and_repaired_with_its_spare_part_for_full_marks(int entry) => BoardRunTests.A_catalogued_fault_is_measured_and_repaired_with_its_spare_part_for_full_marks(entry);
-    }
+    public sealed class Share0 : EveryEntry;
+    public sealed class Share1 : EveryEntry;
+    public sealed class Share2 : EveryEntry;
+    public sealed class Share3 : EveryEntry;
 }

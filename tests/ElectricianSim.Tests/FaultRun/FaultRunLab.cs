@@ -17,7 +17,7 @@ internal sealed class FaultRunLab
     public const float Frame = 1f / 60f;
 
     public readonly Engine Engine;
-    public readonly string DataFolder = Path.Combine(Path.GetTempPath(), "es-faultrun-lab-" + Guid.NewGuid().ToString("N"));
+    public readonly string DataFolder = TestFolders.New("faultrun-lab");
     public readonly XSJQD_ASS Controller;
     public readonly getFromJavascript Faults;
     public readonly XSJQD_Fen Score;

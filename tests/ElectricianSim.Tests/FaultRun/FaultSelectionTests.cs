@@ -174,7 +174,7 @@ public class FaultSelectionTests
         var start = new ProcessStartInfo("python3", $"\"{Path.Combine(RepoPaths.Root, "tools", "scenes", "make-hf-xsj1.py")}\" --check")
         { RedirectStandardOutput = true, RedirectStandardError = true };
         using var p = Process.Start(start)!;
-        Assert.True(p.WaitForExit(60_000));
+        Assert.True(p.WaitForExit(Patience.Guard));
         Assert.True(p.ExitCode == 0, "assets/scenes/HF_XSJ1.scene differs from tools/scenes/make-hf-xsj1.py's output; run the script");
     }
 

@@ -13,8 +13,8 @@ public sealed class HostCallDeliveryTests : IDisposable
         try { Directory.Delete(_data, true); } catch (IOException) { }
     }
 
-    private HostCallDelivery Delivery(Uri to, OutboxTiming? timing = null) =>
-        new(to, _data, requestTimeout: TimeSpan.FromSeconds(10), timing: timing ?? ReportServer.Quick);
+    private HostCallDelivery Delivery(Uri to, OutboxTiming? timing = null, TimeSpan? requestTimeout = null) =>
+        new(to, _data, requestTimeout: requestTimeout ?? Patience.Guard, timing: timing ?? ReportServer.Quick);
 
     private string Record => Path.Combine(_data, RecordedHostPage.FileName);
 
@@ -53,16 +53,18 @@ public sealed class HostCallDeliveryTests : IDisposable
     [Fact]
     public void Calls_made_while_the_server_is_down_wait_and_go_out_once_in_order_when_it_is_back()
     {
-        int port = ReportServer.FreePort();
+        using var down = new FreePorts.Reservation();
+        int port = down.Port;
         using var delivery = Delivery(new Uri($"http://127.0.0.1:{port}/report/"));
         using var failed = new ManualResetEventSlim();
         delivery.Outbox.Failed += _ => failed.Set();
         var host = new RecordedHostPage(_log, _data, delivery);
         host.Call("tijiao", "1001,0;");
         host.Call("tijiao", "1002,0;");
-        Assert.True(failed.Wait(ReportServer.Patience));
+        Assert.True(failed.Wait(Patience.Guard));
         Assert.Equal(2, delivery.Outbox.Pending().Length);
 
+        down.Dispose();
         using var server = new ReportServer(port);
         Assert.Equal("1001,0;", Read(server.Next()).Arguments);
         Assert.Equal("1002,0;", Read(server.Next()).Arguments);
@@ -82,7 +84,7 @@ public sealed class HostCallDeliveryTests : IDisposable
         using var delivery = Delivery(server.Address);
         var host = new RecordedHostPage(_log, _data, delivery);
         host.Call("tijiao", "1001,0;");
-        Assert.True(server.Arrived.Wait(ReportServer.Patience));
+        Assert.True(server.Arrived.Wait(Patience.Guard));
         // The worker is stuck in the first post; the frame thread's calls still return at once.
         var calls = new Thread(() =>
         {
@@ -90,7 +92,7 @@ public sealed class HostCallDeliveryTests : IDisposable
             host.Call("Form1", "jiaohuunity", "");
         });
         calls.Start();
-        Assert.True(calls.Join(ReportServer.Patience), "a call waited for the server");
+        Assert.True(calls.Join(Patience.Guard), "a call waited for the server");
         Assert.Equal(3, delivery.Outbox.Pending().Length);
         Assert.Equal(3, File.ReadAllLines(host.FilePath).Length);
         server.Hold.Set();
@@ -151,12 +153,11 @@ public sealed class HostCallDeliveryTests : IDisposable
         Assert.Equal(cursor, delivery.Outbox.CursorPath);
         var host = new RecordedHostPage(_log, _data, delivery);
         host.Call("tijiao", "1001,0;");
-        var deadline = DateTime.UtcNow + ReportServer.Patience;
-        while (_log.ErrorCount == 0 && DateTime.UtcNow < deadline)
+        Patience.Until(() =>
         {
-            Thread.Sleep(20);
             delivery.Outbox.ReportTo(_log);
-        }
+            return _log.ErrorCount > 0;
+        }, "the outbox said nothing of the cursor it cannot open");
         Assert.Equal(1, _log.ErrorCount);
         Assert.True(_log.Contains("UnauthorizedAccessException"));
 
@@ -177,7 +178,7 @@ public sealed class HostCallDeliveryTests : IDisposable
         File.WriteAllText(Record, whole + "\n" + torn);
         using var server = new ReportServer();
         using var delivery = delivering ? Delivery(server.Address) : null;
-        if (delivery != null) SpinWait.SpinUntil(() => delivery.Outbox.OwnsDelivery, ReportServer.Patience);
+        if (delivery != null) Patience.Until(() => delivery.Outbox.OwnsDelivery, "the outbox never took the lock");
         var host = new RecordedHostPage(_log, _data, delivery);
         host.Call("tijiao", "1002,0;");
         if (delivery != null)
@@ -198,7 +199,7 @@ public sealed class HostCallDeliveryTests : IDisposable
     {
         using var server = new ReportServer();
         var first = Delivery(server.Address);
-        SpinWait.SpinUntil(() => first.Outbox.OwnsDelivery, ReportServer.Patience);
+        Patience.Until(() => first.Outbox.OwnsDelivery, "the first outbox never took the lock");
         using var second = Delivery(server.Address);
         var a = new RecordedHostPage(_log, _data, first);
         var b = new RecordedHostPage(_log, _data, second);
@@ -222,9 +223,11 @@ public sealed class HostCallDeliveryTests : IDisposable
     {
         using var server = new ReportServer();
         server.Hold.Reset();
-        var delivery = Delivery(server.Address);
+        // A grace no loaded machine runs out of: the answer comes a moment into the ending, and
+        // it must be waited for, whenever it comes.
+        var delivery = Delivery(server.Address, ReportServer.Quick with { AnswerGrace = Patience.Guard });
         new RecordedHostPage(_log, _data, delivery).Call("tijiao", "1001,0;");
-        Assert.True(server.Arrived.Wait(ReportServer.Patience));
+        Assert.True(server.Arrived.Wait(Patience.Guard));
         var release = new Thread(() => { Thread.Sleep(300); server.Hold.Set(); });
         release.Start();
         delivery.Dispose();   // the server answers while the app is ending
@@ -240,12 +243,14 @@ public sealed class HostCallDeliveryTests : IDisposable
     {
         using var server = new ReportServer();
         server.Hold.Reset();
-        var delivery = Delivery(server.Address, ReportServer.Quick with { AnswerGrace = TimeSpan.FromMilliseconds(200) });
+        // Only the grace can end the wait: the request itself would wait ten minutes.
+        var delivery = Delivery(server.Address, ReportServer.Quick with { AnswerGrace = TimeSpan.FromMilliseconds(200) },
+            requestTimeout: TimeSpan.FromMinutes(10));
         new RecordedHostPage(_log, _data, delivery).Call("tijiao", "1001,0;");
-        Assert.True(server.Arrived.Wait(ReportServer.Patience));
+        Assert.True(server.Arrived.Wait(Patience.Guard));
         var ending = new Thread(delivery.Dispose);
         ending.Start();
-        Assert.True(ending.Join(ReportServer.Patience), "the app did not end");
+        Assert.True(ending.Join(Patience.Guard), "the app did not end");
         Assert.Single(delivery.Outbox.Pending());
     }
 

@@ -47,7 +47,7 @@ public sealed class KilledAppTests : IDisposable
     {
         try { process.Kill(entireProcessTree: true); }   // SIGKILL: nothing gets to flush or clean up
         catch (InvalidOperationException) { }
-        process.WaitForExit(30_000);
+        Assert.True(process.WaitForExit(Patience.Guard), "a killed program did not end");
         process.Dispose();
     }
 
@@ -76,7 +76,7 @@ public sealed class KilledAppTests : IDisposable
         server.Hold.Reset();                      // the server takes the post and never answers
         using var repaired = new ManualResetEventSlim();
         var process = Start(script, data, l => { if (l == "repaired") repaired.Set(); }, "--report-url", server.Address.AbsoluteUri);
-        try { Assert.True(repaired.Wait(TimeSpan.FromSeconds(60)), "the script never reached the repair"); }
+        try { Assert.True(repaired.Wait(Patience.Guard), "the script never reached the repair"); }
         finally { Kill(process); }
 
         var record = File.ReadAllLines(Path.Combine(data, RecordedHostPage.FileName));
@@ -98,33 +98,35 @@ public sealed class KilledAppTests : IDisposable
     [Fact]
     public void Fifty_kills_in_the_middle_of_bursts_of_calls_lose_nothing_and_keep_the_order()
     {
-        const int lanes = 5, killsPerLane = 10;
+        const int lanes = 5, killsPerLane = 10, bursts = 80;
         var script = Path.Combine(_folder, "bursts.script");
         var text = new StringBuilder("scene fixtures/faultrun-lab\nprint started\n");
-        for (int burst = 0; burst < 80; burst++)
+        for (int burst = 0; burst < bursts; burst++)
         {
             for (int i = 0; i < 5; i++) text.Append("call Fen XSJQD_Fen.GuanBi\n");
-            text.Append("wait 0.05\n");
+            text.Append("wait 0.05\nprint burst\n");
         }
         text.Append("wait 100000\n");
         File.WriteAllText(script, text.ToString());
 
         var results = new (string[] Recorded, List<string> Arrived, int Torn)[lanes];
+        // Each kill comes as the run reports a burst picked at random, so that it lands among the
+        // calls however fast or slow the machine runs the script.
         var random = new Random(17);
-        var delays = Enumerable.Range(0, lanes * killsPerLane).Select(_ => random.Next(0, 900)).ToArray();
+        var killAt = Enumerable.Range(0, lanes * killsPerLane).Select(_ => random.Next(0, bursts)).ToArray();
         Parallel.For(0, lanes, new ParallelOptions { MaxDegreeOfParallelism = lanes }, lane =>
         {
             var data = Path.Combine(_folder, "lane" + lane);
             using var server = new ReportServer();
             for (int k = 0; k < killsPerLane; k++)
             {
-                using var started = new ManualResetEventSlim();
-                var process = Start(script, data, l => { if (l == "started") started.Set(); }, "--report-url", server.Address.AbsoluteUri);
-                try
+                using var reached = new ManualResetEventSlim();
+                int target = killAt[lane * killsPerLane + k], seen = 0;
+                var process = Start(script, data, l =>
                 {
-                    Assert.True(started.Wait(TimeSpan.FromSeconds(60)), "the script did not start");
-                    Thread.Sleep(delays[lane * killsPerLane + k]);
-                }
+                    if ((l == "started" && target == 0) || (l == "burst" && Interlocked.Increment(ref seen) >= target)) reached.Set();
+                }, "--report-url", server.Address.AbsoluteUri);
+                try { Assert.True(reached.Wait(Patience.Guard), $"the script did not reach burst {target}"); }
                 finally { Kill(process); }
             }
             using (var next = new HostCallDelivery(server.Address, data, timing: ReportServer.Quick))
@@ -159,21 +161,20 @@ public sealed class KilledAppTests : IDisposable
             { "lrsEndpoint": "{{gate.Endpoint}}", "lrsKey": "{{TestLrs.Key}}", "lrsSecret": "{{TestLrs.Secret}}",
               "accountHomePage": "https://school.example.edu.cn/" }
             """);
-        // The hand-in run, with half a minute in the lab before the measuring, and then no end.
+        // The hand-in run, and then no end.
         var handIn = File.ReadAllLines(Path.Combine(RepoPaths.Scenarios, "run", "hand-in.script")).ToList();
-        handIn.Insert(handIn.FindIndex(l => l.StartsWith("wait 8.5")) + 1, "wait 30");
         handIn.Add("print handed-in");
         handIn.Add("wait 100000");
         var script = Path.Combine(_folder, "run.script");
         File.WriteAllLines(script, handIn);
 
         using var handedIn = new ManualResetEventSlim();
+        gate.ShutAfter(1);                        // the store goes away once the run's start is there
         var process = Start(script, data, l => { if (l == "handed-in") handedIn.Set(); }, "--settings", settings);
         try
         {
             Assert.Single(lrs.WaitFor(1, "https://school.example.edu.cn/", "20231108"));
-            gate.Shut();                          // the store goes away while the trainee works
-            Assert.True(handedIn.Wait(TimeSpan.FromSeconds(120)), "the run was not handed in");
+            Assert.True(handedIn.Wait(Patience.Guard), "the run was not handed in");
         }
         finally { Kill(process); }
         Assert.Single(lrs.Statements("https://school.example.edu.cn/", "20231108"));
@@ -182,7 +183,11 @@ public sealed class KilledAppTests : IDisposable
         var lines = File.ReadAllLines(Path.Combine(data, LrsDelivery.FileName)).Select(IdOf).ToArray();
         Assert.Equal(2, lines.Length);
         using (var next = new LrsDelivery(new LrsAccount(gate.Endpoint, TestLrs.Key, TestLrs.Secret), data, timing: ReportServer.Quick))
+        {
             ReportServer.UntilDelivered(next.Outbox);
+            // Nothing given up on the way: a statement set aside never reaches the store.
+            Assert.False(File.Exists(next.Outbox.RejectedPath), File.Exists(next.Outbox.RejectedPath) ? File.ReadAllText(next.Outbox.RejectedPath) : "");
+        }
         var stored = lrs.Statements("https://school.example.edu.cn/", "20231108");
         Assert.Equal(lines, stored.Select(s => s.GetProperty("id").GetString()));
         Assert.Equal(["initialized", "passed"], stored.Select(s => s.GetProperty("verb").GetProperty("id").GetString()!.Split('/')[^1]));

@@ -12,8 +12,6 @@ namespace ElectricianSim.Tests.FaultRun;
 /// </summary>
 internal sealed class ReportServer : IDisposable
 {
-    public static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
-
     /// <summary>Pauses of an outbox short enough for tests.</summary>
     public static readonly OutboxTiming Quick = new()
     {
@@ -23,30 +21,39 @@ internal sealed class ReportServer : IDisposable
         IdlePoll = TimeSpan.FromMilliseconds(50),
     };
 
-    /// <summary>Waits, with a generous bound, until nothing is pending.</summary>
+    /// <summary>
+    /// Waits until nothing is pending. A backlog of thousands drains at the speed of a loaded
+    /// machine, so the wait fails only when no line has gone out for a long while.
+    /// </summary>
     public static void UntilDelivered(Outbox outbox)
     {
-        var deadline = DateTime.UtcNow + ReportServer.Patience;
-        using var moved = new ManualResetEventSlim();
-        outbox.Delivered += _ => moved.Set();
-        outbox.Refused += _ => moved.Set();
-        while (outbox.Pending().Length > 0 || !File.Exists(outbox.CursorPath))
+        long moves = 0;
+        void Moved(string _) => Interlocked.Increment(ref moves);
+        outbox.Delivered += Moved;
+        outbox.Refused += Moved;
+        try
         {
-            Assert.True(DateTime.UtcNow < deadline, "the outbox did not empty in time");
-            moved.Wait(TimeSpan.FromMilliseconds(50));
-            moved.Reset();
+            Patience.Until(() => outbox.Pending().Length == 0 && File.Exists(outbox.CursorPath),
+                () => $"{outbox.Pending().Length} lines of {outbox.Journal.Path} still waiting; " +
+                      (outbox.OwnsDelivery ? "this outbox delivers them" : "this outbox never got the lock to deliver them"),
+                () => Interlocked.Read(ref moves));
+        }
+        finally
+        {
+            outbox.Delivered -= Moved;
+            outbox.Refused -= Moved;
         }
     }
 
-
-    private readonly HttpListener _listener = new();
+    private readonly HttpListener _listener;
     private readonly Thread _thread;
 
+    /// <summary>A server on a free port, or on <paramref name="port"/>, one the test kept for it.</summary>
     public ReportServer(int? port = null)
     {
-        Port = port ?? FreePort();
-        _listener.Prefixes.Add($"http://127.0.0.1:{Port}/report/");
-        _listener.Start();
+        int chosen = port ?? 0;
+        _listener = port != null ? FreePorts.ListenHttp(chosen, "/report/") : FreePorts.ListenHttp("/report/", out chosen);
+        Port = chosen;
         _thread = new Thread(Serve) { IsBackground = true };
         _thread.Start();
     }
@@ -67,18 +74,9 @@ internal sealed class ReportServer : IDisposable
     /// <summary>Answers for the next requests, before <see cref="Status"/> applies again.</summary>
     public ConcurrentQueue<int> NextStatuses { get; } = new();
 
-    public static int FreePort()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
-    }
-
     public string Next()
     {
-        Assert.True(Bodies.TryTake(out var body, Patience), "the server received nothing in time");
+        Assert.True(Bodies.TryTake(out var body, Patience.Guard), "the server received nothing");
         return body!;
     }
 
@@ -89,13 +87,12 @@ internal sealed class ReportServer : IDisposable
             HttpListenerContext context;
             try { context = _listener.GetContext(); }
             catch (Exception ex) when (ex is HttpListenerException or ObjectDisposedException or InvalidOperationException) { return; }
-            // The listener may be stopped while a request is held or answered: the server just ends.
             try
             {
                 using var reader = new StreamReader(context.Request.InputStream, Encoding.UTF8);
                 var body = reader.ReadToEnd();
                 Arrived.Set();
-                Hold.Wait(Patience);
+                Hold.Wait(Patience.Guard);
                 int status = NextStatuses.TryDequeue(out int next) ? next : Status;
                 if (status is >= 200 and < 300) Bodies.Add(body);
                 context.Response.StatusCode = status;
@@ -103,7 +100,9 @@ internal sealed class ReportServer : IDisposable
             }
             catch (Exception ex) when (ex is HttpListenerException or ObjectDisposedException or InvalidOperationException or IOException)
             {
-                return;
+                // A client killed halfway through its request or before its answer: the next one
+                // is served. Only a stopped listener ends the server.
+                if (!_listener.IsListening) return;
             }
         }
     }
@@ -111,8 +110,9 @@ internal sealed class ReportServer : IDisposable
     public void Dispose()
     {
         Hold.Set();
-        _listener.Stop();
+        // Close alone: after a Stop it would look the port up again, bind it anew, and fail
+        // where another socket has it by then.
         _listener.Close();
-        _thread.Join(Patience);
+        _thread.Join(Patience.Guard);
     }
 }

@@ -26,6 +26,7 @@ public class RunSoakTests
         int labs = 0, repairs = 0, scored = 0;
         string last = "";
         SceneObject[] controls = [], parts = [], buttons = [], devices = [];
+        XSJQD_ASS? meter = null;
         int carry = 0;
         bool tap = false;
         var carryTo = Vector2.Zero;
@@ -44,6 +45,7 @@ public class RunSoakTests
                     parts = all.Where(o => o.Get<XSJQD_Tuo2>() != null).ToArray();
                     // Where a trainee carries a part: the devices and wires that take one.
                     devices = controls.Where(o => o.Get<ElectricianSim.Devices.XSJQD_AddCube>() != null).ToArray();
+                    meter = engine.Find("ASS")?.Get<XSJQD_ASS>();
                 }
                 else if (name != "HF_XSJ1")
                 {
@@ -120,12 +122,12 @@ public class RunSoakTests
 
             if (name == "HF_XSJ2" && engine.CurrentScene.Name == "HF_XSJ2")
             {
-                var meter = engine.Find("ASS")?.Get<XSJQD_ASS>();
                 if (meter is { BreakBiao: true } && random.NextDouble() < 0.05) meter.Button_reBiao();
                 // The result button asks first; either the question or the result counts.
                 if (engine.Find("Fen/JieGuo")?.ActiveSelf == true || engine.Find("Fen/QueRen")?.ActiveSelf == true) scored++;
             }
-            Assert.True(engine.Log.ErrorCount == 0, $"frame {frame} in {engine.CurrentScene.Name}: {engine.Log.Lines.LastOrDefault(l => l.StartsWith("ERROR"))}");
+            // The message is only made when it fails: the log's lines are many by the end.
+            if (engine.Log.ErrorCount != 0) Assert.Fail($"frame {frame} in {engine.CurrentScene.Name}: {engine.Log.Lines.LastOrDefault(l => l.StartsWith("ERROR"))}");
         }
         if (File.Exists(host.FilePath)) repairs = File.ReadAllLines(host.FilePath).Count(l => l.Contains("\"tijiao\""));
 

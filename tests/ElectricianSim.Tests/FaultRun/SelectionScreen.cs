@@ -17,7 +17,7 @@ internal sealed class SelectionScreen
     public SelectionScreen(int seed = 1, string? assetsRoot = null, Log? log = null)
     {
         log ??= new Log();
-        var data = Path.Combine(Path.GetTempPath(), "es-faultrun-" + Guid.NewGuid().ToString("N"));
+        var data = TestFolders.New("selection");
         Engine = new Engine(log, new AppServices(log, data, new HeadlessDevice(log)));
         Engine.Seed(seed);
         var library = new SceneLibrary(assetsRoot ?? RepoPaths.Assets, SystemBehaviours.Assembly);

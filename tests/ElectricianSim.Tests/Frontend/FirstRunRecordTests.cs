@@ -220,13 +220,13 @@ public sealed class FirstRunRecordTests : IDisposable
                     File.SetAttributes(RecordPath, FileAttributes.ReadOnly);
                     break;
             }
-            var start = await StartWithin(TimeSpan.FromSeconds(10)); // a start held by the record times out
+            var start = await StartWithin(Patience.Guard); // a start held by the record would hang
             Assert.Equal(!hidden, start.PanelShown);
             if (logged == null) Assert.Equal(0, start.Engine.Log.ErrorCount);
             else Assert.Single(start.Engine.Log.Lines, l => l.StartsWith("ERROR") && l.Contains(logged));
 
             // Agreeing writes nowhere but a plain file of the data folder, and never waits either.
-            await Task.Run(start.Record.chuangjian).WaitAsync(TimeSpan.FromSeconds(10));
+            await Task.Run(start.Record.chuangjian).WaitAsync(Patience.Guard);
             Assert.Equal("NEW\n", File.ReadAllText(outside));
         }
         finally

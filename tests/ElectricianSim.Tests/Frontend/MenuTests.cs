@@ -309,7 +309,7 @@ public sealed class MenuTests : IDisposable
         {
             _menu.Key("A");
             Assert.True(notice.ActiveInHierarchy);
-            Assert.True(screenshot.Saving!.Wait(TimeSpan.FromSeconds(10)));
+            Assert.True(screenshot.Saving!.Wait(Patience.Guard));
             _menu.Frame();
             var path = Path.Combine(_menu.DataFolder, $"screen-00{press + 1}.png");
             Assert.Equal($"截图已保存：{path}", text.Text);
@@ -331,11 +331,11 @@ public sealed class MenuTests : IDisposable
     public void A_screenshot_on_a_full_disk_is_one_line_and_a_notice_never_saved_and_never_in_place()
     {
         _menu.Key("A");
-        _menu.Get<Share_text>("Canvas/TongZhi").Saving!.Wait(TimeSpan.FromSeconds(10));
+        Assert.True(_menu.Get<Share_text>("Canvas/TongZhi").Saving!.Wait(Patience.Guard));
         _menu.Engine.Services.Disk = ElectricianSim.Tests.Platform.FullDisk.WithRoom(3);
 
         _menu.Key("A");
-        Assert.True(_menu.Get<Share_text>("Canvas/TongZhi").Saving!.Wait(TimeSpan.FromSeconds(10)));
+        Assert.True(_menu.Get<Share_text>("Canvas/TongZhi").Saving!.Wait(Patience.Guard));
         _menu.Frame();
 
         Assert.Equal("截图没有保存：" + ElectricianSim.Tests.Platform.FullDisk.Message, _menu.Get<TextLabel>("Canvas/TongZhi/JieTu/WenZi").Text);

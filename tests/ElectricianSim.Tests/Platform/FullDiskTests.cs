@@ -16,16 +16,6 @@ public sealed class FullDiskTests : IDisposable
         try { Directory.Delete(_folder, true); } catch (IOException) { }
     }
 
-    private static string CaptureStderr(Action run)
-    {
-        var errors = new StringWriter();
-        var before = Console.Error;
-        Console.SetError(errors);
-        try { run(); }
-        finally { Console.SetError(before); }
-        return errors.ToString();
-    }
-
     [Theory]
     [InlineData(0)]
     [InlineData(100)]     // a few lines reach the file, then the disk is full
@@ -33,13 +23,13 @@ public sealed class FullDiskTests : IDisposable
     public void The_log_file_on_a_full_disk_is_said_once_and_the_program_ends_normally(long room)
     {
         var log = new Log();
-        var stderr = CaptureStderr(() =>
+        var stderr = ConsoleCapture.Errors(() =>
         {
             var sinks = LogSinks.Attach(log, _folder, debugToConsole: false, FullDisk.WithRoom(room));
             for (int i = 0; i < 200; i++) log.Debug($"line {i} of a run that fills the disk");
             sinks.Dispose(); // the flush at the end met the full disk and ended the program with 134
         });
-        // Other tests may write to the console meanwhile; the log's own line comes once.
+        // The log's own line comes once.
         Assert.Single(stderr.Split('\n'), l => l.Contains("cannot write log.txt: " + FullDisk.Message));
         Assert.True(new FileInfo(Path.Combine(_folder, LogSinks.FileName)).Length <= room);
     }

@@ -129,12 +129,15 @@ public class SceneFileLimitTests
         }
         a.Write("scenes/S.scene", "{ \"objects\": [ { \"name\": \"Top\", \"template\": \"T/L7\" } ] }");
 
-        var before = GC.GetTotalAllocatedBytes();
+        // The loader works on the calling thread; counting that thread's bytes leaves out the
+        // tests running beside this one.
+        var before = GC.GetAllocatedBytesForCurrentThread();
         var ex = Refusal(a);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Contains("more than 100000 objects", ex.Message);
         Assert.StartsWith("scenes/", ex.Message);
         // Refused while counting, not after building: far below what the objects would take.
-        Assert.True(GC.GetTotalAllocatedBytes() - before < 200_000_000, $"{GC.GetTotalAllocatedBytes() - before} bytes allocated");
+        Assert.True(allocated < 200_000_000, $"{allocated} bytes allocated");
 
         // Four levels, ten thousand objects and more, are a scene like any other.
         a.Write("scenes/S.scene", "{ \"objects\": [ { \"name\": \"Top\", \"template\": \"T/L4\" } ] }");

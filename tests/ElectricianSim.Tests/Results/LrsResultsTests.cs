@@ -48,8 +48,8 @@ public sealed class LrsResultsTests : IDisposable
         int exit = AppRun.Run(new AppOptions { Headless = true, Script = script, DataDir = Data }, RepoPaths.Assets, settings);
         // The app waits only briefly on its way out; on a loaded machine a statement may still be
         // waiting then, and goes out when the app next starts on the data folder, as here.
-        using var next = new LrsDelivery(new LrsAccount(lrs.Endpoint, TestLrs.Key, TestLrs.Secret), Data);
-        SpinWait.SpinUntil(() => next.Outbox.Pending().Length == 0, ReportServer.Patience);
+        using var next = new LrsDelivery(new LrsAccount(lrs.Endpoint, TestLrs.Key, TestLrs.Secret), Data, timing: ReportServer.Quick);
+        ReportServer.UntilDelivered(next.Outbox);
         return exit;
     }
 
@@ -206,7 +206,7 @@ public sealed class LrsResultsTests : IDisposable
         var reporter = new ResultReporter(engine, new ResultSettings(), delivery);
         engine.Scenes.LoadScene(LabActivity.Multimeter.Scene);
         for (int i = 0; i < 300; i++) engine.Step(1f / 60);
-        SpinWait.SpinUntil(() => { lock (accepted) return accepted.Count > 0; }, ReportServer.Patience);
+        Patience.Until(() => { lock (accepted) return accepted.Count > 0; }, "the sender never connected to the store");
         engine.Scenes.LoadScene("HF_MENU");
         // The sender hangs on the first statement all along; the frames go on regardless.
         for (int i = 0; i < 300; i++) engine.Step(1f / 60);
@@ -217,7 +217,7 @@ public sealed class LrsResultsTests : IDisposable
         reporter.Dispose();
         var ending = new Thread(delivery.Dispose);
         ending.Start();
-        Assert.True(ending.Join(ReportServer.Patience), "the program could not end while the store said nothing");
+        Assert.True(ending.Join(Patience.Guard), "the program could not end while the store said nothing");
         Assert.Equal(2, delivery.Outbox.Pending().Length);   // both wait for the next start
         silent.Stop();
         lock (accepted) foreach (var s in accepted) s.Dispose();

@@ -35,14 +35,21 @@ internal sealed class TestLrs : IDisposable
     public const string Key = "school-key";
     public const string Secret = "s3cret-of-the-school";
 
-    private readonly Process _node;
+    private Process _node = null!;
     private readonly StringBuilder _output = new();
-    private readonly HttpClient _client = new() { Timeout = TimeSpan.FromSeconds(20) };
+    private readonly HttpClient _client = new() { Timeout = Patience.Guard };
 
     public TestLrs()
     {
         Assert.True(Installed, $"the test learning record store is not installed: run `npm install` in tests/lrs; looked for {Server}");
-        Port = FaultRun.ReportServer.FreePort();
+        Port = FreePorts.Start(TryStart);
+        _client.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Basic", Convert.ToBase64String(Encoding.UTF8.GetBytes(Key + ":" + Secret)));
+        _client.DefaultRequestHeaders.Add("X-Experience-API-Version", "1.0.3");
+    }
+
+    /// <summary>Starts the store on a port and waits until it listens; false when the port was taken meanwhile.</summary>
+    private bool TryStart(int port)
+    {
         var start = new ProcessStartInfo("node", [Server])
         {
             RedirectStandardOutput = true,
@@ -50,27 +57,33 @@ internal sealed class TestLrs : IDisposable
             UseShellExecute = false,
             WorkingDirectory = Path.GetDirectoryName(Server)!,
         };
-        foreach (var (k, v) in new[] { ("AUTH_REPO", "test"), ("EVENTS_REPO", "test"), ("MODELS_REPO", "memory"), ("STORAGE_REPO", "memory"), ("EXPRESS_PORT", Port.ToString()) })
+        foreach (var (k, v) in new[] { ("AUTH_REPO", "test"), ("EVENTS_REPO", "test"), ("MODELS_REPO", "memory"), ("STORAGE_REPO", "memory"), ("EXPRESS_PORT", port.ToString()) })
             start.Environment[k] = v;
         _node = Process.Start(start)!;
         _node.OutputDataReceived += (_, e) => { lock (_output) _output.AppendLine(e.Data); };
         _node.ErrorDataReceived += (_, e) => { lock (_output) _output.AppendLine(e.Data); };
         _node.BeginOutputReadLine();
         _node.BeginErrorReadLine();
-        _client.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Basic", Convert.ToBase64String(Encoding.UTF8.GetBytes(Key + ":" + Secret)));
-        _client.DefaultRequestHeaders.Add("X-Experience-API-Version", "1.0.3");
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
-        while (true)
+        bool listening = false;
+        Patience.Until(() => _node.HasExited || (listening = Accepts(port)), () => "the learning record store did not start listening: " + Output,
+            poll: TimeSpan.FromMilliseconds(100));
+        if (listening) return true;
+        _node.WaitForExit();   // its last lines
+        Assert.True(Output.Contains("EADDRINUSE"), "the learning record store ended at its start: " + Output);
+        _node.Dispose();
+        lock (_output) _output.Clear();
+        return false;
+    }
+
+    private static bool Accepts(int port)
+    {
+        try
         {
-            Assert.False(_node.HasExited, "the learning record store ended at its start: " + Output);
-            try
-            {
-                using var probe = new TcpClient();
-                probe.Connect(IPAddress.Loopback, Port);
-                break;
-            }
-            catch (SocketException) when (DateTime.UtcNow < deadline) { Thread.Sleep(100); }
+            using var probe = new TcpClient();
+            probe.Connect(IPAddress.Loopback, port);
+            return true;
         }
+        catch (SocketException) { return false; }
     }
 
     public int Port { get; }
@@ -126,13 +139,11 @@ internal sealed class TestLrs : IDisposable
     /// <summary>Polls until the agent has at least <paramref name="count"/> statements; returns them.</summary>
     public List<JsonElement> WaitFor(int count, string homePage, string studentNumber, Guid? registration = null)
     {
-        var deadline = DateTime.UtcNow + FaultRun.ReportServer.Patience;
-        while (true)
-        {
-            var list = Statements(homePage, studentNumber, registration);
-            if (list.Count >= count || DateTime.UtcNow > deadline) return list;
-            Thread.Sleep(100);
-        }
+        var list = new List<JsonElement>();
+        Patience.Until(() => (list = Statements(homePage, studentNumber, registration)).Count >= count,
+            () => $"the store has {list.Count} of the {count} statements of {studentNumber} waited for", () => list.Count,
+            poll: TimeSpan.FromMilliseconds(100));
+        return list;
     }
 
     public void Dispose()
@@ -144,73 +155,113 @@ internal sealed class TestLrs : IDisposable
     }
 
     /// <summary>
-    /// A door in front of the store on its own loopback port: while shut, connections are refused
-    /// as if the store were down; open again, it passes bytes both ways.
+    /// A door in front of the store on its own loopback port that passes each request and its
+    /// answer through. While shut it answers 503, as the front of a store whose back is down: the
+    /// app keeps its statements and tries again later. (An HttpListener cannot cut a connection
+    /// off: its Abort answers 200, which the app would take for delivered.) Every answer closes
+    /// its connection, so each request comes to the door on its own.
     /// </summary>
     public sealed class Gate : IDisposable
     {
-        private readonly int _target;
-        private TcpListener? _listener;
-        private readonly List<TcpClient> _open = new();
+        private readonly Uri _store;
+        private readonly HttpClient _client = new() { Timeout = Patience.Guard };
+        private readonly HttpListener _listener;
+        private readonly object _sync = new();
+        private int _postsLeft = int.MaxValue;
 
         public Gate(int target)
         {
-            _target = target;
-            Port = FaultRun.ReportServer.FreePort();
-            Open();
+            _store = new Uri($"http://127.0.0.1:{target}/");
+            _listener = FreePorts.ListenHttp(Root, out int port);
+            Port = port;
+            new Thread(Serve) { IsBackground = true }.Start();
         }
 
+        private const string Root = "/xAPI/";
+
         public int Port { get; }
-        public Uri Endpoint => new($"http://127.0.0.1:{Port}/xAPI/");
+        public Uri Endpoint => new($"http://127.0.0.1:{Port}{Root}");
 
         public void Open()
         {
-            if (_listener != null) return;
-            var listener = new TcpListener(IPAddress.Loopback, Port);
-            listener.Server.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
-            listener.Start();
-            _listener = listener;
-            new Thread(() => Accept(listener)) { IsBackground = true }.Start();
+            lock (_sync) _postsLeft = int.MaxValue;
         }
 
-        public void Shut()
+        /// <summary>
+        /// Lets <paramref name="posts"/> more statements through and shuts behind the last: the
+        /// store goes away at that point of a run, however fast the run goes.
+        /// </summary>
+        public void ShutAfter(int posts)
         {
-            _listener?.Stop();
-            _listener = null;
-            lock (_open)
-            {
-                foreach (var c in _open) c.Dispose();
-                _open.Clear();
-            }
+            lock (_sync) _postsLeft = posts;
         }
 
-        private void Accept(TcpListener listener)
+        private void Serve()
         {
             while (true)
             {
-                TcpClient inbound;
-                try { inbound = listener.AcceptTcpClient(); }
-                catch (Exception ex) when (ex is SocketException or ObjectDisposedException or InvalidOperationException) { return; }
-                var outbound = new TcpClient();
-                try { outbound.Connect(IPAddress.Loopback, _target); }
-                catch (SocketException) { inbound.Dispose(); continue; }
-                lock (_open) { _open.Add(inbound); _open.Add(outbound); }
-                Pump(inbound, outbound);
-                Pump(outbound, inbound);
+                HttpListenerContext context;
+                try { context = _listener.GetContext(); }
+                catch (Exception ex) when (ex is HttpListenerException or ObjectDisposedException or InvalidOperationException) { return; }
+                lock (_sync)
+                {
+                    if (_postsLeft <= 0)
+                    {
+                        Answer(context, HttpStatusCode.ServiceUnavailable);
+                        continue;
+                    }
+                    // The count falls as the request is let through, so a shut door lets nothing more in.
+                    if (context.Request.HttpMethod == "POST" && _postsLeft != int.MaxValue) _postsLeft--;
+                }
+                try { Pass(context); }
+                catch (Exception ex) when (ex is HttpRequestException or IOException or TaskCanceledException)
+                {
+                    Answer(context, HttpStatusCode.BadGateway);   // the store failed mid-request: the app tries again
+                }
+                catch (Exception ex) when (ex is HttpListenerException or ObjectDisposedException)
+                {
+                    // The app went away before its answer.
+                }
             }
         }
 
-        // A shut gate closes both ends under the pump: whatever that throws just ends it.
-        private static void Pump(TcpClient from, TcpClient to) => new Thread(() =>
+        private static void Answer(HttpListenerContext context, HttpStatusCode status)
         {
             try
             {
-                from.GetStream().CopyTo(to.GetStream());
-                to.Client?.Shutdown(SocketShutdown.Send);
+                context.Response.StatusCode = (int)status;
+                context.Response.KeepAlive = false;
+                context.Response.Close();
             }
-            catch (Exception) { }
-        }) { IsBackground = true }.Start();
+            catch (Exception ex) when (ex is HttpListenerException or ObjectDisposedException or IOException) { }
+        }
 
-        public void Dispose() => Shut();
+        private void Pass(HttpListenerContext context)
+        {
+            var inbound = context.Request;
+            var body = new MemoryStream();
+            inbound.InputStream.CopyTo(body);
+            using var request = new HttpRequestMessage(new HttpMethod(inbound.HttpMethod), new Uri(_store, inbound.Url!.PathAndQuery));
+            if (body.Length > 0)
+            {
+                request.Content = new ByteArrayContent(body.ToArray());
+                if (inbound.ContentType != null) request.Content.Headers.TryAddWithoutValidation("Content-Type", inbound.ContentType);
+            }
+            foreach (var name in new[] { "Authorization", "X-Experience-API-Version" })
+                if (inbound.Headers[name] is { } value) request.Headers.TryAddWithoutValidation(name, value);
+            using var answer = _client.Send(request);
+            var outbound = context.Response;
+            outbound.StatusCode = (int)answer.StatusCode;
+            outbound.KeepAlive = false;
+            if (answer.Content.Headers.ContentType is { } type) outbound.ContentType = type.ToString();
+            using (var content = answer.Content.ReadAsStream()) content.CopyTo(outbound.OutputStream);
+            outbound.Close();
+        }
+
+        public void Dispose()
+        {
+            _listener.Close();
+            _client.Dispose();
+        }
     }
 }

@@ -14,11 +14,9 @@ public class ScenarioScriptTests
         return data;
     }
 
-    [Theory]
-    [MemberData(nameof(Scripts))]
-    public void Scenario_holds(string script)
+    private static void Scenario_holds(string script)
     {
-        var dataDir = Path.Combine(Path.GetTempPath(), "es-scenario-" + Guid.NewGuid().ToString("N"));
+        var dataDir = TestFolders.New("scenario");
         var log = new Log();
         var engine = new Engine(log, new AppServices(log, dataDir, new HeadlessDevice(log)));
         engine.Seed(1);
@@ -27,4 +25,17 @@ public class ScenarioScriptTests
         int code = ScriptRunner.Run(engine, Path.Combine(RepoPaths.Scenarios, script), output);
         Assert.True(code == 0, $"{script} exited {code}:\n{output}\n{string.Join('\n', log.Lines.Where(l => l.StartsWith("ERROR")))}");
     }
+
+    // The scripts, a scene or two each, shared among four classes that run side by side.
+    public abstract class EveryScript
+    {
+        [Theory]
+        [SharedMemberData(nameof(Scripts), typeof(ScenarioScriptTests))]
+        public void Scenario_holds(string script) => ScenarioScriptTests.Scenario_holds(script);
+    }
+
+    public sealed class Share0 : EveryScript;
+    public sealed class Share1 : EveryScript;
+    public sealed class Share2 : EveryScript;
+    public sealed class Share3 : EveryScript;
 }
