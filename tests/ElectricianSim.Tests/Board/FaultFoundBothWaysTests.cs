@@ -12,15 +12,15 @@ namespace ElectricianSim.Tests.Board;
 /// </summary>
 public class FaultFoundBothWaysTests
 {
-    private static JsonElement[] Catalogue() =>
+    private static JsonElement[] Faults() =>
         JsonDocument.Parse(File.ReadAllText(Path.Combine(RepoPaths.Assets, "scenes", "HF_XSJ2.faults.json")))
             .RootElement.EnumerateArray().Select(e => e.Clone()).ToArray();
 
-    public static TheoryData<int> EntriesShare(int share) => TheoryShares.Of(Enumerable.Range(0, Catalogue().Length), share);
+    public static TheoryData<int> Entries() => new(Enumerable.Range(0, Faults().Length));
 
     private static void Found_by_voltage_and_after_isolation(int entry)
     {
-        var e = Catalogue()[entry];
+        var e = Faults()[entry];
         var pair = e.GetProperty("measure").EnumerateArray().Select(m => m.GetString()![1..]).ToArray();
         string? hold = e.TryGetProperty("hold", out var h) ? h.GetString() : null;
         var lab = new BoardLab();
@@ -84,31 +84,15 @@ public class FaultFoundBothWaysTests
     }
 
     // The catalogue's faults, a board each, shared among four classes that run side by side.
-    public sealed class Share0
+    public abstract class Catalogue
     {
         [Theory]
-        [MemberData(nameof(EntriesShare), 0, MemberType = typeof(FaultFoundBothWaysTests))]
+        [SharedMemberData(nameof(Entries), typeof(FaultFoundBothWaysTests))]
         public void Found_by_voltage_and_after_isolation(int entry) => FaultFoundBothWaysTests.Found_by_voltage_and_after_isolation(entry);
     }
 
-    public sealed class Share1
-    {
-        [Theory]
-        [MemberData(nameof(EntriesShare), 1, MemberType = typeof(FaultFoundBothWaysTests))]
-        public void Found_by_voltage_and_after_isolation(int entry) => FaultFoundBothWaysTests.Found_by_voltage_and_after_isolation(entry);
-    }
-
-    public sealed class Share2
-    {
-        [Theory]
-        [MemberData(nameof(EntriesShare), 2, MemberType = typeof(FaultFoundBothWaysTests))]
-        public void Found_by_voltage_and_after_isolation(int entry) => FaultFoundBothWaysTests.Found_by_voltage_and_after_isolation(entry);
-    }
-
-    public sealed class Share3
-    {
-        [Theory]
-        [MemberData(nameof(EntriesShare), 3, MemberType = typeof(FaultFoundBothWaysTests))]
-        public void Found_by_voltage_and_after_isolation(int entry) => FaultFoundBothWaysTests.Found_by_voltage_and_after_isolation(entry);
-    }
+    public sealed class Share0 : Catalogue;
+    public sealed class Share1 : Catalogue;
+    public sealed class Share2 : Catalogue;
+    public sealed class Share3 : Catalogue;
 }
