@@ -55,12 +55,28 @@ public sealed class UiButton : Behaviour
         if (!Object.ActiveInHierarchy) PointerLeft();
     }
 
+    // The operation as a delegate, bound at the first click. Looking it up again on every click
+    // allocated, and more after each collection, which drops the runtime's reflection caches.
+    private Action? _call;
+
     /// <summary>Calls the bound operation, as a click does.</summary>
     public void Click()
     {
-        var (component, method) = Resolve();
-        method.Invoke(component, method.GetParameters().Length == 0 ? null : [argument]);
+        (_call ??= Bind())();
         hideAfter?.SetActive(false);
+    }
+
+    private Action Bind()
+    {
+        var (component, method) = Resolve();
+        bool takesText = method.GetParameters().Length == 1;
+        if (method.ReturnType == typeof(void))
+        {
+            if (!takesText) return method.CreateDelegate<Action>(component);
+            var withText = method.CreateDelegate<Action<string>>(component);
+            return () => withText(argument);
+        }
+        return () => method.Invoke(component, takesText ? [argument] : null);
     }
 
     /// <summary>The behaviour and the method the button calls; throws with the button's path when they do not exist.</summary>

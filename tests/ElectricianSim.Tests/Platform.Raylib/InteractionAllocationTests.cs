@@ -224,6 +224,12 @@ public sealed class InteractionAllocationTests : IDisposable
         for (int attempt = 0; attempt < 3 && best >= BytesPerFrame * frames; attempt++)
         {
             int before = _frames;
+            // A full collection first, as the suite's other tests bring one at any moment: it drops
+            // the runtime's reflection caches, and a click that looked its operation up again
+            // allocated only after one.
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            GC.Collect();
             long allocated = GC.GetAllocatedBytesForCurrentThread();
             run(this);
             allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
