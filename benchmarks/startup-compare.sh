@@ -5,9 +5,9 @@
 # The bare window runs twice: with 4x multisampling, as the app opens its window on a graphics
 # card, and without, as the app opens it on a software renderer (Mesa's llvmpipe here).
 #   benchmarks/startup-compare.sh [SCENE...]      default scenes: the app's default, and HF_WYB
-# RUNS (default 7) and REST_SECONDS (default 20, the first 5 not counted) tune it. BASELINE=DLL
-# measures another build of the app beside this one, a dll or a published program (it must log
-# "first frame drawn" too).
+# RUNS (default 7) and REST_SECONDS (default 25, the first 10 not counted: the board's intro plays
+# for the first 7) tune it. BASELINE=DLL measures another build of the app beside this one, a dll
+# or a published program (it must log "first frame drawn" too).
 # PUBLISHED=1 measures both programs as shipped: self-contained and ReadyToRun, as
 # tools/release/make-release.sh builds them, started through their own launchers.
 # Needs Xvfb and Mesa (apt-get install xvfb xauth libgl1-mesa-dri libglx-mesa0).
@@ -15,8 +15,8 @@ set -euo pipefail
 
 root="$(cd "$(dirname "$0")/.." && pwd)"
 runs="${RUNS:-7}"
-rest="${REST_SECONDS:-20}"
-warm=5
+rest="${REST_SECONDS:-25}"
+warm=10
 work="$(mktemp -d)"
 display=":$((110 + RANDOM % 50))"
 
