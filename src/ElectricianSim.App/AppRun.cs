@@ -212,8 +212,8 @@ internal static class AppRun
         }
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Interrupt);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Interrupt);
-        long frames = 1, allocatedAtSteadyState = 0, heavy = 0, heavyFrames = 0;
-        while ((limit == null || frames < limit) && !backend.CloseRequested && !engine.Services.QuitRequested &&
+        long allocatedAtSteadyState = 0, heavy = 0, heavyFrames = 0, steadyFrames = 0;
+        while ((limit == null || backend.Frames < limit) && !backend.CloseRequested && !engine.Services.QuitRequested &&
                !Volatile.Read(ref interrupted))
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
@@ -223,22 +223,32 @@ internal static class AppRun
             engine.Step(dt);
             ReportDelivery(engine);
             backend.Draw(engine);
-            frames++;
-            if (frames == SteadyFromFrame) allocatedAtSteadyState = GC.GetAllocatedBytesForCurrentThread();
-            else if (frames > SteadyFromFrame && GC.GetAllocatedBytesForCurrentThread() - before is var bytes && bytes >= HeavyFrameBytes)
+            if (backend.Frames == SteadyFromFrame) allocatedAtSteadyState = GC.GetAllocatedBytesForCurrentThread();
+            else if (backend.Frames > SteadyFromFrame)
             {
-                heavy += bytes;
-                heavyFrames++;
+                steadyFrames++;
+                if (GC.GetAllocatedBytesForCurrentThread() - before is var bytes && bytes >= HeavyFrameBytes)
+                {
+                    heavy += bytes;
+                    heavyFrames++;
+                }
             }
         }
         long total = GC.GetAllocatedBytesForCurrentThread() - allocatedAtSteadyState;
-        string allocated = frames > SteadyFromFrame
-            ? $", {total} bytes allocated by the loop after frame {SteadyFromFrame}: {heavy} of them in {heavyFrames} frames of {HeavyFrameBytes / 1024} KiB or more (a scene built, pictures loaded), {total - heavy} in the other {frames - SteadyFromFrame - heavyFrames}"
+        string allocated = steadyFrames > 0
+            ? $"; {total} bytes allocated by the loop in its {steadyFrames} frames after frame {SteadyFromFrame}: {heavy} of them in {heavyFrames} frames of {HeavyFrameBytes / 1024} KiB or more (a scene built, pictures loaded), {total - heavy} in the other {steadyFrames - heavyFrames}"
             : "";
-        engine.Log.Debug($"window: {backend.FramesBuilt} frames built, {backend.FramesDrawn} of them drawn{allocated}");
+        engine.Log.Debug(WindowLine(backend) + allocated);
         // A screenshot asked for just before the end is still written.
         engine.Services.FinishScreenshots(TimeSpan.FromSeconds(10));
     }
+
+    /// <summary>
+    /// The frames the window ran, built and drew, and how long they lasted, as
+    /// benchmarks/window-bench.sh reads them. Resting frames are run but not built.
+    /// </summary>
+    private static string WindowLine(RaylibBackend backend) =>
+        $"window: {backend.Frames} frames, {backend.FramesBuilt} of them built, {backend.FramesDrawn} drawn, {backend.FrameLengths.Summary()}";
 
     /// <summary>
     /// Plays a script in the window at real speed: each of its frames is shown for as long as it
@@ -260,6 +270,7 @@ internal static class AppRun
                 backend.Draw(engine, seconds);
                 return !backend.CloseRequested;
             });
+            engine.Log.Debug(WindowLine(backend));
             if (options.Screenshot != null) return backend.SaveScreenshot(engine, options.Screenshot, 1) ? code : 2;
             RunLive(engine, backend, null, null);
             return code;

@@ -79,9 +79,16 @@ public sealed class RaylibBackend : IDisposable
     /// <summary>Real seconds the last frame took.</summary>
     public float FrameSeconds => _frameSeconds;
 
-    /// <summary>Frames built, and of them those drawn to the window.</summary>
+    /// <summary>
+    /// Frames the loop ran (each read input and stepped the engine), of them those whose picture
+    /// was built, and of those the ones drawn to the window. Resting frames build no picture.
+    /// </summary>
+    public long Frames { get; private set; }
     public long FramesBuilt { get; private set; }
     public long FramesDrawn { get; private set; }
+
+    /// <summary>How long each frame lasted, start to start.</summary>
+    public FrameLengths FrameLengths { get; } = new();
 
     /// <summary>Opens the window and loads the font, or says in one line why it cannot.</summary>
     public static RaylibBackend? TryOpen(BackendSettings settings, Log log, out BackendFailure failure, out string error) =>
@@ -246,6 +253,7 @@ public sealed class RaylibBackend : IDisposable
         // At rest (the same picture for a while, no input) the picture is only built every few
         // frames: building a busy scene costs the processor more than the drawing it saves. Any
         // input, a changed picture or a changed window builds every frame again at once.
+        Frames++;
         bool resting = _samePictures >= RestAfterFrames && !_input.Stirred && !_windowChanged;
         if (!resting || ++_restSkipped >= RestBuildEvery)
         {
@@ -302,6 +310,7 @@ public sealed class RaylibBackend : IDisposable
         long mark = Stopwatch.GetTimestamp();
         _frameSeconds = (float)((mark - _lastFrameMark) / (double)Stopwatch.Frequency);
         _lastFrameMark = mark;
+        FrameLengths.Add(_frameSeconds);
     }
 
     /// <summary>
