@@ -30,7 +30,7 @@ bare="$root/benchmarks/BareWindow/bin/Release/net10.0/BareWindow.dll"
 app="$root/src/ElectricianSim.App/bin/Release/net10.0/ElectricianSim.App.dll"
 python3 "$root/benchmarks/board-drive.py" >"$work/drive.script"
 # The same drive, then the board left alone: its processor time at rest.
-{ cat "$work/drive.script"; echo "print rest begins"; echo "wait $rest"; echo "print rest ends"; } >"$work/drive-rest.script"
+{ cat "$work/drive.script"; echo "click @SB1"; echo "wait 3"; echo "print rest begins"; echo "wait $rest"; echo "print rest ends"; } >"$work/drive-rest.script"
 printf 'wait 3\nprint rest begins\nwait %s\nprint rest ends\n' "$rest" >"$work/menu-rest.script"
 
 # The screen is the window's size: the app opens at the largest 16:9 size that fits it.

@@ -136,8 +136,12 @@ internal sealed class Painter
         {
             var run = vertices.Slice(start, Math.Min(VerticesPerRun, vertices.Length - start));
             Rlgl.CheckRenderBatchLimit(run.Length);
-            Rlgl.SetTexture(texture);
+            // The draw's mode first, then its texture: a batch flushed just above keeps the mode of
+            // the triangles before it, and beginning quads on a draw of another mode gives that
+            // draw the plain white texture again, so the glyphs came out as solid boxes of the
+            // text's colour wherever the flush fell right before a run of text.
             Rlgl.Begin(DrawMode.Quads);
+            Rlgl.SetTexture(texture);
             Rlgl.Normal3f(0, 0, 1);
             foreach (ref readonly var v in run)
             {

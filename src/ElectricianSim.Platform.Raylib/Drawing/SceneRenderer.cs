@@ -15,6 +15,7 @@ public sealed class SceneRenderer
     private static readonly Color Magenta = new(255, 0, 255, 255);
 
     private readonly Painter _painter = new();
+    internal Painter Painter => _painter;
     private readonly DrawList _list = new();
     private readonly TextPainter _text;
     private readonly PictureCache _pictures;
