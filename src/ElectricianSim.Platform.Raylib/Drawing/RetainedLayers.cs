@@ -1,0 +1,462 @@
+using System.Runtime.InteropServices;
+using ElectricianSim.Platform.Raylib.Text;
+
+namespace ElectricianSim.Platform.Raylib.Drawing;
+
+/// <summary>
+/// Where retained layers keep their pictures: render targets on the graphics card in the window,
+/// nothing at all where frames are only built (tests).
+/// </summary>
+internal interface ILayerSurfaces
+{
+    /// <summary>Makes surface <paramref name="index"/> this size (kept if it is already); its texture, or 0 where none can be made.</summary>
+    uint Ensure(int index, int width, int height);
+
+    /// <summary>Clears the rectangle (the whole surface when null) to nothing, then draws the buffer into the surface.</summary>
+    void Draw(int index, DrawBuffer buffer, IReadOnlyList<FontFace> atlases, PixelRect? clear);
+
+    /// <summary>Lets go of every surface beyond the first <paramref name="kept"/>.</summary>
+    void Trim(int kept);
+}
+
+/// <summary>
+/// The window's picture in retained layers. What does not change from frame to frame (the plate,
+/// the devices at rest, wires, labels and ferrules, the meter's face) is drawn once into a layer
+/// and put down as one quad; what keeps moving (a needle, the probes and their leads, a turning
+/// rotor, a dragged part) is built each frame between the layers. A drawable that changes now and
+/// then (a lamp, a contactor's state, a highlight) is mended in its layer: only the rectangle it
+/// covered and covers now is drawn again, with whatever of the layer lies there. Changes are
+/// known from the stamps the scene keeps (<see cref="DrawStamp"/>): when none moved, nothing is
+/// collected, built or drawn.
+/// </summary>
+internal sealed class RetainedLayers
+{
+    // A drawable that changes in three frames close together keeps moving: it is built each
+    // frame from then on, until it has stood still for this long.
+    private const int StreakToMove = 3, StreakGap = 3, MovingFrames = 300;
+
+    // Layers are full-window pictures: each costs its pixels in memory and in blending, so a run
+    // of still drawables too small to pay for one is built each frame with what moves.
+    private const int MaxLayers = 6, MinLayerVertices = 1500;
+
+    // Mending more than this share of a layer costs more than drawing it anew.
+    private const float MendAtMost = 0.4f;
+    private const int MaxMendRects = 8;
+
+    private readonly SceneRenderer _renderer;
+    private readonly DrawBuffer _scratch = new();
+    private readonly Dictionary<(Component, int), Heat> _heat = new();
+    private readonly List<Run> _runs = new();
+    private readonly Layer[] _layers = new Layer[MaxLayers];
+    private readonly List<PixelRect> _mend = new();
+    private readonly HashSet<(Component, int)> _keys = new();
+    private bool[] _moving = new bool[256];
+    private long _seen = -1;
+    private Scene? _scene;
+    private TargetFrame _frame;
+    private int _frameNumber;
+
+    public RetainedLayers(SceneRenderer renderer)
+    {
+        _renderer = renderer;
+        for (int i = 0; i < MaxLayers; i++) _layers[i] = new Layer(i);
+    }
+
+    /// <summary>What the window puts down this frame: the layers' quads and what moves, in drawing order.</summary>
+    public DrawBuffer Composite { get; } = new();
+
+    /// <summary>Whether layers are used at all; without, every drawable is built every frame.</summary>
+    public bool Enabled { get; set; } = true;
+
+    /// <summary>Layers in use, and vertices built into them or mended this frame (for the log and the tests).</summary>
+    public int LayersInUse { get; private set; }
+    public int LayerVerticesDrawn { get; private set; }
+
+    /// <summary>Forgets every layer, as after the graphics context or the window's size changed.</summary>
+    public void Invalidate()
+    {
+        foreach (var layer in _layers) layer.Valid = false;
+        _seen = -1;
+    }
+
+    /// <summary>
+    /// Brings the layers and <see cref="Composite"/> up to date with the scene. False when nothing
+    /// changed since the last call: then nothing was collected or built, and the composite of the
+    /// last call still shows the scene.
+    /// </summary>
+    public bool Update(Engine engine, in TargetFrame frame, ILayerSurfaces surfaces)
+    {
+        var scene = engine.CurrentScene;
+        long stamp = scene.ChangedAt;
+        bool newFrame = frame != _frame, newScene = scene != _scene;
+        if (!newFrame && !newScene && stamp == _seen) return false;
+        _seen = stamp;
+        _frame = frame;
+        _frameNumber++;
+        LayerVerticesDrawn = 0;
+        if (newScene || newFrame)
+        {
+            _scene = scene;
+            _heat.Clear();
+            foreach (var layer in _layers) layer.Valid = false;
+        }
+
+        _renderer.Collect(engine, frame);
+        var entries = _renderer.List.Entries;
+        FindWhatMoves(entries);
+        FindRuns(entries);
+        PlaceLayers(entries, surfaces);
+
+        var painter = _renderer.Painter;
+        var buffer = Composite;
+        painter.Begin(buffer, frame.TargetWidth, frame.TargetHeight);
+        int next = 0;
+        for (int r = 0; r <= _runs.Count; r++)
+        {
+            int until = r < _runs.Count ? _runs[r].Start : entries.Length;
+            for (int i = next; i < until; i++) BuildMeasured(entries[i], buffer);
+            if (r == _runs.Count) break;
+            var run = _runs[r];
+            painter.SetClip(null);
+            var l = _layers[run.Layer];
+            painter.Layer(l.Texture, l.Covered, l.Opaque);
+            next = run.End;
+        }
+        painter.End();
+        if (Debug && _frameNumber % 500 == 0)
+        {
+            for (int i = 0; i < entries.Length; i++)
+            {
+                bool inRun = false;
+                foreach (var r in _runs) if (i >= r.Start && i < r.End) inRun = true;
+                var h = _heat[(entries[i].Source, entries[i].Camera)];
+                if (!inRun && h.Vertices > 300) Console.Error.WriteLine($"  LIVE {i} {entries[i].Kind} {entries[i].Source.Object.Path} {h.Vertices}v moving {_moving[i]}");
+            }
+            foreach (var r in _runs) Console.Error.WriteLine($"  RUN [{r.Start},{r.End}) {r.Vertices}v");
+        }
+        if (Debug) Console.Error.WriteLine($"LAYERS {_frameNumber} entries {entries.Length} layers {_runs.Count} composite {buffer.VertexCount} drawn {LayerVerticesDrawn} redraws {_redraws} mends {_mends}");
+        _redraws = _mends = 0;
+        return true;
+    }
+
+    private static readonly bool Debug = Environment.GetEnvironmentVariable("LAYER_DEBUG") != null;
+    private int _redraws, _mends;
+
+    // ---- what moves ----
+
+    private void FindWhatMoves(ReadOnlySpan<DrawEntry> entries)
+    {
+        if (_moving.Length < entries.Length) _moving = new bool[Math.Max(entries.Length, 2 * _moving.Length)];
+        for (int i = 0; i < entries.Length; i++)
+        {
+            ref readonly var e = ref entries[i];
+            ref var heat = ref CollectionsMarshal.GetValueRefOrAddDefault(_heat, (e.Source, e.Camera), out bool known);
+            if (!known)
+            {
+                heat.Stamp = e.Stamp;
+                heat.LastChange = int.MinValue / 2;
+                heat.Vertices = 64;
+            }
+            else if (heat.Stamp != e.Stamp)
+            {
+                heat.Stamp = e.Stamp;
+                heat.Streak = _frameNumber - heat.LastChange <= StreakGap ? heat.Streak + 1 : 1;
+                heat.LastChange = _frameNumber;
+                if (heat.Streak >= StreakToMove || heat.MovingUntil > _frameNumber) heat.MovingUntil = _frameNumber + MovingFrames;
+            }
+            _moving[i] = Enabled ? e.Kind == EntryKind.Particles || heat.MovingUntil > _frameNumber : true;
+        }
+    }
+
+    // ---- runs of still drawables, and the layers that hold them ----
+
+    private void FindRuns(ReadOnlySpan<DrawEntry> entries)
+    {
+        _runs.Clear();
+        int start = -1;
+        long vertices = 0;
+        for (int i = 0; i <= entries.Length; i++)
+        {
+            bool still = i < entries.Length && !_moving[i];
+            if (still)
+            {
+                if (start < 0) { start = i; vertices = 0; }
+                vertices += _heat[(entries[i].Source, entries[i].Camera)].Vertices;
+                continue;
+            }
+            if (start >= 0 && vertices >= MinLayerVertices) _runs.Add(new Run { Start = start, End = i, Vertices = vertices, Layer = -1 });
+            start = -1;
+        }
+        // The largest runs get layers; the others are built with what moves.
+        while (_runs.Count > MaxLayers)
+        {
+            int smallest = 0;
+            for (int r = 1; r < _runs.Count; r++)
+                if (_runs[r].Vertices < _runs[smallest].Vertices) smallest = r;
+            _runs.RemoveAt(smallest);
+        }
+    }
+
+    private void PlaceLayers(ReadOnlySpan<DrawEntry> entries, ILayerSurfaces surfaces)
+    {
+        foreach (var layer in _layers) layer.Taken = false;
+        // A run keeps the layer whose bounds (the moving drawables below and above it) are its own.
+        for (int r = 0; r < _runs.Count; r++)
+        {
+            var run = _runs[r];
+            var below = Boundary(entries, run.Start - 1);
+            var above = Boundary(entries, run.End);
+            foreach (var layer in _layers)
+            {
+                if (layer.Taken || !layer.Valid || layer.Below != below || layer.Above != above) continue;
+                layer.Taken = true;
+                run.Layer = layer.Index;
+                break;
+            }
+            _runs[r] = run;
+        }
+        for (int r = 0; r < _runs.Count; r++)
+        {
+            var run = _runs[r];
+            if (run.Layer < 0)
+            {
+                foreach (var layer in _layers)
+                {
+                    if (layer.Taken) continue;
+                    layer.Taken = true;
+                    layer.Valid = false;
+                    layer.Below = Boundary(entries, run.Start - 1);
+                    layer.Above = Boundary(entries, run.End);
+                    run.Layer = layer.Index;
+                    break;
+                }
+            }
+            var l = _layers[run.Layer];
+            l.Texture = surfaces.Ensure(l.Index, _frame.TargetWidth, _frame.TargetHeight);
+            if (l.Texture == 0)
+            {
+                // No surface to be had: this run is built each frame like what moves.
+                _runs.RemoveAt(r--);
+                l.Taken = false;
+                l.Valid = false;
+                continue;
+            }
+            _runs[r] = run;
+            if (l.Valid) Mend(l, entries, run, surfaces);
+            else Redraw(l, entries, run, surfaces);
+        }
+        int used = 0;
+        foreach (var layer in _layers)
+        {
+            if (!layer.Taken) { layer.Valid = false; layer.Members.Clear(); layer.Reindex(); }
+            else used = Math.Max(used, layer.Index + 1);
+        }
+        LayersInUse = _runs.Count;
+        surfaces.Trim(used);
+    }
+
+    private static (Component?, int) Boundary(ReadOnlySpan<DrawEntry> entries, int index) =>
+        index < 0 || index >= entries.Length ? (null, -2) : (entries[index].Source, entries[index].Camera);
+
+    private void Redraw(Layer layer, ReadOnlySpan<DrawEntry> entries, Run run, ILayerSurfaces surfaces)
+    {
+        var painter = _renderer.Painter;
+        painter.Begin(_scratch, _frame.TargetWidth, _frame.TargetHeight);
+        layer.Members.Clear();
+        for (int i = run.Start; i < run.End; i++)
+        {
+            var bounds = BuildMeasured(entries[i], _scratch);
+            layer.Members.Add(new Member { Key = (entries[i].Source, entries[i].Camera), Stamp = entries[i].Stamp, Bounds = bounds });
+        }
+        painter.End();
+        _redraws++;
+        layer.Reindex();
+        layer.Measure(entries, run.Start);
+        surfaces.Draw(layer.Index, _scratch, painter.Atlases, null);
+        LayerVerticesDrawn += _scratch.VertexCount;
+        layer.Valid = true;
+    }
+
+    /// <summary>
+    /// Mends a layer whose drawables are the same or changed here and there: each one changed,
+    /// gone or new marks the rectangle it covered and covers now, and those rectangles alone are
+    /// drawn again, with every drawable of the layer that reaches into them.
+    /// </summary>
+    private void Mend(Layer layer, ReadOnlySpan<DrawEntry> entries, Run run, ILayerSurfaces surfaces)
+    {
+        _mend.Clear();
+        var members = layer.Members;
+        _keys.Clear();
+        for (int i = run.Start; i < run.End; i++) _keys.Add((entries[i].Source, entries[i].Camera));
+        int m = 0, j = run.Start;
+        bool changed = false;
+        while (m < members.Count || j < run.End)
+        {
+            if (m < members.Count && j < run.End && members[m].Key == (entries[j].Source, entries[j].Camera))
+            {
+                if (members[m].Stamp != entries[j].Stamp) { Mark(members[m].Bounds); changed = true; }
+                m++; j++;
+                continue;
+            }
+            if (m < members.Count && !_keys.Contains(members[m].Key)) { Mark(members[m].Bounds); m++; changed = true; continue; }
+            if (j < run.End && !layer.Holds(entries[j].Source, entries[j].Camera)) { j++; changed = true; continue; }
+            Redraw(layer, entries, run, surfaces); // drawn in another order now
+            return;
+        }
+        if (!changed) return;
+
+        // Where the new and changed drawables lie now: built once to be measured.
+        var painter = _renderer.Painter;
+        painter.Begin(_scratch, _frame.TargetWidth, _frame.TargetHeight);
+        for (int i = run.Start; i < run.End; i++)
+        {
+            ref readonly var e = ref entries[i];
+            ref var heat = ref CollectionsMarshal.GetValueRefOrNullRef(_heat, (e.Source, e.Camera));
+            if (heat.BuiltStamp != e.Stamp || !layer.Holds(e.Source, e.Camera)) Mark(BuildMeasured(e, _scratch));
+        }
+        painter.End();
+
+        float area = 0;
+        foreach (var r in _mend) area += r.Width * r.Height;
+        if (area > MendAtMost * _frame.TargetWidth * _frame.TargetHeight || _mend.Count > MaxMendRects * 4)
+        {
+            Redraw(layer, entries, run, surfaces);
+            return;
+        }
+        MergeMendRects();
+        foreach (var rect in _mend)
+        {
+            painter.Begin(_scratch, _frame.TargetWidth, _frame.TargetHeight);
+            for (int i = run.Start; i < run.End; i++)
+            {
+                ref readonly var e = ref entries[i];
+                if (Overlaps(_heat[(e.Source, e.Camera)].Bounds, rect)) _renderer.BuildEntry(e, rect);
+            }
+            painter.End();
+            surfaces.Draw(layer.Index, _scratch, painter.Atlases, rect);
+            _mends++;
+            LayerVerticesDrawn += _scratch.VertexCount;
+        }
+        members.Clear();
+        for (int i = run.Start; i < run.End; i++)
+        {
+            ref readonly var e = ref entries[i];
+            members.Add(new Member { Key = (e.Source, e.Camera), Stamp = e.Stamp, Bounds = _heat[(e.Source, e.Camera)].Bounds });
+        }
+        layer.Reindex();
+        layer.Measure(entries, run.Start);
+    }
+
+    private void Mark(PixelRect r)
+    {
+        if (r.Width > 0 && r.Height > 0) _mend.Add(r);
+    }
+
+    /// <summary>Joins overlapping rectangles, then the nearest pairs, until few are left.</summary>
+    private void MergeMendRects()
+    {
+        bool joined = true;
+        while (joined)
+        {
+            joined = false;
+            for (int a = 0; a < _mend.Count && !joined; a++)
+                for (int b = a + 1; b < _mend.Count; b++)
+                {
+                    if (!Overlaps(_mend[a], _mend[b]) && _mend.Count <= MaxMendRects) continue;
+                    _mend[a] = Union(_mend[a], _mend[b]);
+                    _mend.RemoveAt(b);
+                    joined = true;
+                    break;
+                }
+        }
+    }
+
+    private static bool Overlaps(PixelRect a, PixelRect b) =>
+        a.Width > 0 && b.Width > 0 && a.X < b.Right && b.X < a.Right && a.Y < b.Bottom && b.Y < a.Bottom;
+
+    private static PixelRect Union(PixelRect a, PixelRect b)
+    {
+        float x = MathF.Min(a.X, b.X), y = MathF.Min(a.Y, b.Y);
+        return new PixelRect(x, y, MathF.Max(a.Right, b.Right) - x, MathF.Max(a.Bottom, b.Bottom) - y);
+    }
+
+    /// <summary>Builds an entry into a buffer and keeps where it lies and how large it is.</summary>
+    private PixelRect BuildMeasured(in DrawEntry e, DrawBuffer buffer)
+    {
+        int before = buffer.VertexCount;
+        buffer.StartBounds();
+        _renderer.BuildEntry(e, null);
+        var bounds = buffer.Bounds;
+        ref var heat = ref CollectionsMarshal.GetValueRefOrNullRef(_heat, (e.Source, e.Camera));
+        if (!System.Runtime.CompilerServices.Unsafe.IsNullRef(ref heat))
+        {
+            heat.Vertices = buffer.VertexCount - before;
+            heat.Bounds = bounds;
+            heat.BuiltStamp = e.Stamp;
+        }
+        return bounds;
+    }
+
+    private struct Heat
+    {
+        public long Stamp, BuiltStamp;
+        public int LastChange, Streak, MovingUntil, Vertices;
+        public PixelRect Bounds;
+    }
+
+    private struct Run
+    {
+        public int Start, End, Layer;
+        public long Vertices;
+    }
+
+    private struct Member
+    {
+        public (Component, int) Key;
+        public long Stamp;
+        public PixelRect Bounds;
+    }
+
+    private sealed class Layer(int index)
+    {
+        private readonly HashSet<(Component, int)> _held = new();
+
+        public int Index { get; } = index;
+        public bool Valid, Taken;
+        public uint Texture;
+
+        /// <summary>What the layer's drawables cover, and whether it is opaque there (a camera's background is its first).</summary>
+        public PixelRect Covered;
+        public bool Opaque;
+
+        public void Measure(ReadOnlySpan<DrawEntry> entries, int start)
+        {
+            var covered = default(PixelRect);
+            foreach (var m in Members) covered = Join(covered, m.Bounds);
+            Covered = covered;
+            Opaque = start < entries.Length && entries[start].Kind == EntryKind.Background && entries[start].Source is Camera { Background.A: >= 1 }
+                && Contains(entries[start].Rect, covered);
+        }
+
+        private static bool Contains(PixelRect outer, PixelRect inner) =>
+            inner.X >= outer.X - 1.5f && inner.Y >= outer.Y - 1.5f && inner.Right <= outer.Right + 1.5f && inner.Bottom <= outer.Bottom + 1.5f;
+
+        private static PixelRect Join(PixelRect a, PixelRect b)
+        {
+            if (!(b.Width > 0 && b.Height > 0)) return a;
+            if (!(a.Width > 0 && a.Height > 0)) return b;
+            float x = MathF.Min(a.X, b.X), y = MathF.Min(a.Y, b.Y);
+            return new PixelRect(x, y, MathF.Max(a.Right, b.Right) - x, MathF.Max(a.Bottom, b.Bottom) - y);
+        }
+        public (Component?, int) Below, Above;
+        public readonly List<Member> Members = new();
+
+        public bool Holds(Component c, int camera) => _held.Contains((c, camera));
+
+        public void Reindex()
+        {
+            _held.Clear();
+            foreach (var m in Members) _held.Add(m.Key);
+        }
+    }
+}
