@@ -51,7 +51,7 @@ public sealed class RaylibBackend : IDisposable
     private bool _focused = true, _minimized, _pointerInside, _windowChanged = true;
     private bool _disposed;
 
-    private RaylibBackend(BackendSettings settings, Log log, BackendResources resources, int hz, bool multisampled)
+    private RaylibBackend(BackendSettings settings, Log log, BackendResources resources, int hz, bool multisampled, float displayScale)
     {
         _framePeriod = Stopwatch.Frequency / hz;
         _refreshPeriod = (long)(Stopwatch.Frequency * settings.RefreshSeconds);
@@ -64,6 +64,7 @@ public sealed class RaylibBackend : IDisposable
         _input = new RaylibInput(QuickClicks.Open(log));
         // Without multisampling the shapes smooth their own edges; text and pictures are smooth anyway.
         _renderer.SmoothEdges = !multisampled;
+        _renderer.MinimumTextPixels = WindowSize.MinimumTextPixels * displayScale;
         _audio = settings.Audio ? RaylibAudio.Open(settings.AssetsRoot, log) : new SilentAudio();
     }
 
@@ -138,11 +139,11 @@ public sealed class RaylibBackend : IDisposable
                 return null;
             }
         }
+        var workArea = display.WorkArea() ?? WindowsDesktop.WorkArea();
         display.Dispose(); // the window holds the display now
         SetIcon(Path.Combine(settings.AssetsRoot, settings.IconFile));
         RL.SetExitKey(KeyboardKey.Null); // Escape belongs to the scenes
-        RL.SetWindowMinSize(320, 180);
-        FitToMonitor(settings);
+        float displayScale = PlaceWindow(workArea, log);
         // The loop paces itself (see Draw), also where the driver ignores vsync.
         int hz = RL.GetMonitorRefreshRate(RL.GetCurrentMonitor());
         if (hz <= 0) hz = 60;
@@ -152,7 +153,7 @@ public sealed class RaylibBackend : IDisposable
             var loaded = resources();
             log.Debug($"renderer {(renderer.Length > 0 ? renderer : "unknown")}, {(multisampled ? "multisampled 4x" : "drawn by the processor: no multisampling, shapes smooth their own edges")}");
             log.Debug($"font {settings.FontPath}: {loaded.Normal.CharacterCount} characters, rasterised as text needs them");
-            return new RaylibBackend(settings, log, loaded, hz, multisampled);
+            return new RaylibBackend(settings, log, loaded, hz, multisampled, displayScale);
         }
         catch (InvalidDataException ex)
         {
@@ -183,17 +184,34 @@ public sealed class RaylibBackend : IDisposable
         RL.UnloadImage(icon);
     }
 
-    private static void FitToMonitor(BackendSettings settings)
+    /// <summary>
+    /// Opens the window at the largest 16:9 size that fits the work area (the whole screen where
+    /// no window manager says otherwise), centred there, and sets the smallest it may be made at
+    /// the system's display scale, which it returns.
+    /// </summary>
+    private static float PlaceWindow(DesktopRect? workArea, Log log)
     {
         int monitor = RL.GetCurrentMonitor();
-        int mw = RL.GetMonitorWidth(monitor), mh = RL.GetMonitorHeight(monitor);
-        if (mw <= 0 || mh <= 0 || (settings.Width <= mw * 0.9f && settings.Height <= mh * 0.9f)) return;
-        float scale = MathF.Min(mw * 0.9f / settings.Width, mh * 0.9f / settings.Height);
-        int w = (int)(settings.Width * scale), h = (int)(settings.Height * scale);
-        RL.SetWindowSize(w, h);
         var at = RL.GetMonitorPosition(monitor);
-        RL.SetWindowPosition((int)at.X + (mw - w) / 2, (int)at.Y + (mh - h) / 2);
+        var screen = new DesktopRect((int)at.X, (int)at.Y, RL.GetMonitorWidth(monitor), RL.GetMonitorHeight(monitor));
+        float scale = WindowSize.Scale(RL.GetWindowScaleDPI().X);
+        if (screen.Width <= 0 || screen.Height <= 0) return scale;
+        var work = workArea is { } w && Overlaps(w, screen) ? w : screen;
+        // Where a window manager publishes a work area it also frames the window: room for its
+        // borders and title bar. Without one (a kiosk, Xvfb) the window may take the screen.
+        bool framed = workArea != null;
+        int frameWidth = framed ? (int)(16 * scale) : 0, frameHeight = framed ? (int)(40 * scale) : 0;
+        var (width, height) = WindowSize.Opening(work, scale, frameWidth, frameHeight);
+        var (minWidth, minHeight) = WindowSize.Minimum(scale);
+        RL.SetWindowMinSize(Math.Min(minWidth, width), Math.Min(minHeight, height));
+        RL.SetWindowSize(width, height);
+        RL.SetWindowPosition(work.X + (work.Width - width) / 2, work.Y + Math.Max(frameHeight - frameWidth / 2, (work.Height - height) / 2));
+        log.Debug($"window {width}x{height} on a {screen.Width}x{screen.Height} screen (work area {work.Width}x{work.Height}), display scale {scale:0.##}");
+        return scale;
     }
+
+    private static bool Overlaps(DesktopRect a, DesktopRect b) =>
+        a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
 
     /// <summary>
     /// Builds, without drawing, a frame of the engine's current scene as a window of the

@@ -132,7 +132,7 @@ internal sealed class RetainedLayers
                 var h = _heat[(entries[i].Source, entries[i].Camera)];
                 if (!inRun && h.Vertices > 300) Console.Error.WriteLine($"  LIVE {i} {entries[i].Kind} {entries[i].Source.Object.Path} {h.Vertices}v moving {_moving[i]}");
             }
-            foreach (var r in _runs) Console.Error.WriteLine($"  RUN [{r.Start},{r.End}) {r.Vertices}v");
+            foreach (var r in _runs) Console.Error.WriteLine($"  RUN [{r.Start},{r.End}) {r.Vertices}v covered {_layers[r.Layer].Covered} opaque {_layers[r.Layer].Opaque} first {entries[r.Start].Source.Object.Path} last {entries[r.End - 1].Source.Object.Path}");
         }
         if (Debug) Console.Error.WriteLine($"LAYERS {_frameNumber} entries {entries.Length} layers {_runs.Count} composite {buffer.VertexCount} drawn {LayerVerticesDrawn} redraws {_redraws} mends {_mends}");
         _redraws = _mends = 0;
@@ -434,12 +434,11 @@ internal sealed class RetainedLayers
             var covered = default(PixelRect);
             foreach (var m in Members) covered = Join(covered, m.Bounds);
             Covered = covered;
-            Opaque = start < entries.Length && entries[start].Kind == EntryKind.Background && entries[start].Source is Camera { Background.A: >= 1 }
-                && Contains(entries[start].Rect, covered);
+            // A camera's opaque background first: the layer covers its viewport, where all the
+            // camera's drawables are clipped, and hides whatever is under it there.
+            Opaque = start < entries.Length && entries[start].Kind == EntryKind.Background && entries[start].Source is Camera { Background.A: >= 1 };
+            if (Opaque) Covered = entries[start].Rect;
         }
-
-        private static bool Contains(PixelRect outer, PixelRect inner) =>
-            inner.X >= outer.X - 1.5f && inner.Y >= outer.Y - 1.5f && inner.Right <= outer.Right + 1.5f && inner.Bottom <= outer.Bottom + 1.5f;
 
         private static PixelRect Join(PixelRect a, PixelRect b)
         {

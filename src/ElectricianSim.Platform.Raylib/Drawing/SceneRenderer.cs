@@ -29,6 +29,9 @@ public sealed class SceneRenderer
     {
         _text = new TextPainter(_painter, font, largeFont, log);
         _pictures = pictures;
+        // Digits and Latin capitals are the shortest ink the labels have: the floor holds for them.
+        var ink = new TextInk(font).Measure("0123456789AKV", 100);
+        _inkPerEm = ink.IsEmpty ? 0.7f : ink.Height / 100;
     }
 
     internal Painter Painter => _painter;
@@ -43,6 +46,27 @@ public sealed class SceneRenderer
         get => _painter.SmoothEdges;
         set => _painter.SmoothEdges = value;
     }
+
+    /// <summary>
+    /// No text is drawn with less ink than this many pixels high (0: no such floor): a window
+    /// small enough to make a label smaller draws it at this size. The window sets it from the
+    /// system's display scale.
+    /// </summary>
+    public float MinimumTextPixels
+    {
+        get => _minimumInk;
+        set
+        {
+            _minimumInk = value;
+            _minimumEm = value > 0 ? value / _inkPerEm : 0;
+        }
+    }
+
+    private float _minimumInk, _minimumEm;
+    private readonly float _inkPerEm;
+
+    /// <summary>The em size in pixels to draw at, given the one the window's scale gives: no smaller than the floor.</summary>
+    private float Legible(float emPixels) => emPixels < _minimumEm ? _minimumEm : emPixels;
 
     /// <summary>Builds the whole picture into <see cref="Frame"/> without drawing it; reads the scene and changes nothing in it.</summary>
     public void Build(Engine engine, in TargetFrame frame)
@@ -206,7 +230,9 @@ public sealed class SceneRenderer
     {
         // Text is laid out with y downward; the object's own y points up.
         _painter.Transform = CameraMap.LocalToTarget(t.Object, worldToTarget).After(Affine2.Scaling(1, -1));
-        _text.Draw(t.Text, t.FontSize, t.Align, 0, 0, 0, Painter.ToColor(t.Color));
+        float pixels = _painter.PixelScale;
+        float em = pixels > 0 ? Legible(t.FontSize * pixels) / pixels : t.FontSize;
+        _text.Draw(t.Text, em, t.Align, 0, 0, 0, Painter.ToColor(t.Color));
     }
 
     // A bend sharper than this gets a round joint (a wire's corner); gentler ones (a lead's curve)
@@ -351,7 +377,7 @@ public sealed class SceneRenderer
             TextAlign.Right => rect.Right,
             _ => rect.X + rect.Width * 0.5f,
         };
-        _text.Draw(label.Text, label.FontSize * _frame.Scale, label.Align, anchor,
+        _text.Draw(label.Text, Legible(label.FontSize * _frame.Scale), label.Align, anchor,
             rect.Y + rect.Height * 0.5f, rect.Width, Painter.ToColor(label.Color));
     }
 
