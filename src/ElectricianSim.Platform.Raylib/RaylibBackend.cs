@@ -201,7 +201,7 @@ public sealed class RaylibBackend : IDisposable
         // borders and title bar. Without one (a kiosk, Xvfb) the window may take the screen.
         bool framed = workArea != null;
         int frameWidth = framed ? (int)(16 * scale) : 0, frameHeight = framed ? (int)(40 * scale) : 0;
-        var (width, height) = WindowSize.Opening(work, scale, frameWidth, frameHeight);
+        var (width, height) = WindowSize.Opening(work, frameWidth, frameHeight);
         var (minWidth, minHeight) = WindowSize.Minimum(scale);
         RL.SetWindowMinSize(Math.Min(minWidth, width), Math.Min(minHeight, height));
         RL.SetWindowSize(width, height);
@@ -275,7 +275,7 @@ public sealed class RaylibBackend : IDisposable
         {
             RL.BeginDrawing();
             RL.ClearBackground(Bars);
-            _gpu.Submit(_layers.Composite, _renderer.Painter.Atlases, Height, GpuBatch.Blending.Over);
+            _gpu.Submit(_layers.Window, _renderer.Painter.Atlases, Height, GpuBatch.Blending.Over);
             RL.EndDrawing(); // presents, then polls input
             _input.Collect();
             FramesDrawn++;
@@ -390,7 +390,7 @@ public sealed class RaylibBackend : IDisposable
             if (asShown) _layers.Update(engine, WindowFrame(engine), _targets);
             RL.BeginTextureMode(target);
             RL.ClearBackground(Bars);
-            if (asShown) _gpu.Submit(_layers.Composite, _renderer.Painter.Atlases, height, GpuBatch.Blending.Over);
+            if (asShown) _gpu.Submit(_layers.Window, _renderer.Painter.Atlases, height, GpuBatch.Blending.Over);
             else _renderer.Render(engine, TargetFrame.Fit(engine.ScreenSize, width * supersample, height * supersample), _gpu);
             RL.EndTextureMode();
             image = RL.LoadImageFromTexture(target.Texture);

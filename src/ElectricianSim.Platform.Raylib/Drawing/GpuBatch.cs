@@ -104,7 +104,7 @@ internal sealed unsafe class GpuBatch : IDisposable
 
     private static uint TextureOf(in DrawCall call, IReadOnlyList<Text.FontFace> atlases, uint white)
     {
-        if (call.Op == DrawOp.Triangles) return white;
+        if (call.Op == DrawOp.Triangles || call.Texture == 0) return white;
         if ((call.Texture & DrawBuffer.AtlasBit) != 0) return atlases[(int)(call.Texture & ~DrawBuffer.AtlasBit)].Texture.Id;
         return call.Texture;
     }

@@ -68,12 +68,13 @@ internal sealed class LayerTargets : ILayerSurfaces, IDisposable
         return default;
     }
 
-    public void Draw(int index, DrawBuffer buffer, IReadOnlyList<Text.FontFace> atlases, PixelRect? clear)
+    public void Draw(int index, DrawBuffer buffer, IReadOnlyList<Text.FontFace> atlases, PixelRect? clear, GpuBatch.Blending blending)
     {
         var t = _targets[index];
         RL.BeginTextureMode(t);
         int h = t.Texture.Height;
-        if (clear is { } r)
+        if (blending == GpuBatch.Blending.Over) { }
+        else if (clear is { } r)
         {
             int x = (int)MathF.Floor(r.X), y = (int)MathF.Floor(r.Y);
             int right = (int)MathF.Ceiling(r.Right), bottom = (int)MathF.Ceiling(r.Bottom);
@@ -87,17 +88,15 @@ internal sealed class LayerTargets : ILayerSurfaces, IDisposable
             Rlgl.DisableScissorTest();
         }
         else RL.ClearBackground(new Color(0, 0, 0, 0));
-        _gpu.Submit(buffer, atlases, h, GpuBatch.Blending.IntoLayer);
+        _gpu.Submit(buffer, atlases, h, blending);
         RL.EndTextureMode();
     }
 
-    public void Trim(int kept)
+    public void Release(int index)
     {
-        for (int i = kept; i < _targets.Count; i++)
-        {
-            Unload(_targets[i]);
-            _targets[i] = default;
-        }
+        if (index >= _targets.Count) return;
+        Unload(_targets[index]);
+        _targets[index] = default;
     }
 
     private static void Unload(RenderTexture2D t)
@@ -108,7 +107,7 @@ internal sealed class LayerTargets : ILayerSurfaces, IDisposable
 
     public void Dispose()
     {
-        Trim(0);
+        for (int i = 0; i < _targets.Count; i++) Release(i);
         _targets.Clear();
     }
 }
@@ -117,6 +116,6 @@ internal sealed class LayerTargets : ILayerSurfaces, IDisposable
 internal sealed class NoLayerSurfaces : ILayerSurfaces
 {
     public uint Ensure(int index, int width, int height) => (uint)(index + 1);
-    public void Draw(int index, DrawBuffer buffer, IReadOnlyList<Text.FontFace> atlases, PixelRect? clear) { }
-    public void Trim(int kept) { }
+    public void Draw(int index, DrawBuffer buffer, IReadOnlyList<Text.FontFace> atlases, PixelRect? clear, GpuBatch.Blending blending) { }
+    public void Release(int index) { }
 }

@@ -134,6 +134,19 @@ internal sealed class Painter
         _buffer.Add(x1, y0, u1, v0, white);
     }
 
+    /// <summary>A rectangle in target pixels filled with a colour as it is, unsmoothed: what lies under a picture put together again.</summary>
+    public void FillPlain(PixelRect r, Color color)
+    {
+        _buffer.BeginRun(DrawOp.OpaqueLayer, 0);
+        uint c = Pack(color);
+        _buffer.Add(r.X, r.Y, 0, 0, c);
+        _buffer.Add(r.X, r.Bottom, 0, 0, c);
+        _buffer.Add(r.Right, r.Bottom, 0, 0, c);
+        _buffer.Add(r.X, r.Y, 0, 0, c);
+        _buffer.Add(r.Right, r.Bottom, 0, 0, c);
+        _buffer.Add(r.Right, r.Y, 0, 0, c);
+    }
+
     private void Colour(Color c) => _rgba = Pack(c);
 
     /// <summary>A colour as the vertices carry it: R, G, B, A in memory order.</summary>

@@ -12,11 +12,15 @@ internal interface ILayerSurfaces
     /// <summary>Makes surface <paramref name="index"/> this size (kept if it is already); its texture, or 0 where none can be made.</summary>
     uint Ensure(int index, int width, int height);
 
-    /// <summary>Clears the rectangle (the whole surface when null) to nothing, then draws the buffer into the surface.</summary>
-    void Draw(int index, DrawBuffer buffer, IReadOnlyList<FontFace> atlases, PixelRect? clear);
+    /// <summary>
+    /// Draws the buffer into the surface: a layer's (<see cref="GpuBatch.Blending.IntoLayer"/>)
+    /// after clearing the rectangle given (the whole surface when null) to nothing; the window's
+    /// picture (<see cref="GpuBatch.Blending.Over"/>) over what it holds.
+    /// </summary>
+    void Draw(int index, DrawBuffer buffer, IReadOnlyList<FontFace> atlases, PixelRect? clear, GpuBatch.Blending blending = GpuBatch.Blending.IntoLayer);
 
-    /// <summary>Lets go of every surface beyond the first <paramref name="kept"/>.</summary>
-    void Trim(int kept);
+    /// <summary>Lets go of a surface no longer used (kept otherwise, to be drawn into again).</summary>
+    void Release(int index);
 }
 
 /// <summary>
@@ -62,8 +66,27 @@ internal sealed class RetainedLayers
         for (int i = 0; i < MaxLayers; i++) _layers[i] = new Layer(i);
     }
 
-    /// <summary>What the window puts down this frame: the layers' quads and what moves, in drawing order.</summary>
+    // The window's picture is kept too, in a surface of its own after the layers': each frame
+    // only the rectangles where something moved or changed are put together again from the
+    // layers and what moves, and the window shows the picture as one quad. Putting every layer
+    // down over the whole window each frame cost a software renderer most of its frame.
+    private const int PictureSurface = MaxLayers, MaxDamageRects = 16;
+
+    private readonly List<PixelRect> _damage = new();
+    private readonly Dictionary<(Component, int), List<PixelRect>> _pieces = new();
+    private readonly Stack<List<PixelRect>> _spare = new();
+    private HashSet<(Component, int)> _liveNow = new(), _liveBefore = new();
+    private readonly List<(Component, int)> _gone = new();
+    private readonly List<Run> _lastRuns = new();
+    private readonly List<PixelRect> _measured = new();
+    private bool _wholeDamaged;
+    private uint _picture;
+
+    /// <summary>What was put together this frame: the damaged rectangles of the picture, or the whole picture drawn without layers.</summary>
     public DrawBuffer Composite { get; } = new();
+
+    /// <summary>What the window draws: the kept picture as one quad, or (without layers) <see cref="Composite"/>.</summary>
+    public DrawBuffer Window { get; } = new();
 
     /// <summary>Whether layers are used at all; without, every drawable is built every frame.</summary>
     public bool Enabled { get; set; } = true;
@@ -103,44 +126,156 @@ internal sealed class RetainedLayers
 
         _renderer.Collect(engine, frame);
         var entries = _renderer.List.Entries;
+        var painter = _renderer.Painter;
+        _picture = Enabled ? surfaces.Ensure(PictureSurface, frame.TargetWidth, frame.TargetHeight) : 0;
+        if (_picture == 0)
+        {
+            // The whole picture, drawn straight to the window.
+            painter.Begin(Composite, frame.TargetWidth, frame.TargetHeight);
+            for (int i = 0; i < entries.Length; i++) _renderer.BuildEntry(entries[i], null);
+            painter.End();
+            CopyTo(Window, Composite);
+            LayersInUse = 0;
+            return true;
+        }
+
+        _damage.Clear();
+        _wholeDamaged = newScene || newFrame;
         FindWhatMoves(entries);
         FindRuns(entries);
         PlaceLayers(entries, surfaces);
+        if (!SameRuns()) _wholeDamaged = true;
+        DamageWhatMoves(entries);
 
-        var painter = _renderer.Painter;
-        var buffer = Composite;
-        painter.Begin(buffer, frame.TargetWidth, frame.TargetHeight);
-        int next = 0;
-        for (int r = 0; r <= _runs.Count; r++)
+        painter.Begin(Composite, frame.TargetWidth, frame.TargetHeight);
+        var whole = new PixelRect(0, 0, frame.TargetWidth, frame.TargetHeight);
+        if (_wholeDamaged)
         {
-            int until = r < _runs.Count ? _runs[r].Start : entries.Length;
-            for (int i = next; i < until; i++) BuildMeasured(entries[i], buffer);
-            if (r == _runs.Count) break;
-            var run = _runs[r];
-            painter.SetClip(null);
-            var l = _layers[run.Layer];
-            painter.Layer(l.Texture, l.Covered, l.Opaque);
-            next = run.End;
+            _damage.Clear();
+            _damage.Add(whole);
+        }
+        else Merge(_damage, MaxDamageRects);
+        foreach (var rect in _damage)
+        {
+            var r = rect.Intersect(whole);
+            if (r.Width <= 0 || r.Height <= 0) continue;
+            painter.SetClip(r);
+            painter.FillPlain(r, default); // the bars' black where no camera draws
+            int next = 0;
+            for (int k = 0; k <= _runs.Count; k++)
+            {
+                int until = k < _runs.Count ? _runs[k].Start : entries.Length;
+                for (int i = next; i < until; i++)
+                    if (Reaches(entries[i], r)) _renderer.BuildEntry(entries[i], r);
+                if (k == _runs.Count) break;
+                var l = _layers[_runs[k].Layer];
+                painter.SetClip(r);
+                painter.Layer(l.Texture, l.Covered.Intersect(r), l.Opaque);
+                next = _runs[k].End;
+            }
         }
         painter.End();
-        if (Debug && _frameNumber % 500 == 0)
-        {
-            for (int i = 0; i < entries.Length; i++)
-            {
-                bool inRun = false;
-                foreach (var r in _runs) if (i >= r.Start && i < r.End) inRun = true;
-                var h = _heat[(entries[i].Source, entries[i].Camera)];
-                if (!inRun && h.Vertices > 300) Console.Error.WriteLine($"  LIVE {i} {entries[i].Kind} {entries[i].Source.Object.Path} {h.Vertices}v moving {_moving[i]}");
-            }
-            foreach (var r in _runs) Console.Error.WriteLine($"  RUN [{r.Start},{r.End}) {r.Vertices}v covered {_layers[r.Layer].Covered} opaque {_layers[r.Layer].Opaque} first {entries[r.Start].Source.Object.Path} last {entries[r.End - 1].Source.Object.Path}");
-        }
-        if (Debug) Console.Error.WriteLine($"LAYERS {_frameNumber} entries {entries.Length} layers {_runs.Count} composite {buffer.VertexCount} drawn {LayerVerticesDrawn} redraws {_redraws} mends {_mends}");
-        _redraws = _mends = 0;
+        surfaces.Draw(PictureSurface, Composite, painter.Atlases, null, GpuBatch.Blending.Over);
+
+        Window.Clear();
+        painter.Begin(Window, frame.TargetWidth, frame.TargetHeight);
+        painter.Layer(_picture, whole, opaque: true);
+        painter.End();
         return true;
     }
 
-    private static readonly bool Debug = Environment.GetEnvironmentVariable("LAYER_DEBUG") != null;
-    private int _redraws, _mends;
+    private static void CopyTo(DrawBuffer to, DrawBuffer from)
+    {
+        to.Clear();
+        to.Reserve(from.VertexCount);
+        foreach (ref readonly var call in from.Calls)
+        {
+            switch (call.Op)
+            {
+                case DrawOp.Clip: to.Clip(call.X, call.Y, call.W, call.H); break;
+                case DrawOp.Unclip: to.Unclip(); break;
+                default:
+                    to.BeginRun(call.Op, call.Texture);
+                    foreach (ref readonly var v in from.Vertices.Slice(call.First, call.Count)) to.Add(v.X, v.Y, v.U, v.V, v.Rgba);
+                    break;
+            }
+        }
+    }
+
+    /// <summary>Whether the layers hold the same runs as last frame; else the whole picture is put together again.</summary>
+    private bool SameRuns()
+    {
+        bool same = _lastRuns.Count == _runs.Count;
+        for (int i = 0; same && i < _runs.Count; i++)
+            same = _lastRuns[i].Start == _runs[i].Start && _lastRuns[i].End == _runs[i].End && _lastRuns[i].Layer == _runs[i].Layer;
+        _lastRuns.Clear();
+        _lastRuns.AddRange(_runs);
+        return same;
+    }
+
+    /// <summary>
+    /// What moves marks where it was and where it is now: a lead in pieces along its length, so
+    /// that a long curve across the window damages a band, not the box round it.
+    /// </summary>
+    private void DamageWhatMoves(ReadOnlySpan<DrawEntry> entries)
+    {
+        (_liveNow, _liveBefore) = (_liveBefore, _liveNow);
+        _liveNow.Clear();
+        var painter = _renderer.Painter;
+        painter.Begin(_scratch, _frame.TargetWidth, _frame.TargetHeight);
+        int next = 0;
+        for (int k = 0; k <= _runs.Count; k++)
+        {
+            int until = k < _runs.Count ? _runs[k].Start : entries.Length;
+            for (int i = next; i < until; i++)
+            {
+                ref readonly var e = ref entries[i];
+                var key = (e.Source, e.Camera);
+                _liveNow.Add(key);
+                ref var heat = ref CollectionsMarshal.GetValueRefOrNullRef(_heat, key);
+                bool fresh = !_liveBefore.Contains(key);
+                if (!fresh && heat.BuiltStamp == e.Stamp) continue;
+                if (_pieces.TryGetValue(key, out var old)) _damage.AddRange(old);
+                else
+                {
+                    old = _spare.Count > 0 ? _spare.Pop() : new List<PixelRect>();
+                    _pieces[key] = old;
+                }
+                _measured.Clear();
+                _renderer.Pieces = _measured;
+                var bounds = BuildMeasured(e, _scratch);
+                _renderer.Pieces = null;
+                old.Clear();
+                if (_measured.Count > 0) old.AddRange(_measured);
+                else if (bounds.Width > 0) old.Add(bounds);
+                _damage.AddRange(old);
+            }
+            if (k < _runs.Count) next = _runs[k].End;
+        }
+        painter.End();
+        _gone.Clear();
+        foreach (var key in _liveBefore)
+            if (!_liveNow.Contains(key)) _gone.Add(key);
+        foreach (var key in _gone)
+        {
+            if (!_pieces.Remove(key, out var old)) continue;
+            _damage.AddRange(old);
+            old.Clear();
+            _spare.Push(old);
+        }
+    }
+
+    /// <summary>Whether a drawable built each frame reaches into a rectangle being put together again.</summary>
+    private bool Reaches(in DrawEntry e, PixelRect r)
+    {
+        if (_pieces.TryGetValue((e.Source, e.Camera), out var pieces))
+        {
+            foreach (var p in pieces)
+                if (Overlaps(p, r)) return true;
+            return false;
+        }
+        return Overlaps(_heat[(e.Source, e.Camera)].Bounds, r);
+    }
 
     // ---- what moves ----
 
@@ -252,7 +387,7 @@ internal sealed class RetainedLayers
             else used = Math.Max(used, layer.Index + 1);
         }
         LayersInUse = _runs.Count;
-        surfaces.Trim(used);
+        for (int i = used; i < MaxLayers; i++) surfaces.Release(i);
     }
 
     private static (Component?, int) Boundary(ReadOnlySpan<DrawEntry> entries, int index) =>
@@ -269,12 +404,12 @@ internal sealed class RetainedLayers
             layer.Members.Add(new Member { Key = (entries[i].Source, entries[i].Camera), Stamp = entries[i].Stamp, Bounds = bounds });
         }
         painter.End();
-        _redraws++;
         layer.Reindex();
         layer.Measure(entries, run.Start);
         surfaces.Draw(layer.Index, _scratch, painter.Atlases, null);
         LayerVerticesDrawn += _scratch.VertexCount;
         layer.Valid = true;
+        _wholeDamaged = true;
     }
 
     /// <summary>
@@ -323,7 +458,8 @@ internal sealed class RetainedLayers
             Redraw(layer, entries, run, surfaces);
             return;
         }
-        MergeMendRects();
+        Merge(_mend, MaxMendRects);
+        _damage.AddRange(_mend);
         foreach (var rect in _mend)
         {
             painter.Begin(_scratch, _frame.TargetWidth, _frame.TargetHeight);
@@ -334,7 +470,6 @@ internal sealed class RetainedLayers
             }
             painter.End();
             surfaces.Draw(layer.Index, _scratch, painter.Atlases, rect);
-            _mends++;
             LayerVerticesDrawn += _scratch.VertexCount;
         }
         members.Clear();
@@ -352,22 +487,32 @@ internal sealed class RetainedLayers
         if (r.Width > 0 && r.Height > 0) _mend.Add(r);
     }
 
-    /// <summary>Joins overlapping rectangles, then the nearest pairs, until few are left.</summary>
-    private void MergeMendRects()
+    /// <summary>Joins overlapping rectangles, then the pairs whose join adds least, until at most <paramref name="most"/> are left.</summary>
+    private static void Merge(List<PixelRect> rects, int most)
     {
-        bool joined = true;
-        while (joined)
+        for (int a = 0; a < rects.Count; a++)
         {
-            joined = false;
-            for (int a = 0; a < _mend.Count && !joined; a++)
-                for (int b = a + 1; b < _mend.Count; b++)
+            for (int b = a + 1; b < rects.Count; b++)
+            {
+                if (!Overlaps(rects[a], rects[b])) continue;
+                rects[a] = Union(rects[a], rects[b]);
+                rects.RemoveAt(b);
+                b = a; // the grown one may reach others now
+            }
+        }
+        while (rects.Count > most)
+        {
+            int bestA = 0, bestB = 1;
+            float bestCost = float.MaxValue;
+            for (int a = 0; a < rects.Count; a++)
+                for (int b = a + 1; b < rects.Count; b++)
                 {
-                    if (!Overlaps(_mend[a], _mend[b]) && _mend.Count <= MaxMendRects) continue;
-                    _mend[a] = Union(_mend[a], _mend[b]);
-                    _mend.RemoveAt(b);
-                    joined = true;
-                    break;
+                    var u = Union(rects[a], rects[b]);
+                    float cost = u.Width * u.Height - rects[a].Width * rects[a].Height - rects[b].Width * rects[b].Height;
+                    if (cost < bestCost) { bestCost = cost; bestA = a; bestB = b; }
                 }
+            rects[bestA] = Union(rects[bestA], rects[bestB]);
+            rects.RemoveAt(bestB);
         }
     }
 
@@ -376,6 +521,8 @@ internal sealed class RetainedLayers
 
     private static PixelRect Union(PixelRect a, PixelRect b)
     {
+        if (!(a.Width > 0 && a.Height > 0)) return b;
+        if (!(b.Width > 0 && b.Height > 0)) return a;
         float x = MathF.Min(a.X, b.X), y = MathF.Min(a.Y, b.Y);
         return new PixelRect(x, y, MathF.Max(a.Right, b.Right) - x, MathF.Max(a.Bottom, b.Bottom) - y);
     }
@@ -387,6 +534,8 @@ internal sealed class RetainedLayers
         buffer.StartBounds();
         _renderer.BuildEntry(e, null);
         var bounds = buffer.Bounds;
+        if (_renderer.Pieces is { Count: > 0 } pieces)
+            foreach (var p in pieces) bounds = Union(bounds, p);
         ref var heat = ref CollectionsMarshal.GetValueRefOrNullRef(_heat, (e.Source, e.Camera));
         if (!System.Runtime.CompilerServices.Unsafe.IsNullRef(ref heat))
         {

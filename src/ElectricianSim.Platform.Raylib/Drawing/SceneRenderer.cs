@@ -35,6 +35,9 @@ public sealed class SceneRenderer
     }
 
     internal Painter Painter => _painter;
+
+    /// <summary>Where set, a long drawable (a lead) adds the boxes of its pieces here as it is built.</summary>
+    internal List<PixelRect>? Pieces { get; set; }
     internal DrawList List => _list;
 
     /// <summary>The whole picture built last by <see cref="Build"/>.</summary>
@@ -242,6 +245,9 @@ public sealed class SceneRenderer
     // Within what the painter smooths along one edge.
     private const int MaxStrokePoints = 256;
 
+    // A lead built each frame is measured in pieces this long, so that what it damaged is a band along it.
+    private const int PiecePoints = 8;
+
     private void DrawLine(LineDrawer line, in Affine2 worldToTarget)
     {
         var points = line.Points;
@@ -266,15 +272,21 @@ public sealed class SceneRenderer
             if (count > 0 && Vector2.DistanceSquared(p, _linePoints[count - 1]) < 1e-8f) continue;
             _linePoints[count++] = p;
         }
+        if (Pieces != null) _painter.Frame.StartBounds();
         _painter.FillDisc(_linePoints[0], radius, color);
         // Runs between round joints, each one band with mitred bends.
         int start = 0;
         for (int i = 1; i < count; i++)
         {
-            bool joint = i == count - 1 || i - start >= MaxStrokePoints || Turn(_linePoints[i - 1], _linePoints[i], _linePoints[i + 1]) < RoundJointBelowCos;
+            bool joint = i == count - 1 || i - start >= (Pieces != null ? PiecePoints : MaxStrokePoints) || Turn(_linePoints[i - 1], _linePoints[i], _linePoints[i + 1]) < RoundJointBelowCos;
             if (!joint) continue;
             Stroke(start, i, radius, color);
             _painter.FillDisc(_linePoints[i], radius, color);
+            if (Pieces != null)
+            {
+                if (_painter.Frame.Bounds is { Width: > 0 } piece) Pieces.Add(piece);
+                _painter.Frame.StartBounds();
+            }
             start = i;
         }
     }

@@ -25,16 +25,14 @@ public static class WindowSize
     /// <summary>
     /// The window's content size: the largest 16:9 that fits the work area once the frame the
     /// window system puts round it (<paramref name="frameWidth"/>, <paramref name="frameHeight"/>:
-    /// borders and title bar) is taken off, and never under the minimum (a screen smaller than that
-    /// gets its whole work area).
+    /// borders and title bar) is taken off. On a screen too small for the minimum that is smaller
+    /// than the minimum; its text still keeps the floor.
     /// </summary>
-    public static (int Width, int Height) Opening(DesktopRect workArea, float displayScale, int frameWidth, int frameHeight)
+    public static (int Width, int Height) Opening(DesktopRect workArea, int frameWidth, int frameHeight)
     {
-        int w = Math.Max(1, workArea.Width - frameWidth), h = Math.Max(1, workArea.Height - frameHeight);
+        int w = Math.Max(16, workArea.Width - frameWidth), h = Math.Max(9, workArea.Height - frameHeight);
         // 16:9 in whole steps of 16 × 9 pixels, so that the design screen maps onto it without a stray bar.
         int step = Math.Min(w / 16, h / 9);
-        var (minW, minH) = Minimum(displayScale);
-        if (16 * step < minW) return (Math.Min(minW, w), Math.Min(minH, h));
         return (16 * step, 9 * step);
     }
 
