@@ -270,6 +270,7 @@ public sealed class RaylibBackend : IDisposable
         Frames++;
         bool changed = _layers.Update(engine, WindowFrame(engine), _targets);
         if (changed) FramesBuilt++;
+        _resources.Pictures.EndFrame();
         long now = Stopwatch.GetTimestamp();
         if (NeedsDrawing(now, changed))
         {

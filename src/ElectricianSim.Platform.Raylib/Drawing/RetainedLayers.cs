@@ -39,9 +39,11 @@ internal sealed class RetainedLayers
     // frame from then on, until it has stood still for this long.
     private const int StreakToMove = 3, StreakGap = 3, MovingFrames = 300;
 
-    // Layers are full-window pictures: each costs its pixels in memory and in blending, so a run
-    // of still drawables too small to pay for one is built each frame with what moves.
-    private const int MaxLayers = 6, MinLayerVertices = 1500;
+    // Layers are full-window pictures: each costs its pixels in memory, so a run of still
+    // drawables too small to pay for one is built with what moves, and a large window has fewer
+    // (the window's own picture counts in the budget).
+    private const int MaxLayers = 4, MinLayerVertices = 1500;
+    private const long LayerPixelBudget = 8_000_000;
 
     // Mending more than this share of a layer costs more than drawing it anew.
     private const float MendAtMost = 0.4f;
@@ -103,9 +105,9 @@ internal sealed class RetainedLayers
     }
 
     /// <summary>
-    /// Brings the layers and <see cref="Composite"/> up to date with the scene. False when nothing
-    /// changed since the last call: then nothing was collected or built, and the composite of the
-    /// last call still shows the scene.
+    /// Brings the layers and the picture up to date with the scene. False when the picture is
+    /// the same as before: nothing changed since the last call (then nothing was even collected
+    /// or built), or only by less than shows.
     /// </summary>
     public bool Update(Engine engine, in TargetFrame frame, ILayerSurfaces surfaces)
     {
@@ -147,6 +149,8 @@ internal sealed class RetainedLayers
         if (!SameRuns()) _wholeDamaged = true;
         DamageWhatMoves(entries);
 
+        // Changes too small to see (a value easing toward rest) leave the picture as it is.
+        if (!_wholeDamaged && _damage.Count == 0) return false;
         painter.Begin(Composite, frame.TargetWidth, frame.TargetHeight);
         var whole = new PixelRect(0, 0, frame.TargetWidth, frame.TargetHeight);
         if (_wholeDamaged)
@@ -235,16 +239,22 @@ internal sealed class RetainedLayers
                 ref var heat = ref CollectionsMarshal.GetValueRefOrNullRef(_heat, key);
                 bool fresh = !_liveBefore.Contains(key);
                 if (!fresh && heat.BuiltStamp == e.Stamp) continue;
-                if (_pieces.TryGetValue(key, out var old)) _damage.AddRange(old);
-                else
+                if (!_pieces.TryGetValue(key, out var old))
                 {
                     old = _spare.Count > 0 ? _spare.Pop() : new List<PixelRect>();
                     _pieces[key] = old;
                 }
                 _measured.Clear();
                 _renderer.Pieces = _measured;
+                int first = _scratch.VertexCount;
                 var bounds = BuildMeasured(e, _scratch);
                 _renderer.Pieces = null;
+                // A needle or a rotor easing toward rest moves by less than a pixel for seconds:
+                // where it would be drawn the same, it damages nothing.
+                ulong print = Fingerprint(_scratch.Vertices[first..]);
+                if (!fresh && print == heat.Fingerprint) continue;
+                heat.Fingerprint = print;
+                _damage.AddRange(old);
                 old.Clear();
                 if (_measured.Count > 0) old.AddRange(_measured);
                 else if (bounds.Width > 0) old.Add(bounds);
@@ -263,6 +273,20 @@ internal sealed class RetainedLayers
             old.Clear();
             _spare.Push(old);
         }
+    }
+
+    /// <summary>What a drawable's vertices look like to the eye: positions to a sixteenth of a pixel, colours.</summary>
+    private static ulong Fingerprint(ReadOnlySpan<DrawVertex> vertices)
+    {
+        ulong h = 14695981039346656037UL;
+        foreach (ref readonly var v in vertices)
+        {
+            h = (h ^ (uint)(int)MathF.Round(v.X * 16)) * 1099511628211UL;
+            h = (h ^ (uint)(int)MathF.Round(v.Y * 16)) * 1099511628211UL;
+            h = (h ^ v.Rgba) * 1099511628211UL;
+            h = (h ^ (uint)(int)MathF.Round(v.U * 4096)) * 1099511628211UL;
+        }
+        return h ^ (ulong)vertices.Length;
     }
 
     /// <summary>Whether a drawable built each frame reaches into a rectangle being put together again.</summary>
@@ -323,7 +347,9 @@ internal sealed class RetainedLayers
             start = -1;
         }
         // The largest runs get layers; the others are built with what moves.
-        while (_runs.Count > MaxLayers)
+        long pixels = Math.Max(1L, (long)_frame.TargetWidth * _frame.TargetHeight);
+        int layers = (int)Math.Clamp(LayerPixelBudget / pixels - 1, 1, MaxLayers);
+        while (_runs.Count > layers)
         {
             int smallest = 0;
             for (int r = 1; r < _runs.Count; r++)
@@ -549,6 +575,7 @@ internal sealed class RetainedLayers
     private struct Heat
     {
         public long Stamp, BuiltStamp;
+        public ulong Fingerprint;
         public int LastChange, Streak, MovingUntil, Vertices;
         public PixelRect Bounds;
     }
