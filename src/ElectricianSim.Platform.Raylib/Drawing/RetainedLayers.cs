@@ -76,7 +76,6 @@ internal sealed class RetainedLayers
 
     private readonly List<PixelRect> _damage = new();
     private readonly Dictionary<(Component, int), List<PixelRect>> _pieces = new();
-    private readonly Stack<List<PixelRect>> _spare = new();
     private HashSet<(Component, int)> _liveNow = new(), _liveBefore = new();
     private readonly List<(Component, int)> _gone = new();
     private readonly List<Run> _lastRuns = new();
@@ -143,6 +142,7 @@ internal sealed class RetainedLayers
 
         _damage.Clear();
         _wholeDamaged = newScene || newFrame;
+        if (_frameNumber % PruneEvery == 0) Prune();
         FindWhatMoves(entries);
         FindRuns(entries);
         PlaceLayers(entries, surfaces);
@@ -206,6 +206,23 @@ internal sealed class RetainedLayers
         }
     }
 
+    // What a destroyed object drew is forgotten now and then, so that a long run that makes and
+    // destroys objects (a dragged spare part) does not keep them.
+    private const int PruneEvery = 600;
+    private readonly List<(Component, int)> _dead = new();
+
+    private void Prune()
+    {
+        _dead.Clear();
+        foreach (var key in _heat.Keys)
+            if (key.Item1.Object.IsDestroyed) _dead.Add(key);
+        foreach (var key in _dead)
+        {
+            _heat.Remove(key);
+            _pieces.Remove(key);
+        }
+    }
+
     /// <summary>Whether the layers hold the same runs as last frame; else the whole picture is put together again.</summary>
     private bool SameRuns()
     {
@@ -241,7 +258,8 @@ internal sealed class RetainedLayers
                 if (!fresh && heat.BuiltStamp == e.Stamp) continue;
                 if (!_pieces.TryGetValue(key, out var old))
                 {
-                    old = _spare.Count > 0 ? _spare.Pop() : new List<PixelRect>();
+                    // Each drawable keeps its own list, grown once to its own number of pieces.
+                    old = new List<PixelRect>();
                     _pieces[key] = old;
                 }
                 _measured.Clear();
@@ -268,10 +286,9 @@ internal sealed class RetainedLayers
             if (!_liveNow.Contains(key)) _gone.Add(key);
         foreach (var key in _gone)
         {
-            if (!_pieces.Remove(key, out var old)) continue;
+            if (!_pieces.TryGetValue(key, out var old)) continue;
             _damage.AddRange(old);
             old.Clear();
-            _spare.Push(old);
         }
     }
 
@@ -292,7 +309,7 @@ internal sealed class RetainedLayers
     /// <summary>Whether a drawable built each frame reaches into a rectangle being put together again.</summary>
     private bool Reaches(in DrawEntry e, PixelRect r)
     {
-        if (_pieces.TryGetValue((e.Source, e.Camera), out var pieces))
+        if (_pieces.TryGetValue((e.Source, e.Camera), out var pieces) && pieces.Count > 0)
         {
             foreach (var p in pieces)
                 if (Overlaps(p, r)) return true;
