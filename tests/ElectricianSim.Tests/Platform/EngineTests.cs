@@ -220,6 +220,68 @@ public class EngineTests
     }
 
     /// <summary>
+    /// A hand that presses and moves on within one frame: the press reaches what lay under the
+    /// pointer where the button went down, the pointer then leaves it, and the move after the press
+    /// is a drag in that same frame; a press and release in one frame stay a click where it was made.
+    /// </summary>
+    public static TheoryData<string, bool, bool, string[]> MovedOnWithinTheFrame() => new()
+    {
+        // What, held at the frame's end, released before it, the events of that frame.
+        { "press and move on", true, false, ["enter", "press", "leave", "drag"] },
+        { "click, then the move", false, true, ["enter", "press", "release", "leave"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(MovedOnWithinTheFrame))]
+    public void A_press_made_where_the_frame_does_not_end_reaches_what_lay_under_the_press(
+        string what, bool held, bool released, string[] expected)
+    {
+        var (engine, b, _) = Clickable();
+        var centre = engine.MainCamera!.WorldToScreen(Vector3.Zero);
+        var on = new Vector2(centre.X, centre.Y);
+        var off = on + new Vector2(300, 0);
+        Frame(engine, off, false);
+        engine.Input.BeginFrame(off, held, pressedBetween: released, releasedBetween: released, pressedAt: on);
+        engine.Step(Dt);
+        var events = b.Journal.Where(j => j is "enter" or "leave" or "press" or "drag" or "release").ToList();
+        Assert.True(expected.SequenceEqual(events), $"{what}: {string.Join(", ", events)}");
+        if (!held) return;
+        b.Journal.Clear();
+        Frame(engine, off, false);
+        Assert.Equal(["release"], b.Journal.Where(j => j is "press" or "drag" or "release"));
+    }
+
+    /// <summary>A scroll view pressed and pulled within one frame scrolls by the pull after the press.</summary>
+    [Fact]
+    public void A_scroll_view_pulled_in_the_frame_of_its_press_scrolls_by_that_pull()
+    {
+        var engine = new Engine();
+        engine.NewScene("T");
+        var canvas = new SceneObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        var crt = canvas.AddComponent<RectTransform>();
+        crt.AnchorMin = Vector2.Zero;
+        crt.AnchorMax = Vector2.One;
+        var view = new SceneObject("View");
+        var rt = view.AddComponent<RectTransform>();
+        rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 0.5f);
+        rt.SizeDelta = new Vector2(800, 400);
+        view.AddComponent<UiImage>();
+        var scroll = view.AddComponent<ScrollView>();
+        scroll.ContentWidth = 1600;
+        canvas.AddChild(view);
+        engine.AddToScene(canvas);
+        var centre = rt.ScreenRect.Center;
+        engine.Input.BeginFrame(centre, false);
+        engine.Step(Dt);
+        // 200 px to the left after the press, of 800 px of travel: a quarter of the way on.
+        engine.Input.BeginFrame(centre - new Vector2(200, 0), true, pressedAt: centre);
+        engine.Step(Dt);
+        Assert.True(scroll.Dragging);
+        Assert.Equal(0.25f, scroll.HorizontalNormalizedPosition, 3);
+    }
+
+    /// <summary>
     /// A probe's tip grip: a box of the probe's own, in front of another object that covers the
     /// tip, with no behaviour of its own. Marked to pass the pointer on, its press reaches the probe;
     /// unmarked, the press stops at the box, as it does for any world collider.
