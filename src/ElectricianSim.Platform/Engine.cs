@@ -149,6 +149,24 @@ public sealed class Engine
         return best < float.PositiveInfinity;
     }
 
+    /// <summary>
+    /// Every enabled collider of an active object hit by a ray from a world point along +z, nearest
+    /// first, into <paramref name="hits"/> (cleared first); for a look past what lies in front.
+    /// </summary>
+    public void RayCastAllAlongZ(Vector3 origin, List<RayHit> hits)
+    {
+        hits.Clear();
+        foreach (var c in CurrentScene.Colliders)
+        {
+            if (!c.Enabled || c.Object.IsDestroyed || !c.Object.ActiveInHierarchy) continue;
+            var d = c.RayAlongZ(origin);
+            if (!d.HasValue) continue;
+            int at = hits.Count;
+            while (at > 0 && hits[at - 1].Distance > d.Value) at--;
+            hits.Insert(at, new RayHit(c, d.Value));
+        }
+    }
+
     // ---- the frame ----
 
     /// <summary>Runs one frame of the given duration in seconds.</summary>

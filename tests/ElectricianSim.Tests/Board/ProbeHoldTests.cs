@@ -62,6 +62,35 @@ public class ProbeHoldTests
             _held = false;
             Step(4);
         }
+
+        /// <summary>Pressed on the body and at the world point within the same frame, held there, let go.</summary>
+        public void DragAtOnce(SceneObject probe, Vector3 to)
+        {
+            var from = Screen(probe.TransformPoint(probe.Require<BoxCollider>().Center));
+            _pointer = from;
+            Step(1);
+            _pointer = Screen(to);
+            _held = true;
+            Engine.Input.BeginFrame(_pointer, _held, pressedAt: from);
+            Engine.Step(Frame);
+            Step(3);
+            _held = false;
+            Step(4);
+        }
+    }
+
+    /// <summary>A probe pressed and moved on with no pause: the frame of the press already ends on the terminal.</summary>
+    [Theory]
+    [MemberData(nameof(Pairs))]
+    public void A_probe_dragged_with_no_pause_after_the_press_rests_where_it_is_let_go(string scene, float settle, string upper, string lower)
+    {
+        var lab = new Lab(scene, settle + 1);             // the bench's carousel come to rest
+        foreach (var (probe, terminal) in new[] { (lab.Obj("BiaoBi/HeiBi"), lab.Obj(upper)), (lab.Obj("BiaoBi/HongBi"), lab.Obj(lower)) })
+        {
+            lab.DragAtOnce(probe, terminal.Position);
+            Assert.Equal(terminal.Position.X, probe.Position.X, 1e-3f);
+            Assert.Equal(terminal.Position.Y, probe.Position.Y, 1e-3f);
+        }
     }
 
     public static TheoryData<string, float, string, string> Pairs() => new()

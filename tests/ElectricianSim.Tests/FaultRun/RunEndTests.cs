@@ -24,14 +24,14 @@ public class RunEndTests
         { "2", "BK02", "FU1.L1", false, "配件与FU1（L1）不符，未更换" },      // a 2 A cartridge in a 10 A fuse
         { "2", "BK05", "FU1.L1", false, "已更换 FU1（L1）" },
         { "2", "BK05", "FU1.L1", true, "已更换 FU1（L1）；带电更换元件，扣 30 分，请先断开电源开关 QS" },   // blown: no phase beyond it
-        { "13", "BK05", "FU1.L1", true, "熔断器带电，不能更换：请先断开电源开关 QS" },                        // sound and live
+        { "13", "BK05", "FU1.L1", true, "FU1（L1） 没有损坏：更换了未损坏的元件，扣 10 分；带电更换元件，扣 30 分，请先断开电源开关 QS" },   // sound and live: fitted, both penalties
         { "13", "SB", "plate", false, "没有放到元件上：把配件拖到要更换的元件上再松开" },
     };
 
     /// <summary>
     /// Every replacement says what happened, in glyphs the font has: fitted; an undamaged part and
-    /// its penalty; with the supply on and its penalty; the wrong part or rating, which changes
-    /// nothing; a live fuse, which takes no cartridge; let go over nothing.
+    /// its penalty; with the supply on and its penalty, a live fuse as any other part; the wrong part
+    /// or rating, which changes nothing; let go over nothing.
     /// </summary>
     [Theory]
     [MemberData(nameof(Replacements))]
