@@ -119,17 +119,22 @@ public class RunEndTests
 
         run.ClickUi("Fen/JieGuo/Ban/CeLiang/Xia");
         Assert.Equal("10", Row(0, 0));
-        run.ClickUi("Fen/JieGuo/Ban/CeLiang/Xia");
+        run.ClickUi("Fen/JieGuo/Ban/CeLiang/Xia");        // the page after, never one entry twice
+        Assert.Equal("19–25 / 25", run.Text("Fen/JieGuo/Ban/CeLiang/WeiZhi"));
+        Assert.Equal("25", Row(6, 0));
+        Assert.Equal("", Row(7, 0));
         run.ClickUi("Fen/JieGuo/Ban/CeLiang/Xia");        // past the end: the last page stays
-        Assert.Equal(16, list.First);
-        Assert.Equal("25", Row(8, 0));
-        Assert.Equal("17–25 / 25", run.Text("Fen/JieGuo/Ban/CeLiang/WeiZhi"));
+        Assert.Equal(18, list.First);
 
         var centre = run.Lab.Obj("Fen/JieGuo/Ban/CeLiang/LieBiao").Require<RectTransform>().ScreenRect.Center;
         run.Engine.Input.BeginFrame(centre, false);
+        run.Engine.Input.TurnWheel(new Vector2(0, -1));     // wheel down on the last page: it stays
+        run.Engine.Step(ElectricianSim.Tests.Board.BoardLab.Frame);
+        Assert.Equal(18, list.First);
+        run.Engine.Input.BeginFrame(centre, false);
         run.Engine.Input.TurnWheel(new Vector2(0, 1));      // wheel up: earlier entries
         run.Engine.Step(ElectricianSim.Tests.Board.BoardLab.Frame);
-        Assert.Equal(13, list.First);
+        Assert.Equal(15, list.First);
 
         // Pulled down by two rows: two entries earlier.
         float row = list.RowHeight;
@@ -139,7 +144,7 @@ public class RunEndTests
         run.Engine.Step(ElectricianSim.Tests.Board.BoardLab.Frame);
         run.Engine.Input.BeginFrame(centre - new Vector2(0, 2 * row), false);
         run.Engine.Step(ElectricianSim.Tests.Board.BoardLab.Frame);
-        Assert.Equal(11, list.First);
+        Assert.Equal(13, list.First);
 
         run.ClickUi("Fen/JieGuo/Ban/CeLiang/Shang");
         run.ClickUi("Fen/JieGuo/Ban/CeLiang/Shang");
