@@ -257,8 +257,33 @@ public sealed class Engine
         if (ui != null) return ui;
         var cam = MainCamera;
         if (cam == null) return null;
-        var origin = cam.ScreenToWorld(new Vector3(screen, 0));
-        return RayCastAlongZ(origin, out var hit) ? hit.Object : null;
+        return PointerRay(cam.ScreenToWorld(new Vector3(screen, 0)));
+    }
+
+    // The nearest collider the pointer's ray meets, unless that one lets the pointer through to a
+    // control behind it (BoxCollider.PassPointerThrough): then the nearest box that is no such passer.
+    private SceneObject? PointerRay(Vector3 origin)
+    {
+        BoxCollider? nearest = null, solid = null;
+        float nearestAt = float.PositiveInfinity, solidAt = float.PositiveInfinity;
+        foreach (var c in CurrentScene.Colliders)
+        {
+            if (!c.Enabled || c.Object.IsDestroyed || !c.Object.ActiveInHierarchy) continue;
+            var d = c.RayAlongZ(origin);
+            if (!d.HasValue) continue;
+            if (d.Value < nearestAt)
+            {
+                nearest = c;
+                nearestAt = d.Value;
+            }
+            if (!c.PassPointerThrough && d.Value < solidAt)
+            {
+                solid = c;
+                solidAt = d.Value;
+            }
+        }
+        if (nearest is { PassPointerThrough: true } && solid is { TakesPointerThrough: true }) return solid.Object;
+        return nearest?.Object;
     }
 
     private static void HitTestUi(SceneObject o, Vector2 p, ref SceneObject? hit)

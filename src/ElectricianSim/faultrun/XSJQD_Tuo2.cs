@@ -151,9 +151,11 @@ public sealed class XSJQD_Tuo2 : Behaviour
             score.Notice("实训已结束，不能再更换元件");
             return;
         }
-        if (device != null && Accepts(device))
+        bool fits = device != null && Accepts(device);
+        Log.Debug($"spare part {Object.Name} let go on {(device == null ? ownBox ? "its box" : "nothing" : DeviceName(device))}{(fits ? ": fitted" : "")}");
+        if (fits)
         {
-            Hit_Name = device.Name;
+            Hit_Name = device!.Name;
             var at = device.Position;
             StartSequence(WaitAndPrint(FitSeconds, new Vector3(at.X, at.Y, 0), true));
             bool wasLive = score.isChangeDuanDian, wasWrong = score.isChangeWrong;

@@ -315,6 +315,50 @@ public class EngineTests
         Assert.Equal(pressed == "nobody" ? [] : [pressed + " press"], presses);
     }
 
+    /// <summary>
+    /// A box that lets the pointer through (a probe's body lying on the board) hands the press to a
+    /// control behind it; over anything else, or over nothing, it takes the press itself, also where
+    /// another box (a terminal) lies between it and the control.
+    /// </summary>
+    public static TheoryData<string, bool, bool, bool, string> PassedThrough() => new()
+    {
+        // What, the front box lets through, the back box takes it through, a plain box between, who is pressed.
+        { "through a probe to a switch", true, true, false, "back" },
+        { "a probe over a plain box", true, false, false, "front" },
+        { "a plain box over a switch", false, true, false, "front" },
+        { "a probe over a terminal over a switch", true, true, true, "front" },
+    };
+
+    [Theory]
+    [MemberData(nameof(PassedThrough))]
+    public void A_box_that_lets_the_pointer_through_hands_a_press_only_to_a_control_behind_it(
+        string what, bool passes, bool takes, bool between, string pressed)
+    {
+        var engine = new Engine();
+        engine.NewScene("T");
+        var journal = new List<string>();
+        JournalBehaviour Box(string name, float z, Action<BoxCollider> mark)
+        {
+            var o = new SceneObject(name) { LocalPosition = new Vector3(0, 0, z) };
+            var b = o.AddComponent<JournalBehaviour>();
+            b.Tag = name + " ";
+            b.Journal = journal;
+            mark(o.AddComponent<BoxCollider>());
+            engine.AddToScene(o);
+            return b;
+        }
+        Box("front", -1, c => c.PassPointerThrough = passes);
+        Box("back", 1, c => c.TakesPointerThrough = takes);
+        if (between) Box("between", 0, _ => { });
+        var cam = new SceneObject("Camera") { LocalPosition = new Vector3(0, 0, -10) };
+        cam.AddComponent<Camera>();
+        engine.AddToScene(cam);
+        var centre = engine.MainCamera!.WorldToScreen(Vector3.Zero);
+        Frame(engine, new Vector2(centre.X, centre.Y), false);
+        Frame(engine, new Vector2(centre.X, centre.Y), true);
+        Assert.True(journal.Where(j => j.EndsWith("press")).SequenceEqual([pressed + " press"]), $"{what}: {string.Join(", ", journal.Where(j => j.EndsWith("press")))}");
+    }
+
     [Fact]
     public void A_ray_along_z_hits_the_nearest_collider_ahead_but_not_one_it_starts_inside()
     {
