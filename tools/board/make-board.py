@@ -600,6 +600,8 @@ def meter_and_probes():
             # Its body lets a hand through to a switch, button or knob it lies across on the board.
             "BoxCollider": {"Size": [0.4, 1.9, 0.4], "Center": [0, -0.85, 0], "PassPointerThrough": True},
             "XSJQD_Tuo": {"colliderObj": "./BiJian", "Dian": "./Dian", "Oo": "./BiJian"},
+            # Resting on a terminal, its body is drawn faint over whatever it lies across.
+            "ProbeBodyFade": {"Parts": ["./HuShou", "./BiGan", "./WeiBu", "./MingZi"]},
         }, [obj("BiJian", [0, 0, 0.05]),
             # The tip's grip lies in front of both probes' bodies: where a probe's body crosses the
             # other's tip (terminals one above the other), a press on that tip takes its own probe.
