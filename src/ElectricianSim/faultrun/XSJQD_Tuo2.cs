@@ -95,6 +95,13 @@ public sealed class XSJQD_Tuo2 : Behaviour
         Highlight()?.Hide();
     }
 
+    // The world point under a screen point at the depth the part is carried at.
+    private Vector3 HeldAt(Vector2 pointer)
+    {
+        var p = ProbeDrag.Follow(ProbeDrag.MainCamera(Engine), pointer, _vec3TargetScreenSpace, Vector3.Zero, out _);
+        return new Vector3(p.X, p.Y, Object.Position.Z);
+    }
+
     /// <summary>
     /// Where the card rides against the pointer: above and to the right, or below or to the left
     /// where that would take it out of the view.
@@ -139,8 +146,8 @@ public sealed class XSJQD_Tuo2 : Behaviour
     public void Hit()
     {
         var score = Score();
-        // Carried, it goes where the pointer holds it; put in place by a script, where it is.
-        var dropAt = _carried ? _heldAt : Object.Position;
+        // Carried, it goes where the pointer lets it go; put in place by a script, where it is.
+        var dropAt = _carried ? HeldAt(Input.PointerPosition) : Object.Position;
         _carried = false;
         Highlight()?.Hide();
         var device = DropTarget(dropAt, out bool ownBox);
