@@ -113,6 +113,7 @@ internal sealed class RetainedLayers
         var scene = engine.CurrentScene;
         long stamp = scene.ChangedAt;
         bool newFrame = frame != _frame, newScene = scene != _scene;
+        LayerVerticesDrawn = 0;
         if (!newFrame && !newScene && stamp == _seen) return false;
         _seen = stamp;
         _frame = frame;
