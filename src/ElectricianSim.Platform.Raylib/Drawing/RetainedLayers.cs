@@ -86,8 +86,11 @@ internal sealed class RetainedLayers
     /// <summary>What was put together this frame: the damaged rectangles of the picture, or the whole picture drawn without layers.</summary>
     public DrawBuffer Composite { get; } = new();
 
-    /// <summary>What the window draws: the kept picture as one quad, or (without layers) <see cref="Composite"/>.</summary>
-    public DrawBuffer Window { get; } = new();
+    /// <summary>What the window draws: the kept picture as one quad, or (drawn straight) <see cref="Composite"/>.</summary>
+    public DrawBuffer Window => _straight ? Composite : _windowQuad;
+
+    private readonly DrawBuffer _windowQuad = new(16);
+    private bool _straight;
 
     /// <summary>Whether layers are used at all; without, every drawable is built every frame.</summary>
     public bool Enabled { get; set; } = true;
@@ -123,21 +126,27 @@ internal sealed class RetainedLayers
         {
             _scene = scene;
             _heat.Clear();
+            _pieces.Clear();
+            _liveNow.Clear();
+            _liveBefore.Clear();
             foreach (var layer in _layers) layer.Valid = false;
         }
 
         _renderer.Collect(engine, frame);
         var entries = _renderer.List.Entries;
         var painter = _renderer.Painter;
-        _picture = Enabled ? surfaces.Ensure(PictureSurface, frame.TargetWidth, frame.TargetHeight) : 0;
+        // A scene's first picture is drawn straight to the window, as it would be without layers:
+        // its first frame waits for no render target. The layers are made on the next frame.
+        _straight = !Enabled || newScene;
+        _picture = _straight ? 0 : surfaces.Ensure(PictureSurface, frame.TargetWidth, frame.TargetHeight);
         if (_picture == 0)
         {
-            // The whole picture, drawn straight to the window.
+            _straight = true;
             painter.Begin(Composite, frame.TargetWidth, frame.TargetHeight);
             for (int i = 0; i < entries.Length; i++) _renderer.BuildEntry(entries[i], null);
             painter.End();
-            CopyTo(Window, Composite);
             LayersInUse = 0;
+            if (Enabled && newScene) _seen = -1;
             return true;
         }
 
@@ -182,29 +191,10 @@ internal sealed class RetainedLayers
         painter.End();
         surfaces.Draw(PictureSurface, Composite, painter.Atlases, null, GpuBatch.Blending.Over);
 
-        Window.Clear();
-        painter.Begin(Window, frame.TargetWidth, frame.TargetHeight);
+        painter.Begin(_windowQuad, frame.TargetWidth, frame.TargetHeight);
         painter.Layer(_picture, whole, opaque: true);
         painter.End();
         return true;
-    }
-
-    private static void CopyTo(DrawBuffer to, DrawBuffer from)
-    {
-        to.Clear();
-        to.Reserve(from.VertexCount);
-        foreach (ref readonly var call in from.Calls)
-        {
-            switch (call.Op)
-            {
-                case DrawOp.Clip: to.Clip(call.X, call.Y, call.W, call.H); break;
-                case DrawOp.Unclip: to.Unclip(); break;
-                default:
-                    to.BeginRun(call.Op, call.Texture);
-                    foreach (ref readonly var v in from.Vertices.Slice(call.First, call.Count)) to.Add(v.X, v.Y, v.U, v.V, v.Rgba);
-                    break;
-            }
-        }
     }
 
     // What a destroyed object drew is forgotten now and then, so that a long run that makes and
