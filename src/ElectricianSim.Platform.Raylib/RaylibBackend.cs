@@ -223,7 +223,7 @@ public sealed class RaylibBackend : IDisposable
     {
         var renderer = new SceneRenderer(resources.Normal, resources.Large, resources.Pictures, new Log());
         resources.Pictures.Preloading = true;
-        try { renderer.Build(engine, TargetFrame.Fit(engine.ScreenSize, settings.Width, settings.Height)); }
+        try { renderer.WarmUp(engine, TargetFrame.Fit(engine.ScreenSize, settings.Width, settings.Height)); }
         finally { resources.Pictures.Preloading = false; }
         resources.Normal.FinishMipmaps();
         resources.Large.FinishMipmaps();

@@ -43,7 +43,7 @@ internal sealed class RetainedLayers
     // drawables too small to pay for one is built with what moves, and a large window has fewer
     // (the window's own picture counts in the budget).
     private const int MaxLayers = 4, MinLayerVertices = 1500;
-    private const long LayerPixelBudget = 8_000_000;
+    private const long LayerPixelBudget = 6_000_000;
 
     // Mending more than this share of a layer costs more than drawing it anew.
     private const float MendAtMost = 0.4f;
@@ -87,7 +87,7 @@ internal sealed class RetainedLayers
     public DrawBuffer Composite { get; } = new();
 
     /// <summary>What the window draws: the kept picture as one quad, or (drawn straight) <see cref="Composite"/>.</summary>
-    public DrawBuffer Window => _straight ? Composite : _windowQuad;
+    public DrawBuffer Window => _straight ? _scratch : _windowQuad;
 
     private readonly DrawBuffer _windowQuad = new(16);
     private bool _straight;
@@ -141,8 +141,9 @@ internal sealed class RetainedLayers
         _picture = _straight ? 0 : surfaces.Ensure(PictureSurface, frame.TargetWidth, frame.TargetHeight);
         if (_picture == 0)
         {
+            // Built where the layers are built, so that no second buffer grows to a whole picture.
             _straight = true;
-            painter.Begin(Composite, frame.TargetWidth, frame.TargetHeight);
+            painter.Begin(_scratch, frame.TargetWidth, frame.TargetHeight);
             for (int i = 0; i < entries.Length; i++) _renderer.BuildEntry(entries[i], null);
             painter.End();
             LayersInUse = 0;

@@ -81,6 +81,23 @@ public sealed class SceneRenderer
         _painter.End();
     }
 
+    /// <summary>
+    /// Builds every entry of the picture once, each into the same small buffer, and keeps
+    /// nothing: the characters it shows are rasterised, its pictures decoded and the drawing code
+    /// compiled, without holding a whole picture's vertices for it.
+    /// </summary>
+    internal void WarmUp(Engine engine, in TargetFrame frame)
+    {
+        Collect(engine, frame);
+        var entries = _list.Entries;
+        for (int i = 0; i < entries.Length; i++)
+        {
+            _painter.Begin(_whole, frame.TargetWidth, frame.TargetHeight);
+            BuildEntry(entries[i], null);
+            _painter.End();
+        }
+    }
+
     /// <summary>Builds and draws the whole picture into raylib's current target, which is the frame's size.</summary>
     internal void Render(Engine engine, in TargetFrame frame, GpuBatch gpu)
     {
