@@ -23,8 +23,8 @@ internal sealed class PictureCache : IDisposable
     private readonly List<string> _letGo = new();
     private int _frame;
 
-    /// <summary>A texture of at least this many pixels is let go when unused (1 MiB of colour, more with its mipmaps).</summary>
-    public const int LargePixels = 256 * 1024;
+    /// <summary>A texture of at least this many pixels is let go when unused (half a MiB of colour, more with its mipmaps): a flipbook picture of 640 × 360 is one.</summary>
+    public const int LargePixels = 128 * 1024;
 
     /// <summary>Frames a large texture is kept after it was last drawn: half a second.</summary>
     public const int LargeKeptFrames = 30;
