@@ -34,7 +34,17 @@ internal sealed record AppSettings
     public ResultSettings Results { get; init; } = new();
 
     /// <summary>How star-delta runs are scored and the exam's sheet, by their settings' names: only those the file gives.</summary>
-    public IReadOnlyDictionary<string, string> Scoring { get; init; } = new Dictionary<string, string>();
+    public IReadOnlyDictionary<string, string> Scoring { get; init; } = Empty;
+
+    private static readonly IReadOnlyDictionary<string, string> Empty = new Dictionary<string, string>();
+
+    // Two settings are equal when their values are: the scoring's dictionary by its entries.
+    public bool Equals(AppSettings? other) =>
+        other is not null && PublisherSite == other.PublisherSite && PublisherHome == other.PublisherHome && PartnerSite == other.PartnerSite
+        && ReportUrl == other.ReportUrl && LrsEndpoint == other.LrsEndpoint && LrsKey == other.LrsKey && LrsSecret == other.LrsSecret
+        && Results == other.Results && Scoring.Count == other.Scoring.Count && Scoring.All(p => other.Scoring.TryGetValue(p.Key, out var v) && v == p.Value);
+
+    public override int GetHashCode() => HashCode.Combine(PublisherSite, ReportUrl, LrsEndpoint, Results, Scoring.Count);
 
     public const string SecretVariable = "ELECTRICIANSIM_LRS_SECRET";
 

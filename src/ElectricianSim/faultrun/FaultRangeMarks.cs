@@ -1,0 +1,199 @@
+using System.Numerics;
+using System.Text.Json;
+using ElectricianSim.Platform;
+
+namespace ElectricianSim.FaultRun;
+
+/// <summary>
+/// "标故障范围" on the circuit diagram: with the tool on, a click on a wire, a contact or a device
+/// marks it as in the fault range, a second click clears it; marked elements are drawn dashed red
+/// over the picture, as on paper. The marks are the exam's record (<see cref="ExamRun"/>), which
+/// refuses them once a part has been replaced or a terminal opened. Where each element stands on
+/// the picture comes from the diagram's own layout (scenes/HF_XSJ2.diagram.json).
+/// </summary>
+public sealed class FaultRangeMarks : Behaviour
+{
+    public const string ElementsPath = "scenes/HF_XSJ2.diagram.json";
+
+    /// <summary>The diagram's picture, in whose pixels the elements stand.</summary>
+    public RectTransform? Picture;
+
+    /// <summary>The tool's button; its label says whether the tool is on.</summary>
+    public SceneObject? Button;
+
+    /// <summary>The picture's size in its own pixels.</summary>
+    public Vector2 PictureSize = new(1400, 900);
+
+    /// <summary>How far from a wire's run or a symbol's box a click still takes it, in picture pixels.</summary>
+    public float Reach = 8f;
+
+    /// <summary>The tool is on: clicks on the picture mark.</summary>
+    public bool On { get; private set; }
+
+    private readonly List<(string Id, string Kind, Vector4 Box, Vector2[][] Runs)> _elements = new();
+    private ExamRun? _exam;
+    private SceneObject? _layer;
+    private Vector2 _pressedAt;
+    private bool _pressed;
+
+    protected override void SceneStart()
+    {
+        _exam = Find("Fen")?.Get<ExamRun>();
+        Load();
+        if (_exam != null) _exam.MarksChanged += Redraw;
+        Button?.SetActive(_exam != null && (Find("Fen")?.Get<XSJQD_Fen>()?.KaoHe ?? false));
+        ShowButton();
+    }
+
+    protected override void Destroyed()
+    {
+        if (_exam != null) _exam.MarksChanged -= Redraw;
+    }
+
+    private void Load()
+    {
+        if (Engine.Scenes.Source is not SceneLibrary library) return;
+        var path = Path.Combine(library.AssetsRoot, ElementsPath);
+        if (!Engine.Services.FileExists(path)) return;
+        try
+        {
+            using var doc = JsonDocument.Parse(string.Join("\n", Engine.Services.ReadLines(path)));
+            foreach (var e in doc.RootElement.EnumerateArray())
+            {
+                var box = Vector4.Zero;
+                if (e.TryGetProperty("box", out var b))
+                {
+                    var v = b.EnumerateArray().Select(x => x.GetSingle()).ToArray();
+                    box = new Vector4(v[0], v[1], v[2], v[3]);
+                }
+                var runs = e.TryGetProperty("runs", out var r)
+                    ? r.EnumerateArray().Select(run => run.EnumerateArray().Select(p => new Vector2(p[0].GetSingle(), p[1].GetSingle())).ToArray()).ToArray()
+                    : Array.Empty<Vector2[]>();
+                _elements.Add((e.GetProperty("id").GetString()!, e.GetProperty("kind").GetString()!, box, runs));
+            }
+        }
+        catch (Exception ex) when (ex is JsonException or InvalidOperationException or KeyNotFoundException or IOException or IndexOutOfRangeException)
+        {
+            Log.Error($"{ElementsPath}: cannot read the diagram's elements ({ex.Message}); the fault range cannot be marked");
+            _elements.Clear();
+        }
+    }
+
+    /// <summary>The tool's button: on and off.</summary>
+    public void Toggle()
+    {
+        On = !On;
+        ShowButton();
+    }
+
+    private void ShowButton()
+    {
+        var label = Button?.Get<TextLabel>() ?? Button?.Child("WenZi")?.Get<TextLabel>();
+        if (label == null) return;
+        label.Text = _exam is { MarksClosed: true } ? "故障范围已锁定" : On ? "标故障范围：开" : "标故障范围";
+    }
+
+    protected override void FrameStep()
+    {
+        if (!On || Picture == null || _exam == null) return;
+        var pointer = Input.PointerPosition;
+        if (Input.PrimaryPressedThisFrame && Engine.HitTest(pointer) == Picture.Object)
+        {
+            _pressed = true;
+            _pressedAt = pointer;
+        }
+        if (!_pressed || Input.PrimaryHeld) return;
+        _pressed = false;
+        // A click, not the end of a drag that moved the picture.
+        if (Vector2.Distance(pointer, _pressedAt) > 6f) return;
+        if (ElementAt(ToPicture(pointer)) is { } id && !_exam.ToggleMark(id))
+            Find("Fen")?.Get<XSJQD_Fen>()?.Notice("已更换元件或拆过接线，不能再标故障范围");
+    }
+
+    // Screen (design pixels, y up) to the picture's own pixels (y down).
+    private Vector2 ToPicture(Vector2 screen)
+    {
+        var r = Picture!.ScreenRect;
+        float x = (screen.X - r.X) / r.Width * PictureSize.X;
+        float y = (1f - (screen.Y - r.Y) / r.Height) * PictureSize.Y;
+        return new Vector2(x, y);
+    }
+
+    /// <summary>The element a click at a picture point takes: a symbol's box first, then the nearest wire within reach.</summary>
+    public string? ElementAt(Vector2 p)
+    {
+        foreach (var e in _elements)
+            if (e.Runs.Length == 0 && p.X >= e.Box.X - Reach && p.X <= e.Box.Z + Reach && p.Y >= e.Box.Y - Reach && p.Y <= e.Box.W + Reach) return e.Id;
+        string? best = null;
+        float nearest = Reach, shortest = float.MaxValue;
+        foreach (var e in _elements)
+        {
+            if (e.Runs.Length == 0) continue;
+            float d = float.MaxValue, length = 0;
+            foreach (var run in e.Runs)
+                for (int i = 1; i < run.Length; i++)
+                {
+                    d = MathF.Min(d, Distance(p, run[i - 1], run[i]));
+                    length += Vector2.Distance(run[i - 1], run[i]);
+                }
+            // Where two wires share a drawn run, the shorter one is the one the click names.
+            if (d < nearest - 0.5f || (d <= nearest + 0.5f && best != null && length < shortest))
+            {
+                nearest = MathF.Min(nearest, d);
+                shortest = length;
+                best = e.Id;
+            }
+        }
+        return best;
+    }
+
+    private static float Distance(Vector2 p, Vector2 a, Vector2 b)
+    {
+        var ab = b - a;
+        float t = ab.LengthSquared() == 0 ? 0 : Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0, 1);
+        return Vector2.Distance(p, a + t * ab);
+    }
+
+    // The marks as dashes: small red images anchored in the picture, so they follow its zoom and pan.
+    private void Redraw()
+    {
+        ShowButton();
+        if (Picture == null || _exam == null) return;
+        if (_layer != null) Destroy(_layer);
+        _layer = Picture.Object.AddChild(new SceneObject("BiaoJi"));
+        _layer.AddComponent(new RectTransform { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, SizeDelta = Vector2.Zero, RaycastTarget = false });
+        foreach (var id in _exam.Marks)
+        {
+            var e = _elements.FirstOrDefault(x => x.Id == id);
+            if (e.Id == null) continue;
+            if (e.Runs.Length > 0)
+                foreach (var run in e.Runs)
+                    for (int i = 1; i < run.Length; i++) Dashes(run[i - 1], run[i]);
+            else
+            {
+                var (x0, y0, x1, y1) = (e.Box.X, e.Box.Y, e.Box.Z, e.Box.W);
+                Dashes(new(x0, y0), new(x1, y0));
+                Dashes(new(x1, y0), new(x1, y1));
+                Dashes(new(x1, y1), new(x0, y1));
+                Dashes(new(x0, y1), new(x0, y0));
+            }
+        }
+    }
+
+    private void Dashes(Vector2 a, Vector2 b)
+    {
+        float length = Vector2.Distance(a, b);
+        const float dash = 9f, gap = 6f;
+        for (float s = 0; s < length; s += dash + gap)
+        {
+            var p = Vector2.Lerp(a, b, s / length);
+            var q = Vector2.Lerp(a, b, MathF.Min(1, (s + dash) / length));
+            var dashObject = _layer!.AddChild(new SceneObject("Xu"));
+            bool across = MathF.Abs(q.Y - p.Y) < MathF.Abs(q.X - p.X);
+            var min = new Vector2(MathF.Min(p.X, q.X) / PictureSize.X, 1 - MathF.Max(p.Y, q.Y) / PictureSize.Y);
+            var max = new Vector2(MathF.Max(p.X, q.X) / PictureSize.X, 1 - MathF.Min(p.Y, q.Y) / PictureSize.Y);
+            dashObject.AddComponent(new RectTransform { AnchorMin = min, AnchorMax = max, SizeDelta = across ? new Vector2(0, 4) : new Vector2(4, 0), RaycastTarget = false });
+            dashObject.AddComponent(new UiImage { Color = new Color4(0.85f, 0.1f, 0.1f, 1f) });
+        }
+    }
+}
