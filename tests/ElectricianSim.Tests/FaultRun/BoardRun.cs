@@ -13,16 +13,24 @@ namespace ElectricianSim.Tests.FaultRun;
 /// </summary>
 internal sealed class BoardRun
 {
-    public readonly BoardLab Lab = new();
+    public readonly BoardLab Lab;
     public readonly RecordedHostPage Host;
 
-    public BoardRun(int? fault)
+    public BoardRun(int? fault, IReadOnlyDictionary<string, string>? settings = null, params int[] more)
     {
+        Lab = new BoardLab(settings: settings);
         var data = TestFolders.New("boardrun");
         Directory.CreateDirectory(data);
         Host = new RecordedHostPage(Lab.Engine.Log, data);
         Lab.Engine.HostPage = Host;
         if (fault is int entry) Lab.InjectAlone(entry);
+        if (more.Length > 0)
+        {
+            var js = Lab.Obj("getFromJavascript").Require<getFromJavascript>();
+            var chars = js.zzz.Split(',');
+            foreach (int m in more) chars[m] = "1";
+            js.setInit(string.Join(",", chars));
+        }
         // The intro shows the interface after about 6.8 s and is gone by 8.3 s.
         Lab.Seconds(8.5f);
     }
