@@ -59,6 +59,9 @@ public sealed class ExamRun : Behaviour
 
     private double Now => Time.Now - _openedAt;
 
+    /// <summary>Seconds since the lab opened.</summary>
+    public double Elapsed => Now;
+
     protected override void FrameStep()
     {
         if (_controller is not { } c) return;

@@ -6,7 +6,8 @@ namespace ElectricianSim.FaultRun;
 
 /// <summary>
 /// "标故障范围" on the circuit diagram: with the tool on, a click on a wire, a contact or a device
-/// marks it as in the fault range, a second click clears it; marked elements are drawn dashed red
+/// marks it as in the fault range, a second click clears it (on a run several wires share, each
+/// click marks the next of them, and one more clears them all); marked elements are drawn dashed red
 /// over the picture, as on paper. The marks are the exam's record (<see cref="ExamRun"/>), which
 /// refuses them once a part has been replaced or a terminal opened. Where each element stands on
 /// the picture comes from the diagram's own layout (scenes/HF_XSJ2.diagram.json).
@@ -106,7 +107,7 @@ public sealed class FaultRangeMarks : Behaviour
         _pressed = false;
         // A click, not the end of a drag that moved the picture.
         if (Vector2.Distance(pointer, _pressedAt) > 6f) return;
-        if (ElementAt(ToPicture(pointer)) is { } id && !_exam.ToggleMark(id))
+        if (!Click(ToPicture(pointer)))
             Find("Fen")?.Get<XSJQD_Fen>()?.Notice("已更换元件或拆过接线，不能再标故障范围");
     }
 
@@ -119,32 +120,54 @@ public sealed class FaultRangeMarks : Behaviour
         return new Vector2(x, y);
     }
 
-    /// <summary>The element a click at a picture point takes: a symbol's box first, then the nearest wire within reach.</summary>
-    public string? ElementAt(Vector2 p)
+    /// <summary>
+    /// The elements a click at a picture point reaches, best first: the nearest symbol box or wire
+    /// within reach, a symbol before a wire at the same distance; where wires share a drawn run
+    /// (the common return drawn as one bus), all of them, the shortest first.
+    /// </summary>
+    public List<string> ElementsAt(Vector2 p)
     {
-        foreach (var e in _elements)
-            if (e.Runs.Length == 0 && p.X >= e.Box.X - Reach && p.X <= e.Box.Z + Reach && p.Y >= e.Box.Y - Reach && p.Y <= e.Box.W + Reach) return e.Id;
-        string? best = null;
-        float nearest = Reach, shortest = float.MaxValue;
+        var found = new List<(string Id, float D, float Length)>();
         foreach (var e in _elements)
         {
-            if (e.Runs.Length == 0) continue;
-            float d = float.MaxValue, length = 0;
-            foreach (var run in e.Runs)
-                for (int i = 1; i < run.Length; i++)
-                {
-                    d = MathF.Min(d, Distance(p, run[i - 1], run[i]));
-                    length += Vector2.Distance(run[i - 1], run[i]);
-                }
-            // Where two wires share a drawn run, the shorter one is the one the click names.
-            if (d < nearest - 0.5f || (d <= nearest + 0.5f && best != null && length < shortest))
+            float d, length = 0;
+            if (e.Runs.Length == 0)
             {
-                nearest = MathF.Min(nearest, d);
-                shortest = length;
-                best = e.Id;
+                float dx = MathF.Max(MathF.Max(e.Box.X - p.X, 0), p.X - e.Box.Z);
+                float dy = MathF.Max(MathF.Max(e.Box.Y - p.Y, 0), p.Y - e.Box.W);
+                d = MathF.Sqrt(dx * dx + dy * dy);
             }
+            else
+            {
+                d = float.MaxValue;
+                foreach (var run in e.Runs)
+                    for (int i = 1; i < run.Length; i++)
+                    {
+                        d = MathF.Min(d, Distance(p, run[i - 1], run[i]));
+                        length += Vector2.Distance(run[i - 1], run[i]);
+                    }
+            }
+            if (d <= Reach) found.Add((e.Id, d, length));
         }
-        return best;
+        if (found.Count == 0) return new List<string>();
+        float nearest = found.Min(f => f.D);
+        return found.Where(f => f.D <= nearest + 0.25f).OrderBy(f => f.Length).Select(f => f.Id).ToList();
+    }
+
+    /// <summary>The element a first click at a picture point marks, or none.</summary>
+    public string? ElementAt(Vector2 p) => ElementsAt(p).FirstOrDefault();
+
+    // A click marks the first element there not yet marked; where all are marked, it clears them.
+    private bool Click(Vector2 p)
+    {
+        var here = ElementsAt(p);
+        if (here.Count == 0) return true;
+        var exam = _exam!;
+        var next = here.FirstOrDefault(id => !exam.Marks.Contains(id));
+        if (next != null) return exam.ToggleMark(next);
+        foreach (var id in here)
+            if (!exam.ToggleMark(id)) return false;
+        return true;
     }
 
     private static float Distance(Vector2 p, Vector2 a, Vector2 b)

@@ -34,6 +34,14 @@ public class ExamModeTests
         { "find repair", [13, 19], "not-found", 65 },                             // only 19 measured
         { "find13 repair", [13, 19], "not-found", 65 },                           // only 13 measured: the same
         { "wide find repair", [19], "range-wide", 95 },
+        // QS on then off, and a part replaced before the supply side was shown dead: −5 once.
+        { "on off sound sound find repair", [19], "not-verified-dead sound-part sound-part", 75 },
+        // Shown dead first: a settled 0 V on AC 1000 V across QS's outgoing 2 and 4.
+        { "on off dead sound find repair", [19], "sound-part", 90 },
+        // A terminal opened and left open at the end is a new fault.
+        { "open find repair", [19], "new-fault", 60 },
+        // Fault 42, Ω across KMY 1-2 without KMY held: ∞ as across a sound pole, nothing found.
+        { "pole42 repair", [42], "not-found", 65 },
     };
 
     [Theory]
@@ -58,6 +66,15 @@ public class ExamModeTests
                     break;
                 case "sound": run.Replace("SB", run.Lab.Id("SB2")); break;
                 case "on": case "off": run.Lab.MainSwitch(); break;
+                case "dead":
+                    run.Dial(1);
+                    run.DragProbe("probe_black", "QS.2");
+                    run.DragProbe("probe_red", "QS.4");
+                    run.Lab.Seconds(1.5f);
+                    Assert.Equal("交流电压 1000 V | QS:2 — QS:4 | 断电 | 0 V", run.Score.Object.Require<MeasurementLog>().Entries[^1].ToString());
+                    break;
+                case "open": run.Screw("SB2.14"); break;
+                case "pole42": run.Measure("KMY.1", "KMY.2"); break;
                 case "repair":
                     foreach (int f in faults)
                     {
@@ -101,24 +118,42 @@ public class ExamModeTests
         foreach (var id in elements)
         {
             var e = doc.RootElement.EnumerateArray().First(x => x.GetProperty("id").GetString() == id);
-            Vector2 at;
-            if (e.TryGetProperty("box", out var b))
-            {
-                var v = b.EnumerateArray().Select(x => x.GetSingle()).ToArray();
-                at = new Vector2((v[0] + v[2]) / 2, (v[1] + v[3]) / 2);
-            }
-            else
-            {
-                // The middle of the wire's longest drawn piece: pieces a shorter wire shares go to that wire.
-                var pts = e.GetProperty("runs")[0].EnumerateArray().Select(p => new Vector2(p[0].GetSingle(), p[1].GetSingle())).ToArray();
-                var (a, z) = pts.Zip(pts.Skip(1)).MaxBy(s => Vector2.Distance(s.First, s.Second));
-                at = (a + z) / 2;
-            }
+            var marks = run.Lab.Obj("Canvas/Table/DianLuTuBan").Require<FaultRangeMarks>();
+            var at = ClickPoint(e, marks);
             var screen = new Vector2(picture.X + at.X / 1400f * picture.Width, picture.Y + (1 - at.Y / 900f) * picture.Height);
-            Click(run, screen);
+            // On a run shared with shorter wires, each click marks the next of them.
+            for (int i = 0; i < 5 && !run.Score.Object.Require<ExamRun>().Marks.Contains(id); i++) Click(run, screen);
         }
         Assert.Equal(elements.Order(), run.Score.Object.Require<ExamRun>().Marks.Order());
         run.ClickUi("Canvas/Table/DianLuTuBan/GuanBi");
+    }
+
+    /// <summary>
+    /// Where a trainee clicks an element: a symbol's middle, or along a wire's drawn runs the first
+    /// point that the tool gives to this wire (a piece a shorter wire shares goes to that one).
+    /// </summary>
+    private static Vector2 ClickPoint(JsonElement e, FaultRangeMarks? marks = null)
+    {
+        if (e.TryGetProperty("box", out var b))
+        {
+            var v = b.EnumerateArray().Select(x => x.GetSingle()).ToArray();
+            return new Vector2((v[0] + v[2]) / 2, (v[1] + v[3]) / 2);
+        }
+        var id = e.GetProperty("id").GetString();
+        var pieces = e.GetProperty("runs").EnumerateArray().SelectMany(r =>
+        {
+            var pts = r.EnumerateArray().Select(p => new Vector2(p[0].GetSingle(), p[1].GetSingle())).ToArray();
+            return pts.Zip(pts.Skip(1));
+        }).ToArray();
+        foreach (var (a, z) in pieces)
+            for (int k = 1; k < 20; k++)
+            {
+                var p = Vector2.Lerp(a, z, (k % 2 == 1 ? 10 + k / 2 : 10 - k / 2) / 20f);   // from the middle out
+                if (marks == null || marks.ElementAt(p) == id) return p;
+            }
+        // No piece of its own: a point where it runs with the fewest others.
+        return pieces.SelectMany(s => Enumerable.Range(1, 19).Select(k => Vector2.Lerp(s.First, s.Second, k / 20f)))
+            .Where(p => marks!.ElementsAt(p).Contains(id!)).MinBy(p => marks!.ElementsAt(p).IndexOf(id!));
     }
 
     private static void Click(BoardRun run, Vector2 at)
@@ -128,5 +163,84 @@ public class ExamModeTests
             run.Engine.Input.BeginFrame(at, held);
             run.Engine.Step(BoardLab.Frame);
         }
+    }
+
+    /// <summary>Marking ends with the first replacement: a click on the diagram after it marks nothing and says why.</summary>
+    [Fact]
+    public void Marks_are_refused_once_a_part_has_been_replaced()
+    {
+        var run = new BoardRun(19, Exam);
+        run.Replace("SB", run.Lab.Id("SB2"));
+        var exam = run.Score.Object.Require<ExamRun>();
+        Assert.True(exam.MarksClosed);
+        run.ClickUi("Canvas/Table/Lan/DianLuTu");
+        run.ClickUi("Canvas/Table/DianLuTuBan/BiaoFanWei");
+        Assert.Equal("故障范围已锁定", run.Text("Canvas/Table/DianLuTuBan/BiaoFanWei/WenZi"));
+        var picture = run.Lab.Obj("Canvas/Table/DianLuTuBan/TuPian").Require<RectTransform>().ScreenRect;
+        Click(run, new Vector2(picture.X + 730f / 1400 * picture.Width, picture.Y + (1 - 730f / 900) * picture.Height));   // KM's coil
+        Assert.Empty(exam.Marks);
+        Assert.Contains("不能再标故障范围", run.Text("Fen/TongZhi/WenZi"));
+    }
+
+    /// <summary>
+    /// The clock, stepped: six minutes over the 30 cost two started steps of five (−10); the board
+    /// shows the time left and then the time over; at the limit and its 15 minutes' grace the run
+    /// ends itself.
+    /// </summary>
+    [Fact]
+    public void Six_minutes_over_the_limit_cost_two_steps_and_the_run_ends_itself_after_the_grace()
+    {
+        var run = new BoardRun(19, Exam);
+        Mark(run, Range(19));
+        Find(run, 19);
+        var (part, device) = run.RepairFor(run.Faulty("266").ToList());
+        run.Replace(part, device);
+        Assert.StartsWith("考核模式 剩余 2", run.Text("Fen/KaoHe"));
+        run.Lab.Seconds(36 * 60 - 20 - (float)run.Score.Object.Require<ExamRun>().Elapsed);
+        Assert.StartsWith("考核模式 已超时 05:", run.Text("Fen/KaoHe"));
+        run.Lab.Seconds(40);
+        run.EndRun();
+        var items = run.Score.Result!.Exam!.Items;
+        Assert.Equal("overtime", Assert.Single(items).Kind);
+        Assert.Equal(10, items[0].Points);
+        Assert.Equal(90, run.Score.DeFen);
+
+        var late = new BoardRun(19, Exam);
+        late.Lab.Seconds(45 * 60);
+        Assert.True(late.Score.isJieShu);
+        Assert.Equal(0, late.Engine.Log.ErrorCount);
+    }
+
+    /// <summary>
+    /// Every element of the diagram can be marked by clicking it: a symbol's middle, or a point on
+    /// a wire's run that reaches it (on the common return's bus, behind the shorter wires there).
+    /// </summary>
+    [Fact]
+    public void A_click_on_each_element_of_the_diagram_takes_that_element()
+    {
+        var run = new BoardRun(null, Exam);
+        run.ClickUi("Canvas/Table/Lan/DianLuTu");
+        var marks = run.Lab.Obj("Canvas/Table/DianLuTuBan").Require<FaultRangeMarks>();
+        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(RepoPaths.Assets, "scenes", "HF_XSJ2.diagram.json")));
+        var wrong = doc.RootElement.EnumerateArray().Select(e => (Id: e.GetProperty("id").GetString()!, At: ClickPoint(e, marks)))
+            .Where(x => !marks.ElementsAt(x.At).Contains(x.Id)).Select(x => x.Id + "→" + string.Join("/", marks.ElementsAt(x.At))).ToList();
+        Assert.Empty(wrong);
+    }
+
+    /// <summary>Practice mode, fault 42: Ω across KMY 1-2 without KMY held reads ∞ as across a sound pole; repaired, it scores as repaired unmeasured.</summary>
+    [Fact]
+    public void In_practice_a_reading_that_cannot_show_the_fault_is_no_measurement()
+    {
+        var run = new BoardRun(42);
+        Assert.False(run.Score.KaoHe);
+        run.Measure("KMY.1", "KMY.2");
+        Assert.Equal("电阻 ×10 | KMY:1 — KMY:2 | 断电 | ∞", run.Score.Object.Require<MeasurementLog>().Entries[^1].ToString());
+        var (part, device) = run.RepairFor(run.Faulty("279").ToList());
+        run.Replace(part, device);
+        run.Lab.Seconds(1.2f);
+        run.EndRun();
+        run.ClickUi("Fen/JieGuo/Ban/PingFen");
+        Assert.Equal("未测量故障元器件\n故障已排除\n", run.Text("Fen/JieGuo/Ban/Label"));
+        Assert.Equal(80, run.Score.DeFen);
     }
 }
