@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text.Json;
 using ElectricianSim.Platform;
 
 namespace ElectricianSim.FaultRun;
@@ -10,12 +9,10 @@ namespace ElectricianSim.FaultRun;
 /// click marks the next of them, and one more clears them all); marked elements are drawn dashed red
 /// over the picture, as on paper. The marks are the exam's record (<see cref="ExamRun"/>), which
 /// refuses them once a part has been replaced or a terminal opened. Where each element stands on
-/// the picture comes from the diagram's own layout (scenes/HF_XSJ2.diagram.json).
+/// the picture comes from the diagram's own layout (<see cref="DiagramElements"/>).
 /// </summary>
 public sealed class FaultRangeMarks : Behaviour
 {
-    public const string ElementsPath = "scenes/HF_XSJ2.diagram.json";
-
     /// <summary>The diagram's picture, in whose pixels the elements stand.</summary>
     public RectTransform? Picture;
 
@@ -53,31 +50,7 @@ public sealed class FaultRangeMarks : Behaviour
 
     private void Load()
     {
-        if (Engine.Scenes.Source is not SceneLibrary library) return;
-        var path = Path.Combine(library.AssetsRoot, ElementsPath);
-        if (!Engine.Services.FileExists(path)) return;
-        try
-        {
-            using var doc = JsonDocument.Parse(string.Join("\n", Engine.Services.ReadLines(path)));
-            foreach (var e in doc.RootElement.EnumerateArray())
-            {
-                var box = Vector4.Zero;
-                if (e.TryGetProperty("box", out var b))
-                {
-                    var v = b.EnumerateArray().Select(x => x.GetSingle()).ToArray();
-                    box = new Vector4(v[0], v[1], v[2], v[3]);
-                }
-                var runs = e.TryGetProperty("runs", out var r)
-                    ? r.EnumerateArray().Select(run => run.EnumerateArray().Select(p => new Vector2(p[0].GetSingle(), p[1].GetSingle())).ToArray()).ToArray()
-                    : Array.Empty<Vector2[]>();
-                _elements.Add((e.GetProperty("id").GetString()!, e.GetProperty("kind").GetString()!, box, runs));
-            }
-        }
-        catch (Exception ex) when (ex is JsonException or InvalidOperationException or KeyNotFoundException or IOException or IndexOutOfRangeException)
-        {
-            Log.Error($"{ElementsPath}: cannot read the diagram's elements ({ex.Message}); the fault range cannot be marked");
-            _elements.Clear();
-        }
+        foreach (var e in DiagramElements.Load(Engine)) _elements.Add((e.Id, e.Kind, e.Box, e.Runs));
     }
 
     /// <summary>The tool's button: on and off.</summary>

@@ -16,7 +16,8 @@ public static class ScoreSheetPdf
     private const string Family = "ElectricianSim Sans";
 
     /// <summary>Writes the sheet to <paramref name="path"/>; <paramref name="fontFile"/> is the shipped CJK font.</summary>
-    public static void Write(string path, RunResult result, bool exam, string fontFile, DateTimeOffset when)
+    public static void Write(string path, RunResult result, bool exam, string fontFile, DateTimeOffset when,
+        string? diagramPicture = null, IReadOnlyList<DiagramElements.Element>? elements = null)
     {
         FontResolver.Use(fontFile);
         using var doc = new PdfDocument();
@@ -59,10 +60,31 @@ public static class ScoreSheetPdf
         {
             if (exam1.Items.Count == 0) Line("  无", body);
             foreach (var i in exam1.Items) Line("  −" + i.Points + "  " + i.Text + "（" + ExamRun.Clock(i.Seconds) + "）", body);
-            Line("故障范围", body, XBrushes.DimGray);
-            Line("  标出：" + (exam1.Marks.Count == 0 ? "无" : string.Join("、", exam1.Marks)), small);
+            Line("故障范围（红虚线：标出的范围；绿虚线：按现象应判断的最小范围）", body, XBrushes.DimGray);
+            string Names(IEnumerable<string> ids) => string.Join("、", ids.Select(id => elements?.FirstOrDefault(e => e.Id == id)?.Name is { Length: > 0 } n ? n : id));
+            Line("  标出：" + (exam1.Marks.Count == 0 ? "无" : Names(exam1.Marks)), small);
             foreach (var r in exam1.Ranges)
-                Line("  故障 " + r.Entry + " 的最小范围：" + string.Join("、", r.Range), small);
+                Line("  故障 " + r.Entry + " 的最小范围：" + Names(r.Range), small);
+            if (diagramPicture != null && File.Exists(diagramPicture) && elements != null)
+            {
+                double h = width * DiagramElements.PictureSize.Y / DiagramElements.PictureSize.X;
+                if (y + h > page.Height.Point - 60)
+                {
+                    page = doc.AddPage();
+                    page.Width = XUnit.FromMillimeter(210);
+                    page.Height = XUnit.FromMillimeter(297);
+                    g.Dispose();
+                    g = XGraphics.FromPdfPage(page);
+                    y = 60;
+                }
+                using (var picture = XImage.FromFile(diagramPicture)) g.DrawImage(picture, left, y, width, h);
+                double k = width / DiagramElements.PictureSize.X;
+                var smallest = new XPen(XColors.ForestGreen, 2.2) { DashStyle = XDashStyle.Dash };
+                var marked = new XPen(XColors.Red, 1.6) { DashStyle = XDashStyle.Dash };
+                foreach (var id in exam1.Ranges.SelectMany(r => r.Range).Distinct()) Outline(g, elements, id, smallest, left, y, k, 3);
+                foreach (var id in exam1.Marks) Outline(g, elements, id, marked, left, y, k, 0);
+                y += h + 10;
+            }
         }
         else
         {
@@ -77,7 +99,33 @@ public static class ScoreSheetPdf
         y += 30;
         Line("考评员签字：______________________        日期：______________", body);
         g.Dispose();
-        doc.Save(path);
+        // Written beside its place and moved there whole: a sheet cut short by a full disk is never left.
+        var partial = path + ".part";
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        try
+        {
+            doc.Save(partial);
+            File.Move(partial, path);
+        }
+        finally
+        {
+            if (File.Exists(partial)) File.Delete(partial);
+        }
+    }
+
+    // An element drawn over the diagram: a wire along its runs, a symbol around its box; offset keeps two pens apart.
+    private static void Outline(XGraphics g, IReadOnlyList<DiagramElements.Element> elements, string id, XPen pen, double x0, double y0, double k, double offset)
+    {
+        var e = elements.FirstOrDefault(x => x.Id == id);
+        if (e == null) return;
+        if (e.Runs.Length > 0)
+        {
+            foreach (var run in e.Runs)
+                for (int i = 1; i < run.Length; i++)
+                    g.DrawLine(pen, x0 + (run[i - 1].X + offset) * k, y0 + (run[i - 1].Y + offset) * k, x0 + (run[i].X + offset) * k, y0 + (run[i].Y + offset) * k);
+            return;
+        }
+        g.DrawRectangle(pen, x0 + (e.Box.X - offset) * k, y0 + (e.Box.Y - offset) * k, (e.Box.Z - e.Box.X + 2 * offset) * k, (e.Box.W - e.Box.Y + 2 * offset) * k);
     }
 
     private static int FoundBy(RunResult r, int number) => r.Faults.Any(f => f.FoundBy == number) ? number : -1;

@@ -284,6 +284,7 @@ public sealed class XSJQD_Fen : Behaviour
             DeFen = exam.Score;
             Result = Result with { Score = exam.Score, FullMarks = _exam.Sheet.FullMarks, Exam = exam };
         }
+        WriteSheet();
         Engine.HostPage.Call(ResultCall, Result.ToJson());
         Log.Debug("the run ends: score " + DeFen + "; faults " +
                   (Result.Faults.Count == 0 ? "none" : string.Join(", ", Result.Faults.Select(f => (1000 + f.Entry) + (f.Repaired ? " repaired" : " left in")))));
@@ -336,22 +337,39 @@ public sealed class XSJQD_Fen : Behaviour
         }
     }
 
-    /// <summary>The data folder's name for the sheet of a run that ended at the given time.</summary>
-    public static string SheetFileName(DateTimeOffset at) => "score-sheet-" + at.ToLocalTime().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture) + ".pdf";
+    /// <summary>The data folder's name for the sheet of a run that ended at the given time; two runs of one second (two copies of the app) get two files.</summary>
+    public static string SheetFileName(DateTimeOffset at) =>
+        "score-sheet-" + at.ToLocalTime().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N")[..6] + ".pdf";
 
     /// <summary>The last sheet printed, or none.</summary>
     public string? SheetPath { get; private set; }
 
-    /// <summary>"打印评分表": the sheet as a PDF in the data folder, opened for printing.</summary>
+    /// <summary>"打印评分表": the run's sheet (a PDF in the data folder, written when the run ended) opened for printing.</summary>
     public void DaYinPingFenBiao()
+    {
+        if (Result == null) return;
+        if (SheetPath == null || !File.Exists(SheetPath)) WriteSheet();
+        if (SheetPath is not { } path) return;
+        bool opened = Engine.Services.OpenDataFile(path);
+        Notice("评分表已保存：" + path + (opened ? "" : "（请手动打开）"));
+    }
+
+    // The sheet is written as the run ends, so that it exists for whatever reports the run.
+    private void WriteSheet()
     {
         if (Result is not { } result) return;
         var at = DateTimeOffset.Now;
         var path = Path.Combine(Engine.Services.DataFolder, SheetFileName(at));
         try
         {
-            var font = Engine.Scenes.Source is SceneLibrary library ? Path.Combine(library.AssetsRoot, "fonts", "NotoSansSC-Subset.otf") : "";
-            ScoreSheetPdf.Write(path, result, KaoHe, font, at);
+            var assets = Engine.Scenes.Source is SceneLibrary library ? library.AssetsRoot : "";
+            var font = Path.Combine(assets, "fonts", "NotoSansSC-Subset.otf");
+            if (!File.Exists(font))
+            {
+                Log.Debug("no font for the score sheet here; it is not written");
+                return;
+            }
+            ScoreSheetPdf.Write(path, result, KaoHe, font, at, Path.Combine(assets, "pictures", "XSJ_DianLuTu.png"), DiagramElements.Load(Engine));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException or NotSupportedException)
         {
@@ -360,10 +378,8 @@ public sealed class XSJQD_Fen : Behaviour
             return;
         }
         SheetPath = path;
-        SheetWritten?.Invoke(path);
         Log.Debug("score sheet written: " + path);
-        bool opened = Engine.Services.OpenDataFile(path);
-        Notice("评分表已保存：" + path + (opened ? "" : "（请手动打开）"));
+        SheetWritten?.Invoke(path);
     }
 
     /// <summary>Raised with the sheet's path each time it is written, for the results to attach it.</summary>

@@ -243,4 +243,76 @@ public class ExamModeTests
         Assert.Equal("未测量故障元器件\n故障已排除\n", run.Text("Fen/JieGuo/Ban/Label"));
         Assert.Equal(80, run.Score.DeFen);
     }
+
+    /// <summary>
+    /// "打印评分表" writes the sheet as a PDF in the data folder with the font embedded: the trainee,
+    /// the fault, each deduction, the marks, the log and the signature line are in its text.
+    /// </summary>
+    [Fact]
+    public void The_printed_sheet_is_a_pdf_in_the_data_folder_with_its_font_embedded()
+    {
+        var run = new BoardRun(19, Exam);
+        Mark(run, Range(19).Append("45").ToArray());
+        Find(run, 19);
+        run.Replace("SB", run.Lab.Id("SB2"));
+        run.EndRun();
+        run.ClickUi("Fen/JieGuo/Ban/DaYin");
+        var path = run.Score.SheetPath!;
+        Assert.True(File.Exists(path), path);
+        Assert.Equal(run.Engine.Services.DataFolder, Path.GetDirectoryName(path));
+        Assert.StartsWith("%PDF", File.ReadAllText(path)[..4]);
+        Assert.Contains("评分表已保存", run.Text("Fen/TongZhi/WenZi"));
+        if (Tool("pdftotext") is { } pdftotext)
+        {
+            string text = Run(pdftotext, "-layout " + Quote(path) + " -");
+            foreach (var part in new[] { "星三角启动电路故障排查评分表（考核）", "未登记学员", "KM线圈断路（烧毁）", "更换未损坏元器件：SB2", "故障范围不是最小范围", "测量记录", "考评员签字" })
+                Assert.Contains(part, text);
+        }
+        if (Tool("pdffonts") is { } pdffonts)
+        {
+            var fonts = Run(pdffonts, Quote(path)).Split('\n').Skip(2).Where(l => l.Trim().Length > 0).ToList();
+            Assert.NotEmpty(fonts);
+            Assert.All(fonts, l => Assert.Contains(" yes ", l));     // embedded
+        }
+        Assert.Equal(0, run.Engine.Log.ErrorCount);
+    }
+
+    private static string Quote(string s) => "\"" + s + "\"";
+
+    private static string? Tool(string name) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator).Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists);
+
+    private static string Run(string tool, string arguments)
+    {
+        var start = new System.Diagnostics.ProcessStartInfo(tool, arguments) { RedirectStandardOutput = true, RedirectStandardError = true };
+        using var p = System.Diagnostics.Process.Start(start)!;
+        string output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        return output;
+    }
+
+    /// <summary>
+    /// Where the settings let the trainee choose, the selection shows the choice; switched to the
+    /// exam, a random draw takes the sheet's two faults and the lab scores as the exam, with its
+    /// clock on the board. Without the setting the choice stays hidden.
+    /// </summary>
+    [Fact]
+    public void The_selection_offers_the_exam_where_the_settings_allow_and_draws_its_faults()
+    {
+        var hidden = new SelectionScreen();
+        Assert.False(hidden.Object("Canvas/XuanZe/KaoHe").ActiveSelf);
+
+        var screen = new SelectionScreen(settings: new Dictionary<string, string> { ["scoringChoice"] = "true" });
+        Assert.True(screen.Object("Canvas/XuanZe/KaoHe").ActiveSelf);
+        Assert.Equal("考核模式：关（练习）", screen.Object("Canvas/XuanZe/KaoHe/WenZi").Require<TextLabel>().Text);
+        screen.Click("Canvas/XuanZe/KaoHe");
+        Assert.Equal("考核模式：开（随机 2 个故障）", screen.Object("Canvas/XuanZe/KaoHe/WenZi").Require<TextLabel>().Text);
+        screen.Click("Canvas/XuanZe/SuiJi1");
+        Assert.Equal(2, SelectionScreen.Chosen(screen.FaultList!).Length);
+        screen.RunUntilScene("HF_XSJ2");
+        screen.Step(30);
+        var score = screen.Engine.Find("Fen")!.Require<XSJQD_Fen>();
+        Assert.True(score.KaoHe);
+        Assert.True(screen.Engine.Find("Fen/KaoHe")!.ActiveSelf);
+    }
 }
