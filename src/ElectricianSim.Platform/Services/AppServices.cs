@@ -111,7 +111,8 @@ public sealed class AppServices
         var uri = new Uri(full);
         _log.Debug($"opening {uri.AbsoluteUri}");
         if (Device.OpenInBrowser(uri, out var problem)) return true;
-        _log.Error($"cannot open {full}: {problem}");
+        // No viewer is no fault of the file: the caller shows where it is.
+        _log.Debug($"no viewer opened {full}: {problem}");
         return false;
     }
 

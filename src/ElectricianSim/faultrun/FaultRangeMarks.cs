@@ -150,33 +150,46 @@ public sealed class FaultRangeMarks : Behaviour
         return Vector2.Distance(p, a + t * ab);
     }
 
-    // The marks as dashes: small red images anchored in the picture, so they follow its zoom and pan.
+    // The marks as dashes over the picture, so they follow its zoom and pan.
     private void Redraw()
     {
         ShowButton();
         if (Picture == null || _exam == null) return;
         if (_layer != null) Destroy(_layer);
-        _layer = Picture.Object.AddChild(new SceneObject("BiaoJi"));
-        _layer.AddComponent(new RectTransform { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, SizeDelta = Vector2.Zero, RaycastTarget = false });
-        foreach (var id in _exam.Marks)
+        _layer = Dashed(Picture.Object, "BiaoJi", _exam.Marks, new Color4(0.85f, 0.1f, 0.1f, 1f), 0f, 4f);
+    }
+
+    /// <summary>
+    /// Draws elements of the diagram dashed over a picture of it, as small images anchored in the
+    /// picture (a wire along its runs, a symbol around its box, <paramref name="inset"/> picture
+    /// pixels outside it), on a new child layer that it returns.
+    /// </summary>
+    internal SceneObject Dashed(SceneObject picture, string name, IEnumerable<string> ids, Color4 colour, float inset, float width)
+    {
+        // The diagram may never have been opened: its elements are read on the first need.
+        if (_elements.Count == 0) Load();
+        var layer = picture.AddChild(new SceneObject(name));
+        layer.AddComponent(new RectTransform { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, SizeDelta = Vector2.Zero, RaycastTarget = false });
+        foreach (var id in ids)
         {
             var e = _elements.FirstOrDefault(x => x.Id == id);
             if (e.Id == null) continue;
             if (e.Runs.Length > 0)
                 foreach (var run in e.Runs)
-                    for (int i = 1; i < run.Length; i++) Dashes(run[i - 1], run[i]);
+                    for (int i = 1; i < run.Length; i++) Dashes(layer, run[i - 1] + new Vector2(inset), run[i] + new Vector2(inset), colour, width);
             else
             {
-                var (x0, y0, x1, y1) = (e.Box.X, e.Box.Y, e.Box.Z, e.Box.W);
-                Dashes(new(x0, y0), new(x1, y0));
-                Dashes(new(x1, y0), new(x1, y1));
-                Dashes(new(x1, y1), new(x0, y1));
-                Dashes(new(x0, y1), new(x0, y0));
+                var (x0, y0, x1, y1) = (e.Box.X - inset, e.Box.Y - inset, e.Box.Z + inset, e.Box.W + inset);
+                Dashes(layer, new(x0, y0), new(x1, y0), colour, width);
+                Dashes(layer, new(x1, y0), new(x1, y1), colour, width);
+                Dashes(layer, new(x1, y1), new(x0, y1), colour, width);
+                Dashes(layer, new(x0, y1), new(x0, y0), colour, width);
             }
         }
+        return layer;
     }
 
-    private void Dashes(Vector2 a, Vector2 b)
+    private void Dashes(SceneObject layer, Vector2 a, Vector2 b, Color4 colour, float width)
     {
         float length = Vector2.Distance(a, b);
         const float dash = 9f, gap = 6f;
@@ -184,12 +197,12 @@ public sealed class FaultRangeMarks : Behaviour
         {
             var p = Vector2.Lerp(a, b, s / length);
             var q = Vector2.Lerp(a, b, MathF.Min(1, (s + dash) / length));
-            var dashObject = _layer!.AddChild(new SceneObject("Xu"));
+            var dashObject = layer.AddChild(new SceneObject("Xu"));
             bool across = MathF.Abs(q.Y - p.Y) < MathF.Abs(q.X - p.X);
             var min = new Vector2(MathF.Min(p.X, q.X) / PictureSize.X, 1 - MathF.Max(p.Y, q.Y) / PictureSize.Y);
             var max = new Vector2(MathF.Max(p.X, q.X) / PictureSize.X, 1 - MathF.Min(p.Y, q.Y) / PictureSize.Y);
-            dashObject.AddComponent(new RectTransform { AnchorMin = min, AnchorMax = max, SizeDelta = across ? new Vector2(0, 4) : new Vector2(4, 0), RaycastTarget = false });
-            dashObject.AddComponent(new UiImage { Color = new Color4(0.85f, 0.1f, 0.1f, 1f) });
+            dashObject.AddComponent(new RectTransform { AnchorMin = min, AnchorMax = max, SizeDelta = across ? new Vector2(0, width) : new Vector2(width, 0), RaycastTarget = false });
+            dashObject.AddComponent(new UiImage { Color = colour });
         }
     }
 }

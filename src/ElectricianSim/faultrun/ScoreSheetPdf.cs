@@ -32,17 +32,26 @@ public static class ScoreSheetPdf
         double left = 50, y = 60, width = page.Width.Point - 100;
         void Line(string text, XFont font, XBrush? brush = null, double gap = 4)
         {
-            if (y > page.Height.Point - 60)
+            // Chinese wraps between any two characters; a long list of elements runs on over lines.
+            var rest = text;
+            while (rest.Length > 0)
             {
-                page = doc.AddPage();
-                page.Width = XUnit.FromMillimeter(210);
-                page.Height = XUnit.FromMillimeter(297);
-                g.Dispose();
-                g = XGraphics.FromPdfPage(page);
-                y = 60;
+                int n = rest.Length;
+                while (n > 1 && g.MeasureString(rest[..n], font).Width > width) n--;
+                if (n < rest.Length && rest.LastIndexOf('、', n - 1) is int cut and > 0 && cut > n - 20) n = cut + 1;
+                if (y > page.Height.Point - 60)
+                {
+                    page = doc.AddPage();
+                    page.Width = XUnit.FromMillimeter(210);
+                    page.Height = XUnit.FromMillimeter(297);
+                    g.Dispose();
+                    g = XGraphics.FromPdfPage(page);
+                    y = 60;
+                }
+                g.DrawString(rest[..n], font, brush ?? XBrushes.Black, new XRect(left, y, width, font.Size * 1.4), XStringFormats.TopLeft);
+                y += font.Size * 1.4 + (n == rest.Length ? gap : 0);
+                rest = n < rest.Length ? "    " + rest[n..] : "";
             }
-            g.DrawString(text, font, brush ?? XBrushes.Black, new XRect(left, y, width, font.Size * 1.4), XStringFormats.TopLeft);
-            y += font.Size * 1.4 + gap;
         }
         Line("星三角启动电路故障排查评分表" + (exam ? "（考核）" : "（练习）"), title, gap: 10);
         var t = result.Trainee;

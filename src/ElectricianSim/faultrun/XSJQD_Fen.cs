@@ -89,6 +89,15 @@ public sealed class XSJQD_Fen : Behaviour
     /// <summary>The button that prints the score sheet, or none.</summary>
     public SceneObject? DaYin;
 
+    /// <summary>A picture of the diagram on the panel: an exam's marked range beside its smallest one, or none.</summary>
+    public SceneObject? FanWeiTu;
+
+    /// <summary>The diagram's marking tool, which draws the ranges on the panel's picture too; found on the tool bar's diagram when not set.</summary>
+    public FaultRangeMarks? BiaoJi;
+
+    /// <summary>Where the lab's diagram panel, with its marking tool, is.</summary>
+    public const string DiagramPanel = "Canvas/Table/DianLuTuBan";
+
     /// <summary>Raised once, when the run ends, after <see cref="Result"/> is set and recorded.</summary>
     public event Action<XSJQD_Fen>? Ended;
 
@@ -229,6 +238,13 @@ public sealed class XSJQD_Fen : Behaviour
 
     public void Pingfen()
     {
+        // An exam's score is its sheet's; the sheet's items are on the panel already.
+        if (Result?.Exam is { } exam)
+        {
+            DeFen = exam.Score;
+            WriteScore();
+            return;
+        }
         DeFen = Score();
         WriteScore();
         if (DeductionLines != null) Text(DeductionLines, nameof(DeductionLines)).Text = Deductions();
@@ -283,8 +299,10 @@ public sealed class XSJQD_Fen : Behaviour
             var exam = _exam.Judge(faults, ranges, works, Result.Seconds);
             DeFen = exam.Score;
             Result = Result with { Score = exam.Score, FullMarks = _exam.Sheet.FullMarks, Exam = exam };
+            // The exam's sheet is its record, written now for whatever reports the run; practice
+            // writes one when asked for.
+            WriteSheet();
         }
-        WriteSheet();
         Engine.HostPage.Call(ResultCall, Result.ToJson());
         Log.Debug("the run ends: score " + DeFen + "; faults " +
                   (Result.Faults.Count == 0 ? "none" : string.Join(", ", Result.Faults.Select(f => (1000 + f.Entry) + (f.Repaired ? " repaired" : " left in")))));
@@ -319,7 +337,16 @@ public sealed class XSJQD_Fen : Behaviour
     {
         var label = Text(Label, "Label");
         label.FontSize = 22;
-        Label!.Require<RectTransform>().SizeDelta = new System.Numerics.Vector2(1680, 210);
+        Label!.Require<RectTransform>().SizeDelta = new System.Numerics.Vector2(1080, 210);
+        if (FaultLines?.Get<RectTransform>() is { } faultRect) faultRect.SizeDelta = new System.Numerics.Vector2(1080, 120);
+        BiaoJi ??= Find(DiagramPanel)?.Get<FaultRangeMarks>();
+        if (FanWeiTu != null && BiaoJi != null)
+        {
+            FanWeiTu.SetActive(true);
+            var picture = FanWeiTu.Child("TuPian") ?? FanWeiTu;
+            BiaoJi.Dashed(picture, "ZuiXiao", exam.Ranges.SelectMany(r => r.Range).Distinct(), new Color4(0.13f, 0.55f, 0.13f, 1f), 5f, 3f);
+            BiaoJi.Dashed(picture, "BiaoChu", exam.Marks, new Color4(0.85f, 0.1f, 0.1f, 1f), 0f, 3f);
+        }
         var sb = new StringBuilder();
         sb.Append("考核评分（限时 ").Append(exam.Minutes.ToString(CultureInfo.InvariantCulture)).Append(" 分钟，用时 ").Append(ExamRun.Clock(result.Seconds)).Append("）\n");
         if (exam.Items.Count == 0) sb.Append("无扣分\n");
@@ -344,7 +371,7 @@ public sealed class XSJQD_Fen : Behaviour
     /// <summary>The last sheet printed, or none.</summary>
     public string? SheetPath { get; private set; }
 
-    /// <summary>"打印评分表": the run's sheet (a PDF in the data folder, written when the run ended) opened for printing.</summary>
+    /// <summary>"打印评分表": the run's sheet as a PDF in the data folder (an exam's was written when the run ended), opened for printing.</summary>
     public void DaYinPingFenBiao()
     {
         if (Result == null) return;
@@ -354,7 +381,7 @@ public sealed class XSJQD_Fen : Behaviour
         Notice("评分表已保存：" + path + (opened ? "" : "（请手动打开）"));
     }
 
-    // The sheet is written as the run ends, so that it exists for whatever reports the run.
+    // An exam's sheet is written as the run ends, so that it exists for whatever reports the run.
     private void WriteSheet()
     {
         if (Result is not { } result) return;
@@ -525,7 +552,8 @@ public sealed class XSJQD_Fen : Behaviour
     private void WriteScore()
     {
         if (ScoreLabel == null) return;
-        Text(ScoreLabel, "ScoreLabel").Text = "得分：" + Score().ToString(CultureInfo.InvariantCulture) + " / " + ZongFen.ToString(CultureInfo.InvariantCulture);
+        var (score, full) = Result?.Exam is { } exam ? (exam.Score, Result.FullMarks) : (Score(), ZongFen);
+        Text(ScoreLabel, "ScoreLabel").Text = "得分：" + score.ToString(CultureInfo.InvariantCulture) + " / " + full.ToString(CultureInfo.InvariantCulture);
     }
 
     private getFromJavascript? FaultHolder() => Find(FaultStringObject)?.Get<getFromJavascript>();

@@ -44,9 +44,20 @@ public class ExamModeTests
         { "pole42 repair", [42], "not-found", 65 },
     };
 
-    [Theory]
-    [MemberData(nameof(Rows))]
-    public void A_row_of_the_table_scores_as_the_sheet_says(string actions, int[] faults, string items, int score)
+    // The rows, a board each, shared among three classes that run side by side.
+    public abstract class Table
+    {
+        [Theory]
+        [SharedMemberData(nameof(Rows), typeof(ExamModeTests))]
+        public void A_row_of_the_table_scores_as_the_sheet_says(string actions, int[] faults, string items, int score) =>
+            ExamModeTests.A_row_of_the_table_scores_as_the_sheet_says(actions, faults, items, score);
+    }
+
+    public sealed class Rows0 : Table;
+    public sealed class Rows1 : Table;
+    public sealed class Rows2 : Table;
+
+    private static void A_row_of_the_table_scores_as_the_sheet_says(string actions, int[] faults, string items, int score)
     {
         var run = new BoardRun(faults[0], Exam, faults.Skip(1).ToArray());
         Assert.True(run.Score.KaoHe);
@@ -93,6 +104,9 @@ public class ExamModeTests
         Assert.Equal(score, run.Score.DeFen);
         Assert.Equal(score, run.Score.Result.Score);
         Assert.Contains("考核评分", run.Text("Fen/JieGuo/Ban/Label"));
+        run.ClickUi("Fen/JieGuo/Ban/PingFen");
+        Assert.Equal(score, run.Score.DeFen);
+        Assert.Equal("得分：" + score + " / 100", run.Text("Fen/JieGuo/Ban/DeFen"));
         Assert.Equal(0, run.Engine.Log.ErrorCount);
     }
 
@@ -204,11 +218,24 @@ public class ExamModeTests
         Assert.Equal("overtime", Assert.Single(items).Kind);
         Assert.Equal(10, items[0].Points);
         Assert.Equal(90, run.Score.DeFen);
+    }
 
-        var late = new BoardRun(19, Exam);
-        late.Lab.Seconds(45 * 60);
-        Assert.True(late.Score.isJieShu);
-        Assert.Equal(0, late.Engine.Log.ErrorCount);
+    /// <summary>Nothing done: at the limit and its 15 minutes' grace the run ends itself, and is recorded.</summary>
+    public sealed class TimeUp
+    {
+        [Fact]
+        public void At_the_limit_and_its_grace_the_run_ends_itself()
+        {
+            var run = new BoardRun(19, Exam);
+            // The board opened about 9 s before: 20 s short of the 45 minutes, then 30 s on.
+            run.Lab.Seconds(45 * 60 - 30);
+            Assert.False(run.Score.isJieShu);
+            Assert.StartsWith("考核模式 已超时 14:", run.Text("Fen/KaoHe"));
+            run.Lab.Seconds(30);
+            Assert.True(run.Score.isJieShu);
+            Assert.Single(run.Calls("chengji"));
+            Assert.Equal(0, run.Engine.Log.ErrorCount);
+        }
     }
 
     /// <summary>
@@ -242,6 +269,12 @@ public class ExamModeTests
         run.ClickUi("Fen/JieGuo/Ban/PingFen");
         Assert.Equal("未测量故障元器件\n故障已排除\n", run.Text("Fen/JieGuo/Ban/Label"));
         Assert.Equal(80, run.Score.DeFen);
+        // Practice writes its sheet when asked for, with the practice score's lines.
+        Assert.Null(run.Score.SheetPath);
+        run.ClickUi("Fen/JieGuo/Ban/DaYin");
+        Assert.True(File.Exists(run.Score.SheetPath), run.Score.SheetPath);
+        if (Tool("pdftotext") is { } pdftotext)
+            Assert.Contains("未测量故障元器件", Run(pdftotext, "-layout " + Quote(run.Score.SheetPath!) + " -"));
     }
 
     /// <summary>
