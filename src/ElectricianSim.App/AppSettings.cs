@@ -38,13 +38,14 @@ internal sealed record AppSettings
 
     private static readonly IReadOnlyDictionary<string, string> Empty = new Dictionary<string, string>();
 
-    // Two settings are equal when their values are: the scoring's dictionary by its entries.
+    // Two settings are equal when they set the same: the scoring by the mode, the choice and the sheet they give.
     public bool Equals(AppSettings? other) =>
         other is not null && PublisherSite == other.PublisherSite && PublisherHome == other.PublisherHome && PartnerSite == other.PartnerSite
         && ReportUrl == other.ReportUrl && LrsEndpoint == other.LrsEndpoint && LrsKey == other.LrsKey && LrsSecret == other.LrsSecret
-        && Results == other.Results && Scoring.Count == other.Scoring.Count && Scoring.All(p => other.Scoring.TryGetValue(p.Key, out var v) && v == p.Value);
+        && Results == other.Results && ExamSheet.ExamBySettings(Scoring) == ExamSheet.ExamBySettings(other.Scoring)
+        && ExamSheet.ChoiceOffered(Scoring) == ExamSheet.ChoiceOffered(other.Scoring) && ExamSheet.From(Scoring) == ExamSheet.From(other.Scoring);
 
-    public override int GetHashCode() => HashCode.Combine(PublisherSite, ReportUrl, LrsEndpoint, Results, Scoring.Count);
+    public override int GetHashCode() => HashCode.Combine(PublisherSite, ReportUrl, LrsEndpoint, Results, ExamSheet.From(Scoring));
 
     public const string SecretVariable = "ELECTRICIANSIM_LRS_SECRET";
 
