@@ -24,26 +24,7 @@ app=$!
 drive_window "$work/app.txt"
 
 fail() { echo "drive-exam: $*" >&2; cat "$work/app.txt" >&2; exit 1; }
-to() { xdotool mousemove --window "$win" "$1" "$2"; sleep 0.05; }
-click() { read -r x y < <(design "$1" "$2"); to "$x" "$y"; sleep 0.1; xdotool mousedown 1; sleep 0.12; xdotool mouseup 1; sleep "${3:-0.6}"; }
-drag() {
-    local hold=0
-    if [ "$1" = "--hold" ]; then hold=1; shift; fi
-    read -r x y < <(world "$1" "$2"); to "$x" "$y"; sleep 0.1; xdotool mousedown 1; sleep 0.15
-    local x0=$1 y0=$2
-    shift 2
-    while [ $# -ge 2 ]; do
-        for i in 1 2 3 4 5 6 7 8; do
-            read -r x y < <(world "$(python3 -c "print($x0+($1-$x0)*$i/8)")" "$(python3 -c "print($y0+($2-$y0)*$i/8)")")
-            to "$x" "$y"
-        done
-        x0=$1; y0=$2; shift 2
-    done
-    sleep 0.2
-    [ "$hold" = 1 ] || { xdotool mouseup 1; sleep 0.3; }
-}
 shot() { import -window "$win" "$out/$1.png"; echo "drive-exam: $out/$1.png"; }
-grip() { read -r x y < <(board_at "$1"); echo "$x $(python3 -c "print($y - 0.85)")"; }
 
 click 1630 760                     # 手动选择故障
 click $(selection_toggle 13)       # fault 13
@@ -66,6 +47,7 @@ click 1580 90                      # 关闭
 
 drag 6.3 -0.35 6.55 -0.4 6.8 -0.65 6.95 -1.05 6.8 -1.45 6.65 -1.66   # Ω ×10
 drag 5.6 -4.15 3 -1 $(board_at SB1.11)
+sleep 0.3
 drag 7.0 -4.0 3 -1 $(board_at SB1.12)
 sleep 3                                                              # settled: ∞ where 0 Ω is sound
 drag $(grip SB1.11) 3 -1 5.6 -3.3

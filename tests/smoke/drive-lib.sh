@@ -36,6 +36,31 @@ drive_window() {
     eval "$(xdotool getwindowgeometry --shell "$win")"
 }
 
+# The hand of a drive, for drives that source it after drive_window ("win" set): to X Y moves the
+# pointer in the window; click DX DY [PAUSE] at design pixels (press, release, then wait);
+# drag [--hold] WX WY WX WY ... presses at a world point, glides through the others a step at a
+# time and lets go (held on with --hold); grip KEY is where a probe resting on a terminal is taken
+# by its body, 0.85 below its tip.
+to() { xdotool mousemove --window "$win" "$1" "$2"; sleep 0.05; }
+click() { read -r x y < <(design "$1" "$2"); to "$x" "$y"; sleep 0.1; xdotool mousedown 1; sleep 0.12; xdotool mouseup 1; sleep "${3:-0.6}"; }
+drag() {
+    local hold=0
+    if [ "$1" = "--hold" ]; then hold=1; shift; fi
+    read -r x y < <(world "$1" "$2"); to "$x" "$y"; sleep 0.1; xdotool mousedown 1; sleep 0.15
+    local x0=$1 y0=$2
+    shift 2
+    while [ $# -ge 2 ]; do
+        for i in 1 2 3 4 5 6 7 8; do
+            read -r x y < <(world "$(python3 -c "print($x0+($1-$x0)*$i/8)")" "$(python3 -c "print($y0+($2-$y0)*$i/8)")")
+            to "$x" "$y"
+        done
+        x0=$1; y0=$2; shift 2
+    done
+    sleep 0.1
+    [ "$hold" = 1 ] || { xdotool mouseup 1; sleep 0.05; }
+}
+grip() { read -r x y < <(board_at "$1"); echo "$x $(python3 -c "print($y - 0.85)")"; }
+
 # Design pixels (1920 × 1080, y down) and world units (19.2 × 10.8, y up, origin in the middle)
 # to the window's pixels, with the window's letterbox.
 design() { python3 -c "s=min($WIDTH/1920,$HEIGHT/1080); ox=($WIDTH-1920*s)/2; oy=($HEIGHT-1080*s)/2; print(round(ox+$1*s), round(oy+$2*s))"; }

@@ -30,6 +30,17 @@ public static class ScoreSheetPdf
         var body = new XFont(Family, 10.5);
         var small = new XFont(Family, 9);
         double left = 50, y = 60, width = page.Width.Point - 100;
+        // On to a new page when what comes next would run past the bottom margin.
+        void Room(double height)
+        {
+            if (y + height <= page.Height.Point - 60) return;
+            page = doc.AddPage();
+            page.Width = XUnit.FromMillimeter(210);
+            page.Height = XUnit.FromMillimeter(297);
+            g.Dispose();
+            g = XGraphics.FromPdfPage(page);
+            y = 60;
+        }
         void Line(string text, XFont font, XBrush? brush = null, double gap = 4)
         {
             // Chinese wraps between any two characters; a long list of elements runs on over lines.
@@ -39,15 +50,7 @@ public static class ScoreSheetPdf
                 int n = rest.Length;
                 while (n > 1 && g.MeasureString(rest[..n], font).Width > width) n--;
                 if (n < rest.Length && rest.LastIndexOf('、', n - 1) is int cut and > 0 && cut > n - 20) n = cut + 1;
-                if (y > page.Height.Point - 60)
-                {
-                    page = doc.AddPage();
-                    page.Width = XUnit.FromMillimeter(210);
-                    page.Height = XUnit.FromMillimeter(297);
-                    g.Dispose();
-                    g = XGraphics.FromPdfPage(page);
-                    y = 60;
-                }
+                Room(font.Size * 1.4);
                 g.DrawString(rest[..n], font, brush ?? XBrushes.Black, new XRect(left, y, width, font.Size * 1.4), XStringFormats.TopLeft);
                 y += font.Size * 1.4 + (n == rest.Length ? gap : 0);
                 rest = n < rest.Length ? "    " + rest[n..] : "";
@@ -77,15 +80,7 @@ public static class ScoreSheetPdf
             if (diagramPicture != null && File.Exists(diagramPicture) && elements != null)
             {
                 double h = width * DiagramElements.PictureSize.Y / DiagramElements.PictureSize.X;
-                if (y + h > page.Height.Point - 60)
-                {
-                    page = doc.AddPage();
-                    page.Width = XUnit.FromMillimeter(210);
-                    page.Height = XUnit.FromMillimeter(297);
-                    g.Dispose();
-                    g = XGraphics.FromPdfPage(page);
-                    y = 60;
-                }
+                Room(h);
                 using (var picture = XImage.FromFile(diagramPicture)) g.DrawImage(picture, left, y, width, h);
                 double k = width / DiagramElements.PictureSize.X;
                 var smallest = new XPen(XColors.ForestGreen, 2.2) { DashStyle = XDashStyle.Dash };
