@@ -56,8 +56,8 @@ drag() {
         done
         x0=$1; y0=$2; shift 2
     done
-    sleep 0.1
-    [ "$hold" = 1 ] || { xdotool mouseup 1; sleep 0.05; }
+    sleep 0.2
+    [ "$hold" = 1 ] || { xdotool mouseup 1; sleep 0.3; }
 }
 grip() { read -r x y < <(board_at "$1"); echo "$x $(python3 -c "print($y - 0.85)")"; }
 
