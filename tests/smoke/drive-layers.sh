@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # The window's retained layers draw the same picture as drawing everything every frame: the
-# star-delta board at rest, in star, in delta, and with the probes dragged onto the motor's
+# star-delta board's intro a second in (its flipbook changes picture every few frames), the board
+# at rest, in star, in delta, and with the probes dragged onto the motor's
 # terminals, each played as a scenario in a real window under Xvfb twice, with its layers and with
 # ELECTRICIANSIM_DRAWING=full, and the two screenshots compared (no more than a few pixels may
 # differ by more than 3 %). Then the wire numbers: every ferrule on the board in delta must look
@@ -25,6 +26,7 @@ allowed="${ALLOWED_PIXELS:-50}"
 start='scene HF_XSJ2
 wait 0.5
 key Space'
+printf 'scene HF_XSJ2\nwait 1\n' >"$work/intro.script"
 printf '%s\nwait 1\n' "$start" >"$work/rest.script"
 printf '%s\nclick ASS/Kuang/KG/KG_G\nwait 0.3\nclick @SB2\nwait 1\n' "$start" >"$work/star.script"
 printf '%s\nclick ASS/Kuang/KG/KG_G\nwait 0.3\nclick @SB2\nwait 5\n' "$start" >"$work/delta.script"
@@ -56,7 +58,7 @@ shoot() { # STATE MODE
 }
 
 status=0
-for state in rest star delta probes; do
+for state in intro rest star delta probes; do
     shoot "$state" layered
     shoot "$state" full
     differ="$(compare -metric AE -fuzz 3% "$out/$state-layered.png" "$out/$state-full.png" "$out/$state-difference.png" 2>&1 || true)"

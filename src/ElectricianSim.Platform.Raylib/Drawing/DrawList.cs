@@ -21,6 +21,11 @@ internal struct DrawEntry
     public Component Source;
     public EntryKind Kind;
     public int Camera;
+
+    /// <summary>The camera that shows a world entry (null for the interface): with the source, what the entry is from frame to frame, whichever cameras are on.</summary>
+    public Camera? View;
+
+    public readonly (Component, Component?) Key => (Source, View);
     public PixelRect Clip;
     public PixelRect Rect;
     public long Stamp;
@@ -115,7 +120,11 @@ internal sealed class DrawList
     }
 
     private void Add(Component source, EntryKind kind, int camera, PixelRect clip, PixelRect rect, long stamp) =>
-        _entries.Add(new DrawEntry { Source = source, Kind = kind, Camera = camera, Clip = clip, Rect = rect, Stamp = stamp });
+        _entries.Add(new DrawEntry
+        {
+            Source = source, Kind = kind, Camera = camera, View = camera >= 0 ? _cameras[camera] : null,
+            Clip = clip, Rect = rect, Stamp = stamp,
+        });
 
     /// <summary>The latest change to an object or any object above it.</summary>
     private static long ChainStamp(SceneObject o)

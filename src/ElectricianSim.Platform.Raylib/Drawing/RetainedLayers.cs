@@ -51,11 +51,11 @@ internal sealed class RetainedLayers
 
     private readonly SceneRenderer _renderer;
     private readonly DrawBuffer _scratch = new();
-    private readonly Dictionary<(Component, int), Heat> _heat = new();
+    private readonly Dictionary<(Component, Component?), Heat> _heat = new();
     private readonly List<Run> _runs = new();
     private readonly Layer[] _layers = new Layer[MaxLayers];
     private readonly List<PixelRect> _mend = new();
-    private readonly HashSet<(Component, int)> _keys = new();
+    private readonly HashSet<(Component, Component?)> _keys = new();
     private bool[] _moving = new bool[256];
     private long _seen = -1;
     private Scene? _scene;
@@ -75,9 +75,9 @@ internal sealed class RetainedLayers
     private const int PictureSurface = MaxLayers, MaxDamageRects = 16;
 
     private readonly List<PixelRect> _damage = new();
-    private readonly Dictionary<(Component, int), List<PixelRect>> _pieces = new();
-    private HashSet<(Component, int)> _liveNow = new(), _liveBefore = new();
-    private readonly List<(Component, int)> _gone = new();
+    private readonly Dictionary<(Component, Component?), List<PixelRect>> _pieces = new();
+    private HashSet<(Component, Component?)> _liveNow = new(), _liveBefore = new();
+    private readonly List<(Component, Component?)> _gone = new();
     private readonly List<Run> _lastRuns = new();
     private readonly List<PixelRect> _measured = new();
     private bool _wholeDamaged;
@@ -201,7 +201,7 @@ internal sealed class RetainedLayers
     // What a destroyed object drew is forgotten now and then, so that a long run that makes and
     // destroys objects (a dragged spare part) does not keep them.
     private const int PruneEvery = 600;
-    private readonly List<(Component, int)> _dead = new();
+    private readonly List<(Component, Component?)> _dead = new();
 
     private void Prune()
     {
@@ -243,7 +243,7 @@ internal sealed class RetainedLayers
             for (int i = next; i < until; i++)
             {
                 ref readonly var e = ref entries[i];
-                var key = (e.Source, e.Camera);
+                var key = e.Key;
                 _liveNow.Add(key);
                 ref var heat = ref CollectionsMarshal.GetValueRefOrNullRef(_heat, key);
                 bool fresh = !_liveBefore.Contains(key);
@@ -256,12 +256,13 @@ internal sealed class RetainedLayers
                 }
                 _measured.Clear();
                 _renderer.Pieces = _measured;
-                int first = _scratch.VertexCount;
+                int first = _scratch.VertexCount, firstCall = _scratch.CallCount;
                 var bounds = BuildMeasured(e, _scratch);
                 _renderer.Pieces = null;
                 // A needle or a rotor easing toward rest moves by less than a pixel for seconds:
-                // where it would be drawn the same, it damages nothing.
-                ulong print = Fingerprint(_scratch.Vertices[first..]);
+                // where it would be drawn the same, it damages nothing. A flipbook draws the same
+                // quad with another picture: the textures count too.
+                ulong print = Fingerprint(_scratch.Vertices[first..], _scratch.Calls[Math.Max(0, firstCall - 1)..]);
                 if (!fresh && print == heat.Fingerprint) continue;
                 heat.Fingerprint = print;
                 _damage.AddRange(old);
@@ -284,10 +285,11 @@ internal sealed class RetainedLayers
         }
     }
 
-    /// <summary>What a drawable's vertices look like to the eye: positions to a sixteenth of a pixel, colours.</summary>
-    private static ulong Fingerprint(ReadOnlySpan<DrawVertex> vertices)
+    /// <summary>What a drawable looks like to the eye: its runs' textures, its vertices' positions to a sixteenth of a pixel and colours.</summary>
+    private static ulong Fingerprint(ReadOnlySpan<DrawVertex> vertices, ReadOnlySpan<DrawCall> calls)
     {
         ulong h = 14695981039346656037UL;
+        foreach (ref readonly var c in calls) h = (h ^ ((ulong)c.Texture << 8 | (uint)c.Op)) * 1099511628211UL;
         foreach (ref readonly var v in vertices)
         {
             h = (h ^ (uint)(int)MathF.Round(v.X * 16)) * 1099511628211UL;
@@ -301,13 +303,13 @@ internal sealed class RetainedLayers
     /// <summary>Whether a drawable built each frame reaches into a rectangle being put together again.</summary>
     private bool Reaches(in DrawEntry e, PixelRect r)
     {
-        if (_pieces.TryGetValue((e.Source, e.Camera), out var pieces) && pieces.Count > 0)
+        if (_pieces.TryGetValue(e.Key, out var pieces) && pieces.Count > 0)
         {
             foreach (var p in pieces)
                 if (Overlaps(p, r)) return true;
             return false;
         }
-        return Overlaps(_heat[(e.Source, e.Camera)].Bounds, r);
+        return Overlaps(_heat[e.Key].Bounds, r);
     }
 
     // ---- what moves ----
@@ -318,7 +320,7 @@ internal sealed class RetainedLayers
         for (int i = 0; i < entries.Length; i++)
         {
             ref readonly var e = ref entries[i];
-            ref var heat = ref CollectionsMarshal.GetValueRefOrAddDefault(_heat, (e.Source, e.Camera), out bool known);
+            ref var heat = ref CollectionsMarshal.GetValueRefOrAddDefault(_heat, e.Key, out bool known);
             if (!known)
             {
                 heat.Stamp = e.Stamp;
@@ -349,7 +351,7 @@ internal sealed class RetainedLayers
             if (still)
             {
                 if (start < 0) { start = i; vertices = 0; }
-                vertices += _heat[(entries[i].Source, entries[i].Camera)].Vertices;
+                vertices += _heat[entries[i].Key].Vertices;
                 continue;
             }
             if (start >= 0 && vertices >= MinLayerVertices) _runs.Add(new Run { Start = start, End = i, Vertices = vertices, Layer = -1 });
@@ -425,8 +427,8 @@ internal sealed class RetainedLayers
         for (int i = used; i < MaxLayers; i++) surfaces.Release(i);
     }
 
-    private static (Component?, int) Boundary(ReadOnlySpan<DrawEntry> entries, int index) =>
-        index < 0 || index >= entries.Length ? (null, -2) : (entries[index].Source, entries[index].Camera);
+    private static (Component?, Component?) Boundary(ReadOnlySpan<DrawEntry> entries, int index) =>
+        index < 0 || index >= entries.Length ? (null, null) : entries[index].Key;
 
     private void Redraw(Layer layer, ReadOnlySpan<DrawEntry> entries, Run run, ILayerSurfaces surfaces)
     {
@@ -436,7 +438,7 @@ internal sealed class RetainedLayers
         for (int i = run.Start; i < run.End; i++)
         {
             var bounds = BuildMeasured(entries[i], _scratch);
-            layer.Members.Add(new Member { Key = (entries[i].Source, entries[i].Camera), Stamp = entries[i].Stamp, Bounds = bounds });
+            layer.Members.Add(new Member { Key = entries[i].Key, Stamp = entries[i].Stamp, Bounds = bounds });
         }
         painter.End();
         layer.Reindex();
@@ -457,19 +459,19 @@ internal sealed class RetainedLayers
         _mend.Clear();
         var members = layer.Members;
         _keys.Clear();
-        for (int i = run.Start; i < run.End; i++) _keys.Add((entries[i].Source, entries[i].Camera));
+        for (int i = run.Start; i < run.End; i++) _keys.Add(entries[i].Key);
         int m = 0, j = run.Start;
         bool changed = false;
         while (m < members.Count || j < run.End)
         {
-            if (m < members.Count && j < run.End && members[m].Key == (entries[j].Source, entries[j].Camera))
+            if (m < members.Count && j < run.End && members[m].Key == entries[j].Key)
             {
                 if (members[m].Stamp != entries[j].Stamp) { Mark(members[m].Bounds); changed = true; }
                 m++; j++;
                 continue;
             }
             if (m < members.Count && !_keys.Contains(members[m].Key)) { Mark(members[m].Bounds); m++; changed = true; continue; }
-            if (j < run.End && !layer.Holds(entries[j].Source, entries[j].Camera)) { j++; changed = true; continue; }
+            if (j < run.End && !layer.Holds(entries[j].Key)) { j++; changed = true; continue; }
             Redraw(layer, entries, run, surfaces); // drawn in another order now
             return;
         }
@@ -481,8 +483,8 @@ internal sealed class RetainedLayers
         for (int i = run.Start; i < run.End; i++)
         {
             ref readonly var e = ref entries[i];
-            ref var heat = ref CollectionsMarshal.GetValueRefOrNullRef(_heat, (e.Source, e.Camera));
-            if (heat.BuiltStamp != e.Stamp || !layer.Holds(e.Source, e.Camera)) Mark(BuildMeasured(e, _scratch));
+            ref var heat = ref CollectionsMarshal.GetValueRefOrNullRef(_heat, e.Key);
+            if (heat.BuiltStamp != e.Stamp || !layer.Holds(e.Key)) Mark(BuildMeasured(e, _scratch));
         }
         painter.End();
 
@@ -501,7 +503,7 @@ internal sealed class RetainedLayers
             for (int i = run.Start; i < run.End; i++)
             {
                 ref readonly var e = ref entries[i];
-                if (Overlaps(_heat[(e.Source, e.Camera)].Bounds, rect)) _renderer.BuildEntry(e, rect);
+                if (Overlaps(_heat[e.Key].Bounds, rect)) _renderer.BuildEntry(e, rect);
             }
             painter.End();
             surfaces.Draw(layer.Index, _scratch, painter.Atlases, rect);
@@ -511,7 +513,7 @@ internal sealed class RetainedLayers
         for (int i = run.Start; i < run.End; i++)
         {
             ref readonly var e = ref entries[i];
-            members.Add(new Member { Key = (e.Source, e.Camera), Stamp = e.Stamp, Bounds = _heat[(e.Source, e.Camera)].Bounds });
+            members.Add(new Member { Key = e.Key, Stamp = e.Stamp, Bounds = _heat[e.Key].Bounds });
         }
         layer.Reindex();
         layer.Measure(entries, run.Start);
@@ -571,7 +573,7 @@ internal sealed class RetainedLayers
         var bounds = buffer.Bounds;
         if (_renderer.Pieces is { Count: > 0 } pieces)
             foreach (var p in pieces) bounds = Union(bounds, p);
-        ref var heat = ref CollectionsMarshal.GetValueRefOrNullRef(_heat, (e.Source, e.Camera));
+        ref var heat = ref CollectionsMarshal.GetValueRefOrNullRef(_heat, e.Key);
         if (!System.Runtime.CompilerServices.Unsafe.IsNullRef(ref heat))
         {
             heat.Vertices = buffer.VertexCount - before;
@@ -597,14 +599,14 @@ internal sealed class RetainedLayers
 
     private struct Member
     {
-        public (Component, int) Key;
+        public (Component, Component?) Key;
         public long Stamp;
         public PixelRect Bounds;
     }
 
     private sealed class Layer(int index)
     {
-        private readonly HashSet<(Component, int)> _held = new();
+        private readonly HashSet<(Component, Component?)> _held = new();
 
         public int Index { get; } = index;
         public bool Valid, Taken;
@@ -632,10 +634,10 @@ internal sealed class RetainedLayers
             float x = MathF.Min(a.X, b.X), y = MathF.Min(a.Y, b.Y);
             return new PixelRect(x, y, MathF.Max(a.Right, b.Right) - x, MathF.Max(a.Bottom, b.Bottom) - y);
         }
-        public (Component?, int) Below, Above;
+        public (Component?, Component?) Below, Above;
         public readonly List<Member> Members = new();
 
-        public bool Holds(Component c, int camera) => _held.Contains((c, camera));
+        public bool Holds((Component, Component?) key) => _held.Contains(key);
 
         public void Reindex()
         {
