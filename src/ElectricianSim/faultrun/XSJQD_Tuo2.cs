@@ -2,8 +2,8 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using ElectricianSim.Circuit;
+using ElectricianSim.Controls;
 using ElectricianSim.Devices;
-using ElectricianSim.Multimeter;
 using ElectricianSim.Platform;
 
 namespace ElectricianSim.FaultRun;
@@ -26,12 +26,8 @@ public sealed class XSJQD_Tuo2 : Behaviour
     /// <summary>Layer of terminal cubes a part may be dropped on by their identifier.</summary>
     public const int CubeLayer = 11;
 
-    internal Vector3 _vec3TargetScreenSpace;
-    internal Vector3 _vec3TargetWorldSpace;
-    internal SceneObject? _trans;
-    internal Vector3 _vec3MouseScreenSpace;
-    internal Vector3 _vec3Offset;
-    internal Vector3 _StartPos;
+    /// <summary>The drag record, and the rest in the tray the part returns to.</summary>
+    [Part] internal readonly ProbeDrag Drag;
 
     /// <summary>The device kind this part replaces: "KM", "FU", "KG" or another device's prefix.</summary>
     public string Name = "";
@@ -48,29 +44,27 @@ public sealed class XSJQD_Tuo2 : Behaviour
     // During a contactor repair: no faulty contact found yet.
     private bool Fees2;
 
-    protected override void Created() => _trans = Object;
+    public XSJQD_Tuo2() => Drag = new ProbeDrag(this);
 
     protected override void SceneStart()
     {
-        _StartPos = Object.LocalPosition;
+        Drag.Rest(null);
         Player().Enabled = false;
     }
 
-    protected override void PointerPressed() => StartSequence(Drag());
+    protected override void PointerPressed() => StartSequence(Carry());
 
     protected override void PointerReleased() => Hit();
 
-    private IEnumerator<Wait> Drag()
+    private IEnumerator<Wait> Carry()
     {
-        var self = _trans ?? Object;
+        var self = Drag.Self;
         var camera = ProbeDrag.MainCamera(Engine);
-        ProbeDrag.Begin(camera, self.Position, Input.PointerPosition,
-            out _vec3TargetScreenSpace, out _vec3MouseScreenSpace, out _vec3Offset);
+        Drag.Begin(camera);
         while (Input.PrimaryHeld)
         {
-            _vec3TargetWorldSpace = ProbeDrag.Follow(camera, Input.PointerPosition, _vec3TargetScreenSpace, _vec3Offset, out _vec3MouseScreenSpace);
             // Carried in front of the board, so that the board is behind it when it is let go.
-            self.Position = _vec3TargetWorldSpace - new Vector3(0, 0, 10);
+            self.Position = Drag.Follow(camera) - new Vector3(0, 0, 10);
             yield return Wait.PhysicsStep;
         }
     }
@@ -109,7 +103,7 @@ public sealed class XSJQD_Tuo2 : Behaviour
 
     private void Back()
     {
-        Object.LocalPosition = _StartPos;
+        Drag.PosTo(null);
         Player().Enabled = false;
     }
 
@@ -179,7 +173,7 @@ public sealed class XSJQD_Tuo2 : Behaviour
         yield return Wait.Seconds(waitTime);
         player.Enabled = false;
         if (!N) yield break;
-        Object.LocalPosition = _StartPos;
+        Drag.PosTo(null);
         player.Enabled = true;
         player.Play(FitState);
         yield return Wait.Seconds(waitTime);
