@@ -105,6 +105,13 @@ public sealed class ProbeDrag(Behaviour owner)
         return owner.Engine.RayCastAlongZ(from.Position, out hit);
     }
 
+    /// <summary>Onto the terminal's place in the screen plane, keeping the object's own depth.</summary>
+    public void SnapOnto(SceneObject terminal)
+    {
+        var at = terminal.Position;
+        Self.Position = new Vector3(at.X, at.Y, Self.Position.Z);
+    }
+
     /// <summary>The terminal number in a collider's name, if the name is a decimal integer.</summary>
     public static bool TryNumber(SceneObject o, out int number) =>
         int.TryParse(o.Name, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out number);

@@ -56,11 +56,8 @@ public sealed class XSJQD_Tuo : Behaviour
         }
         else if (IsTerminal(hit.Object))
         {
-            var target = hit.Object;
-            var at = target.Position;
-            var self = Drag.Self;
-            self.Position = new Vector3(at.X, at.Y, self.Position.Z);
-            Touch(target);
+            Drag.SnapOnto(hit.Object);
+            Touch(hit.Object);
         }
         else
         {

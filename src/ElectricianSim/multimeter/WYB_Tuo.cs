@@ -42,8 +42,7 @@ public sealed class WYB_Tuo : Behaviour
         cubeNum = number;
         if (target.Tag == "Cube")
         {
-            var at = target.Position;
-            Object.Position = new Vector3(at.X, at.Y, Object.Position.Z);
+            Drag.SnapOnto(target);
             Dian?.SetActive(true);
             return;
         }
