@@ -1,4 +1,5 @@
 using System.Numerics;
+using ElectricianSim.Platform;
 
 namespace ElectricianSim.Controls;
 
@@ -56,6 +57,16 @@ public sealed class BezierCurve
         float t2 = t * t;
         float t3 = t2 * t;
         return p0 + ((new Vector3(Ax, Ay, Az) * t3 + new Vector3(Bx, By, Bz) * t2) + new Vector3(Cx, Cy, Cz) * t);
+    }
+
+    /// <summary>
+    /// Puts the curve into the first vertices of a line drawer, one per step of 0.01 in t: the
+    /// first one step in from the start, the hundredth on the end itself.
+    /// </summary>
+    public void Trace(LineDrawer line, int vertices)
+    {
+        for (int i = 1; i <= vertices; i++)
+            line.SetPosition(i - 1, GetPointAtTime(i * 0.01f));
     }
 
     private void CheckConstant()

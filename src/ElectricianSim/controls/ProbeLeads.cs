@@ -62,10 +62,7 @@ public sealed class ProbeLeads<TCurve> where TCurve : class, ILeadCurve<TCurve>
     {
         if (curve == null) curve = TCurve.Make(start.Position, handle, handle, end.Position);
         else curve.Curve.Remake(start.Position, handle, handle, end.Position);
-        // The first vertex is one step in from the start; the last is the end itself.
-        var c = curve.Curve;
-        for (int i = 1; i <= VertexCount; i++)
-            line.SetPosition(i - 1, c.GetPointAtTime(i * 0.01f));
+        curve.Curve.Trace(line, VertexCount);
         return curve;
     }
 }
