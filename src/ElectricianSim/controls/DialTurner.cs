@@ -46,7 +46,7 @@ public sealed class DialTurner(Behaviour owner)
     {
         targetscreenPos = camTarget!.WorldToScreen(target!.Position);
         myPrevAngle = 360f - target.LocalAngleZ;
-        myClickAngle = Direction(PointerOffset(owner.Input.PointerPosition, targetscreenPos));
+        myClickAngle = Direction(PointerOffset(owner.Input.PrimaryPressPosition, targetscreenPos));
         targetIsDown = true;
     }
 

@@ -50,7 +50,7 @@ public sealed class ProbeDrag(Behaviour owner)
         var input = owner.Engine.Input;
         var camera = MainCamera(owner.Engine);
         var self = Self;
-        Begin(camera);
+        Begin(camera, input.PointerPosition);
         if (tip != null)
         {
             var from = tip.Position - self.Position;
@@ -67,22 +67,23 @@ public sealed class ProbeDrag(Behaviour owner)
     }
 
     /// <summary>Takes the object's place on the screen and the grip of the pointer at the press.</summary>
-    public void Begin(Camera camera)
+    public void Begin(Camera camera, Vector2 pointer)
     {
         var world = Self.Position;
-        var pointer = owner.Input.PointerPosition;
         _vec3TargetScreenSpace = camera.WorldToScreen(world);
+        _vec3Offset = world - PointerAt(camera, pointer);
+    }
+
+    /// <summary>The world point under a screen point at the depth of the press, kept as the pointer's.</summary>
+    public Vector3 PointerAt(Camera camera, Vector2 pointer)
+    {
         _vec3MouseScreenSpace = new Vector3(pointer.X, pointer.Y, _vec3TargetScreenSpace.Z);
-        _vec3Offset = world - camera.ScreenToWorld(_vec3MouseScreenSpace);
+        return camera.ScreenToWorld(_vec3MouseScreenSpace);
     }
 
     /// <summary>The world point the object follows for the pointer's present place, kept as the last one moved to.</summary>
-    public Vector3 Follow(Camera camera)
-    {
-        var pointer = owner.Input.PointerPosition;
-        _vec3MouseScreenSpace = new Vector3(pointer.X, pointer.Y, _vec3TargetScreenSpace.Z);
-        return _vec3TargetWorldSpace = camera.ScreenToWorld(_vec3MouseScreenSpace) + _vec3Offset;
-    }
+    public Vector3 Follow(Camera camera) =>
+        _vec3TargetWorldSpace = PointerAt(camera, owner.Input.PointerPosition) + _vec3Offset;
 
     /// <summary>When the scene starts: the marker off, and the object's local position kept as its rest.</summary>
     public void Rest(SceneObject? marker)
