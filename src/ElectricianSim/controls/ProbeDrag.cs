@@ -34,6 +34,9 @@ public sealed class ProbeDrag(Behaviour owner)
 
     public SceneObject Self => _trans ??= owner.Object;
 
+    /// <summary>From the press until the button is let go: the object is in the trainee's hand.</summary>
+    public bool Held { get; private set; }
+
     public static Camera MainCamera(Engine engine) =>
         engine.MainCamera ?? throw new InvalidOperationException("no main camera to drag the probe with");
 
@@ -43,7 +46,11 @@ public sealed class ProbeDrag(Behaviour owner)
     /// or null to keep the grip of the press; <paramref name="lift"/> is added to where the object is
     /// put (a tool held clear of a finger).
     /// </summary>
-    public void Press(SceneObject? tip, Vector3 lift, Action? released = null) => owner.StartSequence(Hold(tip, lift, released));
+    public void Press(SceneObject? tip, Vector3 lift, Action? released = null)
+    {
+        Held = true;
+        owner.StartSequence(Hold(tip, lift, released));
+    }
 
     private IEnumerator<Wait> Hold(SceneObject? tip, Vector3 lift, Action? released)
     {
@@ -63,6 +70,7 @@ public sealed class ProbeDrag(Behaviour owner)
             if (lift != Vector3.Zero) self.Position = _vec3TargetWorldSpace + lift;
             yield return Wait.PhysicsStep;
         }
+        Held = false;
         released?.Invoke();
     }
 

@@ -41,6 +41,11 @@ public sealed class XSJQD_Tuo : Behaviour
     /// <summary>Back to the rest position, marker off; it reads what lies under its tip there from the next physics step.</summary>
     public void PosTo() => Drag.PosTo(Dian);
 
+    /// <summary>
+    /// The probe is in the trainee's hand: a tip that crosses a terminal on its way is no reading.
+    /// </summary>
+    public bool Held => Drag.Held;
+
     /// <summary>The probe follows the pointer by its tip once per physics step; letting go hides the marker.</summary>
     protected override void PointerPressed() => Drag.Press(colliderObj, Vector3.Zero, () => Dian?.SetActive(false));
 
