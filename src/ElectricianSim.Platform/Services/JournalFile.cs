@@ -68,7 +68,7 @@ public sealed class JournalFile
             if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
             // Another process may have died halfway through its line: ours must not be glued to it.
             if (EndsMidLine(Path)) bytes = [(byte)'\n', .. bytes];
-            using var stream = AppendOnly.Open(Path);
+            using var stream = DataFile.OpenAppend(Path);
             stream.Write(bytes);
             stream.Flush(flushToDisk: true);
         }
