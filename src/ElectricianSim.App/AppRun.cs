@@ -47,7 +47,7 @@ internal static class AppRun
         try
         {
             dataFolder = Path.GetFullPath(options.DataDir ?? AppServices.DefaultDataFolder());
-            Directory.CreateDirectory(dataFolder);
+            DataFile.CreateFolder(dataFolder);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -55,14 +55,7 @@ internal static class AppRun
         }
 
         var log = new Log();
-        LogSinks sinks;
-        try { sinks = LogSinks.Attach(log, dataFolder, debugToConsole: options.Script == null, disk); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            return Program.Fail($"cannot write {Path.Combine(dataFolder, LogSinks.FileName)}: {ex.Message}");
-        }
-
-        using (sinks)
+        using (var sinks = LogSinks.Attach(log, dataFolder, debugToConsole: options.Script == null, disk))
         {
             var engine = new Engine(log, new AppServices(log, dataFolder, new HeadlessDevice(log)) { Disk = disk });
             settings.ApplyTo(engine.Services.WebAddresses);

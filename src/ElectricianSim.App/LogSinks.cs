@@ -7,21 +7,24 @@ namespace ElectricianSim.App;
 /// Where the log's lines go: the console (errors to stderr), and log.txt in the data folder,
 /// rewritten each run. The console can be held back while the first scene is built, so that a
 /// scene that cannot be built is reported as one start-up error line instead. A log file that
-/// cannot be written (a full disk) is said once on stderr; the program and the console go on.
+/// cannot be written (a full disk, a folder in its place) is said once on stderr; the program and
+/// the console go on. log.txt is opened through <see cref="DataFile"/>: a pipe or a link out of the
+/// data folder at its name is moved aside, with one log line, and a new log begun.
 /// </summary>
 internal sealed class LogSinks : IDisposable
 {
     public const string FileName = "log.txt";
 
-    private readonly StreamWriter _file;
+    private readonly StreamWriter? _file;
     private readonly bool _debugToConsole;
     private bool _fileFailed;
     private readonly List<(LogLevel Level, string Line)> _held = new();
     private bool _holding;
 
-    private LogSinks(StreamWriter file, bool debugToConsole)
+    private LogSinks(StreamWriter? file, bool debugToConsole)
     {
         _file = file;
+        _fileFailed = file == null;
         _debugToConsole = debugToConsole;
     }
 
@@ -32,10 +35,20 @@ internal sealed class LogSinks : IDisposable
     /// </summary>
     public static LogSinks Attach(Log log, string dataFolder, bool debugToConsole, Func<Stream, Stream>? disk = null)
     {
-        var stream = new FileStream(Path.Combine(dataFolder, FileName), FileMode.Create, FileAccess.Write, FileShare.ReadWrite);
-        var file = new StreamWriter(disk?.Invoke(stream) ?? stream, new UTF8Encoding(false)) { AutoFlush = true };
+        StreamWriter? file = null;
+        string? notice = null;
+        try
+        {
+            var stream = DataFile.Claim(Path.Combine(dataFolder, FileName), static p => DataFile.Rewrite(p), out notice)!;
+            file = new StreamWriter(disk?.Invoke(stream) ?? stream, new UTF8Encoding(false)) { AutoFlush = true };
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"{CommandLine.ProgramName}: cannot write {FileName}: {ex.Message}; the log goes on on the console only");
+        }
         var sinks = new LogSinks(file, debugToConsole);
         log.AddSink(sinks.Write);
+        if (notice != null) log.Error(notice);
         return sinks;
     }
 
@@ -65,7 +78,7 @@ internal sealed class LogSinks : IDisposable
     {
         if (!_fileFailed)
         {
-            try { _file.WriteLine(line); }
+            try { _file!.WriteLine(line); }
             catch (IOException ex) { FileFailed(ex); } // a full disk must not stop the program; the console still has the line
             catch (ObjectDisposedException) { }
         }
@@ -88,7 +101,7 @@ internal sealed class LogSinks : IDisposable
     /// <summary>Closes the file; the last lines that cannot reach a full disk are said once, never thrown at the program's end.</summary>
     public void Dispose()
     {
-        try { _file.Dispose(); }
+        try { _file?.Dispose(); }
         catch (IOException ex) { if (!_fileFailed) FileFailed(ex); }
     }
 }
