@@ -105,7 +105,7 @@ internal static class AppRun
             {
                 var writer = new StreamWriter(file.Stream, new System.Text.UTF8Encoding(false));
                 int code;
-                var recorder = new InputRecorder(writer, options.Scene, seed!.Value, log);
+                var recorder = new InputRecorder(writer, options.Scene, seed!.Value, log, engine.Scenes.Source.SceneHash(options.Scene));
                 using (recorder)
                 {
                     log.Debug($"recording to {options.Record}");

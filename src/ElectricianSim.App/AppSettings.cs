@@ -76,18 +76,22 @@ internal sealed record AppSettings
             error = $"{path}: is a folder, not a settings file";
             return false;
         }
-        if (!File.Exists(path)) return true;
 
         var values = new Dictionary<string, string>(StringComparer.Ordinal);
         try
         {
-            long size = new FileInfo(path).Length;
-            if (size > MaxBytes)
+            // Only a regular file is read, and no more than a settings file holds: a pipe would hold the start.
+            byte[]? bytes;
+            try { bytes = DataFile.ReadGiven(path, MaxBytes); }
+            catch (RefusedFileException ex)
             {
-                error = $"{path}: {size} bytes is more than a settings file holds ({MaxBytes} bytes); it is not read";
+                error = ex.Message;
                 return false;
             }
-            using var doc = JsonDocument.Parse(File.ReadAllText(path),
+            if (bytes == null) return true;
+            var json = bytes.AsMemory();
+            if (json.Span.StartsWith("\uFEFF"u8)) json = json[3..];
+            using var doc = JsonDocument.Parse(json,
                 new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {

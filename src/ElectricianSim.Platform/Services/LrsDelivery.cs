@@ -27,6 +27,9 @@ public sealed record LrsAccount(Uri Endpoint, string Key, string Secret)
 public sealed class LrsDelivery : IOutboxPeer, IStatementSink, IDisposable
 {
     public const string FileName = "xapi-statements.jsonl";
+
+    /// <summary>The data folder's folder of run recordings: the only files a statement may carry.</summary>
+    public const string AttachmentFolder = "replays";
     public const string XapiVersion = "1.0.3";
 
     private readonly LrsAccount _account;
@@ -41,7 +44,7 @@ public sealed class LrsDelivery : IOutboxPeer, IStatementSink, IDisposable
         _authorization = new AuthenticationHeaderValue("Basic",
             Convert.ToBase64String(Encoding.UTF8.GetBytes(account.Key + ":" + account.Secret)));
         _client = HttpSending.NewClient(requestTimeout ?? TimeSpan.FromSeconds(15));
-        Directory.CreateDirectory(dataFolder);
+        DataFile.CreateFolder(dataFolder);
         Outbox = new Outbox(new JournalFile(Path.Combine(dataFolder, FileName)), this, timing);
     }
 
@@ -77,11 +80,16 @@ public sealed class LrsDelivery : IOutboxPeer, IStatementSink, IDisposable
             return new(DeliveryOutcome.Refused, "the line holds no statement");
         var json = statement.GetRawText();
         HttpContent content;
-        if (root.TryGetProperty("attachment", out var file) && file.GetString() is { } relative)
+        if (root.TryGetProperty("attachment", out var file))
         {
-            var path = Path.GetFullPath(Path.Combine(_dataFolder, relative));
-            if (!File.Exists(path)) return new(DeliveryOutcome.Refused, $"its attachment {path} is missing");
-            var bytes = File.ReadAllBytes(path);
+            // The journal can be edited by whoever sits at the machine: a line naming any other
+            // file (../../etc/hostname) is set aside, never read and sent.
+            if (file.ValueKind != JsonValueKind.String || RecordingPath(file.GetString()!) is not { } path)
+                return new(DeliveryOutcome.Refused, $"its attachment {Quoted(file)} is not a recording in {AttachmentFolder}/");
+            byte[]? bytes;
+            try { bytes = DataFile.ReadAll(path, Scripting.ScriptRunner.MaxScriptBytes, _dataFolder); }
+            catch (RefusedFileException ex) { return new(DeliveryOutcome.Refused, $"its attachment {ex.Message}"); }
+            if (bytes == null) return new(DeliveryOutcome.Refused, $"its attachment {path} is missing");
             var sha2 = Convert.ToHexStringLower(SHA256.HashData(bytes));
             var described = statement.TryGetProperty("attachments", out var list) && list.GetArrayLength() > 0
                 ? list[0] : default;
@@ -95,6 +103,27 @@ public sealed class LrsDelivery : IOutboxPeer, IStatementSink, IDisposable
         request.Headers.Authorization = _authorization;
         request.Headers.Add("X-Experience-API-Version", XapiVersion);
         using (content) return HttpSending.Send(_client, request, token);
+    }
+
+    /// <summary>The full path of "replays/NAME.script" in the data folder, or null for anything else.</summary>
+    private string? RecordingPath(string relative)
+    {
+        var parts = relative.Split('/', '\\');
+        if (parts.Length != 2 || parts[0] != AttachmentFolder) return null;
+        var name = parts[1];
+        if (name.Length <= ".script".Length || !name.EndsWith(".script", StringComparison.Ordinal) || name.StartsWith('.') ||
+            name.AsSpan().IndexOfAny(Path.GetInvalidFileNameChars()) >= 0 || name.Contains(':'))
+            return null;
+        return Path.Combine(_dataFolder, AttachmentFolder, name);
+    }
+
+    private static string Quoted(JsonElement value)
+    {
+        var text = value.ValueKind == JsonValueKind.String ? value.GetString()! : value.GetRawText();
+        if (text.Length > 80) text = text[..80] + "…";
+        var b = new StringBuilder(text.Length + 2).Append('"');
+        foreach (char c in text) b.Append(char.IsControl(c) ? '?' : c);
+        return b.Append('"').ToString();
     }
 
     private static MultipartContent Multipart(string statement, byte[] file, string sha2, string contentType)

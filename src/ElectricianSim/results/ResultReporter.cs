@@ -17,7 +17,7 @@ namespace ElectricianSim.Results;
 /// </summary>
 public sealed class ResultReporter : IDisposable
 {
-    public const string ReplayFolder = "replays";
+    public const string ReplayFolder = LrsDelivery.AttachmentFolder;
     public const string UnregisteredName = TraineeIdentity.UnregisteredName;
     public const string UnregisteredNumber = TraineeIdentity.UnregisteredNumber;
 
