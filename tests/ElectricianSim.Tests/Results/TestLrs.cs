@@ -21,6 +21,16 @@ public sealed class LrsFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A theory that needs the learning record store, skipped or failed as <see cref="LrsFactAttribute"/> is.</summary>
+public sealed class LrsTheoryAttribute : TheoryAttribute
+{
+    public LrsTheoryAttribute()
+    {
+        if (!TestLrs.Installed && Environment.GetEnvironmentVariable("CI") is not { Length: > 0 })
+            Skip = new LrsFactAttribute().Skip;
+    }
+}
+
 /// <summary>
 /// A real learning record store on 127.0.0.1: Learning Locker's statement service
 /// (xapi-statements, in its in-memory mode), which checks every statement strictly. It answers
