@@ -228,7 +228,10 @@ internal static class AppRun
         string allocated = frames > SteadyFromFrame
             ? $", {total} bytes allocated by the loop after frame {SteadyFromFrame}: {heavy} of them in {heavyFrames} frames of {HeavyFrameBytes / 1024} KiB or more (a scene built, pictures loaded), {total - heavy} in the other {frames - SteadyFromFrame - heavyFrames}"
             : "";
-        engine.Log.Debug($"window: {backend.FramesBuilt} frames built, {backend.FramesDrawn} of them drawn{allocated}");
+        // What the process holds at the end, the managed heap apart: a soak reads how it grew.
+        string memory = string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"; {Environment.WorkingSet / 1048576.0:0.0} MB resident, {GC.GetTotalMemory(false) / 1048576.0:0.0} MB of it the managed heap after {GC.CollectionCount(0)} collections");
+        engine.Log.Debug($"window: {backend.FramesBuilt} frames built, {backend.FramesDrawn} of them drawn{allocated}{memory}");
         // A screenshot asked for just before the end is still written.
         engine.Services.FinishScreenshots(TimeSpan.FromSeconds(10));
     }
