@@ -120,15 +120,21 @@ public static class ScriptRunner
         {
             text.Clear();
             int c;
+            bool comment = false, blank = true;
             while ((c = reader.Read()) >= 0 && c != '\n' && c != '\r')
             {
+                // A line that is only a comment is passed over without being kept: a recording's
+                // notes, or a file of nothing else, cost no memory.
+                if (comment) continue;
+                if (blank && c == '#') { comment = true; continue; }
                 if (text.Length == MaxLineChars) throw new ScriptError($"the line is longer than {MaxLineChars} characters") { Line = number + 1 };
+                blank &= c is ' ' or '\t';
                 text.Append((char)c);
             }
-            if (c < 0 && text.Length == 0) yield break;
+            if (c < 0 && text.Length == 0 && !comment) yield break;
             if (c == '\r' && reader.Peek() == '\n') reader.Read();
             number++;
-            if (ScriptParser.Parse(number, text.ToString()) is { } line) yield return line;
+            if (!comment && !blank && ScriptParser.Parse(number, text.ToString()) is { } line) yield return line;
             if (c < 0) yield break;
         }
     }
