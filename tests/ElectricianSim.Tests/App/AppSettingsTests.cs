@@ -55,7 +55,7 @@ public sealed class AppSettingsTests : IDisposable
     [InlineData("""{ "publisherHome": "ftp://example.com/" }""", "\"publisherHome\" must be an http or https address")]
     [InlineData("""{ "publisherHome": "www.example.com" }""", "\"publisherHome\" must be an http or https address")]
     [InlineData("""{ "publisherSite": "" }""", "\"publisherSite\" must be an http or https address")]
-    [InlineData("""{ "reportUrl": "https://user:secret@example.com/" }""", "\"reportUrl\" must be an http or https address")]
+    [InlineData("""{ "reportUrl": "https://user:secret@example.com/" }""", "\"reportUrl\" must not hold a user name or password")]
     [InlineData("""{ "reportUrl": "data:text/html,x" }""", "\"reportUrl\" must be an http or https address")]
     [InlineData("""{ "partnerSite": 7 }""", "\"partnerSite\" must be a text")]
     [InlineData("""{ "partnersite": "https://example.com/" }""", "unknown setting \"partnersite\"")]
@@ -124,8 +124,8 @@ public sealed class AppSettingsTests : IDisposable
             AttachReplay = true, PassScore = 75, FixedClass = "电气2301", AccountHomePage = "https://school.example/",
         }, settings.Results);
         Assert.Equal("https://lrs.school.example/xAPI/statements", settings.Lrs(_ => null)!.Statements.AbsoluteUri);
-        Assert.Equal("from-the-file", settings.Lrs(_ => null)!.Secret);
-        Assert.Equal("from-env", settings.Lrs(v => v == AppSettings.SecretVariable ? "from-env" : null)!.Secret);
+        Assert.Contains("from-the-file", settings.Lrs(_ => null)!.Secrets);
+        Assert.Contains("from-env", settings.Lrs(v => v == AppSettings.SecretVariable ? "from-env" : null)!.Secrets);
         // Printed, as a log line might: neither the key's secret nor the settings' show it.
         Assert.DoesNotContain("from-the-file", settings.ToString());
         Assert.DoesNotContain("from-the-file", settings.Lrs(_ => null)!.ToString());
