@@ -136,7 +136,7 @@ internal static class AppRun
 
             // The command line's address wins over the settings file's.
             var reportTo = options.ReportUrl ?? (settings.ReportUrl.Length > 0 ? new Uri(settings.ReportUrl) : null);
-            using var delivery = reportTo != null ? new HostCallDelivery(reportTo, dataFolder) : null;
+            var delivery = reportTo != null ? new HostCallDelivery(reportTo, dataFolder) : null;
             if (delivery != null)
             {
                 engine.HostPage = new RecordedHostPage(log, dataFolder, delivery);
@@ -146,56 +146,70 @@ internal static class AppRun
             // An LMS's launch brings its own store and a token for the session: the settings' store and key are not used.
             var lrs = session != null ? LrsAccount.WithToken(session.Link.Endpoint, session.Data.Token, LaunchSettings) : settings.Lrs(Environment.GetEnvironmentVariable);
             foreach (var secret in lrs?.Secrets ?? []) log.Hide(secret);
-            using var statements = lrs == null ? null
+            var statements = lrs == null ? null
                 : session != null ? new LrsDelivery(lrs, dataFolder, timing: new OutboxTiming { AnswerGrace = SessionGrace }, fileName: SessionJournal(session))
                 : new LrsDelivery(lrs, dataFolder);
             if (statements != null) Tell(statements.Outbox, services, session != null ? "学习平台" : "学习记录系统");
             // Disposed before the deliveries: the run open at the end gets its statement written first.
-            using var results = statements != null ? new ResultReporter(engine, settings.Results, statements, session) : null;
+            var results = statements != null ? new ResultReporter(engine, settings.Results, statements, session) : null;
             if (statements != null) log.Debug($"xAPI statements go to {lrs}");
             if (results != null && session != null) results.SessionEnded += ended => EndSession(engine, ended);
-            using var watch = session == null ? new SettingsWatch(sitePath, settingsPath, settings, log, delivery, statements, reportFromSettings: options.ReportUrl == null) : null;
+            var watch = session == null ? new SettingsWatch(sitePath, settingsPath, settings, log, delivery, statements, reportFromSettings: options.ReportUrl == null) : null;
             _outboxes = [delivery?.Outbox, statements?.Outbox];
             _instance = instance;
-            // A recording always names its seed, so that its replay draws the same random numbers.
-            int? seed = options.Seed ?? (options.Record != null ? Random.Shared.Next() : null);
-            if (seed is int s) engine.Seed(s);
-            engine.Scenes.Source = new SceneLibrary(assetsRoot, SystemBehaviours.Assembly);
-            bool audio = session?.Data.AudioOff != true;
-
-            if (options.Script != null)
+            try { return Play(); }
+            finally
             {
-                // The script picks its scene; a named one is only queued for its first frame.
-                if (options.SceneGiven) engine.Scenes.LoadScene(options.Scene);
-                int code = options.RunsHeadless
-                    ? ScriptRunner.Run(engine, options.Script, Console.Out)
-                    : RunScriptInWindow(engine, options, assetsRoot);
+                results?.Dispose();
+                watch?.Dispose();
+                statements?.Dispose();
+                delivery?.Dispose();
+                // What the deliveries had to say as they stopped (a refusal met while draining) reaches the log too.
                 ReportDelivery(engine);
-                return code;
             }
-            if (options.RunsHeadless) return RunHeadless(engine, options, sinks);
-            if (options.Record == null) return RunWindow(engine, options, sinks, assetsRoot, null, audio);
 
-            // Written beside its place and moved there at the end: a run cut short by a full disk
-            // leaves whatever was there before, never half a recording.
-            AtomicFile file;
-            try { file = AtomicFile.Create(options.Record, disk); }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            int Play()
             {
-                return Program.Fail($"--record: cannot write {options.Record}: {ex.Message}");
-            }
-            using (file)
-            {
-                var writer = new StreamWriter(file.Stream, new System.Text.UTF8Encoding(false));
-                int code;
-                var recorder = new InputRecorder(writer, options.Scene, seed!.Value, log);
-                using (recorder)
+                // A recording always names its seed, so that its replay draws the same random numbers.
+                int? seed = options.Seed ?? (options.Record != null ? Random.Shared.Next() : null);
+                if (seed is int s) engine.Seed(s);
+                engine.Scenes.Source = new SceneLibrary(assetsRoot, SystemBehaviours.Assembly);
+                bool audio = session?.Data.AudioOff != true;
+
+                if (options.Script != null)
                 {
-                    log.Debug($"recording to {options.Record}");
-                    code = RunWindow(engine, options, sinks, assetsRoot, recorder, audio);
+                    // The script picks its scene; a named one is only queued for its first frame.
+                    if (options.SceneGiven) engine.Scenes.LoadScene(options.Scene);
+                    int code = options.RunsHeadless
+                        ? ScriptRunner.Run(engine, options.Script, Console.Out)
+                        : RunScriptInWindow(engine, options, assetsRoot);
+                    ReportDelivery(engine);
+                    return code;
                 }
-                SaveRecording(file, recorder, log, options.Record);
-                return code;
+                if (options.RunsHeadless) return RunHeadless(engine, options, sinks);
+                if (options.Record == null) return RunWindow(engine, options, sinks, assetsRoot, null, audio);
+
+                // Written beside its place and moved there at the end: a run cut short by a full disk
+                // leaves whatever was there before, never half a recording.
+                AtomicFile file;
+                try { file = AtomicFile.Create(options.Record, disk); }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+                {
+                    return Program.Fail($"--record: cannot write {options.Record}: {ex.Message}");
+                }
+                using (file)
+                {
+                    var writer = new StreamWriter(file.Stream, new System.Text.UTF8Encoding(false));
+                    int code;
+                    var recorder = new InputRecorder(writer, options.Scene, seed!.Value, log);
+                    using (recorder)
+                    {
+                        log.Debug($"recording to {options.Record}");
+                        code = RunWindow(engine, options, sinks, assetsRoot, recorder, audio);
+                    }
+                    SaveRecording(file, recorder, log, options.Record);
+                    return code;
+                }
             }
         }
     }

@@ -198,7 +198,7 @@ internal static class CommandLine
         else if (o.Frames != null && o.Script != null) error = "--frames cannot be used with --script (the script steps the frames)";
         else if (o.Record != null && o.Headless) error = "--record records a trainee in the window and cannot be used with --headless";
         else if (o.Record != null && o.Script != null) error = "--record records a trainee and cannot be used with --script";
-        else if (o.Launch != null && (o.SceneGiven || o.Script != null)) error = "--cmi5 starts the lab the LMS launched and cannot be used with --scene or --script";
+        else if (o.Launch != null && o.SceneGiven) error = "--cmi5 starts the lab the LMS launched and cannot be used with --scene";
         else if (o.ResendRejected && (o.Launch != null || o.Script != null || o.SceneGiven || o.Record != null || o.Screenshot != null))
             error = "--resend-rejected only puts refused lines back into the queue and takes no other option but --data-dir";
         return error.Length == 0;
