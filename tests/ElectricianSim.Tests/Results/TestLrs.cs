@@ -21,6 +21,12 @@ public sealed class LrsFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A table of cases that needs the learning record store, skipped or run as <see cref="LrsFactAttribute"/> says.</summary>
+public sealed class LrsTheoryAttribute : TheoryAttribute
+{
+    public LrsTheoryAttribute() => Skip = new LrsFactAttribute().Skip;
+}
+
 /// <summary>
 /// A real learning record store on 127.0.0.1: Learning Locker's statement service
 /// (xapi-statements, in its in-memory mode), which checks every statement strictly. It answers
