@@ -225,10 +225,10 @@ internal static class AppRun
     private static bool TryLaunch(LmsLaunchLink link, AppSettings settings, Log log, out LmsSession? session, out string error)
     {
         session = null;
-        var lab = link.Lab switch { "star-delta" => LabActivity.StarDelta, "multimeter" => LabActivity.Multimeter, _ => null };
+        var lab = LabActivity.ForLaunch(link.Lab);
         if (lab == null)
         {
-            error = $"--cmi5: the launch link names the lab \"{OutsideText.ForLog(link.Lab, max: 60)}\"; the labs are star-delta and multimeter (electriciansim://launch/star-delta?…)";
+            error = $"--cmi5: the launch link names the lab \"{OutsideText.ForLog(link.Lab, max: 60)}\"; the labs are {LabActivity.StarDelta.LaunchName} and {LabActivity.Multimeter.LaunchName} (electriciansim://launch/{LabActivity.StarDelta.LaunchName}?…)";
             return false;
         }
         if (settings.LaunchHosts is { Length: > 0 } hosts)

@@ -34,6 +34,12 @@ public sealed record LabActivity(
     public static LabActivity? ForScene(string scene) =>
         scene == StarDelta.Scene ? StarDelta : scene == Multimeter.Scene ? Multimeter : null;
 
+    /// <summary>The lab's name in an LMS's launch link (electriciansim://launch/star-delta): its path's last part.</summary>
+    public string LaunchName => Path[(Path.LastIndexOf('/') + 1)..];
+
+    /// <summary>The lab a launch link names, or null.</summary>
+    public static LabActivity? ForLaunch(string name) => new[] { StarDelta, Multimeter }.FirstOrDefault(l => l.LaunchName == name);
+
     /// <summary>The scene a run of the lab starts in: the star-delta run at its fault selection.</summary>
     public string FirstScene => this == StarDelta ? StarDeltaRun.SelectionScene : Scene;
 }
