@@ -104,16 +104,8 @@ internal static class AppRun
         var log = new Log();
         log.Hide(settings.LrsSecret);
         if (Environment.GetEnvironmentVariable(AppSettings.SecretVariable) is { Length: > 0 } secretFromEnvironment) log.Hide(secretFromEnvironment);
-        LogSinks sinks;
-        try { sinks = LogSinks.Attach(log, dataFolder, debugToConsole: options.Script == null, disk); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        using (var sinks = LogSinks.Attach(log, dataFolder, debugToConsole: options.Script == null, disk))
         {
-            return Program.Fail($"cannot write {Path.Combine(dataFolder, LogSinks.FileName)}: {ex.Message}");
-        }
-
-        using (sinks)
-        {
-            if (sinks.Problem != null) log.Error(sinks.Problem);
             var engine = new Engine(log, new AppServices(log, dataFolder, new HeadlessDevice(log)) { Disk = disk });
             var services = engine.Services;
             foreach (var note in report.Notes) log.Debug(note);
@@ -201,7 +193,7 @@ internal static class AppRun
                 {
                     var writer = new StreamWriter(file.Stream, new System.Text.UTF8Encoding(false));
                     int code;
-                    var recorder = new InputRecorder(writer, options.Scene, seed!.Value, log);
+                    var recorder = new InputRecorder(writer, options.Scene, seed!.Value, log, engine.Scenes.Source.SceneHash(options.Scene));
                     using (recorder)
                     {
                         log.Debug($"recording to {options.Record}");

@@ -202,11 +202,7 @@ internal sealed record AppSettings
                 error = $"{path}: is a folder, not a settings file";
                 return false;
             }
-            if (File.Exists(path) && new FileInfo(path).Length is var size && size > MaxBytes)
-            {
-                error = $"{path}: {size} bytes is more than a settings file holds ({MaxBytes} bytes); it is not read";
-                return false;
-            }
+            // Only a regular file is read, and no more than a settings file holds: a pipe would hold the start.
             bytes = DataFile.ReadGiven(path, MaxBytes);
         }
         catch (RefusedFileException ex)
@@ -223,7 +219,10 @@ internal sealed record AppSettings
 
         try
         {
-            using var doc = JsonDocument.Parse(bytes,
+            // A file saved by Windows' Notepad may start with a byte-order mark.
+            var json = bytes.AsMemory();
+            if (json.Span.StartsWith("\uFEFF"u8)) json = json[3..];
+            using var doc = JsonDocument.Parse(json,
                 new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {

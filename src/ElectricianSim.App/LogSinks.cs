@@ -10,7 +10,9 @@ namespace ElectricianSim.App;
 /// holds at most <see cref="MaxFileBytes"/>, and no line is longer than <see cref="MaxLineLength"/>
 /// characters. The console can be held back while the first scene is built, so that a scene that
 /// cannot be built is reported as one start-up error line instead. A log file that cannot be
-/// written (a full disk) is said once on stderr; the program and the console go on.
+/// written (a full disk, a folder in its place) is said once on stderr; the program and the console
+/// go on. log.txt is opened through <see cref="DataFile"/>: a pipe or a link out of the data folder
+/// at its name is moved aside, with one log line, and a new log begun.
 /// </summary>
 internal sealed class LogSinks : IDisposable
 {
@@ -23,7 +25,7 @@ internal sealed class LogSinks : IDisposable
     /// <summary>A line longer than this says all it has to say in its start.</summary>
     public const int MaxLineLength = 4000;
 
-    private readonly StreamWriter _file;
+    private readonly StreamWriter? _file;
     private readonly bool _debugToConsole;
     private bool _fileFailed;
     private bool _fileFull;
@@ -31,14 +33,12 @@ internal sealed class LogSinks : IDisposable
     private readonly List<(LogLevel Level, string Line)> _held = new();
     private bool _holding;
 
-    private LogSinks(StreamWriter file, bool debugToConsole)
+    private LogSinks(StreamWriter? file, bool debugToConsole)
     {
         _file = file;
+        _fileFailed = file == null;
         _debugToConsole = debugToConsole;
     }
-
-    /// <summary>What opening the log found to say, once the log is there to say it.</summary>
-    public string? Problem { get; private set; }
 
     /// <summary>
     /// Keeps the last run's log as log.1.txt and attaches both sinks; debug lines reach the console
@@ -48,30 +48,40 @@ internal sealed class LogSinks : IDisposable
     public static LogSinks Attach(Log log, string dataFolder, bool debugToConsole, Func<Stream, Stream>? disk = null)
     {
         var path = Path.Combine(dataFolder, FileName);
-        string? problem = null;
+        string? kept = KeepLast(path, Path.Combine(dataFolder, PreviousFileName));
+        StreamWriter? file = null;
+        string? notice = null;
         try
         {
-            // Only a file of the folder is kept; whatever else stands there is moved aside below.
-            using (var last = DataFile.OpenRead(path)) { }
-            if (File.Exists(path)) File.Move(path, Path.Combine(dataFolder, PreviousFileName), overwrite: true);
+            var stream = DataFile.Claim(path, static p => DataFile.Rewrite(p), out notice)!;
+            file = new StreamWriter(disk?.Invoke(stream) ?? stream, new UTF8Encoding(false)) { AutoFlush = true };
         }
-        catch (RefusedFileException) { }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            problem = $"{path}: the last run's log could not be kept as {PreviousFileName}: {ex.Message}";
+            Console.Error.WriteLine($"{CommandLine.ProgramName}: cannot write {FileName}: {ex.Message}; the log goes on on the console only");
         }
-        FileStream stream;
-        try { stream = DataFile.Rewrite(path); }
-        catch (RefusedFileException ex)
-        {
-            var aside = DataFile.SetAside(path);
-            problem = $"{ex.Message}; it was moved aside to {Path.GetFileName(aside)} and a new log begun";
-            stream = DataFile.Rewrite(path);
-        }
-        var file = new StreamWriter(disk?.Invoke(stream) ?? stream, new UTF8Encoding(false)) { AutoFlush = true };
-        var sinks = new LogSinks(file, debugToConsole) { Problem = problem };
+        var sinks = new LogSinks(file, debugToConsole);
         log.AddSink(sinks.Write);
+        if (notice != null) log.Error(notice);
+        if (kept != null) log.Error(kept);
         return sinks;
+    }
+
+    /// <summary>Moves the last run's log (a file of the folder, nothing else that stands there) to its second name; a problem is a line for the new log.</summary>
+    private static string? KeepLast(string path, string previous)
+    {
+        try
+        {
+            using (var last = DataFile.OpenRead(path))
+                if (last == null) return null;
+            File.Move(path, previous, overwrite: true);
+            return null;
+        }
+        catch (RefusedFileException) { return null; }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return $"{path}: the last run's log could not be kept as {PreviousFileName}: {ex.Message}";
+        }
     }
 
     /// <summary>Keeps console lines back until <see cref="Release"/> or <see cref="Discard"/>; the file still gets them.</summary>
@@ -109,7 +119,7 @@ internal sealed class LogSinks : IDisposable
                 stamped = DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff ", CultureInfo.InvariantCulture) +
                           $"ERROR {FileName} has reached {MaxFileBytes / (1024 * 1024)} MiB; the lines after this one go to the console only";
             }
-            try { _file.WriteLine(stamped); }
+            try { _file!.WriteLine(stamped); }
             catch (IOException ex) { FileFailed(ex); } // a full disk must not stop the program; the console still has the line
             catch (ObjectDisposedException) { }
         }
@@ -132,7 +142,7 @@ internal sealed class LogSinks : IDisposable
     /// <summary>Closes the file; the last lines that cannot reach a full disk are said once, never thrown at the program's end.</summary>
     public void Dispose()
     {
-        try { _file.Dispose(); }
+        try { _file?.Dispose(); }
         catch (IOException ex) { if (!_fileFailed) FileFailed(ex); }
     }
 }

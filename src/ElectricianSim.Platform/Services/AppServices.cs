@@ -115,16 +115,32 @@ public sealed class AppServices
 
     public bool FileExists(string path) => File.Exists(path);
 
+    /// <summary>Makes an empty file of the data folder, or leaves the one there (through <see cref="DataFile"/>).</summary>
     public void CreateFile(string path)
     {
-        EnsureFolder(path);
-        using (File.Create(path)) { }
+        using (DataFile.OpenAppend(path)) { }
     }
 
+    /// <summary>
+    /// Appends a line to a file of the data folder (through <see cref="DataFile"/>); a pipe or a
+    /// link out at its name is moved aside, with a log line, and a new file begun.
+    /// </summary>
     public void AppendLine(string path, string line)
     {
-        EnsureFolder(path);
-        File.AppendAllText(path, line + Environment.NewLine, new System.Text.UTF8Encoding(false));
+        using var stream = DataFile.Claim(path, static p => DataFile.OpenAppend(p), out var notice)!;
+        if (notice != null) _log.Error(notice);
+        stream.Write(new System.Text.UTF8Encoding(false).GetBytes(line + Environment.NewLine));
+        stream.Flush(flushToDisk: true);
+    }
+
+    /// <summary>The lines of a small file of the data folder, read whole through <see cref="DataFile"/> up to the cap; none when it is missing.</summary>
+    /// <exception cref="RefusedFileException">Not a regular file of the folder, or larger than the cap.</exception>
+    public string[] ReadDataLines(string path, long cap)
+    {
+        var bytes = DataFile.ReadAll(path, cap);
+        if (bytes == null) return [];
+        var text = new System.Text.UTF8Encoding(false).GetString(bytes);
+        return text.Split('\n').Select(static l => l.TrimEnd('\r')).Where(static l => l.Length > 0).ToArray();
     }
 
     public IEnumerable<string> ReadLines(string path) => File.ReadLines(path);
@@ -201,7 +217,7 @@ public sealed class AppServices
         job.Run(() =>
         {
             var png = encode();
-            Directory.CreateDirectory(DataFolder);
+            DataFile.CreateFolder(DataFolder);
             using var file = AtomicFile.Create(Path.Combine(DataFolder, fileName), disk);
             file.Stream.Write(png);
             var saved = file.CommitNumbered(stem, extension);
@@ -230,11 +246,5 @@ public sealed class AppServices
         UsageAnalyticsEnabled = analytics;
         PerformanceReportingEnabled = performance;
         _log.Debug($"usage analytics {(analytics ? "on" : "off")}, performance reporting {(performance ? "on" : "off")}");
-    }
-
-    private static void EnsureFolder(string path)
-    {
-        var dir = Path.GetDirectoryName(path);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
     }
 }

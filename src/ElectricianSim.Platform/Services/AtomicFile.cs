@@ -39,6 +39,8 @@ public sealed class AtomicFile : IDisposable
     {
         var full = System.IO.Path.GetFullPath(path);
         var folder = System.IO.Path.GetDirectoryName(full)!;
+        // A file the user names goes where they said, into a folder that is there.
+        if (!Directory.Exists(folder)) throw new DirectoryNotFoundException($"{folder}: no such folder");
         var temporary = System.IO.Path.Combine(folder,
             "." + System.IO.Path.GetFileName(full) + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp");
         var file = DataFile.CreateNew(temporary);

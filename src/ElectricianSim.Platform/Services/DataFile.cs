@@ -79,7 +79,7 @@ public static class DataFile
     /// <summary>
     /// Opens a file of the folder so that every write lands at its end, even when two processes
     /// append at once (.NET's FileMode.Append only moves to the end when the file is opened); it is
-    /// created when missing.
+    /// created when missing. It may be read too, to see how its last line ends.
     /// </summary>
     public static FileStream OpenAppend(string path, string? root = null) => Open(path, root, Want.Append)!;
 
@@ -133,6 +133,45 @@ public static class DataFile
             return aside;
         }
     }
+
+    /// <summary>
+    /// Opens a file the app writes by <paramref name="open"/>; when something that is no regular
+    /// file of the folder stands at its name (a link out, a pipe, a device), it is first moved aside
+    /// (<see cref="SetAside"/>) and a new file begun, with <paramref name="notice"/> the log line
+    /// saying so. A folder at the name is refused, not moved. Returns what <paramref name="open"/> returns.
+    /// </summary>
+    public static FileStream? Claim(string path, Func<string, FileStream?> open, out string? notice)
+    {
+        notice = null;
+        try { return open(path); }
+        catch (RefusedFileException ex) when (!IsPlainFolder(path))
+        {
+            var aside = SetAside(path);
+            notice = $"{ex.Message}; it was moved to {Path.GetFileName(aside)} and a new file begun";
+            return open(path);
+        }
+    }
+
+    /// <summary>
+    /// Takes a lock file of the folder (created when missing): the stream while this process holds
+    /// it, null while another does. The system lets go of it when the process ends, even by SIGKILL.
+    /// </summary>
+    public static FileStream? TryLock(string path, string? root = null)
+    {
+        if (OperatingSystem.IsLinux())
+        {
+            var stream = Open(path, root, Want.ReadWriteOrCreate)!;
+            if (Linux.TryLock(stream.SafeFileHandle)) return stream;
+            stream.Dispose();
+            return null;
+        }
+        // Elsewhere an exclusive open is the lock; the checks of a managed open come first.
+        using (Open(path, root, Want.ReadWriteOrCreate)) { }
+        try { return new FileStream(Path.GetFullPath(path), FileMode.Open, FileAccess.ReadWrite, FileShare.None, 1); }
+        catch (IOException) { return null; }
+    }
+
+    private static bool IsPlainFolder(string path) => Directory.Exists(path) && new FileInfo(path).LinkTarget == null;
 
     private static byte[] ReadCapped(FileStream stream, string path, long cap)
     {
@@ -212,7 +251,7 @@ public static class DataFile
                     int flags = want switch
                     {
                         Want.Read => Linux.ReadOnly,
-                        Want.Append => Linux.WriteOnly | Linux.Create | Linux.AppendMode,
+                        Want.Append => Linux.ReadWrite | Linux.Create | Linux.AppendMode,
                         Want.CreateNew => Linux.WriteOnly | Linux.Create | Linux.Exclusive,
                         Want.Truncate => Linux.WriteOnly | Linux.Create,
                         Want.ReadWriteOrCreate => Linux.ReadWrite | Linux.Create,
@@ -325,7 +364,7 @@ public static class DataFile
             Mode = want switch
             {
                 Want.Read => FileMode.Open,
-                Want.Append => FileMode.Append,
+                Want.Append => FileMode.OpenOrCreate,
                 Want.CreateNew => FileMode.CreateNew,
                 Want.Truncate => FileMode.Create,
                 Want.ReadWriteOrCreate => FileMode.OpenOrCreate,
@@ -336,13 +375,15 @@ public static class DataFile
             BufferSize = 1,
         };
         if (!OperatingSystem.IsWindows() && Creates(want)) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        return new FileStream(full, options);
+        var stream = new FileStream(full, options);
+        if (want == Want.Append) stream.Seek(0, SeekOrigin.End);
+        return stream;
     }
 
     private static FileAccess Access(Want want) => want switch
     {
         Want.Read => FileAccess.Read,
-        Want.ReadWrite or Want.ReadWriteOrCreate => FileAccess.ReadWrite,
+        Want.ReadWrite or Want.ReadWriteOrCreate or Want.Append => FileAccess.ReadWrite,
         _ => FileAccess.Write,
     };
 
@@ -373,6 +414,9 @@ public static class DataFile
 
         [DllImport("libc", EntryPoint = "fchmod", SetLastError = true)]
         private static extern int ChangeMode(SafeFileHandle file, int mode);
+
+        [DllImport("libc", EntryPoint = "flock", SetLastError = true)]
+        private static extern int Flock(SafeFileHandle file, int operation);
 
         [DllImport("libc", EntryPoint = "geteuid")]
         private static extern uint GetEffectiveUser();
@@ -408,6 +452,15 @@ public static class DataFile
         }
 
         public static uint EffectiveUser() => GetEffectiveUser();
+
+        /// <summary>An exclusive advisory lock without waiting, as .NET takes for FileShare.None.</summary>
+        public static bool TryLock(SafeFileHandle handle)
+        {
+            const int exclusive = 2, noWait = 4, wouldBlock = 11;
+            if (Flock(handle, exclusive | noWait) == 0) return true;
+            int errno = Marshal.GetLastPInvokeError();
+            return errno == wouldBlock ? false : throw Error("lock", errno);
+        }
 
         public static void NarrowToOwner(SafeFileHandle handle, int mode) => ChangeMode(handle, mode & 0x1C0);
 

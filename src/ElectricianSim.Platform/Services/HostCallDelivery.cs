@@ -31,11 +31,11 @@ public sealed class HostCallDelivery : IDisposable, IOutboxPeer
         _answerTime = requestTimeout ?? TimeSpan.FromSeconds(15);
         _client = HttpSending.NewClient();
         _legacyOutbox = Path.Combine(dataFolder, LegacyOutboxFileName);
-        Directory.CreateDirectory(dataFolder);
+        DataFile.CreateFolder(dataFolder);
         var journal = new JournalFile(Path.Combine(dataFolder, RecordedHostPage.FileName));
         // Taken now, before this run's first call, even if the cursor can only be written later.
         (long, string) start = (0, "");
-        try { if (!File.Exists(journal.Stem + ".cursor")) start = PlaceCursor(journal); }
+        try { if (!File.Exists(journal.Stem + ".cursor") && new FileInfo(journal.Stem + ".cursor").LinkTarget == null) start = PlaceCursor(journal); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             // The outbox meets the same trouble and says so; the record is then delivered from its start.
@@ -80,36 +80,37 @@ public sealed class HostCallDelivery : IDisposable, IOutboxPeer
     }
 
     /// <summary>
-    /// Where delivery starts on a data folder without a cursor: at the first call still waiting in
-    /// an earlier version's queue file, or else at the record's end (calls recorded while nothing
-    /// was set to receive them are not sent now).
+    /// Where delivery starts on a data folder without a cursor: at the record's start, as nothing
+    /// has been delivered yet (the server keeps each id once), unless an earlier version's queue
+    /// file says which calls still wait: then at the first of them.
     /// </summary>
     private (long, string) PlaceCursor(JournalFile journal)
     {
-        var record = File.Exists(journal.Path) ? File.ReadAllBytes(journal.Path) : Array.Empty<byte>();
-        long end = record.AsSpan().LastIndexOf((byte)'\n') + 1;
-        if (!File.Exists(_legacyOutbox)) return (end, "");
+        var legacy = DataFile.ReadAll(_legacyOutbox, MaxLegacyOutboxBytes);
+        if (legacy == null) return (0, "");
         var waiting = new List<(string Id, string Line)>();
-        foreach (var l in File.ReadAllLines(_legacyOutbox, Encoding.UTF8))
-            if (JournalFile.IdOf(Encoding.UTF8.GetBytes(l)) is { } id) waiting.Add((id, l));
-        long start = end;
+        foreach (var l in Encoding.UTF8.GetString(legacy).Split('\n'))
+            if (JournalFile.IdOf(Encoding.UTF8.GetBytes(l)) is { } id) waiting.Add((id, l.TrimEnd('\r')));
+        long start = -1;
         var recorded = new HashSet<string>(StringComparer.Ordinal);
-        long at = 0;
-        while (at < end)
+        journal.ForEachLine((at, line) =>
         {
-            int nl = record.AsSpan((int)at).IndexOf((byte)'\n');
-            if (JournalFile.IdOf(record.AsMemory((int)at, nl)) is { } id)
+            if (JournalFile.IdOf(line) is { } id)
             {
-                if (waiting.Count > 0 && id == waiting[0].Id && start == end) start = at;
-                if (start != end) recorded.Add(id);
+                if (start < 0 && waiting.Count > 0 && id == waiting[0].Id) start = at;
+                if (start >= 0) recorded.Add(id);
             }
-            at += nl + 1;
-        }
+            return true;
+        });
         // A call that reached the old queue but not the record is put into the record now.
+        long end = File.Exists(journal.Path) ? new FileInfo(journal.Path).Length : 0;
         foreach (var (id, l) in waiting)
             if (!recorded.Contains(id)) journal.Append(l);
-        return (start, "");
+        return (start >= 0 ? start : end, "");
     }
+
+    /// <summary>An earlier version's queue held what waited to be sent; far more is no queue of this app's.</summary>
+    private const long MaxLegacyOutboxBytes = 64L * 1024 * 1024;
 
     /// <summary>Stops delivery (waiting briefly for an answer in flight); what is not delivered goes out on the next start.</summary>
     public void Dispose()

@@ -62,6 +62,9 @@ public sealed class LrsAccount
 public sealed class LrsDelivery : IOutboxPeer, IStatementSink, IDisposable
 {
     public const string FileName = "xapi-statements.jsonl";
+
+    /// <summary>The data folder's folder of run recordings: the only files a statement may carry.</summary>
+    public const string AttachmentFolder = "replays";
     public const string XapiVersion = "1.0.3";
 
     private LrsAccount _account;
@@ -77,7 +80,7 @@ public sealed class LrsDelivery : IOutboxPeer, IStatementSink, IDisposable
         _dataFolder = dataFolder;
         _answerTime = requestTimeout ?? TimeSpan.FromSeconds(15);
         _client = HttpSending.NewClient();
-        Directory.CreateDirectory(dataFolder);
+        DataFile.CreateFolder(dataFolder);
         Outbox = new Outbox(new JournalFile(Path.Combine(dataFolder, fileName)), this, timing);
     }
 
@@ -132,11 +135,16 @@ public sealed class LrsDelivery : IOutboxPeer, IStatementSink, IDisposable
         {
             var described = Described(statement);
             var parts = new List<(byte[] Bytes, string Sha2, string ContentType)>();
-            foreach (var relative in files)
+            foreach (var file in files)
             {
-                var path = Path.GetFullPath(Path.Combine(_dataFolder, relative));
-                if (!File.Exists(path)) return new(DeliveryOutcome.Refused, $"its attachment {path} is missing");
-                var bytes = File.ReadAllBytes(path);
+                // The journal can be edited by whoever sits at the machine: a line naming any other
+                // file (../../etc/hostname) is set aside, never read and sent.
+                if (file.ValueKind != JsonValueKind.String || AttachmentPath(file.GetString()!) is not { } path)
+                    return new(DeliveryOutcome.Refused, $"its attachment {Quoted(file)} is not a recording in {AttachmentFolder}/");
+                byte[]? bytes;
+                try { bytes = DataFile.ReadAll(path, Scripting.ScriptRunner.MaxScriptBytes, _dataFolder); }
+                catch (RefusedFileException ex) { return new(DeliveryOutcome.Refused, $"its attachment {ex.Message}"); }
+                if (bytes == null) return new(DeliveryOutcome.Refused, $"its attachment {path} is missing");
                 var sha2 = Convert.ToHexStringLower(SHA256.HashData(bytes));
                 if (!described.TryGetValue(sha2, out var contentType))
                     return new(DeliveryOutcome.Refused, $"its attachment {path} is not a file the statement describes");
@@ -171,13 +179,15 @@ public sealed class LrsDelivery : IOutboxPeer, IStatementSink, IDisposable
     }
 
     /// <summary>The journal line's files: "attachments", or the one "attachment" of lines written before a statement could carry several.</summary>
-    private static List<string> AttachedFiles(JsonElement root)
+    private static List<JsonElement> AttachedFiles(JsonElement root)
     {
-        var files = new List<string>();
-        if (root.TryGetProperty("attachments", out var list) && list.ValueKind == JsonValueKind.Array)
-            foreach (var f in list.EnumerateArray())
-                if (f.ValueKind == JsonValueKind.String) files.Add(f.GetString()!);
-        if (root.TryGetProperty("attachment", out var one) && one.ValueKind == JsonValueKind.String) files.Add(one.GetString()!);
+        var files = new List<JsonElement>();
+        if (root.TryGetProperty("attachments", out var list))
+        {
+            if (list.ValueKind == JsonValueKind.Array) files.AddRange(list.EnumerateArray());
+            else files.Add(list);
+        }
+        if (root.TryGetProperty("attachment", out var one)) files.Add(one);
         return files;
     }
 
@@ -190,6 +200,32 @@ public sealed class LrsDelivery : IOutboxPeer, IStatementSink, IDisposable
             if (a.ValueKind == JsonValueKind.Object && a.TryGetProperty("sha2", out var sha2) && sha2.GetString() is { } hash)
                 described[hash] = a.TryGetProperty("contentType", out var type) ? type.GetString() ?? "application/octet-stream" : "application/octet-stream";
         return described;
+    }
+
+
+    /// <summary>The kinds of file a run leaves for its statements: its recording, an exam's score sheet.</summary>
+    public static readonly string[] AttachmentKinds = [".script", ".pdf"];
+
+    /// <summary>The full path of "replays/NAME.script" (or another kind of the run's files) in the data folder, or null for anything else.</summary>
+    private string? AttachmentPath(string relative)
+    {
+        var parts = relative.Split('/', '\\');
+        if (parts.Length != 2 || parts[0] != AttachmentFolder) return null;
+        var name = parts[1];
+        var kind = AttachmentKinds.FirstOrDefault(k => name.EndsWith(k, StringComparison.Ordinal));
+        if (kind == null || name.Length <= kind.Length || name.StartsWith('.') ||
+            name.AsSpan().IndexOfAny(Path.GetInvalidFileNameChars()) >= 0 || name.Contains(':'))
+            return null;
+        return Path.Combine(_dataFolder, AttachmentFolder, name);
+    }
+
+    private static string Quoted(JsonElement value)
+    {
+        var text = value.ValueKind == JsonValueKind.String ? value.GetString()! : value.GetRawText();
+        if (text.Length > 80) text = text[..80] + "…";
+        var b = new StringBuilder(text.Length + 2).Append('"');
+        foreach (char c in text) b.Append(char.IsControl(c) ? '?' : c);
+        return b.Append('"').ToString();
     }
 
     private static MultipartContent Multipart(string statement, List<(byte[] Bytes, string Sha2, string ContentType)> files)

@@ -97,6 +97,7 @@ public sealed class Outbox : IDisposable
         _placeNewCursor = placeNewCursor;
         _cursorReady = cursorReady;
         Timing = timing ?? new OutboxTiming();
+        journal.Notice ??= text => Say(true, text);
         // The cursor is placed before the first line can be written after it, so that no line
         // of this run falls before a new cursor.
         try
@@ -168,9 +169,8 @@ public sealed class Outbox : IDisposable
             using var cursor = OutboxCursor.Open(CursorPath, out _);
             from = cursor.Offset;
         }
-        if (!File.Exists(_journal.Path)) return Array.Empty<string>();
-        using var stream = new FileStream(_journal.Path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-        if (from > stream.Length) return Array.Empty<string>();
+        using var stream = DataFile.OpenRead(_journal.Path);
+        if (stream == null || from > stream.Length) return Array.Empty<string>();
         stream.Position = from;
         var text = new StreamReader(stream, new UTF8Encoding(false)).ReadToEnd();
         int end = text.LastIndexOf('\n');
@@ -293,15 +293,37 @@ public sealed class Outbox : IDisposable
         if (problem != null) Say(true, problem);
         if (cursor.IsNew)
         {
+            // No cursor: nothing has been delivered yet, unless the caller knows better (an
+            // earlier version's queue); an offset placed without an id gets the id of its line.
             var (offset, id) = _placeNewCursor?.Invoke(_journal) ?? (0, "");
+            if (offset > 0 && id.Length == 0) id = _journal.IdOfLineEndingAt(offset) ?? "";
             cursor.MoveTo(offset, id);
             cursor.Sync();
+            if (problem == null && offset == 0 && File.Exists(_journal.Path) && new FileInfo(_journal.Path).Length > 0)
+                Say(false, $"{CursorPath}: none yet; {_journal.Path} is delivered from its start (the receiver keeps each id once)");
         }
         long length = File.Exists(_journal.Path) ? new FileInfo(_journal.Path).Length : 0;
         if (cursor.Offset > length)
         {
             Say(true, $"{_journal.Path} is shorter than what was delivered of it; it is delivered again from its start");
             cursor.MoveTo(0, "");
+            cursor.Sync();
+        }
+        else if (cursor.Offset > 0 && !_journal.LineEndsAt(cursor.Offset, cursor.LastId))
+        {
+            // The cursor and the journal disagree (a file copied back, edited, or replaced): the
+            // cursor's id says which line was delivered last, wherever that line is now.
+            long found = cursor.LastId.Length > 0 ? _journal.EndOfLine(cursor.LastId) : -1;
+            if (found > 0)
+            {
+                Say(true, $"{CursorPath}: its offset {cursor.Offset} is not the end of the line {cursor.LastId}; delivery goes on after that line, found at {found}");
+                cursor.MoveTo(found, cursor.LastId);
+            }
+            else
+            {
+                Say(true, $"{CursorPath}: its offset {cursor.Offset} is not the end of the line {(cursor.LastId.Length > 0 ? cursor.LastId : "it names")}, which is not in {_journal.Path}; it is delivered again from its start (the receiver keeps each id once)");
+                cursor.MoveTo(0, "");
+            }
             cursor.Sync();
         }
         Volatile.Write(ref _delivered, cursor.Offset);
@@ -318,7 +340,17 @@ public sealed class Outbox : IDisposable
             id = "";
             end = 0;
             long at = _cursor!.Offset;
-            if (!FindLine(at, out int start, out int length)) return false;
+            if (!FindLine(at, out int start, out int length))
+            {
+                if (_bufferStart != at || _bufferLength < JournalFile.MaxLineBytes) return false;
+                // Longer than any line the app writes: kept aside, as a torn line is, without holding it all.
+                long past = _journal.SetAsideLongLine(at);
+                if (past < 0) return false;
+                Say(true, $"{_journal.Path}: a line of {past - at - 1} bytes at {at} is longer than an entry may be; it is kept in {_journal.TornPath}");
+                DropReader();
+                Advance(past, _cursor.LastId);
+                continue;
+            }
             line = _buffer.AsMemory(start, length);
             end = at + length + 1;
             if (length == 0)
@@ -361,12 +393,16 @@ public sealed class Outbox : IDisposable
     /// <summary>Reads the journal from an offset into the buffer; false when nothing new is there.</summary>
     private bool Fill(long at)
     {
-        if (!File.Exists(_journal.Path)) return false;
-        _reader ??= new FileStream(_journal.Path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1, FileOptions.None);
+        _reader ??= DataFile.OpenRead(_journal.Path);
+        if (_reader == null) return false;
         long length = _reader.Length;
         if (length <= at) return false;
-        // A line longer than the buffer: the buffer grows to hold it.
-        if (_bufferStart == at && _bufferLength == _buffer.Length) Array.Resize(ref _buffer, _buffer.Length * 2);
+        // A line longer than the buffer: the buffer grows to hold it, up to the longest line there may be.
+        if (_bufferStart == at && _bufferLength == _buffer.Length)
+        {
+            if (_buffer.Length >= JournalFile.MaxLineBytes) return false;
+            Array.Resize(ref _buffer, Math.Min(_buffer.Length * 2, JournalFile.MaxLineBytes));
+        }
         int n = RandomAccess.Read(_reader.SafeFileHandle, _buffer, at);
         _bufferStart = at;
         _bufferLength = n;
@@ -389,12 +425,7 @@ public sealed class Outbox : IDisposable
 
     private void KeepTorn(ReadOnlyMemory<byte> line)
     {
-        using (var torn = new FileStream(_journal.TornPath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite))
-        {
-            torn.Write(line.Span);
-            torn.Write("\n"u8);
-            torn.Flush(flushToDisk: true);
-        }
+        _journal.KeepTorn(line.Span);
         Say(true, $"{_journal.Path}: a line that is not a whole entry ({line.Length} bytes) was skipped; it is kept in {_journal.TornPath}");
     }
 
@@ -411,11 +442,7 @@ public sealed class Outbox : IDisposable
             json.WriteEndObject();
         }
         buffer.WriteByte((byte)'\n');
-        using (var file = new FileStream(RejectedPath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite))
-        {
-            file.Write(buffer.GetBuffer(), 0, (int)buffer.Length);
-            file.Flush(flushToDisk: true);
-        }
+        _journal.AppendBeside(RejectedPath, buffer.GetBuffer().AsSpan(0, (int)buffer.Length));
         Say(true, $"{_peer.Describe}: {id} was refused ({answer}); it is kept in {RejectedPath}");
     }
 

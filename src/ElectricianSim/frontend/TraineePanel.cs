@@ -38,6 +38,9 @@ public sealed class TraineePanel : Behaviour
     public TextLabel? badge;
     public TextLabel? badgeDetail;
 
+    /// <summary>The whole details, shown on hover: the badge's lines are cut short to fit the top bar.</summary>
+    public TextLabel? badgeTip;
+
     /// <summary>Where the results go, said as it is on this machine.</summary>
     public TextLabel? note;
 
@@ -173,8 +176,9 @@ public sealed class TraineePanel : Behaviour
     /// <summary>Checks and keeps the details (the panel's 确定); a lab waiting for them opens.</summary>
     public void Confirm()
     {
-        string name = nameField?.Text.Trim() ?? "", number = numberField?.Text.Trim() ?? "";
-        string className = FixedClass.Length > 0 ? FixedClass : classField?.Text.Trim() ?? "";
+        // Kept as the trainee sees them: without direction controls or zero-width characters.
+        string name = TraineeIdentity.Clean(nameField?.Text ?? ""), number = TraineeIdentity.Clean(numberField?.Text ?? "");
+        string className = FixedClass.Length > 0 ? FixedClass : TraineeIdentity.Clean(classField?.Text ?? "");
         if (TraineeIdentity.Check(name, number, className) is { } wrong)
         {
             Say(wrong);
@@ -252,16 +256,21 @@ public sealed class TraineePanel : Behaviour
         {
             if (badge != null) badge.Text = "匿名练习";
             if (badgeDetail != null) badgeDetail.Text = "每次实训单独记录";
+            if (badgeTip != null) badgeTip.Text = "匿名练习：不登记姓名，每次实训记在单独的账号下";
             return;
         }
         if (RunTrainee.IsLaunched(Engine.Services))
         {
             if (badge != null) badge.Text = "学员：" + Engine.Services.Settings.GetValueOrDefault(RunTrainee.LaunchedNameSetting, "");
             if (badgeDetail != null) badgeDetail.Text = "由学习平台启动";
+            if (badgeTip != null) badgeTip.Text = "学习平台启动了本次实训，成绩记在平台的这位学员名下";
             return;
         }
         if (badge != null) badge.Text = _current == null ? "学员：未登记" : $"学员：{_current.Name} · {_current.StudentNumber}";
         if (badgeDetail != null) badgeDetail.Text = _current is { ClassName.Length: > 0 } c ? $"{c.ClassName} · 点击更换" : "点击更换学员";
+        if (badgeTip != null)
+            badgeTip.Text = _current == null ? "尚未登记学员信息，点击登记"
+                : $"姓名：{_current.Name}\n学号：{_current.StudentNumber}\n班级：{(_current.ClassName.Length > 0 ? _current.ClassName : "未填写")}";
     }
 
     private IEnumerable<TextField> Fields()

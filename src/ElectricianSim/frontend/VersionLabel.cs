@@ -13,7 +13,7 @@ public sealed class VersionLabel : Behaviour
     public string format = "版本 {0}";
 
     /// <summary>The program's version, without the source revision the build may append.</summary>
-    public static string Version => ProgramVersion.Text;
+    public static string Version => BuildInfo.Version;
 
     protected override void SceneStart()
     {

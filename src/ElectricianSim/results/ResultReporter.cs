@@ -20,7 +20,7 @@ namespace ElectricianSim.Results;
 /// </summary>
 public sealed class ResultReporter : IDisposable
 {
-    public const string ReplayFolder = "replays";
+    public const string ReplayFolder = LrsDelivery.AttachmentFolder;
 
     private readonly Engine _engine;
     private readonly ResultSettings _settings;

@@ -39,7 +39,7 @@ public static class Statements
     public const string Language = "zh-CN";
 
     /// <summary>The program and the build that made the statement.</summary>
-    public static string Platform => "ElectricianSim 电工实训仿真 " + ProgramVersion.Text;
+    public static string Platform => "ElectricianSim 电工实训仿真 " + BuildInfo.Version;
 
     public static JsonObject Build(ResultSettings settings, TraineeIdentity trainee, LabActivity lab, Verb verb,
         Guid registration, DateTimeOffset timestamp, JsonObject? result = null, IReadOnlyList<StatementAttachment>? attachments = null)

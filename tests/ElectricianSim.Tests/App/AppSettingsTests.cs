@@ -159,7 +159,7 @@ public sealed class AppSettingsTests : IDisposable
         var huge = Path.Combine(_folder, AppSettings.FileName);
         using (var f = new FileStream(huge, FileMode.Create)) f.SetLength(AppSettings.MaxBytes + 1); // sparse: nothing is written
         Assert.False(AppSettings.TryLoad(huge, out _, out error));
-        Assert.Equal($"{huge}: {AppSettings.MaxBytes + 1} bytes is more than a settings file holds ({AppSettings.MaxBytes} bytes); it is not read", error);
+        Assert.Equal($"{huge}: {AppSettings.MaxBytes + 1} bytes is more than this file may hold ({AppSettings.MaxBytes} bytes); it is not read", error);
     }
 
     [Fact]

@@ -11,7 +11,8 @@ namespace ElectricianSim.Tests.Platform;
 /// </summary>
 public sealed class DataFileTests : IDisposable
 {
-    private readonly string _folder = TestFolders.New("data-file");
+    // Short: a socket's path may be at most 108 bytes.
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "es-df-" + Guid.NewGuid().ToString("N")[..8]);
     private readonly string _outside = TestFolders.New("outside");
     private string Name => Path.Combine(_folder, "trainee.json");
     private string OutsideFile => Path.Combine(_outside, "secret.txt");

@@ -21,10 +21,14 @@ public sealed class LrsFactAttribute : FactAttribute
     }
 }
 
-/// <summary>A table of cases that needs the learning record store, skipped or run as <see cref="LrsFactAttribute"/> says.</summary>
+/// <summary>A theory that needs the learning record store, skipped or failed as <see cref="LrsFactAttribute"/> is.</summary>
 public sealed class LrsTheoryAttribute : TheoryAttribute
 {
-    public LrsTheoryAttribute() => Skip = new LrsFactAttribute().Skip;
+    public LrsTheoryAttribute()
+    {
+        if (!TestLrs.Installed && Environment.GetEnvironmentVariable("CI") is not { Length: > 0 })
+            Skip = new LrsFactAttribute().Skip;
+    }
 }
 
 /// <summary>
