@@ -362,7 +362,11 @@ internal static class AppRun
             recorder?.Frame(engine.Input, dt);
             engine.Step(dt);
             ReportDelivery(engine);
-            if (_instance?.TakeWakeRequest() == true) backend.BringToFront();
+            if (_instance?.TakeWakeRequest() == true)
+            {
+                engine.Log.Debug("another start on this data folder asked for the window: it is brought to the front");
+                backend.BringToFront();
+            }
             backend.Draw(engine);
             frames++;
             if (frames == SteadyFromFrame) allocatedAtSteadyState = GC.GetAllocatedBytesForCurrentThread();
