@@ -43,6 +43,21 @@ receiver=""
 trap 'kill $box $lrs $receiver $xvfb 2>/dev/null || true; wineserver -k 2>/dev/null || true' EXIT
 sleep 1
 
+# answer_box PICTURE WHAT: waits for the program's message box, takes PICTURE of the screen and
+# presses Return in it; fails with WHAT when no box comes.
+answer_box() {
+    win=""
+    for _ in $(seq 1 120); do
+        win="$(xdotool search --name '电工实训仿真' 2>/dev/null | head -n 1 || true)"
+        [ -n "$win" ] && break
+        sleep 0.25
+    done
+    [ -n "$win" ] || fail "$2"
+    sleep 1
+    import -window root "$out/$1"
+    xdotool key --window "$win" Return 2>/dev/null
+}
+
 # no_errors LOG...: the logs hold no error line.
 no_errors() { ! grep -h 'ERROR' "$@" >&2 || fail "error lines in $*"; }
 
@@ -95,16 +110,7 @@ code=0
     || { cat "$out/bad.txt" >&2; fail "a bad settings file did not give its one line"; }
 (cd "$out/windows-bad" && wine start /wait /unix "$out/windows-bad/ElectricianSim.exe" --data-dir "$out/data-wine" >/dev/null 2>&1) &
 box=$!
-win=""
-for _ in $(seq 1 80); do
-    win="$(xdotool search --name '电工实训仿真' 2>/dev/null | head -n 1 || true)"
-    [ -n "$win" ] && break
-    sleep 0.25
-done
-[ -n "$win" ] || fail "no message box for the bad settings file"
-sleep 1
-import -window root "$out/message-box.png"
-xdotool key --window "$win" Return 2>/dev/null
+answer_box message-box.png "no message box for the bad settings file"
 for _ in $(seq 1 40); do kill -0 "$box" 2>/dev/null || break; sleep 0.25; done
 kill -0 "$box" 2>/dev/null && fail "the message box did not close on Return"
 box=""
@@ -200,16 +206,7 @@ wine reg query 'HKCR\electriciansim\shell\open\command' >"$out/scheme.txt" 2>&1 
 grep -q 'ElectricianSim.exe" --cmi5 "%1"' "$out/scheme.txt" || { cat "$out/install.txt" "$out/scheme.txt" >&2; fail "install.cmd --all-users did not register electriciansim://"; }
 wine start 'electriciansim://launch/no-such-lab?endpoint=http%3A%2F%2F127.0.0.1%3A9%2Fx%2F' >/dev/null 2>&1 &
 box=$!
-win=""
-for _ in $(seq 1 120); do
-    win="$(xdotool search --name '电工实训仿真' 2>/dev/null | head -n 1 || true)"
-    [ -n "$win" ] && break
-    sleep 0.25
-done
-[ -n "$win" ] || fail "a launch link did not open the program"
-sleep 1
-import -window root "$out/launch-box.png"
-xdotool key --window "$win" Return 2>/dev/null
+answer_box launch-box.png "a launch link did not open the program"
 box=""
 (cd "$windows" && wine cmd /c install.cmd --remove --all-users >/dev/null 2>&1 && wine cmd /c install.cmd --remove >/dev/null 2>&1) || true
 wine reg query 'HKCR\electriciansim' >/dev/null 2>&1 && fail "install.cmd --remove left electriciansim:// registered"

@@ -156,19 +156,9 @@ internal sealed class TestLms : IDisposable
 
     private void Pass(HttpListenerContext context)
     {
-        var inbound = context.Request;
         var body = new MemoryStream();
-        inbound.InputStream.CopyTo(body);
-        using var request = new HttpRequestMessage(HttpMethod.Post, new Uri(_lrs.Endpoint, "statements")) { Content = new ByteArrayContent(body.ToArray()) };
-        if (inbound.ContentType != null) request.Content.Headers.TryAddWithoutValidation("Content-Type", inbound.ContentType);
-        foreach (var name in new[] { "Authorization", "X-Experience-API-Version" })
-            if (inbound.Headers[name] is { } value) request.Headers.TryAddWithoutValidation(name, value);
-        using var answer = _client.Send(request);
-        var outbound = context.Response;
-        outbound.StatusCode = (int)answer.StatusCode;
-        if (answer.Content.Headers.ContentType is { } type) outbound.ContentType = type.ToString();
-        answer.Content.ReadAsStream().CopyTo(outbound.OutputStream);
-        outbound.Close();
+        context.Request.InputStream.CopyTo(body);
+        TestLrs.PassOn(context, body.ToArray(), new Uri(_lrs.Endpoint, "statements"), _client);
     }
 
     private static void Json(HttpListenerContext context, int status, JsonObject body)

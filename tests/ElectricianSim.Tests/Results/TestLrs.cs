@@ -179,6 +179,30 @@ internal sealed class TestLrs : IDisposable
     }
 
     /// <summary>
+    /// Passes a request (its body already read) on to the store with the headers the store reads,
+    /// and the store's answer back; every answer closes its connection.
+    /// </summary>
+    public static void PassOn(HttpListenerContext context, byte[] body, Uri to, HttpClient client)
+    {
+        var inbound = context.Request;
+        using var request = new HttpRequestMessage(new HttpMethod(inbound.HttpMethod), to);
+        if (body.Length > 0)
+        {
+            request.Content = new ByteArrayContent(body);
+            if (inbound.ContentType != null) request.Content.Headers.TryAddWithoutValidation("Content-Type", inbound.ContentType);
+        }
+        foreach (var name in new[] { "Authorization", "X-Experience-API-Version" })
+            if (inbound.Headers[name] is { } value) request.Headers.TryAddWithoutValidation(name, value);
+        using var answer = client.Send(request);
+        var outbound = context.Response;
+        outbound.StatusCode = (int)answer.StatusCode;
+        outbound.KeepAlive = false;
+        if (answer.Content.Headers.ContentType is { } type) outbound.ContentType = type.ToString();
+        using (var content = answer.Content.ReadAsStream()) content.CopyTo(outbound.OutputStream);
+        outbound.Close();
+    }
+
+    /// <summary>
     /// A door in front of the store on its own loopback port that passes each request and its
     /// answer through. While shut it answers 503, as the front of a store whose back is down: the
     /// app keeps its statements and tries again later. (An HttpListener cannot cut a connection
@@ -276,21 +300,7 @@ internal sealed class TestLrs : IDisposable
                 Answer(context, HttpStatusCode.RequestEntityTooLarge);
                 return;
             }
-            using var request = new HttpRequestMessage(new HttpMethod(inbound.HttpMethod), new Uri(_store, inbound.Url!.PathAndQuery));
-            if (body.Length > 0)
-            {
-                request.Content = new ByteArrayContent(body.ToArray());
-                if (inbound.ContentType != null) request.Content.Headers.TryAddWithoutValidation("Content-Type", inbound.ContentType);
-            }
-            foreach (var name in new[] { "Authorization", "X-Experience-API-Version" })
-                if (inbound.Headers[name] is { } value) request.Headers.TryAddWithoutValidation(name, value);
-            using var answer = _client.Send(request);
-            var outbound = context.Response;
-            outbound.StatusCode = (int)answer.StatusCode;
-            outbound.KeepAlive = false;
-            if (answer.Content.Headers.ContentType is { } type) outbound.ContentType = type.ToString();
-            using (var content = answer.Content.ReadAsStream()) content.CopyTo(outbound.OutputStream);
-            outbound.Close();
+            PassOn(context, body.ToArray(), new Uri(_store, inbound.Url!.PathAndQuery), _client);
         }
 
         public void Dispose()
