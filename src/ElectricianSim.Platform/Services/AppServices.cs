@@ -43,6 +43,8 @@ public sealed class AppServices
     private readonly List<ScreenshotJob> _screenshots = new();
     private readonly Queue<(Uri Address, string Problem)> _linkFailures = new();
     private volatile int _linkFailureCount;
+    private readonly List<(string Key, string Text)> _notices = new();
+    private volatile int _noticeVersion;
 
     public AppServices(Log log, string dataFolder, IHostDevice device)
     {
@@ -66,6 +68,39 @@ public sealed class AppServices
 
     /// <summary>Other values the settings give the scenes' behaviours, by name ("class": a class fixed for every trainee).</summary>
     public Dictionary<string, string> Settings { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Tells the teacher something the program cannot mend itself (a receiver refusing a setting,
+    /// a secret where students can read it), on the menu's tip panel. One notice per key: a newer
+    /// text replaces the older. May be called from any thread.
+    /// </summary>
+    public void Notify(string key, string text)
+    {
+        lock (_notices)
+        {
+            int at = _notices.FindIndex(n => n.Key == key);
+            if (at >= 0 && _notices[at].Text == text) return;
+            if (at >= 0) _notices[at] = (key, text);
+            else _notices.Add((key, text));
+            _noticeVersion++;
+        }
+    }
+
+    /// <summary>Takes back the notice of a key (the setting was mended).</summary>
+    public void Withdraw(string key)
+    {
+        lock (_notices)
+            if (_notices.RemoveAll(n => n.Key == key) > 0) _noticeVersion++;
+    }
+
+    /// <summary>Changes whenever the notices do, so that a panel rebuilds its text only then.</summary>
+    public int NoticeVersion => _noticeVersion;
+
+    /// <summary>The notices for the teacher, oldest first.</summary>
+    public string[] Notices()
+    {
+        lock (_notices) return _notices.Select(n => n.Text).ToArray();
+    }
 
     public bool UsageAnalyticsEnabled { get; private set; } = true;
     public bool PerformanceReportingEnabled { get; private set; } = true;

@@ -7,22 +7,29 @@ namespace ElectricianSim.Platform;
 /// <see cref="Outbox"/> on the record host-calls.jsonl: the frame thread's one write of a call
 /// is both its record and its place in the queue. Each body is the recorded line with the id the
 /// call got when it was written, so a server drops a repeat by its id (a call whose answer was
-/// lost with the app can come twice).
+/// lost with the app can come twice). The server has taken a call when it answers 2xx with an
+/// answer read whole (at most 64 KiB) in time.
 /// </summary>
 public sealed class HostCallDelivery : IDisposable, IOutboxPeer
 {
     /// <summary>The queue file of earlier versions: its calls are delivered after an upgrade.</summary>
     public const string LegacyOutboxFileName = "host-outbox.jsonl";
 
-    private readonly Uri _target;
+    /// <summary>What lines asking a teacher to mend the address call it.</summary>
+    public static readonly ReceiverSettings Settings = new("\"reportUrl\" (or --report-url)", "\"reportUrl\" (or --report-url)");
+
+    private Uri _target;
     private readonly HttpClient _client;
     private readonly string _legacyOutbox;
+    private readonly TimeSpan _answerTime;
 
-    /// <param name="target">An http or https address (see <see cref="TryParseTarget"/>).</param>
+    /// <param name="target">An http or https address (see <see cref="ReceiverAddress"/>).</param>
+    /// <param name="requestTimeout">The time for one exchange, connecting and the whole answer included.</param>
     public HostCallDelivery(Uri target, string dataFolder, TimeSpan? requestTimeout = null, OutboxTiming? timing = null)
     {
         _target = target;
-        _client = HttpSending.NewClient(requestTimeout ?? TimeSpan.FromSeconds(15));
+        _answerTime = requestTimeout ?? TimeSpan.FromSeconds(15);
+        _client = HttpSending.NewClient();
         _legacyOutbox = Path.Combine(dataFolder, LegacyOutboxFileName);
         DataFile.CreateFolder(dataFolder);
         var journal = new JournalFile(Path.Combine(dataFolder, RecordedHostPage.FileName));
@@ -40,33 +47,36 @@ public sealed class HostCallDelivery : IDisposable, IOutboxPeer
 
     public Outbox Outbox { get; }
 
+    public Uri Target => Volatile.Read(ref _target);
+
     /// <summary>The address without any user name or password, for log lines.</summary>
-    public string TargetForLog => new UriBuilder(_target) { UserName = "", Password = "" }.Uri.AbsoluteUri;
+    public string TargetForLog => new UriBuilder(Target) { UserName = "", Password = "" }.Uri.AbsoluteUri;
+
+    /// <summary>Posts to another address from now on, at once (the settings were mended).</summary>
+    public void UseTarget(Uri target)
+    {
+        Volatile.Write(ref _target, target);
+        Outbox.TryNow();
+    }
 
     public string Describe => $"host page calls to {TargetForLog}";
 
-    /// <summary>Accepts only absolute http and https addresses with a host.</summary>
-    public static bool TryParseTarget(string text, out Uri? target, out string error)
-    {
-        error = "";
-        if (!Uri.TryCreate(text, UriKind.Absolute, out target) ||
-            (target.Scheme != Uri.UriSchemeHttp && target.Scheme != Uri.UriSchemeHttps) ||
-            string.IsNullOrEmpty(target.Host))
-        {
-            target = null;
-            error = $"--report-url needs an http or https address, got \"{text}\"";
-            return false;
-        }
-        return true;
-    }
-
     public PeerAnswer Send(ReadOnlyMemory<byte> line, string id, CancellationToken token)
     {
-        using var request = new HttpRequestMessage(HttpMethod.Post, _target)
+        using var request = new HttpRequestMessage(HttpMethod.Post, Target)
         {
             Content = new ReadOnlyMemoryContent(line) { Headers = { { "Content-Type", "application/json; charset=utf-8" } } },
         };
-        return HttpSending.Send(_client, request, token);
+        return HttpSending.Send(_client, request, _answerTime, token, Settings, [], Judge);
+    }
+
+    /// <summary>A 2xx counts when its answer came whole and is text; one cut off or garbled is tried again.</summary>
+    private static PeerAnswer Judge(ReceiverAnswer answer)
+    {
+        var detail = HttpSending.Detail(answer, []);
+        if (!answer.Complete) return new(DeliveryOutcome.Retry, $"{detail}: not a whole answer");
+        if (answer.Text == null) return new(DeliveryOutcome.Retry, $"{detail}: an answer that is not text");
+        return new(DeliveryOutcome.Delivered, detail);
     }
 
     /// <summary>

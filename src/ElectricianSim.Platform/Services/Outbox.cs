@@ -5,10 +5,26 @@ using System.Text.Json;
 namespace ElectricianSim.Platform;
 
 /// <summary>What a peer made of one line.</summary>
-public enum DeliveryOutcome { Delivered, Retry, Refused }
+public enum DeliveryOutcome
+{
+    /// <summary>Taken: the next line goes.</summary>
+    Delivered,
 
-/// <summary>A peer's answer: the outcome and what to say about it in the log ("HTTP 503").</summary>
-public readonly record struct PeerAnswer(DeliveryOutcome Outcome, string Detail);
+    /// <summary>Not taken this time (no answer, busy, an answer that is not what the protocol says): the same line goes again later.</summary>
+    Retry,
+
+    /// <summary>The line itself is refused: it is set aside, and the next goes.</summary>
+    Refused,
+
+    /// <summary>The receiver or its credentials are wrong, not the line: it waits until the setting named is mended.</summary>
+    WrongSetting,
+}
+
+/// <summary>
+/// A peer's answer: the outcome, what to say about it in the log ("HTTP 503"), and for
+/// <see cref="DeliveryOutcome.WrongSetting"/> the setting to mend.
+/// </summary>
+public readonly record struct PeerAnswer(DeliveryOutcome Outcome, string Detail, string? Setting = null);
 
 /// <summary>Where an outbox sends its lines: a school's report server, a learning record store.</summary>
 public interface IOutboxPeer
@@ -68,6 +84,8 @@ public sealed class Outbox : IDisposable
     private bool _failing;
     private bool _unsynced;
     private bool _toldNotOwner;
+    private string? _wrongSetting;
+    private volatile bool _tryNow;
 
     /// <param name="placeNewCursor">Where delivery starts when there is no cursor yet; the journal's start when null.</param>
     /// <param name="cursorReady">Called once the cursor is on disk, at every start of delivery.</param>
@@ -112,8 +130,24 @@ public sealed class Outbox : IDisposable
     /// <summary>A line the peer refused, now in the rejected file (raised on the worker).</summary>
     public event Action<string>? Refused;
 
+    /// <summary>
+    /// The peer said a setting is wrong (its name, then the answer); raised on the worker once each
+    /// time delivery comes to a stop on it, not at every try.
+    /// </summary>
+    public event Action<string, string>? SettingRefused;
+
+    /// <summary>The setting the peer last named as wrong while lines wait on it, or null.</summary>
+    public string? WaitingOnSetting => Volatile.Read(ref _wrongSetting);
+
     /// <summary>Tells the worker that a line was appended.</summary>
     public void Wake() => _wake.Release();
+
+    /// <summary>Sends the waiting line now, without the pause a failure grew: a setting was mended.</summary>
+    public void TryNow()
+    {
+        _tryNow = true;
+        _wake.Release();
+    }
 
     /// <summary>Writes what the worker had to say into the log; called on the frame thread.</summary>
     public void ReportTo(Log log)
@@ -172,11 +206,17 @@ public sealed class Outbox : IDisposable
                     Pause(Timing.IdlePoll);
                     continue;
                 }
+                if (_tryNow)
+                {
+                    _tryNow = false;
+                    delay = Timing.RetryDelay;
+                }
                 var answer = _peer.Send(line, id, _abandon.Token);
                 if (_abandon.IsCancellationRequested) return;
-                if (answer.Outcome == DeliveryOutcome.Retry)
+                if (answer.Outcome is DeliveryOutcome.Retry or DeliveryOutcome.WrongSetting)
                 {
-                    Trouble($"cannot deliver {_peer.Describe}: {answer.Detail}; they wait in {_journal.Path}");
+                    if (answer.Outcome == DeliveryOutcome.WrongSetting) WrongSetting(answer);
+                    else Trouble($"cannot deliver {_peer.Describe}: {answer.Detail}; they wait in {_journal.Path}");
                     Failed?.Invoke(Encoding.UTF8.GetString(line.Span));
                     Pause(delay);
                     delay = Longer(delay);
@@ -187,6 +227,7 @@ public sealed class Outbox : IDisposable
                 delay = Timing.RetryDelay;
                 if (_failing) Say(false, $"{_peer.Describe}: delivered again");
                 _failing = false;
+                Volatile.Write(ref _wrongSetting, null);
                 var text = Encoding.UTF8.GetString(line.Span);
                 if (answer.Outcome == DeliveryOutcome.Refused) Refused?.Invoke(text);
                 else Delivered?.Invoke(text);
@@ -207,6 +248,21 @@ public sealed class Outbox : IDisposable
     }
 
     private TimeSpan Longer(TimeSpan delay) => TimeSpan.FromTicks(Math.Min(delay.Ticks * 2, Timing.MaxRetryDelay.Ticks));
+
+    /// <summary>
+    /// One error line naming the setting when delivery comes to a stop on it (or on another
+    /// setting than before), and the event for the notice to the teacher.
+    /// </summary>
+    private void WrongSetting(PeerAnswer answer)
+    {
+        var setting = answer.Setting ?? "the receiver's address";
+        if (Volatile.Read(ref _wrongSetting) == setting) return;
+        Volatile.Write(ref _wrongSetting, setting);
+        _failing = true;
+        Say(true, $"{_peer.Describe}: the receiver refused them ({answer.Detail}): check the setting {setting}; " +
+                  $"nothing is set aside, they wait in {_journal.Path} and go out once it is right");
+        SettingRefused?.Invoke(setting, answer.Detail);
+    }
 
     /// <summary>One error line when delivery begins to fail, not one per try.</summary>
     private void Trouble(string text)

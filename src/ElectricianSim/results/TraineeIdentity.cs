@@ -23,9 +23,6 @@ public sealed record TraineeIdentity(
     /// <summary>The settings' name for a class fixed for every trainee on the machine.</summary>
     public const string FixedClassSetting = "class";
 
-    /// <summary>Whom a result names when nobody has given their details; the number is the school account's name.</summary>
-    public const string UnregisteredName = "未登记学员";
-    public const string UnregisteredNumber = "unregistered";
     /// <summary>Lengths in characters as the trainee sees them (text elements: 𠮷 or 👍🏽 is one).</summary>
     public const int MaxNameLength = 20;
     public const int MaxNumberLength = 32;
@@ -141,23 +138,6 @@ public sealed record TraineeIdentity(
             problem = $"{path}: cannot be read: {ex.Message}";
             return null;
         }
-    }
-
-    /// <summary>
-    /// The trainee a result names: trainee.json as registered, under a class the settings fix
-    /// (empty: none), or "未登记学员" when nobody has given their details. A file that cannot be
-    /// used is one error line, and the result names nobody rather than going unrecorded.
-    /// </summary>
-    public static TraineeIdentity ForResults(string dataFolder, string fixedClass, Log log)
-    {
-        var trainee = Load(dataFolder, out var problem);
-        if (problem != null) log.Error(problem);
-        if (trainee == null)
-        {
-            log.Debug($"no trainee has given a name and student number; results go as \"{UnregisteredName}\"");
-            trainee = new TraineeIdentity(UnregisteredName, UnregisteredNumber, "");
-        }
-        return fixedClass.Length > 0 ? trainee with { ClassName = fixedClass } : trainee;
     }
 
     /// <summary>

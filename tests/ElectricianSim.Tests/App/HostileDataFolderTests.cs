@@ -91,7 +91,8 @@ public sealed class HostileDataFolderTests : IDisposable
         Assert.Equal(OutsideText, File.ReadAllText(OutsideFile));
 
         var log = File.ReadAllText(Path.Combine(Data, LogSinks.FileName));
-        if (logged.Length > 0) Assert.Single(log.Split('\n'), l => l.StartsWith("ERROR") && l.Contains(logged));
+        // Each line of log.txt starts with its time ("2027-01-04 01:09:54.627 ").
+        if (logged.Length > 0) Assert.Single(log.Split('\n'), l => l.Length > 24 && l[24..].StartsWith("ERROR") && l.Contains(logged));
 
         // What did not go out as the app closed goes on the next start, as it would.
         using (var next = new LrsDelivery(lrs.Account, Data, timing: ReportServer.Quick)) ReportServer.UntilDelivered(next.Outbox);

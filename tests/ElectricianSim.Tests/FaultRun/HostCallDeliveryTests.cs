@@ -270,21 +270,6 @@ public sealed class HostCallDeliveryTests : IDisposable
         ReportServer.UntilDelivered(delivery.Outbox);
     }
 
-    [Theory]
-    [InlineData("http://127.0.0.1:8080/report", true)]
-    [InlineData("https://school.example/api/calls?class=3", true)]
-    [InlineData("ftp://school.example/calls", false)]
-    [InlineData("file:///etc/passwd", false)]
-    [InlineData("javascript:alert(1)", false)]
-    [InlineData("school.example/calls", false)]
-    [InlineData("/var/calls", false)]
-    public void Only_http_and_https_addresses_are_taken(string text, bool taken)
-    {
-        Assert.Equal(taken, HostCallDelivery.TryParseTarget(text, out var target, out var error));
-        Assert.Equal(taken, target != null);
-        Assert.Equal(taken, error.Length == 0);
-    }
-
     [Fact]
     public void Log_lines_name_the_server_without_its_password()
     {
