@@ -36,11 +36,10 @@ internal sealed class InstanceLock : IDisposable
         var path = Path.Combine(dataFolder, FileName);
         try
         {
-            // Only a file of the folder is taken for the lock: a pipe there would hold the start.
-            using (DataFile.OpenReadWrite(path, create: true)) { }
-            // An exclusive open is an advisory lock on Unix and a sharing lock on Windows.
-            var held = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None);
-            return new InstanceLock(held, dataFolder);
+            // Only a file of the folder is taken for the lock, through the handle that was checked:
+            // a pipe there would hold the start, and a link put there after a check would be followed.
+            var held = DataFile.TryLock(path);
+            return held == null ? null : new InstanceLock(held, dataFolder);
         }
         catch (RefusedFileException) { throw; }
         catch (IOException) { return null; }
