@@ -102,7 +102,9 @@ public sealed class HostileDataFolderTests : IDisposable
         Assert.Equal(["initialized", "passed"], statements.Select(s => s.GetProperty("verb").GetProperty("id").GetString()!.Split('/')[^1]));
         Assert.All(statements, s => Assert.Equal("赵六", s.GetProperty("actor").GetProperty("name").GetString()));
         var bodies = server.Bodies.ToArray().Select(b => JsonDocument.Parse(b).RootElement).ToArray();
-        Assert.Equal(bodies.Length, bodies.Select(b => b.GetProperty("id").GetString()).Distinct().Count());
+        // A call whose answer the app stopped waiting for as it closed (a loaded machine) comes again
+        // at the next start: the same line with its id, which the server keeps once.
+        Assert.All(bodies.GroupBy(b => b.GetProperty("id").GetString()), same => Assert.Single(same.Select(b => b.GetRawText()).Distinct()));
         Assert.Equal(["Form1", "chengji", "tijiao"], bodies.Select(b => b.GetProperty("function").GetString()).Distinct().Order());
         var result = bodies.Single(b => b.GetProperty("function").GetString() == "chengji");
         Assert.Contains("赵六", result.GetProperty("arguments")[0].GetString());
