@@ -125,6 +125,7 @@ internal static class AppRun
                 services.Settings[RunTrainee.LaunchedNameSetting] = link.LearnerName;
             }
             services.Settings[TraineePanel.ReportingSetting] = session != null || settings.LrsEndpoint.Length > 0 ? "on" : "off";
+            foreach (var (key, value) in settings.Scoring) services.Settings[key] = value;
 
             // The command line's address wins over the settings file's.
             var reportTo = options.ReportUrl ?? (settings.ReportUrl.Length > 0 ? new Uri(settings.ReportUrl) : null);

@@ -19,6 +19,7 @@ sys.path.insert(0, HERE)
 
 import check      # noqa: E402
 import circuit    # noqa: E402
+import fault_range  # noqa: E402
 import fault_run  # noqa: E402
 import layout     # noqa: E402
 import order as ordering  # noqa: E402
@@ -730,11 +731,13 @@ def scene_text(objs, clips):
     return "\n".join(out) + "\n"
 
 
-def faults_text(b, catalogue):
+def faults_text(b, catalogue, ranges):
     entries = []
     for i, (key, name, symptom, pair, _, held) in enumerate(catalogue):
         e = {"entry": i, "id": str(b.c(key).ident), "name": name, "symptom": symptom,
              "measure": [ref(pair[0]), ref(pair[1])]}
+        # The diagram's elements the fault lies in, and the smallest range its symptom allows (fault_range.py).
+        e["elements"], e["range"] = ranges[i]
         if b.c(key).duan_lu:
             e["short"] = True
         if held:
@@ -778,7 +781,7 @@ def main():
             for p in problems:
                 print("make-board: " + p, file=sys.stderr)
             sys.exit(1)
-    files = {SCENE: scene_text(objs, clips), FAULTS: faults_text(b, catalogue)}
+    files = {SCENE: scene_text(objs, clips), FAULTS: faults_text(b, catalogue, fault_range.ranges(b, order, catalogue))}
     if args.check:
         stale = [p for p, t in files.items() if not os.path.exists(p) or open(p, encoding="utf-8").read() != t]
         for p in stale:
