@@ -71,7 +71,7 @@ read -r warm last < <(awk '{ v[NR] = $2 } END {
     print w, l }' "$work/rss.txt")
 [ -n "$warm" ] && [ -n "$last" ] || fail "no reading after the warm-up"
 grew=$(( (last - warm) / 1024 ))
-echo "$name: $saved screenshots; resident $((warm / 1024)) MiB after the warm-up, $((last / 1024)) MiB at the end (+$grew MiB)"
+echo "$name: $saved screenshots; resident $((warm / 1024)) MiB after the warm-up, $((last / 1024)) MiB at the end ($(printf '%+d' "$grew") MiB)"
 if [ "$grew" -gt "$slack" ]; then
     echo "$name: screenshots saved and resident MiB, a reading a second:" >&2
     awk '{ printf "%s:%d ", $1, $2 / 1024 } END { print "" }' "$work/rss.txt" >&2
