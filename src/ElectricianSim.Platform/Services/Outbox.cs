@@ -257,11 +257,12 @@ public sealed class Outbox : IDisposable
     {
         var setting = answer.Setting ?? "the receiver's address";
         if (Volatile.Read(ref _wrongSetting) == setting) return;
-        Volatile.Write(ref _wrongSetting, setting);
         _failing = true;
         Say(true, $"{_peer.Describe}: the receiver refused them ({answer.Detail}): check the setting {setting}; " +
                   $"nothing is set aside, they wait in {_journal.Path} and go out once it is right");
         SettingRefused?.Invoke(setting, answer.Detail);
+        // Told last, so that whoever sees the setting named finds the line and the notice made.
+        Volatile.Write(ref _wrongSetting, setting);
     }
 
     /// <summary>One error line when delivery begins to fail, not one per try.</summary>

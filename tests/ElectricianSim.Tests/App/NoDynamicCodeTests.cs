@@ -54,9 +54,10 @@ public sealed class NoDynamicCodeTests : IDisposable
         Assert.True(process.WaitForExit(Patience.Guard), "the program did not end");
         Assert.True(process.ExitCode == 0, $"exit {process.ExitCode}: {errors.Result}{output.Result}");
 
-        // The run reached both receivers, so every sending path ran.
+        // The run reached both receivers while it went on (the repair's call, the lab's first
+        // statement), so every sending path ran in the program itself.
         Assert.NotEmpty(server.Bodies);
-        Assert.NotEmpty(lrs.WaitFor(2, "https://www.example.com/", AnonymousAccount(_folder)));
+        Assert.NotEmpty(lrs.WaitFor(1, "https://www.example.com/", AnonymousAccount(_folder)));
         // IL stubs for calls into native code are the runtime's own and never collected.
         var made = File.ReadAllLines(compiled).Where(l => l.Contains("(dynamicClass)", StringComparison.Ordinal) && !l.Contains("IL_STUB", StringComparison.Ordinal));
         Assert.Empty(made);

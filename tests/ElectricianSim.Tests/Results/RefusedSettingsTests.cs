@@ -67,30 +67,50 @@ public sealed class RefusedSettingsTests : IDisposable
         Settings(new Uri(lrs.Endpoint, "../wrong/xAPI/"), RightSecret);
         Assert.Equal(0, Run(new AppOptions { Headless = true, Script = HandIn }));
         Assert.Equal(2, JournalIds().Length);
-        Assert.Contains("check the setting \"lrsEndpoint\"", LogText);
-        Assert.False(File.Exists(Rejected));
+        Refused("\"lrsEndpoint\"");
 
         // The right path with a key the store does not know (401): still waiting, the key named.
         Settings(lrs.Endpoint, "a-wrong-secret");
         Assert.Equal(0, Run(new AppOptions { Headless = true, Frames = 60 }));
-        Assert.Contains("check the setting \"lrsKey\" and \"lrsSecret\"", LogText);
         Assert.DoesNotContain("a-wrong-secret", LogText);
-        Assert.False(File.Exists(Rejected));
         Assert.Empty(lrs.Statements(HomePage, Number));
 
         // The teacher mends the key while the program runs: the waiting statements go at once.
         var settingsNow = Load();
+        var log = new Log();
         using (var store = new LrsDelivery(settingsNow.Lrs(_ => null)!, Data, timing: ReportServer.Quick))
-        using (var watch = new SettingsWatch(null, SettingsPath, settingsNow, new Log(), null, store))
+        using (var watch = new SettingsWatch(null, SettingsPath, settingsNow, log, null, store))
         {
             Patience.Until(() => store.Outbox.WaitingOnSetting != null, "the store never refused the wrong key");
+            Assert.Equal("\"lrsKey\" and \"lrsSecret\"", store.Outbox.WaitingOnSetting);
             Settings(lrs.Endpoint, RightSecret);
             watch.Look();
             ReportServer.UntilDelivered(store.Outbox);
+            store.Outbox.ReportTo(log);
         }
+        Assert.Contains(log.Lines, l => l.Contains("check the setting \"lrsKey\" and \"lrsSecret\""));
+        Assert.DoesNotContain(log.Lines, l => l.Contains("a-wrong-secret") || l.Contains(RightSecret));
+        Assert.False(File.Exists(Rejected));
         var stored = lrs.Statements(HomePage, Number);
         Assert.Equal(JournalIds(), stored.Select(s => s.GetProperty("id").GetString()!));
         Assert.Equal(["initialized", "passed"], stored.Select(s => s.GetProperty("verb").GetProperty("id").GetString()!.Split('/')[^1]));
+    }
+
+    /// <summary>
+    /// The store refuses the waiting statements for a setting, as the next start of the program
+    /// finds: the line names it, and nothing is set aside.
+    /// </summary>
+    private void Refused(string setting)
+    {
+        var log = new Log();
+        using (var store = new LrsDelivery(Load().Lrs(_ => null)!, Data, timing: ReportServer.Quick))
+        {
+            Patience.Until(() => store.Outbox.WaitingOnSetting != null, () => "the store never refused the statements waiting");
+            Assert.Equal(setting, store.Outbox.WaitingOnSetting);
+            store.Outbox.ReportTo(log);
+        }
+        Assert.Contains(log.Lines, l => l.StartsWith("ERROR ", StringComparison.Ordinal) && l.Contains($"check the setting {setting}"));
+        Assert.False(File.Exists(Rejected));
     }
 
     private AppSettings Load()
