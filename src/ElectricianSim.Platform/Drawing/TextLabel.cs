@@ -11,6 +11,7 @@ public sealed class TextLabel : Component
     private Color4 _color = Color4.White;
     private TextAlign _align = TextAlign.Center;
     private int _order = 10;
+    private bool _oneLine;
 
     // Compared by reference first: the circuit hands the same cached strings back every frame.
     public string Text
@@ -28,4 +29,7 @@ public sealed class TextLabel : Component
     public Color4 Color { get => _color; set => SetShown(ref _color, value); }
     public TextAlign Align { get => _align; set => SetShown(ref _align, value); }
     public int Order { get => _order; set => SetShown(ref _order, value); }
+
+    /// <summary>On an interface element: one line only, cut with "…" where it does not fit the element's width.</summary>
+    public bool OneLine { get => _oneLine; set => SetShown(ref _oneLine, value); }
 }
