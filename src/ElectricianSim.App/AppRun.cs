@@ -299,7 +299,7 @@ internal static class AppRun
 
     private static int RunWindow(Engine engine, AppOptions options, LogSinks sinks, string assetsRoot, InputRecorder? recorder, bool audio)
     {
-        var settings = WindowSettings(assetsRoot) with { Audio = audio };
+        var settings = WindowSettings(assetsRoot, options) with { Audio = audio };
         // Opening the window is mostly waiting on the system and the graphics driver: meanwhile
         // another thread loads the fonts, builds the first scene, runs its first frame and
         // builds (without drawing) its first picture, rasterising the texts and decoding the
@@ -407,7 +407,7 @@ internal static class AppRun
     /// </summary>
     private static int RunScriptInWindow(Engine engine, AppOptions options, string assetsRoot)
     {
-        var backend = RaylibBackend.TryOpen(WindowSettings(assetsRoot), engine.Log, out var failure, out var error);
+        var backend = RaylibBackend.TryOpen(WindowSettings(assetsRoot, options), engine.Log, out var failure, out var error);
         if (backend == null) return Program.Fail(failure == BackendFailure.FontFailed ? error : CannotOpenWindow(error));
         using (backend)
         {
@@ -430,8 +430,11 @@ internal static class AppRun
     /// The window's settings. Where the window system fails inside raylib, raylib cannot go on:
     /// the reason is the program's one start-up error, and the process ends there.
     /// </summary>
-    private static BackendSettings WindowSettings(string assetsRoot) => new(assetsRoot)
+    private static BackendSettings WindowSettings(string assetsRoot, AppOptions options) => new(assetsRoot)
     {
+        Width = options.WindowSize?.Width ?? 1600,
+        Height = options.WindowSize?.Height ?? 900,
+        SizeGiven = options.WindowSize != null,
         WindowSystemFailed = reason => Environment.Exit(Program.Fail(CannotOpenWindow(reason))),
     };
 

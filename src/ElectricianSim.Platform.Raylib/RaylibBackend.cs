@@ -150,7 +150,7 @@ public sealed class RaylibBackend : IDisposable
         display.Dispose(); // the window holds the display now
         SetIcon(Path.Combine(settings.AssetsRoot, settings.IconFile));
         RL.SetExitKey(KeyboardKey.Null); // Escape belongs to the scenes
-        float displayScale = PlaceWindow(workArea, log);
+        float displayScale = PlaceWindow(workArea, settings.SizeGiven ? (settings.Width, settings.Height) : null, log);
         // The loop paces itself (see Draw), also where the driver ignores vsync.
         int hz = RL.GetMonitorRefreshRate(RL.GetCurrentMonitor());
         if (hz <= 0) hz = 60;
@@ -196,7 +196,7 @@ public sealed class RaylibBackend : IDisposable
     /// no window manager says otherwise), centred there, and sets the smallest it may be made at
     /// the system's display scale, which it returns.
     /// </summary>
-    private static float PlaceWindow(DesktopRect? workArea, Log log)
+    private static float PlaceWindow(DesktopRect? workArea, (int Width, int Height)? given, Log log)
     {
         int monitor = RL.GetCurrentMonitor();
         var at = RL.GetMonitorPosition(monitor);
@@ -208,7 +208,7 @@ public sealed class RaylibBackend : IDisposable
         // borders and title bar. Without one (a kiosk, Xvfb) the window may take the screen.
         bool framed = workArea != null;
         int frameWidth = framed ? (int)(16 * scale) : 0, frameHeight = framed ? (int)(40 * scale) : 0;
-        var (width, height) = WindowSize.Opening(work, frameWidth, frameHeight);
+        var (width, height) = given ?? WindowSize.Opening(work, frameWidth, frameHeight);
         var (minWidth, minHeight) = WindowSize.Minimum(scale);
         RL.SetWindowMinSize(Math.Min(minWidth, width), Math.Min(minHeight, height));
         RL.SetWindowSize(width, height);
