@@ -160,11 +160,12 @@ internal sealed class ScriptSession
         var (componentName, methodName, index) = MemberReference.Split(a[1].Text);
         if (index >= 0) throw new ScriptError($"'{a[1].Text}' names a method; it takes no index");
         var owner = MemberReference.FindOwner(target, componentName);
+        var holder = ComponentParts.Holder(owner, t => MethodBinder.HasMethod(t, methodName)) ?? owner;
         var args = new ScriptToken[a.Count - 2];
         for (int i = 0; i < args.Length; i++) args[i] = a[i + 2];
-        var (method, values) = _methods.Bind(owner, methodName, args);
-        var result = method.Invoke(owner, values);
-        // A method that returns a timed sequence means to be started as one.
+        var (method, values) = _methods.Bind(holder, methodName, args);
+        var result = method.Invoke(holder, values);
+        // A method that returns a timed sequence means to be started as one, by the behaviour its part belongs to.
         if (result is IEnumerator<Wait> routine && owner is Behaviour b)
             b.StartSequence(routine);
         else if (method.ReturnType != typeof(void))
