@@ -48,6 +48,7 @@ public sealed class RaylibBackend : IDisposable
     private readonly long _refreshPeriod;
     private long _deadline, _lastFrameMark, _lastDrawn;
     private float _frameSeconds = 1f / 60f;
+    private readonly bool _multisampled;
     private bool _focused = true, _minimized, _pointerInside, _windowChanged = true;
     private bool _disposed;
 
@@ -64,6 +65,7 @@ public sealed class RaylibBackend : IDisposable
         _input = new RaylibInput(QuickClicks.Open(log));
         // Without multisampling the shapes smooth their own edges; text and pictures are smooth anyway.
         _renderer.SmoothEdges = !multisampled;
+        _multisampled = multisampled;
         _renderer.MinimumTextPixels = WindowSize.MinimumTextPixels * displayScale;
         _audio = settings.Audio ? RaylibAudio.Open(settings.AssetsRoot, log) : new SilentAudio();
     }
@@ -282,8 +284,12 @@ public sealed class RaylibBackend : IDisposable
         if (NeedsDrawing(now, changed))
         {
             RL.BeginDrawing();
-            RL.ClearBackground(Bars);
-            _gpu.Submit(_layers.Window, _renderer.Painter.Atlases, Height, GpuBatch.Blending.Over);
+            if (_layers.PictureKept) _targets.Show(RetainedLayers.PictureSurface, _multisampled, _layers.Window, _renderer.Painter.Atlases);
+            else
+            {
+                RL.ClearBackground(Bars);
+                _gpu.Submit(_layers.Window, _renderer.Painter.Atlases, Height, GpuBatch.Blending.Over);
+            }
             RL.EndDrawing(); // presents, then polls input
             _input.Collect();
             FramesDrawn++;

@@ -4,8 +4,11 @@
 # at rest, in star, in delta, and with the probes dragged onto the motor's
 # terminals, each played as a scenario in a real window under Xvfb twice, with its layers and with
 # ELECTRICIANSIM_DRAWING=full, and the two screenshots compared (no more than a few pixels may
-# differ by more than 3 %). Then the wire numbers: every ferrule on the board in delta must look
-# as it does at rest (once they were drawn as solid boxes while the motor ran).
+# differ by more than 3 %). What the window itself shows is held against its screenshot too, read
+# from the X screen while the board stands still: at rest, and stopped after the probes' drive
+# (the window's picture is put together from what changed, frame after frame). Then the wire
+# numbers: every ferrule on the board in delta must look as it does at rest (once they were drawn
+# as solid boxes while the motor ran).
 #   tests/smoke/drive-layers.sh [OUT]      leaves the screenshots in OUT; needs xvfb-run, ImageMagick, python3
 set -euo pipefail
 
@@ -14,7 +17,7 @@ out="${1:-$(mktemp -d)}"
 mkdir -p "$out"
 work="$(mktemp -d)"
 trap 'rm -rf "$work"' EXIT
-for tool in xvfb-run compare python3; do
+for tool in xvfb-run compare import python3; do
     command -v "$tool" >/dev/null || { echo "drive-layers: $tool is missing (apt-get install xvfb xauth imagemagick python3)" >&2; exit 1; }
 done
 dotnet build "$root/src/ElectricianSim.App" -c Release -v quiet -nologo >"$work/build.txt" 2>&1 || { cat "$work/build.txt"; exit 1; }
@@ -27,7 +30,6 @@ start='scene HF_XSJ2
 wait 0.5
 key Space'
 printf 'scene HF_XSJ2\nwait 1\n' >"$work/intro.script"
-printf '%s\nwait 1\n' "$start" >"$work/rest.script"
 printf '%s\nclick ASS/Kuang/KG/KG_G\nwait 0.3\nclick @SB2\nwait 1\n' "$start" >"$work/star.script"
 printf '%s\nclick ASS/Kuang/KG/KG_G\nwait 0.3\nclick @SB2\nwait 5\n' "$start" >"$work/delta.script"
 {
@@ -48,6 +50,9 @@ for tip, key, start in (("BiaoBi/HeiBi/BiJian", "U1", (5.6, -3.3)), ("BiaoBi/Hon
 PY
     printf 'wait 2\nexpect @probe_black XSJQD_Tuo.Gam_D == @U1\nexpect @probe_red XSJQD_Tuo.Gam_D == @V1\n'
 } >"$work/probes.script"
+# The board still again after the drive: the motor stopped, the needles at rest; the screen read meanwhile.
+{ cat "$work/probes.script"; printf 'click @SB1\nwait 12\nprint screen now\nwait 1\n'; } >"$work/stopped.script"
+printf '%s\nwait 1\nprint screen now\nwait 1\n' "$start" >"$work/still.script"
 
 shoot() { # STATE MODE
     local data="$work/data-$1-$2"
@@ -57,18 +62,43 @@ shoot() { # STATE MODE
     if grep -q ERROR "$data/log.txt"; then echo "drive-layers: $1 ($2) logged an error" >&2; grep ERROR "$data/log.txt" >&2; exit 1; fi
 }
 
+# shoot_screen STATE: the layered drawing, and the X screen read when the script prints "screen now".
+shoot_screen() {
+    local data="$work/data-$1-layered"
+    xvfb-run -a -s "-screen 0 1600x900x24" bash -c '
+        dotnet "$0" --data-dir "$1" --script "$2" --screenshot "$3" >"$4" 2>&1 &
+        app=$!
+        until grep -q "^screen now" "$4"; do kill -0 $app 2>/dev/null || exit 1; sleep 0.05; done
+        import -window root "$5"
+        wait $app' "$app" "$data" "$work/$1.script" "$out/$1-layered.png" "$work/$1-layered.txt" "$out/$1-screen.png" \
+        || { echo "drive-layers: $1 (on the screen) failed" >&2; cat "$work/$1-layered.txt" >&2; exit 1; }
+    if grep -q ERROR "$data/log.txt"; then echo "drive-layers: $1 logged an error" >&2; grep ERROR "$data/log.txt" >&2; exit 1; fi
+}
+
+# same WHAT NAME A B: no more than the allowed pixels differ by more than 3 % between two pictures
+# (the difference is left in OUT/NAME-difference.png).
+same() {
+    local differ
+    differ="$(compare -metric AE -fuzz 3% "$3" "$4" "$out/$2-difference.png" 2>&1 || true)"
+    differ="${differ%% *}"
+    if ! [[ "$differ" =~ ^[0-9.e+]+$ ]] || [ "$(printf '%.0f' "$differ")" -gt "$allowed" ]; then
+        echo "drive-layers: $1: $differ pixels differ (see $out/$2-difference.png)" >&2
+        return 1
+    fi
+    echo "drive-layers: $1 ($differ pixels differ)"
+}
+
 status=0
-for state in intro rest star delta probes; do
+for state in still stopped; do
+    shoot_screen "$state"
+    shoot "$state" full
+    same "$state: the window shows what it drew" "$state-screen" "$out/$state-screen.png" "$out/$state-layered.png" || status=1
+    same "$state: layered and full drawing agree" "$state" "$out/$state-layered.png" "$out/$state-full.png" || status=1
+done
+for state in intro star delta probes; do
     shoot "$state" layered
     shoot "$state" full
-    differ="$(compare -metric AE -fuzz 3% "$out/$state-layered.png" "$out/$state-full.png" "$out/$state-difference.png" 2>&1 || true)"
-    differ="${differ%% *}"
-    if [ "$(printf '%.0f' "$differ")" -gt "$allowed" ]; then
-        echo "drive-layers: $state: $differ pixels differ between the layered and the full drawing (see $out/$state-difference.png)" >&2
-        status=1
-    else
-        echo "drive-layers: $state: layered and full drawing agree ($differ pixels differ)"
-    fi
+    same "$state: layered and full drawing agree" "$state" "$out/$state-layered.png" "$out/$state-full.png" || status=1
 done
 
 # Every ferrule's box in the window (1600 x 900: 83.3 px a world unit, the world's origin in the middle).
@@ -83,7 +113,7 @@ for x, y, w, h in ferrule.findall(scene):
     print(f"{round(w * k)}x{round(h * k)}+{round((x - w / 2 + 9.6) * k)}+{round((5.4 - y - h / 2) * k)}")
 PY
 count=0
-at_rest="${AT_REST:-$out/rest-layered.png}" in_delta="${IN_DELTA:-$out/delta-layered.png}"
+at_rest="${AT_REST:-$out/still-layered.png}" in_delta="${IN_DELTA:-$out/delta-layered.png}"
 while read -r box; do
     count=$((count + 1))
     convert "$at_rest" -crop "$box" +repage "$work/a.png"

@@ -72,7 +72,8 @@ internal sealed class RetainedLayers
     // only the rectangles where something moved or changed are put together again from the
     // layers and what moves, and the window shows the picture as one quad. Putting every layer
     // down over the whole window each frame cost a software renderer most of its frame.
-    private const int PictureSurface = MaxLayers, MaxDamageRects = 16;
+    internal const int PictureSurface = MaxLayers;
+    private const int MaxDamageRects = 16;
 
     private readonly List<PixelRect> _damage = new();
     private readonly Dictionary<(Component, Component?), List<PixelRect>> _pieces = new();
@@ -89,8 +90,14 @@ internal sealed class RetainedLayers
     /// <summary>What the window draws: the kept picture as one quad, or (drawn straight) <see cref="Composite"/>.</summary>
     public DrawBuffer Window => _straight ? _scratch : _windowQuad;
 
+    /// <summary>
+    /// Whether the window's picture is the one kept in <see cref="PictureSurface"/>, covering
+    /// the whole window, bars and all; else <see cref="Window"/> is drawn over the bars' black.
+    /// </summary>
+    public bool PictureKept => !_straight;
+
     private readonly DrawBuffer _windowQuad = new(16);
-    private bool _straight;
+    private bool _straight = true;
 
     /// <summary>Whether layers are used at all; without, every drawable is built every frame.</summary>
     public bool Enabled { get; set; } = true;
