@@ -106,6 +106,9 @@ internal sealed class RetainedLayers
     public int LayersInUse { get; private set; }
     public int LayerVerticesDrawn { get; private set; }
 
+    /// <summary>Whether the last update looked at the scene's drawables at all (it does only when a stamp moved).</summary>
+    public bool Collected { get; private set; }
+
     /// <summary>Forgets every layer, as after the graphics context or the window's size changed.</summary>
     public void Invalidate()
     {
@@ -124,7 +127,9 @@ internal sealed class RetainedLayers
         long stamp = scene.ChangedAt;
         bool newFrame = frame != _frame, newScene = scene != _scene;
         LayerVerticesDrawn = 0;
+        Collected = false;
         if (!newFrame && !newScene && stamp == _seen) return false;
+        Collected = true;
         _seen = stamp;
         _frame = frame;
         _frameNumber++;
