@@ -42,6 +42,11 @@ def renumber_fuses(b):
 
 # ---- finding objects in the tree ----------------------------------------------------------------
 
+def _of_kind(b, *kinds):
+    """The board's devices of these kinds, in the order the board lists them."""
+    return [k for k, d in b.devices.items() if d["kind"] in kinds]
+
+
 def _walk(objs):
     for o in objs:
         yield o
@@ -84,7 +89,7 @@ def apply(objs, clips, b, ref):
     _devices(objs, b, ref)
     _wires(objs, b, ref)
     _magnifiers(objs, b)
-    _nameplates(objs)
+    _nameplates(objs, b)
     _back_button(objs)
     _marks(objs, b, ref)
     out = dict(clips)
@@ -156,18 +161,19 @@ def _devices(objs, b, ref):
 
     # The contactors too: their part ("KM_0") repairs by the cube list, as the contact lists of the
     # contactor rule cannot hold the coil, which shares the coil fault with the contactor's marker.
-    for key in ("KM", "KMY", "KMD", "SB1", "SB2", "FR"):
+    for key in _of_kind(b, "contactor", "button", "overload"):
         _cube_list(_by_id(objs, key), fault_cubes(key), ref)
-    for key in ("HL1", "HL2", "HL3"):
+    for key in _of_kind(b, "lamp"):
         lamp = _by_id(objs, key)
         _components(lamp)["BoxCollider"] = {"Size": [0.5, 0.5, 0.2]}
         _cube_list(lamp, fault_cubes(key), ref)
     # The time relay: its coil and delay knob keep their presses, so its own collider lies behind them.
-    kt = _by_id(objs, "KT")
-    comps = {"BoxCollider": {"Size": [b.devices["KT"]["w"] - 0.1, 1.5, 0.2], "Center": [0, 0, 0.12]}}
-    comps.update(kt["components"])
-    kt["components"] = comps
-    _cube_list(kt, fault_cubes("KT"), ref)
+    for key in _of_kind(b, "relay"):
+        kt = _by_id(objs, key)
+        comps = {"BoxCollider": {"Size": [b.devices[key]["w"] - 0.1, 1.5, 0.2], "Center": [0, 0, 0.12]}}
+        comps.update(kt["components"])
+        kt["components"] = comps
+        _cube_list(kt, fault_cubes(key), ref)
     # The motor's terminal box, behind its terminals.
     box = _named(objs, "M_HeZi")
     size = box["components"]["ShapeRenderer"]["Size"]
@@ -207,7 +213,7 @@ def _boxes(p, q, thick=0.14):
 def _magnifiers(objs, b):
     """A close-up camera per main device, switched on while the pointer rests on the device."""
     cams = []
-    for key in ("KM", "KMY", "KMD", "KT", "FR"):
+    for key in _of_kind(b, "contactor", "relay", "overload"):
         d = b.devices[key]
         name = "FangDa_" + key
         cams.append({"name": name, "position": [d["x"], d["y"], -10],
@@ -217,10 +223,10 @@ def _magnifiers(objs, b):
     objs.append({"name": "FangDa", "children": cams})
 
 
-def _nameplates(objs):
+def _nameplates(objs, b):
     """The type labels show an enlarged plate while the pointer is on them."""
-    plates = [(_named(objs, k + "_Ti"), "XingHao") for k in ("KM", "KMY", "KMD", "KT", "FR")]
-    plates += [(_named(objs, k), "XingHao") for k in ("QS", "FU1", "FU2")]
+    plates = [(_named(objs, k + "_Ti"), "XingHao") for k in _of_kind(b, "contactor", "relay", "overload")]
+    plates += [(_named(objs, k), "XingHao") for k in _of_kind(b, "switch", "fuses")]
     plates.append((_named(objs, "M_Ti"), "MingPai"))
     for holder, name in plates:
         label = _child(holder, name)
@@ -246,7 +252,7 @@ def _back_button(objs):
 def point_name(b, c):
     """A measuring point as a trainee reads it off the board: device, then terminal mark ("KM:A1")."""
     dev = c.device
-    if dev in ("FU1", "FU2"):
+    if b.devices[dev]["kind"] == "fuses":
         pole = c.key.split(".")[1]
         end = c.key.split(".")[2]
         mark = {"cap1": "熔芯上端", "cap2": "熔芯下端"}.get(end, end)
@@ -259,7 +265,7 @@ def _marks(objs, b, ref):
     """The names the measurement log and the component box's notices use, from the board's own data."""
     points = [c for c in b.cubes.values() if c.kind in ("term", "point")]
     devices, names = [], []
-    for key in ("KM", "KMY", "KMD", "KT", "FR", "SB1", "SB2", "HL1", "HL2", "HL3"):
+    for key in _of_kind(b, "contactor", "relay", "overload") + _of_kind(b, "button") + _of_kind(b, "lamp"):
         devices.append(ref(key))
         names.append(b.devices[key]["label"])
     for key in FUSES:

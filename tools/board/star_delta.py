@@ -1,0 +1,184 @@
+"""The star-delta board as the generator takes it: its data in circuit.py, and here what the scene
+makes of it (its name and title, the controller's element list, the type labels) and how the
+design checks run it (the start through star into delta, and what each fault makes of that).
+"""
+
+import circuit
+import simulate
+from circuit import COLOURS, PLATE, build, faults  # noqa: F401  (what the generator reads of a board)
+
+SCENE = "HF_XSJ2"
+SELECTION = "HF_XSJ1"
+DESCRIPTION = "circuit.py"
+TITLE = "三相异步电动机星形—三角形降压起动控制线路  实训板"
+DZ = ["KM.coil", "KMY.coil", "KMD.coil", "KT.coil", "M.U", "M.V", "M.W", "HL1.E", "HL2.E", "HL3.E"]
+KT_DELAY = 3.0
+# Type labels of the kind of parts a vocational school's board carries.
+MODELS = {"KM": "CJX2-1810 380V~", "KMY": "CJX2-0910 380V~", "KMD": "CJX2-1810 380V~",
+          "KT": "ST3P 通电延时", "FR": "JRS1D-25 整定9A", "QS": "HZ10-25/3", "FU1": "RT18-32 10A",
+          "FU2": "RT18-32 2A", "M": "Y112M-4 4kW 380V △接法"}
+# The names the contactors give their spare contact 43-44 while they are in.
+KM_LABEL = {"KM": 901, "KMY": 902, "KMD": 903}
+MAGNIFIED = ("KM", "KMY", "KMD", "KT", "FR")
+
+INTRO = """the star-delta lab. A training board with the textbook star-delta starter wired on its
+// front, the analogue multimeter on the right."""
+DEVICES = "Devices: @QS @FU1.L1 ... @KM @KMY @KMD @KT @FR @SB1 @SB2 @HL1 ... @M."
+CIRCUIT = """// Circuit: L1 L2 L3 -> QS -> FU1 -> KM main poles -> FR heaters -> U1 V1 W1. KMY joins U2 V2 W2 (its
+// input poles bridged as the star point); KM delta ties W2, U2, V2 to the lines after KM. The control
+// supply is taken behind FU1 on L3 and L2 through FU2 (the controller switches it on while both fuses'
+// power sides carry their phases and neither control fuse is broken). Control chain: FU2 1 FR 95-96
+// 2 SB1 3 SB2 (KM 13-14 across it) 4 KM coil; 4 KMD 21-22 5 KT coil and KT 15-16 (delayed opening)
+// 6 [KM 21-22 or KMY 13-14] 7 KMY coil; 4 KMY 21-22 8 [KT 13-14 or KMD 13-14] 9 KMD coil; 0 return.
+// KMY pulls in through KM's normally closed contact in the frame before KM has pulled in and then
+// holds itself behind the relay's contact, so the relay contact's flicker after the delay cannot
+// bring it back; KM delta follows one frame after KMY has dropped out and then holds itself, and its
+// 21-22 cuts the relay off. Nothing ties the star point to N: the controller feeds the neutral's code
+// there (XingDian) for the motor's rule, and the meter reads the live network (BoardNetwork).
+"""
+
+
+def prepare(b):
+    """What the generator and the checks read of the board besides its cubes, which circuit.py
+    leaves to its names: the contactors' contacts, the buttons', the time relay's delayed contact."""
+    b.contactors = [(k, ["%s.K%d" % (k, i) for i in (1, 2, 3)] + [k + ".K13"], [k + ".fault", k + ".K21"])
+                    for k in ("KM", "KMY", "KMD")] + [("KT", ["KT.K13"], ["KT.fault"])]
+    b.buttons = {"SB1": ([], ["SB1.K"]), "SB2": (["SB2.K"], [])}
+    b.relays = [("KT", "KT.K15", KT_DELAY)]
+    b.star_point = "star"
+
+
+# ---- how the design checks run the board (check.py) ------------------------------------------------
+
+def lamp_lit(sim, key):
+    return sim.cubes[key + ".in"]["left"] == "2222" and sim.cubes[key + ".X2"]["left"] == "1111"
+
+
+def run(board, order, ident=None, kt_first=True, delay=KT_DELAY, seconds=12.0):
+    """QS on, start held for a second, then some seconds of running: the frames' history."""
+    s = simulate.Sim(board, order, delay, ident)
+    hist = []
+
+    def frame():
+        st, km = s.frame(kt_first)
+        hist.append((st, km, lamp_lit(s, "HL2"), lamp_lit(s, "HL3"), s.fr_tripped))
+
+    s.qs = True
+    for _ in range(10):
+        frame()
+    held_from = len(hist)
+    s.pressed = {"SB2"}
+    for _ in range(60):
+        frame()
+    held_to = len(hist)
+    s.pressed = set()
+    for _ in range(int(seconds * 60)):
+        frame()
+    return s, hist, held_from, held_to
+
+
+def classify(hist, held_from, held_to):
+    after = hist[held_from:]
+    states = [h[0] for h in after]
+    kms = [h[1] for h in after]
+    if any(k["KMY"] and k["KMD"] for k in kms):
+        return "BOTH"
+    end = kms[-1]
+    held = hist[held_from:held_to]
+    star_frames = states.count("star")
+    stall_frames = states.count("stall")
+    toggles = sum(1 for a, b in zip(kms, kms[1:]) if a["KMD"] != b["KMD"])
+    if not any(any(k.values()) for k in kms):
+        return "nothing"
+    if toggles > 4:
+        return "chatter"
+    if after[-1][4]:
+        return "delta-stall" if star_frames > 60 else "stall"
+    if not any(end.values()):
+        if any(h[0] == "star" for h in held):
+            return "jog"
+        if any(h[1]["KMY"] and not h[1]["KM"] for h in held) and "star" not in states:
+            return "no-turn"
+        return "unknown"
+    if end["KM"] and not any(k["KMY"] or k["KMD"] for k in kms):
+        return "km-only"
+    if end["KMY"] and states[-1] == "star":
+        return "star-only"
+    if end["KM"] and not end["KMY"] and not end["KMD"] and star_frames > 60:
+        return "stop-at-change"
+    if states[-1] == "delta" and end["KMD"]:
+        if star_frames < 5 and stall_frames < 5:
+            return "delta-direct"
+        if stall_frames > 30:
+            return "star-stall"
+        if star_frames > 60:
+            return "healthy" if any(h[2] for h in after) else "lamp"
+    return "unknown"
+
+
+def behaviour(board, order, ident=None, kt_first=True):
+    """The class of classify(), told apart further for the shorts and welds: a motor that starts
+    before start is pressed, one that stop does not stop, and a motor whose terminals are live at
+    rest while all else looks healthy."""
+    s, hist, a, b = run(board, order, ident, kt_first)
+    c = classify(hist, a, b)
+    if s.blown:
+        return "short-blows"
+    if any(any(h[1].values()) for h in hist[:a]):
+        return "starts-alone" if c != "BOTH" else c
+    if c != "healthy":
+        return c
+    s.pressed = {"SB1"}
+    for _ in range(12):
+        s.frame(kt_first)
+    s.pressed = set()
+    states = [s.frame(kt_first)[0] for _ in range(60)]
+    if states[-1] != "stop":
+        return "no-stop"
+    if s.at_line("U1"):
+        return "live-at-rest"
+    return c
+
+
+def restart_goes_through_star(board, order, kt_first):
+    """Stopped in delta and started again, the motor must start in star again."""
+    s, hist, _, _ = run(board, order, None, kt_first)
+    s.pressed = {"SB1"}
+    for _ in range(12):
+        s.frame(kt_first)
+    s.pressed = set()
+    for _ in range(60):
+        s.frame(kt_first)
+    s.pressed = {"SB2"}
+    for _ in range(6):
+        s.frame(kt_first)
+    s.pressed = set()
+    states = []
+    for _ in range(5 * 60):
+        st, km = s.frame(kt_first)
+        states.append((st, km))
+        if km["KMY"] and km["KMD"]:
+            return False
+    return sum(1 for st, km in states if st == "star") > 150 and states[-1][0] == "delta"
+
+
+def trips_in_star(board, order, ident, delay, kt_first=True):
+    """With KT's knob on a delay longer than FR needs, a motor stalling in star trips FR before the change."""
+    s, hist, _, _ = run(board, order, ident, kt_first, delay, delay - 2)
+    return s.fr_tripped and not any(h[1]["KMD"] for h in hist)
+
+
+def sequence_problems(board, order):
+    """The healthy board starts in star, changes to delta, stops, and starts in star again."""
+    for kt_first in (True, False):
+        c = behaviour(board, order, None, kt_first)
+        if c != "healthy":
+            yield "healthy board behaves as %s" % c
+        if not restart_goes_through_star(board, order, kt_first):
+            yield "a restart after stop does not go through star"
+
+
+def fault_problems(board, order, i, key, ident, expect):
+    if expect == "star-stall" and not trips_in_star(board, order, ident, 10.0):
+        return ["fault %d %s: stalls in star, but FR does not trip with 10 s on KT" % (i, key)]
+    return []
