@@ -7,6 +7,7 @@ the nameplates. make-board.py builds the board; this module post-processes its f
 """
 
 import math
+import os
 
 # A spare part matches a cube by the first two characters of its name, which is the cube's
 # identifier while no supply reaches it. Each fuse group's identifiers share a prefix, so that the
@@ -83,7 +84,7 @@ def _add_child(o, child):
 MARKS = "DuanZiBiaoHao"
 
 def apply(objs, clips, b, ref):
-    _templates(objs)
+    _templates(objs, b)
     _controller(objs, b, ref)
     _fuses(objs, b)
     _devices(objs, b, ref)
@@ -97,7 +98,7 @@ def apply(objs, clips, b, ref):
     return out
 
 
-def _templates(objs):
+def _templates(objs, b):
     # The scoring is found by the bare name "Fen": nothing else may carry it (QS's OFF label did).
     for o in _walk(objs):
         if o.get("name") == "Fen":
@@ -111,14 +112,31 @@ def _templates(objs):
                "components": {"XSJQD_Button": {"Biao": "ASS/BiaoKe", "Tool_Y": "YuanJianXiang"}}}
     objs.append({"name": "YuanJianXiang", "template": "Prefabs/XSJ_PeiJian", "active": False,
                  "position": BOX_POSITION, "scale": [BOX_SCALE, BOX_SCALE, 1]})
+    # A board's own changes to the shared templates, by the objects' paths inside them.
+    for o in (kids[i], objs[-1]):
+        if o["name"] in getattr(b, "template_set", {}):
+            o["set"] = b.template_set[o["name"]]
     # The result button waits for the interface the intro shows; the measurement log names the
     # points as the board prints them.
     objs.append({"name": "Fen", "template": "Prefabs/XSJ_JieGuo",
                  "components": {"XSJQD_Fen": {"JieMian": "Canvas/Table"}, "MeasurementLog": {"Marks": MARKS}}})
-    objs.append({"name": "KaiChang", "template": "Prefabs/XSJ_KaiChang",
-                 "components": {"XSJQD_Start_Animation": {"Cam": "Main Camera", "Too": "Canvas/Table", "UI": "Canvas/Table"}}})
+    intro = {"Cam": "Main Camera", "Too": "Canvas/Table", "UI": "Canvas/Table"}
+    if getattr(b, "intro", None):
+        intro["Sprites"] = intro_frames(b.intro)
+    objs.append({"name": "KaiChang", "template": "Prefabs/XSJ_KaiChang", "components": {"XSJQD_Start_Animation": intro}})
     # The camera's move in the intro; off until the intro plays it.
     _components(_root(objs, "Main Camera"))["AnimationPlayer"] = {"Enabled": False, "States": {"StartCam": "StartCam"}}
+
+
+INTRO_FRAMES = 60
+PICTURES = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "..", "assets", "pictures")
+
+
+def intro_frames(prefix):
+    """A board's intro flipbook: its own frame where the pictures script drew one (where it differs
+    from the star-delta board's), the star-delta board's frame where they are alike."""
+    return ["%s_%02d" % (prefix if os.path.exists(os.path.join(PICTURES, "%s_%02d.png" % (prefix, i))) else "XSJ_Start", i)
+            for i in range(INTRO_FRAMES)]
 
 
 def _controller(objs, b, ref):

@@ -15,7 +15,7 @@ from parts import Parts
 SCENE = "HF_ZFZ2"
 SELECTION = "HF_ZFZ1"
 DESCRIPTION = "forward_reverse.py"
-TITLE = "三相异步电动机按钮、接触器双重联锁正反转控制线路  实训板"
+TITLE = "三相异步电动机双重联锁正反转控制线路  实训板"
 DZ = ["KM1.coil", "KM2.coil", "M.U", "M.V", "M.W", "HL1.E", "HL2.E", "HL3.E"]
 MODELS = {"KM1": "CJX2-1810 380V~", "KM2": "CJX2-1810 380V~", "FR": "JRS1D-25 整定9A", "QS": "HZ10-25/3",
           "FU1": "RT18-32 10A", "FU2": "RT18-32 2A", "M": "Y112M-4 4kW 380V △接法"}
@@ -112,6 +112,34 @@ def prepare(b):
     # Two rows of studs with straps between them: each stud's mark stands to its left.
     b.devices["M"].update(box_size=(2.9, 0.85), marks="left")
     b.reversible = True
+    b.template_set = TEMPLATE_SET
+    b.intro = INTRO_PREFIX
+
+
+# What this board changes in the fault run's shared templates: the tool bar's circuit diagram and its
+# guide's step for the buttons, the component box without a time relay, and the intro's own frames.
+TEMPLATE_SET = {
+    "Table": {
+        "DianLuTuBan/TuPian": {"components": {"UiImage": {"Picture": "ZFZ_DianLuTu"}}},
+        "ShuoMingBan/BuZhou2/TuPian": {"components": {"UiImage": {"Picture": "ShuoMing_ZhengFan"}}},
+        "ShuoMingBan/BuZhou2/BiaoTi": {"components": {"TextLabel": {"Text": "2  正转、反转和停止"}}},
+        "ShuoMingBan/BuZhou2/NeiRong": {"components": {"TextLabel": {
+            "Text": "按绿色 SB2 正转、蓝色 SB3 反转；转着时可直接按另一个换向（按钮联锁）。按红色 SB1 停止。"}}},
+    },
+    "YuanJianXiang": {
+        "KT": {"active": False},
+        "SB/MingCheng": {"components": {"TextLabel": {"Text": "按钮\nSB1~SB3"}}},
+    },
+}
+INTRO_TITLE = "双重联锁正反转  故障排除实训"
+# The intro's frames are this board's where they differ from the star-delta board's, which start alike.
+INTRO_PREFIX = "ZFZ_Start"
+# The intro's devices as the flipbook draws them: (x, y, w, h, label) on its 640 × 360 frame.
+INTRO_DEVICES = [
+    (60, 60, 90, 70, "QS"), (170, 60, 80, 70, "FU1"), (270, 60, 60, 70, "FU2"),
+    (60, 170, 80, 80, "KM1"), (160, 170, 80, 80, "KM2"), (260, 170, 70, 80, "FR"),
+    (350, 60, 60, 70, "SB1"), (420, 60, 60, 70, "SB2"), (490, 60, 60, 70, "SB3"),
+]
 
 
 def wires(b, p):
@@ -140,8 +168,9 @@ def wires(b, p):
         W(k, t, ph, {"KM1.6": "W11", "KM1.4": "V11", "KM1.2": "U11"}[t], [c2])
     for ph, f, m in (("L1", "FR.2", "U1"), ("L2", "FR.4", "V1"), ("L3", "FR.6", "W1")):
         W(f, m, ph, m, [c2])
+    # The delta straps: each carries its line stud's number onto the winding end it ties there.
     for m1, m2 in (("U1", "W2"), ("V1", "U2"), ("W1", "V2")):
-        p.bridge("strap." + m1, "连接片", [m1, m2], ("strap",))
+        p.bridge("strap." + m1, m1, [m1, m2], ("strap",))
 
     # Control circuit: wire numbers 1 to 9 and 0 for the common return.
     C = "C"
@@ -170,6 +199,104 @@ def wires(b, p):
     W("KM2.A2", "HL1.X2", C, "0", [c2, v("fr-hl1"), c1])
     W("HL1.X2", "HL2.X2", C, "0", [c1])
     W("HL2.X2", "HL3.X2", C, "0", [c1])
+
+
+# ---- the circuit diagram (tools/pictures/circuit_diagram.py): where the terminals stand, in design
+# pixels of the 1400 × 900 picture, and how each wire number's lines run ---------------------------------
+
+DIAGRAM = "ZFZ_DianLuTu"
+DIAGRAM_TITLE = "双重联锁正反转控制线路（与实训板一致：端子号、导线号）"
+# The motor's outline round its windings, linked in delta: centre and half axes; the parts' names.
+DIAGRAM_MOTOR = (130, 730, 115, 160)
+DIAGRAM_LABELS = [(460, 884, "主电路"), (1000, 884, "控制电路")]
+# Lines that carry no number of their own, their net's number standing on its main line: the feeds
+# to KM2 and the straps. And the studs whose mark stands on the right, where no strap comes in.
+DIAGRAM_BARE = {"L12": [1], "L22": [1], "L32": [1], "U1": [1], "V1": [1], "W1": [1]}
+DIAGRAM_MARKS_RIGHT = ("V1", "W1")
+
+COLS = {"L1": 90, "L2": 150, "L3": 210}
+KM2_COLS = {"L1": 330, "L2": 390, "L3": 450}
+
+
+def diagram_places():
+    p = {}
+    for i, ph in enumerate(("L1", "L2", "L3")):
+        x, x2 = COLS[ph], KM2_COLS[ph]
+        top, bot = (("1", "2"), ("3", "4"), ("5", "6"))[i]
+        p[ph] = (x, 70)
+        p["QS." + top] = (x, 110)
+        p["QS." + bot] = (x, 170)
+        p["FU1.%s.1" % ph] = (x, 215)
+        p["FU1.%s.2" % ph] = (x, 275)
+        p["KM1." + top] = (x, 335)
+        p["KM1." + bot] = (x, 395)
+        p["KM2." + top] = (x2, 335)
+        p["KM2." + bot] = (x2, 395)
+        p["FR." + top] = (x, 475)
+        p["FR." + bot] = (x, 535)
+    # The windings as a delta loop: each winding's end strapped to the next one's start.
+    p["U1"], p["U2"] = (90, 590), (90, 690)
+    p["V1"], p["V2"] = (150, 690), (150, 790)
+    p["W1"], p["W2"] = (210, 790), (210, 850)
+    p["N"] = (270, 70)
+    p["NB.N"] = (270, 125)
+    # Control circuit: the two control fuses, then the forward branch and the reverse branch
+    # between rail 1 and rail 0, each button's normally closed contact in the other's branch.
+    p["FU2.L3.1"], p["FU2.L3.2"] = (620, 100), (680, 100)
+    p["FU2.L2.1"], p["FU2.L2.2"] = (620, 850), (680, 850)
+    p["FR.95"], p["FR.96"] = (730, 130), (730, 180)
+    p["SB1.11"], p["SB1.12"] = (730, 210), (730, 260)
+    for fwd, rev, x in (("KM1", "SB2", 820), ("KM2", "SB3", 1120)):
+        other = "SB3" if rev == "SB2" else "SB2"
+        interlock = "KM2" if fwd == "KM1" else "KM1"
+        p[rev + ".13"], p[rev + ".14"] = (x, 310), (x, 360)
+        p[fwd + ".13"], p[fwd + ".14"] = (x + 80, 310), (x + 80, 360)
+        p[other + ".21"], p[other + ".22"] = (x, 410), (x, 460)
+        p[interlock + ".21"], p[interlock + ".22"] = (x, 510), (x, 560)
+        p[fwd + ".A1"], p[fwd + ".A2"] = (x, 700), (x, 760)
+    p["HL2.X1"], p["HL2.X2"] = (900, 700), (900, 760)
+    p["HL3.X1"], p["HL3.X2"] = (1200, 700), (1200, 760)
+    p["HL1.X1"], p["HL1.X2"] = (1345, 700), (1345, 760)
+    return p
+
+
+def diagram_routes():
+    r = {}
+    for i, ph in enumerate(("L1", "L2", "L3")):
+        top, bot = (("1", "2"), ("3", "4"), ("5", "6"))[i]
+        x, x2 = COLS[ph], KM2_COLS[ph]
+        out = ("U1", "V1", "W1")[i]
+        r[ph] = [[ph, "QS." + top]]
+        r[ph + "1"] = [["QS." + bot, "FU1.%s.1" % ph]]
+        # Both contactors' line side: KM1 below FU1, KM2 beside it, fed across.
+        r[ph + "2"] = [["FU1.%s.2" % ph, "KM1." + top], [(x, 310 - 10 * i), (x2, 310 - 10 * i), "KM2." + top]]
+        r[("U11", "V11", "W11")[i]] = [["KM1." + bot, "FR." + top]]
+        r[out] = [["FR." + bot, out]]
+    # The delta straps, each on its line stud's number.
+    r["V1"].append(["U2", "V1"])
+    r["W1"].append(["V2", "W1"])
+    r["U1"].append(["W2", (210, 870), (40, 870), (40, 590), "U1"])
+    # KM2's load side crossed over onto KM1's: L1 (KM2 1-2) to W, L3 (KM2 5-6) to U.
+    r["W11"].append(["KM2.2", (330, 440), (210, 440)])
+    r["V11"].append(["KM2.4", (390, 450), (150, 450)])
+    r["U11"].append(["KM2.6", (450, 460), (90, 460)])
+    # The control supply taps, carried on from the KM2 feeds.
+    r["L32"].append([(450, 290), (580, 290), (580, 100), "FU2.L3.1"])
+    r["L22"].append([(390, 300), (570, 300), (570, 850), "FU2.L2.1"])
+    r["N"] = [["N", "NB.N"]]
+    # Control circuit.
+    r["1"] = [["FU2.L3.2", (1345, 100), "HL1.X1"], [(730, 100), "FR.95"]]
+    r["2"] = [["FR.96", "SB1.11"]]
+    r["3"] = [["SB1.12", (730, 285), (1200, 285), "KM2.13"], [(820, 285), "SB2.13"], [(900, 285), "KM1.13"], [(1120, 285), "SB3.13"]]
+    r["4"] = [["SB2.14", "SB3.21"], ["KM1.14", (900, 385), (820, 385)]]
+    r["5"] = [["SB3.22", "KM2.21"]]
+    r["6"] = [["KM2.22", "KM1.A1"], [(820, 680), (900, 680), "HL2.X1"]]
+    r["7"] = [["SB3.14", "SB2.21"], ["KM2.14", (1200, 385), (1120, 385)]]
+    r["8"] = [["SB2.22", "KM1.21"]]
+    r["9"] = [["KM1.22", "KM2.A1"], [(1120, 680), (1200, 680), "HL3.X1"]]
+    r["0"] = [["FU2.L2.2", (1345, 850), "HL1.X2"]] + \
+        [[k, (diagram_places()[k][0], 850)] for k in ("KM1.A2", "HL2.X2", "KM2.A2", "HL3.X2")]
+    return r
 
 
 # ---- how the design checks run the board (check.py) ------------------------------------------------

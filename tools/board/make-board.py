@@ -500,20 +500,19 @@ def lamps_fuses_motor(b):
 
 
 def turning(m):
-    """A motor that runs either way shows which: an arrow round the rotor and the word, turned by
-    MotorDirection from the phase sequence on U1 V1 W1; the shaft's key turns with the rotor."""
-    r = MOTOR_D / 2
+    """A motor that runs either way shows which: an arrow on the stator round the rotor and the word
+    beside the motor, turned by MotorDirection from the phase sequence on U1 V1 W1; the shaft's key
+    turns with the rotor."""
+    r = MOTOR_D / 2 * 0.83
+    arc = [[round(r * math.cos(math.radians(a)), 4), round(r * math.sin(math.radians(a)), 4), 0] for a in range(140, 39, -10)]
     return [obj("ZhuanXiang", [0, 0, -0.03], {"MotorDirection": {
         "Rotor": "DianJi/ZhuanZi", "Arrow": "DianJi/ZhuanXiang/JianTou", "Word": "DianJi/ZhuanXiang/Zi",
         "U": ref("U1"), "V": ref("V1"), "W": ref("W1")}}, [
         obj("JianTou", [0, 0, 0], None, [
-            obj("Hu", None, {"LineDrawer": {"WorldSpace": False, "Width": 0.05, "Color": "#F2C230", "Order": 26, "Positions": [
-                [round((r + 0.12) * math.cos(math.radians(a)), 4), round((r + 0.12) * math.sin(math.radians(a)), 4), 0]
-                for a in range(100, 21, -8)]}}),
+            obj("Hu", None, {"LineDrawer": {"WorldSpace": False, "Width": 0.05, "Color": "#F2C230", "Order": 26, "Positions": arc}}),
             # The head at the arc's clockwise end: forward is clockwise seen from the shaft's end.
-            obj("Tou", [round((r + 0.12) * math.cos(math.radians(20)), 4), round((r + 0.12) * math.sin(math.radians(20)), 4), 0],
-                shape("Triangle", (0.2, 0.2), "#F2C230", 26), rotation=-70)], active=False),
-        label("Zi", 0, r + 0.36, "", NAME_EM, INK, 24)])]
+            obj("Tou", arc[-1], shape("Triangle", (0.18, 0.18), "#F2C230", 26), rotation=-50)], active=False),
+        label("Zi", -MOTOR_D / 2 - 0.4, -0.25, "", NAME_EM, INK, 24)])]
 
 
 def knob_marks(cx, cy):

@@ -1,7 +1,7 @@
 #!/usr/bin/python3
 """Regenerates the main menu's pictures in assets/pictures/: the page emblems shown beside the
-list's title (menu_title_xsj, menu_title_wyb, menu_title_none) and the cards' illustrations
-(menu_card_xsj, menu_card_wyb, menu_card_soon).
+list's title (menu_title_xsj, menu_title_wyb, menu_title_zfz, menu_title_none) and the cards' illustrations
+(menu_card_xsj, menu_card_wyb, menu_card_zfz, menu_card_soon).
 
 Shapes are drawn from signed distances, so edges are smooth without supersampling. Pictures are
 drawn at twice the size the menu shows them, which keeps them sharp on large windows.
@@ -140,6 +140,31 @@ def title_wyb():
     c.save("menu_title_wyb")
 
 
+def arrow_arc(c, cx, cy, rad, a0, a1, width, colour, clockwise):
+    """An arc from a0 to a1 degrees (counter-clockwise, y up) with a head at the end it turns to."""
+    c.ring(cx, cy, rad, width, colour, a0, a1)
+    end = math.radians(a0 if clockwise else a1)
+    tip = math.radians((a0 - 20) if clockwise else (a1 + 20))
+    ex, ey = cx + rad * math.cos(end), cy - rad * math.sin(end)
+    tx, ty = cx + rad * math.cos(tip), cy - rad * math.sin(tip)
+    nx, ny = math.cos(end) * width * 1.3, -math.sin(end) * width * 1.3
+    # The head: a fan of lines from the tip back to the arc's end, widening outward and inward.
+    for k in range(9):
+        f = k / 8 - 0.5
+        c.line(tx, ty, ex + nx * f * 2, ey + ny * f * 2, 5, colour)
+
+
+def title_zfz():
+    c = Canvas(256, 256)
+    emblem_base(c, L2)
+    # The motor's shaft between two arrows that turn opposite ways: forward and reverse.
+    c.circle(128, 128, 30, hexcol("#3F86BD"))
+    c.circle(128, 128, 10, WHITE)
+    arrow_arc(c, 128, 128, 66, 25, 155, 12, L2, True)
+    arrow_arc(c, 128, 128, 66, 205, 335, 12, hexcol("#3B7DD8"), False)
+    c.save("menu_title_zfz")
+
+
 def title_none():
     c = Canvas(256, 256)
     emblem_base(c, hexcol("#5B6878"))
@@ -219,6 +244,40 @@ def card_wyb():
     c.save("menu_card_wyb")
 
 
+def card_zfz():
+    w, h = 720, 560
+    c = Canvas(w, h)
+    c.rrect(0, 0, w, h, 36, hexcol("#263445"))
+    # The plate: supply rail, two contactors side by side with their load sides crossed over (L1 and
+    # L3 swap), the motor turning either way, and the three buttons.
+    c.rrect(40, 40, w - 40, h - 40, 18, hexcol("#C9CED4"))
+    for i, col in enumerate((L1, L2, L3, N)):
+        c.line(70, 80 + i * 22, 420, 80 + i * 22, 8, col)
+    cols = (L1, L2, L3)
+    for k in range(2):
+        x0 = 90 + k * 170
+        c.rrect(x0, 200, x0 + 130, 320, 12, hexcol("#3A4350"))
+        c.rrect(x0 + 14, 214, x0 + 116, 250, 6, hexcol("#5B6675"))
+        for j in range(3):
+            c.circle(x0 + 30 + j * 35, 300, 10, hexcol("#D0A441"))
+            c.line(x0 + 30 + j * 35, 80 + j * 22, x0 + 30 + j * 35, 200, 7, cols[j])
+    for j in range(3):
+        c.polyline([(120 + j * 35, 320), (120 + j * 35, 370 + j * 20), (560, 370 + j * 20), (560, 395 - j * 0)], 7, cols[j])
+    # KM2's load side crossed: its L1 onto W, its L3 onto U.
+    for j, k in ((0, 2), (1, 1), (2, 0)):
+        c.polyline([(290 + j * 35, 320), (290 + j * 35, 350 - j * 8), (120 + k * 35, 350 - j * 8)], 6, cols[j])
+    mx, my = 560, 430
+    c.circle(mx, my, 70, hexcol("#2F6E9E"))
+    c.circle(mx, my, 54, hexcol("#3F86BD"))
+    c.circle(mx, my, 16, hexcol("#DDE3E8"))
+    arrow_arc(c, mx, my, 92, 30, 150, 9, hexcol("#2FA35A"), True)
+    arrow_arc(c, mx, my, 92, 210, 330, 9, hexcol("#3B7DD8"), False)
+    # Buttons: red stop, green forward, blue reverse.
+    for i, col in enumerate(("#D8433A", "#2FA35A", "#3B7DD8")):
+        c.circle(500 + i * 60, 120, 24, hexcol(col))
+    c.save("menu_card_zfz")
+
+
 def card_soon():
     w, h = 720, 560
     c = Canvas(w, h)
@@ -238,7 +297,9 @@ if __name__ == "__main__":
     os.makedirs(OUT, exist_ok=True)
     title_xsj()
     title_wyb()
+    title_zfz()
     title_none()
     card_xsj()
     card_wyb()
+    card_zfz()
     card_soon()

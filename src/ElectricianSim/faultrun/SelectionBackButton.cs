@@ -33,7 +33,8 @@ public sealed class SelectionBackButton : Behaviour
         var here = Engine.CurrentScene.Name;
         if (scenes.Source?.HasScene(MainMenu) == true) return MainMenu;
         var previous = scenes.PreviousScene;
-        if (previous.Length > 0 && previous != here && previous != XSJQD_GZ.LabScene && scenes.Source?.HasScene(previous) == true)
+        var lab = Find("GuZhang")?.Get<XSJQD_GZ>()?.ChangJing ?? XSJQD_GZ.StarDeltaLab;
+        if (previous.Length > 0 && previous != here && previous != lab && scenes.Source?.HasScene(previous) == true)
             return previous;
         return home;
     }

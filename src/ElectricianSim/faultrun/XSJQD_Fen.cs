@@ -103,7 +103,7 @@ public sealed class XSJQD_Fen : Behaviour
         Sprites?.SetActive(false);
         QueRen?.SetActive(false);
         TongZhi?.SetActive(false);
-        _names = FaultCatalogue.Names(Engine);
+        _names = FaultCatalogue.Names(Engine, Engine.CurrentScene.Name, FaultCatalogue.FaultCount);
     }
 
     public void Invoke_CheLiangDian()
@@ -165,7 +165,7 @@ public sealed class XSJQD_Fen : Behaviour
         _injectedCubes.Clear();
         if (faults == null) return;
         // A catalogue longer than the selection's fault list still names every fault.
-        if (faults.WrStrs.Length > _names.Length) _names = FaultCatalogue.Names(Engine, faults.WrStrs.Length);
+        if (faults.WrStrs.Length > _names.Length) _names = FaultCatalogue.Names(Engine, Engine.CurrentScene.Name, faults.WrStrs.Length);
         for (int i = 0; 2 * i < applied.Length && i < faults.WrStrs.Length; i++)
         {
             if (applied[2 * i] != '1' || faults.WrStrs[i].Length == 0) continue;

@@ -6,12 +6,16 @@ namespace ElectricianSim.FaultRun;
 /// <summary>
 /// The fault list on "GuZhang", carried from the fault selection into the lab: entry i is "1" when
 /// fault i is to be injected. The object survives the change into the lab scene, which destroys it
-/// when it ends; the selection screen's way back destroys it too.
+/// when it ends; the selection screen's way back destroys it too. Each board's selection names its
+/// own lab (<see cref="ChangJing"/>).
 /// </summary>
 public sealed class XSJQD_GZ : Behaviour
 {
-    /// <summary>The lab scene the selection opens.</summary>
-    public const string LabScene = "HF_XSJ2";
+    /// <summary>The star-delta board's lab, which a selection opens unless its scene names another.</summary>
+    public const string StarDeltaLab = "HF_XSJ2";
+
+    /// <summary>The lab scene this selection opens, whose fault catalogue names the list's faults.</summary>
+    public string ChangJing = StarDeltaLab;
 
     /// <summary>Fault numbers drawn at random lie in 1 to the last of the list; fault 0 is only chosen by hand.</summary>
     public const int FirstDrawn = 1;
@@ -43,7 +47,7 @@ public sealed class XSJQD_GZ : Behaviour
     // a menu) takes it away too.
     private void LeaveWithTheSelection(Scene next)
     {
-        if (next.Name != LabScene && !Object.IsDestroyed) Destroy(Object);
+        if (next.Name != ChangJing && !Object.IsDestroyed) Destroy(Object);
     }
 
     protected override void Destroyed() => Engine.SceneChanged -= LeaveWithTheSelection;
@@ -60,7 +64,7 @@ public sealed class XSJQD_GZ : Behaviour
             return;
         }
         var loader = load ?? throw new InvalidOperationException("XSJQD_GZ.load is not set");
-        loader.Btn_OnClick(LabScene);
+        loader.Btn_OnClick(ChangJing);
     }
 
     /// <summary>The fault numbers of the last random draw.</summary>

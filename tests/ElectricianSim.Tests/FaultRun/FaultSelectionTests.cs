@@ -35,7 +35,7 @@ public class FaultSelectionTests
         {
             var screen = new SelectionScreen(seed);
             screen.Click("Canvas/XuanZe/SuiJi3");
-            screen.RunUntilScene(XSJQD_GZ.LabScene);
+            screen.RunUntilScene(XSJQD_GZ.StarDeltaLab);
             var list = screen.FaultList;
             Assert.NotNull(list);
             Assert.True(list.Object.SurvivesSceneChange);
@@ -89,7 +89,7 @@ public class FaultSelectionTests
         Assert.True(tick.ActiveSelf);
         Assert.Equal("1", screen.FaultList!.GuZhang[5]);
         screen.Click("Canvas/ShouDongMianBan/KaiShi");              // OnButton(0): no draw, the lab opens
-        screen.RunUntilScene(XSJQD_GZ.LabScene);
+        screen.RunUntilScene(XSJQD_GZ.StarDeltaLab);
         Assert.Equal(new[] { 5 }, SelectionScreen.Chosen(screen.FaultList!));
     }
 
@@ -129,7 +129,7 @@ public class FaultSelectionTests
     {
         var screen = new SelectionScreen(11);
         screen.Click("Canvas/XuanZe/SuiJi1");
-        screen.RunUntilScene(XSJQD_GZ.LabScene);   // a lab that never ends its run the usual way
+        screen.RunUntilScene(XSJQD_GZ.StarDeltaLab);   // a lab that never ends its run the usual way
         screen.Open();
         var lists = screen.Engine.CurrentScene.AllObjects().Where(o => o.Name == "GuZhang" && !o.IsDestroyed).ToList();
         Assert.Single(lists);
@@ -171,11 +171,11 @@ public class FaultSelectionTests
     [Fact]
     public void The_committed_selection_scene_is_what_its_generator_writes()
     {
-        var start = new ProcessStartInfo("python3", $"\"{Path.Combine(RepoPaths.Root, "tools", "scenes", "make-hf-xsj1.py")}\" --check")
+        var start = new ProcessStartInfo("python3", $"\"{Path.Combine(RepoPaths.Root, "tools", "scenes", "make-selections.py")}\" --check")
         { RedirectStandardOutput = true, RedirectStandardError = true };
         using var p = Process.Start(start)!;
         Assert.True(p.WaitForExit(Patience.Guard));
-        Assert.True(p.ExitCode == 0, "assets/scenes/HF_XSJ1.scene differs from tools/scenes/make-hf-xsj1.py's output; run the script");
+        Assert.True(p.ExitCode == 0, "the fault selections differ from tools/scenes/make-selections.py's output; run the script");
     }
 
     private static TempAssets CopyOfSelectionAssets()

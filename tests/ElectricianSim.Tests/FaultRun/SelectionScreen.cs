@@ -21,7 +21,7 @@ internal sealed class SelectionScreen
         Engine = new Engine(log, new AppServices(log, data, new HeadlessDevice(log)));
         Engine.Seed(seed);
         var library = new SceneLibrary(assetsRoot ?? RepoPaths.Assets, SystemBehaviours.Assembly);
-        Engine.Scenes.Source = assetsRoot == null && !library.HasScene(XSJQD_GZ.LabScene) ? new WithLabStandIn(library) : library;
+        Engine.Scenes.Source = assetsRoot == null && !library.HasScene(XSJQD_GZ.StarDeltaLab) ? new WithLabStandIn(library) : library;
         Open();
     }
 
@@ -86,11 +86,11 @@ internal sealed class SelectionScreen
     /// <summary>The shipped scenes, plus a lab of just a canvas where the assets have none yet.</summary>
     public sealed class WithLabStandIn(ISceneSource inner) : ISceneSource
     {
-        public bool HasScene(string name) => name == XSJQD_GZ.LabScene || inner.HasScene(name);
+        public bool HasScene(string name) => name == XSJQD_GZ.StarDeltaLab || inner.HasScene(name);
 
         public IReadOnlyList<SceneObject> BuildScene(string name)
         {
-            if (name != XSJQD_GZ.LabScene || inner.HasScene(name)) return inner.BuildScene(name);
+            if (name != XSJQD_GZ.StarDeltaLab || inner.HasScene(name)) return inner.BuildScene(name);
             var canvas = new SceneObject("Canvas");
             canvas.AddComponent<Canvas>();
             canvas.AddComponent(new RectTransform { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, SizeDelta = Vector2.Zero });
