@@ -471,7 +471,7 @@ def faults(b):
         ("HL2.E", "正转指示灯HL2灯丝断", "正转、反转和停止都正常，但正转时指示灯HL2不亮。", ("HL2.X1", "HL2.X2"), "lamp-forward", None),
         ("HL3.E", "反转指示灯HL3灯丝断", "正转、反转和停止都正常，但反转时指示灯HL3不亮。", ("HL3.X1", "HL3.X2"), "lamp-reverse", None),
         ("KM1.K1", "接触器KM1主触头一相（1-2）断开", FORWARD_STALL, ("KM1.1", "KM1.2"), "forward-stall", "KM1"),
-        ("KM2.K3", "接触器KM2主触头一相（5-6）断开", REVERSE_STALL, ("KM2.5", "KM2.6"), "reverse-stall", "KM2"),
+        ("KM2.K1", "接触器KM2主触头一相（1-2）断开", REVERSE_STALL, ("KM2.1", "KM2.2"), "reverse-stall", "KM2"),
         (w("KM2.2", "KM1.6"), "KM2换相线断线（KM2:2—KM1:6）", REVERSE_STALL, ("KM2.2", "KM1.6"), "reverse-stall", None),
         ("FR.H2", "热继电器FR的L2相热元件断路", STALL, ("FR.3", "FR.4"), "stall", None),
         (w("FR.6", "W1"), "W1线断线（FR:6—电动机W1）", STALL, ("FR.6", "W1"), "stall", None),

@@ -4,7 +4,7 @@ using ElectricianSim.Circuit;
 namespace ElectricianSim.Tests.Board;
 
 /// <summary>
-/// Every fault of the catalogue counts as measured however an electrician finds it: with the
+/// Every fault of each board's catalogue counts as measured however an electrician finds it: with the
 /// supply on and the meter on AC 1000 V across the catalogue's pair (the voltage method), and on
 /// Ω ×10 with one of the pair's terminals opened by the tool box's screwdriver before anything was
 /// measured (isolated first). The run's judgement follows the last fault point recorded, so that
@@ -12,18 +12,14 @@ namespace ElectricianSim.Tests.Board;
 /// </summary>
 public class FaultFoundBothWaysTests
 {
-    private static JsonElement[] Faults() =>
-        JsonDocument.Parse(File.ReadAllText(Path.Combine(RepoPaths.Assets, "scenes", "HF_XSJ2.faults.json")))
-            .RootElement.EnumerateArray().Select(e => e.Clone()).ToArray();
+    public static TheoryData<string, int> Entries() => TrainingBoard.Entries();
 
-    public static TheoryData<int> Entries() => new(Enumerable.Range(0, Faults().Length));
-
-    private static void Found_by_voltage_and_after_isolation(int entry)
+    private static void Found_by_voltage_and_after_isolation(string scene, int entry)
     {
-        var e = Faults()[entry];
+        var e = TrainingBoard.Of(scene).Faults()[entry];
         var pair = e.GetProperty("measure").EnumerateArray().Select(m => m.GetString()![1..]).ToArray();
         string? hold = e.TryGetProperty("hold", out var h) ? h.GetString() : null;
-        var lab = new BoardLab();
+        var lab = new BoardLab(scene);
         lab.InjectAlone(entry);
         lab.Seconds(0.2f);
 
@@ -83,12 +79,12 @@ public class FaultFoundBothWaysTests
         return c.CheLiangDian_Fen[last].Z != 0;
     }
 
-    // The catalogue's faults, a board each, shared among four classes that run side by side.
+    // The catalogues' faults, a board each, shared among four classes that run side by side.
     public abstract class Catalogue
     {
         [Theory]
         [SharedMemberData(nameof(Entries), typeof(FaultFoundBothWaysTests))]
-        public void Found_by_voltage_and_after_isolation(int entry) => FaultFoundBothWaysTests.Found_by_voltage_and_after_isolation(entry);
+        public void Found_by_voltage_and_after_isolation(string scene, int entry) => FaultFoundBothWaysTests.Found_by_voltage_and_after_isolation(scene, entry);
     }
 
     public sealed class Share0 : Catalogue;

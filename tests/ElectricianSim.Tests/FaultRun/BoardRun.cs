@@ -8,16 +8,18 @@ using ElectricianSim.Tests.Board;
 namespace ElectricianSim.Tests.FaultRun;
 
 /// <summary>
-/// A fault-finding run on the shipped board HF_XSJ2, driven with the pointer as a trainee would:
-/// the intro played out, the host page recorded, spare parts dragged out of the component box.
+/// A fault-finding run on a shipped board (HF_XSJ2 unless another is named), driven with the
+/// pointer as a trainee would: the intro played out, the host page recorded, spare parts dragged
+/// out of the component box.
 /// </summary>
 internal sealed class BoardRun
 {
-    public readonly BoardLab Lab = new();
+    public readonly BoardLab Lab;
     public readonly RecordedHostPage Host;
 
-    public BoardRun(int? fault)
+    public BoardRun(int? fault, string scene = "HF_XSJ2")
     {
+        Lab = new BoardLab(scene);
         var data = TestFolders.New("boardrun");
         Directory.CreateDirectory(data);
         Host = new RecordedHostPage(Lab.Engine.Log, data);

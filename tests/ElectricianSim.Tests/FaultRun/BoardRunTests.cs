@@ -1,31 +1,24 @@
 using System.Text.Json;
 using ElectricianSim.FaultRun;
 using ElectricianSim.Platform;
+using ElectricianSim.Tests.Board;
 
 namespace ElectricianSim.Tests.FaultRun;
 
 /// <summary>The fault-finding run on the shipped board: every catalogued fault repaired with its part, and the scoring's penalties.</summary>
 public class BoardRunTests
 {
-    private static readonly JsonElement[] Catalogue =
-        JsonDocument.Parse(File.ReadAllText(Path.Combine(RepoPaths.Assets, "scenes", "HF_XSJ2.faults.json"))).RootElement.EnumerateArray().ToArray();
-
-    public static TheoryData<int> Entries()
-    {
-        var data = new TheoryData<int>();
-        for (int i = 0; i < Catalogue.Length; i++) data.Add(i);
-        return data;
-    }
+    public static TheoryData<string, int> Entries() => TrainingBoard.Entries();
 
     /// <summary>
-    /// Each fault of the catalogue, measured across its pair with the supply off and repaired by
-    /// dragging the matching spare part onto its device: nothing of it is left faulty, no penalty,
-    /// full marks, and one "tijiao" carrying the fault's token.
+    /// Each fault of each board's catalogue, measured across its pair with the supply off and
+    /// repaired by dragging the matching spare part onto its device: nothing of it is left faulty,
+    /// no penalty, full marks, and one "tijiao" carrying the fault's token.
     /// </summary>
-    private static void A_catalogued_fault_is_measured_and_repaired_with_its_spare_part_for_full_marks(int entry)
+    private static void A_catalogued_fault_is_measured_and_repaired_with_its_spare_part_for_full_marks(string scene, int entry)
     {
-        var run = new BoardRun(entry);
-        var e = Catalogue[entry];
+        var run = new BoardRun(entry, scene);
+        var e = TrainingBoard.Of(scene).Faults()[entry];
         string id = e.GetProperty("id").GetString()!;
         var points = run.Lab.Controller.GuZhang_Dian.Where(p => p != null).Select(p => p!).ToList();
         Assert.NotEmpty(points);
@@ -144,7 +137,7 @@ public class BoardRunTests
     {
         [Theory]
         [SharedMemberData(nameof(Entries), typeof(BoardRunTests))]
-        public void A_catalogued_fault_is_measured_and_repaired_with_its_spare_part_for_full_marks(int entry) => BoardRunTests.A_catalogued_fault_is_measured_and_repaired_with_its_spare_part_for_full_marks(entry);
+        public void A_catalogued_fault_is_measured_and_repaired_with_its_spare_part_for_full_marks(string scene, int entry) => BoardRunTests.A_catalogued_fault_is_measured_and_repaired_with_its_spare_part_for_full_marks(scene, entry);
     }
 
     public sealed class Share0 : EveryEntry;

@@ -1,6 +1,8 @@
 using System.Diagnostics;
+using ElectricianSim.Circuit;
 using ElectricianSim.FaultRun;
 using ElectricianSim.Platform;
+using ElectricianSim.Tests.Board;
 using ElectricianSim.Tests.Platform;
 
 namespace ElectricianSim.Tests.FaultRun;
@@ -28,24 +30,32 @@ public class FaultSelectionTests
         Assert.Contains("getRandoms", log.Lines[0]);
     }
 
-    [Fact]
-    public void A_seeded_random_run_injects_the_same_faults_each_time_and_carries_them_into_the_lab()
+    [Theory]
+    [MemberData(nameof(TrainingBoard.Scenes), MemberType = typeof(TrainingBoard))]
+    public void A_seeded_random_run_injects_the_same_faults_each_time_and_carries_them_into_the_lab(string lab)
     {
+        var board = TrainingBoard.Of(lab);
         int[] Run(int seed)
         {
-            var screen = new SelectionScreen(seed);
+            var screen = new SelectionScreen(seed, scene: board.Selection);
             screen.Click("Canvas/XuanZe/SuiJi3");
-            screen.RunUntilScene(XSJQD_GZ.StarDeltaLab);
+            screen.RunUntilScene(lab);
             var list = screen.FaultList;
             Assert.NotNull(list);
             Assert.True(list.Object.SurvivesSceneChange);
+            Assert.Equal(lab, list.ChangJing);
+            // The lab applies the list the selection carried in: its fault string has the drawn faults.
+            screen.Step(2);
+            var applied = screen.Engine.Find("getFromJavascript")!.Require<getFromJavascript>().zzz.Split(',');
+            Assert.Equal(board.Faults().Length, applied.Length);
+            Assert.Equal(SelectionScreen.Chosen(list), applied.Select((c, i) => (c, i)).Where(t => t.c == "1").Select(t => t.i));
             Assert.Equal(0, screen.Engine.Log.ErrorCount);
             return SelectionScreen.Chosen(list);
         }
 
         var first = Run(20261223);
         Assert.Equal(3, first.Length);
-        Assert.All(first, n => Assert.InRange(n, 1, FaultCatalogue.FaultCount - 1));
+        Assert.All(first, n => Assert.InRange(n, 1, board.Faults().Length - 1));
         Assert.Equal(first, Run(20261223));
         Assert.NotEqual(first, Run(7)); // another seed, another draw (fixed seeds, so this is not flaky)
     }

@@ -5,8 +5,8 @@ using ElectricianSim.Platform;
 namespace ElectricianSim.Tests.FaultRun;
 
 /// <summary>
-/// The shipped fault selection "HF_XSJ1" on a headless engine. The lab it opens is a stand-in
-/// unless the assets have one, so that a run can be started and followed into the lab.
+/// A shipped fault selection ("HF_XSJ1" unless another is named) on a headless engine. The lab it
+/// opens is a stand-in unless the assets have one, so that a run can be started and followed into the lab.
 /// </summary>
 internal sealed class SelectionScreen
 {
@@ -14,8 +14,11 @@ internal sealed class SelectionScreen
 
     public readonly Engine Engine;
 
-    public SelectionScreen(int seed = 1, string? assetsRoot = null, Log? log = null)
+    private readonly string _scene;
+
+    public SelectionScreen(int seed = 1, string? assetsRoot = null, Log? log = null, string scene = "HF_XSJ1")
     {
+        _scene = scene;
         log ??= new Log();
         var data = TestFolders.New("selection");
         Engine = new Engine(log, new AppServices(log, data, new HeadlessDevice(log)));
@@ -25,10 +28,10 @@ internal sealed class SelectionScreen
         Open();
     }
 
-    /// <summary>Loads HF_XSJ1 and runs its first frame.</summary>
+    /// <summary>Loads the selection and runs its first frame.</summary>
     public void Open()
     {
-        Engine.Scenes.LoadScene("HF_XSJ1");
+        Engine.Scenes.LoadScene(_scene);
         Step();
         Step();
     }
