@@ -39,7 +39,7 @@ get Fen/QueRen/ChuangKou/JieShu RectTransform.ScreenRect
 EOF
 dotnet "$dll" --headless --seed "$seed" --data-dir "$work/draw" --script "$work/draw.script" >"$work/draw.txt" 2>&1 ||
     { echo "$name: the headless draw failed" >&2; cat "$work/draw.txt" >&2; exit 1; }
-eval "$(python3 - "$root" "$work/draw.txt" <<'PY'
+python3 - "$root" "$work/draw.txt" >"$work/plan.sh" <<'PY' || { echo "$name: no plan for the draw" >&2; cat "$work/draw.txt" >&2; exit 1; }
 import json, re, sys
 root, drawn = sys.argv[1], open(sys.argv[2], encoding="utf-8").read()
 sys.path.insert(0, root + "/tools/board")
@@ -96,40 +96,13 @@ else:
     part, spot = {"contactor": "KM", "button": "SB", "lamp": "HL", "switch": "KG"}[d[cube.device]["kind"]], press_point(cube.device)
 print("PART=%s; PART_AT='%s %s'" % ((part,) + tuple(round(v, 3) for v in spot)))
 PY
-)"
+source "$work/plan.sh"
 echo "$name: seed $seed draws fault $ENTRY, $FAULT: $BLACK – $RED${HOLD:+, $HOLD held}${OPEN:+, $OPEN opened}; part $PART"
 
 drive_display 110 9
 fail() { echo "$name: $*" >&2; cat "$work/app.txt" >&2; exit 1; }
-to() { xdotool mousemove --window "$win" "$1" "$2"; sleep 0.05; }
-click() { read -r x y < <(design "$1" "$2"); to "$x" "$y"; sleep 0.1; xdotool mousedown 1; sleep 0.12; xdotool mouseup 1; sleep "${3:-0.6}"; }
-wclick() { read -r x y < <(world "$1" "$2"); to "$x" "$y"; sleep 0.1; xdotool mousedown 1; sleep 0.12; xdotool mouseup 1; sleep "${3:-0.6}"; }
 key() { xdotool key --window "$win" "$1"; sleep "${2:-0.8}"; }
-# Press at a world point, glide through the others a step at a time, release (unless told to hold).
-drag() {
-    local hold=0
-    if [ "$1" = "--hold" ]; then hold=1; shift; fi
-    read -r x y < <(world "$1" "$2"); to "$x" "$y"; sleep 0.1; xdotool mousedown 1; sleep 0.15
-    local x0=$1 y0=$2
-    shift 2
-    while [ $# -ge 2 ]; do
-        for i in 1 2 3 4 5 6 7 8; do
-            read -r x y < <(world "$(python3 -c "print($x0+($1-$x0)*$i/8)")" "$(python3 -c "print($y0+($2-$y0)*$i/8)")")
-            to "$x" "$y"
-        done
-        x0=$1; y0=$2; shift 2
-    done
-    sleep 0.2
-    [ "$hold" = 1 ] || { xdotool mouseup 1; sleep 0.3; }
-}
-shot() { import -window "$win" "$out/$1.png"; echo "$name: $out/$1.png"; }
-started() {
-    for _ in $(seq 1 60); do
-        [ "$(grep -c "scene \"$1\" started" "$data/log.txt" 2>/dev/null || true)" -ge "$2" ] && return 0
-        sleep 0.25
-    done
-    fail "scene $1 did not start (time $2)"
-}
+started() { drive_started "$@"; }
 # Where a probe's body is, 0.85 below its tip, to pick up a probe resting with its tip on a terminal.
 grip() { echo "$1 $(python3 -c "print($2 - 0.85)")"; }
 launch() {

@@ -73,3 +73,38 @@ x, y = map(float, re.search(r'"name": "GZ%02d",\s*"components": \{\s*"RectTransf
 print(round(960 + x), round(540 - y))
 PY
 }
+
+# The pointer as a hand moves it, for drives that set `win`, `out` and `name`, and `data` (the app's
+# data folder) for drive_started:
+# to X Y: to window pixels. click X Y [WAIT]: move to design pixels, let a frame pass, press, release.
+# wclick X Y [WAIT]: the same at a world point. drag [--hold] X Y X2 Y2 ...: press at a world point,
+# glide through the others a step at a time, release unless told to hold. shot NAME: OUT/NAME.png.
+to() { xdotool mousemove --window "$win" "$1" "$2"; sleep 0.05; }
+click() { read -r x y < <(design "$1" "$2"); to "$x" "$y"; sleep 0.1; xdotool mousedown 1; sleep 0.12; xdotool mouseup 1; sleep "${3:-0.6}"; }
+wclick() { read -r x y < <(world "$1" "$2"); to "$x" "$y"; sleep 0.1; xdotool mousedown 1; sleep 0.12; xdotool mouseup 1; sleep "${3:-0.6}"; }
+drag() {
+    local hold=0
+    if [ "$1" = "--hold" ]; then hold=1; shift; fi
+    read -r x y < <(world "$1" "$2"); to "$x" "$y"; sleep 0.1; xdotool mousedown 1; sleep 0.15
+    local x0=$1 y0=$2
+    shift 2
+    while [ $# -ge 2 ]; do
+        for i in 1 2 3 4 5 6 7 8; do
+            read -r x y < <(world "$(python3 -c "print($x0+($1-$x0)*$i/8)")" "$(python3 -c "print($y0+($2-$y0)*$i/8)")")
+            to "$x" "$y"
+        done
+        x0=$1; y0=$2; shift 2
+    done
+    sleep 0.2
+    [ "$hold" = 1 ] || { xdotool mouseup 1; sleep 0.3; }
+}
+shot() { import -window "$win" "$out/$1.png"; echo "$name: $out/$1.png"; }
+
+# drive_started SCENE N: waits until the app's log names the scene as started for the nth time.
+drive_started() {
+    for _ in $(seq 1 60); do
+        [ "$(grep -c "scene \"$1\" started" "$data/log.txt" 2>/dev/null || true)" -ge "$2" ] && return 0
+        sleep 0.25
+    done
+    fail "scene $1 did not start (time $2)"
+}

@@ -10,6 +10,7 @@ units on the 19.2 × 10.8 design screen; the kinds of cube are those of circuit.
 import circuit
 import simulate
 from circuit import COLOURS, wire_between  # noqa: F401  (COLOURS: the wire colours the generator reads)
+import parts
 from parts import Parts
 
 SCENE = "HF_ZFZ2"
@@ -81,8 +82,8 @@ def build():
 
     # Contactors, overload relay and lamps on the lower row; the lamps' heads hang under their
     # terminals, which face the channel above, where the control wires run.
-    p.contactor("KM1", -8.38, "2", 1200.0, "KM1", spare=(901, None))
-    p.contactor("KM2", -5.83, "2", 1200.0, "KM2", spare=(902, None))
+    p.contactor("KM1", -8.38, "2", 1200.0, "KM1")
+    p.contactor("KM2", -5.83, "2", 1200.0, "KM2")
     p.overload(-3.28, "2")
     lamps = [("HL1", -1.45, "#E23B2E", "电源"), ("HL2", -0.45, "#3DBB55", "正转"), ("HL3", 0.55, "#F2C230", "反转")]
     for key, x, colour, text in lamps:
@@ -145,21 +146,14 @@ INTRO_DEVICES = [
 def wires(b, p):
     """Every wire with its colour, wire number and route through the wiring channels."""
     W = b.wire
-    top, c1, c2 = ("h", "top"), ("h", "c1"), ("h", "c2")
+    c1, c2 = ("h", "c1"), ("h", "c2")
     v = lambda g: ("v", g)
     # Power circuit: the supply, QS, FU1, then both contactors' line side; KM1's load side straight
     # to FR, KM2's load side crossed over to KM1's: L1 and L3 swap, L2 stays.
-    for ph, t, q in (("L1", "L1", "QS.1"), ("L2", "L2", "QS.3"), ("L3", "L3", "QS.5")):
-        W(t, q, ph, ph, [top])
-    W("N", "NB.N", "N", "N", [top])
-    for ph, q, f in (("L1", "QS.2", "FU1.L1.1"), ("L2", "QS.4", "FU1.L2.1"), ("L3", "QS.6", "FU1.L3.1")):
-        W(q, f, ph, ph + "1", [c1, v("qs-fu"), top])
-    for ph, f, k in (("L1", "FU1.L1.2", "KM1.1"), ("L2", "FU1.L2.2", "KM1.3"), ("L3", "FU1.L3.2", "KM1.5")):
-        W(f, k, ph, ph + "2", [c1])
+    p.supply_wiring("KM1")
     for ph, a, z in (("L1", "KM1.1", "KM2.1"), ("L2", "KM1.3", "KM2.3"), ("L3", "KM1.5", "KM2.5")):
         W(a, z, ph, ph + "2", [c1])
-    W("FU1.L3.2", "FU2.L3.1", "L3", "L32", [c1, v("fu-fu2"), top])
-    W("FU1.L2.2", "FU2.L2.1", "L2", "L22", [c1, v("fu-fu2"), top])
+    p.control_taps()
     out = {"L1": "U11", "L2": "V11", "L3": "W11"}
     for ph, k, f in (("L1", "KM1.2", "FR.1"), ("L2", "KM1.4", "FR.3"), ("L3", "KM1.6", "FR.5")):
         W(k, f, ph, out[ph], [c2, v("km2-fr"), c1])
@@ -174,26 +168,20 @@ def wires(b, p):
 
     # Control circuit: wire numbers 1 to 9 and 0 for the common return.
     C = "C"
-    W("FU2.L3.2", "FR.95", C, "1", [c1])
-    W("FU2.L3.2", "HL1.X1", C, "1", [c1])
-    W("FR.96", "SB1.11", C, "2", [c2, v("fr-hl1"), c1])
-    W("SB1.12", "SB2.13", C, "3", [c1])
+    p.control_start_wiring("fr-hl1")
     W("SB2.13", "SB3.13", C, "3", [c1])
     W("SB2.13", "KM1.13", C, "3", [c1])
     W("KM1.13", "KM2.13", C, "3", [c1])
-    # Forward: SB2's normally open contact, held by KM1 13-14, then SB3's normally closed contact
-    # and KM2's normally closed contact before KM1's coil.
-    W("SB2.14", "KM1.14", C, "4", [c1, v("km1-km2"), c2])
-    W("SB2.14", "SB3.21", C, "4", [c1])
-    W("SB3.22", "KM2.21", C, "5", [c1])
-    W("KM2.22", "KM1.A1", C, "6", [c2, v("km1-km2"), c1])
-    W("KM1.A1", "HL2.X1", C, "6", [c1])
-    # Reverse, likewise through SB2's and KM1's normally closed contacts.
-    W("SB3.14", "KM2.14", C, "7", [c1, v("km2-fr"), c2])
-    W("SB3.14", "SB2.21", C, "7", [c1])
-    W("SB2.22", "KM1.21", C, "8", [c1])
-    W("KM1.22", "KM2.A1", C, "9", [c2, v("km1-km2"), c1])
-    W("KM2.A1", "HL3.X1", C, "9", [c1])
+    # Each way's branch: its button's normally open contact, held by its contactor's 13-14, then the
+    # other button's normally closed contact and the other contactor's before its coil and lamp.
+    for button, other, own, interlock, lamp, (held, through, coil), hold_gap in (
+            ("SB2", "SB3", "KM1", "KM2", "HL2", ("4", "5", "6"), "km1-km2"),
+            ("SB3", "SB2", "KM2", "KM1", "HL3", ("7", "8", "9"), "km2-fr")):
+        W(button + ".14", own + ".14", C, held, [c1, v(hold_gap), c2])
+        W(button + ".14", other + ".21", C, held, [c1])
+        W(other + ".22", interlock + ".21", C, through, [c1])
+        W(interlock + ".22", own + ".A1", C, coil, [c2, v("km1-km2"), c1])
+        W(own + ".A1", lamp + ".X1", C, coil, [c1])
     W("FU2.L2.2", "KM1.A2", C, "0", [c1, v("km1-km2"), c2])
     W("KM1.A2", "KM2.A2", C, "0", [c2])
     W("KM2.A2", "HL1.X2", C, "0", [c2, v("fr-hl1"), c1])
@@ -214,26 +202,17 @@ DIAGRAM_LABELS = [(460, 884, "主电路"), (1000, 884, "控制电路")]
 DIAGRAM_BARE = {"L12": [1], "L22": [1], "L32": [1], "U1": [1], "V1": [1], "W1": [1]}
 DIAGRAM_MARKS_RIGHT = ("V1", "W1")
 
-COLS = {"L1": 90, "L2": 150, "L3": 210}
 KM2_COLS = {"L1": 330, "L2": 390, "L3": 450}
 
 
 def diagram_places():
     p = {}
-    for i, ph in enumerate(("L1", "L2", "L3")):
-        x, x2 = COLS[ph], KM2_COLS[ph]
-        top, bot = (("1", "2"), ("3", "4"), ("5", "6"))[i]
-        p[ph] = (x, 70)
-        p["QS." + top] = (x, 110)
-        p["QS." + bot] = (x, 170)
-        p["FU1.%s.1" % ph] = (x, 215)
-        p["FU1.%s.2" % ph] = (x, 275)
-        p["KM1." + top] = (x, 335)
-        p["KM1." + bot] = (x, 395)
-        p["KM2." + top] = (x2, 335)
-        p["KM2." + bot] = (x2, 395)
-        p["FR." + top] = (x, 475)
-        p["FR." + bot] = (x, 535)
+    for i in range(3):
+        parts.diagram_supply_places(p, i, "KM1", 475)
+    # KM2 beside KM1, a column for each of its poles.
+    for (top, bot), x in zip(parts.Parts.POLES, KM2_COLS.values()):
+        p["KM2." + top] = (x, 335)
+        p["KM2." + bot] = (x, 395)
     # The windings as a delta loop: each winding's end strapped to the next one's start.
     p["U1"], p["U2"] = (90, 590), (90, 690)
     p["V1"], p["V2"] = (150, 690), (150, 790)
@@ -242,10 +221,7 @@ def diagram_places():
     p["NB.N"] = (270, 125)
     # Control circuit: the two control fuses, then the forward branch and the reverse branch
     # between rail 1 and rail 0, each button's normally closed contact in the other's branch.
-    p["FU2.L3.1"], p["FU2.L3.2"] = (620, 100), (680, 100)
-    p["FU2.L2.1"], p["FU2.L2.2"] = (620, 850), (680, 850)
-    p["FR.95"], p["FR.96"] = (730, 130), (730, 180)
-    p["SB1.11"], p["SB1.12"] = (730, 210), (730, 260)
+    parts.diagram_control_supply(p)
     for fwd, rev, x in (("KM1", "SB2", 820), ("KM2", "SB3", 1120)):
         other = "SB3" if rev == "SB2" else "SB2"
         interlock = "KM2" if fwd == "KM1" else "KM1"
@@ -256,22 +232,20 @@ def diagram_places():
         p[fwd + ".A1"], p[fwd + ".A2"] = (x, 700), (x, 760)
     p["HL2.X1"], p["HL2.X2"] = (900, 700), (900, 760)
     p["HL3.X1"], p["HL3.X2"] = (1200, 700), (1200, 760)
-    p["HL1.X1"], p["HL1.X2"] = (1345, 700), (1345, 760)
     return p
 
 
 def diagram_routes():
     r = {}
+    for i in range(3):
+        parts.diagram_supply_routes(r, i, "KM1")
+    # Both contactors' line side: KM1 below FU1, KM2 beside it, fed across; KM1's load side to FR.
     for i, ph in enumerate(("L1", "L2", "L3")):
-        top, bot = (("1", "2"), ("3", "4"), ("5", "6"))[i]
-        x, x2 = COLS[ph], KM2_COLS[ph]
-        out = ("U1", "V1", "W1")[i]
-        r[ph] = [[ph, "QS." + top]]
-        r[ph + "1"] = [["QS." + bot, "FU1.%s.1" % ph]]
-        # Both contactors' line side: KM1 below FU1, KM2 beside it, fed across.
-        r[ph + "2"] = [["FU1.%s.2" % ph, "KM1." + top], [(x, 310 - 10 * i), (x2, 310 - 10 * i), "KM2." + top]]
+        top, bot = parts.Parts.POLES[i]
+        y = 310 - 10 * i
+        r[ph + "2"].append([(parts.DIAGRAM_COLS[ph], y), (KM2_COLS[ph], y), "KM2." + top])
         r[("U11", "V11", "W11")[i]] = [["KM1." + bot, "FR." + top]]
-        r[out] = [["FR." + bot, out]]
+        r[("U1", "V1", "W1")[i]] = [["FR." + bot, ("U1", "V1", "W1")[i]]]
     # The delta straps, each on its line stud's number.
     r["V1"].append(["U2", "V1"])
     r["W1"].append(["V2", "W1"])
@@ -283,10 +257,8 @@ def diagram_routes():
     # The control supply taps, carried on from the KM2 feeds.
     r["L32"].append([(450, 290), (580, 290), (580, 100), "FU2.L3.1"])
     r["L22"].append([(390, 300), (570, 300), (570, 850), "FU2.L2.1"])
-    r["N"] = [["N", "NB.N"]]
     # Control circuit.
-    r["1"] = [["FU2.L3.2", (1345, 100), "HL1.X1"], [(730, 100), "FR.95"]]
-    r["2"] = [["FR.96", "SB1.11"]]
+    parts.diagram_control_routes(r)
     r["3"] = [["SB1.12", (730, 285), (1200, 285), "KM2.13"], [(820, 285), "SB2.13"], [(900, 285), "KM1.13"], [(1120, 285), "SB3.13"]]
     r["4"] = [["SB2.14", "SB3.21"], ["KM1.14", (900, 385), (820, 385)]]
     r["5"] = [["SB3.22", "KM2.21"]]
@@ -425,14 +397,21 @@ def fault_problems(board, order, i, key, ident, expect):
 # expects, and the device held in by hand while measuring that pair (None: measured at rest).
 # Entries keep their places: a stored fault string names faults by their place in this list.
 
-NOTHING = "合上电源开关QS，按正转按钮SB2或反转按钮SB3，接触器都不吸合，电动机不转，无任何动作。"
-STALL = "按SB2或SB3，接触器吸合，电动机缺相嗡嗡响而不转，电流很大，约5秒后热继电器FR动作，全部释放。"
-NO_FORWARD = "按正转按钮SB2，KM1不吸合，电动机不转；按反转按钮SB3，电动机反转正常。"
-NO_REVERSE = "按反转按钮SB3，KM2不吸合，电动机不转；按正转按钮SB2，电动机正转正常。"
-FORWARD_JOG = "按住SB2时电动机正转，松开按钮后KM1释放，电动机停转（正转不能自锁）；反转正常。"
-REVERSE_JOG = "按住SB3时电动机反转，松开按钮后KM2释放，电动机停转（反转不能自锁）；正转正常。"
-FORWARD_STALL = "按SB2正转时KM1吸合，电动机缺相嗡嗡响不转，约5秒后热继电器FR动作；按SB3反转正常。"
-REVERSE_STALL = "按SB3反转时KM2吸合，电动机缺相嗡嗡响不转，约5秒后热继电器FR动作；按SB2正转正常。"
+# What a trainee sees with a fault of each kind that more faults than one share.
+SYMPTOMS = {
+    "nothing": "合上电源开关QS，按正转按钮SB2或反转按钮SB3，接触器都不吸合，电动机不转，无任何动作。",
+    "stall": "按SB2或SB3，接触器吸合，电动机缺相嗡嗡响而不转，电流很大，约5秒后热继电器FR动作，全部释放。",
+    "no-forward": "按正转按钮SB2，KM1不吸合，电动机不转；按反转按钮SB3，电动机反转正常。",
+    "no-reverse": "按反转按钮SB3，KM2不吸合，电动机不转；按正转按钮SB2，电动机正转正常。",
+    "forward-jog": "按住SB2时电动机正转，松开按钮后KM1释放，电动机停转（正转不能自锁）；反转正常。",
+    "reverse-jog": "按住SB3时电动机反转，松开按钮后KM2释放，电动机停转（反转不能自锁）；正转正常。",
+    "forward-stall": "按SB2正转时KM1吸合，电动机缺相嗡嗡响不转，约5秒后热继电器FR动作；按SB3反转正常。",
+    "reverse-stall": "按SB3反转时KM2吸合，电动机缺相嗡嗡响不转，约5秒后热继电器FR动作；按SB2正转正常。",
+}
+NOTHING, STALL = SYMPTOMS["nothing"], SYMPTOMS["stall"]
+NO_FORWARD, NO_REVERSE = SYMPTOMS["no-forward"], SYMPTOMS["no-reverse"]
+FORWARD_JOG, REVERSE_JOG = SYMPTOMS["forward-jog"], SYMPTOMS["reverse-jog"]
+FORWARD_STALL, REVERSE_STALL = SYMPTOMS["forward-stall"], SYMPTOMS["reverse-stall"]
 
 
 def faults(b):

@@ -82,14 +82,24 @@ class Parts:
         self.b.devices["NB"] = dict(kind="bar", x=bar_x, y=y - 0.2, w=0.46, h=0.66, label="零线")
         self.term("NB.N", bar_x, y, "N", "NB")
 
+    POLES = (("1", "2"), ("3", "4"), ("5", "6"))
+
+    def pole_terms(self, dev, x0, pitch, top, bot):
+        """The terminals of three poles 1-2, 3-4, 5-6 from x0 on, each pair one above the other."""
+        for i, (m1, m2) in enumerate(self.POLES):
+            self.term("%s.%s" % (dev, m1), x0 + pitch * i, top, m1, dev)
+            self.term("%s.%s" % (dev, m2), x0 + pitch * i, bot, m2, dev)
+
+    def pole_contacts(self, dev, closed):
+        """The three poles' contacts between their terminals; their keys, in order."""
+        return [self.contact("%s.K%d" % (dev, i + 1), "%s.%s" % (dev, m1), "%s.%s" % (dev, m2), closed, dev).key
+                for i, (m1, m2) in enumerate(self.POLES)]
+
     def main_switch(self, x, row):
         top, bot = self.rows[row]["top"], self.rows[row]["bottom"]
         self.b.devices["QS"] = dict(kind="switch", x=x, y=(top + bot) / 2, w=2.1, h=top - bot, label="QS")
-        for i, (m1, m2) in enumerate([("1", "2"), ("3", "4"), ("5", "6")]):
-            self.term("QS." + m1, x - 0.42 + 0.42 * i, top, m1, "QS")
-            self.term("QS." + m2, x - 0.42 + 0.42 * i, bot, m2, "QS")
-        for i, (m1, m2) in enumerate([("1", "2"), ("3", "4"), ("5", "6")]):
-            self.contact("QS.K%d" % (i + 1), "QS." + m1, "QS." + m2, False, "QS")
+        self.pole_terms("QS", x - 0.42, 0.42, top, bot)
+        self.pole_contacts("QS", False)
 
     def fuses(self, dev, poles, x0, row, width, listed=True):
         """A group of fuses, one per pole, 0.42 apart from x0. The fuse cube joins its holder's two
@@ -152,22 +162,19 @@ class Parts:
             (opens if nc else closes).append(k.key)
         self.b.buttons[key] = (closes, opens)
 
-    def contactor(self, key, cx, row, coil_ohms, label, spare=(901, None)):
+    def contactor(self, key, cx, row, coil_ohms, label):
         """A contactor: main poles 1-2 3-4 5-6, auxiliary 13-14 (normally open) and 21-22 (normally
         closed), coil A1-A2 on the row's two lines, and the spare contact 43-44: two measuring points
         on the body that the contactor renames while it is in."""
         top, bot = self.rows[row]["top"], self.rows[row]["bottom"]
-        self.b.devices[key] = dict(kind="contactor", x=cx, y=(top + bot) / 2, w=2.1, h=top - bot, label=label, spare=spare[0])
-        for i, (m1, m2) in enumerate([("1", "2"), ("3", "4"), ("5", "6")]):
-            self.term("%s.%s" % (key, m1), cx - 0.8 + 0.3 * i, top, m1, key)
-            self.term("%s.%s" % (key, m2), cx - 0.8 + 0.3 * i, bot, m2, key)
+        self.b.devices[key] = dict(kind="contactor", x=cx, y=(top + bot) / 2, w=2.1, h=top - bot, label=label)
+        self.pole_terms(key, cx - 0.8, 0.3, top, bot)
         for m1, m2, dx in (("13", "14", 0.15), ("21", "22", 0.5)):
             self.term("%s.%s" % (key, m1), cx + dx, top, m1, key)
             self.term("%s.%s" % (key, m2), cx + dx, bot, m2, key)
         self.term(key + ".A1", cx + 0.84, top, "A1", key)
         self.term(key + ".A2", cx + 0.84, bot, "A2", key)
-        poles = [self.contact("%s.K%d" % (key, i + 1), "%s.%s" % (key, m1), "%s.%s" % (key, m2), False, key).key
-                 for i, (m1, m2) in enumerate([("1", "2"), ("3", "4"), ("5", "6")])]
+        poles = self.pole_contacts(key, False)
         no = self.contact(key + ".K13", key + ".13", key + ".14", False, key).key
         nc = self.contact(key + ".K21", key + ".21", key + ".22", True, key).key
         coil = self.elem(key + ".coil", key + ".A1", key + ".A2", coil_ohms, key)
@@ -182,7 +189,7 @@ class Parts:
         """The thermal overload relay FR: three heaters in the main circuit, its trip contact 95-96."""
         top, bot = self.rows[row]["top"], self.rows[row]["bottom"]
         self.b.devices["FR"] = dict(kind="overload", x=x, y=(top + bot) / 2, w=1.8, h=top - bot, label="FR")
-        for i, (m1, m2) in enumerate([("1", "2"), ("3", "4"), ("5", "6")]):
+        for i, (m1, m2) in enumerate(self.POLES):
             self.term("FR." + m1, x - 0.65 + 0.3 * i, top, m1, "FR")
             self.term("FR." + m2, x - 0.65 + 0.3 * i, bot, m2, "FR")
             self.contact("FR.H%d" % (i + 1), "FR." + m1, "FR." + m2, True, "FR")
@@ -212,6 +219,35 @@ class Parts:
             nc.insert(0, mk.key)
 
     # ---- wires -----------------------------------------------------------------------------------
+    def supply_wiring(self, contactor):
+        """The supply side every board has, in its channels above and below the upper row: L1 L2 L3 to
+        QS, N to the neutral bar, QS to FU1 through the gap between them, FU1 to the first contactor's
+        line side."""
+        W = self.b.wire
+        for ph, t, q in (("L1", "L1", "QS.1"), ("L2", "L2", "QS.3"), ("L3", "L3", "QS.5")):
+            W(t, q, ph, ph, [("h", "top")])
+        W("N", "NB.N", "N", "N", [("h", "top")])
+        for ph, q, f in (("L1", "QS.2", "FU1.L1.1"), ("L2", "QS.4", "FU1.L2.1"), ("L3", "QS.6", "FU1.L3.1")):
+            W(q, f, ph, ph + "1", [("h", "c1"), ("v", "qs-fu"), ("h", "top")])
+        for ph, f, k in (("L1", "FU1.L1.2", ".1"), ("L2", "FU1.L2.2", ".3"), ("L3", "FU1.L3.2", ".5")):
+            W(f, contactor + k, ph, ph + "2", [("h", "c1")])
+
+    def control_start_wiring(self, fr_gap):
+        """The control circuit's start, in the channel between the rows: wire 1 from FU2 to FR's 95 and
+        the power lamp HL1, wire 2 from FR's 96 (on the lower row) through the gap fr_gap to the stop
+        button SB1, wire 3 from SB1 to the start button SB2."""
+        W = self.b.wire
+        W("FU2.L3.2", "FR.95", "C", "1", [("h", "c1")])
+        W("FU2.L3.2", "HL1.X1", "C", "1", [("h", "c1")])
+        W("FR.96", "SB1.11", "C", "2", [("h", "c2"), ("v", fr_gap), ("h", "c1")])
+        W("SB1.12", "SB2.13", "C", "3", [("h", "c1")])
+
+    def control_taps(self):
+        """The control supply taken behind FU1 on L3 and L2, to FU2 through the gap before it."""
+        W = self.b.wire
+        W("FU1.L3.2", "FU2.L3.1", "L3", "L32", [("h", "c1"), ("v", "fu-fu2"), ("h", "top")])
+        W("FU1.L2.2", "FU2.L2.1", "L2", "L22", [("h", "c1"), ("v", "fu-fu2"), ("h", "top")])
+
     def bridge(self, key, label, terminals, route=("bridge",)):
         """A copper link between terminals (a star point, a terminal box's straps): a wire without
         ferrules, drawn as a bar."""
@@ -223,3 +259,52 @@ class Parts:
             self.b.c(t).links.append(br.key)
             self.b.c(t).wires.append(br.key)
         return br
+
+
+# ---- the circuit diagram's supply side (tools/pictures/circuit_diagram.py) ---------------------------
+# Every board's diagram starts alike: one column per phase, L1 L2 L3 at the top, QS, FU1, the first
+# contactor's poles and FR's heaters below each other, in design pixels of the 1400 × 900 picture.
+
+DIAGRAM_COLS = {"L1": 90, "L2": 150, "L3": 210}
+
+
+def diagram_supply_places(p, i, contactor, fr_top):
+    """The places of phase i's column, from the supply down to FR's heater."""
+    ph = ("L1", "L2", "L3")[i]
+    x = DIAGRAM_COLS[ph]
+    top, bot = Parts.POLES[i]
+    p[ph] = (x, 70)
+    p["QS." + top] = (x, 110)
+    p["QS." + bot] = (x, 170)
+    p["FU1.%s.1" % ph] = (x, 215)
+    p["FU1.%s.2" % ph] = (x, 275)
+    p[contactor + "." + top] = (x, 335)
+    p[contactor + "." + bot] = (x, 395)
+    p["FR." + top] = (x, fr_top)
+    p["FR." + bot] = (x, fr_top + 60)
+
+
+def diagram_supply_routes(r, i, contactor):
+    """Phase i's wires from the supply to the first contactor: L, L·1 (QS to FU1), L·2 (FU1 on)."""
+    ph = ("L1", "L2", "L3")[i]
+    top, bot = Parts.POLES[i]
+    r[ph] = [[ph, "QS." + top]]
+    r[ph + "1"] = [["QS." + bot, "FU1.%s.1" % ph]]
+    r[ph + "2"] = [["FU1.%s.2" % ph, contactor + "." + top]]
+
+
+def diagram_control_supply(p):
+    """The control circuit's start on every board's diagram: FU2 on the top and bottom rails, FR's
+    95-96 and SB1's 11-12 down the first column, the power lamp HL1 at the right edge."""
+    p["FU2.L3.1"], p["FU2.L3.2"] = (620, 100), (680, 100)
+    p["FU2.L2.1"], p["FU2.L2.2"] = (620, 850), (680, 850)
+    p["FR.95"], p["FR.96"] = (730, 130), (730, 180)
+    p["SB1.11"], p["SB1.12"] = (730, 210), (730, 260)
+    p["HL1.X1"], p["HL1.X2"] = (1345, 700), (1345, 760)
+
+
+def diagram_control_routes(r):
+    """N to its bar, rail 1 from FU2 to HL1 with FR's branch, and wire 2 from FR to SB1."""
+    r["N"] = [["N", "NB.N"]]
+    r["1"] = [["FU2.L3.2", (1345, 100), "HL1.X1"], [(730, 100), "FR.95"]]
+    r["2"] = [["FR.96", "SB1.11"]]

@@ -3,7 +3,7 @@ makes of it (its name and title, the controller's element list, the type labels)
 design checks run it (the start through star into delta, and what each fault makes of that).
 """
 
-import circuit
+import parts
 import simulate
 from circuit import COLOURS, PLATE, build, faults  # noqa: F401  (what the generator reads of a board)
 
@@ -57,23 +57,15 @@ DIAGRAM_TITLE = "星三角降压起动控制线路（与实训板一致：端子
 DIAGRAM_MOTOR = (150, 640, 110, 52)
 DIAGRAM_LABELS = [(300, 884, "主电路"), (1000, 884, "控制电路")]
 
-COLS = {"L1": 90, "L2": 150, "L3": 210}
+COLS = parts.DIAGRAM_COLS
 
 
 def diagram_places():
     p = {}
     for i, ph in enumerate(("L1", "L2", "L3")):
         x = COLS[ph]
-        top, bot = (("1", "2"), ("3", "4"), ("5", "6"))[i]
-        p[ph] = (x, 70)
-        p["QS." + top] = (x, 110)
-        p["QS." + bot] = (x, 170)
-        p["FU1.%s.1" % ph] = (x, 215)
-        p["FU1.%s.2" % ph] = (x, 275)
-        p["KM." + top] = (x, 335)
-        p["KM." + bot] = (x, 395)
-        p["FR." + top] = (x, 455)
-        p["FR." + bot] = (x, 515)
+        top, bot = parts.Parts.POLES[i]
+        parts.diagram_supply_places(p, i, "KM", 455)
         p[("U1", "V1", "W1")[i]] = (x, 570)
         p[("U2", "V2", "W2")[i]] = (x, 710)
         # KMY below the motor, its load side up: 2/4/6 to U2 V2 W2, 1/3/5 joined into the star point.
@@ -85,10 +77,7 @@ def diagram_places():
     p["N"] = (270, 70)
     p["NB.N"] = (270, 125)
     # Control circuit: the two control fuses, then one column per coil between rail 1 and rail 0.
-    p["FU2.L3.1"], p["FU2.L3.2"] = (620, 100), (680, 100)
-    p["FU2.L2.1"], p["FU2.L2.2"] = (620, 850), (680, 850)
-    p["FR.95"], p["FR.96"] = (730, 130), (730, 180)
-    p["SB1.11"], p["SB1.12"] = (730, 210), (730, 260)
+    parts.diagram_control_supply(p)
     p["SB2.13"], p["SB2.14"] = (730, 290), (730, 340)
     p["KM.13"], p["KM.14"] = (650, 290), (650, 340)
     p["KM.A1"], p["KM.A2"] = (730, 700), (730, 760)
@@ -104,7 +93,6 @@ def diagram_places():
     p["KMD.13"], p["KMD.14"] = (1220, 520), (1220, 570)
     p["KMD.A1"], p["KMD.A2"] = (1130, 700), (1130, 760)
     p["HL3.X1"], p["HL3.X2"] = (1270, 700), (1270, 760)
-    p["HL1.X1"], p["HL1.X2"] = (1345, 700), (1345, 760)
     return p
 
 
@@ -113,12 +101,10 @@ def diagram_places():
 def diagram_routes():
     r = {}
     for i, ph in enumerate(("L1", "L2", "L3")):
-        top, bot = (("1", "2"), ("3", "4"), ("5", "6"))[i]
+        top, bot = parts.Parts.POLES[i]
         x = COLS[ph]
         out = ("U1", "V1", "W1")[i]
-        r[ph] = [[ph, "QS." + top]]
-        r[ph + "1"] = [["QS." + bot, "FU1.%s.1" % ph]]
-        r[ph + "2"] = [["FU1.%s.2" % ph, "KM." + top]]
+        parts.diagram_supply_routes(r, i, "KM")
         # KM's load side to FR and, branching, across to KM△: the outer phase lowest, so that
         # the branches cross only the phase lines.
         y = 435 - 10 * i
@@ -132,10 +118,8 @@ def diagram_routes():
     r["V2"] = [["V2", "KMY.4"], [(COLS["L2"], 760), (450, 760), "KMD.6"]]
     r["W2"] = [["W2", "KMY.6"], [(COLS["L3"], 740), (330, 740), "KMD.2"]]
     r["星点"] = [["KMY.1", "KMY.3", "KMY.5"]]
-    r["N"] = [["N", "NB.N"]]
     # Control circuit.
-    r["1"] = [["FU2.L3.2", (1345, 100), "HL1.X1"], [(730, 100), "FR.95"]]
-    r["2"] = [["FR.96", "SB1.11"]]
+    parts.diagram_control_routes(r)
     r["3"] = [["SB1.12", "SB2.13", "KM.13"]]
     r["4"] = [["KM.14", "SB2.14", "KM.A1"], [(730, 380), (1130, 380), "KMY.21"], [(830, 380), "KMD.21"]]
     r["5"] = [["KMD.22", "KT.A1"], [(830, 490), (990, 490), "KT.15"], [(900, 490), "KM.21"]]

@@ -173,14 +173,28 @@ def title_none():
     c.save("menu_title_none")
 
 
-def card_xsj():
+def board_card(rails_to):
+    """A board's card: the mounting plate with its supply rails L1 L2 L3 N at the top."""
     w, h = 720, 560
     c = Canvas(w, h)
     c.rrect(0, 0, w, h, 36, hexcol("#263445"))
-    # Mounting plate with the supply rail, three fuses, a contactor row and the motor.
     c.rrect(40, 40, w - 40, h - 40, 18, hexcol("#C9CED4"))
     for i, col in enumerate((L1, L2, L3, N)):
-        c.line(70, 80 + i * 22, w - 70, 80 + i * 22, 8, col)
+        c.line(70, 80 + i * 22, rails_to, 80 + i * 22, 8, col)
+    return c
+
+
+def contactor_icon(c, x0, y0, w, pitch):
+    """A contactor on a card: its body, the armature's window and three screws along the bottom."""
+    c.rrect(x0, y0, x0 + w, y0 + 130, 12, hexcol("#3A4350"))
+    c.rrect(x0 + 14, y0 + 14, x0 + w - 14, y0 + 50, 6, hexcol("#5B6675"))
+    for j in range(3):
+        c.circle(x0 + 30 + j * pitch, y0 + 105, 10, hexcol("#D0A441"))
+
+
+def card_xsj():
+    # Mounting plate with the supply rail, three fuses, a contactor row and the motor.
+    c = board_card(720 - 70)
     for i in range(3):
         x = 120 + i * 70
         c.line(x, 80 + i * 22, x, 200, 7, (L1, L2, L3)[i])
@@ -188,10 +202,7 @@ def card_xsj():
         c.rrect(x - 10, 185, x + 10, 235, 4, hexcol("#E0E3E6"))
     for k in range(3):
         x0 = 90 + k * 150
-        c.rrect(x0, 290, x0 + 120, 420, 12, hexcol("#3A4350"))
-        c.rrect(x0 + 14, 304, x0 + 106, 340, 6, hexcol("#5B6675"))
-        for j in range(3):
-            c.circle(x0 + 30 + j * 30, 395, 10, hexcol("#D0A441"))
+        contactor_icon(c, x0, 290, 120, 30)
         c.rrect(x0 + 40, 350, x0 + 80, 372, 5, hexcol("#9AA4B0"))
     for i, col in enumerate((L1, L2, L3)):
         x = 120 + i * 70
@@ -245,27 +256,20 @@ def card_wyb():
 
 
 def card_zfz():
-    w, h = 720, 560
-    c = Canvas(w, h)
-    c.rrect(0, 0, w, h, 36, hexcol("#263445"))
     # The plate: supply rail, two contactors side by side with their load sides crossed over (L1 and
     # L3 swap), the motor turning either way, and the three buttons.
-    c.rrect(40, 40, w - 40, h - 40, 18, hexcol("#C9CED4"))
-    for i, col in enumerate((L1, L2, L3, N)):
-        c.line(70, 80 + i * 22, 420, 80 + i * 22, 8, col)
+    c = board_card(420)
     cols = (L1, L2, L3)
     for k in range(2):
         x0 = 90 + k * 170
-        c.rrect(x0, 200, x0 + 130, 320, 12, hexcol("#3A4350"))
-        c.rrect(x0 + 14, 214, x0 + 116, 250, 6, hexcol("#5B6675"))
+        contactor_icon(c, x0, 200, 130, 35)
         for j in range(3):
-            c.circle(x0 + 30 + j * 35, 300, 10, hexcol("#D0A441"))
             c.line(x0 + 30 + j * 35, 80 + j * 22, x0 + 30 + j * 35, 200, 7, cols[j])
     for j in range(3):
-        c.polyline([(120 + j * 35, 320), (120 + j * 35, 370 + j * 20), (560, 370 + j * 20), (560, 395 - j * 0)], 7, cols[j])
+        c.polyline([(120 + j * 35, 330), (120 + j * 35, 370 + j * 20), (560, 370 + j * 20), (560, 395 - j * 0)], 7, cols[j])
     # KM2's load side crossed: its L1 onto W, its L3 onto U.
     for j, k in ((0, 2), (1, 1), (2, 0)):
-        c.polyline([(290 + j * 35, 320), (290 + j * 35, 350 - j * 8), (120 + k * 35, 350 - j * 8)], 6, cols[j])
+        c.polyline([(290 + j * 35, 330), (290 + j * 35, 350 - j * 8), (120 + k * 35, 350 - j * 8)], 6, cols[j])
     mx, my = 560, 430
     c.circle(mx, my, 70, hexcol("#2F6E9E"))
     c.circle(mx, my, 54, hexcol("#3F86BD"))
