@@ -159,6 +159,27 @@ public sealed class InteractionAllocationTests : IDisposable
             t.Click(t.Screen("ASS/Kuang/KG/KG_G"));                         // QS off
             t.Frames(60);
         },
+        // The forward-reverse board: forward, reversed through the button interlock with the
+        // probes across the motor's lines on AC 1000 V, stopped, supply off.
+        ["HF_ZFZ2"] = t =>
+        {
+            foreach (var terminal in new[] { "@KM1.1", "@KM2.6", "@SB3.21", "@U1", "@W2" })
+                t.Glide(t.Screen(terminal), 8);
+            t.Click(t.Screen("ASS/Kuang/KG/KG_G"));                         // QS on
+            t.Click(t.Screen("@SB2"));                                       // forward
+            t.Drag(t.Screen(new Vector2(6.3f, -0.35f)), t.Screen(new Vector2(6.38f, -0.355f)), t.Screen(new Vector2(6.44f, -0.365f)));
+            t.Drag(t.Screen(new Vector2(5.6f, -4.15f)), t.Screen(Vector2.Zero), t.Screen("@U1"));      // black onto U1
+            t.Drag(t.Screen(new Vector2(7.0f, -4.0f)), t.Screen(new Vector2(0, -3.9f)), t.Screen("@V1")); // red onto V1
+            t.Click(t.Screen("@SB3"));                                       // reverse at once
+            t.Frames(120);
+            t.Expect(() => t.Object("@KM2").Require<ElectricianSim.Devices.XSJQD_KM>().XiHe, "KM2 pulled in");
+            t.Drag(t.Screen("@U1") - new Vector2(0, 85), t.Screen(new Vector2(5.6f, -3.3f)));
+            t.Drag(t.Screen("@V1") - new Vector2(0, 85), t.Screen(new Vector2(7.0f, -3.15f)));
+            t.Drag(t.Screen(new Vector2(6.44f, -0.365f)), t.Screen(new Vector2(6.38f, -0.355f)), t.Screen(new Vector2(6.3f, -0.35f)));
+            t.Click(t.Screen("@SB1"));                                       // stop
+            t.Click(t.Screen("ASS/Kuang/KG/KG_G"));                         // QS off
+            t.Frames(60);
+        },
         // The bench: the range dial turned, both probes onto the 100 Ω resistor and back, the
         // component menu opened and closed.
         ["HF_WYB"] = t =>
@@ -195,6 +216,7 @@ public sealed class InteractionAllocationTests : IDisposable
 
     [Theory]
     [InlineData("HF_XSJ2", 9)]   // after the board's intro
+    [InlineData("HF_ZFZ2", 9)]
     [InlineData("HF_WYB", 2)]
     [InlineData("HF_MENU", 2)]
     public void A_trainees_run_played_again_allocates_next_to_nothing(string scene, float settle)
