@@ -2,11 +2,15 @@
 # Drives the forward-reverse board in a real window with xdotool under Xvfb: from the main menu (the
 # first-run panel, the trainee's details, the electrician's third card) into its fault selection,
 # "随机 1 个故障", and the fault the draw gives found twice, each time in a run of its own started with
-# the same seed, so that the draw gives the same fault:
-#   the voltage method: QS on, the board at rest, AC 1000 V across the fault's two terminals (the
-#     device the catalogue names held in where it has one), QS off, the part replaced;
-#   the resistance method: QS off, one of the two terminals opened with the tool box's screwdriver,
-#     Ω ×10 across them (the device held where the catalogue says), the part replaced.
+# the same seed, so that the draw gives the same fault, by the first reading that finds it by the one
+# rule for found (tests/smoke/forward-reverse-ways.txt, which FaultFoundBothWaysTests holds to it):
+#   the voltage method: AC 1000 V, a terminal opened with the tool box's screwdriver where the way
+#     says, QS on, the board brought to the way's state with its buttons (at rest, running one way, a
+#     button held: pressed the moment the probes are on, since a hand holds the probes or a button),
+#     the probes on the way's two terminals, QS off, the terminal closed again, the part replaced;
+#   the resistance method: QS off, Ω ×10, a terminal opened where the way says, the probes on its two
+#     terminals (the device the catalogue names held in the moment they are on, where it names one),
+#     the terminal closed again, the part replaced.
 # Each run is ended after its question and its result must have the fault measured and repaired.
 # The log must hold no error. Screenshots go to OUT.
 #   tests/smoke/drive-forward-reverse.sh [OUT]     SEED=n picks the draw (random otherwise)
@@ -55,13 +59,16 @@ b = fr.build()
 fr.prepare(b)
 fault_run.renumber_fuses(b)
 fault = json.load(open(root + "/assets/scenes/HF_ZFZ2.faults.json", encoding="utf-8"))[entry]
-black, red = (m[1:] for m in fault["measure"])
-print("ENTRY=%d; FAULT='%s'; BLACK=%s; RED=%s" % (entry, fault["name"], black, red))
-for k, key in (("BLACK_AT", black), ("RED_AT", red)):
-    print("%s='%s %s'" % ((k,) + b.c(key).pos))
-# Isolated first: the pair's screw terminal, the red probe's where it has one.
-screw = next((t for t in (red, black) if b.c(t).kind == "term"), "")
-print("OPEN=%s; OPEN_AT='%s'" % (screw, "%s %s" % b.c(screw).pos if screw else ""))
+print("ENTRY=%d; FAULT='%s'" % (entry, fault["name"]))
+# The fault's first reading each way: the state, the terminal opened first, the probes' terminals.
+ways = open(root + "/tests/smoke/forward-reverse-ways.txt", encoding="utf-8").read().splitlines()
+line = next(l for l in ways if l.startswith("%d " % entry))
+for method, way in (w.split("=") for w in line.split()[1:]):
+    state, opened, black, red = way.split(":")
+    m = "V" if method == "volts" else "R"
+    print("%s_STATE=%s; %s_BLACK=%s; %s_RED=%s; %s_OPEN=%s" % (m, state, m, black, m, red, m, "" if opened == "-" else opened))
+    for k, key in (("BLACK_AT", black), ("RED_AT", red)) + ((("OPEN_AT", opened),) if opened != "-" else ()):
+        print("%s_%s='%s %s'" % ((m, k) + b.c(key).pos))
 d = b.devices
 
 
@@ -73,6 +80,8 @@ def press_point(key):
 
 hold = fault.get("hold", "")[1:]
 print("HOLD=%s; HOLD_AT='%s'" % (hold, "%s %s" % press_point(hold) if hold else ""))
+for button in ("SB1", "SB2", "SB3"):
+    print("%s_AT='%s %s'" % ((button,) + press_point(button)))
 cube = next(c for c in b.cubes.values() if str(c.ident) == fault["id"] and c.kind not in ("lead", "marker"))
 if cube.kind == "wire":
     # A wire takes its part on one of its runs, each a box at the wire's id: the longest one clear of
@@ -97,7 +106,9 @@ else:
 print("PART=%s; PART_AT='%s %s'" % ((part,) + tuple(round(v, 3) for v in spot)))
 PY
 source "$work/plan.sh"
-echo "$name: seed $seed draws fault $ENTRY, $FAULT: $BLACK – $RED${HOLD:+, $HOLD held}${OPEN:+, $OPEN opened}; part $PART"
+echo "$name: seed $seed draws fault $ENTRY, $FAULT; part $PART"
+echo "$name: by volts, $V_STATE${V_OPEN:+, $V_OPEN opened}: $V_BLACK – $V_RED"
+echo "$name: by ohms${R_OPEN:+, $R_OPEN opened}: $R_BLACK – $R_RED${HOLD:+, $HOLD held}"
 
 drive_display 110 9
 fail() { echo "$name: $*" >&2; cat "$work/app.txt" >&2; exit 1; }
@@ -117,18 +128,48 @@ quit() {
     cp "$data/log.txt" "$work/log-$1.txt"
 }
 
-# The probes on the fault's two terminals, the device held in if it has one, the reading left to settle.
+# A button pressed and let go, or pressed and held (the mouse button kept down) until release.
+tap() { read -r x y < <(world $1); to "$x" "$y"; sleep 0.1; xdotool mousedown 1; sleep 0.3; xdotool mouseup 1; sleep "${2:-1.5}"; }
+hold() { read -r x y < <(world $1); to "$x" "$y"; xdotool mousedown 1; }
+# The voltage way's state in two parts: what is done before the probes go on (the motor started one
+# way), and the button held once they are on, pressed at once, before the needle settles, so that
+# the reading is taken with it held; a hand has the probes or the button, not both.
+before() {
+    case "$1" in
+        Running|StopHeld|ReverseHeldRunning) tap "$SB2_AT" ;;
+        Reversed|ForwardHeldReversed) tap "$SB3_AT" ;;
+        Rest|StartHeld|ReverseHeld) ;;
+        *) fail "no way to reach the state $1" ;;
+    esac
+}
+held() {
+    case "$1" in
+        StartHeld|ForwardHeldReversed) echo "$SB2_AT" ;;
+        ReverseHeld|ReverseHeldRunning) echo "$SB3_AT" ;;
+        StopHeld) echo "$SB1_AT" ;;
+    esac
+}
+# The probes on two terminals, in the way's state (volts) or with the catalogue's device held in
+# (ohms), the reading left to settle and taken; then the probes back to rest, out of the part's way.
 measure() {
-    drag 5.6 -4.15 3 -1 $BLACK_AT
-    drag 7.0 -4.0 3 -1 $RED_AT
-    if [ -n "$HOLD" ]; then
-        read -r x y < <(world $HOLD_AT); to "$x" "$y"; sleep 0.1; xdotool mousedown 1
-        sleep 3; shot "$1"; xdotool mouseup 1; sleep 0.5
-    else
-        sleep 3; shot "$1"
-    fi
-    drag $(grip $BLACK_AT) 3 -1 5.6 -3.3           # both back to rest, out of the part's way
-    drag $(grip $RED_AT) 3 -1 7.0 -3.15
+    local shot_name=$1 state=$2 black=$3 red=$4 press=""
+    if [ "$state" = ohms ]; then press="$HOLD_AT"; else before "$state"; press="$(held "$state")"; fi
+    drag 5.6 -4.15 3 -1 $black
+    drag --hold 7.0 -4.0 3 -1 $red
+    xdotool mouseup 1
+    if [ -n "$press" ]; then hold "$press"; fi
+    sleep 3
+    shot "$shot_name"
+    xdotool mouseup 1; sleep 0.5
+    drag $(grip $black) 3 -1 5.6 -3.3
+    drag $(grip $red) 3 -1 7.0 -3.15
+}
+# A terminal's screw turned with the tool box's screwdriver: out, and in again.
+screw() {
+    click $GONGJU 0.8              # 工具箱
+    click $LUOSIDAO 0.6            # 螺丝刀
+    click $SHOUQI 0.6              # 收起工具箱
+    wclick $1 2.2
 }
 # The part dragged from the component box onto the faulty device, the run ended, its result read.
 repair_and_end() {
@@ -168,10 +209,12 @@ sleep 8                            # the intro
 to 5 5; sleep 0.5
 shot board-forward-reverse
 
-wclick -6.03 2.92 0.8              # QS on: the board at rest, live
 dial ac1000
-measure board-volts
+if [ -n "$V_OPEN" ]; then screw "$V_OPEN_AT"; shot board-volts-opened; fi
+wclick -6.03 2.92 0.8              # QS on: the board live
+measure board-volts "$V_STATE" "$V_BLACK_AT" "$V_RED_AT"
 wclick -6.03 2.92 0.8              # QS off, before the part is changed
+if [ -n "$V_OPEN" ]; then screw "$V_OPEN_AT"; fi
 repair_and_end voltage
 quit voltage
 
@@ -183,15 +226,10 @@ click 1630 360 4                   # 随机 1 个故障: the same seed, the same
 started HF_ZFZ2 1
 sleep 8
 to 5 5; sleep 0.5
-if [ -n "$OPEN" ]; then
-    click $GONGJU 0.8              # 工具箱
-    click $LUOSIDAO 0.6            # 螺丝刀
-    click $SHOUQI 0.6              # 收起工具箱
-    wclick $OPEN_AT 2.2            # the terminal's screw out: its wires let go
-    shot board-opened
-fi
+if [ -n "$R_OPEN" ]; then screw "$R_OPEN_AT"; shot board-opened; fi
 dial ohm10
-measure board-ohms
+measure board-ohms ohms "$R_BLACK_AT" "$R_RED_AT"
+if [ -n "$R_OPEN" ]; then screw "$R_OPEN_AT"; fi
 repair_and_end ohms
 quit ohms
 

@@ -23,8 +23,6 @@ app=$!
 drive_window "$work/app.txt"
 
 fail() { echo "drive-run: $*" >&2; cat "$work/app.txt" >&2; exit 1; }
-# Where a probe's body is, 0.85 below its tip, to pick up a probe resting with its tip on a terminal.
-grip() { read -r x y < <(board_at "$1"); echo "$x $(python3 -c "print($y - 0.85)")"; }
 
 grep -q 'scene "HF_XSJ1" started' "$data/log.txt" || fail "HF_XSJ1 did not start"
 click 1630 760                     # 手动选择故障
@@ -36,11 +34,11 @@ to 5 5
 sleep 0.5
 shot lab
 
-click 1458 30 1                    # 电路图
+click 1380 30 1                    # 电路图
 to 5 5
 sleep 0.3
 shot lab-diagram
-click 1650 90                      # 关闭
+click 1580 90                      # 关闭
 
 # Ω ×10: the dial's centre is at (6.3, -1.05); from its top clockwise round to 150°.
 drag 6.3 -0.35 6.55 -0.4 6.8 -0.65 6.95 -1.05 6.8 -1.45 6.65 -1.66

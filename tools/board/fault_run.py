@@ -54,6 +54,12 @@ def _walk(objs):
         yield from _walk(o.get("children", []))
 
 
+def _template_set(b, o):
+    """A board's own changes to a shared template's instance, by the objects' paths inside it."""
+    if o["name"] in getattr(b, "template_set", {}):
+        o["set"] = b.template_set[o["name"]]
+
+
 def _root(objs, name):
     return next(o for o in objs if o.get("name") == name)
 
@@ -113,14 +119,16 @@ def _templates(objs, b):
                "components": {"XSJQD_Button": {"Biao": "ASS/BiaoKe", "Tool_Y": "YuanJianXiang"}}}
     objs.append({"name": "YuanJianXiang", "template": "Prefabs/XSJ_PeiJian", "active": False,
                  "position": BOX_POSITION, "scale": [BOX_SCALE, BOX_SCALE, 1]})
-    # A board's own changes to the shared templates, by the objects' paths inside them.
     for o in (kids[i], objs[-1]):
-        if o["name"] in getattr(b, "template_set", {}):
-            o["set"] = b.template_set[o["name"]]
+        _template_set(b, o)
     # The result button waits for the interface the intro shows; the measurement log names the
     # points as the board prints them.
+    fen = {"JieMian": "Canvas/Table"}
+    if getattr(b, "sheet_title", None):
+        fen["PingFenBiao"] = b.sheet_title
     objs.append({"name": "Fen", "template": "Prefabs/XSJ_JieGuo",
-                 "components": {"XSJQD_Fen": {"JieMian": "Canvas/Table"}, "MeasurementLog": {"Marks": MARKS}}})
+                 "components": {"XSJQD_Fen": fen, "MeasurementLog": {"Marks": MARKS}}})
+    _template_set(b, objs[-1])
     intro = {"Cam": "Main Camera", "Too": "Canvas/Table", "UI": "Canvas/Table"}
     if getattr(b, "intro", None):
         intro["Sprites"] = intro_frames(b.intro)

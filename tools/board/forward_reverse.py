@@ -114,11 +114,13 @@ def prepare(b):
     b.devices["M"].update(box_size=(2.9, 0.85), marks="left")
     b.reversible = True
     b.template_set = TEMPLATE_SET
+    b.sheet_title = "正反转控制电路故障排查评分表"
     b.intro = INTRO_PREFIX
 
 
 # What this board changes in the fault run's shared templates: the tool bar's circuit diagram and its
-# guide's step for the buttons, the component box without a time relay, and the intro's own frames.
+# guide's step for the buttons, the result's diagram of an exam's range, the component box without a
+# time relay, and the intro's own frames.
 TEMPLATE_SET = {
     "Table": {
         "DianLuTuBan/TuPian": {"components": {"UiImage": {"Picture": "ZFZ_DianLuTu"}}},
@@ -126,6 +128,9 @@ TEMPLATE_SET = {
         "ShuoMingBan/BuZhou2/BiaoTi": {"components": {"TextLabel": {"Text": "2  正转、反转和停止"}}},
         "ShuoMingBan/BuZhou2/NeiRong": {"components": {"TextLabel": {
             "Text": "按绿色 SB2 正转、蓝色 SB3 反转；转着时可直接按另一个换向（按钮联锁）。按红色 SB1 停止。"}}},
+    },
+    "Fen": {
+        "JieGuo/Ban/FanWeiTu/TuPian": {"components": {"UiImage": {"Picture": "ZFZ_DianLuTu"}}},
     },
     "YuanJianXiang": {
         "KT": {"active": False},
@@ -300,8 +305,8 @@ class Run:
         out = []
         for _ in range(max(1, int(round(seconds * 60)))):
             state, _ = self.s.frame(self.kt_first)
-            out.append(dict(state=state, way=direction(self.s), poles=dict(self.s.poles_in),
-                            fwd=lamp_lit(self.s, "HL2"), rev=lamp_lit(self.s, "HL3")))
+            out.append(dict(state=state, way=direction(self.s), poles=dict(self.s.poles_in), power=lamp_lit(self.s, "HL1"),
+                            fwd=lamp_lit(self.s, "HL2"), rev=lamp_lit(self.s, "HL3"), fr=self.s.fr_tripped, blown=len(self.s.blown)))
         self.frames += out
         return out
 
@@ -366,6 +371,23 @@ def behaviour(board, order, ident=None, kt_first=True):
     if stopped[-1]["state"] != "stop":
         return "no-stop"
     return "healthy"
+
+
+def watched(board, order, ident=None):
+    """What a trainee sees, frame by frame, for the smallest fault range (fault_range.py): each way
+    from rest, reversed at once through the button interlock, then stopped; the motor and its way,
+    the contactors' armatures, the lamps, FR and the fuses."""
+    seen = []
+    for first, then in (("SB2", "SB3"), ("SB3", "SB2")):
+        r = Run(board, order, ident)
+        r.step(0.2)
+        r.s.qs = True
+        r.step(0.5)
+        for button, held, after in ((first, 0.5, 3.0), (then, 0.5, 3.0), ("SB1", 0.25, 1.0)):
+            r.press(button, held, after)
+        seen += [(f["state"], f["way"], f["poles"]["KM1"], f["poles"]["KM2"], f["power"], f["fwd"], f["rev"], f["fr"], f["blown"])
+                 for f in r.frames]
+    return seen
 
 
 def sequence_problems(board, order):

@@ -21,6 +21,7 @@ sys.path.insert(0, HERE)
 
 import check      # noqa: E402
 import circuit    # noqa: E402
+import fault_range  # noqa: E402
 import fault_run  # noqa: E402
 import forward_reverse  # noqa: E402
 import layout     # noqa: E402
@@ -770,11 +771,13 @@ def scene_text(objs, clips):
     return "\n".join(out) + "\n"
 
 
-def faults_text(b, catalogue):
+def faults_text(b, catalogue, ranges):
     entries = []
     for i, (key, name, symptom, pair, _, held) in enumerate(catalogue):
         e = {"entry": i, "id": str(b.c(key).ident), "name": name, "symptom": symptom,
              "measure": [ref(pair[0]), ref(pair[1])]}
+        # The diagram's elements the fault lies in, and the smallest range its symptom allows (fault_range.py).
+        e["elements"], e["range"] = ranges[i]
         if b.c(key).duan_lu:
             e["short"] = True
         if held:
@@ -843,7 +846,7 @@ def board_files(args):
             sys.exit(1)
     scenes = os.path.join(ROOT, "assets", "scenes")
     return {os.path.join(scenes, B.SCENE + ".scene"): scene_text(objs, clips),
-            os.path.join(scenes, B.SCENE + ".faults.json"): faults_text(b, catalogue)}
+            os.path.join(scenes, B.SCENE + ".faults.json"): faults_text(b, catalogue, fault_range.ranges(b, order, catalogue, B))}
 
 
 if __name__ == "__main__":

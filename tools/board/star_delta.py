@@ -161,6 +161,31 @@ def run(board, order, ident=None, kt_first=True, delay=KT_DELAY, seconds=12.0):
     return s, hist, held_from, held_to
 
 
+def watched(board, order, ident=None):
+    """What a trainee sees, frame by frame, for the smallest fault range (fault_range.py): QS off a
+    moment, QS on, start held, the delay, stop; the motor, the contactors and relay, lamps and FR."""
+    s = simulate.Sim(board, order, KT_DELAY, ident)
+    seen = []
+
+    def frame(n):
+        for _ in range(n):
+            st, km = s.frame()
+            seen.append((st, km["KM"], km["KMY"], km["KMD"], km["KT"], lamp_lit(s, "HL1"), lamp_lit(s, "HL2"), lamp_lit(s, "HL3"), s.fr_tripped))
+
+    frame(12)
+    s.qs = True
+    frame(30)
+    s.pressed = {"SB2"}
+    frame(60)
+    s.pressed = set()
+    frame(9 * 60)
+    s.pressed = {"SB1"}
+    frame(15)
+    s.pressed = set()
+    frame(60)
+    return seen
+
+
 def classify(hist, held_from, held_to):
     after = hist[held_from:]
     states = [h[0] for h in after]

@@ -78,6 +78,47 @@ public sealed class BoardNetwork : Behaviour
     // Measuring points outside the circuit that stand for one of its cubes (a fuse cartridge's caps).
     private readonly Dictionary<SceneObject, int> _points = new(ReferenceEqualityComparer.Instance);
 
+    // Cubes solved as if they were sound, their faults left out: only in the twin below.
+    private bool[] _sound = Array.Empty<bool>();
+    private IReadOnlyList<SceneObject> _soundCubes = Array.Empty<SceneObject>();
+
+    // The same board with some of its faults put right, everything else as it is now.
+    private BoardNetwork? _twin;
+
+    /// <summary>
+    /// The voltage the board would show between two probed cubes were the given cubes sound, with
+    /// everything else as it stands now: the supply, the buttons held, the contactors in, the
+    /// terminals opened. It is solved on a twin of this network, so the board's own solution
+    /// stays as it is.
+    /// </summary>
+    public float VoltsIfSound(SceneObject? a, SceneObject? b, IReadOnlyList<SceneObject> sound) =>
+        Twin(sound).Volts(a, b);
+
+    /// <summary>The resistance the board would show between two probed cubes were the given cubes sound; as <see cref="Ohms"/>.</summary>
+    public float OhmsIfSound(SceneObject? a, SceneObject? b, IReadOnlyList<SceneObject> sound) =>
+        Twin(sound).Ohms(a, b);
+
+    private BoardNetwork Twin(IReadOnlyList<SceneObject> sound)
+    {
+        var lab = _lab ??= Object.Require<XSJQD_ASS>();
+        var twin = _twin ??= new BoardNetwork { _lab = lab };
+        twin.Bridges = Bridges;
+        twin.PhaseVolts = PhaseVolts;
+        twin._soundCubes = sound;
+        if (!ReferenceEquals(twin._cubes, lab.Cube_All)) twin.Layout(lab);
+        else twin.MarkSound();
+        // A fault left out changes what is solved even where it changes no conduction (an element).
+        twin._built = false;
+        return twin;
+    }
+
+    private void MarkSound()
+    {
+        Array.Clear(_sound);
+        for (int i = 0; i < _soundCubes.Count; i++)
+            if (_index.TryGetValue(_soundCubes[i], out int k)) _sound[k] = true;
+    }
+
     /// <summary>The magnitude of the potential difference between two probed cubes, in volts RMS.</summary>
     public float Volts(SceneObject? a, SceneObject? b)
     {
@@ -170,6 +211,8 @@ public sealed class BoardNetwork : Behaviour
         foreach (var e in lab.Dz)
             if (e != null && _index.TryGetValue(e, out int i)) _isElement[i] = true;
         _isBridge = new bool[n];
+        _sound = new bool[n];
+        MarkSound();
         foreach (var b in Bridges)
             if (b != null && _index.TryGetValue(b, out int i)) _isBridge[i] = true;
         _linkStart = new int[n + 1];
@@ -194,7 +237,11 @@ public sealed class BoardNetwork : Behaviour
         _built = false;
     }
 
-    private static bool Conducts(XSJQD_DL_Lian d) => d.GuZhang ? d.DuanLu : d.LianTong;
+    private bool Conducts(int i)
+    {
+        var d = _nodes[i];
+        return d.GuZhang && !_sound[i] ? d.DuanLu : d.LianTong;
+    }
 
     private bool Changed()
     {
@@ -202,7 +249,7 @@ public sealed class BoardNetwork : Behaviour
         for (int i = 0; i < nodes.Length; i++)
         {
             var d = nodes[i];
-            if (Conducts(d) != _lastConducts[i]) return true;
+            if (Conducts(i) != _lastConducts[i]) return true;
             var to = d.To;
             int start = _linkStart[i];
             if (to.Length != _linkStart[i + 1] - start) return true;
@@ -233,7 +280,7 @@ public sealed class BoardNetwork : Behaviour
         for (int i = 0; i < n; i++)
         {
             var d = nodes[i];
-            _lastConducts[i] = Conducts(d);
+            _lastConducts[i] = Conducts(i);
             Array.Copy(d.To, 0, _lastLinks, _linkStart[i], d.To.Length);
             _parent[i] = i;
         }
@@ -278,7 +325,7 @@ public sealed class BoardNetwork : Behaviour
         {
             if (e == null || !_index.TryGetValue(e, out int i)) continue;
             var d = nodes[i];
-            if (d.GuZhang || d.ZuZhi <= 0 || d.To.Length < 2) continue;
+            if ((d.GuZhang && !_sound[i]) || d.ZuZhi <= 0 || d.To.Length < 2) continue;
             var x = d.To[0];
             var y = d.To[1];
             if (x == null || y == null || !_index.TryGetValue(x, out int xi) || !_index.TryGetValue(y, out int yi)) continue;
@@ -310,7 +357,7 @@ public sealed class BoardNetwork : Behaviour
             {
                 // A short between sources: the first one holds the node, as nothing on the board
                 // limits the current; the board stays readable while the fault is found.
-                if (!Shorted) Log.Debug("the live network has two sources in one node");
+                if (!Shorted && IsAttached) Log.Debug("the live network has two sources in one node");
                 Shorted = true;
             }
             return;

@@ -18,13 +18,14 @@ internal sealed class BoardLab
     private Vector2 _pointer = new(960, 540);
     private bool _held;
 
-    public BoardLab(bool skipIntro = true) : this(TrainingBoard.StarDelta.Scene, skipIntro)
+    public BoardLab(bool skipIntro = true, IReadOnlyDictionary<string, string>? settings = null) : this(TrainingBoard.StarDelta.Scene, skipIntro, settings)
     {
     }
 
-    public BoardLab(string scene, bool skipIntro = true)
+    public BoardLab(string scene, bool skipIntro = true, IReadOnlyDictionary<string, string>? settings = null)
     {
         Engine.Seed(1);
+        foreach (var (key, value) in settings ?? new Dictionary<string, string>()) Engine.Services.Settings[key] = value;
         Engine.Scenes.Source = new SceneLibrary(RepoPaths.Assets, SystemBehaviours.Assembly);
         Engine.Scenes.LoadScene(scene);
         Engine.Step(Frame);

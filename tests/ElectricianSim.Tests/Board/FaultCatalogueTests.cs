@@ -9,7 +9,7 @@ namespace ElectricianSim.Tests.Board;
 /// <summary>
 /// Every fault of each board's catalogue injected alone into the shipped board: what the trainee
 /// sees on start, the fault point recorded a tenth of a second later, the catalogue's measuring
-/// pair marking it, and the healthy sequence back once the fault is cleared.
+/// pair reading otherwise than healthy, and the healthy sequence back once the fault is cleared.
 /// </summary>
 public class FaultCatalogueTests
 {
@@ -62,14 +62,13 @@ public class FaultCatalogueTests
         bool shorted = e.TryGetProperty("short", out var s) && s.GetBoolean();
         Assert.Contains(c.CheLiangDian_Fen, p => p.X != 0 && p.Y != 0 && (p.X != p.Y || shorted));
 
-        // Supply off, the meter on Ω ×10: the probes on the catalogue's pair mark the fault point as
-        // measured, and read otherwise than on the healthy board, with the catalogue's device held
-        // in by hand where a normally closed contact or a main pole is to be seen.
+        // Supply off, the meter on Ω ×10: the probes on the catalogue's pair read otherwise than on
+        // the healthy board, with the catalogue's device held in by hand where a normally closed
+        // contact or a main pole is to be seen. (Whether a reading finds the fault is the rule's:
+        // FaultFoundBothWaysTests.)
         var pair = e.GetProperty("measure").EnumerateArray().Select(m => m.GetString()![1..]).ToArray();
         string? hold = e.TryGetProperty("hold", out var h) ? h.GetString() : null;
-        Assert.DoesNotContain(c.CheLiangDian_Fen, p => p.Z == 1);
         float faulty = Ohms(lab, pair[0], pair[1], hold);
-        Assert.Contains(c.CheLiangDian_Fen, p => p.Z == 1);
         Assert.NotEqual(Ohms(new BoardLab(scene), pair[0], pair[1], hold), faulty);
         bool starDelta = scene == TrainingBoard.StarDelta.Scene;
         if ((starDelta && entry >= 39 && entry != TimedOutWeld && entry != StopWeld) || (!starDelta && ShortsReadByVolts.Contains(entry)))

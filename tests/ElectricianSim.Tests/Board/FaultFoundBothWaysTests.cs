@@ -1,75 +1,175 @@
 using System.Text.Json;
 using ElectricianSim.Circuit;
+using ElectricianSim.FaultRun;
+using ElectricianSim.Platform;
 
 namespace ElectricianSim.Tests.Board;
 
 /// <summary>
-/// Every fault of each board's catalogue counts as measured however an electrician finds it: with the
-/// supply on and the meter on AC 1000 V across the catalogue's pair (the voltage method), and on
-/// Ω ×10 with one of the pair's terminals opened by the tool box's screwdriver before anything was
-/// measured (isolated first). The run's judgement follows the last fault point recorded, so that
-/// is the one each case looks at.
+/// Every fault of each board's catalogue can be found however an electrician looks for it, by the one
+/// rule for found (a settled reading that differs from the board with the fault put right): by
+/// the voltage method, QS on and the meter on AC 1000 V, and by the resistance method, QS off on
+/// Ω ×10. Each way tries the readings an electrician takes, in order: across the catalogue's
+/// pair, then each of its ends against the control supply's two wires and the phases; at rest,
+/// with start held, and with the board running (the star-delta board also in delta and with stop
+/// held; the forward-reverse board also with reverse held, running reversed, and the other way's
+/// button held while it runs); on the board as built, then with one of the
+/// pair's terminals opened by the tool box's screwdriver (a coil read alone, a wire end freed).
+/// The first reading that the rule says shows the fault is then taken as a trainee takes it,
+/// the needle left to settle, and the log must credit it.
 /// </summary>
 public class FaultFoundBothWaysTests
 {
     public static TheoryData<string, int> Entries() => TrainingBoard.Entries();
 
-    private static void Found_by_voltage_and_after_isolation(string scene, int entry)
+    internal enum State { Rest, StartHeld, Running, Delta, StopHeld, ReverseHeld, Reversed, ReverseHeldRunning, ForwardHeldReversed }
+
+    // The states a voltage reading is taken in, board by board.
+    private static State[] VoltageStates(string scene) => scene == TrainingBoard.StarDelta.Scene
+        ? [State.Rest, State.StartHeld, State.Running, State.Delta, State.StopHeld]
+        : [State.Rest, State.StartHeld, State.Running, State.ReverseHeld, State.Reversed, State.StopHeld, State.ReverseHeldRunning, State.ForwardHeldReversed];
+
+    internal sealed record Way(string? Opened, State State, string Black, string Red);
+
+    private static readonly string[] Rails = ["FU2.L2.2", "FU2.L3.2", "L1", "L2", "L3", "N"];
+
+    private static void Found_both_ways(string scene, int entry)
     {
         var e = TrainingBoard.Of(scene).Faults()[entry];
         var pair = e.GetProperty("measure").EnumerateArray().Select(m => m.GetString()![1..]).ToArray();
         string? hold = e.TryGetProperty("hold", out var h) ? h.GetString() : null;
+        var ways = new List<Way>();
+        foreach (bool volts in new[] { true, false })
+        {
+            var way = FindWay(scene, entry, pair, hold, volts)
+                ?? throw new Xunit.Sdk.XunitException($"{scene} fault {entry}: no {(volts ? "voltage" : "resistance")} reading shows it");
+            ways.Add(way);
+            var lab = Prepare(scene, entry, way.Opened, volts);
+            Assert.False(LastPointFound(lab), "found before any reading");
+            Reach(lab, way.State, volts, hold);
+            FaultCatalogueTests.PutProbes(lab, way.Black, way.Red);
+            lab.Seconds(2.5f);
+            Assert.False(lab.Controller.BreakBiao);
+            Assert.True(LastPointFound(lab), $"{way}: the rule showed the fault, the settled reading did not find it");
+            Assert.Equal(0, lab.Engine.Log.ErrorCount);
+        }
+        if (scene == TrainingBoard.ForwardReverse.Scene) DriveWays.Check(entry, ways[0], ways[1]);
+    }
+
+    /// <summary>
+    /// The window drive of the forward-reverse board (tests/smoke/drive-forward-reverse.sh) finds a
+    /// drawn fault by these same first readings, from a file of one line per fault, which this
+    /// test holds to them. ELECTRICIANSIM_WAYS_OUT=DIR writes each fault's line to DIR/ENTRY instead;
+    /// the file is then its header and those lines in order.
+    /// </summary>
+    internal static class DriveWays
+    {
+        public static readonly string FilePath = Path.Combine(RepoPaths.Root, "tests", "smoke", "forward-reverse-ways.txt");
+
+        public static string Line(int entry, Way volts, Way ohms) => entry + " volts=" + Text(volts) + " ohms=" + Text(ohms);
+
+        private static string Text(Way w) => w.State + ":" + (w.Opened ?? "-") + ":" + w.Black + ":" + w.Red;
+
+        public static void Check(int entry, Way volts, Way ohms)
+        {
+            string line = Line(entry, volts, ohms);
+            if (Environment.GetEnvironmentVariable("ELECTRICIANSIM_WAYS_OUT") is { Length: > 0 } dir)
+            {
+                Directory.CreateDirectory(dir);
+                File.WriteAllText(Path.Combine(dir, entry.ToString("D2", System.Globalization.CultureInfo.InvariantCulture)), line + "\n");
+                return;
+            }
+            var lines = File.ReadAllLines(FilePath).Where(l => l.Length > 0 && l[0] != '#');
+            Assert.Equal(line, lines.FirstOrDefault(l => l.StartsWith(entry + " ", StringComparison.Ordinal)));
+        }
+    }
+
+    /// <summary>The first of the electrician's readings that, by the rule, shows the fault.</summary>
+    internal static Way? FindWay(string scene, int entry, string[] pair, string? hold, bool volts)
+    {
+        var pairs = new List<(string, string)> { (pair[0], pair[1]) };
+        foreach (var end in pair)
+            foreach (var rail in Rails)
+                if (rail != end) pairs.Add((end, rail));
+        // The motor's lines, where a welded main pole shows at rest.
+        pairs.Add(("U1", "V1"));
+        var states = volts ? VoltageStates(scene) : new[] { State.Rest };
+        var opened = new List<string?> { null };
+        opened.AddRange(new[] { pair[1], pair[0] }.Where(t => t != null));
+        foreach (var open in opened)
+            foreach (var state in states)
+            {
+                var lab = Prepare(scene, entry, open, volts);
+                if (open != null && !lab.Node(open).BoFang) break;
+                Reach(lab, state, volts, hold);
+                var c = lab.Controller;
+                var network = c.Object.Require<BoardNetwork>();
+                var fault = FaultCubes(lab);
+                foreach (var (black, red) in pairs)
+                {
+                    FaultCatalogueTests.PutProbes(lab, black, red);
+                    if (c.BreakBiao) return null;
+                    if (lab.Id("probe_black").Require<XSJQD_Tuo>().Gam_D != lab.Id(black)) continue;
+                    if (lab.Id("probe_red").Require<XSJQD_Tuo>().Gam_D != lab.Id(red)) continue;
+                    if (FaultFinding.Shows(c, network, lab.Id(black), lab.Id(red), fault)) return new Way(open, state, black, red);
+                }
+            }
+        return null;
+    }
+
+    /// <summary>A board with the fault alone, a terminal opened with the screwdriver first where asked, and the meter on its range.</summary>
+    private static BoardLab Prepare(string scene, int entry, string? open, bool volts)
+    {
         var lab = new BoardLab(scene);
         lab.InjectAlone(entry);
         lab.Seconds(0.2f);
-
-        // Isolated first: the pair's screw terminal opened (the red probe's where it has a screw).
-        string? open = new[] { pair[1], pair[0] }.FirstOrDefault(t => lab.Id(t).Tag == "Cube" && lab.Node(t).Ning);
-        if (open != null)
+        if (open != null && lab.Id(open).Tag == "Cube" && lab.Node(open).Ning)
         {
             lab.PickScrewdriver();
             lab.Click(lab.Id(open));
             lab.Seconds(1.8f);
-            Assert.True(lab.Node(open).BoFang, open + " did not open");
-            Assert.False(LastPointMeasured(lab), "measured before any reading");
-            lab.Controller.Biao_ZhuanPan!.LocalAngleZ = 10 * 15f;    // Ω ×10
-            FaultCatalogueTests.PutProbes(lab, pair[0], pair[1]);
-            if (hold != null)
-            {
-                lab.Press(hold.StartsWith('@') ? lab.Id(hold[1..]) : lab.Obj(hold));
-                lab.Seconds(hold.StartsWith("KT") ? 3.5f : 0.1f);
-                lab.Release();
-            }
-            Assert.False(lab.Controller.BreakBiao);
-            Assert.True(LastPointMeasured(lab), $"{open} opened: Ω across {pair[0]}–{pair[1]} did not count");
-
-            // Closed again and the fault recorded afresh, for the voltage method on the board as built.
-            // 复位 takes the probes off the terminal (and the screwdriver out of the hand).
-            lab.Controller.Biao_ZhuanPan!.LocalAngleZ = 0;
-            lab.Click(lab.Obj("Canvas/Table/Lan/FuWei"));
-            lab.Seconds(0.2f);
-            lab.PickScrewdriver();
-            lab.Click(lab.Id(open));
-            lab.Seconds(2f);
-            Assert.False(lab.Node(open).BoFang, open + " did not close");
-            lab.InjectAlone(entry);
-            lab.Seconds(0.2f);
         }
-
-        // The voltage method: QS on, the board at rest, AC 1000 V across the pair.
-        Assert.False(LastPointMeasured(lab), "measured before the voltage reading");
-        lab.Controller.Biao_ZhuanPan!.LocalAngleZ = 15f;
-        lab.MainSwitch();
-        lab.Seconds(0.3f);
-        FaultCatalogueTests.PutProbes(lab, pair[0], pair[1]);
-        lab.Seconds(0.2f);
-        Assert.True(lab.MainSwitchOn);
-        Assert.True(LastPointMeasured(lab), $"QS on, AC 1000 V across {pair[0]}–{pair[1]} did not count");
-        Assert.False(lab.Controller.BreakBiao);
-        Assert.Equal(0, lab.Engine.Log.ErrorCount);
+        lab.Controller.Biao_ZhuanPan!.LocalAngleZ = volts ? 15f : 10 * 15f;   // AC 1000 V or Ω ×10
+        lab.Step(2);
+        return lab;
     }
 
-    private static bool LastPointMeasured(BoardLab lab)
+    /// <summary>Resistance: QS off, the catalogue's device held in. Voltage: QS on, at rest, a button held, running one way or the other.</summary>
+    private static void Reach(BoardLab lab, State state, bool volts, string? hold)
+    {
+        if (!volts && hold != null)
+        {
+            lab.Press(hold.StartsWith('@') ? lab.Id(hold[1..]) : lab.Obj(hold));
+            lab.Seconds(hold.StartsWith("KT") ? 3.5f : 0.1f);
+            return;
+        }
+        if (!volts) return;
+        lab.MainSwitch();
+        lab.Seconds(0.3f);
+        switch (state)
+        {
+            case State.StartHeld: lab.Press(lab.Id("SB2")); lab.Seconds(0.5f); break;
+            case State.Running: lab.Start(0.3f); lab.Seconds(1f); break;
+            case State.Delta: lab.Start(0.3f); lab.Seconds(4.5f); break;
+            // Stop held while the motor runs: what a stop that does not stop shows.
+            case State.StopHeld: lab.Start(0.3f); lab.Seconds(1f); lab.Press(lab.Id("SB1")); lab.Seconds(0.2f); break;
+            case State.ReverseHeld: lab.Press(lab.Id("SB3")); lab.Seconds(0.5f); break;
+            case State.Reversed: lab.Hold("SB3", 0.3f); lab.Seconds(1f); break;
+            // The other way's button held while the motor runs: what the button interlock shows.
+            case State.ReverseHeldRunning: lab.Start(0.3f); lab.Seconds(1f); lab.Press(lab.Id("SB3")); lab.Seconds(0.3f); break;
+            case State.ForwardHeldReversed: lab.Hold("SB3", 0.3f); lab.Seconds(1f); lab.Press(lab.Id("SB2")); lab.Seconds(0.3f); break;
+        }
+    }
+
+    private static List<SceneObject> FaultCubes(BoardLab lab)
+    {
+        var c = lab.Controller;
+        var point = c.GuZhang_Dian.Last(p => p != null)!;
+        var id = point.Require<XSJQD_DL_Lian>().Name;
+        return c.Cube_All.Where(x => x!.Require<XSJQD_DL_Lian>() is { GuZhang: true } d && d.Name == id).Select(x => x!).ToList();
+    }
+
+    private static bool LastPointFound(BoardLab lab)
     {
         var c = lab.Controller;
         int last = -1;
@@ -84,7 +184,7 @@ public class FaultFoundBothWaysTests
     {
         [Theory]
         [SharedMemberData(nameof(Entries), typeof(FaultFoundBothWaysTests))]
-        public void Found_by_voltage_and_after_isolation(string scene, int entry) => FaultFoundBothWaysTests.Found_by_voltage_and_after_isolation(scene, entry);
+        public void Found_by_voltage_and_by_resistance(string scene, int entry) => FaultFoundBothWaysTests.Found_both_ways(scene, entry);
     }
 
     public sealed class Share0 : Catalogue;

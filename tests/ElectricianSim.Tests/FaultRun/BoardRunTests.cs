@@ -11,20 +11,26 @@ public class BoardRunTests
     public static TheoryData<string, int> Entries() => TrainingBoard.Entries();
 
     /// <summary>
-    /// Each fault of each board's catalogue, measured across its pair with the supply off and
-    /// repaired by dragging the matching spare part onto its device: nothing of it is left faulty,
-    /// no penalty, full marks, and one "tijiao" carrying the fault's token.
+    /// Each fault of each board's catalogue, found by the resistance method with the supply off (the first
+    /// reading that shows it: across its pair as built, or with one of the pair's terminals opened
+    /// and closed again after) and repaired by dragging the matching spare part onto its device:
+    /// nothing of it is left faulty, no penalty, full marks, and one "tijiao" carrying the fault's token.
     /// </summary>
     private static void A_catalogued_fault_is_measured_and_repaired_with_its_spare_part_for_full_marks(string scene, int entry)
     {
-        var run = new BoardRun(entry, scene);
+        var run = new BoardRun(scene, entry);
         var e = TrainingBoard.Of(scene).Faults()[entry];
         string id = e.GetProperty("id").GetString()!;
         var points = run.Lab.Controller.GuZhang_Dian.Where(p => p != null).Select(p => p!).ToList();
         Assert.NotEmpty(points);
         var pair = e.GetProperty("measure").EnumerateArray().Select(m => m.GetString()![1..]).ToArray();
         Assert.False(run.SupplyOn);
-        run.Measure(pair[0], pair[1]);
+        string? hold = e.TryGetProperty("hold", out var h) ? h.GetString() : null;
+        var way = ElectricianSim.Tests.Board.FaultFoundBothWaysTests.FindWay(scene, entry, pair, hold, volts: false)!;
+        if (way.Opened != null) run.Screw(way.Opened);
+        run.Measure(way.Black, way.Red, hold);
+        if (way.Opened != null) run.Screw(way.Opened);
+        Assert.True(points.All(p => run.Lab.Controller.CheLiangDian_Fen[run.Lab.Controller.GuZhang_Dian.IndexOf(p)].Z != 0), $"{way} found nothing");
 
         var (part, device) = run.RepairFor(points);
         run.Replace(part, device);

@@ -16,12 +16,13 @@ internal sealed class SelectionScreen
 
     private readonly string _scene;
 
-    public SelectionScreen(int seed = 1, string? assetsRoot = null, Log? log = null, string scene = "HF_XSJ1")
+    public SelectionScreen(int seed = 1, string? assetsRoot = null, Log? log = null, string scene = "HF_XSJ1", IReadOnlyDictionary<string, string>? settings = null)
     {
         _scene = scene;
         log ??= new Log();
         var data = TestFolders.New("selection");
         Engine = new Engine(log, new AppServices(log, data, new HeadlessDevice(log)));
+        foreach (var (key, value) in settings ?? new Dictionary<string, string>()) Engine.Services.Settings[key] = value;
         Engine.Seed(seed);
         var library = new SceneLibrary(assetsRoot ?? RepoPaths.Assets, SystemBehaviours.Assembly);
         Engine.Scenes.Source = assetsRoot == null && !library.HasScene(XSJQD_GZ.StarDeltaLab) ? new WithLabStandIn(library) : library;
