@@ -199,7 +199,8 @@ key Return
 click 190 292 1                    # 电工电子
 key Right; key Right 1.5           # the third card: forward-reverse control
 shot menu-forward-reverse
-click 1150 960 0.2                 # 开始实训
+click 1150 960 0.6                 # 开始实训: who is at the machine?
+click 1130 693 0.2                 # 是，开始
 started HF_ZFZ1 1
 sleep 1.5
 shot selection-forward-reverse
