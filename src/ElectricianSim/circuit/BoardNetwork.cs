@@ -1,4 +1,3 @@
-using ElectricianSim.Devices;
 using ElectricianSim.Platform;
 
 namespace ElectricianSim.Circuit;
@@ -37,7 +36,7 @@ public sealed class BoardNetwork : Behaviour
     /// <summary>Two sources ended up in one node (for example two contactors that short the phases).</summary>
     public bool Shorted { get; private set; }
 
-    private XSJQD_ASS? _lab;
+    private IBoardCircuit? _lab;
     private XSJQD_DL_Lian[] _nodes = Array.Empty<XSJQD_DL_Lian>();
     private SceneObject?[] _cubes = Array.Empty<SceneObject?>();
     private readonly Dictionary<SceneObject, int> _index = new(ReferenceEqualityComparer.Instance);
@@ -100,12 +99,12 @@ public sealed class BoardNetwork : Behaviour
 
     private BoardNetwork Twin(IReadOnlyList<SceneObject> sound)
     {
-        var lab = _lab ??= Object.Require<XSJQD_ASS>();
+        var lab = _lab ??= Object.Require<IBoardCircuit>();
         var twin = _twin ??= new BoardNetwork { _lab = lab };
         twin.Bridges = Bridges;
         twin.PhaseVolts = PhaseVolts;
         twin._soundCubes = sound;
-        if (!ReferenceEquals(twin._cubes, lab.Cube_All)) twin.Layout(lab);
+        if (!ReferenceEquals(twin._cubes, lab.Cubes)) twin.Layout(lab);
         else twin.MarkSound();
         // A fault left out changes what is solved even where it changes no conduction (an element).
         twin._built = false;
@@ -169,7 +168,7 @@ public sealed class BoardNetwork : Behaviour
     /// <summary>A fuse's cap touches the holder terminal it lies nearer to.</summary>
     private int PointStandsFor(SceneObject point)
     {
-        var fuse = point.Get<XSJQD_FU1000>()?.FU?.Get<XSJQD_DL_Lian>();
+        var fuse = point.Get<IFuseCap>()?.Fuse?.Get<XSJQD_DL_Lian>();
         if (fuse == null) return -1;
         int best = -1;
         float nearest = float.MaxValue;
@@ -188,27 +187,27 @@ public sealed class BoardNetwork : Behaviour
 
     private void Refresh()
     {
-        var lab = _lab ??= Object.Require<XSJQD_ASS>();
-        if (!ReferenceEquals(_cubes, lab.Cube_All)) Layout(lab);
+        var lab = _lab ??= Object.Require<IBoardCircuit>();
+        if (!ReferenceEquals(_cubes, lab.Cubes)) Layout(lab);
         if (_built && !Changed()) return;
         Build(lab);
     }
 
-    private void Layout(XSJQD_ASS lab)
+    private void Layout(IBoardCircuit lab)
     {
-        _cubes = lab.Cube_All;
+        _cubes = lab.Cubes;
         int n = _cubes.Length;
         _nodes = new XSJQD_DL_Lian[n];
         _index.Clear();
         _points.Clear();
         for (int i = 0; i < n; i++)
         {
-            var cube = _cubes[i] ?? throw new InvalidOperationException($"XSJQD_ASS.Cube_All[{i}] is not set");
+            var cube = _cubes[i] ?? throw new InvalidOperationException($"the board's cube {i} is not set");
             _nodes[i] = cube.Require<XSJQD_DL_Lian>();
             _index[cube] = i;
         }
         _isElement = new bool[n];
-        foreach (var e in lab.Dz)
+        foreach (var e in lab.Elements)
             if (e != null && _index.TryGetValue(e, out int i)) _isElement[i] = true;
         _isBridge = new bool[n];
         _sound = new bool[n];
@@ -225,7 +224,7 @@ public sealed class BoardNetwork : Behaviour
         _im = new double[n];
         _fixed = new bool[n];
         _floats = new bool[n];
-        int elements = lab.Dz.Length;
+        int elements = lab.Elements.Length;
         _elemA = new int[elements];
         _elemB = new int[elements];
         _elemG = new double[elements];
@@ -259,7 +258,7 @@ public sealed class BoardNetwork : Behaviour
         return false;
     }
 
-    private void Build(XSJQD_ASS lab)
+    private void Build(IBoardCircuit lab)
     {
         var nodes = _nodes;
         int n = nodes.Length;
@@ -317,11 +316,11 @@ public sealed class BoardNetwork : Behaviour
         Source(lab.L1, p, 0);
         Source(lab.L2, -p / 2, -p * s);
         Source(lab.L3, -p / 2, p * s);
-        Source(lab.L15, 0, 0);
+        Source(lab.Neutral, 0, 0);
         if (n > 0) Source(_cubes[0], 0, 0);
 
         _elemCount = 0;
-        foreach (var e in lab.Dz)
+        foreach (var e in lab.Elements)
         {
             if (e == null || !_index.TryGetValue(e, out int i)) continue;
             var d = nodes[i];

@@ -274,8 +274,7 @@ public sealed partial class XSJQD_ASS
         if (Beee == null || !Beee.ActiveInHierarchy) yield break;
         Didi?.SetActive(false);
         smokes?.SetActive(true);
-        var score = Find("Fen") ?? throw new InvalidOperationException("no scene object \"Fen\" to record the burnt meter on");
-        score.Require<XSJQD_Fen>().isBiaoBreak = true;
+        MeterBurnt?.Invoke();
         yield return Wait.Seconds(1f);
         Button_ReBiao?.SetActive(true);
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using ElectricianSim.Devices;
 using ElectricianSim.FaultRun;
 using ElectricianSim.Platform;
 
@@ -10,8 +11,24 @@ namespace ElectricianSim.Circuit;
 /// propagation, the resistance reduction, the meter and the fault table live in the other files of
 /// this class.
 /// </summary>
-public sealed partial class XSJQD_ASS : Behaviour
+public sealed partial class XSJQD_ASS : Behaviour, IBoardCircuit, IDeviceBoard
 {
+    // What the board's network is solved from (the circuit's own view of this controller).
+    SceneObject?[] IBoardCircuit.Cubes => Cube_All;
+    SceneObject?[] IBoardCircuit.Elements => Dz;
+    SceneObject? IBoardCircuit.L1 => L1;
+    SceneObject? IBoardCircuit.L2 => L2;
+    SceneObject? IBoardCircuit.L3 => L3;
+    SceneObject? IBoardCircuit.Neutral => L15;
+
+    // What the devices read from and tell the lab (their own view of this controller).
+    Picture? IDeviceBoard.HandPicture => Texture;
+    int IDeviceBoard.ShortedPhases => XiangDuanLu;
+    bool IDeviceBoard.StartPressed { set => QiDone = value; }
+
+    /// <summary>The meter burnt in the lab's view (its smoke shown): the scoring counts it.</summary>
+    public event Action? MeterBurnt;
+
     public List<Vector3> XYZO = new();
 
     /// <summary>Currents: (number, number, value).</summary>

@@ -13,7 +13,7 @@ public sealed class XSJQD_KaiGuan_2 : Behaviour
 {
     private const float ReleaseSeconds = 0.2f;
 
-    /// <summary>The lab controller's object; its QiDone is written.</summary>
+    /// <summary>The lab controller's object, told of each press (<see cref="IDeviceBoard.StartPressed"/>).</summary>
     public SceneObject? ASS;
 
     /// <summary>The highlight over the button, shown while it is held.</summary>
@@ -36,7 +36,7 @@ public sealed class XSJQD_KaiGuan_2 : Behaviour
     protected override void PointerPressed()
     {
         Highlight(1f);
-        (ASS ?? throw new InvalidOperationException("XSJQD_KaiGuan_2.ASS is not set")).Require<XSJQD_ASS>().QiDone = !KG;
+        (ASS ?? throw new InvalidOperationException("XSJQD_KaiGuan_2.ASS is not set")).Require<IDeviceBoard>().StartPressed = !KG;
         Conduct(!KG);
         // No second press until the contacts are back at rest.
         Object.Require<BoxCollider>().Enabled = false;

@@ -123,6 +123,7 @@ public sealed class XSJQD_Fen : Behaviour
     {
         _openedAt = Time.Now;
         _log = Object.Get<MeasurementLog>();
+        Controller().MeterBurnt += OnMeterBurnt;
         Invoke_CheLiangDian();
         Sprites?.SetActive(false);
         QueRen?.SetActive(false);
@@ -562,6 +563,13 @@ public sealed class XSJQD_Fen : Behaviour
     }
 
     private getFromJavascript? FaultHolder() => Find(FaultStringObject)?.Get<getFromJavascript>();
+
+    private void OnMeterBurnt() => isBiaoBreak = true;
+
+    protected override void Destroyed()
+    {
+        if (_controller != null) _controller.MeterBurnt -= OnMeterBurnt;
+    }
 
     private XSJQD_ASS Controller() =>
         _controller ??= (Find(ControllerObject) ?? throw new InvalidOperationException("no scene object \"ASS\"")).Require<XSJQD_ASS>();

@@ -1,4 +1,3 @@
-using ElectricianSim.Frontend;
 using ElectricianSim.Platform;
 
 namespace ElectricianSim.FaultRun;
@@ -26,8 +25,8 @@ public sealed class XSJQD_GZ : Behaviour
     // The fault numbers of the last random draw, in draw order.
     private int[] Count = Array.Empty<int>();
 
-    /// <summary>Opens the lab through the loading screen.</summary>
-    public Test_LoadS? load;
+    /// <summary>The object that opens the lab through the loading screen (its <see cref="ISceneOpener"/>).</summary>
+    public SceneObject? load;
 
     /// <summary>Says why the lab did not open (nothing chosen); hidden again when a fault is chosen.</summary>
     public SceneObject? TiShi;
@@ -92,8 +91,8 @@ public sealed class XSJQD_GZ : Behaviour
             TiShi?.SetActive(true);
             return;
         }
-        var loader = load ?? throw new InvalidOperationException("XSJQD_GZ.load is not set");
-        loader.Btn_OnClick(ChangJing);
+        var loader = (load ?? throw new InvalidOperationException("XSJQD_GZ.load is not set")).Require<ISceneOpener>();
+        loader.Open(ChangJing);
     }
 
     /// <summary>The fault numbers of the last random draw.</summary>
