@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using ElectricianSim.FaultRun;
 using ElectricianSim.Platform;
 using ElectricianSim.Platform.Raylib;
 using ElectricianSim.Platform.Scripting;

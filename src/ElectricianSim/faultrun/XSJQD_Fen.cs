@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using ElectricianSim.Circuit;
+using ElectricianSim.Lab;
 using ElectricianSim.Platform;
 using ElectricianSim.Results;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text.Json;
 using ElectricianSim.Circuit;
 using ElectricianSim.FaultRun;
+using ElectricianSim.Lab;
 using ElectricianSim.Platform;
 
 namespace ElectricianSim.Tests.Board;

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using ElectricianSim.Circuit;
 using ElectricianSim.FaultRun;
+using ElectricianSim.Lab;
 using ElectricianSim.Platform;
 
 namespace ElectricianSim.Tests.Board;

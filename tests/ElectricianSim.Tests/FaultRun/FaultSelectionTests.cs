@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using ElectricianSim.Circuit;
 using ElectricianSim.FaultRun;
+using ElectricianSim.Frontend;
 using ElectricianSim.Platform;
 using ElectricianSim.Tests.Board;
 using ElectricianSim.Tests.Platform;

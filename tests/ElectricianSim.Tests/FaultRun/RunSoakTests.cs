@@ -1,6 +1,7 @@
 using System.Numerics;
 using ElectricianSim.Circuit;
 using ElectricianSim.FaultRun;
+using ElectricianSim.Lab;
 using ElectricianSim.Platform;
 using ElectricianSim.Tests.Board;
 

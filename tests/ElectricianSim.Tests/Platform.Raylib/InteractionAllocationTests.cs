@@ -1,4 +1,5 @@
 using System.Numerics;
+using ElectricianSim.Lab;
 using ElectricianSim.Platform;
 using ElectricianSim.Platform.Raylib;
 using ElectricianSim.Platform.Raylib.Drawing;
@@ -151,7 +152,7 @@ public sealed class InteractionAllocationTests : IDisposable
             t.Drag(t.Screen(new Vector2(7.0f, -4.0f)), t.Screen(new Vector2(0, -3.9f)), t.Screen("@V1")); // red onto V1
             t.Frames(240);                                                   // star, changeover, delta
             t.Expect(() => t.Object("@KMD").Require<ElectricianSim.Devices.XSJQD_KM>().Dian, "KM△ pulled in");
-            t.Expect(() => t.Object("ASS").Require<ElectricianSim.Circuit.XSJQD_ASS>().DangWei > 0, "the dial left its off position");
+            t.Expect(() => t.Object("ASS").Require<ElectricianSim.Lab.XSJQD_ASS>().DangWei > 0, "the dial left its off position");
             // Back to rest, each picked up by its body, 0.85 below the tip (85 design pixels).
             t.Drag(t.Screen("@U1") - new Vector2(0, 85), t.Screen(new Vector2(5.6f, -3.3f)));
             t.Drag(t.Screen("@V1") - new Vector2(0, 85), t.Screen(new Vector2(7.0f, -3.15f)));

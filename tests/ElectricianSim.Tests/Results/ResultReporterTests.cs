@@ -1,4 +1,6 @@
 using System.Text.Json.Nodes;
+using ElectricianSim.FaultRun;
+using ElectricianSim.Lab;
 using ElectricianSim.Platform;
 using ElectricianSim.Results;
 
@@ -59,7 +61,7 @@ public sealed class ResultReporterTests : IDisposable
     {
         _engine.Scenes.LoadScene("HF_XSJ2");
         Seconds(0.2);
-        _engine.Find("getFromJavascript")!.Require<ElectricianSim.Circuit.getFromJavascript>()
+        _engine.Find("getFromJavascript")!.Require<ElectricianSim.FaultRun.getFromJavascript>()
             .setInit("0,0,0,0,0,0,0,0,0,0,0,0,0,1,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0");
         Seconds(9);
         Click("Fen/ChaKan");
@@ -86,12 +88,12 @@ public sealed class ResultReporterTests : IDisposable
     {
         _engine.Scenes.LoadScene("HF_ZFZ2");
         Seconds(0.2);
-        var js = _engine.Find("getFromJavascript")!.Require<ElectricianSim.Circuit.getFromJavascript>();
+        var js = _engine.Find("getFromJavascript")!.Require<ElectricianSim.FaultRun.getFromJavascript>();
         var faults = Enumerable.Repeat("0", js.WrStrs.Length).ToArray();
         faults[12] = "1";                                         // SB1's contact open
         js.setInit(string.Join(",", faults));
         Seconds(9);
-        var ass = _engine.Find("ASS")!.Require<ElectricianSim.Circuit.XSJQD_ASS>();
+        var ass = _engine.Find("ASS")!.Require<ElectricianSim.Lab.XSJQD_ASS>();
         Assert.NotNull(ass.GuZhang_Dian[0]);
         // The repair by its spare part, dragged from the component box onto SB1 with the supply off.
         Click("Canvas/Table/Lan/YuanJian");

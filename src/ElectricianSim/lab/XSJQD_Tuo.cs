@@ -5,7 +5,7 @@ using ElectricianSim.Controls;
 using ElectricianSim.Devices;
 using ElectricianSim.Platform;
 
-namespace ElectricianSim.FaultRun;
+namespace ElectricianSim.Lab;
 
 /// <summary>
 /// A meter probe of the star-delta lab: dragged with the pointer, it publishes on every physics

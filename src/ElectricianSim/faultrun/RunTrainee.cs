@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
 using ElectricianSim.Platform;
 
-namespace ElectricianSim.Results;
+namespace ElectricianSim.FaultRun;
 
 /// <summary>
 /// Whom a lab run is filed under, decided once per run (per lab scene) so that its statements, its

@@ -2,10 +2,10 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization;
-
 using ElectricianSim.Platform;
 
-namespace ElectricianSim.Results;
+
+namespace ElectricianSim.FaultRun;
 
 /// <summary>
 /// Who sits at the simulator: name, student number (学号) and, optionally, class. Entered in the

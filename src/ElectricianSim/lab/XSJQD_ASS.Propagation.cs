@@ -1,8 +1,9 @@
 using System.Runtime.CompilerServices;
+using ElectricianSim.Circuit;
 using ElectricianSim.Devices;
 using ElectricianSim.Platform;
 
-namespace ElectricianSim.Circuit;
+namespace ElectricianSim.Lab;
 
 // The propagation of the supplies through the terminal cubes, rerun from scratch on every frame
 // step, and the connectivity groups.

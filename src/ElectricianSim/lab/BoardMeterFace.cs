@@ -3,7 +3,7 @@ using ElectricianSim.Circuit;
 using ElectricianSim.Controls;
 using ElectricianSim.Platform;
 
-namespace ElectricianSim.Devices;
+namespace ElectricianSim.Lab;
 
 /// <summary>
 /// Draws the star-delta meter's scales on its face when the scene starts. Every mark stands where

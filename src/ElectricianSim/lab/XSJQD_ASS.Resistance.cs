@@ -1,7 +1,8 @@
 using System.Text;
+using ElectricianSim.Circuit;
 using ElectricianSim.Platform;
 
-namespace ElectricianSim.Circuit;
+namespace ElectricianSim.Lab;
 
 // The reduction of the resistive elements between two probed nodes. Each element of Dz is a row of
 // the table YQJ: its label, and its two ends as the group labels of the cubes it joins, so wires

@@ -1,7 +1,8 @@
 using System.Numerics;
+using ElectricianSim.Circuit;
 using ElectricianSim.Platform;
 
-namespace ElectricianSim.Circuit;
+namespace ElectricianSim.Lab;
 
 // The fault table: fault flags, fault points and their measuring pairs.
 public sealed partial class XSJQD_ASS

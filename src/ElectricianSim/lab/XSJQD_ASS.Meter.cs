@@ -1,9 +1,9 @@
 using System.Numerics;
+using ElectricianSim.Circuit;
 using ElectricianSim.Devices;
-using ElectricianSim.FaultRun;
 using ElectricianSim.Platform;
 
-namespace ElectricianSim.Circuit;
+namespace ElectricianSim.Lab;
 
 // The meter: range table, needle and readings. Voltages and currents are read between the probes'
 // left parts (a phase code or a cube's identifier), resistance and the buzzer between their group

@@ -1,7 +1,8 @@
 using ElectricianSim.Circuit;
+using ElectricianSim.Controls;
 using ElectricianSim.Platform;
 
-namespace ElectricianSim.Controls;
+namespace ElectricianSim.Lab;
 
 /// <summary>
 /// The star-delta meter's ohm zero knob: like the multimeter's, its angle means nothing and the

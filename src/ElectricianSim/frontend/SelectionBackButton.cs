@@ -1,6 +1,7 @@
+using ElectricianSim.FaultRun;
 using ElectricianSim.Platform;
 
-namespace ElectricianSim.FaultRun;
+namespace ElectricianSim.Frontend;
 
 /// <summary>
 /// Leaves the fault selection: to the main menu when the app has one, else back to the scene that

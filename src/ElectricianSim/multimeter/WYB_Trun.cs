@@ -1,7 +1,7 @@
-using ElectricianSim.Multimeter;
+using ElectricianSim.Controls;
 using ElectricianSim.Platform;
 
-namespace ElectricianSim.Controls;
+namespace ElectricianSim.Multimeter;
 
 /// <summary>
 /// The multimeter's ohm zero knob: its angle means nothing; the turn rate keeps feeding the zero

@@ -1,9 +1,9 @@
 using System.Numerics;
+using ElectricianSim.Circuit;
 using ElectricianSim.Devices;
-using ElectricianSim.FaultRun;
 using ElectricianSim.Platform;
 
-namespace ElectricianSim.Circuit;
+namespace ElectricianSim.Lab;
 
 /// <summary>
 /// The star-delta lab's controller on "ASS". Its frame step is the lab's main loop: the meter, the

@@ -1,7 +1,7 @@
-using ElectricianSim.Multimeter;
+using ElectricianSim.Controls;
 using ElectricianSim.Platform;
 
-namespace ElectricianSim.Controls;
+namespace ElectricianSim.Multimeter;
 
 /// <summary>The multimeter's mechanical zero screw: the turn rate shifts the needle carrier's offset, on every position.</summary>
 public sealed class WYB_Trun1 : Behaviour

@@ -1,7 +1,8 @@
-using ElectricianSim.FaultRun;
+using ElectricianSim.Circuit;
+using ElectricianSim.Lab;
 using ElectricianSim.Platform;
 
-namespace ElectricianSim.Circuit;
+namespace ElectricianSim.FaultRun;
 
 /// <summary>
 /// Turns the fault list carried in from the fault selection into a fault string and applies it to
