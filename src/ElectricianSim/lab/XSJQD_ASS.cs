@@ -6,10 +6,11 @@ using ElectricianSim.Platform;
 namespace ElectricianSim.Lab;
 
 /// <summary>
-/// The star-delta lab's controller on "ASS". Its frame step is the lab's main loop: the meter, the
-/// probes, the needle, then the propagation of the supplies through the terminal cubes. The
-/// propagation, the resistance reduction, the meter and the fault table live in the other files of
-/// this class.
+/// A board lab's controller on "ASS" (the star-delta and the forward-reverse board's). Its frame
+/// step is the lab's main loop: the meter, the probes, the needle, then the propagation of the
+/// supplies through the terminal cubes. The propagation, the resistance reduction, the meter and
+/// the fault table live in the other files of this class. The circuit's network and the devices
+/// see it only through what they own (IBoardCircuit, IDeviceBoard).
 /// </summary>
 public sealed partial class XSJQD_ASS : Behaviour, IBoardCircuit, IDeviceBoard
 {
