@@ -3,7 +3,6 @@ using System.Text;
 using ElectricianSim.Circuit;
 using ElectricianSim.Lab;
 using ElectricianSim.Platform;
-using ElectricianSim.Results;
 
 namespace ElectricianSim.FaultRun;
 

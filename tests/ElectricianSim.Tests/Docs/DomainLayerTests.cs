@@ -11,7 +11,8 @@ namespace ElectricianSim.Tests.Docs;
 /// of its own folder and of lower ones, never those of a higher folder or one of its own rank. It
 /// is found from the source as syntax: the types each folder declares at the top of its files, and
 /// the type names each file's code uses; member names (after a dot, named arguments, the file's
-/// own members and locals), comments and strings are not uses. A lower layer that must reach a
+/// own members and locals), comments and strings are not uses; a using line of a higher folder's
+/// namespace is, needed or not (the way the cycles were first counted). A lower layer that must reach a
 /// higher one owns an interface or an event the higher one implements or raises.
 /// </summary>
 public class DomainLayerTests
@@ -76,6 +77,7 @@ public class DomainLayerTests
                 }
                 """),
             ("devices/Cubes.cs", """
+                using ElectricianSim.FaultRun;
                 namespace ElectricianSim.Devices;
                 public static class Cubes { public static int Need(int x) => x; }
                 public sealed class Lamp { public int Lit(Circuit.INetSource s) => Cubes.Need(s.Count); }
@@ -119,6 +121,7 @@ public class DomainLayerTests
         Assert.Equal(new[]
         {
             "circuit/Net.cs: circuit uses Controller of lab",
+            "devices/Cubes.cs: devices uses using ElectricianSim.FaultRun of faultrun",
             "faultrun/Controller.Run.cs: faultrun uses Sheet of results",
             "faultrun/Score.cs: faultrun uses Sheet of results",
             "lab/Controller.cs: lab uses Score of faultrun",
@@ -126,17 +129,25 @@ public class DomainLayerTests
         }, found);
     }
 
-    /// <summary>The uses of a type declared only in higher folders, or in folders of the same rank, by each file's folder.</summary>
+    /// <summary>
+    /// The uses of a type declared only in higher folders, or in folders of the same rank, by each
+    /// file's folder; and its using lines of such a folder's namespace.
+    /// </summary>
     public static List<Use> UpwardUses(IEnumerable<(string Path, string Text)> files, IReadOnlyDictionary<string, int> ranks)
     {
         var parsed = files.Select(f => (Folder: FolderOf(f.Path), f.Path,
             Root: CSharpSyntaxTree.ParseText(f.Text, new CSharpParseOptions(LanguageVersion.Preview)).GetCompilationUnitRoot())).ToList();
         var declaredIn = new Dictionary<string, HashSet<string>>();
         var namespaces = new HashSet<string>();
+        var namespaceIn = new Dictionary<string, HashSet<string>>();
         foreach (var (folder, _, root) in parsed)
         {
             foreach (var ns in root.DescendantNodes().OfType<BaseNamespaceDeclarationSyntax>())
+            {
                 namespaces.UnionWith(ns.Name.ToString().Split('.'));
+                if (!namespaceIn.TryGetValue(ns.Name.ToString(), out var at)) namespaceIn[ns.Name.ToString()] = at = new HashSet<string>();
+                at.Add(folder);
+            }
             foreach (var member in root.DescendantNodes().OfType<MemberDeclarationSyntax>())
             {
                 if (member.Parent is not (BaseNamespaceDeclarationSyntax or CompilationUnitSyntax)) continue;
@@ -155,6 +166,13 @@ public class DomainLayerTests
         var uses = new List<Use>();
         foreach (var (folder, path, root) in parsed)
         {
+            // A using line of a namespace that only higher folders declare is a use, needed or not.
+            foreach (var u in root.Usings)
+            {
+                if (u.Name is null || !namespaceIn.TryGetValue(u.Name.ToString(), out var at) || at.Contains(folder)) continue;
+                if (at.Any(f => Rank(f) < Rank(folder))) continue;
+                uses.Add(new Use(folder, at.OrderBy(Rank).ThenBy(f => f, StringComparer.Ordinal).First(), path, "using " + u.Name));
+            }
             var ownNames = OwnNames(root);
             foreach (var name in root.DescendantNodes().OfType<SimpleNameSyntax>())
             {
