@@ -12,8 +12,8 @@ namespace ElectricianSim.Tests.Docs;
 /// is found from the source as syntax: the types each folder declares at the top of its files, and
 /// the type names each file's code uses; member names (after a dot, named arguments, the file's
 /// own members and locals), comments and strings are not uses; a using line of a higher folder's
-/// namespace is, needed or not (the way the cycles were first counted). A lower layer that must reach a
-/// higher one owns an interface or an event the higher one implements or raises.
+/// namespace is, needed or not (the way the cycles were first counted). A lower layer that must
+/// reach a higher one owns an interface or an event the higher one implements or raises.
 /// </summary>
 public class DomainLayerTests
 {
