@@ -8,6 +8,9 @@ written. The C# tests check the same things against the real behaviours.
 
 import itertools
 
+import circuit
+import physics
+
 PHASES = ("4444", "5555", "6666")
 
 
@@ -38,6 +41,11 @@ class Sim:
         self.blown = set()
         self.fr_tripped = False
         self.motor = dict(stall=0.0, warn=False, warn_t=0.0, dy={"U": 0, "V": 0, "W": 0})
+        self.phys = physics.Board(board, self.cubes, circuit.DZ)
+        self.melted = set()
+        self.t = 0.0
+        self.flicker_t = 0.0
+        self.flicker_open = 0.0
         self.apply_switches()
 
     # -- device inputs -------------------------------------------------------------------------
@@ -211,36 +219,40 @@ class Sim:
             self.motor["dy"][w] = 191
 
     def motor_state(self):
-        vals = {w: self.winding(w) for w in "UVW"}
-        for w in "UVW":
-            self.series(w, vals[w])
-        m = self.motor
-        if m["warn"]:
-            m["warn_t"] += self.dt
-            if m["warn_t"] > 5:
-                self.cubes["FR.K95"]["lt"] = False
-                self.fr_tripped = True
-                m["warn_t"] = 0
-                m["warn"] = False
-        else:
-            m["warn_t"] = 0
-        s = sum(vals.values()) + sum(m["dy"].values())
-        if s == 1140:
-            state = "delta"
-        elif s == 660:
-            state = "star"
-        elif s >= 380:
-            state = "stall"
-        else:
-            state = "stop"
-        if state == "stall":
-            m["stall"] += self.dt
-            if m["stall"] > 0.1:
-                m["warn"] = True
-        else:
-            m["stall"] = 0
-            m["warn"] = False
-        return state
+        """The motor and its protection by their physics: the network's currents turn the rotor,
+        heat FR's heaters and the fuses; the state is what a trainee sees of the motor."""
+        ph = self.phys
+        ph.relay.setting = circuit.RELAY["wrong_setting"] if self.cubes["FR.set"]["gz"] else circuit.RELAY["setting"]
+        for k in ph.frame(self.dt):
+            self.cubes[k]["gz"] = True
+            self.melted.add(k)
+        if ph.relay.trips() and self.cubes["FR.K95"]["lt"]:
+            self.cubes["FR.K95"]["lt"] = False
+            self.fr_tripped = True
+            self.fr_trip_time = self.t
+        self.flicker()
+        if ph.stalled_for > 0.1:
+            return "stall"
+        if ph.driven:
+            if self.km["KMD"]:
+                return "delta"
+            if self.km["KMY"]:
+                return "star"
+        return "coast" if ph.running else "stop"
+
+    def flicker(self):
+        """Wire 3 loose under its screw lets go for 1 s after every 3 s the motor has run."""
+        wire = self.cubes[circuit.wire_between(self.b, "SB1.12", "SB2.13")]
+        if not self.cubes["C3.flicker"]["gz"]:
+            self.flicker_t, self.flicker_open = 0.0, 0.0
+            return
+        if self.flicker_open > 0:
+            self.flicker_open -= self.dt
+        elif self.phys.running:
+            self.flicker_t += self.dt
+            if self.flicker_t >= 3.0:
+                self.flicker_t, self.flicker_open = 0.0, 1.0
+        wire["lt"] = self.flicker_open <= 0
 
     def frame(self, kt_first=True):
         self.blow_fuses()
@@ -251,6 +263,7 @@ class Sim:
         if not kt_first:
             self.run_kt()
         state = self.motor_state()
+        self.t += self.dt
         return state, dict(self.km)
 
 

@@ -40,7 +40,8 @@ internal sealed class BoardLab
     public XSJQD_KT_30 Relay => Id("KT").Require<XSJQD_KT_30>();
     public XSJQD_DL_Lian Node(string id) => Id(id).Require<XSJQD_DL_Lian>();
 
-    public bool Running => Motor.speeds == 4;
+    /// <summary>The motor draws current and turns (or runs up): power goes into the rotor.</summary>
+    public bool Running => Motor.Powered;
     public bool Warning => Motor.Tu!.ActiveSelf;
     public bool Tripped => !Node(TripContact).LianTong;
     public bool LampLit(string lamp) => Obj(lamp + "/Liang").ActiveSelf;
@@ -130,6 +131,31 @@ internal sealed class BoardLab
     }
 
     public void MainSwitch(Action? eachFrame = null) => Click(Obj("ASS/Kuang/KG/KG_G"), eachFrame);
+
+    /// <summary>
+    /// Turns a drag-turned knob as a trainee does: pressed on its cap above the centre and dragged
+    /// sideways across the top, to the right to turn it up, a few pixels a frame, again and again
+    /// until the knob shows what is wanted (at most twenty strokes).
+    /// </summary>
+    public void TurnKnob(SceneObject knob, bool up, Func<bool> done)
+    {
+        var c = Engine.MainCamera!.WorldToScreen(knob.Position);
+        var top = new Vector2(c.X, c.Y - 10);
+        for (int stroke = 0; stroke < 20 && !done(); stroke++)
+        {
+            _pointer = top;
+            Step();
+            _held = true;
+            Step();
+            for (int i = 0; i < 15 && !done(); i++)
+            {
+                _pointer += new Vector2(up ? 4 : -4, 0);
+                Step();
+            }
+            _held = false;
+            Step();
+        }
+    }
 
     public bool MainSwitchOn => Obj("ASS/Kuang/KG/KG_G").Require<XSJQD_KaiGuan_1>().KG;
 

@@ -16,7 +16,8 @@ public class FaultFoundBothWaysTests
         JsonDocument.Parse(File.ReadAllText(Path.Combine(RepoPaths.Assets, "scenes", "HF_XSJ2.faults.json")))
             .RootElement.EnumerateArray().Select(e => e.Clone()).ToArray();
 
-    public static TheoryData<int> Entries() => new(Enumerable.Range(0, Faults().Length));
+    // A wrong setting is found on the device's dial, not between terminals: BoardRunTests turns it back.
+    public static TheoryData<int> Entries() => new(Enumerable.Range(0, Faults().Length).Where(i => !Faults()[i].TryGetProperty("setting", out _)));
 
     private static void Found_by_voltage_and_after_isolation(int entry)
     {

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using ElectricianSim.Devices;
 using ElectricianSim.FaultRun;
 using ElectricianSim.Platform;
 
@@ -29,12 +30,22 @@ public class BoardRunTests
         string id = e.GetProperty("id").GetString()!;
         var points = run.Lab.Controller.GuZhang_Dian.Where(p => p != null).Select(p => p!).ToList();
         Assert.NotEmpty(points);
-        var pair = e.GetProperty("measure").EnumerateArray().Select(m => m.GetString()![1..]).ToArray();
         Assert.False(run.SupplyOn);
-        run.Measure(pair[0], pair[1]);
-
-        var (part, device) = run.RepairFor(points);
-        run.Replace(part, device);
+        if (e.TryGetProperty("setting", out var device))
+        {
+            // Read off the device's dial and turned back there: found and mended in one.
+            var relay = run.Lab.Id(device.GetString()![1..]).Require<XSJQD_FR_K34>();
+            var knob = relay.Knob!.Require<RelaySettingKnob>();
+            run.Lab.TurnKnob(knob.Object, up: true, () => knob.Amps >= 9f);
+            run.Lab.Seconds(1.2f);
+        }
+        else
+        {
+            var pair = e.GetProperty("measure").EnumerateArray().Select(m => m.GetString()![1..]).ToArray();
+            run.Measure(pair[0], pair[1]);
+            var (part, found) = run.RepairFor(points);
+            run.Replace(part, found);
+        }
 
         Assert.Empty(run.Faulty(id));
         var score = run.Score;
