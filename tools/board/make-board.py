@@ -283,6 +283,7 @@ def build_scene(b, order, catalogue):
     objs.extend(devices_with_behaviours(b))
     objs.append(controller(b, order))
     objs.extend(meter_and_probes())
+    objs.extend(instruments())
     objs.append(obj("getFromJavascript", None, {"getFromJavascript": {"ASS": "ASS", "WrStrs": [str(b.c(k).ident) for k, *_ in catalogue]}}))
     objs.append(obj("TO_00", [-20, 0, -15], dict(shape("RoundedRectangle", (0.62, 0.3), "#FFF7C2", 90, Roundness=0.4,
                                                         OutlineColor="#8A7A2A", OutlineWidth=0.02),
@@ -686,6 +687,90 @@ def meter_and_probes():
         obj("startGame", [MX, MY - 2.25, 0.3], {"AudioSource": {"Clip": "click"},
                                                 "XSJQD_startGame": {"target": "ASS/XuanNiu/Biao_ZhuanPan", "camTarget": "Main Camera"}}),
     ]
+
+
+# ---- the test pen and the insulation tester -----------------------------------------------------
+
+TESTER = (8.45, -4.05)          # the insulation tester's case, beside the meter's resting probes
+TESTER_CENTRE_MOHM = 10.0       # the scale's middle
+TESTER_SWEEP = (45.0, -45.0)    # needle angles of infinity and of 0
+
+
+def instruments():
+    """The tool box's test pen (it follows the pointer while in hand) and the insulation tester
+    with its L and E leads; both hidden until taken from the box."""
+    pen = obj("YanDianBi", [0, -9, -2], {
+        "TestPen": {"Body": "YanDianBi/Bi", "Tip": "YanDianBi/Bi/JianTou", "Neon": "YanDianBi/Bi/NeiGuan/Liang",
+                    "InHand": "XSJ_Tool_YanDianBi"},
+    }, [obj("Bi", [0, 0, 0], None, [
+        obj("JianTou", [0, 0, 0]),
+        obj("TouGan", [0, 0.14, 0], shape("Rectangle", (0.04, 0.28), "#B9BFC6", 90)),
+        obj("GuanShen", [0, 0.62, 0], shape("RoundedRectangle", (0.17, 0.7), "#A9CBE0", 90, Roundness=0.4,
+                                           OutlineColor="#5B7E94", OutlineWidth=0.015)),
+        obj("NeiGuan", [0, 0.56, -0.01], shape("RoundedRectangle", (0.07, 0.22), "#8E8E86", 91, Roundness=0.5), [
+            obj("Liang", [0, 0, -0.01], shape("RoundedRectangle", (0.09, 0.25), "#FF7A1A", 92, Roundness=0.5), [
+                obj("Guang", [0, 0, 0.005], shape("Circle", (0.36, 0.36), "#FF7A1A55", 89))], active=False)]),
+        obj("BiMao", [0, 1.1, 0], shape("RoundedRectangle", (0.19, 0.3), "#2A2E33", 90, Roundness=0.4)),
+        obj("BiJia", [0.1, 0.95, -0.01], shape("Rectangle", (0.03, 0.4), "#5A6068", 91)),
+    ], rotation=-30, active=False)])
+
+    tx, ty = TESTER
+    inf_angle, zero_angle = TESTER_SWEEP
+    pivot = (0, 0.1)
+    face = [obj("MianBan", [0, 0.5, 0.01], shape("RoundedRectangle", (1.8, 1.0), "#F3F0E4", 71, Roundness=0.1,
+                                                 OutlineColor="#5E646B", OutlineWidth=0.02))]
+    # The scale from the needle's own formula: the share of the sweep from infinity is c / (c + R).
+    for i, m in enumerate([0, 1, 2, 5, 10, 20, 50, 100, 500, None]):
+        share = 0 if m is None else TESTER_CENTRE_MOHM / (TESTER_CENTRE_MOHM + m)
+        a = math.radians(90 + inf_angle + (zero_angle - inf_angle) * share)
+        r0, r1 = 0.72, 0.8
+        face.append(obj("Ke%d" % i, None, {"LineDrawer": {"WorldSpace": False, "Width": 0.02, "Color": INK, "Order": 72, "Positions": [
+            [pivot[0] + r0 * math.cos(a), pivot[1] + r0 * math.sin(a), 0], [pivot[0] + r1 * math.cos(a), pivot[1] + r1 * math.sin(a), 0]]}}))
+        if m in (0, 1, 10, 100, 500, None):
+            t = "∞" if m is None else "%d" % m
+            face.append(label("Shu%d" % i, pivot[0] + 0.9 * math.cos(a), pivot[1] + 0.9 * math.sin(a), t, MARK_EM, INK, 73))
+    face.append(label("DanWei", 0, 0.33, "MΩ", MARK_EM, INK, 73))
+    kids = [obj("Ke", [0, 0, 0.02], shape("RoundedRectangle", (2.1, 2.3), "#3E5448", 70, Roundness=0.08,
+                                         OutlineColor="#1E2A22", OutlineWidth=0.04))] + face
+    kids += [
+        obj("ZhenZuo", [pivot[0], pivot[1], 0], None, [
+            obj("Zhen", [0, 0, 0], None, [obj("Shen", [0, 0.42, 0], shape("Rectangle", (0.025, 0.84), "#C62828", 75))],
+                rotation=inf_angle)]),
+        obj("ZhouMao", [pivot[0], pivot[1], -0.01], shape("Circle", (0.12, 0.12), "#2E3339", 76)),
+        label("MingCheng", -0.35, -0.22, "兆欧表 500V", MARK_EM, "#E8EDE9", 73),
+        # The crank on the case's right: its arm turns about its hub; a press on it passes to the tester.
+        obj("YaoPan", [0.62, -0.62, 0], shape("Circle", (0.55, 0.55), "#5A6470", 72, OutlineColor="#22272D", OutlineWidth=0.03)),
+        obj("YaoBing", [0.62, -0.62, -0.01], None, [
+            obj("Bi", [0, 0.14, 0], shape("Rectangle", (0.07, 0.3), "#C9CED4", 73)),
+            obj("Shou", [0, 0.28, -0.01], shape("Circle", (0.13, 0.13), "#D84A3A", 74))]),
+        obj("YaoQu", [0.62, -0.62, -0.02], {"BoxCollider": {"Size": [0.7, 0.7, 0.1], "PassPointerToParent": True}}),
+        label("YaoZi", 0.62, -1.0, "摇柄 / 按住Y", MARK_EM, "#E8EDE9", 73),
+        obj("DuanL", [-0.75, -0.62, 0], shape("Circle", (0.2, 0.2), "#C62828", 73, OutlineColor="#5A1010", OutlineWidth=0.02),
+            [label("Zi", 0, -0.24, "L", MARK_EM, "#E8EDE9", 73)]),
+        obj("DuanE", [-0.3, -0.62, 0], shape("Circle", (0.2, 0.2), "#22262B", 73, OutlineColor="#000000", OutlineWidth=0.02),
+            [label("Zi", 0, -0.24, "E", MARK_EM, "#E8EDE9", 73)]),
+    ]
+    for name, x, colour, zi in (("JiaL", -0.75, "#C62828", "L"), ("JiaE", -0.3, "#22262B", "E")):
+        kids.append(obj(name, [x, 1.35, -0.6], {
+            "BoxCollider": {"Size": [0.3, 0.55, 0.2], "Center": [0, -0.2, 0]},
+            "TesterLead": {"Tip": "./JianTou", "Marker": "./Dian"},
+        }, [obj("JianTou", [0, 0, 0]),
+            obj("Chi", [0, -0.08, 0], shape("RoundedRectangle", (0.16, 0.18), "#B9BFC6", 80, Roundness=0.3)),
+            obj("Ti", [0, -0.3, 0], shape("RoundedRectangle", (0.22, 0.3), colour, 81, Roundness=0.35)),
+            obj("Wei", [0, -0.47, 0]),
+            obj("Dian", [0, 0, -0.01], shape("Ring", (0.32, 0.32), "#7CFC6A", 82, InnerRatio=0.7)),
+            label("Zi", 0, -0.3, zi, MARK_EM, "#FFFFFF", 82)], id="tester_" + zi.lower()))
+    kids.append(obj("YinXian", None, {"XSJQD_mybez": {"yl": "ZhaoOuBiao/Ti/YinXian/XianL", "p1": "ZhaoOuBiao/Ti/DuanL", "p2": "ZhaoOuBiao/Ti/JiaL/Wei",
+                                                       "yl2": "ZhaoOuBiao/Ti/YinXian/XianE", "p12": "ZhaoOuBiao/Ti/DuanE", "p22": "ZhaoOuBiao/Ti/JiaE/Wei",
+                                                       "hSliderValue0": -0.6, "hSliderValue1": 0.4}},
+                    [obj("XianL", None, {"LineDrawer": {"Width": 0.05, "Color": "#C62828", "Order": 79}}),
+                     obj("XianE", None, {"LineDrawer": {"Width": 0.05, "Color": "#22262B", "Order": 79}})]))
+    tester = obj("ZhaoOuBiao", [tx, ty, -0.5], {
+        "InsulationTester": {"Body": "ZhaoOuBiao/Ti", "LeadL": "ZhaoOuBiao/Ti/JiaL", "LeadE": "ZhaoOuBiao/Ti/JiaE",
+                             "Needle": "ZhaoOuBiao/Ti/ZhenZuo/Zhen", "Crank": "ZhaoOuBiao/Ti/YaoBing", "InHand": "XSJ_Tool_ZhaoOuBiao",
+                             "CentreMegohms": TESTER_CENTRE_MOHM, "InfinityAngle": inf_angle, "ZeroAngle": zero_angle},
+    }, [obj("Ti", [0, 0, 0], None, kids, active=False)], id="tester")
+    return [pen, tester]
 
 
 def canvas():

@@ -14,6 +14,8 @@ XSJ_PJ_*          the component box's spare parts: contactor, fuse cartridges (2
                   switch, push button, time relay, overload relay, lamp, wire, motor terminal box.
 XSJ_Tool_XiuBiao, the tool box's other items: repair the meter (a meter and a spanner), put the
 XSJ_Tool_ShouQi   box away (the box with its lid coming down).
+XSJ_Tool_YanDianBi, the test pen and the insulation tester (兆欧表), shown in the tool display
+XSJ_Tool_ZhaoOuBiao while in hand.
 XSJ_Start_00..59  the lab's intro flipbook: the board lights up, devices come on one by one,
                   the lamp lights and the motor turns.
 
@@ -365,6 +367,30 @@ def tools():
     d.line([(64, 8), (64, 36)], fill=(242, 194, 48), width=8)
     d.polygon([(48, 30), (80, 30), (64, 44)], fill=(242, 194, 48))
     img.save(os.path.join(OUT, "XSJ_Tool_ShouQi.png"), optimize=True)
+
+    img = Image.new("RGBA", (128, 128), (0, 0, 0, 0))
+    d = ImageDraw.Draw(img)
+    # test pen: steel tip, clear barrel with its orange neon, black cap and clip, drawn diagonally
+    d.line([(14, 114), (32, 96)], fill=(170, 176, 184), width=7)
+    d.line([(32, 96), (88, 40)], fill=(120, 150, 170), width=20)
+    d.line([(34, 94), (86, 42)], fill=(200, 225, 240), width=14)
+    d.line([(52, 76), (68, 60)], fill=(255, 122, 26), width=8)
+    d.line([(88, 40), (110, 18)], fill=(40, 44, 50), width=22)
+    d.line([(100, 40), (120, 20)], fill=(70, 76, 84), width=5)
+    img.save(os.path.join(OUT, "XSJ_Tool_YanDianBi.png"), optimize=True)
+
+    img = Image.new("RGBA", (128, 128), (0, 0, 0, 0))
+    d = ImageDraw.Draw(img)
+    # insulation tester: a green-grey case, its cream face with the needle, the crank on its side
+    d.rounded_rectangle([10, 24, 96, 112], 10, fill=(62, 84, 72), outline=(30, 44, 36), width=3)
+    d.rounded_rectangle([18, 32, 88, 70], 6, fill=(243, 240, 228))
+    d.arc([26, 40, 80, 94], 205, 335, fill=INK, width=3)
+    d.line([(53, 66), (40, 44)], fill=(192, 40, 45), width=3)
+    d.text((30, 76), "MΩ", fill=(243, 240, 228), font=ImageFont.truetype(FONT, 22, index=FONT_SC))
+    d.ellipse([88, 70, 118, 100], fill=(90, 96, 104), outline=(30, 34, 40), width=3)
+    d.line([(103, 85), (116, 58)], fill=(200, 206, 214), width=6)
+    d.ellipse([110, 48, 124, 62], fill=(220, 60, 50))
+    img.save(os.path.join(OUT, "XSJ_Tool_ZhaoOuBiao.png"), optimize=True)
 
 
 def intro():

@@ -149,6 +149,7 @@ public sealed class BoardNetwork : Behaviour
     /// <summary>The magnitude of the potential difference between two cubes, in volts RMS, with nothing across them.</summary>
     public float Volts(SceneObject? a, SceneObject? b)
     {
+        Refresh();
         int na = NodeAt(a), nb = NodeAt(b);
         if (na < 0 || nb < 0 || na == nb || _floats[na] || _floats[nb]) return LastVolts = 0f;
         return LastVolts = (float)(Potential(na) - Potential(nb)).Magnitude;
@@ -165,6 +166,7 @@ public sealed class BoardNetwork : Behaviour
     /// </summary>
     public float LoadedVolts(SceneObject? a, SceneObject? b, Complex load)
     {
+        Refresh();
         int na = NodeAt(a), nb = NodeAt(b);
         // A node that nothing holds, not even through a capacitance, drives no current: 0 V.
         if (na < 0 || nb < 0 || na == nb || _floats[na] || _floats[nb]) return 0f;
@@ -181,8 +183,28 @@ public sealed class BoardNetwork : Behaviour
     /// <summary>The current through a measured branch, from its first link to its second; 0 when it is not one or carries none.</summary>
     public Complex Current(SceneObject? branch)
     {
-        if (branch == null) return Complex.Zero;
         Refresh();
+        return CurrentNow(branch);
+    }
+
+    /// <summary>The currents of several measured branches, the network looked over once for all of them.</summary>
+    public void Currents(ReadOnlySpan<SceneObject?> branches, Span<Complex> into)
+    {
+        Refresh();
+        for (int k = 0; k < branches.Length; k++) into[k] = CurrentNow(branches[k]);
+    }
+
+    /// <summary>The three windings' currents and one measured branch's (the line ammeter's), looked over once.</summary>
+    public void MotorCurrents(Span<Complex> windings, SceneObject? branch, out Complex branchCurrent)
+    {
+        Refresh();
+        for (int k = 0; k < 3; k++) windings[k] = _windingCurrent[k];
+        branchCurrent = CurrentNow(branch);
+    }
+
+    private Complex CurrentNow(SceneObject? branch)
+    {
+        if (branch == null) return Complex.Zero;
         if (!_index.TryGetValue(branch, out int i) || _measuredAt[i] < 0) return Complex.Zero;
         var d = _nodes[i];
         if (!Conducts(d) || d.To.Length < 2) return Complex.Zero;
@@ -205,6 +227,7 @@ public sealed class BoardNetwork : Behaviour
     /// </summary>
     public float Ohms(SceneObject? a, SceneObject? b)
     {
+        Refresh();
         int na = NodeAt(a), nb = NodeAt(b);
         if (na < 0 || nb < 0) return float.NaN;
         if (na == nb) return 0f;
@@ -217,19 +240,24 @@ public sealed class BoardNetwork : Behaviour
     }
 
     /// <summary>Whether the cube is a node of the network (a circuit cube or a point that stands for one).</summary>
-    public bool Knows(SceneObject? cube) => NodeAt(cube) >= 0;
+    public bool Knows(SceneObject? cube)
+    {
+        Refresh();
+        return NodeAt(cube) >= 0;
+    }
 
     /// <summary>Whether a source holds the cube's node through resistors or the motor (its voltage is no ghost).</summary>
     public bool Held(SceneObject? cube)
     {
+        Refresh();
         int n = NodeAt(cube);
         return n >= 0 && _held[n];
     }
 
+    // The node of a probed cube; the network brought up to date first, once a question.
     private int NodeAt(SceneObject? cube)
     {
         if (cube == null) return -1;
-        Refresh();
         int i = CubeIndex(cube);
         return i < 0 ? -1 : _nodeOf[i];
     }

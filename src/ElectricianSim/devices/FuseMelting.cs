@@ -42,11 +42,13 @@ public sealed class FuseMelting : Behaviour
             for (int i = 0; i < Fuses.Length; i++) _nodes[i] = Cubes.Node(Fuses[i], this, "Fuses[" + i + "]");
         }
         float dt = Time.DeltaTime;
+        Span<System.Numerics.Complex> amps = Fuses.Length <= 16 ? stackalloc System.Numerics.Complex[Fuses.Length] : new System.Numerics.Complex[Fuses.Length];
+        network.Currents(Fuses, amps);
         int first = -1;
         float soonest = float.PositiveInfinity;
         for (int i = 0; i < Fuses.Length; i++)
         {
-            _seconds[i] = _nodes[i].GuZhang ? float.PositiveInfinity : MeltSeconds((float)network.Current(Fuses[i]).Magnitude, RatedAmps[i]);
+            _seconds[i] = _nodes[i].GuZhang ? float.PositiveInfinity : MeltSeconds((float)amps[i].Magnitude, RatedAmps[i]);
             float left = (1 - _melted[i]) * _seconds[i];
             if (left < soonest)
             {
@@ -66,6 +68,6 @@ public sealed class FuseMelting : Behaviour
         var fuse = _nodes[first];
         fuse.GuZhang = true;
         fuse.DuanLu = false;
-        Log.Debug($"fuse '{Fuses[first]!.Path}' melts: {network.Current(Fuses[first]).Magnitude:0.#} A on a {RatedAmps[first]} A cartridge");
+        Log.Debug($"fuse '{Fuses[first]!.Path}' melts: {amps[first].Magnitude:0.#} A on a {RatedAmps[first]} A cartridge");
     }
 }

@@ -141,13 +141,16 @@ public sealed partial class XSJQD_DianJi_zhuan : IThreePhaseMotor
         double ws = _model.SynchronousSpeed;
         float left = Time.DeltaTime;
         int steps = 0;
+        Span<Complex> windings = stackalloc Complex[3];
         do
         {
             float dt = MathF.Min(left, LongestStep);
             left -= dt;
-            var u = network.WindingCurrent(0);
-            var v = network.WindingCurrent(1);
-            var w = network.WindingCurrent(2);
+            network.MotorCurrents(windings, Ammeter, out var line);
+            var u = windings[0];
+            var v = windings[1];
+            var w = windings[2];
+            LineAmps = (float)line.Magnitude;
             Torque = _model.Torque(u, v, w, _solvedSlip);
             double load = Load(Speed);
             if (Math.Abs(Speed) < 1e-3 && Math.Abs(Torque) <= FrictionTorque) Speed = 0;
@@ -168,7 +171,6 @@ public sealed partial class XSJQD_DianJi_zhuan : IThreePhaseMotor
         }
         while (left > 1e-6 && steps < 10);
 
-        LineAmps = Ammeter != null ? (float)network.Current(Ammeter).Magnitude : 0;
         zhenZhuan = LineAmps / AmpsPerUnit;
         speeds = RunningSpeed * SpeedShare;
         Warning().SetActive(Stalled);

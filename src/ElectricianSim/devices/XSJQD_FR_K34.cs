@@ -114,9 +114,11 @@ public sealed class XSJQD_FR_K34 : Behaviour
         float setting = MathF.Max(SettingAmps, 0.1f);
         float share = 1 - MathF.Exp(-Time.DeltaTime / MathF.Max(TimeConstant, 1e-3f));
         bool warming = false;
+        Span<System.Numerics.Complex> amps = stackalloc System.Numerics.Complex[3];
+        network.Currents(Cube.AsSpan(0, 3), amps);
         for (int i = 0; i < 3; i++)
         {
-            float x = (float)network.Current(Cube[i]).Magnitude / setting;
+            float x = (float)amps[i].Magnitude / setting;
             float target = x * x;
             if (target > _heat[i] + 1e-6f) warming = true;
             _heat[i] += (target - _heat[i]) * share;

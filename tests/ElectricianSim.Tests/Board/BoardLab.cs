@@ -104,11 +104,40 @@ internal sealed class BoardLab
     /// Takes the screwdriver as a trainee does: waits for the interface after the intro, opens the
     /// tool box from the tool bar and clicks its screwdriver.
     /// </summary>
-    public void PickScrewdriver()
+    public void PickScrewdriver() => PickTool("LuoSiDao");
+
+    /// <summary>A tool taken from the tool box by its item's name: "LuoSiDao", "YanDianBi" (the test pen), "ZhaoOuBiao" (the insulation tester).</summary>
+    public void PickTool(string item)
     {
         for (int i = 0; i < 10 * 60 && !Obj("Canvas/Table").ActiveInHierarchy; i++) Step();
-        Click(Obj("Canvas/Table/Lan/GongJu"));
-        Click(Obj("Canvas/Table/GongJuXiang/LuoSiDao"));
+        if (!Obj("Canvas/Table/GongJuXiang").ActiveInHierarchy) Click(Obj("Canvas/Table/Lan/GongJu"));
+        Click(Obj("Canvas/Table/GongJuXiang/" + item));
+    }
+
+    /// <summary>Moves the pointer to a world point on the board (a terminal's centre, say), a frame.</summary>
+    public void PointAtWorld(Vector3 world)
+    {
+        var s = Engine.MainCamera!.WorldToScreen(world);
+        _pointer = new Vector2(s.X, s.Y);
+        Step();
+    }
+
+    /// <summary>Drags what lies under the pointer at one world point to another, a few frames on the way.</summary>
+    public void DragWorld(Vector3 from, Vector3 to, int frames = 8)
+    {
+        PointAtWorld(from);
+        _held = true;
+        Step();
+        for (int i = 1; i <= frames; i++) PointAtWorld(Vector3.Lerp(from, to, i / (float)frames));
+        _held = false;
+        Step(3);
+    }
+
+    /// <summary>Holds the pointer's button down (true) or lets it go, a frame.</summary>
+    public void Hold(bool down)
+    {
+        _held = down;
+        Step();
     }
 
     public void Press(SceneObject o, Action? eachFrame = null)
