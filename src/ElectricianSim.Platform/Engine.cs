@@ -13,7 +13,9 @@ namespace ElectricianSim.Platform;
 /// (the release goes to the object the press began on). A press and a release in the same frame are
 /// a click: the press, then the release, both in this frame and to the object under the pointer. A
 /// button let go and pressed again between two frames gives the release first, then the new press.
-/// There is no drag in a frame with a press.</item>
+/// A press goes to what lay under the pointer where the button went down
+/// (<see cref="InputState.PrimaryPressPosition"/>); when the pointer moved on within the frame, the
+/// pointer leaves it and the press is followed by a drag in the same frame.</item>
 /// <item>Every frame step, in creation order (scene start first for any behaviour that has not had it).</item>
 /// <item>Timed sequences waiting for the next frame or for seconds, then repeating calls that are due.</item>
 /// <item>Animation players and particle emitters advance; background scene loads advance.</item>
@@ -147,6 +149,24 @@ public sealed class Engine
         return best < float.PositiveInfinity;
     }
 
+    /// <summary>
+    /// Every enabled collider of an active object hit by a ray from a world point along +z, nearest
+    /// first, into <paramref name="hits"/> (cleared first); for a look past what lies in front.
+    /// </summary>
+    public void RayCastAllAlongZ(Vector3 origin, List<RayHit> hits)
+    {
+        hits.Clear();
+        foreach (var c in CurrentScene.Colliders)
+        {
+            if (!c.Enabled || c.Object.IsDestroyed || !c.Object.ActiveInHierarchy) continue;
+            var d = c.RayAlongZ(origin);
+            if (!d.HasValue) continue;
+            int at = hits.Count;
+            while (at > 0 && hits[at - 1].Distance > d.Value) at--;
+            hits.Insert(at, new RayHit(c, d.Value));
+        }
+    }
+
     // ---- the frame ----
 
     /// <summary>Runs one frame of the given duration in seconds.</summary>
@@ -237,8 +257,33 @@ public sealed class Engine
         if (ui != null) return ui;
         var cam = MainCamera;
         if (cam == null) return null;
-        var origin = cam.ScreenToWorld(new Vector3(screen, 0));
-        return RayCastAlongZ(origin, out var hit) ? hit.Object : null;
+        return PointerRay(cam.ScreenToWorld(new Vector3(screen, 0)));
+    }
+
+    // The nearest collider the pointer's ray meets, unless that one lets the pointer through to a
+    // control behind it (BoxCollider.PassPointerThrough): then the nearest box that is no such passer.
+    private SceneObject? PointerRay(Vector3 origin)
+    {
+        BoxCollider? nearest = null, solid = null;
+        float nearestAt = float.PositiveInfinity, solidAt = float.PositiveInfinity;
+        foreach (var c in CurrentScene.Colliders)
+        {
+            if (!c.Enabled || c.Object.IsDestroyed || !c.Object.ActiveInHierarchy) continue;
+            var d = c.RayAlongZ(origin);
+            if (!d.HasValue) continue;
+            if (d.Value < nearestAt)
+            {
+                nearest = c;
+                nearestAt = d.Value;
+            }
+            if (!c.PassPointerThrough && d.Value < solidAt)
+            {
+                solid = c;
+                solidAt = d.Value;
+            }
+        }
+        if (nearest is { PassPointerThrough: true } && solid is { TakesPointerThrough: true }) return solid.Object;
+        return nearest?.Object;
     }
 
     private static void HitTestUi(SceneObject o, Vector2 p, ref SceneObject? hit)
@@ -254,31 +299,14 @@ public sealed class Engine
 
     private void DispatchPointer()
     {
-        var target = HitTest(Input.PointerPosition);
-        // Interface elements pass pointer events up to the nearest parent that handles them.
-        if (target != null && target.Get<RectTransform>() != null)
-        {
-            var t = target;
-            while (t != null && !HandlesPointer(t) && t.Get<ScrollView>() == null) t = t.Parent;
-            target = t ?? target;
-        }
-        else if (target != null && target.Get<BoxCollider>() is { PassPointerToParent: true } && !HandlesPointer(target))
-        {
-            var t = target.Parent;
-            while (t != null && !HandlesPointer(t)) t = t.Parent;
-            target = t ?? target;
-        }
-
-        if (target != _hovered)
-        {
-            if (_hovered != null) SendPointer(_hovered, PointerEvent.Leave);
-            _hovered = target;
-            if (target != null) SendPointer(target, PointerEvent.Enter);
-        }
-        if (_hovered != null) SendPointer(_hovered, PointerEvent.Over);
-
         bool pressed = Input.PrimaryPressedThisFrame, released = Input.PrimaryReleasedThisFrame;
         bool releaseFirst = pressed && released && Input.PrimaryReleasedBeforePress;
+        var pointer = Input.PointerPosition;
+        var pressAt = Input.PrimaryPressPosition;
+        // Pressed and moved on within the frame: the press went to what lay under the pointer then,
+        // and the move after it is already a drag. A click in one frame stays where it was made.
+        bool movedOn = pressed && pressAt != pointer;
+        Hover(movedOn ? pressAt : pointer);
         if (releaseFirst) Release();
         if (pressed)
         {
@@ -289,13 +317,57 @@ public sealed class Engine
                 _scrolling = FindScrollView(_pressed);
                 _scrolling?.BeginDrag();
             }
+            if (released && !releaseFirst) Release();
+            if (movedOn)
+            {
+                Hover(pointer);
+                if (Input.PrimaryHeld && _pressed != null)
+                {
+                    SendPointer(_pressed, PointerEvent.Drag);
+                    _scrolling?.DragBy(pointer.X - pressAt.X);
+                }
+            }
+            return;
         }
-        else if (Input.PrimaryHeld && _pressed != null)
+        if (Input.PrimaryHeld && _pressed != null)
         {
             SendPointer(_pressed, PointerEvent.Drag);
             _scrolling?.DragBy(Input.AxisX / Input.AxisSensitivity);
         }
-        if (released && !releaseFirst) Release();
+        if (released) Release();
+    }
+
+    /// <summary>Enter and leave as the pointer comes to a screen point, then over to what is there.</summary>
+    private void Hover(Vector2 at)
+    {
+        var target = PointerTarget(at);
+        if (target != _hovered)
+        {
+            if (_hovered != null) SendPointer(_hovered, PointerEvent.Leave);
+            _hovered = target;
+            if (target != null) SendPointer(target, PointerEvent.Enter);
+        }
+        if (_hovered != null) SendPointer(_hovered, PointerEvent.Over);
+    }
+
+    /// <summary>The object that takes the pointer's events at a screen point.</summary>
+    private SceneObject? PointerTarget(Vector2 at)
+    {
+        var target = HitTest(at);
+        // Interface elements pass pointer events up to the nearest parent that handles them.
+        if (target != null && target.Get<RectTransform>() != null)
+        {
+            var t = target;
+            while (t != null && !HandlesPointer(t) && t.Get<ScrollView>() == null) t = t.Parent;
+            return t ?? target;
+        }
+        if (target != null && target.Get<BoxCollider>() is { PassPointerToParent: true } && !HandlesPointer(target))
+        {
+            var t = target.Parent;
+            while (t != null && !HandlesPointer(t)) t = t.Parent;
+            return t ?? target;
+        }
+        return target;
     }
 
     private void Release()

@@ -3,7 +3,8 @@
 # to the first-run panel, types a name, student number and class into the trainee panel, reopens it
 # from the top bar, types a name with an A (a letter there, no screenshot) and leaves it with Esc,
 # saves a screenshot with the A key, opens the about panel and a category
-# of labs to come, turns the electrician's list by dragging, with the wheel and with the arrow
+# of labs to come, turns the electrician's list by a flick (pressed and moved in one xdotool
+# command, no pause: the page must turn), back with the wheel and on again, and with the arrow
 # keys, starts the multimeter lab, answers its Esc question with "continue", comes back by the
 # lab's button, presses start on the star-delta page (its lab, or the coming-soon notice while
 # that scene is not in the build), comes back again, opens the exit confirmation with Esc and
@@ -37,6 +38,14 @@ drag() {
     done
     sleep 0.1; xdotool mouseup 1; sleep 1.5
 }
+# Pressed at one point and at the other in the same breath, then let go.
+flick() {
+    move "$1" "$2"; sleep 0.3
+    read -r x y < <(design "$3" "$4"); xdotool mousedown 1 mousemove --window "$win" "$x" "$y"
+    sleep 0.2; xdotool mouseup 1; sleep 1.5
+}
+# How many pixels two screenshots differ by.
+differ() { compare -metric AE -fuzz 10% "$out/$1.png" "$out/$2.png" null: 2>&1 || true; }
 # Waits until the log names the scene as started for the nth time.
 started() {
     for _ in $(seq 1 40); do
@@ -80,10 +89,16 @@ shot menu-category-soon
 click 190 404 0.4                  # closed again
 click 190 292 1                    # 电工电子
 shot menu-page0
-drag 1700 560 700 560              # to the multimeter page
+flick 1700 560 700 560             # to the multimeter page, with no pause after the press
 shot menu-page1
+turned="$(differ menu-page0 menu-page1)"
+[ "$turned" -gt 20000 ] || fail "the flick did not turn the page ($turned pixels changed)"
 move 1150 560
-xdotool click 4; sleep 1.2         # wheel up: the star-delta page
+xdotool click 4; sleep 1.5         # wheel up: the star-delta page
+shot menu-page0-again
+# Back on the first page, but for the last pixels of the glide and the hover under the pointer.
+back="$(differ menu-page0 menu-page0-again)"
+[ $((back * 4)) -lt "$turned" ] || fail "the wheel did not come back to the first page ($back of $turned pixels differ)"
 xdotool click 5; sleep 1.2         # wheel down: the multimeter page again
 key Left; key Right                # and the same with the arrow keys
 

@@ -82,6 +82,7 @@ def apply(objs, clips, b, ref):
     _controller(objs, b, ref)
     _fuses(objs, b)
     _devices(objs, b, ref)
+    _drop_areas(objs, b)
     _wires(objs, b, ref)
     _magnifiers(objs, b)
     _nameplates(objs)
@@ -187,6 +188,74 @@ def _devices(objs, b, ref):
     _add_child(box, dj)
 
 
+# ---- where a spare part is taken ------------------------------------------------------------------
+
+# A spare part let go anywhere on a device's drawn body is fitted into that device. Each device gets
+# a box behind everything of its own (its own presses, terminals, the wires in front of the body),
+# covering the shapes its body is drawn with: XSJQD_Tuo2 looks past what lies in front for the
+# first box that belongs to a device.
+DROP_Z = 0.45
+DROP_DEPTH = 0.1
+
+
+def _world_of(objs, target, at=(0.0, 0.0, 0.0)):
+    for o in objs:
+        p = o.get("position") or [0, 0, 0]
+        here = (at[0] + p[0], at[1] + p[1], at[2] + (p[2] if len(p) > 2 else 0))
+        if o is target:
+            return here
+        found = _world_of(o.get("children", []), target, here)
+        if found:
+            return found
+    return None
+
+
+def _shapes_bounds(o, at=(0.0, 0.0)):
+    """The rectangle (x0, y0, x1, y1) the shapes of a drawing cover in the world, its children's included."""
+    p = o.get("position") or [0, 0, 0]
+    x, y = at[0] + p[0], at[1] + p[1]
+    box = None
+    shape = o.get("components", {}).get("ShapeRenderer")
+    if shape:
+        w, h = shape["Size"]
+        box = (x - w / 2, y - h / 2, x + w / 2, y + h / 2)
+    for c in o.get("children", []):
+        cb = _shapes_bounds(c, (x, y))
+        if cb:
+            box = cb if box is None else (min(box[0], cb[0]), min(box[1], cb[1]), max(box[2], cb[2]), max(box[3], cb[3]))
+    return box
+
+
+def _drop_area(objs, device, boxes):
+    """Boxes (x0, y0, x1, y1) in the world, as children of the device object named FangZhi<n>."""
+    dx, dy, dz = _world_of(objs, device)
+    for i, (x0, y0, x1, y1) in enumerate(boxes):
+        _add_child(device, {"name": "FangZhi%d" % i,
+                            "position": [round((x0 + x1) / 2 - dx, 4), round((y0 + y1) / 2 - dy, 4), round(DROP_Z - dz, 4)],
+                            "components": {"BoxCollider": {"Size": [round(x1 - x0, 4), round(y1 - y0, 4), DROP_DEPTH]}}})
+
+
+def _drop_areas(objs, b):
+    drawings = _root(objs, "SheBei")
+
+    def body(name):
+        return _shapes_bounds(_child(drawings, name))
+
+    for key in ("KM", "KMY", "KMD", "KT", "FR", "SB1", "SB2", "HL1", "HL2", "HL3"):
+        _drop_area(objs, _by_id(objs, key), [body(key + "_Ti")])
+    _drop_area(objs, _named(objs, "KG_G"), [body("QS")])
+    # A fuse: its column of the group's holder, between the middles to its neighbours.
+    for group, (_, keys) in FUSE_GROUPS.items():
+        x0, y0, x1, y1 = body(group)
+        fuses = [_by_id(objs, k) for k in keys]
+        xs = [_world_of(objs, f)[0] for f in fuses]
+        edges = [x0] + [(a + c) / 2 for a, c in zip(xs, xs[1:])] + [x1]
+        for i, f in enumerate(fuses):
+            _drop_area(objs, f, [(edges[i], y0, edges[i + 1], y1)])
+    # The motor's terminal box takes its part on the box, on the motor and on the leads' sleeve between.
+    _drop_area(objs, _named(objs, "DJ_HeZi"), [body("M_Ti"), body("M_YinXian")])
+
+
 def _wires(objs, b, ref):
     """Each wire gets colliders along its run, named DX..., behind the terminals and devices."""
     holder = _root(objs, "DaoXian")
@@ -274,18 +343,35 @@ def point_name(b, c):
 def _marks(objs, b, ref):
     """The names the measurement log and the component box's notices use, from the board's own data."""
     points = [c for c in b.cubes.values() if c.kind in ("term", "point")]
-    devices, names = [], []
+    devices, names, titles = [], [], []
     for key in ("KM", "KMY", "KMD", "KT", "FR", "SB1", "SB2", "HL1", "HL2", "HL3"):
         devices.append(ref(key))
         names.append(b.devices[key]["label"])
+        titles.append(b.devices[key]["label"] + " " + _kind(b, key))
     for key in FUSES:
         devices.append(ref(key))
         names.append("%s（%s）" % tuple(key.split(".")))
+        titles.append(names[-1] + " 熔断器")
     devices += ["ASS/Kuang/KG/KG_G", "@DJ_HeZi"]
     names += ["QS", "电动机接线盒"]
+    titles += ["QS 组合开关", "电动机接线盒"]
     for w in (c for c in b.cubes.values() if c.kind == "wire"):
         devices.append(ref(w.key))
         names.append("星点连接片" if w.label == "星点" else w.label + ("号线" if w.label.isdigit() else "线"))
+        titles.append(names[-1])
     objs.append({"name": MARKS, "components": {"TerminalMarks": {
         "cubes": [ref(c.key) for c in points], "marks": [point_name(b, c) for c in points],
-        "devices": devices, "deviceNames": names}}})
+        "devices": devices, "deviceNames": names, "deviceTitles": titles}}})
+
+
+# What a device is, after its designation, where a dragged spare part names its target.
+KINDS = {"contactor": "接触器", "relay": "时间继电器", "overload": "热继电器"}
+
+
+def _kind(b, key):
+    d = b.devices[key]
+    if d["kind"] == "lamp":
+        return d["text"] + "指示灯"
+    if d["kind"] == "button":
+        return d["text"] + "按钮"
+    return KINDS[d["kind"]]

@@ -45,6 +45,9 @@ WIRE_WIDTH = 0.036
 DARK_BODIES = ("XT", "QS")
 QS_HANDLE = (0.0, 0.0)          # the switch handle, from the switch body's centre
 MOTOR_D = 1.4
+# The board's controls (switches, buttons, knobs, the contactors' armatures, the meter's dial): a
+# probe resting across one lets the pointer through its body to it.
+RAISED = {"TakesPointerThrough": True}
 BOX_SIZE = (2.9, 0.6)
 LEGEND = (0.35, -4.62)          # the first entry's swatch, lower right of the plate
 AMMETER = (-1.0, -4.45)
@@ -381,7 +384,7 @@ def devices_with_behaviours(b):
     for key in ("KM", "KMY", "KMD"):
         k = d[key]
         out.append(obj(key, [k["x"] - 0.15, k["y"] - 0.02, 0.2], {
-            "BoxCollider": {"Size": [1.2, 0.9, 0.2]},
+            "BoxCollider": {"Size": [1.2, 0.9, 0.2], **RAISED},
             "XSJQD_KM": {"To": [ref(key + ".A1"), ref(key + ".A2")], "To_Name": ["2222", "1111"],
                          "KG_YouDian": [ref(key + ".K1"), ref(key + ".K2"), ref(key + ".K3"), ref(key + ".K13")],
                          "KG_MeiDian": [ref(key + ".fault"), ref(key + ".K21")], "Ky": "./XiHe"},
@@ -398,13 +401,13 @@ def devices_with_behaviours(b):
                         "Dian1": ref("KT.25"), "Dian3": ref("KT.28"), "Dian4": ref("KT.26"), "Dian6": ref("KT.18"), "Dian8": ref("KT.15")},
     }, [
         obj("XianQuan", [-0.65, -0.12, 0], {
-            "BoxCollider": {"Size": [0.6, 0.45, 0.2]},
+            "BoxCollider": {"Size": [0.6, 0.45, 0.2], **RAISED},
             "XSJQD_KM": {"To": [ref("KT.A1"), ref("KT.A2")], "To_Name": ["2222", "1111"],
                          "KG_YouDian": [ref("KT.K13")], "KG_MeiDian": [ref("KT.fault")], "Ky": "./XiHe"}},
             [obj("XianTie", [0, 0, 0.05], shape("RoundedRectangle", (0.5, 0.36), "#9DA3AA", 21, Roundness=0.15)),
              obj("XiHe", [0, 0, 0.04], shape("RoundedRectangle", (0.5, 0.36), "#4E9A5A", 22, Roundness=0.15))]),
         obj("XuanNiu", [KT_KNOB[0], KT_KNOB[1], 0], {
-            "BoxCollider": {"Size": [0.7, 0.7, 0.2]},
+            "BoxCollider": {"Size": [0.7, 0.7, 0.2], **RAISED},
             "XSJQD_Trun1": {"Nun": KT_DELAY}},
             [obj("Ti", [0, 0, 0.01], shape("Circle", (0.5, 0.5), "#3B4149", 21, OutlineColor="#111316", OutlineWidth=0.03)),
              obj("KeXian", [0, 0.15, 0], shape("Rectangle", (0.05, 0.2), "#F2F2F2", 22))], rotation=KT_DELAY * 9),
@@ -418,7 +421,7 @@ def devices_with_behaviours(b):
     f = d["FR"]
     r = circuit.RELAY
     out.append(obj("FR", [f["x"] + 0.4, f["y"] + 0.12, 0.2], {
-        "BoxCollider": {"Size": [0.9, 0.6, 0.2]},
+        "BoxCollider": {"Size": [0.9, 0.6, 0.2], **RAISED},
         "PictureRenderer": {"Size": [0.01, 0.01]},
         "XSJQD_FR_K34": {"Sp": ["FR_FuWei", "FR_TuoKou"], "Cube": [ref("FR.H1"), ref("FR.H2"), ref("FR.H3"), ref("FR.K95")],
                          "Knob": "FR_ZhengDing/XuanNiu", "TimeConstant": r["tau"], "TripLevel": r["trip"], "Differential": r["differential"],
@@ -433,7 +436,7 @@ def devices_with_behaviours(b):
     for key in ("SB1", "SB2"):
         s = d[key]
         out.append(obj(key, [s["x"], s["y"], 0.2], {
-            "BoxCollider": {"Size": [0.5, 0.5, 0.2]},
+            "BoxCollider": {"Size": [0.5, 0.5, 0.2], **RAISED},
             "XSJQD_KaiGuan_2": {"ASS": "ASS", "An": "./An", "KG": bool(s["nc"]), "Cube_H": [ref(key + ".K")]},
         }, [obj("MaoTou", [0, 0, 0.05], shape("Circle", (0.42, 0.42), s["colour"], 21, OutlineColor="#1B1D20", OutlineWidth=0.02)),
             obj("An", [0, 0, 0.0], dict({"PictureRenderer": {"Size": [0.01, 0.01], "Color": "#FFFFFF00"}},
@@ -590,7 +593,7 @@ def controller(b, order):
     return obj("ASS", [0, 0, 0], ass, [
         obj("Kuang", None, None, [obj("KG", [b.devices["QS"]["x"] + QS_HANDLE[0], b.devices["QS"]["y"] + QS_HANDLE[1], 0.1], None, [
             obj("KG_G", [0, 0, 0], {
-                "BoxCollider": {"Size": [0.9, 0.9, 0.2]},
+                "BoxCollider": {"Size": [0.9, 0.9, 0.2], **RAISED},
                 "PictureRenderer": {"Size": [0.01, 0.01]},
                 "XSJQD_KaiGuan_1": {"ASS": "ASS", "Sp": ["QS_He", "QS_Fen"], "Cube": [ref("QS.K1"), ref("QS.K2"), ref("QS.K3")]},
                 "BoardSwitchHandle": {"Switch": "./", "Handle": "./BaShou"},
@@ -625,7 +628,7 @@ def meter_body():
         obj("ZhouZhao", [fx, fy - 1.45, 0.4], shape("Circle", (0.62, 0.62), "#2E3339", 32, OutlineColor="#15181C", OutlineWidth=0.04)),
         obj("XuanNiu", [MX, MY - 2.25, 0.3], None, [obj("Biao_ZhuanPan", None, dict(
             shape("Circle", (1.9, 1.9), "#30353C", 40, OutlineColor="#111316", OutlineWidth=0.05),
-            BoxCollider={"Size": [2.0, 2.0, 0.2]}, XSJQD_clickcs={}), [
+            BoxCollider={"Size": [2.0, 2.0, 0.2], **RAISED}, XSJQD_clickcs={}), [
             obj("BaShou", None, shape("RoundedRectangle", (0.5, 1.75), "#474E57", 41, Roundness=0.5)),
             obj("ZhiZhen", [0, 0.62, 0], shape("Rectangle", (0.08, 0.45), "#F2F2F2", 42))], id="dial")], rotation=[0, 180, 0]),
         # The range names come from the meter's own range table.
@@ -633,7 +636,7 @@ def meter_body():
             "Dial": "ASS/XuanNiu/Biao_ZhuanPan", "Mark": "ASS/XuanNiu/Biao_ZhuanPan/ZhiZhen",
             "Radius": 1.38, "TickFrom": 1.0, "TickTo": 1.12, "GroupRadius": 1.8, "FontSize": 0.15}}),
         obj("OuMuTiaoLing", [MX - 2.45, MY - 1.15, 0.3], {
-            "BoxCollider": {"Size": [0.9, 0.9, 0.2]}, "XSJQD_Trun": {}},
+            "BoxCollider": {"Size": [0.9, 0.9, 0.2], **RAISED}, "XSJQD_Trun": {}},
             [obj("Ti", [0, 0, 0.01], shape("Circle", (0.8, 0.8), "#3B4149", 40, OutlineColor="#111316", OutlineWidth=0.05)),
              obj("KeXian", [0, 0.24, 0], shape("Rectangle", (0.06, 0.26), "#F2F2F2", 41))]),
         label("OuMuTiaoLingZi", MX - 2.45, MY - 1.72, "欧姆调零", 0.15, "#D9DDE2", 33, z=0.3),
@@ -659,8 +662,11 @@ def meter_and_probes():
     probes = []
     for name, px, colour, dark, zi in (("HeiBi", MX - 0.7, "#25282C", "#0E0F11", "黑"), ("HongBi", MX + 0.7, "#C62828", "#7F1717", "红")):
         probes.append(obj(name, [px, -3.3 if name == "HeiBi" else -3.15, 0], {
-            "BoxCollider": {"Size": [0.4, 1.9, 0.4], "Center": [0, -0.85, 0]},
+            # Its body lets a hand through to a switch, button or knob it lies across on the board.
+            "BoxCollider": {"Size": [0.4, 1.9, 0.4], "Center": [0, -0.85, 0], "PassPointerThrough": True},
             "XSJQD_Tuo": {"colliderObj": "./BiJian", "Dian": "./Dian", "Oo": "./BiJian"},
+            # Resting on a terminal, its body is drawn faint over whatever it lies across.
+            "ProbeBodyFade": {"Parts": ["./HuShou", "./BiGan", "./WeiBu", "./MingZi"]},
         }, [obj("BiJian", [0, 0, 0.05]),
             # The tip's grip lies in front of both probes' bodies: where a probe's body crosses the
             # other's tip (terminals one above the other), a press on that tip takes its own probe.

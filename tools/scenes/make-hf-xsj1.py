@@ -115,23 +115,24 @@ def scene():
         {{ "name": "FuBiaoTi",
           "components": {{ {rt((0.5, 1), (0, -104), (1800, 40))}, {label("选择故障后进入实训台：随机抽取，或在“手动选择故障”中逐个勾选", 26, "#AEB8C4")} }} }},
 
-        // The circuit diagram in a frame that clips it; UIXSJ_SF zooms and drags it.
+        // The circuit diagram in a frame that clips it; UIXSJ_SF zooms and drags it. The frame, its
+        // caption and its reset button keep inside the bench's outline (30 px from the bottom).
         {{ "name": "TuKuang", "id": "frame",
           "components": {{
-            {rt((0, 0), (40, 60), (1300, 860), pivot=(0, 0))},
+            {rt((0, 0), (40, 90), (1300, 840), pivot=(0, 0))},
             "UiImage": {{ "Color": "#FAF9F4", "CornerRadius": 10, "OutlineColor": "#5C6B7A", "OutlineWidth": 3 }},
             "ScrollView": {{ "Content": "./TuPian", "ContentWidth": 1300 }},
             "UIXSJ_SF": {{ "image": "./TuPian" }},
           }},
           "children": [
             {{ "name": "TuPian", "id": "diagram",
-              "components": {{ {rt((0.5, 0.5), (0, 0), (1260, 810))}, "UiImage": {{ "Picture": "XSJ_DianLuTu" }} }} }},
+              "components": {{ {rt((0.5, 0.5), (0, 0), (1230, 790))}, "UiImage": {{ "Picture": "XSJ_DianLuTu" }} }} }},
           ] }},
         {{ "name": "TuShuoMing",
-          "components": {{ {rt((0, 0), (40, 22), (1000, 36), pivot=(0, 0.5))}, {label("电路图：滚轮或双指缩放，按住拖动", 24, "#AEB8C4", "Left")} }} }},
+          "components": {{ {rt((0, 0), (40, 60), (1000, 36), pivot=(0, 0.5))}, {label("电路图：滚轮或双指缩放，按住拖动", 24, "#AEB8C4", "Left")} }} }},
         {{ "name": "FuWei",
           "components": {{
-            {rt((0, 0), (1240, 24), (200, 44))},
+            {rt((0, 0), (1240, 60), (200, 44))},
             "UiImage": {{ "Color": "#3A4656", "CornerRadius": 10 }},
             "OperationButton": {{ "target": "@frame", "behaviour": "UIXSJ_SF", "method": "ResetView", "arguments": [] }},
           }},
@@ -139,7 +140,7 @@ def scene():
 
         // The choices.
         {{ "name": "XuanZe",
-          "components": {{ {rt((1, 0), (-290, 60), (500, 860), pivot=(0.5, 0))}, "UiImage": {{ "Color": "#161C23E6", "CornerRadius": 16, "OutlineColor": "#3C4754", "OutlineWidth": 2 }} }},
+          "components": {{ {rt((1, 0), (-290, 90), (500, 840), pivot=(0.5, 0))}, "UiImage": {{ "Color": "#161C23E6", "CornerRadius": 16, "OutlineColor": "#3C4754", "OutlineWidth": 2 }} }},
           "children": [
             {{ "name": "Ti", "components": {{ {rt((0.5, 1), (0, -50), (460, 50))}, {label("随机故障", 32, "#F2C230")} }} }},
 {button("SuiJi1", (0, 230), (420, 90), "#2F7FD0", "随机 1 个故障", ("@gz", "XSJQD_GZ", "OnButton", ["1"]), 12)}{button("SuiJi2", (0, 120), (420, 90), "#2F7FD0", "随机 2 个故障", ("@gz", "XSJQD_GZ", "OnButton", ["2"]), 12)}{button("SuiJi3", (0, 10), (420, 90), "#2F7FD0", "随机 3 个故障", ("@gz", "XSJQD_GZ", "OnButton", ["3"]), 12)}            {{ "name": "Ti2", "components": {{ {rt((0.5, 0.5), (0, -90), (460, 50))}, {label("手动选择", 32, "#F2C230")} }} }},

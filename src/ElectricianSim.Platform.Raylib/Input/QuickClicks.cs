@@ -6,7 +6,10 @@ namespace ElectricianSim.Platform.Raylib.Input;
 /// Sees the primary button go down and up even when both happen between two polls of the
 /// window's events, which raylib, keeping only the button's state, cannot: xdotool's click, a
 /// touchpad's tap and a quick finger all do this. Each system has its own way to ask; where none
-/// works the watch sees nothing, and only clicks spread over two polls are caught.
+/// works the watch sees nothing, and only clicks spread over two polls are caught. Where the system
+/// tells the pointer's moves in order with the button's, the watch also says whether the last press
+/// came before the pointer moved: a hand (or xdotool) that presses and moves on at once has its
+/// press where the pointer was at the poll before, not where the poll finds it.
 /// </summary>
 internal abstract class QuickClicks : IDisposable
 {
@@ -26,14 +29,18 @@ internal abstract class QuickClicks : IDisposable
         return new None();
     }
 
-    /// <summary>Adds what came since the last call: whether the button went down, and whether it came up.</summary>
-    public abstract void Collect(ref bool pressed, ref bool released);
+    /// <summary>
+    /// Adds what came since the last call: whether the button went down, and whether it came up.
+    /// <paramref name="stillAtPress"/> is set when the last press seen came before any move of the
+    /// pointer since the last call, and cleared when a move came first; left alone without a press.
+    /// </summary>
+    public abstract void Collect(ref bool pressed, ref bool released, ref bool stillAtPress);
 
     public virtual void Dispose() { }
 
     private sealed class None : QuickClicks
     {
-        public override void Collect(ref bool pressed, ref bool released) { }
+        public override void Collect(ref bool pressed, ref bool released, ref bool stillAtPress) { }
     }
 
     /// <summary>
@@ -48,7 +55,8 @@ internal abstract class QuickClicks : IDisposable
 
         public WindowsButtonLatch() => GetAsyncKeyState(_button); // forget a press from before the window
 
-        public override void Collect(ref bool pressed, ref bool released)
+        // The latch says nothing of the pointer's moves: a press it finds counts where the poll finds the pointer.
+        public override void Collect(ref bool pressed, ref bool released, ref bool stillAtPress)
         {
             if ((GetAsyncKeyState(_button) & 1) == 0) return;
             // A press since the last call, and the window's state unchanged: it went back as well.
@@ -64,13 +72,14 @@ internal abstract class QuickClicks : IDisposable
     }
 
     /// <summary>
-    /// X11: a connection of its own that asks the server for raw button events at the root window,
-    /// which every client may have beside the window's own events. Raw events say nothing of the
-    /// window; the caller counts them only while the pointer is over its window.
+    /// X11: a connection of its own that asks the server for raw button and motion events at the
+    /// root window, which every client may have beside the window's own events, and which arrive in
+    /// the order they happened. Raw events say nothing of the window; the caller counts them only
+    /// while the pointer is over its window.
     /// </summary>
     private sealed class X11RawButtons : QuickClicks
     {
-        private const int GenericEvent = 35, RawButtonPress = 15, RawButtonRelease = 16;
+        private const int GenericEvent = 35, RawButtonPress = 15, RawButtonRelease = 16, RawMotion = 17;
         private const int AllDevices = 0, PrimaryButton = 1;
 
         // Offsets in the 64-bit layouts of XGenericEventCookie and XIRawEvent.
@@ -108,7 +117,7 @@ internal abstract class QuickClicks : IDisposable
             var bits = Marshal.AllocHGlobal(4);
             try
             {
-                Marshal.WriteInt32(bits, (1 << RawButtonPress) | (1 << RawButtonRelease));
+                Marshal.WriteInt32(bits, (1 << RawButtonPress) | (1 << RawButtonRelease) | (1 << RawMotion));
                 var mask = new EventMask { DeviceId = AllDevices, MaskLength = 4, Mask = bits };
                 XISelectEvents(display, XDefaultRootWindow(display), ref mask, 1);
                 XFlush(display);
@@ -117,8 +126,9 @@ internal abstract class QuickClicks : IDisposable
             return new X11RawButtons(display, opcode);
         }
 
-        public override void Collect(ref bool pressed, ref bool released)
+        public override void Collect(ref bool pressed, ref bool released, ref bool stillAtPress)
         {
+            bool moved = false;
             while (XPending(_display) > 0)
             {
                 XNextEvent(_display, _event);
@@ -127,9 +137,18 @@ internal abstract class QuickClicks : IDisposable
                 try
                 {
                     int type = Marshal.ReadInt32(_event, CookieEventType);
+                    if (type == RawMotion)
+                    {
+                        moved = true;
+                        continue;
+                    }
                     var data = Marshal.ReadIntPtr(_event, CookieData);
                     if (data == IntPtr.Zero || Marshal.ReadInt32(data, RawDetail) != PrimaryButton) continue;
-                    if (type == RawButtonPress) pressed = true;
+                    if (type == RawButtonPress)
+                    {
+                        pressed = true;
+                        stillAtPress = !moved;
+                    }
                     else if (type == RawButtonRelease) released = true;
                 }
                 finally { XFreeEventData(_display, _event); }

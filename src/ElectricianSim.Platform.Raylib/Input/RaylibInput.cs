@@ -12,7 +12,9 @@ namespace ElectricianSim.Platform.Raylib.Input;
 /// lost. The window is therefore polled several times a frame while the loop waits (see
 /// <see cref="Poll"/>), and what each poll saw is kept here until the next frame reads it: the
 /// button's presses and releases, the keys in the order they came, the wheel's notches. A click
-/// within one poll is asked of the system itself (<see cref="QuickClicks"/>).
+/// within one poll is asked of the system itself (<see cref="QuickClicks"/>). A press is kept with
+/// where the pointer was as the button went down: a hand that presses and moves on within a frame
+/// pressed what lay under that point, not under the place the frame finds the pointer.
 /// </summary>
 internal sealed class RaylibInput(QuickClicks quickClicks) : IDisposable
 {
@@ -33,6 +35,9 @@ internal sealed class RaylibInput(QuickClicks quickClicks) : IDisposable
     private Vector2 _wheel;
     private Vector2 _lastMouse;
     private bool _lastDown;
+    private Vector2 _polledMouse;
+    private bool _polledOnce;
+    private Vector2? _pressedAt;
 
     /// <summary>Whether the last frame's input brought anything: the pointer moved, a button, a key, the wheel, a touch.</summary>
     public bool Stirred { get; private set; }
@@ -50,16 +55,25 @@ internal sealed class RaylibInput(QuickClicks quickClicks) : IDisposable
     /// </summary>
     public void Collect()
     {
-        if (RL.IsMouseButtonPressed(MouseButton.Left)) _pressed = true;
+        var mouse = RL.GetMousePosition();
+        if (!_polledOnce) _polledMouse = mouse;
+        _polledOnce = true;
+        bool pressedNow = RL.IsMouseButtonPressed(MouseButton.Left);
+        if (pressedNow) _pressed = true;
         if (RL.IsMouseButtonReleased(MouseButton.Left)) _released = true;
-        bool down = false, up = false;
-        quickClicks.Collect(ref down, ref up);
+        bool down = false, up = false, still = false;
+        quickClicks.Collect(ref down, ref up, ref still);
         // The system's report names no window: a click counts while the pointer is over this one.
         if (RL.IsCursorOnScreen())
         {
             _pressed |= down;
             _released |= up;
+            pressedNow |= down;
         }
+        // The first press since the last frame: where the pointer was at the last poll when the
+        // system says it had not moved before the press, else where this poll finds it.
+        if (pressedNow && _pressedAt == null) _pressedAt = still ? _polledMouse : mouse;
+        _polledMouse = mouse;
         for (int key = RL.GetKeyPressed(); key != 0; key = RL.GetKeyPressed())
         {
             if (_keyCount < KeyCapacity) _keys[_keyCount++] = key;
@@ -92,6 +106,7 @@ internal sealed class RaylibInput(QuickClicks quickClicks) : IDisposable
         _keyCount = 0;
         _charCount = 0;
         _pressed = _released = false;
+        _pressedAt = null;
         _wheel = Vector2.Zero;
     }
 
@@ -104,7 +119,8 @@ internal sealed class RaylibInput(QuickClicks quickClicks) : IDisposable
                   _wheel != Vector2.Zero || RL.GetTouchPointCount() > 0;
         _lastMouse = mouse;
         _lastDown = down;
-        input.BeginFrame(frame.ToDesign(mouse), down, _pressed, _released);
+        input.BeginFrame(frame.ToDesign(mouse), down, _pressed, _released,
+            _pressedAt is { } at ? frame.ToDesign(at) : null);
 
         for (int i = 0; i < _keyCount; i++)
             if (KeyNames.Of(_keys[i]) is { } name) input.PressKey(name);

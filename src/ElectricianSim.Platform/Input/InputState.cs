@@ -37,6 +37,13 @@ public sealed class InputState
     /// </summary>
     public bool PrimaryReleasedBeforePress { get; private set; }
 
+    /// <summary>
+    /// Where the pointer was when the button went down this frame; the pointer's place in a frame
+    /// without a press. A hand that presses and moves on at once ends the frame elsewhere: what it
+    /// pressed is what lay under this point.
+    /// </summary>
+    public Vector2 PrimaryPressPosition { get; private set; }
+
     /// <summary>Horizontal pointer movement since the last frame, in axis units.</summary>
     public float AxisX { get; private set; }
 
@@ -67,8 +74,11 @@ public sealed class InputState
     /// whether the button was seen going down or up since the last frame. A window reads its events
     /// in batches, so a click can begin and end between two frames and leave the button as it was;
     /// <paramref name="pressedBetween"/> and <paramref name="releasedBetween"/> keep such a click.
+    /// <paramref name="pressedAt"/> is where the button went down, when the host saw it elsewhere
+    /// than where the pointer is now.
     /// </summary>
-    public void BeginFrame(Vector2 pointer, bool primaryHeld, bool pressedBetween = false, bool releasedBetween = false)
+    public void BeginFrame(Vector2 pointer, bool primaryHeld, bool pressedBetween = false, bool releasedBetween = false,
+        Vector2? pressedAt = null)
     {
         var delta = _hasPrevious ? pointer - _previousPointer : Vector2.Zero;
         AxisX = delta.X * AxisSensitivity;
@@ -83,6 +93,7 @@ public sealed class InputState
         PrimaryReleasedBeforePress = both && wasHeld;
         PrimaryHeld = primaryHeld;
         PointerPosition = pointer;
+        PrimaryPressPosition = PrimaryPressedThisFrame && pressedAt is { } at ? at : pointer;
         _keysPressed.Clear();
         _keysHeld.Clear();
         _touches.Clear();

@@ -15,6 +15,16 @@ public sealed class BoxCollider : Component
     public bool PassPointerToParent;
 
     /// <summary>
+    /// The pointer goes through this box to the nearest box behind it that is marked
+    /// <see cref="TakesPointerThrough"/>: a probe lying on a board lets a hand reach the switch under
+    /// its body. Where no such box lies behind, this box takes the pointer as any other.
+    /// </summary>
+    public bool PassPointerThrough;
+
+    /// <summary>Takes the pointer through boxes in front of it marked <see cref="PassPointerThrough"/>: a control that stands out.</summary>
+    public bool TakesPointerThrough;
+
+    /// <summary>
     /// Distance along +z from the origin to where the ray enters the box, or null when it misses.
     /// A ray that starts inside the box does not hit it.
     /// </summary>

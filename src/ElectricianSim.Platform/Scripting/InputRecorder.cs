@@ -110,15 +110,9 @@ public sealed class InputRecorder : IDisposable
                        input.KeysPressedThisFrame.Count > 0 || input.Wheel != Vector2.Zero || input.Touches.Count > 0 || input.Typed.Count > 0;
         if (changed || seconds != _runSeconds) EndRun();
 
-        if (input.PointerPosition != _pointer)
-        {
-            _pointer = input.PointerPosition;
-            Write("pointer-screen ");
-            Write(_pointer.X);
-            Write(" ");
-            Write(_pointer.Y);
-            _output.WriteLine();
-        }
+        // A press made elsewhere than where the frame ends: the pointer there first, the button, then the move on.
+        bool movedOn = input.PrimaryPressedThisFrame && input.PrimaryPressPosition != input.PointerPosition;
+        MovePointer(movedOn ? input.PrimaryPressPosition : input.PointerPosition);
         if (input.PrimaryHeld != _held)
         {
             _held = input.PrimaryHeld;
@@ -130,6 +124,7 @@ public sealed class InputRecorder : IDisposable
             Write("button click");
             WriteWhen();
         }
+        MovePointer(input.PointerPosition);
         if (input.KeysPressedThisFrame.Count > 0)
             foreach (var key in input.KeysPressedThisFrame)
             {
@@ -185,6 +180,17 @@ public sealed class InputRecorder : IDisposable
         }
         _frames++;
         _seconds += seconds;
+    }
+
+    private void MovePointer(Vector2 to)
+    {
+        if (to == _pointer) return;
+        _pointer = to;
+        Write("pointer-screen ");
+        Write(_pointer.X);
+        Write(" ");
+        Write(_pointer.Y);
+        _output.WriteLine();
     }
 
     private void EndRun()

@@ -27,6 +27,9 @@ public static class MeterRanges
 {
     public const float DegreesPerPosition = 15f;
 
+    /// <summary>The position printed "OFF", where the dial rests when the meter is put away.</summary>
+    public const int OffPosition = 0;
+
     private static readonly MeterRange Off = new(MeterRangeKind.Off, 0f);
     private static readonly MeterRange NoRange = new(MeterRangeKind.None, 0f);
 

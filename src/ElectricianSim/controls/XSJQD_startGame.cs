@@ -19,7 +19,7 @@ public sealed class XSJQD_startGame : Behaviour
 
     public void targetMouseDown()
     {
-        DialTurning.Press(target!, camTarget!, Input.PointerPosition,
+        DialTurning.Press(target!, camTarget!, Input.PrimaryPressPosition,
             out targetscreenPos, out myPrevAngle, out myClickAngle);
         targetIsDown = true;
     }

@@ -82,10 +82,17 @@ public sealed class MeasurementList : Behaviour
         Refresh();
     }
 
-    /// <summary>Scrolls by a number of rows, down for a positive count.</summary>
+    /// <summary>
+    /// Scrolls by a number of rows, down for a positive count. A page or more down turns to the
+    /// entries after the last one shown, if there are any, so that pages never show an entry twice
+    /// ("10–18", then "19–20", not "12–20"); fewer rows stop where the last entry is on the last row.
+    /// </summary>
     public void ScrollBy(int rows)
     {
-        int first = Math.Clamp(First + rows, 0, Math.Max(0, _entries.Count - RowCount));
+        int count = _entries.Count;
+        int first = rows >= RowCount ? (First + rows < count ? First + rows : First)
+            : rows > 0 ? Math.Min(First + rows, Math.Max(First, count - RowCount))
+            : Math.Max(0, First + rows);
         if (first == First) return;
         First = first;
         Refresh();

@@ -22,6 +22,9 @@ public sealed class TerminalMarks : Behaviour
     /// <summary>Entry i names devices[i]: "KM△", "SB1", "导线 3".</summary>
     public string[] deviceNames = Array.Empty<string>();
 
+    /// <summary>Entry i says what devices[i] is, as a spare part dragged over it names it: "FR 热继电器", "3号线".</summary>
+    public string[] deviceTitles = Array.Empty<string>();
+
     /// <summary>The root object that carries the board's table.</summary>
     public const string ObjectName = "DuanZiBiaoHao";
 
@@ -29,13 +32,19 @@ public sealed class TerminalMarks : Behaviour
     public static TerminalMarks? In(Engine engine) => engine.Find(ObjectName)?.Get<TerminalMarks>();
 
     /// <summary>The name of the device an object belongs to: the nearest of it and its parents in the table.</summary>
-    public string? DeviceName(SceneObject o)
+    public string? DeviceName(SceneObject o) => DeviceIndex(o) is int i and >= 0 ? deviceNames[i] : null;
+
+    /// <summary>What a device is called where a spare part is dragged over it; its name when the table gives no title.</summary>
+    public string? DeviceTitle(SceneObject o) =>
+        DeviceIndex(o) is int i and >= 0 ? (i < deviceTitles.Length && deviceTitles[i].Length > 0 ? deviceTitles[i] : deviceNames[i]) : null;
+
+    private int DeviceIndex(SceneObject o)
     {
         int n = Math.Min(devices.Length, deviceNames.Length);
         for (var at = o; at != null; at = at.Parent)
             for (int i = 0; i < n; i++)
-                if (devices[i] == at) return deviceNames[i];
-        return null;
+                if (devices[i] == at) return i;
+        return -1;
     }
 
     /// <summary>The printed name of a point; a point the table lacks goes by its identifier.</summary>

@@ -14,6 +14,10 @@ namespace ElectricianSim.FaultRun;
 /// fault string reported to the hosting page ("tijiao"), and the penalties for a part replaced
 /// with the supply on or a sound part replaced recorded on "Fen". Over anything else it jumps back
 /// into the tray. Parts are never used up.
+/// While it is dragged its card rides beside the pointer, so that what lies under the pointer stays
+/// in sight, and the device or wire it would go to is highlighted with its name (<see cref="DropHighlight"/>);
+/// it goes where the pointer is, looking past terminals, probes and labels in front to the first
+/// device or wire behind them.
 /// </summary>
 public sealed class XSJQD_Tuo2 : Behaviour
 {
@@ -48,6 +52,15 @@ public sealed class XSJQD_Tuo2 : Behaviour
     // During a contactor repair: no faulty contact found yet.
     private bool Fees2;
 
+    /// <summary>The gap between the pointer and the nearer corner of the card carried beside it, in world units.</summary>
+    public float CardGap = 0.12f;
+
+    // Where the pointer holds the part while it is carried: where it goes when let go.
+    private Vector3 _heldAt;
+    private bool _carried;
+    private readonly List<RayHit> _hits = new();
+    private SceneObject? _aimedAt;
+
     protected override void Created() => _trans = Object;
 
     protected override void SceneStart()
@@ -64,22 +77,80 @@ public sealed class XSJQD_Tuo2 : Behaviour
     {
         var self = _trans ?? Object;
         var camera = ProbeDrag.MainCamera(Engine);
-        ProbeDrag.Begin(camera, self.Position, Input.PointerPosition,
+        ProbeDrag.Begin(camera, self.Position, Input.PrimaryPressPosition,
             out _vec3TargetScreenSpace, out _vec3MouseScreenSpace, out _vec3Offset);
+        _aimedAt = null;
         while (Input.PrimaryHeld)
         {
-            _vec3TargetWorldSpace = ProbeDrag.Follow(camera, Input.PointerPosition, _vec3TargetScreenSpace, _vec3Offset, out _vec3MouseScreenSpace);
+            var pointer = ProbeDrag.Follow(camera, Input.PointerPosition, _vec3TargetScreenSpace, Vector3.Zero, out _vec3MouseScreenSpace);
+            _vec3Offset = CardOffset(camera, pointer);
+            _vec3TargetWorldSpace = pointer + _vec3Offset;
             // Carried in front of the board, so that the board is behind it when it is let go.
             self.Position = _vec3TargetWorldSpace - new Vector3(0, 0, 10);
+            _heldAt = new Vector3(pointer.X, pointer.Y, self.Position.Z);
+            _carried = true;
+            Aim();
             yield return Wait.PhysicsStep;
         }
+        Highlight()?.Hide();
     }
 
-    /// <summary>Fits the part into the device straight behind it, or sends it back to the tray.</summary>
+    // The world point under a screen point at the depth the part is carried at.
+    private Vector3 HeldAt(Vector2 pointer)
+    {
+        var p = ProbeDrag.Follow(ProbeDrag.MainCamera(Engine), pointer, _vec3TargetScreenSpace, Vector3.Zero, out _);
+        return new Vector3(p.X, p.Y, Object.Position.Z);
+    }
+
+    /// <summary>
+    /// Where the card rides against the pointer: above and to the right, or below or to the left
+    /// where that would take it out of the view.
+    /// </summary>
+    private Vector3 CardOffset(Camera camera, Vector3 pointer)
+    {
+        var size = Object.Get<BoxCollider>() is { } box ? new Vector2(box.Size.X, box.Size.Y) * new Vector2(Object.LossyScale.X, Object.LossyScale.Y) : Vector2.One;
+        var corner = camera.ScreenToWorld(new Vector3(Engine.ScreenSize, _vec3TargetScreenSpace.Z));
+        float dx = size.X / 2 + CardGap, dy = size.Y / 2 + CardGap;
+        if (pointer.X + 2 * dx > corner.X) dx = -dx;
+        if (pointer.Y + 2 * dy > corner.Y) dy = -dy;
+        return new Vector3(dx, dy, 0);
+    }
+
+    // The target under the pointer while the part is carried; its highlight changes with it.
+    private void Aim()
+    {
+        var highlight = Highlight();
+        if (highlight == null) return;
+        var device = DropTarget(_heldAt, out _);
+        if (device == null)
+        {
+            if (_aimedAt != null) highlight.Hide();
+            _aimedAt = null;
+            return;
+        }
+        if (device != _aimedAt)
+        {
+            _aimedAt = device;
+            _aimedTitle = TerminalMarks.In(Engine)?.DeviceTitle(device) ?? device.Name;
+            _aimedFits = !Score().isJieShu && Accepts(device);
+        }
+        highlight.Show(device, _aimedTitle, _aimedFits, _heldAt);
+    }
+
+    private string _aimedTitle = "";
+    private bool _aimedFits;
+
+    private DropHighlight? Highlight() => Object.Parent?.Child(DropHighlight.ObjectName)?.Get<DropHighlight>();
+
+    /// <summary>Fits the part into the device where it is let go, or sends it back to the tray.</summary>
     public void Hit()
     {
         var score = Score();
-        var device = DeviceBehind();
+        // Carried, it goes where the pointer lets it go; put in place by a script, where it is.
+        var dropAt = _carried ? HeldAt(Input.PointerPosition) : Object.Position;
+        _carried = false;
+        Highlight()?.Hide();
+        var device = DropTarget(dropAt, out bool ownBox);
         if (score.isJieShu)
         {
             // The run is over: its result stands as it was when the trainee ended it.
@@ -87,9 +158,11 @@ public sealed class XSJQD_Tuo2 : Behaviour
             score.Notice("实训已结束，不能再更换元件");
             return;
         }
-        if (device != null && Accepts(device))
+        bool fits = device != null && Accepts(device);
+        Log.Debug($"spare part {Object.Name} let go on {(device == null ? ownBox ? "its box" : "nothing" : DeviceName(device))}{(fits ? ": fitted" : "")}");
+        if (fits)
         {
-            Hit_Name = device.Name;
+            Hit_Name = device!.Name;
             var at = device.Position;
             StartSequence(WaitAndPrint(FitSeconds, new Vector3(at.X, at.Y, 0), true));
             bool wasLive = score.isChangeDuanDian, wasWrong = score.isChangeWrong;
@@ -102,8 +175,7 @@ public sealed class XSJQD_Tuo2 : Behaviour
         }
         Back();
         // Let go over its own box: the trainee put it back.
-        for (var o = Object.Parent; o != null; o = o.Parent)
-            if (o == device) return;
+        if (ownBox) return;
         score.Notice(RefusalNotice(device));
     }
 
@@ -125,15 +197,8 @@ public sealed class XSJQD_Tuo2 : Behaviour
         return text;
     }
 
-    private string RefusalNotice(SceneObject? device)
-    {
-        if (device == null || !IsDevice(device)) return "没有放到元件上：把配件拖到要更换的元件上再松开";
-        // A fuse whose cube a supply reaches no longer goes by its identifier: it is live, not the wrong kind.
-        if (device.Get<XSJQD_FU_Chenge>() != null && device.Get<XSJQD_DL_Lian>() is { } node && Name1.Length > 0
-            && First2(node.Name) == First2(Name1))
-            return "熔断器带电，不能更换：请先断开电源开关 QS";
-        return "配件与" + DeviceName(device) + "不符，未更换";
-    }
+    private string RefusalNotice(SceneObject? device) =>
+        device == null ? "没有放到元件上：把配件拖到要更换的元件上再松开" : "配件与" + DeviceName(device) + "不符，未更换";
 
     // Something a spare part can be fitted into: a device with a cube list, a contactor, a fuse, the main switch.
     private static bool IsDevice(SceneObject o) =>
@@ -141,20 +206,77 @@ public sealed class XSJQD_Tuo2 : Behaviour
 
     private string DeviceName(SceneObject device) => TerminalMarks.In(Engine)?.DeviceName(device) ?? device.Name;
 
-    // The part's own colliders are out of the way while it looks behind itself.
-    private SceneObject? DeviceBehind()
+    /// <summary>
+    /// The device or wire a part let go at a world point goes to: the nearest box along the ray
+    /// away from the viewer that belongs to one, looking past what lies in front of it (terminals,
+    /// probes, labels). Of the boxes hit at that depth (the bands of wires running side by side),
+    /// the one whose middle line passes nearest the point. <paramref name="ownBox"/> tells that the
+    /// part's own box lies in front of any device there: it was put back.
+    /// </summary>
+    private SceneObject? DropTarget(Vector3 at, out bool ownBox)
     {
-        var own = Object.Get<BoxCollider>();
-        bool wasOn = own?.Enabled ?? false;
-        if (own != null) own.Enabled = false;
-        try
+        ownBox = false;
+        Engine.RayCastAllAlongZ(at, _hits);
+        SceneObject? best = null;
+        float depth = 0, nearest = float.PositiveInfinity;
+        for (int i = 0; i < _hits.Count; i++)
         {
-            return Engine.RayCastAlongZ(Object.Position, out var hit) ? hit.Object : null;
+            var hit = _hits[i];
+            if (IsOwn(hit.Object)) continue;
+            if (best != null && hit.Distance > depth + SameDepth) break;
+            if (best == null && IsOwnBox(hit.Object))
+            {
+                ownBox = true;
+                return null;
+            }
+            var device = DeviceOf(hit.Object);
+            if (device == null) continue;
+            float off = OffMiddle(hit.Collider, at);
+            if (best == null) depth = hit.Distance;
+            if (off < nearest)
+            {
+                best = device;
+                nearest = off;
+            }
         }
-        finally
-        {
-            if (own != null) own.Enabled = wasOn;
-        }
+        return best;
+    }
+
+    private const float SameDepth = 0.01f;
+
+    private bool IsOwn(SceneObject o)
+    {
+        for (var at = o; at != null; at = at.Parent)
+            if (at == Object) return true;
+        return false;
+    }
+
+    private bool IsOwnBox(SceneObject o)
+    {
+        for (var at = Object.Parent; at != null; at = at.Parent)
+            if (at == o) return true;
+        return false;
+    }
+
+    // The outermost device an object is part of: a box on a relay's coil belongs to the relay.
+    private static SceneObject? DeviceOf(SceneObject o)
+    {
+        SceneObject? device = null;
+        for (var at = o; at != null; at = at.Parent)
+            if (IsDevice(at)) device = at;
+        return device;
+    }
+
+    // How far a point lies from the middle line of a box, along its long side, in the box's own units.
+    private static float OffMiddle(BoxCollider box, Vector3 world)
+    {
+        if (!box.Object.TryGetWorldInverse(out var inverse)) return float.PositiveInfinity;
+        var p = Vector3.Transform(world, inverse) - box.Center;
+        float hx = box.Size.X / 2, hy = box.Size.Y / 2;
+        float run = MathF.Abs(hx - hy);
+        float along = hx >= hy ? p.X : p.Y, across = hx >= hy ? p.Y : p.X;
+        float beyond = MathF.Max(0, MathF.Abs(along) - run);
+        return MathF.Sqrt(beyond * beyond + across * across);
     }
 
     private bool Accepts(SceneObject device)
@@ -163,8 +285,10 @@ public sealed class XSJQD_Tuo2 : Behaviour
         var prefix = First2(device.Name);
         if (prefix == First2(Name)) return true;
         if (Name1.Length > 0 && prefix == First2(Name1)) return true;
-        return prefix != "KM" && device.Layer == CubeLayer &&
-               device.Get<XSJQD_DL_Lian>() is { } node && First2(node.Name) == First2(Name);
+        // A cube on its layer goes by its fixed identifier whatever the phase codes write into its
+        // name: a fuse that a supply reaches takes its cartridge as one without.
+        return prefix != "KM" && device.Layer == CubeLayer && device.Get<XSJQD_DL_Lian>() is { } node &&
+               (First2(node.Name) == First2(Name) || (Name1.Length > 0 && First2(node.Name) == First2(Name1)));
     }
 
     private static string First2(string s) => s.Length <= 2 ? s : s[..2];

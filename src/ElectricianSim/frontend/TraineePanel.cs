@@ -42,6 +42,10 @@ public sealed class TraineePanel : Behaviour
     private TraineeIdentity? _current;
     private bool _waitingForCover;
 
+    // A problem with the entries is on show: it follows them as the trainee corrects them.
+    private bool _problemShown;
+    private string? _seenName, _seenNumber, _seenClass;
+
     private string DataFolder => Engine.Services.DataFolder;
     private string FixedClass => Engine.Services.Settings.GetValueOrDefault(FixedClassSetting, "");
 
@@ -62,9 +66,23 @@ public sealed class TraineePanel : Behaviour
 
     protected override void FrameStep()
     {
+        if (_problemShown) Recheck();
         if (!_waitingForCover || coveredBy is { ActiveInHierarchy: true }) return;
         _waitingForCover = false;
         nameField?.Focus();
+    }
+
+    // Once the entries change, the red line says what is still wrong with them, or goes.
+    private void Recheck()
+    {
+        string? name = nameField?.Text, number = numberField?.Text, className = classField?.Text;
+        if ((object?)name == _seenName && (object?)number == _seenNumber && (object?)className == _seenClass) return;
+        _seenName = name;
+        _seenNumber = number;
+        _seenClass = className;
+        var wrong = TraineeIdentity.Check(name?.Trim() ?? "", number?.Trim() ?? "", FixedClass.Length > 0 ? FixedClass : className?.Trim() ?? "");
+        Say(wrong ?? "");
+        _problemShown = wrong != null;
     }
 
     /// <summary>Opens the panel to change the details (the top bar's button).</summary>
@@ -78,6 +96,10 @@ public sealed class TraineePanel : Behaviour
         if (TraineeIdentity.Check(name, number, className) is { } wrong)
         {
             Say(wrong);
+            _problemShown = true;
+            _seenName = nameField?.Text;
+            _seenNumber = numberField?.Text;
+            _seenClass = classField?.Text;
             return;
         }
         var identity = new TraineeIdentity(name, number, className);
@@ -112,6 +134,7 @@ public sealed class TraineePanel : Behaviour
             classField.SetText(FixedClass.Length > 0 ? FixedClass : _current?.ClassName ?? "");
         }
         Say("");
+        _problemShown = false;
         _waitingForCover = true;
         if (coveredBy is not { ActiveInHierarchy: true }) FrameStep();
     }

@@ -62,6 +62,62 @@ public class ProbeHoldTests
             _held = false;
             Step(4);
         }
+
+        /// <summary>Pressed on the body and held a few frames.</summary>
+        public void Hold(SceneObject probe)
+        {
+            _pointer = Screen(probe.TransformPoint(probe.Require<BoxCollider>().Center));
+            Step(1);
+            _held = true;
+            Step(3);
+        }
+
+        /// <summary>Pressed on the body and at the world point within the same frame, held there, let go.</summary>
+        public void DragAtOnce(SceneObject probe, Vector3 to)
+        {
+            var from = Screen(probe.TransformPoint(probe.Require<BoxCollider>().Center));
+            _pointer = from;
+            Step(1);
+            _pointer = Screen(to);
+            _held = true;
+            Engine.Input.BeginFrame(_pointer, _held, pressedAt: from);
+            Engine.Step(Frame);
+            Step(3);
+            _held = false;
+            Step(4);
+        }
+    }
+
+    /// <summary>
+    /// On the board a probe resting on a terminal draws its body faint over what it lies across
+    /// (FU1's cartridge here), its tip and ring whole; held again, it is drawn whole.
+    /// </summary>
+    [Fact]
+    public void A_probe_resting_on_a_board_terminal_shows_the_board_through_its_body_until_it_is_picked_up()
+    {
+        var lab = new Lab("HF_XSJ2", 8f);
+        var black = lab.Obj("BiaoBi/HeiBi");
+        float Alpha(string part) => Tint.Get(black.Child(part)!).A;
+        Assert.All(Body, p => Assert.Equal(1f, Alpha(p)));
+        lab.Drag(black, lab.Obj("@FU1.L1.1").Position);
+        Assert.All(Body, p => Assert.True(Alpha(p) < 0.5f, $"{p} drawn whole on the terminal"));
+        Assert.All(Tip, p => Assert.Equal(1f, Alpha(p)));
+        lab.Hold(black);
+        Assert.All(Body, p => Assert.Equal(1f, Alpha(p)));
+    }
+
+    /// <summary>A probe pressed and moved on with no pause: the frame of the press already ends on the terminal.</summary>
+    [Theory]
+    [MemberData(nameof(Pairs))]
+    public void A_probe_dragged_with_no_pause_after_the_press_rests_where_it_is_let_go(string scene, float settle, string upper, string lower)
+    {
+        var lab = new Lab(scene, settle + 1);             // the bench's carousel come to rest
+        foreach (var (probe, terminal) in new[] { (lab.Obj("BiaoBi/HeiBi"), lab.Obj(upper)), (lab.Obj("BiaoBi/HongBi"), lab.Obj(lower)) })
+        {
+            lab.DragAtOnce(probe, terminal.Position);
+            Assert.Equal(terminal.Position.X, probe.Position.X, 1e-3f);
+            Assert.Equal(terminal.Position.Y, probe.Position.Y, 1e-3f);
+        }
     }
 
     public static TheoryData<string, float, string, string> Pairs() => new()

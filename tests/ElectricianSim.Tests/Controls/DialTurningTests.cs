@@ -135,6 +135,19 @@ public class DialTurningTests
         Assert.Equal(1, rig.Click.PlayCount);
     }
 
+    /// <summary>Pressed and turned on within one frame: the turn counts from where the button went down.</summary>
+    [Theory]
+    [MemberData(nameof(Labs))]
+    public void A_turn_made_in_the_frame_of_the_press_counts(string lab)
+    {
+        var rig = new DialRig(lab, 30);
+        rig.Frame(DialRig.PointerAt(0), held: false);
+        rig.Engine.Input.BeginFrame(DialRig.PointerAt(45), true, pressedAt: DialRig.PointerAt(0));
+        rig.Engine.Step(0.02f);
+        rig.Frame(DialRig.PointerAt(45), held: true);
+        Assert.Equal(345f, rig.Dial.LocalAngleZ, 3);
+    }
+
     [Theory]
     [MemberData(nameof(Labs))]
     public void Each_detent_passed_clicks_once(string lab)

@@ -28,6 +28,26 @@ public class FaultSelectionTests
         Assert.Contains("getRandoms", log.Lines[0]);
     }
 
+    /// <summary>Every box of the selection (the diagram's frame, its 复位, the choices) lies inside the bench drawn behind them.</summary>
+    [Fact]
+    public void Every_control_of_the_selection_lies_inside_the_bench_behind_it()
+    {
+        var screen = new SelectionScreen();
+        var bench = screen.Object("TaiMian");
+        var camera = screen.Engine.MainCamera!;
+        var size = bench.Require<ShapeRenderer>().Size;
+        var low = camera.WorldToScreen(bench.TransformPoint(new System.Numerics.Vector3(-size.X / 2, -size.Y / 2, 0)));
+        var high = camera.WorldToScreen(bench.TransformPoint(new System.Numerics.Vector3(size.X / 2, size.Y / 2, 0)));
+        var outside = new List<string>();
+        foreach (var o in screen.Object("Canvas").SelfAndDescendants())
+        {
+            if (!o.ActiveInHierarchy || o.Get<UiImage>() == null || o.Get<RectTransform>() is not { } rt) continue;
+            var r = rt.ScreenRect;
+            if (r.X < low.X || r.Y < low.Y || r.X + r.Width > high.X || r.Y + r.Height > high.Y) outside.Add($"{o.Path} {r}");
+        }
+        Assert.True(outside.Count == 0, string.Join("\n", outside));
+    }
+
     [Fact]
     public void A_seeded_random_run_injects_the_same_faults_each_time_and_carries_them_into_the_lab()
     {

@@ -174,6 +174,10 @@ public class ReplacementTests
         Assert.Equal(home, part.Object.LocalPosition);
     }
 
+    /// <summary>
+    /// The card rides in front of the board beside the pointer, clear of the point it would go to,
+    /// and the part goes where the pointer lets it go, not where the card is drawn.
+    /// </summary>
     [Fact]
     public void A_part_dragged_with_the_pointer_travels_in_front_of_the_board_and_fits_where_it_is_let_go()
     {
@@ -192,7 +196,9 @@ public class ReplacementTests
             lab.Engine.Input.BeginFrame(target, true);
             lab.Step();
         }
-        Assert.Equal(lab.PushButton.Position.X, part.Position.X, 3);
+        var card = part.Require<BoxCollider>().Size;
+        Assert.True(part.Position.X - lab.PushButton.Position.X > card.X / 2, $"the card at x = {part.Position.X} covers the pointer");
+        Assert.True(part.Position.Y - lab.PushButton.Position.Y > card.Y / 2, $"the card at y = {part.Position.Y} covers the pointer");
         Assert.Equal(-11f, part.Position.Z, 3);
         lab.Engine.Input.BeginFrame(target, false);
         lab.Step();

@@ -24,14 +24,14 @@ public class RunEndTests
         { "2", "BK02", "FU1.L1", false, "配件与FU1（L1）不符，未更换" },      // a 2 A cartridge in a 10 A fuse
         { "2", "BK05", "FU1.L1", false, "已更换 FU1（L1）" },
         { "2", "BK05", "FU1.L1", true, "已更换 FU1（L1）；带电更换元件，扣 30 分，请先断开电源开关 QS" },   // blown: no phase beyond it
-        { "13", "BK05", "FU1.L1", true, "熔断器带电，不能更换：请先断开电源开关 QS" },                        // sound and live
+        { "13", "BK05", "FU1.L1", true, "FU1（L1） 没有损坏：更换了未损坏的元件，扣 10 分；带电更换元件，扣 30 分，请先断开电源开关 QS" },   // sound and live: fitted, both penalties
         { "13", "SB", "plate", false, "没有放到元件上：把配件拖到要更换的元件上再松开" },
     };
 
     /// <summary>
     /// Every replacement says what happened, in glyphs the font has: fitted; an undamaged part and
-    /// its penalty; with the supply on and its penalty; the wrong part or rating, which changes
-    /// nothing; a live fuse, which takes no cartridge; let go over nothing.
+    /// its penalty; with the supply on and its penalty, a live fuse as any other part; the wrong part
+    /// or rating, which changes nothing; let go over nothing.
     /// </summary>
     [Theory]
     [MemberData(nameof(Replacements))]
@@ -119,17 +119,22 @@ public class RunEndTests
 
         run.ClickUi("Fen/JieGuo/Ban/CeLiang/Xia");
         Assert.Equal("10", Row(0, 0));
-        run.ClickUi("Fen/JieGuo/Ban/CeLiang/Xia");
+        run.ClickUi("Fen/JieGuo/Ban/CeLiang/Xia");        // the page after, never one entry twice
+        Assert.Equal("19–25 / 25", run.Text("Fen/JieGuo/Ban/CeLiang/WeiZhi"));
+        Assert.Equal("25", Row(6, 0));
+        Assert.Equal("", Row(7, 0));
         run.ClickUi("Fen/JieGuo/Ban/CeLiang/Xia");        // past the end: the last page stays
-        Assert.Equal(16, list.First);
-        Assert.Equal("25", Row(8, 0));
-        Assert.Equal("17–25 / 25", run.Text("Fen/JieGuo/Ban/CeLiang/WeiZhi"));
+        Assert.Equal(18, list.First);
 
         var centre = run.Lab.Obj("Fen/JieGuo/Ban/CeLiang/LieBiao").Require<RectTransform>().ScreenRect.Center;
         run.Engine.Input.BeginFrame(centre, false);
+        run.Engine.Input.TurnWheel(new Vector2(0, -1));     // wheel down on the last page: it stays
+        run.Engine.Step(ElectricianSim.Tests.Board.BoardLab.Frame);
+        Assert.Equal(18, list.First);
+        run.Engine.Input.BeginFrame(centre, false);
         run.Engine.Input.TurnWheel(new Vector2(0, 1));      // wheel up: earlier entries
         run.Engine.Step(ElectricianSim.Tests.Board.BoardLab.Frame);
-        Assert.Equal(13, list.First);
+        Assert.Equal(15, list.First);
 
         // Pulled down by two rows: two entries earlier.
         float row = list.RowHeight;
@@ -139,7 +144,7 @@ public class RunEndTests
         run.Engine.Step(ElectricianSim.Tests.Board.BoardLab.Frame);
         run.Engine.Input.BeginFrame(centre - new Vector2(0, 2 * row), false);
         run.Engine.Step(ElectricianSim.Tests.Board.BoardLab.Frame);
-        Assert.Equal(11, list.First);
+        Assert.Equal(13, list.First);
 
         run.ClickUi("Fen/JieGuo/Ban/CeLiang/Shang");
         run.ClickUi("Fen/JieGuo/Ban/CeLiang/Shang");

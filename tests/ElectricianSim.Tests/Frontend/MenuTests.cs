@@ -161,6 +161,25 @@ public sealed class MenuTests : IDisposable
         Assert.Equal(1f, Dz.rect!.HorizontalNormalizedPosition, 0.01f);
     }
 
+    /// <summary>
+    /// A flick with no pause after the press: the frame of the press already ends far to the left,
+    /// and the card still turns, as a drag that began where the button went down.
+    /// </summary>
+    [Fact]
+    public void A_card_flicked_aside_within_the_frame_of_its_press_turns_the_page()
+    {
+        OpenDianziAt(0);
+        var centre = _menu.Get<RectTransform>(ListDz).ScreenRect.Center;
+        var engine = _menu.Engine;
+        engine.Input.BeginFrame(centre, false);
+        engine.Step(1f / 60);
+        engine.Input.BeginFrame(centre - new Vector2(600, 0), true, pressedAt: centre);
+        engine.Step(1f / 60);
+        engine.Input.BeginFrame(centre - new Vector2(600, 0), false);
+        engine.Step(1f / 60);
+        Assert.Equal(1, Dz.currentPageIndex);
+    }
+
     [Fact]
     public void Start_on_the_multimeter_page_opens_HF_WYB_through_the_loading_screen()
     {

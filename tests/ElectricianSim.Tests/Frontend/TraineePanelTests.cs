@@ -75,6 +75,32 @@ public sealed class TraineePanelTests : IDisposable
         Assert.Null(Saved);
     }
 
+    /// <summary>The red line follows the entries once shown: it names what is still wrong, and goes once the number is fixed.</summary>
+    [Fact]
+    public void A_problem_named_under_the_fields_goes_as_soon_as_the_entries_are_right()
+    {
+        FirstStart();
+        _rig.Click(Fields + "XueHao");
+        _rig.Type("2023 1105");
+        _rig.Click(Fields + "QueDing");
+        Assert.Equal("请填写姓名", Message);
+        _rig.Click(Fields + "XingMing");
+        _rig.Type("李明");
+        _rig.Frame();
+        Assert.Equal("学号只能由字母、数字、- 和 _ 组成", Message);
+        _rig.Click(Fields + "XueHao");
+        _rig.Key("End");
+        for (int i = 0; i < 4; i++) _rig.Key("Backspace");
+        _rig.Key("Backspace");
+        _rig.Type("1105");
+        _rig.Frame();
+        Assert.Equal("", Message);
+        Assert.True(Open);                                     // nothing kept until 确定
+        Assert.Null(Saved);
+        _rig.Click(Fields + "QueDing");
+        Assert.Equal(new TraineeIdentity("李明", "20231105", ""), Saved);
+    }
+
     [Fact]
     public void From_the_top_bar_the_details_open_filled_in_to_change_or_to_leave_as_they_were()
     {

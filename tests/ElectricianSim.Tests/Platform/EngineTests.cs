@@ -220,6 +220,68 @@ public class EngineTests
     }
 
     /// <summary>
+    /// A hand that presses and moves on within one frame: the press reaches what lay under the
+    /// pointer where the button went down, the pointer then leaves it, and the move after the press
+    /// is a drag in that same frame; a press and release in one frame stay a click where it was made.
+    /// </summary>
+    public static TheoryData<string, bool, bool, string[]> MovedOnWithinTheFrame() => new()
+    {
+        // What, held at the frame's end, released before it, the events of that frame.
+        { "press and move on", true, false, ["enter", "press", "leave", "drag"] },
+        { "click, then the move", false, true, ["enter", "press", "release", "leave"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(MovedOnWithinTheFrame))]
+    public void A_press_made_where_the_frame_does_not_end_reaches_what_lay_under_the_press(
+        string what, bool held, bool released, string[] expected)
+    {
+        var (engine, b, _) = Clickable();
+        var centre = engine.MainCamera!.WorldToScreen(Vector3.Zero);
+        var on = new Vector2(centre.X, centre.Y);
+        var off = on + new Vector2(300, 0);
+        Frame(engine, off, false);
+        engine.Input.BeginFrame(off, held, pressedBetween: released, releasedBetween: released, pressedAt: on);
+        engine.Step(Dt);
+        var events = b.Journal.Where(j => j is "enter" or "leave" or "press" or "drag" or "release").ToList();
+        Assert.True(expected.SequenceEqual(events), $"{what}: {string.Join(", ", events)}");
+        if (!held) return;
+        b.Journal.Clear();
+        Frame(engine, off, false);
+        Assert.Equal(["release"], b.Journal.Where(j => j is "press" or "drag" or "release"));
+    }
+
+    /// <summary>A scroll view pressed and pulled within one frame scrolls by the pull after the press.</summary>
+    [Fact]
+    public void A_scroll_view_pulled_in_the_frame_of_its_press_scrolls_by_that_pull()
+    {
+        var engine = new Engine();
+        engine.NewScene("T");
+        var canvas = new SceneObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        var crt = canvas.AddComponent<RectTransform>();
+        crt.AnchorMin = Vector2.Zero;
+        crt.AnchorMax = Vector2.One;
+        var view = new SceneObject("View");
+        var rt = view.AddComponent<RectTransform>();
+        rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 0.5f);
+        rt.SizeDelta = new Vector2(800, 400);
+        view.AddComponent<UiImage>();
+        var scroll = view.AddComponent<ScrollView>();
+        scroll.ContentWidth = 1600;
+        canvas.AddChild(view);
+        engine.AddToScene(canvas);
+        var centre = rt.ScreenRect.Center;
+        engine.Input.BeginFrame(centre, false);
+        engine.Step(Dt);
+        // 200 px to the left after the press, of 800 px of travel: a quarter of the way on.
+        engine.Input.BeginFrame(centre - new Vector2(200, 0), true, pressedAt: centre);
+        engine.Step(Dt);
+        Assert.True(scroll.Dragging);
+        Assert.Equal(0.25f, scroll.HorizontalNormalizedPosition, 3);
+    }
+
+    /// <summary>
     /// A probe's tip grip: a box of the probe's own, in front of another object that covers the
     /// tip, with no behaviour of its own. Marked to pass the pointer on, its press reaches the probe;
     /// unmarked, the press stops at the box, as it does for any world collider.
@@ -251,6 +313,50 @@ public class EngineTests
         Frame(engine, at, true);
         var presses = cover.Journal.Concat(own.Journal).Where(j => j.EndsWith("press")).ToList();
         Assert.Equal(pressed == "nobody" ? [] : [pressed + " press"], presses);
+    }
+
+    /// <summary>
+    /// A box that lets the pointer through (a probe's body lying on the board) hands the press to a
+    /// control behind it; over anything else, or over nothing, it takes the press itself, also where
+    /// another box (a terminal) lies between it and the control.
+    /// </summary>
+    public static TheoryData<string, bool, bool, bool, string> PassedThrough() => new()
+    {
+        // What, the front box lets through, the back box takes it through, a plain box between, who is pressed.
+        { "through a probe to a switch", true, true, false, "back" },
+        { "a probe over a plain box", true, false, false, "front" },
+        { "a plain box over a switch", false, true, false, "front" },
+        { "a probe over a terminal over a switch", true, true, true, "front" },
+    };
+
+    [Theory]
+    [MemberData(nameof(PassedThrough))]
+    public void A_box_that_lets_the_pointer_through_hands_a_press_only_to_a_control_behind_it(
+        string what, bool passes, bool takes, bool between, string pressed)
+    {
+        var engine = new Engine();
+        engine.NewScene("T");
+        var journal = new List<string>();
+        JournalBehaviour Box(string name, float z, Action<BoxCollider> mark)
+        {
+            var o = new SceneObject(name) { LocalPosition = new Vector3(0, 0, z) };
+            var b = o.AddComponent<JournalBehaviour>();
+            b.Tag = name + " ";
+            b.Journal = journal;
+            mark(o.AddComponent<BoxCollider>());
+            engine.AddToScene(o);
+            return b;
+        }
+        Box("front", -1, c => c.PassPointerThrough = passes);
+        Box("back", 1, c => c.TakesPointerThrough = takes);
+        if (between) Box("between", 0, _ => { });
+        var cam = new SceneObject("Camera") { LocalPosition = new Vector3(0, 0, -10) };
+        cam.AddComponent<Camera>();
+        engine.AddToScene(cam);
+        var centre = engine.MainCamera!.WorldToScreen(Vector3.Zero);
+        Frame(engine, new Vector2(centre.X, centre.Y), false);
+        Frame(engine, new Vector2(centre.X, centre.Y), true);
+        Assert.True(journal.Where(j => j.EndsWith("press")).SequenceEqual([pressed + " press"]), $"{what}: {string.Join(", ", journal.Where(j => j.EndsWith("press")))}");
     }
 
     [Fact]

@@ -81,6 +81,19 @@ public sealed class RecordReplayTests : IDisposable
             MoveTo(to, 20);
             Release();
         }
+
+        /// <summary>Pressed and moved on at once: the frame of the press already ends a tenth of the way on.</summary>
+        public void DragWithoutPause(Vector2 from, Vector2 to)
+        {
+            MoveTo(from);
+            _held = true;
+            _pointer = Vector2.Lerp(from, to, 0.1f);
+            engine.Input.BeginFrame(_pointer, _held, pressedAt: from);
+            recorder.Frame(engine.Input, 1f / 60f);
+            engine.Step(1f / 60f);
+            MoveTo(to, 20);
+            Release();
+        }
     }
 
     private static Vector2 Screen(Engine engine, Vector3 world)
@@ -130,7 +143,7 @@ public sealed class RecordReplayTests : IDisposable
             var black = ProbeOnto(engine, meter.black!, engine.Find("51")!);
             trainee.Drag(black.From, black.To);
             var red = ProbeOnto(engine, meter.red!, engine.Find("52")!);
-            trainee.Drag(red.From, red.To);
+            trainee.DragWithoutPause(red.From, red.To);
             trainee.Frames(90);
             Assert.True(meter.ShaoL, "the drive should have burnt the meter; the test proves nothing otherwise");
         }
@@ -167,6 +180,8 @@ public sealed class RecordReplayTests : IDisposable
             input.BeginFrame(new Vector2(100.25f, 7), false, pressedBetween: true, releasedBetween: true);
             input.TurnWheel(new Vector2(0, -1));
             recorder.Frame(input, 0.1f);
+            input.BeginFrame(new Vector2(140, 7), true, pressedAt: new Vector2(100.25f, 7));
+            recorder.Frame(input, 0.1f);
         }
         var lines = text.ToString().ReplaceLineEndings("\n").Split('\n').Where(l => l.Length > 0 && !l.StartsWith('#')).ToArray();
         Assert.Equal(
@@ -182,6 +197,10 @@ public sealed class RecordReplayTests : IDisposable
             "frame 1E-07",
             "button click   # frame 7, 0.65 s",  // down and up within the frame: the button stays up
             "wheel -1   # frame 7, 0.65 s",
+            "frame 0.1",
+            // Pressed where the pointer was, then moved on within the same frame.
+            "button down   # frame 8, 0.75 s",
+            "pointer-screen 140 7",
             "frame 0.1",
         ], lines);
     }

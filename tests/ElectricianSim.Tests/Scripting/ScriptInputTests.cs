@@ -50,6 +50,30 @@ public sealed class ScriptInputTests
         Assert.Equal(0, f.Switch.Drags);
     }
 
+    /// <summary>
+    /// The button goes down where the pointer is when it is pressed; a pointer moved before the
+    /// frame has moved on within the frame of the press, and the press still took the switch.
+    /// </summary>
+    [Fact]
+    public void AButtonPressedAndMovedOnBeforeTheFrameStaysWithWhatItPressed()
+    {
+        var f = new ScriptFixture();
+        var (code, output) = f.Run("""
+            pointer-at Switch
+            button down
+            pointer-screen 10 10
+            frame 0.016
+            button up
+            frame 0.016
+            expect Switch Probe.Presses == 1
+            expect Switch Probe.Releases == 1
+            """);
+
+        Assert.True(code == 0, output);
+        Assert.Equal(1, f.Switch.Drags);
+        Assert.Equal(0, f.Lamp.Presses);
+    }
+
     [Fact]
     public void PointerTakesWorldCoordinates()
     {
