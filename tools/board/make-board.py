@@ -243,7 +243,7 @@ def device_drawings(b):
         elif kind == "pebar":
             out.append(obj("PEPai", [x, y, 0.3], shape("RoundedRectangle", (d["w"], d["h"]), "#8CC63F", 20, Roundness=0.3,
                                                          OutlineColor="#4C7A1E", OutlineWidth=0.02),
-                           [label("Ming", d["w"] / 2 + 0.22, 0, d["label"], NAME_EM, INK, 21)]))
+                           []))
         elif kind == "bar":
             out.append(obj("NPai", [x, y, 0.3], shape("RoundedRectangle", (d["w"], d["h"]), "#8FC9EA", 20, Roundness=0.3,
                                                         OutlineColor="#3C7FA8", OutlineWidth=0.02),
@@ -502,7 +502,11 @@ def setting_knob(x, y):
     amps = r["low"]
     while amps <= r["high"] + 1e-9:
         a = math.radians(90 + (amps - r["low"]) * FR_DEGREES_PER_AMP)
-        marks.append(label("Ke%d" % amps, 0.34 * math.cos(a), 0.34 * math.sin(a), "%d" % amps, MARK_EM, INK, 24))
+        mark = label("Ke%d" % amps, 0.34 * math.cos(a), 0.34 * math.sin(a), "%d" % amps, MARK_EM, INK, 24)
+        # A press on a printed setting turns the knob there.
+        mark["components"]["BoxCollider"] = {"Size": [0.2, 0.2, 0.2]}
+        mark["components"]["SettingMark"] = {"Knob": "FR_ZhengDing/XuanNiu", "Amps": amps}
+        marks.append(mark)
         amps += 2
     knob = obj("XuanNiu", [0, 0, 0], {"BoxCollider": {"Size": [0.4, 0.4, 0.2]},
                                      "RelaySettingKnob": {"LowAmps": r["low"], "HighAmps": r["high"], "DegreesPerAmp": FR_DEGREES_PER_AMP}},
@@ -697,9 +701,9 @@ def meter_and_probes():
 
 # ---- the test pen and the insulation tester -----------------------------------------------------
 
-TESTER = (8.45, -4.05)          # the insulation tester's case, beside the meter's resting probes
-TESTER_CENTRE_MOHM = 10.0       # the scale's middle
-TESTER_SWEEP = (45.0, -45.0)    # needle angles of infinity and of 0
+TESTER = (6.3, 1.0)             # the insulation tester, set on the bench in front of the meter
+TESTER_CENTRE_MOHM = 50.0       # the scale's middle
+TESTER_SWEEP = (50.0, -50.0)    # needle angles of infinity and of 0
 
 
 def instruments():
@@ -722,56 +726,56 @@ def instruments():
 
     tx, ty = TESTER
     inf_angle, zero_angle = TESTER_SWEEP
-    pivot = (0, 0.1)
-    face = [obj("MianBan", [0, 0.5, 0.01], shape("RoundedRectangle", (1.8, 1.0), "#F3F0E4", 71, Roundness=0.1,
-                                                 OutlineColor="#5E646B", OutlineWidth=0.02))]
+    pivot = (0, 0.55)
+    face = [obj("MianBan", [0, 1.45, 0.01], shape("RoundedRectangle", (4.0, 2.3), "#F3F0E4", 71, Roundness=0.06,
+                                                  OutlineColor="#5E646B", OutlineWidth=0.03))]
     # The scale from the needle's own formula: the share of the sweep from infinity is c / (c + R).
-    for i, m in enumerate([0, 1, 2, 5, 10, 20, 50, 100, 500, None]):
+    for i, m in enumerate([0, 2, 5, 10, 20, 50, 100, 200, 500, 1000, None]):
         share = 0 if m is None else TESTER_CENTRE_MOHM / (TESTER_CENTRE_MOHM + m)
         a = math.radians(90 + inf_angle + (zero_angle - inf_angle) * share)
-        r0, r1 = 0.72, 0.8
-        face.append(obj("Ke%d" % i, None, {"LineDrawer": {"WorldSpace": False, "Width": 0.02, "Color": INK, "Order": 72, "Positions": [
+        r0, r1 = 1.62, 1.74 if m in (0, 10, 50, 100, 200, 500, None) else 1.7
+        face.append(obj("Ke%d" % i, None, {"LineDrawer": {"WorldSpace": False, "Width": 0.025, "Color": INK, "Order": 72, "Positions": [
             [pivot[0] + r0 * math.cos(a), pivot[1] + r0 * math.sin(a), 0], [pivot[0] + r1 * math.cos(a), pivot[1] + r1 * math.sin(a), 0]]}}))
-        if m in (0, 1, 10, 100, 500, None):
-            t = "∞" if m is None else "%d" % m
-            face.append(label("Shu%d" % i, pivot[0] + 0.9 * math.cos(a), pivot[1] + 0.9 * math.sin(a), t, MARK_EM, INK, 73))
-    face.append(label("DanWei", 0, 0.33, "MΩ", MARK_EM, INK, 73))
-    kids = [obj("Ke", [0, 0, 0.02], shape("RoundedRectangle", (2.1, 2.3), "#3E5448", 70, Roundness=0.08,
-                                         OutlineColor="#1E2A22", OutlineWidth=0.04))] + face
+        if m in (0, 10, 50, 100, 200, 500, None):
+            t = "∞" if m is None else ("%g" % m)
+            face.append(label("Shu%d" % i, pivot[0] + 1.9 * math.cos(a), pivot[1] + 1.9 * math.sin(a), t, 0.24, INK, 73))
+    face.append(label("DanWei", 0, 1.35, "MΩ", 0.3, INK, 73))
+    kids = [obj("Ke", [0, 0, 0.02], shape("RoundedRectangle", (4.5, 5.4), "#3E5448", 70, Roundness=0.05,
+                                         OutlineColor="#1E2A22", OutlineWidth=0.05))] + face
     kids += [
         obj("ZhenZuo", [pivot[0], pivot[1], 0], None, [
-            obj("Zhen", [0, 0, 0], None, [obj("Shen", [0, 0.42, 0], shape("Rectangle", (0.025, 0.84), "#C62828", 75))],
+            obj("Zhen", [0, 0, 0], None, [obj("Shen", [0, 0.8, 0], shape("Rectangle", (0.03, 1.6), "#C62828", 75))],
                 rotation=inf_angle)]),
-        obj("ZhouMao", [pivot[0], pivot[1], -0.01], shape("Circle", (0.12, 0.12), "#2E3339", 76)),
-        label("MingCheng", -0.35, -0.22, "兆欧表 500V", MARK_EM, "#E8EDE9", 73),
+        obj("ZhouMao", [pivot[0], pivot[1], -0.01], shape("Circle", (0.22, 0.22), "#2E3339", 76)),
+        label("MingCheng", 0, -0.3, "兆欧表  500 V", 0.3, "#E8EDE9", 73),
         # The crank on the case's right: its arm turns about its hub; a press on it passes to the tester.
-        obj("YaoPan", [0.62, -0.62, 0], shape("Circle", (0.55, 0.55), "#5A6470", 72, OutlineColor="#22272D", OutlineWidth=0.03)),
-        obj("YaoBing", [0.62, -0.62, -0.01], None, [
-            obj("Bi", [0, 0.14, 0], shape("Rectangle", (0.07, 0.3), "#C9CED4", 73)),
-            obj("Shou", [0, 0.28, -0.01], shape("Circle", (0.13, 0.13), "#D84A3A", 74))]),
-        obj("YaoQu", [0.62, -0.62, -0.02], {"BoxCollider": {"Size": [0.7, 0.7, 0.1], "PassPointerToParent": True}}),
-        label("YaoZi", 0.62, -1.0, "摇柄 / 按住Y", MARK_EM, "#E8EDE9", 73),
-        obj("DuanL", [-0.75, -0.62, 0], shape("Circle", (0.2, 0.2), "#C62828", 73, OutlineColor="#5A1010", OutlineWidth=0.02),
-            [label("Zi", 0, -0.24, "L", MARK_EM, "#E8EDE9", 73)]),
-        obj("DuanE", [-0.3, -0.62, 0], shape("Circle", (0.2, 0.2), "#22262B", 73, OutlineColor="#000000", OutlineWidth=0.02),
-            [label("Zi", 0, -0.24, "E", MARK_EM, "#E8EDE9", 73)]),
+        obj("YaoPan", [1.25, -1.35, 0], shape("Circle", (1.2, 1.2), "#5A6470", 72, OutlineColor="#22272D", OutlineWidth=0.04)),
+        obj("YaoBing", [1.25, -1.35, -0.01], None, [
+            obj("Bi", [0, 0.25, 0], shape("Rectangle", (0.12, 0.5), "#C9CED4", 73)),
+            obj("Shou", [0, 0.48, -0.01], shape("Circle", (0.24, 0.24), "#D84A3A", 74))]),
+        obj("YaoQu", [1.25, -1.35, -0.02], {"BoxCollider": {"Size": [1.3, 1.3, 0.1], "PassPointerToParent": True}}),
+        label("YaoZi", 0, -2.45, "拖动摇柄转圈，或按住 Y 键摇动", 0.2, "#E8EDE9", 73),
+        obj("DuanL", [-1.5, -1.0, 0], shape("Circle", (0.28, 0.28), "#C62828", 73, OutlineColor="#5A1010", OutlineWidth=0.03),
+            [label("Zi", 0, 0.3, "L 线路", 0.2, "#E8EDE9", 73)]),
+        obj("DuanE", [-0.55, -1.0, 0], shape("Circle", (0.28, 0.28), "#22262B", 73, OutlineColor="#000000", OutlineWidth=0.03),
+            [label("Zi", 0, 0.3, "E 接地", 0.2, "#E8EDE9", 73)]),
     ]
-    for name, x, colour, zi in (("JiaL", -0.75, "#C62828", "L"), ("JiaE", -0.3, "#22262B", "E")):
-        kids.append(obj(name, [x, 1.35, -0.6], {
-            "BoxCollider": {"Size": [0.3, 0.55, 0.2], "Center": [0, -0.2, 0]},
+    for name, x, colour, zi in (("JiaL", -1.5, "#C62828", "L"), ("JiaE", -0.55, "#22262B", "E")):
+        kids.append(obj(name, [x, -1.55, -0.4], {
+            "BoxCollider": {"Size": [0.34, 0.6, 0.2], "Center": [0, -0.25, 0]},
             "TesterLead": {"Tip": "./JianTou", "Marker": "./Dian"},
         }, [obj("JianTou", [0, 0, 0]),
-            obj("Chi", [0, -0.08, 0], shape("RoundedRectangle", (0.16, 0.18), "#B9BFC6", 80, Roundness=0.3)),
-            obj("Ti", [0, -0.3, 0], shape("RoundedRectangle", (0.22, 0.3), colour, 81, Roundness=0.35)),
-            obj("Wei", [0, -0.47, 0]),
+            obj("Chi", [0, -0.09, 0], shape("RoundedRectangle", (0.18, 0.2), "#B9BFC6", 80, Roundness=0.3)),
+            obj("Ti", [0, -0.33, 0], shape("RoundedRectangle", (0.24, 0.32), colour, 81, Roundness=0.35)),
+            obj("Wei", [0, -0.5, 0]),
             obj("Dian", [0, 0, -0.01], shape("Ring", (0.32, 0.32), "#7CFC6A", 82, InnerRatio=0.7)),
-            label("Zi", 0, -0.3, zi, MARK_EM, "#FFFFFF", 82)], id="tester_" + zi.lower()))
+            label("Zi", 0, -0.33, zi, MARK_EM, "#FFFFFF", 82)], id="tester_" + zi.lower()))
     kids.append(obj("YinXian", None, {"XSJQD_mybez": {"yl": "ZhaoOuBiao/Ti/YinXian/XianL", "p1": "ZhaoOuBiao/Ti/DuanL", "p2": "ZhaoOuBiao/Ti/JiaL/Wei",
                                                        "yl2": "ZhaoOuBiao/Ti/YinXian/XianE", "p12": "ZhaoOuBiao/Ti/DuanE", "p22": "ZhaoOuBiao/Ti/JiaE/Wei",
-                                                       "hSliderValue0": -0.6, "hSliderValue1": 0.4}},
-                    [obj("XianL", None, {"LineDrawer": {"Width": 0.05, "Color": "#C62828", "Order": 79}}),
-                     obj("XianE", None, {"LineDrawer": {"Width": 0.05, "Color": "#22262B", "Order": 79}})]))
-    tester = obj("ZhaoOuBiao", [tx, ty, -0.5], {
+                                                       "hSliderValue0": -0.8, "hSliderValue1": 0.3}},
+                    [obj("XianL", None, {"LineDrawer": {"Width": 0.06, "Color": "#C62828", "Order": 79}}),
+                     obj("XianE", None, {"LineDrawer": {"Width": 0.06, "Color": "#22262B", "Order": 79}})]))
+    tester = obj("ZhaoOuBiao", [tx, ty, -0.8], {
         "InsulationTester": {"Body": "ZhaoOuBiao/Ti", "LeadL": "ZhaoOuBiao/Ti/JiaL", "LeadE": "ZhaoOuBiao/Ti/JiaE",
                              "Needle": "ZhaoOuBiao/Ti/ZhenZuo/Zhen", "Crank": "ZhaoOuBiao/Ti/YaoBing", "InHand": "XSJ_Tool_ZhaoOuBiao",
                              "CentreMegohms": TESTER_CENTRE_MOHM, "InfinityAngle": inf_angle, "ZeroAngle": zero_angle},

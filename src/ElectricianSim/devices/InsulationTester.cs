@@ -33,7 +33,7 @@ public sealed class InsulationTester : Behaviour
     public float RatedRpm = 120f;
 
     /// <summary>The scale's middle: this many megohms stand halfway between 0 and ∞.</summary>
-    public float CentreMegohms = 10f;
+    public float CentreMegohms = 50f;
 
     public float InfinityAngle = 45f;
     public float ZeroAngle = -45f;
@@ -60,7 +60,7 @@ public sealed class InsulationTester : Behaviour
     private bool _wrongTold;
     private bool _settledTold;
     private float _steadyFor;
-    private bool _shown = true;
+    private bool _shown;
 
     /// <summary>How fast the crank turns, rpm.</summary>
     public float Rpm { get; private set; }
@@ -98,7 +98,7 @@ public sealed class InsulationTester : Behaviour
         return share <= 1e-4f ? float.PositiveInfinity : CentreMegohms * (1 - share) / share;
     }
 
-    protected override void SceneStart() => Show(false);
+    protected override void SceneStart() => (Body ?? throw new InvalidOperationException("InsulationTester.Body is not set")).SetActive(false);
 
     protected override void FrameStep()
     {

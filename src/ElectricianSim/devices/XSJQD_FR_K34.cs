@@ -108,6 +108,13 @@ public sealed class XSJQD_FR_K34 : Behaviour
         {
             if (float.IsNaN(_builtAmps)) _builtAmps = knob.Amps;
             WrongSetting(knob);
+            // The bimetals stay as warm as they are: against another setting they stand nearer to or
+            // further from tripping.
+            if (knob.Amps != SettingAmps && SettingAmps > 0 && knob.Amps > 0)
+            {
+                float scale = SettingAmps / knob.Amps;
+                for (int i = 0; i < 3; i++) _heat[i] *= scale * scale;
+            }
             SettingAmps = knob.Amps;
         }
         if (Cube.Length <= TripContact) throw new InvalidOperationException("XSJQD_FR_K34.Cube has no trip contact (entry 3)");

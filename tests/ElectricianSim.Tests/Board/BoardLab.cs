@@ -73,11 +73,15 @@ internal sealed class BoardLab
         return o;
     }
 
+    /// <summary>A key held down through every frame stepped, or none.</summary>
+    public string? HeldKey;
+
     public void Step(int frames = 1, Action? eachFrame = null)
     {
         for (int i = 0; i < frames; i++)
         {
             Engine.Input.BeginFrame(_pointer, _held);
+            if (HeldKey != null) Engine.Input.HoldKey(HeldKey);
             Engine.Step(Frame);
             eachFrame?.Invoke();
         }
@@ -129,6 +133,8 @@ internal sealed class BoardLab
         _held = true;
         Step();
         for (int i = 1; i <= frames; i++) PointAtWorld(Vector3.Lerp(from, to, i / (float)frames));
+        // A held thing follows on physics steps, which not every frame has: the hand rests a moment.
+        Step(2);
         _held = false;
         Step(3);
     }
