@@ -216,6 +216,46 @@ def measuring_pair(board, order, i, key, pair, held):
     return problems
 
 
+def live_cross_check(board, order, catalogue):
+    """The live network's two-part solution (what the sources hold, then the floating nodes from
+    the wiring's capacitances) against one system of everything at once, at every terminal: healthy
+    and with the faults where the physics shows most (a floating wire, an open delta's induced
+    voltage, an earth fault, a loose joint); at rest, running up in star, in delta."""
+    import stray
+    farads = [(a, b, pf * 1e-12) for a, b, pf in stray.couplings(board)]
+    terms = [k for k, c in board.cubes.items() if c.kind == "term"]
+    problems = []
+    picked = {"SB1.K", "M.W.earth", "KMD.K1", circuit.wire_between(board, "FU1.L1.2", "KM.1"), circuit.wire_between(board, "KMD.4", "U2")}
+    for key in [None] + [k for k, *_ in catalogue if k in picked]:
+        s = simulate.Sim(board, order, 3.0, board.cubes[key].ident if key else None)
+        s.qs = True
+        for label, frames, start in (("at rest", 15, False), ("star", 30, True), ("delta", 270, False)):
+            if start:
+                s.sb2 = True
+            for _ in range(frames):
+                s.frame()
+                s.sb2 = False
+            net = s.phys.network()
+            net.couplings = farads
+            two = physics.ghost_potentials(net)
+            one = physics.full_potentials(net, farads)
+            for k in terms:
+                n = net.node[k]
+                a, b = two.get(n, 0j), one.get(n, 0j)
+                if abs(a - b) > 0.05 + 1e-4 * abs(b):
+                    problems.append("live network, fault %s, %s: %s at %.3f V, in one system %.3f V" % (key, label, k, abs(a), abs(b)))
+                    break
+    # The insulation tester's readings with the supply off: sound insulation open, an earth fault its ohms.
+    earth = next(i for i, (k, *_) in enumerate(catalogue) if k == "M.W.earth")
+    for ident, l, e, expect in ((None, "W1", "M.PE", math.inf), (None, "QS.2", "QS.4", math.inf),
+                                (board.cubes["M.W.earth"].ident, "W1", "M.PE", circuit.EARTH_FAULT_OHMS),
+                                (board.cubes["M.W.earth"].ident, "W2", "M.PE", circuit.EARTH_FAULT_OHMS + board.c("M.W").zu_zhi)):
+        got = live_ohms(groups_supply_off(board, order, ident), l, e)
+        if not same_ohms(got, expect):
+            problems.append("the insulation tester across %s-%s%s reads %s ohms, not %s" % (l, e, " with fault %d" % earth if ident else "", got, expect))
+    return problems
+
+
 def check(board, order, catalogue, dz):
     problems = []
     for kt_first in (True, False):
@@ -236,6 +276,7 @@ def check(board, order, catalogue, dz):
             # Found on the device itself: the setting on FR's dial.
             continue
         problems += measuring_pair(board, order, i, key, pair, held)
+    problems += live_cross_check(board, order, catalogue)
     # The reduction against the exact answer, healthy and under each fault, between every two nodes
     # that a probe can reach.
     terms = [k for k, c in board.cubes.items() if c.kind == "term"]

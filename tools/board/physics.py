@@ -288,8 +288,9 @@ class Network:
                     todo.append(m)
         wind = [(i, a, b) for i, a, b in windings if a in reached]
         y = []
+        self.slip = self.motor.slip if self.motor is not None else 1.0
         if wind:
-            z = self.motor.impedance_matrix(self.motor.slip)
+            z = self.motor.impedance_matrix(self.slip)
             y = invert([[z[i][j] for j, _, _ in wind] for i, _, _ in wind])
         unknown = sorted(n for n in reached if n not in self.fixed)
         idx = {n: i for i, n in enumerate(unknown)}
@@ -360,6 +361,14 @@ def ghost_potentials(net):
     for a, b, g, _ in net.resistors:
         if a in held or b in held:
             continue
+        links.setdefault(a, []).append((b, g))
+        links.setdefault(b, []).append((a, g))
+    # A winding no source drives is its resistance between its ends.
+    for s, e, el in net.windings:
+        a, b = net.node[s], net.node[e]
+        if net.cubes[el]["gz"] or a == b or a in held or b in held:
+            continue
+        g = 1 / net.board.c(el).zu_zhi
         links.setdefault(a, []).append((b, g))
         links.setdefault(b, []).append((a, g))
     # Floating nodes that a coupling path ties to something held.
@@ -499,3 +508,73 @@ def dc_ohms(net, ka, kb):
                     M[idx[p]][idx[q]] -= g
     R[idx[a]] = 1.0
     return solve(M, R)[idx[a]].real
+
+
+def full_potentials(net, couplings):
+    """Every node's potential from one system of the whole network: resistors, the motor's coupled
+    windings, the wiring's capacitances among held and floating nodes alike, the sources fixed.
+    What the two-part solution (the held nodes, then the floating ones from them) must agree with."""
+    edges = [(a, b, g) for a, b, g, _ in net.resistors]
+    for a, b, farads in couplings:
+        na, nb = net.node[a], net.node[b]
+        if na != nb:
+            edges.append((na, nb, 1j * OMEGA * farads))
+    wind = []
+    if net.motor is not None:
+        fed = [(i, net.node[s], net.node[e]) for i, (s, e, el) in enumerate(net.windings)
+               if not net.cubes[el]["gz"] and net.node[s] in net.reached]
+        if fed:
+            z = net.motor.impedance_matrix(net.slip)
+            y = invert([[z[i][j] for j, _, _ in fed] for i, _, _ in fed])
+            wind = [(fed, y)]
+        fed_keys = {i for i, _, _ in fed}
+        for i, (s, e, el) in enumerate(net.windings):
+            if not net.cubes[el]["gz"] and i not in fed_keys and net.node[s] != net.node[e]:
+                edges.append((net.node[s], net.node[e], 1 / net.board.c(el).zu_zhi))
+    adj = {}
+    for a, b, _ in edges:
+        adj.setdefault(a, set()).add(b)
+        adj.setdefault(b, set()).add(a)
+    for fed, _ in wind:
+        for _, a, b in fed:
+            adj.setdefault(a, set()).add(b)
+            adj.setdefault(b, set()).add(a)
+    reached, todo = set(net.fixed), list(net.fixed)
+    while todo:
+        n = todo.pop()
+        for m in adj.get(n, ()):
+            if m not in reached:
+                reached.add(m)
+                todo.append(m)
+    unknown = sorted(n for n in reached if n not in net.fixed)
+    idx = {n: i for i, n in enumerate(unknown)}
+    size = len(unknown)
+    M = [[0j] * size for _ in range(size)]
+    R = [0j] * size
+
+    def add(r, c, v):
+        if r in idx:
+            if c in idx:
+                M[idx[r]][idx[c]] += v
+            else:
+                R[idx[r]] -= v * net.fixed[c]
+
+    for a, b, g in edges:
+        if a == b:
+            continue
+        add(a, a, g)
+        add(b, b, g)
+        add(a, b, -g)
+        add(b, a, -g)
+    for fed, y in wind:
+        for p, (_, a, b) in enumerate(fed):
+            for q, (_, c, d) in enumerate(fed):
+                add(a, c, y[p][q])
+                add(a, d, -y[p][q])
+                add(b, c, -y[p][q])
+                add(b, d, y[p][q])
+    x = solve(M, R) if size else []
+    out = dict(net.fixed)
+    for n, i in idx.items():
+        out[n] = x[i]
+    return out

@@ -10,7 +10,7 @@ XSJ_GuZhang_On,
 XSJ_GouXuan
 XSJ_Tool_LuoSiDao, the tools the tool display shows: screwdriver and bare hand.
 XSJ_Tool_Shou
-XSJ_PJ_*          the component box's spare parts: contactor, fuse cartridges (2 A, 10 A), main
+XSJ_PJ_*          the component box's spare parts: contactor, fuse cartridges (2 A, 32 A; the 32 A one keeps its file name FU10A), main
                   switch, push button, time relay, overload relay, lamp, wire, motor terminal box.
 XSJ_Tool_XiuBiao, the tool box's other items: repair the meter (a meter and a spanner), put the
 XSJ_Tool_ShouQi   box away (the box with its lid coming down).
@@ -468,7 +468,7 @@ def spare_parts():
     d.rounded_rectangle([46, 64, 114, 98], 6, fill=(150, 156, 164), outline=edge, width=3)
     save(img, "XSJ_PJ_KM")
     # Fuse cartridges: a ceramic body between two brass caps, its rating printed on it.
-    for rating, name in (("2A", "XSJ_PJ_FU2A"), ("10A", "XSJ_PJ_FU10A")):
+    for rating, name in (("2A", "XSJ_PJ_FU2A"), ("32A", "XSJ_PJ_FU10A")):
         img, d = canvas()
         d.rounded_rectangle([50, 14, 110, 146], 14, fill=(242, 238, 226), outline=edge, width=4)
         d.rectangle([46, 14, 114, 38], fill=brass, outline=edge, width=3)
