@@ -169,6 +169,62 @@ def invert(m):
     return [[cols[j][i] for j in range(n)] for i in range(n)]
 
 
+def reach(start, edges):
+    """The nodes joined to the start ones through the edges (pairs of nodes)."""
+    adj = {}
+    for a, b in edges:
+        adj.setdefault(a, set()).add(b)
+        adj.setdefault(b, set()).add(a)
+    reached, todo = set(start), list(start)
+    while todo:
+        n = todo.pop()
+        for m in adj.get(n, ()):
+            if m not in reached:
+                reached.add(m)
+                todo.append(m)
+    return reached
+
+
+def nodal(fixed, reached, admittances, coupled=None):
+    """The potentials of the reached nodes that are not fixed, by nodal analysis: two-terminal
+    admittances (a, b, y), and the coupled windings ([(a, b) per winding], admittance matrix);
+    returned with the fixed ones."""
+    unknown = sorted(n for n in reached if n not in fixed)
+    idx = {n: i for i, n in enumerate(unknown)}
+    size = len(unknown)
+    M = [[0j] * size for _ in range(size)]
+    R = [0j] * size
+
+    def add(r, c, v):
+        if r in idx:
+            if c in idx:
+                M[idx[r]][idx[c]] += v
+            else:
+                R[idx[r]] -= v * fixed[c]
+
+    for a, b, y in admittances:
+        if a == b or a not in reached:
+            continue
+        add(a, a, y)
+        add(b, b, y)
+        add(a, b, -y)
+        add(b, a, -y)
+    if coupled:
+        ends, y = coupled
+        for p, (a, b) in enumerate(ends):
+            for q, (c, d) in enumerate(ends):
+                # Winding p's current leaves its start a and comes back in at its end b.
+                add(a, c, y[p][q])
+                add(a, d, -y[p][q])
+                add(b, c, -y[p][q])
+                add(b, d, y[p][q])
+    x = solve(M, R) if size else []
+    out = dict(fixed)
+    for n, i in idx.items():
+        out[n] = x[i]
+    return out
+
+
 class Network:
     """The drawn circuit as it conducts now: conducting cubes join into nodes; elements, measured
     branches and resistive faults are resistors; the windings a coupled load (`motor`); L1 L2 L3,
@@ -271,59 +327,15 @@ class Network:
         with the broken ones before it is inverted."""
         windings = [(i, self.node[s], self.node[e]) for i, (s, e, el) in enumerate(self.windings)
                     if self.motor is not None and not self.cubes[el]["gz"]]
-        adj = {}
-        for a, b, g, _ in self.resistors:
-            adj.setdefault(a, set()).add(b)
-            adj.setdefault(b, set()).add(a)
-        for _, a, b in windings:
-            adj.setdefault(a, set()).add(b)
-            adj.setdefault(b, set()).add(a)
-        reached = set(self.fixed)
-        todo = list(self.fixed)
-        while todo:
-            n = todo.pop()
-            for m in adj.get(n, ()):
-                if m not in reached:
-                    reached.add(m)
-                    todo.append(m)
+        reached = reach(self.fixed, [(a, b) for a, b, _, _ in self.resistors] + [(a, b) for _, a, b in windings])
         wind = [(i, a, b) for i, a, b in windings if a in reached]
         y = []
         self.slip = self.motor.slip if self.motor is not None else 1.0
         if wind:
             z = self.motor.impedance_matrix(self.slip)
             y = invert([[z[i][j] for j, _, _ in wind] for i, _, _ in wind])
-        unknown = sorted(n for n in reached if n not in self.fixed)
-        idx = {n: i for i, n in enumerate(unknown)}
-        size = len(unknown)
-        M = [[0j] * size for _ in range(size)]
-        R = [0j] * size
-
-        def stamp(r, c, v):
-            if r in idx:
-                if c in idx:
-                    M[idx[r]][idx[c]] += v
-                else:
-                    R[idx[r]] -= v * self.fixed[c]
-
-        for a, b, g, _ in self.resistors:
-            if a not in reached:
-                continue
-            stamp(a, a, g)
-            stamp(b, b, g)
-            stamp(a, b, -g)
-            stamp(b, a, -g)
-        for p, (_, a, b) in enumerate(wind):
-            for q, (_, c, d) in enumerate(wind):
-                v = y[p][q]
-                # Winding p's current leaves its start a and comes back in at its end b.
-                stamp(a, c, v)
-                stamp(a, d, -v)
-                stamp(b, c, -v)
-                stamp(b, d, v)
-        x = solve(M, R) if size else []
-        pot = dict(self.fixed)
-        for n, i in idx.items():
-            pot[n] = x[i]
+        pot = nodal(self.fixed, reached, [(a, b, g) for a, b, g, _ in self.resistors],
+                    ([(a, b) for _, a, b in wind], y) if wind else None)
         self.potentials = pot
         self.reached = reached
         cur = [0j, 0j, 0j]
@@ -531,50 +543,7 @@ def full_potentials(net, couplings):
         for i, (s, e, el) in enumerate(net.windings):
             if not net.cubes[el]["gz"] and i not in fed_keys and net.node[s] != net.node[e]:
                 edges.append((net.node[s], net.node[e], 1 / net.board.c(el).zu_zhi))
-    adj = {}
-    for a, b, _ in edges:
-        adj.setdefault(a, set()).add(b)
-        adj.setdefault(b, set()).add(a)
-    for fed, _ in wind:
-        for _, a, b in fed:
-            adj.setdefault(a, set()).add(b)
-            adj.setdefault(b, set()).add(a)
-    reached, todo = set(net.fixed), list(net.fixed)
-    while todo:
-        n = todo.pop()
-        for m in adj.get(n, ()):
-            if m not in reached:
-                reached.add(m)
-                todo.append(m)
-    unknown = sorted(n for n in reached if n not in net.fixed)
-    idx = {n: i for i, n in enumerate(unknown)}
-    size = len(unknown)
-    M = [[0j] * size for _ in range(size)]
-    R = [0j] * size
-
-    def add(r, c, v):
-        if r in idx:
-            if c in idx:
-                M[idx[r]][idx[c]] += v
-            else:
-                R[idx[r]] -= v * net.fixed[c]
-
-    for a, b, g in edges:
-        if a == b:
-            continue
-        add(a, a, g)
-        add(b, b, g)
-        add(a, b, -g)
-        add(b, a, -g)
-    for fed, y in wind:
-        for p, (_, a, b) in enumerate(fed):
-            for q, (_, c, d) in enumerate(fed):
-                add(a, c, y[p][q])
-                add(a, d, -y[p][q])
-                add(b, c, -y[p][q])
-                add(b, d, y[p][q])
-    x = solve(M, R) if size else []
-    out = dict(net.fixed)
-    for n, i in idx.items():
-        out[n] = x[i]
-    return out
+    links = [(a, b) for a, b, _ in edges] + [(a, b) for fed, _ in wind for _, a, b in fed]
+    reached = reach(net.fixed, links)
+    coupled = ([(a, b) for _, a, b in wind[0][0]], wind[0][1]) if wind else None
+    return nodal(net.fixed, reached, edges, coupled)

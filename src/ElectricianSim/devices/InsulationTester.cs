@@ -75,14 +75,7 @@ public sealed class InsulationTester : Behaviour
     public bool Steady => Rpm >= 0.8f * RatedRpm && _steadyFor >= SettleSeconds;
 
     /// <summary>The tester is out of the tool box: the tool display shows it.</summary>
-    public bool Held
-    {
-        get
-        {
-            _indicator ??= Find(ToolIndicatorPath)?.Get<UiImage>();
-            return _indicator != null && InHand != null && _indicator.Object.ActiveInHierarchy && _indicator.Picture?.Name == InHand.Name;
-        }
-    }
+    public bool Held => ToolDisplay.Shows(this, ref _indicator, InHand);
 
     /// <summary>The needle's angle for a resistance: the share of the way from ∞ to 0 is centre / (centre + R).</summary>
     public float AngleFor(float megohms)

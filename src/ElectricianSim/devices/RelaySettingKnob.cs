@@ -17,30 +17,32 @@ public sealed class RelaySettingKnob : Behaviour
     /// <summary>The setting the knob points at, A.</summary>
     public float Amps;
 
-    internal bool onDrag;
-    public float speed = 6;
-    public float speed1;
-    internal float axisX;
-    internal float axisY;
-    internal float GaisX;
-    internal float GaisY;
-    internal float ItisX;
-    internal float ItisY;
-    internal bool init;
+    /// <summary>Degrees the knob turns for a unit of the drag's movement round it.</summary>
+    public float DragFactor = 6;
+
+    // What the shared drag keeps between a press and the moves after it.
+    private struct Grip
+    {
+        public bool Dragging, Armed;
+        public float Turn, MoveX, MoveY, CentreX, CentreY, PointerX, PointerY;
+    }
+
+    private Grip _grip;
 
     private float LastAngle => (HighAmps - LowAmps) * DegreesPerAmp;
 
     protected override void SceneStart() => Read();
 
-    protected override void PointerPressed() => KnobDrag.Press(ref axisX, ref axisY, ref init);
+    protected override void PointerPressed() => KnobDrag.Press(ref _grip.MoveX, ref _grip.MoveY, ref _grip.Armed);
 
     protected override void PointerDragged() =>
-        KnobDrag.Drag(Object, speed, ref onDrag, ref speed1, ref axisX, ref axisY, ref GaisX, ref GaisY, ref ItisX, ref ItisY, init);
+        KnobDrag.Drag(Object, DragFactor, ref _grip.Dragging, ref _grip.Turn, ref _grip.MoveX, ref _grip.MoveY,
+            ref _grip.CentreX, ref _grip.CentreY, ref _grip.PointerX, ref _grip.PointerY, _grip.Armed);
 
     protected override void FrameStep()
     {
         Read();
-        speed1 = KnobDrag.Decay(speed1, Time.DeltaTime);
+        _grip.Turn = KnobDrag.Decay(_grip.Turn, Time.DeltaTime);
     }
 
     /// <summary>Turns the knob to a setting (an instructor's wrong one, say).</summary>

@@ -36,8 +36,6 @@ public sealed class TestPen : Behaviour
     /// <summary>Raised when the pen is pressed onto a terminal: the terminal and whether the neon lit.</summary>
     public event Action<TestPen, SceneObject, bool>? Touched;
 
-    private const string ToolIndicatorPath = "Canvas/Table/Texture";
-
     private BoardNetwork? _network;
     private UiImage? _indicator;
 
@@ -51,14 +49,7 @@ public sealed class TestPen : Behaviour
     public float Volts { get; private set; }
 
     /// <summary>The pen is in hand: the tool display shows it.</summary>
-    public bool Held
-    {
-        get
-        {
-            _indicator ??= Find(ToolIndicatorPath)?.Get<UiImage>();
-            return _indicator != null && InHand != null && _indicator.Object.ActiveInHierarchy && _indicator.Picture?.Name == InHand.Name;
-        }
-    }
+    public bool Held => ToolDisplay.Shows(this, ref _indicator, InHand);
 
     protected override void SceneStart() => Show(false);
 
