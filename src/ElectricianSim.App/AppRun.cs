@@ -68,6 +68,7 @@ internal static class AppRun
             settings.ApplyTo(engine.Services.WebAddresses);
             engine.Services.Settings[TraineePanel.FixedClassSetting] = settings.Results.FixedClass;
             engine.Services.Settings[TraineePanel.ReportingSetting] = settings.LrsEndpoint.Length > 0 ? "on" : "off";
+            foreach (var (key, value) in settings.Scoring) engine.Services.Settings[key] = value;
             // The command line's address wins over the settings file's.
             var reportTo = options.ReportUrl ?? (settings.ReportUrl.Length > 0 ? new Uri(settings.ReportUrl) : null);
             using var delivery = reportTo != null ? new HostCallDelivery(reportTo, dataFolder) : null;

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using ElectricianSim.FaultRun;
 using ElectricianSim.Frontend;
 using ElectricianSim.Platform;
 using ElectricianSim.Results;
@@ -32,13 +33,28 @@ internal sealed record AppSettings
     /// <summary>What the statements say about the school and its runs.</summary>
     public ResultSettings Results { get; init; } = new();
 
+    /// <summary>How star-delta runs are scored and the exam's sheet, by their settings' names: only those the file gives.</summary>
+    public IReadOnlyDictionary<string, string> Scoring { get; init; } = Empty;
+
+    private static readonly IReadOnlyDictionary<string, string> Empty = new Dictionary<string, string>();
+
+    // Two settings are equal when they set the same: the scoring by the mode, the choice and the sheet they give.
+    public bool Equals(AppSettings? other) =>
+        other is not null && PublisherSite == other.PublisherSite && PublisherHome == other.PublisherHome && PartnerSite == other.PartnerSite
+        && ReportUrl == other.ReportUrl && LrsEndpoint == other.LrsEndpoint && LrsKey == other.LrsKey && LrsSecret == other.LrsSecret
+        && Results == other.Results && ExamSheet.ExamBySettings(Scoring) == ExamSheet.ExamBySettings(other.Scoring)
+        && ExamSheet.ChoiceOffered(Scoring) == ExamSheet.ChoiceOffered(other.Scoring) && ExamSheet.From(Scoring) == ExamSheet.From(other.Scoring);
+
+    public override int GetHashCode() => HashCode.Combine(PublisherSite, ReportUrl, LrsEndpoint, Results, ExamSheet.From(Scoring));
+
     public const string SecretVariable = "ELECTRICIANSIM_LRS_SECRET";
 
     // A record prints every property; the store's key and secret must never reach a log line.
     private bool PrintMembers(System.Text.StringBuilder builder)
     {
         builder.Append($"PublisherSite = {PublisherSite}, PublisherHome = {PublisherHome}, PartnerSite = {PartnerSite}, ");
-        builder.Append($"ReportUrl = {ReportUrl}, LrsEndpoint = {LrsEndpoint}, Results = {Results}");
+        builder.Append($"ReportUrl = {ReportUrl}, LrsEndpoint = {LrsEndpoint}, Results = {Results}, ");
+        builder.Append($"Scoring = {string.Join(", ", Scoring.Select(p => p.Key + ": " + p.Value))}");
         return true;
     }
 
@@ -47,7 +63,7 @@ internal sealed record AppSettings
     /// <summary>A few addresses fit in a kilobyte; a file far larger is not settings, and reading it would only fill the memory.</summary>
     public const long MaxBytes = 64L * 1024 * 1024;
 
-    private enum Kind { Address, AddressOrEmpty, Text, Switch, Score }
+    private enum Kind { Address, AddressOrEmpty, Text, Switch, Score, Scoring, Whole }
 
     /// <summary>The file's names for the settings and what each holds.</summary>
     private static readonly (string Key, Kind Kind)[] Keys =
@@ -64,6 +80,9 @@ internal sealed record AppSettings
         ("baseIri", Kind.Address),
         ("accountHomePage", Kind.Address),
         ("class", Kind.Text),
+        (ExamSheet.ScoringSetting, Kind.Scoring),
+        (ExamSheet.ChoiceSetting, Kind.Switch),
+        .. ExamSheet.Numbers.Select(n => (n.Key, Kind.Whole)),
     ];
 
     /// <summary>Reads the file; a mistake gives one line naming the file and the setting.</summary>
@@ -112,14 +131,16 @@ internal sealed record AppSettings
                 {
                     Kind.Switch => p.Value.ValueKind is JsonValueKind.True or JsonValueKind.False,
                     Kind.Score => p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out int n) && n is >= 0 and <= 100,
+                    Kind.Whole => p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out int w) && w >= 0 && w <= MaxOf(p.Name),
+                    Kind.Scoring => p.Value.ValueKind == JsonValueKind.String && p.Value.GetString() is ExamSheet.Practice or ExamSheet.Exam,
                     _ => p.Value.ValueKind == JsonValueKind.String,
                 };
                 if (!fits)
                 {
-                    error = $"{path}: setting \"{p.Name}\" must be {kind switch { Kind.Switch => "true or false", Kind.Score => "a whole number from 0 to 100", _ => "a text" }}";
+                    error = $"{path}: setting \"{p.Name}\" must be {kind switch { Kind.Switch => "true or false", Kind.Score => "a whole number from 0 to 100", Kind.Whole => "a whole number from 0 to " + MaxOf(p.Name), Kind.Scoring => "\"practice\" or \"exam\"", _ => "a text" }}";
                     return false;
                 }
-                values[p.Name] = kind == Kind.Switch || kind == Kind.Score ? p.Value.GetRawText() : p.Value.GetString()!.Trim();
+                values[p.Name] = kind is Kind.Switch or Kind.Score or Kind.Whole ? p.Value.GetRawText() : p.Value.GetString()!.Trim();
             }
         }
         catch (JsonException ex)
@@ -160,6 +181,8 @@ internal sealed record AppSettings
                 AccountHomePage = values.GetValueOrDefault("accountHomePage", settings.Results.AccountHomePage),
                 FixedClass = values.GetValueOrDefault("class", ""),
             },
+            Scoring = values.Where(v => v.Key == ExamSheet.ScoringSetting || v.Key == ExamSheet.ChoiceSetting || ExamSheet.Numbers.Any(n => n.Key == v.Key))
+                .ToDictionary(v => v.Key, v => v.Value),
         };
         if (settings.LrsEndpoint.Length > 0 && settings.LrsKey.Length == 0)
         {
@@ -168,6 +191,8 @@ internal sealed record AppSettings
         }
         return true;
     }
+
+    private static int MaxOf(string key) => ExamSheet.Numbers.First(n => n.Key == key).Max;
 
     /// <summary>An absolute http or https address with a host, and no user name or password in it.</summary>
     public static bool IsWebAddress(string value) =>

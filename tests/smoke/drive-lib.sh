@@ -36,6 +36,31 @@ drive_window() {
     eval "$(xdotool getwindowgeometry --shell "$win")"
 }
 
+# The hand of a drive, for drives that source it after drive_window ("win" set): to X Y moves the
+# pointer in the window; click DX DY [PAUSE] at design pixels (press, release, then wait);
+# drag [--hold] WX WY WX WY ... presses at a world point, glides through the others a step at a
+# time and lets go (held on with --hold); grip KEY is where a probe resting on a terminal is taken
+# by its body, 0.85 below its tip.
+to() { xdotool mousemove --window "$win" "$1" "$2"; sleep 0.05; }
+click() { read -r x y < <(design "$1" "$2"); to "$x" "$y"; sleep 0.1; xdotool mousedown 1; sleep 0.12; xdotool mouseup 1; sleep "${3:-0.6}"; }
+drag() {
+    local hold=0
+    if [ "$1" = "--hold" ]; then hold=1; shift; fi
+    read -r x y < <(world "$1" "$2"); to "$x" "$y"; sleep 0.1; xdotool mousedown 1; sleep 0.15
+    local x0=$1 y0=$2
+    shift 2
+    while [ $# -ge 2 ]; do
+        for i in 1 2 3 4 5 6 7 8; do
+            read -r x y < <(world "$(python3 -c "print($x0+($1-$x0)*$i/8)")" "$(python3 -c "print($y0+($2-$y0)*$i/8)")")
+            to "$x" "$y"
+        done
+        x0=$1; y0=$2; shift 2
+    done
+    sleep 0.2
+    [ "$hold" = 1 ] || { xdotool mouseup 1; sleep 0.3; }
+}
+grip() { read -r x y < <(board_at "$1"); echo "$x $(python3 -c "print($y - 0.85)")"; }
+
 # Design pixels (1920 × 1080, y down) and world units (19.2 × 10.8, y up, origin in the middle)
 # to the window's pixels, with the window's letterbox.
 design() { python3 -c "s=min($WIDTH/1920,$HEIGHT/1080); ox=($WIDTH-1920*s)/2; oy=($HEIGHT-1080*s)/2; print(round(ox+$1*s), round(oy+$2*s))"; }
@@ -71,5 +96,49 @@ scene = open(root + "/assets/scenes/HF_XSJ1.scene", encoding="utf-8").read()
 x, y = map(float, re.search(r'"name": "GZ%02d",\s*"components": \{\s*"RectTransform": \{[^}]*"AnchoredPosition": \[([-\d.]+), ([-\d.]+)\]' % n, scene).groups())
 # The panel fills the 1920 × 1080 design screen; its toggles are placed from its centre, y up.
 print(round(960 + x), round(540 - y))
+PY
+}
+
+# diagram_at ID: design pixels (y down) where a click on the lab's open circuit diagram takes the
+# element with that identifier (a symbol's middle, or a point of a wire's run that is its own),
+# from the diagram's elements file, with the diagram panel at its place in the tool bar's template.
+diagram_at() {
+    python3 - "$root" "$1" <<'PY'
+import json, sys
+root, want = sys.argv[1], sys.argv[2]
+els = json.load(open(root + "/assets/scenes/HF_XSJ2.diagram.json", encoding="utf-8"))
+def dist(p, a, b):
+    ax, ay = a; bx, by = b; px, py = p
+    dx, dy = bx - ax, by - ay
+    t = 0 if dx == dy == 0 else max(0, min(1, ((px - ax) * dx + (py - ay) * dy) / (dx * dx + dy * dy)))
+    return ((px - ax - t * dx) ** 2 + (py - ay - t * dy) ** 2) ** 0.5
+def first_at(p):
+    found = []
+    for e in els:
+        if "box" in e:
+            x0, y0, x1, y1 = e["box"]
+            d = (max(x0 - p[0], 0, p[0] - x1) ** 2 + max(y0 - p[1], 0, p[1] - y1) ** 2) ** 0.5
+            length = 0
+        else:
+            d = min(dist(p, a, b) for r in e["runs"] for a, b in zip(r, r[1:]))
+            length = sum(dist(a, a, b) for r in e["runs"] for a, b in zip(r, r[1:]))
+        if d <= 8: found.append((d, length, e["id"]))
+    if not found: return None
+    m = min(f[0] for f in found)
+    return sorted([f for f in found if f[0] <= m + 0.25], key=lambda f: f[1])[0][2]
+e = next(e for e in els if e["id"] == want)
+if "box" in e:
+    x0, y0, x1, y1 = e["box"]; p = ((x0 + x1) / 2, (y0 + y1) / 2)
+else:
+    p = None
+    for r in e["runs"]:
+        for a, b in zip(r, r[1:]):
+            for k in range(1, 20):
+                u = (10 + k // 2 if k % 2 else 10 - k // 2) / 20
+                q = (a[0] + (b[0] - a[0]) * u, a[1] + (b[1] - a[1]) * u)
+                if p is None and first_at(q) == want: p = q
+    if p is None: raise SystemExit("diagram_at: %s has no point of its own" % want)
+# The picture (1400 x 900) is centred in its panel, whose centre stands 40 above the screen's.
+print(round(960 - 700 + p[0]), round(540 - 40 - 450 + p[1]))
 PY
 }

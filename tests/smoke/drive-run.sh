@@ -23,29 +23,7 @@ app=$!
 drive_window "$work/app.txt"
 
 fail() { echo "drive-run: $*" >&2; cat "$work/app.txt" >&2; exit 1; }
-to() { xdotool mousemove --window "$win" "$1" "$2"; sleep 0.05; }
-# Move, let a frame pass, press, release.
-click() { read -r x y < <(design "$1" "$2"); to "$x" "$y"; sleep 0.1; xdotool mousedown 1; sleep 0.12; xdotool mouseup 1; sleep "${3:-0.6}"; }
-# Press at a world point, glide through the others a step at a time, release (unless told to hold).
-drag() {
-    local hold=0
-    if [ "$1" = "--hold" ]; then hold=1; shift; fi
-    read -r x y < <(world "$1" "$2"); to "$x" "$y"; sleep 0.1; xdotool mousedown 1; sleep 0.15
-    local x0=$1 y0=$2
-    shift 2
-    while [ $# -ge 2 ]; do
-        for i in 1 2 3 4 5 6 7 8; do
-            read -r x y < <(world "$(python3 -c "print($x0+($1-$x0)*$i/8)")" "$(python3 -c "print($y0+($2-$y0)*$i/8)")")
-            to "$x" "$y"
-        done
-        x0=$1; y0=$2; shift 2
-    done
-    sleep 0.2
-    [ "$hold" = 1 ] || { xdotool mouseup 1; sleep 0.3; }
-}
 shot() { import -window "$win" "$out/$1.png"; echo "drive-run: $out/$1.png"; }
-# Where a probe's body is, 0.85 below its tip, to pick up a probe resting with its tip on a terminal.
-grip() { read -r x y < <(board_at "$1"); echo "$x $(python3 -c "print($y - 0.85)")"; }
 
 grep -q 'scene "HF_XSJ1" started' "$data/log.txt" || fail "HF_XSJ1 did not start"
 click 1630 760                     # 手动选择故障
@@ -57,11 +35,11 @@ to 5 5
 sleep 0.5
 shot lab
 
-click 1458 30 1                    # 电路图
+click 1380 30 1                    # 电路图
 to 5 5
 sleep 0.3
 shot lab-diagram
-click 1650 90                      # 关闭
+click 1580 90                      # 关闭
 
 # Ω ×10: the dial's centre is at (6.3, -1.05); from its top clockwise round to 150°.
 drag 6.3 -0.35 6.55 -0.4 6.8 -0.65 6.95 -1.05 6.8 -1.45 6.65 -1.66

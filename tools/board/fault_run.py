@@ -110,7 +110,8 @@ def _templates(objs):
     # The result button waits for the interface the intro shows; the measurement log names the
     # points as the board prints them.
     objs.append({"name": "Fen", "template": "Prefabs/XSJ_JieGuo",
-                 "components": {"XSJQD_Fen": {"JieMian": "Canvas/Table"}, "MeasurementLog": {"Marks": MARKS}}})
+                 "components": {"XSJQD_Fen": {"JieMian": "Canvas/Table"}, "MeasurementLog": {"Marks": MARKS},
+                                "InstrumentsToExam": {"Pen": "YanDianBi", "Tester": "ZhaoOuBiao"}}})
     objs.append({"name": "KaiChang", "template": "Prefabs/XSJ_KaiChang",
                  "components": {"XSJQD_Start_Animation": {"Cam": "Main Camera", "Too": "Canvas/Table", "UI": "Canvas/Table"}}})
     # The camera's move in the intro; off until the intro plays it.

@@ -19,6 +19,7 @@ sys.path.insert(0, HERE)
 
 import check      # noqa: E402
 import circuit    # noqa: E402
+import fault_range  # noqa: E402
 import fault_run  # noqa: E402
 import stray      # noqa: E402
 import layout     # noqa: E402
@@ -558,7 +559,7 @@ def network_fields(b):
 INNER_BEHAVIOURS = {
     # Wire 3 loose under its screw: lets go for a moment while the motor shakes the board or a probe presses on it.
     "C3.flicker": lambda: {"IntermittentContact": {"Wire": ref(circuit.wire_between(BOARD[0], "SB1.12", "SB2.13")), "Motor": "DianJi",
-                                                   "Probes": ["BiaoBi/HongBi", "BiaoBi/HeiBi"], "OpenSeconds": 1.0, "ClosedSeconds": 3.0}},
+                                                   "Probes": ["BiaoBi/HongBi", "BiaoBi/HeiBi"], "OpenSeconds": 2.0, "ClosedSeconds": 3.0}},
 }
 BOARD = []
 
@@ -882,7 +883,7 @@ def scene_text(objs, clips):
     return "\n".join(out) + "\n"
 
 
-def faults_text(b, catalogue):
+def faults_text(b, catalogue, ranges):
     entries = []
     for i, (key, name, symptom, pair, _, held) in enumerate(catalogue):
         e = {"entry": i, "id": str(b.c(key).ident), "name": name, "symptom": symptom,
@@ -890,6 +891,8 @@ def faults_text(b, catalogue):
         if pair is None:
             # Found on the device itself: its setting read off the dial.
             e["setting"] = ref(b.c(key).device)
+        # The diagram's elements the fault lies in, and the smallest range its symptom allows (fault_range.py).
+        e["elements"], e["range"] = ranges[i]
         if b.c(key).duan_lu:
             e["short"] = True
         if "IntermittentContact" in (INNER_BEHAVIOURS.get(key, lambda: None)() or {}):
@@ -936,7 +939,7 @@ def main():
             for p in problems:
                 print("make-board: " + p, file=sys.stderr)
             sys.exit(1)
-    files = {SCENE: scene_text(objs, clips), FAULTS: faults_text(b, catalogue)}
+    files = {SCENE: scene_text(objs, clips), FAULTS: faults_text(b, catalogue, fault_range.ranges(b, order, catalogue))}
     if args.check:
         stale = [p for p, t in files.items() if not os.path.exists(p) or open(p, encoding="utf-8").read() != t]
         for p in stale:

@@ -99,6 +99,12 @@ class Relay:
     def trips(self):
         return self.level() >= self.r["trip"]
 
+    def never_trips(self, amps):
+        """At these currents for ever, the heaters would settle below the tripping level."""
+        final = [(a / self.setting) ** 2 for a in amps]
+        hi, lo = max(final), min(final)
+        return hi + self.r["differential"] * (hi - lo) < self.r["trip"] and self.level() < self.r["trip"]
+
 
 def fuse_melt_seconds(amps, rated):
     """The cartridge's melting time at a current; none below 1.6 times its rating."""
@@ -416,10 +422,13 @@ class Board:
     """The physics of one simulated board: it watches the cubes' conduction, solves the network
     when that or the motor's slip has changed, turns the motor, heats the relay and the fuses."""
 
-    def __init__(self, board, cubes, dz, relay_setting=None):
+    def __init__(self, board, cubes, dz, relay_setting=None, clock=None):
         import circuit
         self.board = board
         self.cubes = cubes
+        # Where the cubes count their changes (simulate.py): unchanged, the conduction is not looked over.
+        self.clock = clock
+        self.seen_clock = None
         self.dz = list(dz)
         r1 = board.c(circuit.WINDINGS[0][2]).zu_zhi
         self.motor = Motor(circuit.MOTOR, r1)
@@ -427,6 +436,7 @@ class Board:
         self.melt = {k: 0.0 for k in circuit.MEASURED if k.startswith("FU")}
         self.fuse_amps = {k: circuit.FUSE_AMPS[k.split(".")[0]] for k in self.melt}
         self.net = None
+        self.branch_amps = None
         self.signature = None
         self.solved_slip = None
         self.stalled_for = 0.0
@@ -438,16 +448,30 @@ class Board:
 
     def network(self):
         import circuit
-        sig = self.conduction()
+        if self.clock is not None and self.clock[0] == self.seen_clock and self.net is not None:
+            sig = self.signature
+        else:
+            sig = self.conduction()
+            self.seen_clock = self.clock[0] if self.clock is not None else None
         if sig != self.signature or self.net is None:
             self.signature = sig
             self.net = Network(self.cubes, self.board, self.dz, circuit.WINDINGS, circuit.MEASURED,
                                ("FU2.L3", "FU2.L2"), self.motor)
             self.solved_slip = self.motor.slip
+            self.branch_amps = None
         elif abs(self.motor.slip - self.solved_slip) > 2e-4:
             self.solved_slip = self.motor.slip
             self.net.solve_power()
+            self.branch_amps = None
         return self.net
+
+    def amps(self, net):
+        """The ammeter's, FR's heaters' and the fuses' currents, looked up once per solution."""
+        import circuit
+        if self.branch_amps is None:
+            self.branch_amps = (abs(net.current(circuit.AMMETER)), [abs(net.current("FR.H%d" % i)) for i in (1, 2, 3)],
+                                {k: abs(net.current(k)) for k in self.melt})
+        return self.branch_amps
 
     def frame(self, dt):
         """One frame: returns the fuses that melted."""
@@ -456,12 +480,26 @@ class Board:
         currents = net.winding_currents
         te = self.motor.torque(currents, self.solved_slip)
         self.motor.step(te, dt)
-        self.line_amps = abs(net.current(circuit.AMMETER))
-        self.relay.heat([abs(net.current("FR.H%d" % i)) for i in (1, 2, 3)], dt)
-        blown = melt_fuses(self.melt, {k: fuse_melt_seconds(abs(net.current(k)), self.fuse_amps[k]) for k in self.melt}, dt)
+        self.line_amps, heaters, fuses = self.amps(net)
+        self.relay.heat(heaters, dt)
+        blown = melt_fuses(self.melt, {k: fuse_melt_seconds(a, self.fuse_amps[k]) for k, a in fuses.items()}, dt)
         self.stalled_for = self.stalled_for + dt if self.stalling(currents, te) else 0.0
         self.driven = max(abs(c) for c in currents) > 1.0 and self.stalled_for == 0
         return blown
+
+    def steady(self):
+        """Nothing more will happen at these currents than a rotor left alone coming to rest: it
+        neither gathers nor loses speed, the relay's heaters settle below its tripping level, no
+        fuse melts."""
+        if self.net is None or max(abs(c) for c in self.net.winding_currents) <= 1.0:
+            # Nothing drives the rotor: it comes to rest, and that is all.
+            return True
+        _, heaters, fuses = self.amps(self.net)
+        m = self.motor
+        te = m.torque(self.net.winding_currents, self.solved_slip)
+        still = abs(te - m.load(m.w)) < 0.05 or (m.w == 0 and abs(te) <= m.m["friction"])
+        return still and self.relay.never_trips(heaters) and all(
+            fuse_melt_seconds(a, self.fuse_amps[k]) is None for k, a in fuses.items())
 
     def stalling(self, currents, te):
         """Current in the windings, the rotor slow and not gathering speed: a motor stalled

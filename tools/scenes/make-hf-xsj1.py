@@ -89,7 +89,7 @@ def scene():
     // The fault list; it survives the change into the lab.
     {{ "name": "GuZhang", "id": "gz",
       "components": {{
-        "XSJQD_GZ": {{ "GuZhang": [{", ".join(['"0"'] * FAULTS)}], "load": "Canvas/JiaZai", "TiShi": "@empty" }},
+        "XSJQD_GZ": {{ "GuZhang": [{", ".join(['"0"'] * FAULTS)}], "load": "Canvas/JiaZai", "TiShi": "@empty", "KaoHeXuanZe": "@kaohe" }},
       }} }},
 
     // The bench behind the interface, with the pointer-following view (it shows nothing: a ring
@@ -144,7 +144,8 @@ def scene():
           "children": [
             {{ "name": "Ti", "components": {{ {rt((0.5, 1), (0, -50), (460, 50))}, {label("随机故障", 32, "#F2C230")} }} }},
 {button("SuiJi1", (0, 230), (420, 90), "#2F7FD0", "随机 1 个故障", ("@gz", "XSJQD_GZ", "OnButton", ["1"]), 12)}{button("SuiJi2", (0, 120), (420, 90), "#2F7FD0", "随机 2 个故障", ("@gz", "XSJQD_GZ", "OnButton", ["2"]), 12)}{button("SuiJi3", (0, 10), (420, 90), "#2F7FD0", "随机 3 个故障", ("@gz", "XSJQD_GZ", "OnButton", ["3"]), 12)}            {{ "name": "Ti2", "components": {{ {rt((0.5, 0.5), (0, -90), (460, 50))}, {label("手动选择", 32, "#F2C230")} }} }},
-{button("ShouDong", (0, -170), (420, 90), "#2E7D5B", "手动选择故障", ("@ui", "UIXSJ_UI", "ShouDong_button", []), 12)}            // Back: the fault list is destroyed, then the main menu (or the scene that opened this one).
+{button("ShouDong", (0, -170), (420, 90), "#2E7D5B", "手动选择故障", ("@ui", "UIXSJ_UI", "ShouDong_button", []), 12)}            // Practice or the exam's scoring, where the settings let the trainee choose (hidden otherwise).
+{button("KaoHe", (0, -252), (420, 52), "#8A2A20", "考核模式：关（练习）", ("@gz", "XSJQD_GZ", "KaoHe_Button", []), 12, font=24).replace('{ "name": "KaoHe",', '{ "name": "KaoHe", "id": "kaohe", "active": false,', 1)}            // Back: the fault list is destroyed, then the main menu (or the scene that opened this one).
             {{ "name": "FanHui", "id": "back",
               "components": {{
                 {rt((0.5, 0.5), (0, -330), (420, 80))},

@@ -95,6 +95,28 @@ public sealed class AppServices
     public IEnumerable<string> ReadLines(string path) => File.ReadLines(path);
 
     /// <summary>
+    /// Opens a file the app wrote in its data folder with the system's viewer for it (a printed
+    /// sheet); a path outside the data folder is refused and logged. False when refused or no
+    /// viewer took it.
+    /// </summary>
+    public bool OpenDataFile(string path)
+    {
+        var full = Path.GetFullPath(path);
+        var folder = Path.GetFullPath(DataFolder).TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
+        if (!full.StartsWith(folder, StringComparison.Ordinal) || !File.Exists(full))
+        {
+            _log.Error($"refused to open \"{path}\": only files the app wrote in its data folder are opened");
+            return false;
+        }
+        var uri = new Uri(full);
+        _log.Debug($"opening {uri.AbsoluteUri}");
+        if (Device.OpenInBrowser(uri, out var problem)) return true;
+        // No viewer is no fault of the file: the caller shows where it is.
+        _log.Debug($"no viewer opened {full}: {problem}");
+        return false;
+    }
+
+    /// <summary>
     /// Opens http and https addresses in the browser; anything else is refused and logged. False
     /// when the address was refused or no browser took it (the device has logged why).
     /// </summary>

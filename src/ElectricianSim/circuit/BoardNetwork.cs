@@ -146,6 +146,68 @@ public sealed class BoardNetwork : Behaviour
     // Measuring points outside the circuit that stand for one of its cubes (a fuse cartridge's caps).
     private readonly Dictionary<SceneObject, int> _points = new(ReferenceEqualityComparer.Instance);
 
+    // Cubes solved as if they were sound, their faults left out: only in the twin below.
+    private bool[] _sound = Array.Empty<bool>();
+    private bool[] _mended = Array.Empty<bool>();      // cubes that conduct in the twin, whatever their state
+    private IReadOnlyList<SceneObject> _soundCubes = Array.Empty<SceneObject>();
+
+    // The same board with some of its faults put right, everything else as it is now.
+    private BoardNetwork? _twin;
+
+    /// <summary>
+    /// The voltage the board would show between two probed cubes were the given cubes sound, with
+    /// everything else as it stands now: the supply, the buttons held, the contactors in, the
+    /// terminals opened, the motor's speed. It is solved on a twin of this network, so the
+    /// board's own solution stays as it is.
+    /// </summary>
+    public float VoltsIfSound(SceneObject? a, SceneObject? b, IReadOnlyList<SceneObject> sound) =>
+        Twin(sound).Volts(a, b);
+
+    /// <summary>What the meter would read on a voltage range of this full scale were the given cubes sound; as <see cref="MeterVolts"/>.</summary>
+    public float MeterVoltsIfSound(SceneObject? a, SceneObject? b, float fullScaleVolts, IReadOnlyList<SceneObject> sound) =>
+        Twin(sound).MeterVolts(a, b, fullScaleVolts);
+
+    /// <summary>The resistance the board would show between two probed cubes were the given cubes sound; as <see cref="Ohms"/>.</summary>
+    public float OhmsIfSound(SceneObject? a, SceneObject? b, IReadOnlyList<SceneObject> sound) =>
+        Twin(sound).Ohms(a, b);
+
+    private BoardNetwork Twin(IReadOnlyList<SceneObject> sound)
+    {
+        var lab = _lab ??= Object.Require<XSJQD_ASS>();
+        var twin = _twin ??= new BoardNetwork { _lab = lab };
+        twin.Bridges = Bridges;
+        twin.PhaseVolts = PhaseVolts;
+        twin.Frequency = Frequency;
+        twin.Earth = Earth;
+        twin.Measured = Measured;
+        twin.MeasuredOhms = MeasuredOhms;
+        twin.CouplingA = CouplingA;
+        twin.CouplingB = CouplingB;
+        twin.CouplingPicofarads = CouplingPicofarads;
+        twin.MeterOhmsPerVolt = MeterOhmsPerVolt;
+        // The motor as it turns now: the twin solves its windings at the same slip.
+        twin.Motor = Motor;
+        twin._soundCubes = sound;
+        if (!ReferenceEquals(twin._cubes, lab.Cube_All)) twin.Layout(lab);
+        else twin.MarkSound();
+        // A fault left out changes what is solved even where it changes no conduction (an element).
+        twin._built = false;
+        return twin;
+    }
+
+    private void MarkSound()
+    {
+        Array.Clear(_sound);
+        Array.Clear(_mended);
+        for (int i = 0; i < _soundCubes.Count; i++)
+        {
+            if (!_index.TryGetValue(_soundCubes[i], out int k)) continue;
+            _sound[k] = true;
+            // A loose wire put right holds, whether or not it has let go just now.
+            if (_soundCubes[i].Get<IntermittentContact>()?.Wire is { } wire && _index.TryGetValue(wire, out int w)) _mended[w] = true;
+        }
+    }
+
     /// <summary>The magnitude of the potential difference between two cubes, in volts RMS, with nothing across them.</summary>
     public float Volts(SceneObject? a, SceneObject? b)
     {
@@ -207,7 +269,7 @@ public sealed class BoardNetwork : Behaviour
         if (branch == null) return Complex.Zero;
         if (!_index.TryGetValue(branch, out int i) || _measuredAt[i] < 0) return Complex.Zero;
         var d = _nodes[i];
-        if (!Conducts(d) || d.To.Length < 2) return Complex.Zero;
+        if (!Conducts(i) || d.To.Length < 2) return Complex.Zero;
         int a = NodeOfLink(d.To[0]), b = NodeOfLink(d.To[1]);
         if (a < 0 || b < 0 || !_held[a] || !_held[b]) return Complex.Zero;
         return (_v[a] - _v[b]) / MeasuredOhms[_measuredAt[i]];
@@ -327,6 +389,9 @@ public sealed class BoardNetwork : Behaviour
         foreach (var e in lab.Dz)
             if (e != null && _index.TryGetValue(e, out int i)) _isElement[i] = true;
         _isBridge = new bool[n];
+        _sound = new bool[n];
+        _mended = new bool[n];
+        MarkSound();
         foreach (var b in Bridges)
             if (b != null && _index.TryGetValue(b, out int i)) _isBridge[i] = true;
         if (MeasuredOhms.Length != Measured.Length)
@@ -397,13 +462,16 @@ public sealed class BoardNetwork : Behaviour
         _capB = new int[count];
     }
 
+    // A cube's fault as the network solves it: none where the twin puts it right.
+    private bool Faulted(int i) => _nodes[i].GuZhang && !_sound[i];
+
     /// <summary>A cube conducts when it is switched through and not broken; a shorted or welded one always does.</summary>
-    private static bool Conducts(XSJQD_DL_Lian d) => d.GuZhang ? d.DuanLu : d.LianTong;
+    private bool Conducts(int i) => _mended[i] || (Faulted(i) ? _nodes[i].DuanLu : _nodes[i].LianTong);
 
     // A fault the network sees as a resistance between the cube's links.
-    private static bool ResistiveFault(XSJQD_DL_Lian d) => d.GuZhang && d.FaultOhms > 0;
+    private bool ResistiveFault(int i) => Faulted(i) && _nodes[i].FaultOhms > 0;
 
-    private static byte State(XSJQD_DL_Lian d) => (byte)((Conducts(d) ? 1 : 0) | (d.GuZhang ? 2 : 0));
+    private byte State(int i) => (byte)((Conducts(i) ? 1 : 0) | (Faulted(i) ? 2 : 0));
 
     private bool Changed()
     {
@@ -411,7 +479,7 @@ public sealed class BoardNetwork : Behaviour
         for (int i = 0; i < nodes.Length; i++)
         {
             var d = nodes[i];
-            if (State(d) != _lastState[i]) return true;
+            if (State(i) != _lastState[i]) return true;
             var to = d.To;
             int start = _linkStart[i];
             if (to.Length != _linkStart[i + 1] - start) return true;
@@ -422,7 +490,7 @@ public sealed class BoardNetwork : Behaviour
     }
 
     // Cubes that carry current as a resistance rather than joining their ends into one node.
-    private bool Branch(int i) => _isElement[i] || _measuredAt[i] >= 0 || ResistiveFault(_nodes[i]);
+    private bool Branch(int i) => _isElement[i] || _measuredAt[i] >= 0 || ResistiveFault(i);
 
     private void Build(XSJQD_ASS lab)
     {
@@ -444,7 +512,7 @@ public sealed class BoardNetwork : Behaviour
         for (int i = 0; i < n; i++)
         {
             var d = nodes[i];
-            _lastState[i] = State(d);
+            _lastState[i] = State(i);
             Array.Copy(d.To, 0, _lastLinks, _linkStart[i], d.To.Length);
             _parent[i] = i;
         }
@@ -485,7 +553,7 @@ public sealed class BoardNetwork : Behaviour
         BuildResistors(lab);
         for (int k = 0; k < 3; k++)
         {
-            _wIntact[k] = _windingCube[k] >= 0 && !nodes[_windingCube[k]].GuZhang;
+            _wIntact[k] = _windingCube[k] >= 0 && !Faulted(_windingCube[k]);
             _wA[k] = _windingStart[k] >= 0 ? _nodeOf[_windingStart[k]] : -1;
             _wB[k] = _windingEnd[k] >= 0 ? _nodeOf[_windingEnd[k]] : -1;
             _wOhms[k] = _windingCube[k] >= 0 ? nodes[_windingCube[k]].ZuZhi : 0;
@@ -507,7 +575,7 @@ public sealed class BoardNetwork : Behaviour
         {
             if (e == null || !_index.TryGetValue(e, out int i) || IsWinding(i)) continue;
             var d = nodes[i];
-            double ohms = d.GuZhang ? d.FaultOhms : d.ZuZhi;
+            double ohms = Faulted(i) ? d.FaultOhms : d.ZuZhi;
             if (ohms <= 0) continue;
             AddResistor(i, 1 / ohms);
         }
@@ -518,7 +586,7 @@ public sealed class BoardNetwork : Behaviour
             {
                 if ((_lastState[i] & 1) != 0) AddResistor(i, 1 / MeasuredOhms[_measuredAt[i]]);
             }
-            else if (!_isElement[i] && ResistiveFault(d)) AddResistor(i, 1 / d.FaultOhms);
+            else if (!_isElement[i] && ResistiveFault(i)) AddResistor(i, 1 / d.FaultOhms);
         }
     }
 
@@ -555,7 +623,7 @@ public sealed class BoardNetwork : Behaviour
             {
                 // A short between sources: the first one holds the node, as nothing on the board
                 // limits the current; the board stays readable while the fault is found.
-                if (!Shorted) Log.Debug("the live network has two sources in one node");
+                if (!Shorted && IsAttached) Log.Debug("the live network has two sources in one node");
                 Shorted = true;
             }
             return;

@@ -74,8 +74,6 @@ public sealed partial class XSJQD_ASS
             case MeterRangeKind.AcVoltage:
                 beishu = range.Factor;
                 CheLiangV_ACV(black_num, red_num);
-                // The voltage method with the supply on finds a fault as surely as an ohm range.
-                CheLiang_Fen(black_num_OM, red_num_OM);
                 break;
             case MeterRangeKind.Resistance:
                 beishu = range.Factor;
@@ -205,7 +203,6 @@ public sealed partial class XSJQD_ASS
             BurnMeter();
             return;
         }
-        CheLiang_Fen(X, Y);
         GoCunChu();
         PrintY();
         Fan_rotation = 0.01f;
@@ -256,7 +253,6 @@ public sealed partial class XSJQD_ASS
             BurnMeter();
             return;
         }
-        CheLiang_Fen(X, Y);
         bool beep = X == Y && X != 0 && X != FuseEndLabel;
         if (Network() is { } network && network.Knows(ProbeCube(black, "black")) && network.Knows(ProbeCube(red, "red")))
             beep = network.Ohms(ProbeCube(black, "black"), ProbeCube(red, "red")) == 0;

@@ -20,7 +20,7 @@ public sealed class IntermittentContact : Behaviour
     /// <summary>The probes' tips; one resting on a terminal of the loose wire presses on it.</summary>
     public SceneObject?[] Probes = Array.Empty<SceneObject?>();
 
-    public float OpenSeconds = 1f;
+    public float OpenSeconds = 2f;
     public float ClosedSeconds = 3f;
 
     private float _closedFor;

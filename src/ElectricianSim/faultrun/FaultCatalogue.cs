@@ -60,4 +60,33 @@ public static class FaultCatalogue
         }
         return names;
     }
+
+    /// <summary>One entry's exam data: the elements it lies in, its smallest range, whether it is a short.</summary>
+    public sealed record Entry(int Number, IReadOnlyList<string> Elements, IReadOnlyList<string> Range, bool Short);
+
+    /// <summary>Each catalogue entry's exam data; none where the catalogue cannot be read (a line in the log).</summary>
+    public static IReadOnlyList<Entry> Entries(Engine engine)
+    {
+        if (engine.Scenes.Source is not SceneLibrary library) return Array.Empty<Entry>();
+        var path = Path.Combine(library.AssetsRoot, RelativePath);
+        if (!engine.Services.FileExists(path)) return Array.Empty<Entry>();
+        try
+        {
+            using var doc = JsonDocument.Parse(string.Join("\n", engine.Services.ReadLines(path)));
+            var list = new List<Entry>();
+            foreach (var item in doc.RootElement.EnumerateArray())
+            {
+                static string[] Texts(JsonElement e, string name) =>
+                    e.TryGetProperty(name, out var a) && a.ValueKind == JsonValueKind.Array ? a.EnumerateArray().Select(x => x.GetString() ?? "").ToArray() : Array.Empty<string>();
+                list.Add(new Entry(item.GetProperty("entry").GetInt32(), Texts(item, "elements"), Texts(item, "range"),
+                    item.TryGetProperty("short", out var sh) && sh.ValueKind == JsonValueKind.True));
+            }
+            return list;
+        }
+        catch (Exception ex) when (ex is JsonException or FormatException or InvalidOperationException or KeyNotFoundException or IOException or UnauthorizedAccessException)
+        {
+            engine.Log.Error($"{RelativePath}: cannot read the fault ranges ({ex.Message}); the exam scores every range as missed");
+            return Array.Empty<Entry>();
+        }
+    }
 }

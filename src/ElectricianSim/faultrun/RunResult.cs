@@ -44,6 +44,7 @@ public sealed record RunFault(int Entry, string Name, string Id, bool Measured, 
 /// The result of a star-delta fault run, fixed when the trainee ends the run. Plain data, so that
 /// the result panel, the host record and anything that reports the run read the same values.
 /// </summary>
+/// <param name="Exam">In exam mode, the exam's sheet: its deductions with their reasons and times, the marked and the smallest ranges; the score is its score.</param>
 /// <param name="Trainee">Whose run it was, as registered in the menu ("未登记学员" when nobody was); first in the record, so that a reader sees at once whose result a line is.</param>
 public sealed record RunResult(
     int Score,
@@ -52,7 +53,8 @@ public sealed record RunResult(
     IReadOnlyList<WrongAction> WrongActions,
     IReadOnlyList<RunFault> Faults,
     IReadOnlyList<Measurement> Measurements,
-    [property: JsonPropertyOrder(-1)] TraineeIdentity? Trainee = null)
+    [property: JsonPropertyOrder(-1)] TraineeIdentity? Trainee = null,
+    [property: JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] ExamResult? Exam = null)
 {
     private static readonly JsonSerializerOptions Json = new()
     {

@@ -80,6 +80,24 @@ public sealed class XSJQD_Fen : Behaviour
     /// <summary>The run's result, set when the run ends.</summary>
     public RunResult? Result;
 
+    /// <summary>The run is scored as the exam scores it (chosen on the selection, or by the settings).</summary>
+    public bool KaoHe;
+
+    /// <summary>The exam's time on the board ("考核模式 剩余 24:13"), or none.</summary>
+    public SceneObject? KaoHeLabel;
+
+    /// <summary>The button that prints the score sheet, or none.</summary>
+    public SceneObject? DaYin;
+
+    /// <summary>A picture of the diagram on the panel: an exam's marked range beside its smallest one, or none.</summary>
+    public SceneObject? FanWeiTu;
+
+    /// <summary>The diagram's marking tool, which draws the ranges on the panel's picture too; found on the tool bar's diagram when not set.</summary>
+    public FaultRangeMarks? BiaoJi;
+
+    /// <summary>Where the lab's diagram panel, with its marking tool, is.</summary>
+    public const string DiagramPanel = "Canvas/Table/DianLuTuBan";
+
     /// <summary>Raised once, when the run ends, after <see cref="Result"/> is set and recorded.</summary>
     public event Action<XSJQD_Fen>? Ended;
 
@@ -94,6 +112,9 @@ public sealed class XSJQD_Fen : Behaviour
     private readonly List<(int Entry, string Id)> _injected = new();
     private readonly List<XSJQD_DL_Lian> _injectedCubes = new();
     private SequenceHandle? _notice;
+    private ExamRun? _exam;
+    private int _shownSecond = -1;
+    private IReadOnlyList<FaultCatalogue.Entry> _catalogue = Array.Empty<FaultCatalogue.Entry>();
 
     protected override void SceneStart()
     {
@@ -104,6 +125,12 @@ public sealed class XSJQD_Fen : Behaviour
         QueRen?.SetActive(false);
         TongZhi?.SetActive(false);
         _names = FaultCatalogue.Names(Engine);
+        _exam = Object.Get<ExamRun>();
+        var chosen = Find(UIXSJ_UI.FaultListObject)?.Get<XSJQD_GZ>();
+        KaoHe = _exam != null && (chosen?.KaoHe ?? ExamSheet.ExamBySettings(Engine.Services.Settings));
+        if (KaoHe) _catalogue = FaultCatalogue.Entries(Engine);
+        KaoHeLabel?.SetActive(KaoHe);
+        if (KaoHe) Log.Debug("the run is scored as an exam");
     }
 
     public void Invoke_CheLiangDian()
@@ -140,6 +167,40 @@ public sealed class XSJQD_Fen : Behaviour
         if (isJieShu) return;
         FollowFaultString();
         Paichu();
+        if (KaoHe && _exam != null) ExamClock(_exam);
+    }
+
+    // The time left on the board, rewritten once a second; at the limit and its grace the run ends itself.
+    private void ExamClock(ExamRun exam)
+    {
+        double used = Time.Now - _openedAt;
+        if (used >= exam.Sheet.EndsAfter)
+        {
+            Log.Debug("the exam's time is up: the run ends itself");
+            XianShiPingFen();
+            return;
+        }
+        int second = (int)Math.Floor(used);
+        if (second == _shownSecond || KaoHeLabel == null) return;
+        _shownSecond = second;
+        double left = exam.Sheet.Minutes * 60.0 - used;
+        Text(KaoHeLabel, nameof(KaoHeLabel)).Text = left >= 0
+            ? "考核模式 剩余 " + ExamRun.Clock(left)
+            : "考核模式 已超时 " + ExamRun.Clock(-left);
+    }
+
+    /// <summary>A part was replaced: the exam's record takes it, with the supply and whether it was sound.</summary>
+    public void Replaced(string device, bool live, bool sound) => _exam?.Replaced(device, live, sound);
+
+    /// <summary>A short of the run is still in the board: a fuse that blows now is its damage.</summary>
+    public bool ShortStillIn()
+    {
+        foreach (var (entry, id) in _injected)
+        {
+            bool isShort = _catalogue.FirstOrDefault(e => e.Number == entry)?.Short ?? false;
+            if (isShort && !Repaired(Controller(), id)) return true;
+        }
+        return false;
     }
 
     // Every fault point repaired, and every cube of every injected fault: the fault points hold at
@@ -177,6 +238,13 @@ public sealed class XSJQD_Fen : Behaviour
 
     public void Pingfen()
     {
+        // An exam's score is its sheet's; the sheet's items are on the panel already.
+        if (Result?.Exam is { } exam)
+        {
+            DeFen = exam.Score;
+            WriteScore();
+            return;
+        }
         DeFen = Score();
         WriteScore();
         if (DeductionLines != null) Text(DeductionLines, nameof(DeductionLines)).Text = Deductions();
@@ -222,6 +290,19 @@ public sealed class XSJQD_Fen : Behaviour
         _log?.Stop();
         DeFen = Score();
         Result = BuildResult();
+        if (KaoHe && _exam != null)
+        {
+            var faults = Result.Faults;
+            var ranges = faults.Select(f => _catalogue.FirstOrDefault(e => e.Number == f.Entry) is { } e
+                ? new ExamFaultRange(f.Entry, e.Elements, e.Range) : new ExamFaultRange(f.Entry, Array.Empty<string>(), Array.Empty<string>())).ToList();
+            bool works = faults.All(f => f.Repaired) && _exam.DamageMended;
+            var exam = _exam.Judge(faults, ranges, works, Result.Seconds);
+            DeFen = exam.Score;
+            Result = Result with { Score = exam.Score, FullMarks = _exam.Sheet.FullMarks, Exam = exam };
+            // The exam's sheet is its record, written now for whatever reports the run; practice
+            // writes one when asked for.
+            WriteSheet();
+        }
         Engine.HostPage.Call(ResultCall, Result.ToJson());
         Log.Debug("the run ends: score " + DeFen + "; faults " +
                   (Result.Faults.Count == 0 ? "none" : string.Join(", ", Result.Faults.Select(f => (1000 + f.Entry) + (f.Repaired ? " repaired" : " left in")))));
@@ -248,7 +329,88 @@ public sealed class XSJQD_Fen : Behaviour
             Text(TimeLabel, nameof(TimeLabel)).Text = "用时 " + Duration(result.Seconds) + " · 测量 " + result.Measurements.Count.ToString(CultureInfo.InvariantCulture) + " 次";
         if (DeductionLines != null) Text(DeductionLines, nameof(DeductionLines)).Text = "";
         CeLiangLieBiao?.Show(result.Measurements, FoundMarks(result));
+        if (result.Exam is { } exam) ShowExamSheet(result, exam);
     }
+
+    // The exam's sheet on the panel: each deduction with its reason and time, the ranges beside the faults.
+    private void ShowExamSheet(RunResult result, ExamResult exam)
+    {
+        var label = Text(Label, "Label");
+        label.FontSize = 22;
+        Label!.Require<RectTransform>().SizeDelta = new System.Numerics.Vector2(1080, 210);
+        if (FaultLines?.Get<RectTransform>() is { } faultRect) faultRect.SizeDelta = new System.Numerics.Vector2(1080, 120);
+        BiaoJi ??= Find(DiagramPanel)?.Get<FaultRangeMarks>();
+        if (FanWeiTu != null && BiaoJi != null)
+        {
+            FanWeiTu.SetActive(true);
+            var picture = FanWeiTu.Child("TuPian") ?? FanWeiTu;
+            BiaoJi.Dashed(picture, "ZuiXiao", exam.Ranges.SelectMany(r => r.Range).Distinct(), new Color4(0.13f, 0.55f, 0.13f, 1f), 5f, 3f);
+            BiaoJi.Dashed(picture, "BiaoChu", exam.Marks, new Color4(0.85f, 0.1f, 0.1f, 1f), 0f, 3f);
+        }
+        var sb = new StringBuilder();
+        sb.Append("考核评分（限时 ").Append(exam.Minutes.ToString(CultureInfo.InvariantCulture)).Append(" 分钟，用时 ").Append(ExamRun.Clock(result.Seconds)).Append("）\n");
+        if (exam.Items.Count == 0) sb.Append("无扣分\n");
+        foreach (var i in exam.Items)
+            sb.Append("− ").Append(i.Points.ToString(CultureInfo.InvariantCulture)).Append("  ").Append(i.Text).Append("（").Append(ExamRun.Clock(i.Seconds)).Append("）\n");
+        label.Text = sb.ToString();
+        if (FaultLines != null)
+        {
+            var lines = new StringBuilder(FaultReport());
+            lines.Append("标出的故障范围：").Append(exam.Marks.Count.ToString(CultureInfo.InvariantCulture)).Append(" 处");
+            foreach (var r in exam.Ranges)
+                lines.Append("；故障 ").Append(r.Entry.ToString(CultureInfo.InvariantCulture)).Append(" 的最小范围 ").Append(r.Range.Count.ToString(CultureInfo.InvariantCulture)).Append(" 处")
+                     .Append(r.Elements.Any(exam.Marks.Contains) ? "（已标中）" : "（未标中）");
+            Text(FaultLines, nameof(FaultLines)).Text = lines.ToString();
+        }
+    }
+
+    /// <summary>The data folder's name for the sheet of a run that ended at the given time; two runs of one second (two copies of the app) get two files.</summary>
+    public static string SheetFileName(DateTimeOffset at) =>
+        "score-sheet-" + at.ToLocalTime().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N")[..6] + ".pdf";
+
+    /// <summary>The last sheet printed, or none.</summary>
+    public string? SheetPath { get; private set; }
+
+    /// <summary>"打印评分表": the run's sheet as a PDF in the data folder (an exam's was written when the run ended), opened for printing.</summary>
+    public void DaYinPingFenBiao()
+    {
+        if (Result == null) return;
+        if (SheetPath == null || !File.Exists(SheetPath)) WriteSheet();
+        if (SheetPath is not { } path) return;
+        bool opened = Engine.Services.OpenDataFile(path);
+        Notice("评分表已保存：" + path + (opened ? "" : "（请手动打开）"));
+    }
+
+    // An exam's sheet is written as the run ends, so that it exists for whatever reports the run.
+    private void WriteSheet()
+    {
+        if (Result is not { } result) return;
+        var at = DateTimeOffset.Now;
+        var path = Path.Combine(Engine.Services.DataFolder, SheetFileName(at));
+        try
+        {
+            var assets = Engine.Scenes.Source is SceneLibrary library ? library.AssetsRoot : "";
+            var font = Path.Combine(assets, "fonts", "NotoSansSC-Subset.otf");
+            if (!File.Exists(font))
+            {
+                Log.Debug("no font for the score sheet here; it is not written");
+                return;
+            }
+            ScoreSheetPdf.Write(path, result, KaoHe, font, at, Path.Combine(assets, "pictures", "XSJ_DianLuTu.png"), DiagramElements.Load(Engine));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException or NotSupportedException)
+        {
+            Log.Error("the score sheet could not be written to " + path + ": " + ex.Message);
+            Notice("评分表没有保存：" + ex.Message);
+            return;
+        }
+        SheetPath = path;
+        Log.Debug("score sheet written: " + path);
+        SheetWritten?.Invoke(path);
+    }
+
+    /// <summary>Raised with the sheet's path each time it is written, for the results to attach it.</summary>
+    public event Action<string>? SheetWritten;
 
     /// <summary>"提交成绩": tells the hosting page, closes the panel and says what was sent.</summary>
     public void GuanBi()
@@ -390,7 +552,8 @@ public sealed class XSJQD_Fen : Behaviour
     private void WriteScore()
     {
         if (ScoreLabel == null) return;
-        Text(ScoreLabel, "ScoreLabel").Text = "得分：" + Score().ToString(CultureInfo.InvariantCulture) + " / " + ZongFen.ToString(CultureInfo.InvariantCulture);
+        var (score, full) = Result?.Exam is { } exam ? (exam.Score, Result.FullMarks) : (Score(), ZongFen);
+        Text(ScoreLabel, "ScoreLabel").Text = "得分：" + score.ToString(CultureInfo.InvariantCulture) + " / " + full.ToString(CultureInfo.InvariantCulture);
     }
 
     private getFromJavascript? FaultHolder() => Find(FaultStringObject)?.Get<getFromJavascript>();

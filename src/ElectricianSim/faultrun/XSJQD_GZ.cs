@@ -28,6 +28,15 @@ public sealed class XSJQD_GZ : Behaviour
     /// <summary>Says why the lab did not open (nothing chosen); hidden again when a fault is chosen.</summary>
     public SceneObject? TiShi;
 
+    /// <summary>
+    /// The scoring the trainee chose on the selection, carried into the lab with the list: true the
+    /// exam's, false practice; none where the settings decide (a fault string from a host page).
+    /// </summary>
+    public bool? KaoHe;
+
+    /// <summary>The scoring choice on the selection ("考核模式：开"), shown where the settings offer it, or none.</summary>
+    public SceneObject? KaoHeXuanZe;
+
     protected override void SceneStart()
     {
         // A list left over from an earlier visit (a lab that never ended) must not be read instead of this one.
@@ -37,6 +46,24 @@ public sealed class XSJQD_GZ : Behaviour
         Engine.KeepAcrossScenes(Object);
         Engine.SceneChanged += LeaveWithTheSelection;
         for (int i = 0; i < GuZhang.Length; i++) GuZhang[i] = "0";
+        var settings = Engine.Services.Settings;
+        KaoHe = ExamSheet.ExamBySettings(settings);
+        KaoHeXuanZe?.SetActive(ExamSheet.ChoiceOffered(settings));
+        ShowChoice();
+    }
+
+    /// <summary>The trainee switches between practice and the exam's scoring, where the settings allow it.</summary>
+    public void KaoHe_Button()
+    {
+        if (!ExamSheet.ChoiceOffered(Engine.Services.Settings)) return;
+        KaoHe = !(KaoHe ?? false);
+        ShowChoice();
+    }
+
+    private void ShowChoice()
+    {
+        var label = KaoHeXuanZe?.Get<TextLabel>() ?? KaoHeXuanZe?.Child("WenZi")?.Get<TextLabel>();
+        if (label != null) label.Text = KaoHe == true ? "考核模式：开（随机 " + ExamSheet.From(Engine.Services.Settings).Faults + " 个故障）" : "考核模式：关（练习）";
     }
 
     // The list is only carried into the lab: any other way out of the selection (the Esc panel,
@@ -51,6 +78,8 @@ public sealed class XSJQD_GZ : Behaviour
     /// <summary>Adds <paramref name="sum"/> faults drawn at random to the list and opens the lab.</summary>
     public void OnButton(int sum)
     {
+        // An exam draws the sheet's number of faults, whichever random button was pressed.
+        if (KaoHe == true && sum > 0) sum = ExamSheet.From(Engine.Services.Settings).Faults;
         Count = getRandoms(sum, FirstDrawn, GuZhang.Length, Engine.Random, Log);
         foreach (int n in Count) GuZhang[n] = "1";
         // A run without a fault would be judged repaired before it began: the selection stays.

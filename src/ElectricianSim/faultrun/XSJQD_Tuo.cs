@@ -55,11 +55,23 @@ public sealed class XSJQD_Tuo : Behaviour, IPointerDragged
         Object.LocalPosition = _StartPos;
     }
 
-    /// <summary>The probe follows the pointer by its tip once per physics step; letting go hides the marker.</summary>
-    protected override void PointerPressed() =>
-        StartSequence(ProbeDrag.Hold(this, this, _trans ?? Object, colliderObj, Vector3.Zero, HideMarker));
+    /// <summary>
+    /// The probe is in the trainee's hand: a tip that crosses a terminal on its way is no reading.
+    /// </summary>
+    public bool Held { get; private set; }
 
-    private void HideMarker() => Dian?.SetActive(false);
+    /// <summary>The probe follows the pointer by its tip once per physics step; letting go hides the marker.</summary>
+    protected override void PointerPressed()
+    {
+        Held = true;
+        StartSequence(ProbeDrag.Hold(this, this, _trans ?? Object, colliderObj, Vector3.Zero, LetGo));
+    }
+
+    private void LetGo()
+    {
+        Held = false;
+        Dian?.SetActive(false);
+    }
 
     ref Vector3 IPointerDragged.TargetScreenSpace => ref _vec3TargetScreenSpace;
     ref Vector3 IPointerDragged.TargetWorldSpace => ref _vec3TargetWorldSpace;

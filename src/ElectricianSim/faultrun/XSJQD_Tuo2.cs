@@ -170,6 +170,7 @@ public sealed class XSJQD_Tuo2 : Behaviour
             Fens3();
             bool live = Find(SupplySwitchPath)!.Require<XSJQD_KaiGuan_1>().KG;
             ReGuzhangs(device);
+            score.Replaced(DeviceName(device), live, _sound);
             score.Notice(ReplacementNotice(score, DeviceName(device), live, wasLive, wasWrong));
             return;
         }

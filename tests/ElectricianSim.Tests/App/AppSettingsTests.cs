@@ -69,6 +69,11 @@ public sealed class AppSettingsTests : IDisposable
     [InlineData("""{ "baseIri": "urn:school" }""", "\"baseIri\" must be an http or https address")]
     [InlineData("""{ "lrsSecret": 12345 }""", "\"lrsSecret\" must be a text")]
     [InlineData("""{ "partnerSite": "https://a.example.org/", "partnerSite": "https://b.example.org/" }""", "setting \"partnerSite\" is given twice")]
+    [InlineData("""{ "scoring": "test" }""", "\"scoring\" must be \"practice\" or \"exam\"")]
+    [InlineData("""{ "scoringChoice": 1 }""", "\"scoringChoice\" must be true or false")]
+    [InlineData("""{ "examFaults": 11 }""", "\"examFaults\" must be a whole number from 0 to 10")]
+    [InlineData("""{ "examMinutes": -1 }""", "\"examMinutes\" must be a whole number from 0 to 600")]
+    [InlineData("""{ "examNotFound": "35" }""", "\"examNotFound\" must be a whole number from 0 to 100")]
     public void A_bad_settings_file_is_refused_with_one_line_naming_the_file_and_the_setting(string text, string expected)
     {
         var path = Write(text);
@@ -129,5 +134,21 @@ public sealed class AppSettingsTests : IDisposable
         // Printed, as a log line might: neither the key's secret nor the settings' show it.
         Assert.DoesNotContain("from-the-file", settings.ToString());
         Assert.DoesNotContain("from-the-file", settings.Lrs(_ => null)!.ToString());
+    }
+
+    /// <summary>The exam's settings reach the engine as the sheet reads them; those left out keep the sheet's defaults.</summary>
+    [Fact]
+    public void The_exam_settings_give_the_sheet_its_numbers()
+    {
+        var path = Write("""{ "scoring": "exam", "scoringChoice": true, "examFaults": 3, "examMinutes": 40, "examLivePart": 30 }""");
+        Assert.True(AppSettings.TryLoad(path, out var settings, out var error), error);
+        Assert.True(ElectricianSim.FaultRun.ExamSheet.ExamBySettings(settings.Scoring));
+        Assert.True(ElectricianSim.FaultRun.ExamSheet.ChoiceOffered(settings.Scoring));
+        var sheet = ElectricianSim.FaultRun.ExamSheet.From(settings.Scoring);
+        Assert.Equal(new ElectricianSim.FaultRun.ExamSheet { Faults = 3, Minutes = 40, LivePart = 30 }, sheet);
+        Assert.Equal(0, sheet.OverTime(40 * 60));
+        Assert.Equal(5, sheet.OverTime(40 * 60 + 1));
+        Assert.Equal(10, sheet.OverTime(46 * 60));
+        Assert.False(ElectricianSim.FaultRun.ExamSheet.ExamBySettings(new AppSettings().Scoring));
     }
 }

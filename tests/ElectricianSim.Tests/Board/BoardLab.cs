@@ -17,9 +17,10 @@ internal sealed class BoardLab
     private Vector2 _pointer = new(960, 540);
     private bool _held;
 
-    public BoardLab(bool skipIntro = true)
+    public BoardLab(bool skipIntro = true, IReadOnlyDictionary<string, string>? settings = null)
     {
         Engine.Seed(1);
+        foreach (var (key, value) in settings ?? new Dictionary<string, string>()) Engine.Services.Settings[key] = value;
         Engine.Scenes.Source = new SceneLibrary(RepoPaths.Assets, SystemBehaviours.Assembly);
         Engine.Scenes.LoadScene("HF_XSJ2");
         Engine.Step(Frame);

@@ -10,7 +10,7 @@ namespace ElectricianSim.Tests.Board;
 /// <summary>
 /// Every fault of the catalogue injected alone into the shipped board: what the trainee sees on
 /// start, the fault point recorded a tenth of a second later, the catalogue's measuring pair
-/// marking it, and the healthy sequence back once the fault is cleared.
+/// reading otherwise than healthy, and the healthy sequence back once the fault is cleared.
 /// </summary>
 public class FaultCatalogueTests
 {
@@ -61,15 +61,14 @@ public class FaultCatalogueTests
             bool shorted = e.TryGetProperty("short", out var s) && s.GetBoolean();
             Assert.Contains(c.CheLiangDian_Fen, p => p.X != 0 && p.Y != 0 && (p.X != p.Y || shorted));
 
-            // Supply off, the meter on Ω ×10: the probes on the catalogue's pair mark the fault point as
-            // measured, and read otherwise than on the healthy board, with the catalogue's device held
-            // in by hand where a normally closed contact or a main pole is to be seen.
+            // Supply off, the meter on Ω ×10: the probes on the catalogue's pair read otherwise than on
+            // the healthy board, with the catalogue's device held in by hand where a normally closed
+            // contact or a main pole is to be seen. (Whether a reading finds the fault is the rule's:
+            // FaultFoundBothWaysTests.)
             var pair = e.GetProperty("measure").EnumerateArray().Select(m => m.GetString()![1..]).ToArray();
             string? hold = e.TryGetProperty("hold", out var h) ? h.GetString() : null;
             float wait = e.TryGetProperty("intermittent", out _) ? 3.5f : 0;
-            Assert.DoesNotContain(c.CheLiangDian_Fen, p => p.Z == 1);
             float faulty = Ohms(lab, pair[0], pair[1], hold, wait);
-            Assert.Contains(c.CheLiangDian_Fen, p => p.Z == 1);
             Assert.NotEqual(Ohms(new BoardLab(), pair[0], pair[1], hold, wait), faulty);
             if (entry >= 39 && !NoVoltageWay.Contains(entry))
                 Assert.True(VoltsDiffer(entry, VoltagePair.GetValueOrDefault(entry, pair)),

@@ -10,7 +10,7 @@ namespace ElectricianSim.Tests.Board;
 /// </summary>
 public class InstrumentTests
 {
-    private static TestPen Pen(BoardLab lab)
+    internal static TestPen Pen(BoardLab lab)
     {
         lab.PickTool("YanDianBi");
         lab.Click(lab.Obj("Canvas/Table/GongJuXiang/ShouQi"));
@@ -62,7 +62,7 @@ public class InstrumentTests
         Assert.False(lab.Obj("YanDianBi/Bi").ActiveSelf);
     }
 
-    private static InsulationTester Tester(BoardLab lab, string l, string e)
+    internal static InsulationTester Tester(BoardLab lab, string l, string e)
     {
         lab.PickTool("ZhaoOuBiao");
         lab.Click(lab.Obj("Canvas/Table/GongJuXiang/ShouQi"));

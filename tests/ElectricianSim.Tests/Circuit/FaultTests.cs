@@ -135,82 +135,17 @@ public class FaultTests
     }
 
     [Fact]
-    public void A_measurement_across_a_fault_marks_its_pair_in_either_probe_order_until_cleared()
-    {
-        var c = FaultCircuit([]);
-        c.Step();
-        var pairs = c.Controller.CheLiangDian_Fen;
-        pairs[0] = new Vector3(11, 13, 0);
-        pairs[1] = new Vector3(13, 0, 0);    // a side with label 0 can never be marked
-        pairs[2] = new Vector3(21, 22, 0);
-
-        c.Controller.CheLiang_Fen(13, 0);
-        c.Controller.CheLiang_Fen(0, 13);
-        c.Controller.CheLiang_Fen(11, 21);
-        Assert.Equal([0f, 0f, 0f], pairs.Take(3).Select(p => p.Z));
-
-        c.Controller.CheLiang_Fen(13, 11);
-        Assert.Equal([1f, 0f, 0f], pairs.Take(3).Select(p => p.Z));
-        c.Controller.CheLiang_Fen(21, 22);
-        c.Controller.CheLiang_Fen(5, 6);
-        Assert.Equal([1f, 0f, 1f], pairs.Take(3).Select(p => p.Z));
-
-        c.Controller.ReCheLiangDian();
-        Assert.All(pairs, p => Assert.Equal(Vector3.Zero, p));
-        Assert.All(c.Controller.GuZhang_Dian, Assert.Null);
-    }
-
-    [Theory]
-    [InlineData("regrouped", 11, 21, true)]     // 14 joined L2's line: its group is labelled 21 now
-    [InlineData("regrouped", 21, 11, true)]
-    [InlineData("regrouped", 11, 14, true)]     // the pair as recorded still counts
-    [InlineData("regrouped", 11, 31, false)]    // one side and a group the fault does not touch
-    [InlineData("bridged", 11, 11, false)]      // a conductor joins the sides: one node, not across the fault
-    public void A_fault_point_counts_with_the_probes_on_its_two_sides_as_the_board_is_now(string change, int X, int Y, bool marked)
+    public void Clearing_the_fault_points_clears_their_measured_flags()
     {
         var c = FaultCircuit([]);
         c.Step();
         c.Node(13).GuZhang = true;
         c.Step();
         c.Controller.ADDguzhang_Dian();
-        Assert.Equal(new Vector3(11, 14, 0), c.Controller.CheLiangDian_Fen[0]);
-
-        if (change == "regrouped") PropagationCircuit.Link(c.Cube(14), c.Cube(21));
-        else PropagationCircuit.Link(c.Cube(12), c.Cube(14));
-        c.Step();
-        Assert.Equal(change == "regrouped" ? "21" : "11", c.LabelOf(14));
-        c.Controller.CheLiang_Fen(X, Y);
-        Assert.Equal(marked ? 1f : 0f, c.Controller.CheLiangDian_Fen[0].Z);
-    }
-
-    [Theory]
-    [InlineData(true, 5f, 5f, true)]     // both ends of the faulty fuse
-    [InlineData(false, 5f, 5f, false)]   // the ends name another fuse
-    [InlineData(true, 5f, 6f, false)]    // the ends of two different fuses
-    public void Measuring_across_the_two_ends_of_a_faulty_fuse_marks_it(bool namesThePoint, float blackOhms, float redOhms, bool marked)
-    {
-        var c = FaultCircuit([]);
-        c.Chain(11, 70);                       // the fuse's own cube, with its two measuring ends
-        var fuse = c.Cube(70);
-        var blackEnd = c.Cube(71);
-        var redEnd = c.Cube(72);
-        blackEnd.AddComponent<XSJQD_FU1000>().FU = namesThePoint ? fuse : c.Cube(12);
-        redEnd.AddComponent<XSJQD_FU1000>().FU = fuse;
-        c.Node(71).ZuZhi = blackOhms;
-        c.Node(72).ZuZhi = redOhms;
-        c.Step();
-        c.Controller.GuZhang_Dian[0] = fuse;
-        c.Controller.CheLiangDian_Fen[0] = new Vector3(11, 70, 0);
-        c.Black.Gam_D = blackEnd;
-        c.Red.Gam_D = redEnd;
-
-        c.Controller.CheLiang_Fen(1001, 1001);
-        Assert.Equal(marked ? 1f : 0f, c.Controller.CheLiangDian_Fen[0].Z);
-
-        c.Red.Gam_D = null;                    // one probe on nothing never counts
-        c.Controller.CheLiangDian_Fen[0] = new Vector3(11, 70, 0);
-        c.Controller.CheLiang_Fen(1001, 1001);
-        Assert.Equal(0f, c.Controller.CheLiangDian_Fen[0].Z);
+        c.Controller.CheLiangDian_Fen[0] = c.Controller.CheLiangDian_Fen[0] with { Z = 1 };
+        c.Controller.ReCheLiangDian();
+        Assert.All(c.Controller.CheLiangDian_Fen, p => Assert.Equal(Vector3.Zero, p));
+        Assert.All(c.Controller.GuZhang_Dian, Assert.Null);
     }
 
     [Fact]

@@ -13,16 +13,24 @@ namespace ElectricianSim.Tests.FaultRun;
 /// </summary>
 internal sealed class BoardRun
 {
-    public readonly BoardLab Lab = new();
+    public readonly BoardLab Lab;
     public readonly RecordedHostPage Host;
 
-    public BoardRun(int? fault)
+    public BoardRun(int? fault, IReadOnlyDictionary<string, string>? settings = null, params int[] more)
     {
+        Lab = new BoardLab(settings: settings);
         var data = TestFolders.New("boardrun");
         Directory.CreateDirectory(data);
         Host = new RecordedHostPage(Lab.Engine.Log, data);
         Lab.Engine.HostPage = Host;
         if (fault is int entry) Lab.InjectAlone(entry);
+        if (more.Length > 0)
+        {
+            var js = Lab.Obj("getFromJavascript").Require<getFromJavascript>();
+            var chars = js.zzz.Split(',');
+            foreach (int m in more) chars[m] = "1";
+            js.setInit(string.Join(",", chars));
+        }
         // The intro shows the interface after about 6.8 s and is gone by 8.3 s.
         Lab.Seconds(8.5f);
     }
@@ -34,18 +42,45 @@ internal sealed class BoardRun
 
     public string Text(string path) => Lab.Obj(path).Require<TextLabel>().Text;
 
-    /// <summary>Ω ×10, the black probe on one terminal and the red on the other, as a trainee drags them.</summary>
-    public void Measure(string blackAt, string redAt)
+    /// <summary>
+    /// Ω ×10, the black probe on one terminal and the red on the other, left there until the
+    /// needle has settled (a device held in by hand meanwhile, where given), then lifted off.
+    /// </summary>
+    public void Measure(string blackAt, string redAt, string? hold = null, float seconds = 2.5f, int dial = 10)
     {
-        Lab.Controller.Biao_ZhuanPan!.LocalAngleZ = 150;
+        Lab.Controller.Biao_ZhuanPan!.LocalAngleZ = dial * 15;
         var black = Lab.Id("probe_black").Position;
         var red = Lab.Id("probe_red").Position;
+        if (hold != null)
+        {
+            Lab.Press(hold.StartsWith('@') ? Lab.Id(hold[1..]) : Lab.Obj(hold));
+            Lab.Seconds(hold.StartsWith("KT") ? 3.5f : 0.1f);
+        }
         Put("probe_black", blackAt);
         Put("probe_red", redAt);
+        Lab.Seconds(seconds);
+        if (hold != null)
+        {
+            Lab.Release();
+            // The hand leaves the device (a pointer resting on a label brings up its plate over the
+            // board), and a button takes the next press once it is back at rest.
+            Lab.PointAt(Lab.Obj("Canvas/Table/Texture"));
+            Lab.Seconds(0.5f);
+        }
         // Lifted off again: a probe left on a terminal would be in the way of the spare part.
         Lab.Id("probe_black").Position = black;
         Lab.Id("probe_red").Position = red;
         Lab.Step(4);
+    }
+
+    /// <summary>Opens or closes a terminal with the tool box's screwdriver, then puts it back in the box.</summary>
+    public void Screw(string terminal)
+    {
+        Lab.PickScrewdriver();
+        Lab.Click(Lab.Id(terminal));
+        Lab.Seconds(1.8f);
+        Lab.Click(Lab.Obj("Canvas/Table/Lan/GongJu"));
+        Lab.Click(Lab.Obj("Canvas/Table/GongJuXiang/ShouZhang"));
     }
 
     /// <summary>Turns the range dial to a position, as its detents leave it.</summary>
@@ -57,9 +92,13 @@ internal sealed class BoardRun
 
     /// <summary>
     /// Drags a probe with the pointer until its tip rests on a terminal and lets go, as a trainee
-    /// does; on the way it may pause a few frames over another terminal.
+    /// does; on the way it may pause over another terminal, still in the hand, for some frames.
     /// </summary>
-    public void DragProbe(string probe, string terminal, string? pauseOver = null)
+    public void DragProbe(string probe, string terminal, string? pauseOver = null, int pauseFrames = 4) =>
+        DragProbeTo(probe, Lab.Id(terminal).Position, pauseOver == null ? null : Lab.Id(pauseOver).Position, pauseFrames);
+
+    /// <summary>Drags a probe by its tip to a world point (a terminal, or the empty plate to lift it off) and lets go.</summary>
+    public void DragProbeTo(string probe, Vector3 at, Vector3? pauseOver = null, int pauseFrames = 4)
     {
         var p = Lab.Id(probe);
         var camera = Engine.MainCamera!;
@@ -71,13 +110,14 @@ internal sealed class BoardRun
         // Where the tip sits against the pointer once held: the pointer goes where that puts the tip on the terminal.
         var held = camera.WorldToScreen(p.Position);
         var grip = new Vector2(held.X, held.Y) - pointer;
-        foreach (var stop in pauseOver == null ? [terminal] : new[] { pauseOver, terminal })
+        var stops = pauseOver is { } over ? new[] { (over, pauseFrames), (at, 4) } : new[] { (at, 4) };
+        foreach (var (stop, frames) in stops)
         {
-            var t = camera.WorldToScreen(Lab.Id(stop).Position);
+            var t = camera.WorldToScreen(stop);
             var to = new Vector2(t.X, t.Y) - grip;
             for (int i = 1; i <= 4; i++) Input(Vector2.Lerp(pointer, to, i / 4f), true);
             pointer = to;
-            for (int i = 0; i < 4; i++) Input(pointer, true);
+            for (int i = 0; i < frames; i++) Input(pointer, true);
         }
         Input(pointer, false);
         Lab.Step(3);

@@ -19,9 +19,10 @@ public class BoardRunTests
     }
 
     /// <summary>
-    /// Each fault of the catalogue, measured across its pair with the supply off and repaired by
-    /// dragging the matching spare part onto its device: nothing of it is left faulty, no penalty,
-    /// full marks, and one "tijiao" carrying the fault's token.
+    /// Each fault of the catalogue, found by the resistance method with the supply off (the first
+    /// reading that shows it: across its pair as built, or with one of the pair's terminals opened
+    /// and closed again after) and repaired by dragging the matching spare part onto its device:
+    /// nothing of it is left faulty, no penalty, full marks, and one "tijiao" carrying the fault's token.
     /// </summary>
     private static void A_catalogued_fault_is_measured_and_repaired_with_its_spare_part_for_full_marks(int entry)
     {
@@ -31,10 +32,10 @@ public class BoardRunTests
         var points = run.Lab.Controller.GuZhang_Dian.Where(p => p != null).Select(p => p!).ToList();
         Assert.NotEmpty(points);
         Assert.False(run.SupplyOn);
-        if (e.TryGetProperty("setting", out var device))
+        if (e.TryGetProperty("setting", out var setting))
         {
             // Read off the device's dial and turned back there: found and mended in one.
-            var relay = run.Lab.Id(device.GetString()![1..]).Require<XSJQD_FR_K34>();
+            var relay = run.Lab.Id(setting.GetString()![1..]).Require<XSJQD_FR_K34>();
             var knob = relay.Knob!.Require<RelaySettingKnob>();
             run.Lab.TurnKnob(knob.Object, up: true, () => knob.Amps >= 9f);
             run.Lab.Seconds(1.2f);
@@ -42,9 +43,16 @@ public class BoardRunTests
         else
         {
             var pair = e.GetProperty("measure").EnumerateArray().Select(m => m.GetString()![1..]).ToArray();
-            run.Measure(pair[0], pair[1]);
-            var (part, found) = run.RepairFor(points);
-            run.Replace(part, found);
+            string? hold = e.TryGetProperty("hold", out var h) ? h.GetString() : null;
+            var way = ElectricianSim.Tests.Board.FaultFoundBothWaysTests.FindWay(entry, pair, hold, volts: false)!;
+            if (way.Opened != null) run.Screw(way.Opened);
+            // A loose wire lets go only after the probes have pressed on it a while.
+            run.Measure(way.Black, way.Red, hold, ElectricianSim.Tests.Board.FaultFoundBothWaysTests.SettleSeconds(entry), way.Dial);
+            if (way.Opened != null) run.Screw(way.Opened);
+            Assert.True(points.All(p => run.Lab.Controller.CheLiangDian_Fen[run.Lab.Controller.GuZhang_Dian.IndexOf(p)].Z != 0), $"{way} found nothing");
+
+            var (part, device) = run.RepairFor(points);
+            run.Replace(part, device);
         }
 
         Assert.Empty(run.Faulty(id));

@@ -201,14 +201,17 @@ internal sealed class FaultRunLab
         return found.ToArray();
     }
 
-    /// <summary>Marks fault point k as measured across, as the meter does.</summary>
+    /// <summary>
+    /// Marks the fault point of a cube as found, as a settled reading that shows it does: this lab
+    /// has no network to read, and these tests are about what the score makes of the mark.
+    /// </summary>
     public void Measure(SceneObject cube)
     {
         for (int k = 0; k < Controller.GuZhang_Dian.Count; k++)
             if (Controller.GuZhang_Dian[k] == cube)
             {
                 var v = Controller.CheLiangDian_Fen[k];
-                Controller.CheLiang_Fen((int)v.X, (int)v.Y);
+                Controller.CheLiangDian_Fen[k] = v with { Z = 1 };
             }
     }
 }

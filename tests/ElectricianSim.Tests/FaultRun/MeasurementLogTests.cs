@@ -1,7 +1,6 @@
 using System.Numerics;
 using ElectricianSim.Circuit;
 using ElectricianSim.FaultRun;
-using ElectricianSim.Platform;
 
 namespace ElectricianSim.Tests.FaultRun;
 
@@ -79,23 +78,99 @@ public class MeasurementLogTests
         Assert.Equal(0, run.Engine.Log.ErrorCount);
     }
 
+    public static TheoryData<float, string> RestCases() => new()
+    {
+        // Seconds the red tip rests on L2 (the black on L1, QS on, AC 1000 V), what the log holds after.
+        { 0.2f, "" },                                                          // too brief: nothing
+        { 0.8f, "交流电压 1000 V | XT:L1 — XT:L2 | 通电 | * V（未稳定）" },        // lifted while the needle still swings
+        { 3f, "交流电压 1000 V | XT:L1 — XT:L2 | 通电 | 380 V" },               // settled: within 1 % for half a second
+    };
+
     /// <summary>
-    /// Measured across the fault and lifted before the needle came to rest: the fault counts as
-    /// measured, so the placement is written down anyway, marked unsettled, and credited with it.
+    /// The log holds what the needle showed: tips resting 0.8 s leave the value the needle stood
+    /// at when they were lifted, marked unsettled; resting on until it settles, the value it came
+    /// to rest at; lifted at once, nothing. The probes go by hand, the clock by frames.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(RestCases))]
+    public void Tips_lifted_after_resting_leave_what_the_needle_showed(float seconds, string expected)
+    {
+        var run = new BoardRun(null);
+        var log = run.Score.Object.Require<MeasurementLog>();
+        var controller = run.Lab.Controller;
+        run.Lab.MainSwitch();
+        run.Dial(1);
+        run.DragProbe("probe_black", "L1");
+        var away = run.Lab.Id("probe_red").Position;
+        run.DragProbe("probe_red", "L2");
+        run.Lab.Seconds(seconds - 3 / 60f);
+        run.DragProbeTo("probe_red", away);
+        if (expected.Length == 0)
+        {
+            Assert.Empty(log.Entries);
+            return;
+        }
+        var m = Assert.Single(log.Entries);
+        var parts = expected.Split('*');
+        Assert.StartsWith(parts[0], m.ToString());
+        Assert.EndsWith(parts[^1], m.ToString());
+        if (!m.Settled)
+        {
+            // The needle on its way up to 380 V: what it showed as the tip left.
+            float volts = float.Parse(m.Reading.Replace(" V", ""), System.Globalization.CultureInfo.InvariantCulture);
+            Assert.InRange(volts, 200f, 376f);
+        }
+        Assert.Equal(0, run.Engine.Log.ErrorCount);
+    }
+
+    /// <summary>
+    /// A tip that crosses the fault's terminal in the hand, even pausing there a whole second,
+    /// leaves no reading and finds nothing; let go there, the first settled reading finds it and
+    /// is the one marked.
     /// </summary>
     [Fact]
-    public void A_placement_that_measured_a_fault_is_written_down_even_when_lifted_early()
+    public void A_tip_passing_over_a_terminal_in_the_hand_is_no_reading_and_finds_nothing()
     {
-        var run = new BoardRun(13);                                // SB1's contact
+        var run = new BoardRun(13);                                // SB1's contact, open
         var log = run.Score.Object.Require<MeasurementLog>();
-        run.Measure("SB1.11", "SB1.12");                           // put there by the helper and lifted at once
-        var m = Assert.Single(log.Entries);
-        Assert.False(m.Settled);
-        Assert.StartsWith("电阻 ×10 | SB1:11 — SB1:12 | 断电 | ", m.ToString());
-        Assert.EndsWith("（未稳定）", m.ToString());
+        run.Dial(10);                                              // Ω ×10, QS off
+        run.DragProbe("probe_black", "SB1.11");
+        run.DragProbe("probe_red", "KM.14", pauseOver: "SB1.12", pauseFrames: 60);
+        run.Lab.Seconds(3);
+        // Wire 4 reads the same through the coils and HL1 with or without SB1's contact.
+        var only = Assert.Single(log.Entries);
+        Assert.StartsWith("电阻 ×10 | SB1:11 — KM:14 | 断电 | ", only.ToString());
+        Assert.Equal(0, run.Lab.Controller.CheLiangDian_Fen[0].Z);
+
+        run.DragProbe("probe_red", "SB1.12");
+        run.Lab.Seconds(3);
+        Assert.Equal("电阻 ×10 | SB1:11 — SB1:12 | 断电 | ∞", log.Entries[^1].ToString());
         run.EndRun();
         var fault = Assert.Single(run.Score.Result!.Faults);
         Assert.True(fault.Measured);
-        Assert.Equal(1, fault.FoundBy);
+        Assert.Equal(2, fault.FoundBy);
+    }
+
+    /// <summary>
+    /// Only a settled reading finds: across the open contact, lifted after 0.4 s the reading is
+    /// written down unsettled and the fault stays unfound.
+    /// </summary>
+    [Fact]
+    public void An_unsettled_reading_across_the_fault_finds_nothing()
+    {
+        var run = new BoardRun(13);
+        var log = run.Score.Object.Require<MeasurementLog>();
+        run.Dial(10);
+        run.DragProbe("probe_black", "SB1.11");
+        var away = run.Lab.Id("probe_red").Position;
+        // A sound contact would read 0 Ω: the needle swings the whole scale, settling takes over a second.
+        run.DragProbe("probe_red", "SB2.14");
+        run.Lab.Seconds(3);
+        run.DragProbe("probe_red", "SB1.12");
+        run.Lab.Seconds(0.4f);
+        run.DragProbeTo("probe_red", away);
+        Assert.False(log.Entries[^1].Settled);
+        run.EndRun();
+        Assert.False(Assert.Single(run.Score.Result!.Faults).Measured);
     }
 }

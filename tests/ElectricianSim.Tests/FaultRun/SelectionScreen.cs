@@ -14,11 +14,12 @@ internal sealed class SelectionScreen
 
     public readonly Engine Engine;
 
-    public SelectionScreen(int seed = 1, string? assetsRoot = null, Log? log = null)
+    public SelectionScreen(int seed = 1, string? assetsRoot = null, Log? log = null, IReadOnlyDictionary<string, string>? settings = null)
     {
         log ??= new Log();
         var data = TestFolders.New("selection");
         Engine = new Engine(log, new AppServices(log, data, new HeadlessDevice(log)));
+        foreach (var (key, value) in settings ?? new Dictionary<string, string>()) Engine.Services.Settings[key] = value;
         Engine.Seed(seed);
         var library = new SceneLibrary(assetsRoot ?? RepoPaths.Assets, SystemBehaviours.Assembly);
         Engine.Scenes.Source = assetsRoot == null && !library.HasScene(XSJQD_GZ.LabScene) ? new WithLabStandIn(library) : library;
