@@ -27,6 +27,12 @@ internal sealed record AppOptions
 
     /// <summary>Where host page calls are also posted (http or https), or null.</summary>
     public Uri? ReportUrl { get; init; }
+
+    /// <summary>The link an LMS launched the lab with (cmi5), or null.</summary>
+    public ElectricianSim.Platform.LmsLaunchLink? Launch { get; init; }
+
+    /// <summary>Put the refused lines back into the queue and end.</summary>
+    public bool ResendRejected { get; init; }
     public bool Help { get; init; }
     public bool ShowVersion { get; init; }
 

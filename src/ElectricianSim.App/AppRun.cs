@@ -30,99 +30,239 @@ internal static class AppRun
 
     public static string AssetsRoot => Path.Combine(AppContext.BaseDirectory, "assets");
 
-    public static int Run(AppOptions options) => Run(options, AssetsRoot);
+    /// <summary>Exit code of a start that found the program already open on its data folder.</summary>
+    public const int AlreadyOpen = 3;
 
-    /// <summary>Runs with scenes, pictures, sounds and fonts from the given assets folder.</summary>
+    /// <summary>How long the program waits on its way out for an LMS session's last statements: its token ends with the session.</summary>
+    public static readonly TimeSpan SessionGrace = TimeSpan.FromSeconds(10);
+
+    /// <summary>The time an LMS has to answer each request of a launch.</summary>
+    public static readonly TimeSpan LaunchTime = TimeSpan.FromSeconds(15);
+
+    public static int Run(AppOptions options) =>
+        Run(options, AssetsRoot, options.Settings ?? AppSettings.DefaultPath, sitePath: AppSettings.SitePath);
+
+    /// <summary>Runs with scenes, pictures, sounds and fonts from the given assets folder, and no site settings.</summary>
     public static int Run(AppOptions options, string assetsRoot) => Run(options, assetsRoot, options.Settings ?? AppSettings.DefaultPath);
 
     /// <summary>
-    /// Runs with the given assets folder and settings file. <paramref name="disk"/> is put between
-    /// every file the run writes and the disk (tests put one there that fills up).
+    /// Runs with the given assets folder and settings files (<paramref name="sitePath"/>: the site's,
+    /// read first when given). <paramref name="disk"/> is put between every file the run writes and
+    /// the disk (tests put one there that fills up).
     /// </summary>
-    public static int Run(AppOptions options, string assetsRoot, string settingsPath, Func<Stream, Stream>? disk = null)
+    public static int Run(AppOptions options, string assetsRoot, string settingsPath, Func<Stream, Stream>? disk = null, string? sitePath = null)
     {
-        if (!AppSettings.TryLoad(settingsPath, out var settings, out var settingsError)) return Program.Fail(settingsError);
+        if (!AppSettings.TryLoad(sitePath, settingsPath, out var settings, out var report, out var settingsError)) return Program.Fail(settingsError);
 
         string dataFolder;
         try
         {
             dataFolder = Path.GetFullPath(options.DataDir ?? AppServices.DefaultDataFolder());
-            Directory.CreateDirectory(dataFolder);
+            DataFile.CreateFolder(dataFolder);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             return Program.Fail($"cannot use the data folder {options.DataDir ?? AppServices.DefaultDataFolder()}: {ex.Message}");
         }
 
-        var log = new Log();
-        LogSinks sinks;
-        try { sinks = LogSinks.Attach(log, dataFolder, debugToConsole: options.Script == null, disk); }
+        InstanceLock? instance;
+        try { instance = InstanceLock.TryTake(dataFolder); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            return Program.Fail($"cannot write {Path.Combine(dataFolder, LogSinks.FileName)}: {ex.Message}");
+            return Program.Fail($"cannot lock the data folder {dataFolder}: {ex.Message}");
         }
+        if (instance == null)
+        {
+            InstanceLock.AskToShow(dataFolder);
+            Program.Fail($"电工实训仿真 is already open on the data folder {dataFolder}: its window is brought to the front (close it first to start another)");
+            return AlreadyOpen;
+        }
+        using (instance)
+        {
+            if (options.ResendRejected) return Resend(dataFolder);
+            return Run(options, assetsRoot, settings, report, settingsPath, sitePath, dataFolder, instance, disk);
+        }
+    }
 
-        using (sinks)
+    private static int Resend(string dataFolder)
+    {
+        try
+        {
+            var said = RejectedLines.Resend(dataFolder);
+            Console.Out.WriteLine(said.Count > 0 ? string.Join(Environment.NewLine, said) : $"{dataFolder}: no refused lines to send again");
+            return 0;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return Program.Fail($"the refused lines could not be put back: {ex.Message}");
+        }
+    }
+
+    private static int Run(AppOptions options, string assetsRoot, AppSettings settings, SettingsReport report, string settingsPath, string? sitePath,
+        string dataFolder, InstanceLock instance, Func<Stream, Stream>? disk)
+    {
+        var log = new Log();
+        log.Hide(settings.LrsSecret);
+        if (Environment.GetEnvironmentVariable(AppSettings.SecretVariable) is { Length: > 0 } secretFromEnvironment) log.Hide(secretFromEnvironment);
+        using (var sinks = LogSinks.Attach(log, dataFolder, debugToConsole: options.Script == null, disk))
         {
             var engine = new Engine(log, new AppServices(log, dataFolder, new HeadlessDevice(log)) { Disk = disk });
-            settings.ApplyTo(engine.Services.WebAddresses);
-            engine.Services.Settings[TraineePanel.FixedClassSetting] = settings.Results.FixedClass;
-            engine.Services.Settings[TraineePanel.ReportingSetting] = settings.LrsEndpoint.Length > 0 ? "on" : "off";
-            foreach (var (key, value) in settings.Scoring) engine.Services.Settings[key] = value;
+            var services = engine.Services;
+            foreach (var note in report.Notes) log.Debug(note);
+            foreach (var warning in report.Warnings) log.Warning(warning);
+            foreach (var (key, text) in report.Notices) services.Notify(key, text);
+            settings.ApplyTo(services.WebAddresses);
+            services.Settings[TraineePanel.FixedClassSetting] = settings.Results.FixedClass;
+            services.Settings[RunTrainee.AskEachRunSetting] = settings.AskTraineeEachRun ? "true" : "false";
+            services.Settings[RunTrainee.AnonymousSetting] = settings.Anonymous ? "true" : "false";
+
+            LmsSession? session = null;
+            if (options.Launch is { } link)
+            {
+                if (!TryLaunch(link, settings, log, out session, out var launchError)) return Program.Fail(launchError);
+                options = options with { Scene = session!.Lab.FirstScene, SceneGiven = true };
+                services.Settings[RunTrainee.LaunchedAccountSetting] = link.AccountName;
+                services.Settings[RunTrainee.LaunchedNameSetting] = link.LearnerName;
+            }
+            services.Settings[TraineePanel.ReportingSetting] = session != null || settings.LrsEndpoint.Length > 0 ? "on" : "off";
+            foreach (var (key, value) in settings.Scoring) services.Settings[key] = value;
+
             // The command line's address wins over the settings file's.
             var reportTo = options.ReportUrl ?? (settings.ReportUrl.Length > 0 ? new Uri(settings.ReportUrl) : null);
-            using var delivery = reportTo != null ? new HostCallDelivery(reportTo, dataFolder) : null;
+            var delivery = reportTo != null ? new HostCallDelivery(reportTo, dataFolder) : null;
             if (delivery != null)
             {
                 engine.HostPage = new RecordedHostPage(log, dataFolder, delivery);
                 log.Debug($"host page calls are also posted to {delivery.TargetForLog}");
+                Tell(delivery.Outbox, services, "成绩接收服务器");
             }
-            var lrs = settings.Lrs(Environment.GetEnvironmentVariable);
-            using var statements = lrs != null ? new LrsDelivery(lrs, dataFolder) : null;
+            // An LMS's launch brings its own store and a token for the session: the settings' store and key are not used.
+            var lrs = session != null ? LrsAccount.WithToken(session.Link.Endpoint, session.Data.Token, LaunchSettings) : settings.Lrs(Environment.GetEnvironmentVariable);
+            foreach (var secret in lrs?.Secrets ?? []) log.Hide(secret);
+            var statements = lrs == null ? null
+                : session != null ? new LrsDelivery(lrs, dataFolder, timing: new OutboxTiming { AnswerGrace = SessionGrace }, fileName: SessionJournal(session))
+                : new LrsDelivery(lrs, dataFolder);
+            if (statements != null) Tell(statements.Outbox, services, session != null ? "学习平台" : "学习记录系统");
             // Disposed before the deliveries: the run open at the end gets its statement written first.
-            using var results = statements != null ? new ResultReporter(engine, settings.Results, statements) : null;
+            var results = statements != null ? new ResultReporter(engine, settings.Results, statements, session) : null;
             if (statements != null) log.Debug($"xAPI statements go to {lrs}");
+            if (results != null && session != null) results.SessionEnded += ended => EndSession(engine, ended);
+            var watch = session == null ? new SettingsWatch(sitePath, settingsPath, settings, log, delivery, statements, reportFromSettings: options.ReportUrl == null) : null;
             _outboxes = [delivery?.Outbox, statements?.Outbox];
-            // A recording always names its seed, so that its replay draws the same random numbers.
-            int? seed = options.Seed ?? (options.Record != null ? Random.Shared.Next() : null);
-            if (seed is int s) engine.Seed(s);
-            engine.Scenes.Source = new SceneLibrary(assetsRoot, SystemBehaviours.Assembly);
-
-            if (options.Script != null)
+            _instance = instance;
+            try { return Play(); }
+            finally
             {
-                // The script picks its scene; a named one is only queued for its first frame.
-                if (options.SceneGiven) engine.Scenes.LoadScene(options.Scene);
-                int code = options.RunsHeadless
-                    ? ScriptRunner.Run(engine, options.Script, Console.Out)
-                    : RunScriptInWindow(engine, options, assetsRoot);
+                results?.Dispose();
+                watch?.Dispose();
+                statements?.Dispose();
+                delivery?.Dispose();
+                // What the deliveries had to say as they stopped (a refusal met while draining) reaches the log too.
                 ReportDelivery(engine);
-                return code;
             }
-            if (options.RunsHeadless) return RunHeadless(engine, options, sinks);
-            if (options.Record == null) return RunWindow(engine, options, sinks, assetsRoot, null);
 
-            // Written beside its place and moved there at the end: a run cut short by a full disk
-            // leaves whatever was there before, never half a recording.
-            AtomicFile file;
-            try { file = AtomicFile.Create(options.Record, disk); }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            int Play()
             {
-                return Program.Fail($"--record: cannot write {options.Record}: {ex.Message}");
-            }
-            using (file)
-            {
-                var writer = new StreamWriter(file.Stream, new System.Text.UTF8Encoding(false));
-                int code;
-                var recorder = new InputRecorder(writer, options.Scene, seed!.Value, log);
-                using (recorder)
+                // A recording always names its seed, so that its replay draws the same random numbers.
+                int? seed = options.Seed ?? (options.Record != null ? Random.Shared.Next() : null);
+                if (seed is int s) engine.Seed(s);
+                engine.Scenes.Source = new SceneLibrary(assetsRoot, SystemBehaviours.Assembly);
+                bool audio = session?.Data.AudioOff != true;
+
+                if (options.Script != null)
                 {
-                    log.Debug($"recording to {options.Record}");
-                    code = RunWindow(engine, options, sinks, assetsRoot, recorder);
+                    // The script picks its scene; a named one is only queued for its first frame.
+                    if (options.SceneGiven) engine.Scenes.LoadScene(options.Scene);
+                    int code = options.RunsHeadless
+                        ? ScriptRunner.Run(engine, options.Script, Console.Out)
+                        : RunScriptInWindow(engine, options, assetsRoot);
+                    ReportDelivery(engine);
+                    return code;
                 }
-                SaveRecording(file, recorder, log, options.Record);
-                return code;
+                if (options.RunsHeadless) return RunHeadless(engine, options, sinks);
+                if (options.Record == null) return RunWindow(engine, options, sinks, assetsRoot, null, audio);
+
+                // Written beside its place and moved there at the end: a run cut short by a full disk
+                // leaves whatever was there before, never half a recording.
+                AtomicFile file;
+                try { file = AtomicFile.Create(options.Record, disk); }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+                {
+                    return Program.Fail($"--record: cannot write {options.Record}: {ex.Message}");
+                }
+                using (file)
+                {
+                    var writer = new StreamWriter(file.Stream, new System.Text.UTF8Encoding(false));
+                    int code;
+                    var recorder = new InputRecorder(writer, options.Scene, seed!.Value, log, engine.Scenes.Source.SceneHash(options.Scene));
+                    using (recorder)
+                    {
+                        log.Debug($"recording to {options.Record}");
+                        code = RunWindow(engine, options, sinks, assetsRoot, recorder, audio);
+                    }
+                    SaveRecording(file, recorder, log, options.Record);
+                    return code;
+                }
             }
         }
+    }
+
+    /// <summary>What lines asking to mend a launch's store call it: the LMS made both, the teacher can only launch again.</summary>
+    private static readonly ReceiverSettings LaunchSettings = new("the LMS's endpoint in the launch link", "the LMS's token for the session (launch the lab again from the LMS)");
+
+    /// <summary>Each session its own journal: its token opens the LMS for that session only.</summary>
+    private static string SessionJournal(LmsSession session) =>
+        "lms-session-" + Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(session.Data.SessionId)))[..16] + ".jsonl";
+
+    /// <summary>Reads an LMS's launch: the lab it names, the hosts the settings allow, the session's token and launch data.</summary>
+    private static bool TryLaunch(LmsLaunchLink link, AppSettings settings, Log log, out LmsSession? session, out string error)
+    {
+        session = null;
+        var lab = LabActivity.ForLaunch(link.Lab);
+        if (lab == null)
+        {
+            error = $"--cmi5: the launch link names the lab \"{OutsideText.ForLog(link.Lab, max: 60)}\"; the labs are {LabActivity.StarDelta.LaunchName} and {LabActivity.Multimeter.LaunchName} (electriciansim://launch/{LabActivity.StarDelta.LaunchName}?…)";
+            return false;
+        }
+        if (settings.LaunchHosts is { Length: > 0 } hosts)
+            foreach (var host in new[] { link.Endpoint.Host, link.Fetch.Host })
+                if (!hosts.Contains(host, StringComparer.OrdinalIgnoreCase))
+                {
+                    error = $"--cmi5: the launch link comes from {host}, which setting \"lmsHosts\" does not list ({settings.LmsHosts})";
+                    return false;
+                }
+        if (ReceiverAddress.SendsInClear(link.Endpoint))
+            log.Warning($"the LMS's endpoint {link.Endpoint.AbsoluteUri} is an http:// address on another machine: the session's token travels unencrypted");
+        log.Debug($"launched by an LMS: {link}; fetching the session's token and launch data");
+        if (!LmsLaunchData.TryFetch(link, LaunchTime, out var data, out error))
+        {
+            error = "--cmi5: " + error;
+            return false;
+        }
+        log.Hide(data.Token);
+        session = new LmsSession(link, data, lab);
+        log.Debug($"LMS session {data.SessionId}: {data.LaunchMode} mode, moveOn {data.MoveOn}" +
+                  (data.MasteryScore is { } m ? $", mastery score {m.ToString(System.Globalization.CultureInfo.InvariantCulture)}" : ""));
+        if (lab == LabActivity.Multimeter && data.MoveOn is "Passed" or "CompletedAndPassed")
+            log.Warning($"the LMS asks for \"{data.MoveOn}\", but the bench has no judgement: it sends completed only, which does not satisfy that");
+        return true;
+    }
+
+    /// <summary>The session's last statement is written: the program ends, and the LMS's page is opened where it asked for one.</summary>
+    private static void EndSession(Engine engine, LmsSession session)
+    {
+        engine.Log.Debug("the LMS session has ended; the program closes");
+        if (session.Data.ReturnUrl is { } back) engine.Services.OpenUrl(back);
+        engine.Services.Quit();
+    }
+
+    /// <summary>A receiver that refuses a setting is a notice to the teacher until a line gets through again.</summary>
+    private static void Tell(Outbox outbox, AppServices services, string receiver)
+    {
+        var key = "delivery:" + outbox.Journal.Path;
+        outbox.SettingRefused += (setting, detail) => services.Notify(key,
+            $"{receiver}拒绝接收成绩（{OutsideText.Cut(detail, 80)}）：请检查设置 {setting}。成绩保存在本机，改好后会自动补发。");
+        outbox.Delivered += _ => services.Withdraw(key);
     }
 
     private static void SaveRecording(AtomicFile file, InputRecorder recorder, Log log, string path)
@@ -157,9 +297,9 @@ internal static class AppRun
         return 0;
     }
 
-    private static int RunWindow(Engine engine, AppOptions options, LogSinks sinks, string assetsRoot, InputRecorder? recorder)
+    private static int RunWindow(Engine engine, AppOptions options, LogSinks sinks, string assetsRoot, InputRecorder? recorder, bool audio)
     {
-        var settings = WindowSettings(assetsRoot);
+        var settings = WindowSettings(assetsRoot) with { Audio = audio };
         // Opening the window is mostly waiting on the system and the graphics driver: meanwhile
         // another thread loads the fonts, builds the first scene, runs its first frame and
         // builds (without drawing) its first picture, rasterising the texts and decoding the
@@ -223,6 +363,11 @@ internal static class AppRun
             recorder?.Frame(engine.Input, dt);
             engine.Step(dt);
             ReportDelivery(engine);
+            if (_instance?.TakeWakeRequest() == true)
+            {
+                engine.Log.Debug("another start on this data folder asked for the window: it is brought to the front");
+                backend.BringToFront();
+            }
             backend.Draw(engine);
             frames++;
             if (frames == SteadyFromFrame) allocatedAtSteadyState = GC.GetAllocatedBytesForCurrentThread();
@@ -236,7 +381,10 @@ internal static class AppRun
         string allocated = frames > SteadyFromFrame
             ? $", {total} bytes allocated by the loop after frame {SteadyFromFrame}: {heavy} of them in {heavyFrames} frames of {HeavyFrameBytes / 1024} KiB or more (a scene built, pictures loaded), {total - heavy} in the other {frames - SteadyFromFrame - heavyFrames}"
             : "";
-        engine.Log.Debug($"window: {backend.FramesBuilt} frames built, {backend.FramesDrawn} of them drawn{allocated}");
+        // What the process holds at the end, the managed heap apart: a soak reads how it grew.
+        string memory = string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"; {Environment.WorkingSet / 1048576.0:0.0} MB resident, {GC.GetTotalMemory(false) / 1048576.0:0.0} MB of it the managed heap after {GC.CollectionCount(0)} collections");
+        engine.Log.Debug($"window: {backend.FramesBuilt} frames built, {backend.FramesDrawn} of them drawn{allocated}{memory}");
         // A screenshot asked for just before the end is still written.
         engine.Services.FinishScreenshots(TimeSpan.FromSeconds(10));
     }
@@ -287,6 +435,7 @@ internal static class AppRun
 
     // Per thread: tests run several programs at once in one process.
     [ThreadStatic] private static Outbox?[]? _outboxes;
+    [ThreadStatic] private static InstanceLock? _instance;
 
     /// <summary>The delivery workers' news reaches the log on the frame thread.</summary>
     private static void ReportDelivery(Engine engine)

@@ -26,6 +26,10 @@ internal static class CommandLine
           --seed N           seed the random generator
           --report-url URL   also post every host page call as JSON to URL (http or https)
           --settings FILE    read the settings from FILE instead of settings.json beside the program
+          --cmi5 URL         start as an LMS launched the lab (cmi5): URL is the LMS's launch link,
+                             electriciansim://launch/LAB?endpoint=…&fetch=…&actor=…&registration=…&activityId=…
+          --resend-rejected  put the lines the receivers refused back into the queue (once their
+                             cause is mended); they go out at the next start
           --version          show the program's version
           --help             show this text
 
@@ -43,21 +47,7 @@ internal static class CommandLine
     }
 
     /// <summary>The text with each control character as \n, \t or \uXXXX.</summary>
-    public static string Printable(string text)
-    {
-        if (!text.Any(char.IsControl)) return text;
-        var b = new System.Text.StringBuilder(text.Length + 8);
-        foreach (char c in text)
-            b.Append(c switch
-            {
-                '\n' => "\\n",
-                '\r' => "\\r",
-                '\t' => "\\t",
-                _ when char.IsControl(c) => $"\\u{(int)c:X4}",
-                _ => c.ToString(),
-            });
-        return b.ToString();
-    }
+    public static string Printable(string text) => ElectricianSim.Platform.OutsideText.Escape(text);
 
     private static bool TryParseRaw(string[] args, Func<string, bool> fileExists, out AppOptions options, out string error)
     {
@@ -108,6 +98,7 @@ internal static class CommandLine
                 {
                     "--help" => options with { Help = true },
                     "--version" => options with { ShowVersion = true },
+                    "--resend-rejected" => options with { ResendRejected = true },
                     _ => options with { Headless = true },
                 };
             }
@@ -116,9 +107,10 @@ internal static class CommandLine
     }
 
     private static bool IsKnown(string name) => name is "--scene" or "--headless" or "--frames" or "--script" or
-        "--record" or "--screenshot" or "--data-dir" or "--seed" or "--report-url" or "--settings" or "--version" or "--help";
+        "--record" or "--screenshot" or "--data-dir" or "--seed" or "--report-url" or "--settings" or "--version" or "--help" or
+        "--cmi5" or "--resend-rejected";
 
-    private static bool TakesValue(string name) => name is not ("--headless" or "--help" or "--version");
+    private static bool TakesValue(string name) => name is not ("--headless" or "--help" or "--version" or "--resend-rejected");
 
     private static string What(string name) => name switch
     {
@@ -127,6 +119,7 @@ internal static class CommandLine
         "--seed" => "a whole number",
         "--data-dir" => "a folder",
         "--report-url" => "an http or https address",
+        "--cmi5" => "the LMS's launch link",
         _ => "a file name",
     };
 
@@ -180,14 +173,17 @@ internal static class CommandLine
                 options = options with { Settings = value };
                 return true;
             case "--report-url":
-                if (!ElectricianSim.Platform.HostCallDelivery.TryParseTarget(value, out var target, out error)) return false;
-                // As settings.json refuses it: a password on the command line ends up in process lists and logs.
-                if (target!.UserInfo.Length > 0)
+                // As the settings refuse it: a password on the command line ends up in process lists and logs.
+                if (!ElectricianSim.Platform.ReceiverAddress.TryParse(value, "--report-url", isBase: false, out var target, out error)) return false;
+                options = options with { ReportUrl = target };
+                return true;
+            case "--cmi5":
+                if (!ElectricianSim.Platform.LmsLaunchLink.TryParse(value, out var launch, out error))
                 {
-                    error = "--report-url must not hold a user name or password";
+                    error = "--cmi5: " + error;
                     return false;
                 }
-                options = options with { ReportUrl = target };
+                options = options with { Launch = launch };
                 return true;
         }
         error = $"unknown option \"{name}\"";
@@ -202,6 +198,9 @@ internal static class CommandLine
         else if (o.Frames != null && o.Script != null) error = "--frames cannot be used with --script (the script steps the frames)";
         else if (o.Record != null && o.Headless) error = "--record records a trainee in the window and cannot be used with --headless";
         else if (o.Record != null && o.Script != null) error = "--record records a trainee and cannot be used with --script";
+        else if (o.Launch != null && o.SceneGiven) error = "--cmi5 starts the lab the LMS launched and cannot be used with --scene";
+        else if (o.ResendRejected && (o.Launch != null || o.Script != null || o.SceneGiven || o.Record != null || o.Screenshot != null))
+            error = "--resend-rejected only puts refused lines back into the queue and takes no other option but --data-dir";
         return error.Length == 0;
     }
 

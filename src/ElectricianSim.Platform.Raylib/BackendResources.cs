@@ -10,8 +10,11 @@ namespace ElectricianSim.Platform.Raylib;
 /// </summary>
 public sealed class BackendResources : IDisposable
 {
-    private BackendResources(FontFace normal, FontFace large, PictureCache pictures)
+    private readonly FallbackFonts _fallbacks;
+
+    private BackendResources(FontFace normal, FontFace large, PictureCache pictures, FallbackFonts fallbacks)
     {
+        _fallbacks = fallbacks;
         Normal = normal;
         Large = large;
         Pictures = pictures;
@@ -24,15 +27,18 @@ public sealed class BackendResources : IDisposable
     /// <exception cref="InvalidDataException">The font file is missing or is not a usable font.</exception>
     public static BackendResources Load(BackendSettings settings, Log log)
     {
-        var normal = FontFace.Load(settings.FontPath, settings.FontBaseSize);
+        // The system's fonts are looked for only when a character first needs one.
+        var fallbacks = settings.FallbackFonts ?? FallbackFonts.OfSystem();
+        var normal = FontFace.Load(settings.FontPath, settings.FontBaseSize, fallbacks);
         try
         {
-            var large = FontFace.Load(settings.FontPath, settings.LargeFontBaseSize);
-            return new BackendResources(normal, large, new PictureCache(settings.AssetsRoot, log));
+            var large = FontFace.Load(settings.FontPath, settings.LargeFontBaseSize, fallbacks);
+            return new BackendResources(normal, large, new PictureCache(settings.AssetsRoot, log), fallbacks);
         }
         catch
         {
             normal.Dispose();
+            fallbacks.Dispose();
             throw;
         }
     }
@@ -42,5 +48,6 @@ public sealed class BackendResources : IDisposable
         Normal.Dispose();
         Large.Dispose();
         Pictures.Dispose();
+        _fallbacks.Dispose();
     }
 }

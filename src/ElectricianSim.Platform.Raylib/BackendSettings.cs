@@ -40,4 +40,7 @@ public sealed record BackendSettings(string AssetsRoot)
     public Action<string>? WindowSystemFailed { get; init; }
 
     public string FontPath => Path.Combine(AssetsRoot, FontFile);
+
+    /// <summary>Fonts for the characters the app's font lacks; null: the system's CJK fonts (<see cref="Text.FallbackFonts.OfSystem"/>).</summary>
+    public Text.FallbackFonts? FallbackFonts { get; init; }
 }

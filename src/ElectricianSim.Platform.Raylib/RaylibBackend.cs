@@ -76,6 +76,13 @@ public sealed class RaylibBackend : IDisposable
 
     public bool CloseRequested => RL.WindowShouldClose();
 
+    /// <summary>Brings the window to the front, restoring it when minimised (another start of the program asked for it).</summary>
+    public void BringToFront()
+    {
+        if (RL.IsWindowMinimized()) RL.RestoreWindow();
+        RL.SetWindowFocused();
+    }
+
     /// <summary>Real seconds the last frame took.</summary>
     public float FrameSeconds => _frameSeconds;
 

@@ -102,7 +102,9 @@ back="$(differ menu-page0 menu-page0-again)"
 xdotool click 5; sleep 1.2         # wheel down: the multimeter page again
 key Left; key Right                # and the same with the arrow keys
 
-click 1150 960 0.2                 # 开始实训 on the multimeter page
+click 1150 960 0.6                 # 开始实训 on the multimeter page: who is at the machine?
+shot trainee-question
+click 1130 693 0.2                 # 是，开始
 started HF_WYB 1
 sleep 1.5
 shot lab-multimeter
@@ -114,7 +116,8 @@ started HF_MENU 2
 sleep 0.5
 
 click 190 292 1                    # 电工电子, on the star-delta page
-click 1150 960 1.5                 # 开始实训
+click 1150 960 0.6                 # 开始实训
+click 1130 693 1.5                 # 是，开始
 if grep -q 'scene "HF_XSJ1" started' "$data/log.txt"; then
     sleep 1
     key Escape                     # the lab asks before leaving

@@ -73,4 +73,22 @@ key Escape
 click 1110 648 0.5                 # 退出
 wait "$app" || fail "the app did not end with 0"
 grep -q "cannot open https" "$work/data2/log.txt" || fail "no line for the address no browser took"
+
+# Settings a teacher must mend: the store's secret in the file every student reads, and an http://
+# store on another machine. The tip panel's button carries a mark, the panel says what to mend.
+mkdir -p "$work/data3"
+printf 'NEW\n' >"$work/data3/LiHe.txt"
+printf '{ "name": "张三", "studentNumber": "20230001", "class": "" }\n' >"$work/data3/trainee.json"
+printf '{ "lrsEndpoint": "http://10.255.255.1/xAPI/", "lrsKey": "school-key", "lrsSecret": "school-secret" }\n' >"$work/settings3.json"
+dotnet "$dll" --data-dir "$work/data3" --settings "$work/settings3.json" >"$work/app.txt" 2>&1 &
+app=$!
+drive_window "$work/app.txt" 3
+shot notice-mark
+click 1315 48                      # 使用提示
+shot tip-notices
+click 960 960                      # 知道了, under the notices
+key Escape
+click 1110 648 0.5                 # 退出
+wait "$app" || fail "the app did not end with 0"
+grep -q 'WARN .*"lrsSecret"' "$work/data3/log.txt" || fail "no warning for the secret in settings.json"
 echo "$name: ok"

@@ -262,7 +262,8 @@ def build_scene(b, order, catalogue):
     x0, y0, x1, y1 = circuit.PLATE
     plate = [
         rect("Ban", (x0 + x1) / 2, (y0 + y1) / 2, x1 - x0, y1 - y0, PLATE, 1, outline="#8C939B", round_=0.02, z=1),
-        label("BiaoTi", (x0 + x1) / 2, 5.03, "三相异步电动机星形—三角形降压起动控制线路  实训板", 0.32, "#F0F2F4", 40, z=0.5),
+        # Right of centre and a little smaller, to leave the top bar's left for the trainee's name.
+        label("BiaoTi", (x0 + x1) / 2 + 0.8, 5.03, "三相异步电动机星形—三角形降压起动控制线路  实训板", 0.26, "#F0F2F4", 40, z=0.5),
     ]
     # The colour legend in the plate's lower right corner, under the way back to the menu.
     legend = [("L1", "L1 黄"), ("L2", "L2 绿"), ("L3", "L3 红"), ("N", "N 淡蓝"), ("C", "控制 黑"), ("PE", "PE 黄绿")]

@@ -3,8 +3,10 @@
 # self-contained (no .NET needed on the PC) and compiled ahead (ReadyToRun), as a folder with the
 # assets and settings.json beside the program, packed as
 #   OUT/ElectricianSim-VERSION-win-x64.zip       the folder ElectricianSim-VERSION-win-x64/ with ElectricianSim.exe
+#                                                and install.cmd (the LMS launch scheme)
 #   OUT/ElectricianSim-VERSION-linux-x64.tar.gz  the folder ElectricianSim-VERSION-linux-x64/ with ElectricianSim,
-#                                                its menu entry and icon
+#                                                its menu entry, its LMS launch handler and icon
+# Both carry cmi5.xml, the course structure an LMS imports to launch the labs.
 # The folders stay in OUT beside the archives. VERSION is the build's (Directory.Build.props).
 #   tools/release/make-release.sh OUT
 set -euo pipefail
@@ -31,13 +33,19 @@ for rid in win-x64 linux-x64; do
 
     # The program under the name a teacher looks for; the launcher finds its code by the name
     # built into it, so renaming it is safe.
+    # The course structure for an LMS that launches the labs (cmi5), and each system's install
+    # step, which registers the scheme its launch links use.
+    cp "$here/cmi5.xml" "$folder/"
     case "$rid" in
-        win-*) mv "$folder/ElectricianSim.App.exe" "$folder/ElectricianSim.exe" ;;
+        win-*)
+            mv "$folder/ElectricianSim.App.exe" "$folder/ElectricianSim.exe"
+            cp "$here/install.cmd" "$folder/"
+            ;;
         linux-*)
             mv "$folder/ElectricianSim.App" "$folder/ElectricianSim"
             cp "$root/assets/pictures/app_icon.png" "$folder/electriciansim.png"
-            cp "$here/electriciansim.desktop" "$here/install-menu-entry.sh" "$folder/"
-            chmod +x "$folder/ElectricianSim" "$folder/install-menu-entry.sh" "$folder/electriciansim.desktop"
+            cp "$here/electriciansim.desktop" "$here/electriciansim-lms.desktop" "$here/install-menu-entry.sh" "$folder/"
+            chmod +x "$folder/ElectricianSim" "$folder/install-menu-entry.sh" "$folder/electriciansim.desktop" "$folder/electriciansim-lms.desktop"
             ;;
     esac
 done

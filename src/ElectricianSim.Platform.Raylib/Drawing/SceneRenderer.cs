@@ -329,7 +329,7 @@ public sealed class SceneRenderer
             _ => rect.X + rect.Width * 0.5f,
         };
         _text.Draw(label.Text, label.FontSize * _frame.Scale, label.Align, anchor,
-            rect.Y + rect.Height * 0.5f, rect.Width, Painter.ToColor(label.Color));
+            rect.Y + rect.Height * 0.5f, rect.Width, Painter.ToColor(label.Color), label.OneLine);
     }
 
     // ---- pixel rectangles ----

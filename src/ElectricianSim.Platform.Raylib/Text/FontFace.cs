@@ -10,7 +10,9 @@ namespace ElectricianSim.Platform.Raylib.Text;
 /// at start-up: a scene uses a few hundred of the file's characters, and the atlas (a copy in
 /// memory and one on the graphics card) grows from small only as far as they need. The mipmaps
 /// are averaged here rather than by the graphics driver, which in a software renderer costs a
-/// slow first call at start-up.
+/// slow first call at start-up. A character the file lacks is drawn from a font of the system's
+/// that has it (<see cref="FallbackFonts"/>), scaled to this font's em and set on its baseline, or
+/// else as a box, so that a name is never shown as "????"; <see cref="Substituted"/> says which.
 /// </summary>
 public sealed unsafe class FontFace : IDisposable
 {
@@ -31,10 +33,14 @@ public sealed unsafe class FontFace : IDisposable
     private int _dirtyTop = int.MaxValue, _dirtyBottom;
     private bool _changed;
     private bool _full;
+    private readonly FallbackFonts _fallbacks;
+    private readonly List<(int Codepoint, string? Font)> _substituted = new();
+    private Glyph? _box;
 
-    private FontFace(string path, OpenTypeFont facts, byte[] file, int baseSize, GlyphTable glyphs)
+    private FontFace(string path, OpenTypeFont facts, byte[] file, int baseSize, GlyphTable glyphs, FallbackFonts fallbacks)
     {
         Path = path;
+        _fallbacks = fallbacks;
         _facts = facts;
         _baseSize = baseSize;
         _fileSize = file.Length;
@@ -66,13 +72,16 @@ public sealed unsafe class FontFace : IDisposable
 
     public bool HasGlyph(int codepoint) => _facts.HasGlyph(codepoint);
 
+    /// <summary>Characters the file lacks that text has asked for, each with the system font it is drawn from, or null for a box.</summary>
+    public IReadOnlyList<(int Codepoint, string? Font)> Substituted => _substituted;
+
     /// <summary>
     /// Reads a font's tables and rasterises its fallback '?'. Needs no window, so it may run on
     /// another thread while the window opens; the atlas reaches the graphics card at the first
     /// <see cref="Upload"/>, on the window's thread.
     /// </summary>
     /// <exception cref="InvalidDataException">The file is missing or is not a usable font.</exception>
-    public static FontFace Load(string path, int baseSize)
+    public static FontFace Load(string path, int baseSize, FallbackFonts? fallbacks = null)
     {
         if (!File.Exists(path)) throw new InvalidDataException($"font file not found: {path}");
         byte[] file;
@@ -91,7 +100,7 @@ public sealed unsafe class FontFace : IDisposable
             emAtBase: facts.UnitsPerEm * scale,
             ascentAtBase: facts.Ascender * scale,
             emCentreAboveBaselineAtBase: (facts.TypoAscender + facts.TypoDescender) * 0.5f * scale);
-        var face = new FontFace(path, facts, file, baseSize, table);
+        var face = new FontFace(path, facts, file, baseSize, table, fallbacks ?? FallbackFonts.None);
         if (!face.Rasterise(['?', ' ']) || face.Glyphs.Count == 0)
         {
             face.Dispose();
@@ -111,7 +120,12 @@ public sealed unsafe class FontFace : IDisposable
         for (int i = 0; i < text.Length;)
         {
             i += TextLayout.Decode(text, i, out int cp);
-            if (cp < 0x20 || Glyphs.Contains(cp) || !_facts.HasGlyph(cp)) continue;
+            if (cp < 0x20 || Glyphs.Contains(cp)) continue;
+            if (!_facts.HasGlyph(cp))
+            {
+                Substitute(cp);
+                continue;
+            }
             if (_pending.AsSpan(0, pending).Contains(cp)) continue;
             _pending[pending++] = cp;
             if (pending == _pending.Length)
@@ -131,16 +145,80 @@ public sealed unsafe class FontFace : IDisposable
         if (infos == null) return false;
         try
         {
-            for (int i = 0; i < codepoints.Length; i++) Place(infos[i]);
+            for (int i = 0; i < codepoints.Length; i++) Place(infos[i], 0);
         }
         finally { RL.UnloadFontData(infos, codepoints.Length); }
         return true;
     }
 
-    private void Place(in GlyphInfo info)
+    /// <summary>A character the file lacks: nothing for an invisible one, else a system font's glyph or a box.</summary>
+    private void Substitute(int codepoint)
+    {
+        if (_full) return;
+        if (IsInvisible(codepoint))
+        {
+            Glyphs.Add(codepoint, new Glyph(0, 0, 0, 0, 0, 0, 0));
+            return;
+        }
+        if (_fallbacks.Find(codepoint) is { } font && RasteriseFrom(font, codepoint))
+        {
+            _substituted.Add((codepoint, font.Name));
+            return;
+        }
+        _box ??= PlaceBox();
+        if (_box is { } box) Glyphs.Add(codepoint, box);
+        _substituted.Add((codepoint, null));
+    }
+
+    /// <summary>Joiners, direction marks and variation selectors take no room and show nothing.</summary>
+    private static bool IsInvisible(int codepoint) =>
+        codepoint is >= 0xFE00 and <= 0xFE0F or >= 0xE0100 and <= 0xE01EF ||
+        System.Globalization.CharUnicodeInfo.GetUnicodeCategory(codepoint) == System.Globalization.UnicodeCategory.Format;
+
+    /// <summary>Rasterises a character from another font at this font's em, its baseline on this font's; false when it gave no ink (a colour emoji).</summary>
+    private bool RasteriseFrom(FallbackFont font, int codepoint)
+    {
+        var facts = font.Facts;
+        float lineBox = Math.Max(1, facts.Ascender - facts.Descender);
+        int size = Math.Max(1, (int)MathF.Round(Glyphs.EmAtBase * lineBox / Math.Max(1, facts.UnitsPerEm)));
+        float ascent = facts.Ascender * size / lineBox;
+        GlyphInfo* infos = RL.LoadFontData(font.Data, font.Size, size, &codepoint, 1, FontType.Default);
+        if (infos == null) return false;
+        try
+        {
+            if (infos[0].Image.Width <= 0 || infos[0].Image.Height <= 0 || infos[0].Image.Data == null) return false;
+            Place(infos[0], Glyphs.AscentAtBase - ascent);
+            return Glyphs.Contains(codepoint);
+        }
+        finally { RL.UnloadFontData(infos, 1); }
+    }
+
+    /// <summary>The outline of a box a little smaller than a hanzi, standing on the baseline: a character no font here has.</summary>
+    private Glyph? PlaceBox()
+    {
+        float em = Glyphs.EmAtBase;
+        int w = Math.Max(4, (int)(em * 0.56f)), h = Math.Max(6, (int)(em * 0.74f)), line = Math.Max(2, (int)(em * 0.06f));
+        var pixels = new byte[w * h];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+                if (x < line || x >= w - line || y < line || y >= h - line) pixels[y * w + x] = 255;
+        int offsetY = (int)(Glyphs.AscentAtBase - h - em * 0.02f);
+        fixed (byte* p = pixels)
+            return PlaceBitmap(p, w, h, (int)(em * 0.12f), offsetY, (int)(em * 0.8f));
+    }
+
+    private void Place(in GlyphInfo info, float shiftDown)
     {
         var image = info.Image;
-        int w = Math.Max(0, image.Width), h = Math.Max(0, image.Height);
+        var source = image.Format == PixelFormat.UncompressedGrayscale ? (byte*)image.Data : null;
+        var glyph = PlaceBitmap(source, Math.Max(0, image.Width), Math.Max(0, image.Height),
+            info.OffsetX, info.OffsetY + (int)MathF.Round(shiftDown), info.AdvanceX != 0 ? info.AdvanceX : image.Width);
+        if (glyph is { } g) Glyphs.Add(info.Value, g);
+    }
+
+    /// <summary>Copies a grey bitmap into the atlas with padding around it; null when the largest atlas is full.</summary>
+    private Glyph? PlaceBitmap(byte* source, int w, int h, int offsetX, int offsetY, int advance)
+    {
         int cellW = w + 2 * Padding, cellH = h + 2 * Padding;
         int x, y;
         while (!_packer.TryPlace(cellW, cellH, out x, out y))
@@ -148,12 +226,11 @@ public sealed unsafe class FontFace : IDisposable
             if (!GrowAtlas())
             {
                 _full = true; // an atlas of the largest size is full: the character draws as '?'
-                return;
+                return null;
             }
         }
 
-        var source = (byte*)image.Data;
-        if (source != null && image.Format == PixelFormat.UncompressedGrayscale)
+        if (source != null)
         {
             int stride = _packer.Width * BytesPerPixel;
             for (int row = 0; row < h; row++)
@@ -164,8 +241,7 @@ public sealed unsafe class FontFace : IDisposable
         }
         _dirtyTop = Math.Min(_dirtyTop, y);
         _dirtyBottom = Math.Max(_dirtyBottom, y + cellH);
-        Glyphs.Add(info.Value, new Glyph(x, y, cellW, cellH, info.OffsetX - Padding, info.OffsetY - Padding,
-            info.AdvanceX != 0 ? info.AdvanceX : w));
+        return new Glyph(x, y, cellW, cellH, offsetX - Padding, offsetY - Padding, advance);
     }
 
     private bool GrowAtlas()

@@ -19,11 +19,68 @@ internal sealed class TextLayout
     /// <summary>Width of the widest line.</summary>
     public float Width { get; private set; }
 
+    /// <summary>The character drawn after a line cut to fit (<see cref="LayoutOneLine"/>).</summary>
+    public const char Ellipsis = '…';
+
+    /// <summary>Whether the one line was cut and ends in <see cref="Ellipsis"/>, which <see cref="Width"/> includes.</summary>
+    public bool Cut { get; private set; }
+
+    /// <summary>
+    /// Lays out text on one line at most <paramref name="maxWidth"/> wide: text that does not fit
+    /// (or runs on past a line feed) is cut after the last whole character that leaves room for
+    /// <see cref="Ellipsis"/>. A character is never split: a pair of surrogates stays whole.
+    /// </summary>
+    public void LayoutOneLine(GlyphTable glyphs, string text, float em, float maxWidth)
+    {
+        _lines.Clear();
+        Cut = false;
+        float width = 0;
+        int end = 0;
+        bool more = false;
+        for (int i = 0; i < text.Length;)
+        {
+            int len = Decode(text, i, out int cp);
+            if (cp == '\n') { more = i + len < text.Length; break; }
+            if (cp >= 0x20) width += glyphs.Advance(cp, em);
+            i += len;
+            end = i;
+        }
+        if (!more && width <= maxWidth)
+        {
+            Add(0, end, width);
+            return;
+        }
+        // Cut: as many characters as leave room for the ellipsis.
+        float room = maxWidth - glyphs.Advance(Ellipsis, em);
+        float kept = 0;
+        int cut = 0;
+        for (int i = 0; i < end;)
+        {
+            int len = Decode(text, i, out int cp);
+            float advance = cp >= 0x20 ? glyphs.Advance(cp, em) : 0;
+            if (kept + advance > room) break;
+            kept += advance;
+            i += len;
+            cut = i;
+        }
+        // Spaces before the ellipsis would only push it away from the text.
+        while (cut > 0 && text[cut - 1] == ' ')
+        {
+            cut--;
+            kept -= glyphs.Advance(' ', em);
+        }
+        Cut = true;
+        _lines.Clear();
+        Width = 0;
+        Add(0, cut, kept + glyphs.Advance(Ellipsis, em));
+    }
+
     /// <summary>Lays out text at an em size; a max width of 0 or less (or infinity) does not wrap.</summary>
     public void Layout(GlyphTable glyphs, string text, float em, float maxWidth = 0)
     {
         _lines.Clear();
         Width = 0;
+        Cut = false;
         bool wrap = maxWidth > 0 && float.IsFinite(maxWidth);
         int lineStart = 0, breakAt = -1;
         float width = 0, trailing = 0, breakWidth = 0, widthAtBreak = 0;

@@ -18,6 +18,7 @@ internal sealed class TextPainter
     private readonly Log _log;
     private readonly TextLayout _layout = new();
     private readonly HashSet<int> _reported = new();
+    private bool _toldOfSubstitutes;
 
     public TextPainter(Painter painter, FontFace small, FontFace? large, Log log)
     {
@@ -34,16 +35,23 @@ internal sealed class TextPainter
     /// <summary>
     /// Draws text in a text space with y downward, which the painter's transform maps to the
     /// target. The block of lines is centred vertically on centreY; each line starts at anchorX
-    /// (left), is centred on it, or ends at it (right). A wrap width above 0 wraps the lines.
+    /// (left), is centred on it, or ends at it (right). A wrap width above 0 wraps the lines, or
+    /// with <paramref name="oneLine"/> cuts the text to one line of that width ending in "…".
     /// </summary>
-    public void Draw(string text, float em, TextAlign align, float anchorX, float centreY, float wrapWidth, Color color)
+    public void Draw(string text, float em, TextAlign align, float anchorX, float centreY, float wrapWidth, Color color, bool oneLine = false)
     {
         if (string.IsNullOrEmpty(text) || !(em > 0) || color.A == 0) return;
         var painter = _painter;
         var font = _large != null && em * painter.PixelScale > _largeFrom ? _large : _small;
         font.Prepare(text);
+        if (!_toldOfSubstitutes && font.Substituted.Count > 0) TellOfSubstitutes(font);
         var glyphs = font.Glyphs;
-        _layout.Layout(glyphs, text, em, wrapWidth);
+        if (oneLine && wrapWidth > 0)
+        {
+            font.Prepare(EllipsisText);
+            _layout.LayoutOneLine(glyphs, text, em, wrapWidth);
+        }
+        else _layout.Layout(glyphs, text, em, wrapWidth);
         var lines = _layout.Lines;
 
         float scale = em / glyphs.EmAtBase;
@@ -70,12 +78,44 @@ internal sealed class TextPainter
                 }
                 x += g.Advance * scale;
             }
+            if (_layout.Cut)
+            {
+                ref readonly var e = ref glyphs.Get(TextLayout.Ellipsis, out _);
+                float x0 = x + e.OffsetX * scale, y0 = lineTop + e.OffsetY * scale;
+                float x1 = x0 + e.Width * scale, y1 = y0 + e.Height * scale;
+                painter.Quad(new Vector2(x0, y0), new Vector2(x0, y1), new Vector2(x1, y1), new Vector2(x1, y0),
+                    e.SourceX, e.SourceY, e.SourceX + e.Width, e.SourceY + e.Height, color);
+            }
         }
     }
+
+    private static readonly string EllipsisText = TextLayout.Ellipsis.ToString();
 
     private void ReportMissing(FontFace font, int codepoint)
     {
         if (!_reported.Add(codepoint)) return;
-        _log.Error($"{font.Path}: no glyph for '{char.ConvertFromUtf32(codepoint)}' (U+{codepoint:X4}); run tools/font/make-font.py");
+        _log.Error($"{font.Path}: no room left for '{char.ConvertFromUtf32(codepoint)}' (U+{codepoint:X4}) in the font's atlas; it is drawn as '?'");
+    }
+
+    /// <summary>Once a run, in words for whoever reads the log: which characters the app's font lacks, and how they are shown instead.</summary>
+    private void TellOfSubstitutes(FontFace font)
+    {
+        _toldOfSubstitutes = true;
+        var chars = new System.Text.StringBuilder();
+        var fonts = new SortedSet<string>(StringComparer.Ordinal);
+        bool boxes = false;
+        foreach (var (cp, from) in font.Substituted.Take(8))
+        {
+            chars.Append(chars.Length > 0 ? ", " : "").Append(char.ConvertFromUtf32(cp)).Append($" (U+{cp:X4})");
+            if (from != null) fonts.Add(from);
+            else boxes = true;
+        }
+        string how = (fonts.Count > 0, boxes) switch
+        {
+            (true, true) => $"they are drawn with the system's font {string.Join(", ", fonts)}, and as a box where no font here has them",
+            (true, false) => $"they are drawn with the system's font {string.Join(", ", fonts)}",
+            _ => "no font on this computer has them, so they are shown as a box; a Chinese font installed on the computer would draw them",
+        };
+        _log.Debug($"some characters are not in the app's own font: {chars}; {how} (this is said once a run)");
     }
 }

@@ -11,4 +11,7 @@ public sealed class TextLabel : Component
     public Color4 Color = Color4.White;
     public TextAlign Align = TextAlign.Center;
     public int Order = 10;
+
+    /// <summary>On an interface element: one line only, cut with "…" where it does not fit the element's width.</summary>
+    public bool OneLine;
 }

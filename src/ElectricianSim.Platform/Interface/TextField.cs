@@ -54,7 +54,7 @@ public sealed class TextField : Behaviour
         return false;
     }
 
-    /// <summary>The text's length in characters as a person counts them (a character outside the BMP is one).</summary>
+    /// <summary>The text's length in characters as a person counts them: a character outside the BMP, or a letter with its marks, is one.</summary>
     public int Length => Count(Text);
 
     protected internal override void SceneStart()
@@ -109,8 +109,14 @@ public sealed class TextField : Behaviour
             {
                 int c = typed[i];
                 if (!Rune.IsValid(c) || Rune.IsControl(new Rune(c))) continue;
-                if (Count(sb.ToString()) >= MaxLength) break;
+                int before = sb.Length;
                 sb.Append(new Rune(c).ToString());
+                // A mark joins the character before it; only a new character counts against the length.
+                if (Count(sb.ToString()) > MaxLength)
+                {
+                    sb.Length = before;
+                    break;
+                }
             }
             Text = sb.ToString();
             changed = true;
@@ -134,14 +140,11 @@ public sealed class TextField : Behaviour
     private string Clip(string text)
     {
         var sb = new StringBuilder();
-        int n = 0;
         foreach (var r in text.EnumerateRunes())
-        {
-            if (Rune.IsControl(r)) continue;
-            if (n++ >= MaxLength) break;
-            sb.Append(r.ToString());
-        }
-        return sb.ToString();
+            if (!Rune.IsControl(r)) sb.Append(r.ToString());
+        var clean = sb.ToString();
+        var info = new System.Globalization.StringInfo(clean);
+        return info.LengthInTextElements <= MaxLength ? clean : info.SubstringByTextElements(0, MaxLength);
     }
 
     private void Show(bool force)
@@ -162,10 +165,5 @@ public sealed class TextField : Behaviour
         _label.Color = Text.Length == 0 && !_focused ? PlaceholderColor : TextColor;
     }
 
-    private static int Count(string text)
-    {
-        int n = 0;
-        foreach (var _ in text.EnumerateRunes()) n++;
-        return n;
-    }
+    private static int Count(string text) => new System.Globalization.StringInfo(text).LengthInTextElements;
 }

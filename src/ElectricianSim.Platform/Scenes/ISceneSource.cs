@@ -11,6 +11,12 @@ public interface ISceneSource
     IReadOnlyList<SceneObject> BuildScene(string name);
 
     SceneObject BuildTemplate(string path);
+
+    /// <summary>
+    /// A digest of the files a scene is built from (its file and its templates), so that a recording
+    /// can tell whether it is replayed on the same scene; null where the source cannot tell.
+    /// </summary>
+    string? SceneHash(string name) => null;
 }
 
 /// <summary>Stored scene data that cannot be used; the message is one line naming file, place and field.</summary>

@@ -27,8 +27,12 @@ public sealed class InputRecorder : IDisposable
     private int _runCount;
     private bool _disposed;
 
-    /// <summary>Writes the header: how to replay, the seed, and (with the first frame) the scene it starts in.</summary>
-    public InputRecorder(TextWriter output, string scene, int seed, Log? log = null)
+    /// <summary>
+    /// Writes the header: how to replay, the seed, which build recorded the run on which scene
+    /// files (<paramref name="sceneHash"/>, the scene source's digest of the starting scene), and
+    /// (with the first frame) the scene it starts in.
+    /// </summary>
+    public InputRecorder(TextWriter output, string scene, int seed, Log? log = null, string? sceneHash = null)
     {
         _output = output;
         _scene = scene;
@@ -38,9 +42,13 @@ public sealed class InputRecorder : IDisposable
             output.WriteLine("# A trainee's run, recorded with --record. Watch it again in the window with --script FILE,");
             output.WriteLine("# or replay it exactly without one with --headless --script FILE.");
             output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"seed {seed}"));
+            output.WriteLine($"recorded-with {BuildInfo.Version} {scene} {sceneHash ?? NoHash}");
         }
         catch (IOException ex) { Stop(ex); }
     }
+
+    /// <summary>What the header says where the scene source could not give a digest.</summary>
+    public const string NoHash = "-";
 
     /// <summary>Frames recorded so far.</summary>
     public long Frames => _frames;

@@ -27,7 +27,7 @@ internal sealed class MemberReference
         ValueType = valueType;
     }
 
-    /// <summary>The component, or the scene object itself.</summary>
+    /// <summary>The component, the scene object itself, or the part of the component that has the member.</summary>
     public object Owner { get; }
 
     /// <summary>As written in the script.</summary>
@@ -39,15 +39,12 @@ internal sealed class MemberReference
     public static MemberReference Resolve(SceneObject target, string text)
     {
         var (componentName, memberName, index) = Split(text);
-        var owner = FindOwner(target, componentName);
+        var owner = ComponentParts.Holder(FindOwner(target, componentName),
+                        t => FindField(t, memberName) != null || FindProperty(t, memberName) != null)
+                    ?? throw new ScriptError($"{componentName} has no field or property '{memberName}'");
         var type = owner.GetType();
-        // Internal state such as a charge or a burnt flag is readable too: scripts check what a
-        // behaviour keeps to itself, as tests do.
-        var field = type.GetField(memberName, BindingFlags.Public | BindingFlags.Instance) ??
-                    type.GetField(memberName, BindingFlags.NonPublic | BindingFlags.Instance);
+        var field = FindField(type, memberName);
         var property = field == null ? FindProperty(type, memberName) : null;
-        if (field == null && property == null)
-            throw new ScriptError($"{componentName} has no field or property '{memberName}'");
         var memberType = field?.FieldType ?? property!.PropertyType;
         var valueType = index < 0 ? memberType : EntryType(memberType) ??
             throw new ScriptError($"{componentName}.{memberName} is not an array or list");
@@ -127,6 +124,12 @@ internal sealed class MemberReference
                 if (t.Name == name) return c;
         return null;
     }
+
+    // Internal state such as a charge or a burnt flag is readable too: scripts check what a
+    // behaviour keeps to itself, as tests do.
+    private static FieldInfo? FindField(Type type, string name) =>
+        type.GetField(name, BindingFlags.Public | BindingFlags.Instance) ??
+        type.GetField(name, BindingFlags.NonPublic | BindingFlags.Instance);
 
     private static PropertyInfo? FindProperty(Type type, string name)
     {

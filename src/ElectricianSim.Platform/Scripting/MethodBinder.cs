@@ -13,6 +13,15 @@ internal sealed class MethodBinder(ValueParser parser)
     private const BindingFlags Declared =
         BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
 
+    /// <summary>Whether the class or a base class declares an instance method of that name.</summary>
+    public static bool HasMethod(Type type, string name)
+    {
+        for (var t = type; t != null && t != typeof(object); t = t.BaseType)
+            foreach (var m in t.GetMethods(Declared))
+                if (m.Name == name && !m.ContainsGenericParameters) return true;
+        return false;
+    }
+
     public (MethodInfo Method, object?[] Args) Bind(object owner, string name, IReadOnlyList<ScriptToken> args)
     {
         bool any = false;

@@ -17,19 +17,25 @@ public sealed class RunRecording
     private readonly InputRecorder _recorder;
     private bool _finished;
     private bool _broken;
+    private readonly string _root;
+
+    private static bool Inside(string path, string folder)
+    {
+        var relative = System.IO.Path.GetRelativePath(folder, path);
+        return relative != "." && !relative.StartsWith("..", StringComparison.Ordinal) && !System.IO.Path.IsPathRooted(relative);
+    }
 
     private RunRecording(Engine engine, string path, string scene)
     {
         _engine = engine;
         Path = path;
-        var folder = System.IO.Path.GetDirectoryName(path);
-        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-        _file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
+        _root = engine.Services.DataFolder;
+        _file = DataFile.CreateNew(path, Inside(path, _root) ? _root : null);
         _writer = new StreamWriter(_file, new UTF8Encoding(false));
         // Drawn from the engine's own numbers, so that a seeded run stays the same run when recorded.
         int seed = engine.Random.Next();
         engine.Seed(seed);
-        _recorder = new InputRecorder(_writer, scene, seed);
+        _recorder = new InputRecorder(_writer, scene, seed, sceneHash: engine.Scenes.Source?.SceneHash(scene));
         _recorder.Frame(engine.Input, FrameDriver.FrameSeconds);
         engine.FrameStarting += OnFrame;
     }
@@ -77,8 +83,17 @@ public sealed class RunRecording
             }
         }
         if (_broken) return null;
-        var bytes = File.ReadAllBytes(Path);
-        return (bytes.Length, Convert.ToHexStringLower(SHA256.HashData(bytes)));
+        try
+        {
+            using var stream = DataFile.OpenRead(Path, Inside(Path, _root) ? _root : null);
+            if (stream == null) return null;
+            return (stream.Length, Convert.ToHexStringLower(SHA256.HashData(stream)));
+        }
+        catch (IOException ex)
+        {
+            _engine.Log.Error($"{Path}: the run's recording cannot be read back: {ex.Message}");
+            return null;
+        }
     }
 
     /// <summary>Ends a recording that no statement will carry and removes it.</summary>

@@ -1,8 +1,9 @@
 namespace ElectricianSim.Platform.Scripting;
 
 /// <summary>
-/// Reads a whole script into commands before anything runs, so that a misspelt command or a wrong
-/// number of arguments near the end is reported before minutes of simulation.
+/// Turns a script's lines into commands. The runner reads the whole script through it once
+/// before anything runs, so that a misspelt command or a wrong number of arguments near the end
+/// is reported before minutes of simulation, and again as it runs, a line at a time.
 /// </summary>
 internal static class ScriptParser
 {
@@ -16,6 +17,7 @@ internal static class ScriptParser
         ["step"] = new(1, 1, "step FRAMES"),
         ["wait"] = new(1, 1, "wait SECONDS"),
         ["seed"] = new(1, 1, "seed NUMBER"),
+        ["recorded-with"] = new(3, 3, "recorded-with VERSION SCENE SCENE-HASH"),
         ["print"] = new(0, Many, "print TEXT"),
         ["set"] = new(3, 3, "set OBJ Behaviour.field VALUE"),
         ["get"] = new(2, 2, "get OBJ Behaviour.field"),
@@ -47,23 +49,18 @@ internal static class ScriptParser
         ["expect-no-errors"] = new(0, 0, "expect-no-errors"),
     };
 
-    /// <summary>The commands of the script, or a <see cref="ScriptError"/> naming the first bad line.</summary>
-    public static List<ScriptLine> Parse(IReadOnlyList<string> lines)
+    /// <summary>The command of one line (null for a blank or comment line), or a <see cref="ScriptError"/> naming the line.</summary>
+    public static ScriptLine? Parse(int number, string text)
     {
-        var commands = new List<ScriptLine>();
-        for (int i = 0; i < lines.Count; i++)
+        try
         {
-            try
-            {
-                var tokens = ScriptTokenizer.Split(lines[i]);
-                if (tokens.Count > 0) commands.Add(ToCommand(i + 1, tokens));
-            }
-            catch (ScriptError e) when (e.Line == 0)
-            {
-                throw new ScriptError(e.Message) { Line = i + 1 };
-            }
+            var tokens = ScriptTokenizer.Split(text);
+            return tokens.Count > 0 ? ToCommand(number, tokens) : null;
         }
-        return commands;
+        catch (ScriptError e) when (e.Line == 0)
+        {
+            throw new ScriptError(e.Message) { Line = number };
+        }
     }
 
     private static ScriptLine ToCommand(int number, List<ScriptToken> tokens)

@@ -66,6 +66,7 @@ internal sealed class ScriptSession
             case "step": _frames.Run(Count(a[0])); break;
             case "wait": _frames.Run(FrameDriver.FramesFor(Seconds(a[0]))); break;
             case "seed": _engine.Seed((int)_values.Parse(a[0], typeof(int))!); break;
+            case "recorded-with": CompareBuild(line); break;
             case "print": _output.WriteLine(Join(a, 0)); break;
             case "set": Set(a); break;
             case "get": _output.WriteLine($"{a[0].Display} {a[1].Text} = {ValueFormatter.Format(Member(a[0], a[1]).Get())}"); break;
@@ -100,6 +101,25 @@ internal sealed class ScriptSession
     }
 
     // ---- scenes and time ----
+
+    /// <summary>
+    /// A recording names the build and the scene files it was made with. Replayed by another build,
+    /// or on other scene files, it may not end as the run did: one warning line says so, and
+    /// whether the positions of things may differ (only when the scene files do).
+    /// </summary>
+    private void CompareBuild(ScriptLine line)
+    {
+        string version = line.Args[0].Text, scene = line.Args[1].Text, hash = line.Args[2].Text;
+        var now = _engine.Scenes.Source?.SceneHash(scene);
+        bool sameBuild = version == BuildInfo.Version;
+        bool sameScene = hash != InputRecorder.NoHash && now != null && now == hash;
+        if (sameBuild && sameScene) return;
+        string warning = sameScene
+            ? $"recorded by version {version}, replayed by {BuildInfo.Version}: the scene {scene} is the same, so positions are the same, but the program's rules may differ"
+            : $"recorded by version {version} with other files of the scene {scene} than this build has ({BuildInfo.Version}): positions may differ, and the replay may not end as the run did";
+        _output.WriteLine($"{_file}:{line.Number}: warning: {warning}");
+        _engine.Log.Debug($"{_file}: {warning}");
+    }
 
     private void LoadScene(string name)
     {
@@ -142,11 +162,12 @@ internal sealed class ScriptSession
         var (componentName, methodName, index) = MemberReference.Split(a[1].Text);
         if (index >= 0) throw new ScriptError($"'{a[1].Text}' names a method; it takes no index");
         var owner = MemberReference.FindOwner(target, componentName);
+        var holder = ComponentParts.Holder(owner, t => MethodBinder.HasMethod(t, methodName)) ?? owner;
         var args = new ScriptToken[a.Count - 2];
         for (int i = 0; i < args.Length; i++) args[i] = a[i + 2];
-        var (method, values) = _methods.Bind(owner, methodName, args);
-        var result = method.Invoke(owner, values);
-        // A method that returns a timed sequence means to be started as one.
+        var (method, values) = _methods.Bind(holder, methodName, args);
+        var result = method.Invoke(holder, values);
+        // A method that returns a timed sequence means to be started as one, by the behaviour its part belongs to.
         if (result is IEnumerator<Wait> routine && owner is Behaviour b)
             b.StartSequence(routine);
         else if (method.ReturnType != typeof(void))

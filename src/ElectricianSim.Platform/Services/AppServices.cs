@@ -43,6 +43,8 @@ public sealed class AppServices
     private readonly List<ScreenshotJob> _screenshots = new();
     private readonly Queue<(Uri Address, string Problem)> _linkFailures = new();
     private volatile int _linkFailureCount;
+    private readonly List<(string Key, string Text)> _notices = new();
+    private volatile int _noticeVersion;
 
     public AppServices(Log log, string dataFolder, IHostDevice device)
     {
@@ -67,6 +69,39 @@ public sealed class AppServices
     /// <summary>Other values the settings give the scenes' behaviours, by name ("class": a class fixed for every trainee).</summary>
     public Dictionary<string, string> Settings { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>
+    /// Tells the teacher something the program cannot mend itself (a receiver refusing a setting,
+    /// a secret where students can read it), on the menu's tip panel. One notice per key: a newer
+    /// text replaces the older. May be called from any thread.
+    /// </summary>
+    public void Notify(string key, string text)
+    {
+        lock (_notices)
+        {
+            int at = _notices.FindIndex(n => n.Key == key);
+            if (at >= 0 && _notices[at].Text == text) return;
+            if (at >= 0) _notices[at] = (key, text);
+            else _notices.Add((key, text));
+            _noticeVersion++;
+        }
+    }
+
+    /// <summary>Takes back the notice of a key (the setting was mended).</summary>
+    public void Withdraw(string key)
+    {
+        lock (_notices)
+            if (_notices.RemoveAll(n => n.Key == key) > 0) _noticeVersion++;
+    }
+
+    /// <summary>Changes whenever the notices do, so that a panel rebuilds its text only then.</summary>
+    public int NoticeVersion => _noticeVersion;
+
+    /// <summary>The notices for the teacher, oldest first.</summary>
+    public string[] Notices()
+    {
+        lock (_notices) return _notices.Select(n => n.Text).ToArray();
+    }
+
     public bool UsageAnalyticsEnabled { get; private set; } = true;
     public bool PerformanceReportingEnabled { get; private set; } = true;
 
@@ -80,16 +115,32 @@ public sealed class AppServices
 
     public bool FileExists(string path) => File.Exists(path);
 
+    /// <summary>Makes an empty file of the data folder, or leaves the one there (through <see cref="DataFile"/>).</summary>
     public void CreateFile(string path)
     {
-        EnsureFolder(path);
-        using (File.Create(path)) { }
+        using (DataFile.OpenAppend(path)) { }
     }
 
+    /// <summary>
+    /// Appends a line to a file of the data folder (through <see cref="DataFile"/>); a pipe or a
+    /// link out at its name is moved aside, with a log line, and a new file begun.
+    /// </summary>
     public void AppendLine(string path, string line)
     {
-        EnsureFolder(path);
-        File.AppendAllText(path, line + Environment.NewLine, new System.Text.UTF8Encoding(false));
+        using var stream = DataFile.Claim(path, static p => DataFile.OpenAppend(p), out var notice)!;
+        if (notice != null) _log.Error(notice);
+        stream.Write(new System.Text.UTF8Encoding(false).GetBytes(line + Environment.NewLine));
+        stream.Flush(flushToDisk: true);
+    }
+
+    /// <summary>The lines of a small file of the data folder, read whole through <see cref="DataFile"/> up to the cap; none when it is missing.</summary>
+    /// <exception cref="RefusedFileException">Not a regular file of the folder, or larger than the cap.</exception>
+    public string[] ReadDataLines(string path, long cap)
+    {
+        var bytes = DataFile.ReadAll(path, cap);
+        if (bytes == null) return [];
+        var text = new System.Text.UTF8Encoding(false).GetString(bytes);
+        return text.Split('\n').Select(static l => l.TrimEnd('\r')).Where(static l => l.Length > 0).ToArray();
     }
 
     public IEnumerable<string> ReadLines(string path) => File.ReadLines(path);
@@ -188,7 +239,7 @@ public sealed class AppServices
         job.Run(() =>
         {
             var png = encode();
-            Directory.CreateDirectory(DataFolder);
+            DataFile.CreateFolder(DataFolder);
             using var file = AtomicFile.Create(Path.Combine(DataFolder, fileName), disk);
             file.Stream.Write(png);
             var saved = file.CommitNumbered(stem, extension);
@@ -217,11 +268,5 @@ public sealed class AppServices
         UsageAnalyticsEnabled = analytics;
         PerformanceReportingEnabled = performance;
         _log.Debug($"usage analytics {(analytics ? "on" : "off")}, performance reporting {(performance ? "on" : "off")}");
-    }
-
-    private static void EnsureFolder(string path)
-    {
-        var dir = Path.GetDirectoryName(path);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
     }
 }

@@ -6,7 +6,9 @@ namespace ElectricianSim.Platform;
 /// A file written under a temporary name beside where it belongs, and moved there only once all of
 /// it is on the disk: a full disk or a crash leaves no half-written file in its place, and what was
 /// there before stays until the new one is complete. Dispose without a commit removes the
-/// temporary file.
+/// temporary file. The temporary file is made new, its user's alone, through <see cref="DataFile"/>,
+/// so that nothing standing at its name (a link planted there) is followed; the move replaces the
+/// name itself, never what a link there points at.
 /// </summary>
 public sealed class AtomicFile : IDisposable
 {
@@ -37,9 +39,11 @@ public sealed class AtomicFile : IDisposable
     {
         var full = System.IO.Path.GetFullPath(path);
         var folder = System.IO.Path.GetDirectoryName(full)!;
+        // A file the user names goes where they said, into a folder that is there.
+        if (!Directory.Exists(folder)) throw new DirectoryNotFoundException($"{folder}: no such folder");
         var temporary = System.IO.Path.Combine(folder,
             "." + System.IO.Path.GetFileName(full) + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp");
-        var file = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+        var file = DataFile.CreateNew(temporary);
         try
         {
             return new AtomicFile(full, temporary, file, wrap?.Invoke(file) ?? file);

@@ -27,7 +27,7 @@ public sealed class RecordedHostPage(Log log, string dataFolder, HostCallDeliver
     public void Call(string function, params string[] arguments)
     {
         var call = new HostCall(Guid.NewGuid().ToString("N"), DateTimeOffset.UtcNow.ToString("O"), function, arguments);
-        var line = JsonSerializer.Serialize(call);
+        var line = JsonSerializer.Serialize(call, HostCallJson.Default.HostCall);
         log.Debug($"host page call {function}({string.Join(", ", arguments)})");
         try
         {
@@ -46,3 +46,7 @@ public sealed class RecordedHostPage(Log log, string dataFolder, HostCallDeliver
     /// <summary>One call as it is recorded and posted; the id lets a server drop a repeat.</summary>
     public sealed record HostCall(string id, string time, string function, string[] arguments);
 }
+
+/// <summary>The record's line written by code made when the program is built, not by reflection at run time.</summary>
+[System.Text.Json.Serialization.JsonSerializable(typeof(RecordedHostPage.HostCall))]
+internal sealed partial class HostCallJson : System.Text.Json.Serialization.JsonSerializerContext;

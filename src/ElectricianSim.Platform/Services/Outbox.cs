@@ -5,10 +5,26 @@ using System.Text.Json;
 namespace ElectricianSim.Platform;
 
 /// <summary>What a peer made of one line.</summary>
-public enum DeliveryOutcome { Delivered, Retry, Refused }
+public enum DeliveryOutcome
+{
+    /// <summary>Taken: the next line goes.</summary>
+    Delivered,
 
-/// <summary>A peer's answer: the outcome and what to say about it in the log ("HTTP 503").</summary>
-public readonly record struct PeerAnswer(DeliveryOutcome Outcome, string Detail);
+    /// <summary>Not taken this time (no answer, busy, an answer that is not what the protocol says): the same line goes again later.</summary>
+    Retry,
+
+    /// <summary>The line itself is refused: it is set aside, and the next goes.</summary>
+    Refused,
+
+    /// <summary>The receiver or its credentials are wrong, not the line: it waits until the setting named is mended.</summary>
+    WrongSetting,
+}
+
+/// <summary>
+/// A peer's answer: the outcome, what to say about it in the log ("HTTP 503"), and for
+/// <see cref="DeliveryOutcome.WrongSetting"/> the setting to mend.
+/// </summary>
+public readonly record struct PeerAnswer(DeliveryOutcome Outcome, string Detail, string? Setting = null);
 
 /// <summary>Where an outbox sends its lines: a school's report server, a learning record store.</summary>
 public interface IOutboxPeer
@@ -68,6 +84,8 @@ public sealed class Outbox : IDisposable
     private bool _failing;
     private bool _unsynced;
     private bool _toldNotOwner;
+    private string? _wrongSetting;
+    private volatile bool _tryNow;
 
     /// <param name="placeNewCursor">Where delivery starts when there is no cursor yet; the journal's start when null.</param>
     /// <param name="cursorReady">Called once the cursor is on disk, at every start of delivery.</param>
@@ -79,6 +97,7 @@ public sealed class Outbox : IDisposable
         _placeNewCursor = placeNewCursor;
         _cursorReady = cursorReady;
         Timing = timing ?? new OutboxTiming();
+        journal.Notice ??= text => Say(true, text);
         // The cursor is placed before the first line can be written after it, so that no line
         // of this run falls before a new cursor.
         try
@@ -111,8 +130,24 @@ public sealed class Outbox : IDisposable
     /// <summary>A line the peer refused, now in the rejected file (raised on the worker).</summary>
     public event Action<string>? Refused;
 
+    /// <summary>
+    /// The peer said a setting is wrong (its name, then the answer); raised on the worker once each
+    /// time delivery comes to a stop on it, not at every try.
+    /// </summary>
+    public event Action<string, string>? SettingRefused;
+
+    /// <summary>The setting the peer last named as wrong while lines wait on it, or null.</summary>
+    public string? WaitingOnSetting => Volatile.Read(ref _wrongSetting);
+
     /// <summary>Tells the worker that a line was appended.</summary>
     public void Wake() => _wake.Release();
+
+    /// <summary>Sends the waiting line now, without the pause a failure grew: a setting was mended.</summary>
+    public void TryNow()
+    {
+        _tryNow = true;
+        _wake.Release();
+    }
 
     /// <summary>Writes what the worker had to say into the log; called on the frame thread.</summary>
     public void ReportTo(Log log)
@@ -134,9 +169,8 @@ public sealed class Outbox : IDisposable
             using var cursor = OutboxCursor.Open(CursorPath, out _);
             from = cursor.Offset;
         }
-        if (!File.Exists(_journal.Path)) return Array.Empty<string>();
-        using var stream = new FileStream(_journal.Path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-        if (from > stream.Length) return Array.Empty<string>();
+        using var stream = DataFile.OpenRead(_journal.Path);
+        if (stream == null || from > stream.Length) return Array.Empty<string>();
         stream.Position = from;
         var text = new StreamReader(stream, new UTF8Encoding(false)).ReadToEnd();
         int end = text.LastIndexOf('\n');
@@ -172,11 +206,17 @@ public sealed class Outbox : IDisposable
                     Pause(Timing.IdlePoll);
                     continue;
                 }
+                if (_tryNow)
+                {
+                    _tryNow = false;
+                    delay = Timing.RetryDelay;
+                }
                 var answer = _peer.Send(line, id, _abandon.Token);
                 if (_abandon.IsCancellationRequested) return;
-                if (answer.Outcome == DeliveryOutcome.Retry)
+                if (answer.Outcome is DeliveryOutcome.Retry or DeliveryOutcome.WrongSetting)
                 {
-                    Trouble($"cannot deliver {_peer.Describe}: {answer.Detail}; they wait in {_journal.Path}");
+                    if (answer.Outcome == DeliveryOutcome.WrongSetting) WrongSetting(answer);
+                    else Trouble($"cannot deliver {_peer.Describe}: {answer.Detail}; they wait in {_journal.Path}");
                     Failed?.Invoke(Encoding.UTF8.GetString(line.Span));
                     Pause(delay);
                     delay = Longer(delay);
@@ -187,6 +227,7 @@ public sealed class Outbox : IDisposable
                 delay = Timing.RetryDelay;
                 if (_failing) Say(false, $"{_peer.Describe}: delivered again");
                 _failing = false;
+                Volatile.Write(ref _wrongSetting, null);
                 var text = Encoding.UTF8.GetString(line.Span);
                 if (answer.Outcome == DeliveryOutcome.Refused) Refused?.Invoke(text);
                 else Delivered?.Invoke(text);
@@ -207,6 +248,22 @@ public sealed class Outbox : IDisposable
     }
 
     private TimeSpan Longer(TimeSpan delay) => TimeSpan.FromTicks(Math.Min(delay.Ticks * 2, Timing.MaxRetryDelay.Ticks));
+
+    /// <summary>
+    /// One error line naming the setting when delivery comes to a stop on it (or on another
+    /// setting than before), and the event for the notice to the teacher.
+    /// </summary>
+    private void WrongSetting(PeerAnswer answer)
+    {
+        var setting = answer.Setting ?? "the receiver's address";
+        if (Volatile.Read(ref _wrongSetting) == setting) return;
+        _failing = true;
+        Say(true, $"{_peer.Describe}: the receiver refused them ({answer.Detail}): check the setting {setting}; " +
+                  $"nothing is set aside, they wait in {_journal.Path} and go out once it is right");
+        SettingRefused?.Invoke(setting, answer.Detail);
+        // Told last, so that whoever sees the setting named finds the line and the notice made.
+        Volatile.Write(ref _wrongSetting, setting);
+    }
 
     /// <summary>One error line when delivery begins to fail, not one per try.</summary>
     private void Trouble(string text)
@@ -237,15 +294,37 @@ public sealed class Outbox : IDisposable
         if (problem != null) Say(true, problem);
         if (cursor.IsNew)
         {
+            // No cursor: nothing has been delivered yet, unless the caller knows better (an
+            // earlier version's queue); an offset placed without an id gets the id of its line.
             var (offset, id) = _placeNewCursor?.Invoke(_journal) ?? (0, "");
+            if (offset > 0 && id.Length == 0) id = _journal.IdOfLineEndingAt(offset) ?? "";
             cursor.MoveTo(offset, id);
             cursor.Sync();
+            if (problem == null && offset == 0 && File.Exists(_journal.Path) && new FileInfo(_journal.Path).Length > 0)
+                Say(false, $"{CursorPath}: none yet; {_journal.Path} is delivered from its start (the receiver keeps each id once)");
         }
         long length = File.Exists(_journal.Path) ? new FileInfo(_journal.Path).Length : 0;
         if (cursor.Offset > length)
         {
             Say(true, $"{_journal.Path} is shorter than what was delivered of it; it is delivered again from its start");
             cursor.MoveTo(0, "");
+            cursor.Sync();
+        }
+        else if (cursor.Offset > 0 && !_journal.LineEndsAt(cursor.Offset, cursor.LastId))
+        {
+            // The cursor and the journal disagree (a file copied back, edited, or replaced): the
+            // cursor's id says which line was delivered last, wherever that line is now.
+            long found = cursor.LastId.Length > 0 ? _journal.EndOfLine(cursor.LastId) : -1;
+            if (found > 0)
+            {
+                Say(true, $"{CursorPath}: its offset {cursor.Offset} is not the end of the line {cursor.LastId}; delivery goes on after that line, found at {found}");
+                cursor.MoveTo(found, cursor.LastId);
+            }
+            else
+            {
+                Say(true, $"{CursorPath}: its offset {cursor.Offset} is not the end of the line {(cursor.LastId.Length > 0 ? cursor.LastId : "it names")}, which is not in {_journal.Path}; it is delivered again from its start (the receiver keeps each id once)");
+                cursor.MoveTo(0, "");
+            }
             cursor.Sync();
         }
         Volatile.Write(ref _delivered, cursor.Offset);
@@ -262,7 +341,17 @@ public sealed class Outbox : IDisposable
             id = "";
             end = 0;
             long at = _cursor!.Offset;
-            if (!FindLine(at, out int start, out int length)) return false;
+            if (!FindLine(at, out int start, out int length))
+            {
+                if (_bufferStart != at || _bufferLength < JournalFile.MaxLineBytes) return false;
+                // Longer than any line the app writes: kept aside, as a torn line is, without holding it all.
+                long past = _journal.SetAsideLongLine(at);
+                if (past < 0) return false;
+                Say(true, $"{_journal.Path}: a line of {past - at - 1} bytes at {at} is longer than an entry may be; it is kept in {_journal.TornPath}");
+                DropReader();
+                Advance(past, _cursor.LastId);
+                continue;
+            }
             line = _buffer.AsMemory(start, length);
             end = at + length + 1;
             if (length == 0)
@@ -305,12 +394,16 @@ public sealed class Outbox : IDisposable
     /// <summary>Reads the journal from an offset into the buffer; false when nothing new is there.</summary>
     private bool Fill(long at)
     {
-        if (!File.Exists(_journal.Path)) return false;
-        _reader ??= new FileStream(_journal.Path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1, FileOptions.None);
+        _reader ??= DataFile.OpenRead(_journal.Path);
+        if (_reader == null) return false;
         long length = _reader.Length;
         if (length <= at) return false;
-        // A line longer than the buffer: the buffer grows to hold it.
-        if (_bufferStart == at && _bufferLength == _buffer.Length) Array.Resize(ref _buffer, _buffer.Length * 2);
+        // A line longer than the buffer: the buffer grows to hold it, up to the longest line there may be.
+        if (_bufferStart == at && _bufferLength == _buffer.Length)
+        {
+            if (_buffer.Length >= JournalFile.MaxLineBytes) return false;
+            Array.Resize(ref _buffer, Math.Min(_buffer.Length * 2, JournalFile.MaxLineBytes));
+        }
         int n = RandomAccess.Read(_reader.SafeFileHandle, _buffer, at);
         _bufferStart = at;
         _bufferLength = n;
@@ -333,12 +426,7 @@ public sealed class Outbox : IDisposable
 
     private void KeepTorn(ReadOnlyMemory<byte> line)
     {
-        using (var torn = new FileStream(_journal.TornPath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite))
-        {
-            torn.Write(line.Span);
-            torn.Write("\n"u8);
-            torn.Flush(flushToDisk: true);
-        }
+        _journal.KeepTorn(line.Span);
         Say(true, $"{_journal.Path}: a line that is not a whole entry ({line.Length} bytes) was skipped; it is kept in {_journal.TornPath}");
     }
 
@@ -355,11 +443,7 @@ public sealed class Outbox : IDisposable
             json.WriteEndObject();
         }
         buffer.WriteByte((byte)'\n');
-        using (var file = new FileStream(RejectedPath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite))
-        {
-            file.Write(buffer.GetBuffer(), 0, (int)buffer.Length);
-            file.Flush(flushToDisk: true);
-        }
+        _journal.AppendBeside(RejectedPath, buffer.GetBuffer().AsSpan(0, (int)buffer.Length));
         Say(true, $"{_peer.Describe}: {id} was refused ({answer}); it is kept in {RejectedPath}");
     }
 

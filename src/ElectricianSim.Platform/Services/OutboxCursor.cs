@@ -32,11 +32,14 @@ public sealed class OutboxCursor : IDisposable
     /// <summary>Whether the cursor file existed before: a new one is placed by the caller.</summary>
     public bool IsNew { get; private init; }
 
-    /// <summary>Opens the cursor file, or creates it at offset 0; an unreadable one reads as new.</summary>
+    /// <summary>
+    /// Opens the cursor file, or creates it at offset 0; an unreadable one reads as new. Something
+    /// that is not a regular file at its name is moved aside (said in <paramref name="problem"/>)
+    /// and the cursor begun anew: nothing delivered yet.
+    /// </summary>
     public static OutboxCursor Open(string path, out string? problem)
     {
-        problem = null;
-        var file = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.ReadWrite);
+        var file = DataFile.Claim(path, static p => DataFile.OpenReadWrite(p, create: true), out problem)!;
         if (file.Length == 0) return new OutboxCursor(file, 0, "") { IsNew = true };
         var bytes = new byte[Math.Min(file.Length, 4 * LineWidth)];
         int n = RandomAccess.Read(file.SafeFileHandle, bytes, 0);

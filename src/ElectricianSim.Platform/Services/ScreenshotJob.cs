@@ -30,7 +30,18 @@ public sealed class ScreenshotJob
                 failed(ex);
                 Failed(ex.Message);
             }
+            ReclaimPicture();
         });
+
+    /// <summary>
+    /// The picture's buffers (the PNG's bytes a megabyte or more) are garbage once it is saved, but
+    /// the frame loop allocates next to nothing, so no collection would come to take them back:
+    /// each screenshot added its picture to the heap for as long as the program ran (0.9 MiB of
+    /// resident memory a screenshot in the menu, tests/smoke/soak-menu.sh). A collection in the
+    /// background, once per screenshot, reuses that room; the frame thread is held only for its
+    /// brief pauses.
+    /// </summary>
+    private static void ReclaimPicture() => GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: false);
 
     internal void Saved(string path)
     {

@@ -3,13 +3,38 @@ using ElectricianSim.Platform;
 namespace ElectricianSim.Controls;
 
 /// <summary>
-/// The drag step every drag-turned knob shares. The knobs keep their own fields (the scenes and
-/// the other behaviours know them by name), so the helper works on them by reference.
+/// Turning a knob by dragging the pointer around it: the part every drag-turned knob of both labs
+/// holds, with the fields the scenes and scripts name. Each knob does its own with the turn rate
+/// or its angle on its frame step; the setting knobs read their angle through a <see cref="KnobScale"/>.
 /// </summary>
-public static class KnobDrag
+public sealed class KnobDrag
 {
-    /// <summary>A press on the knob arms it; drags act only after the first press.</summary>
-    public static void Press(ref float axisX, ref float axisY, ref bool init)
+    /// <summary>Set when a drag step runs.</summary>
+    internal bool onDrag;
+
+    /// <summary>Degrees of knob rotation per unit of pointer movement.</summary>
+    public float speed = 6;
+
+    /// <summary>The turn rate: the negated sum of the drag amounts, decaying over time.</summary>
+    public float speed1;
+
+    /// <summary>The last pointer movement, horizontal negated.</summary>
+    internal float axisX;
+    internal float axisY;
+
+    /// <summary>The knob's centre on screen at the last drag step.</summary>
+    internal float GaisX;
+    internal float GaisY;
+
+    /// <summary>The pointer on screen at the last drag step.</summary>
+    internal float ItisX;
+    internal float ItisY;
+
+    /// <summary>Set by the first press on the knob; drags act only after it.</summary>
+    internal bool init;
+
+    /// <summary>A press on the knob arms it.</summary>
+    public void Press()
     {
         axisX = 0;
         axisY = 0;
@@ -19,60 +44,68 @@ public static class KnobDrag
     /// <summary>
     /// One drag step: the pointer's movement is turned into an amount d by the quadrant the pointer
     /// is in around the knob's centre, so that going round the knob counter-clockwise gives a
-    /// positive d everywhere. The knob turns about world z by d × factor and d is taken off speed1.
+    /// positive d everywhere. The knob turns about world z by d × the drag factor and d is taken off speed1.
     /// </summary>
-    public static void Drag(
-        SceneObject knob, float factor,
-        ref bool onDrag, ref float speed1,
-        ref float axisX, ref float axisY,
-        ref float gaisX, ref float gaisY,
-        ref float itisX, ref float itisY,
-        bool init)
+    public void Drag(SceneObject knob)
     {
         var engine = knob.Engine;
         var input = engine.Input;
         var pointer = input.PointerPosition;
-        itisX = pointer.X;
-        itisY = pointer.Y;
+        ItisX = pointer.X;
+        ItisY = pointer.Y;
         var camera = engine.MainCamera ?? throw new InvalidOperationException("no main camera to place the knob on the screen");
         var centre = camera.WorldToScreen(knob.Position);
-        gaisX = centre.X;
-        gaisY = centre.Y;
+        GaisX = centre.X;
+        GaisY = centre.Y;
         onDrag = true;
         axisX = -input.AxisX;
         axisY = input.AxisY;
         if (!input.PrimaryHeld || !init) return;
 
-        if (gaisX > itisX)
+        if (GaisX > ItisX)
         {
-            if (gaisY < itisY) Turn(knob, axisX - axisY, factor, ref speed1);
-            if (gaisY > itisY) Turn(knob, -(axisX + axisY), factor, ref speed1);
+            if (GaisY < ItisY) Turn(knob, axisX - axisY);
+            if (GaisY > ItisY) Turn(knob, -(axisX + axisY));
         }
-        if (gaisX < itisX)
+        if (GaisX < ItisX)
         {
-            if (gaisY < itisY) Turn(knob, axisX + axisY, factor, ref speed1);
-            if (gaisY > itisY) Turn(knob, axisY - axisX, factor, ref speed1);
+            if (GaisY < ItisY) Turn(knob, axisX + axisY);
+            if (GaisY > ItisY) Turn(knob, axisY - axisX);
         }
     }
 
     /// <summary>The turn rate falls toward 0 by the share 3 × dt of what is left, at most all of it.</summary>
-    public static float Decay(float speed1, float deltaTime) => Damping.Lerp(speed1, 0f, MathF.Min(1f, 3f * deltaTime));
+    public void Decay(float deltaTime) => speed1 = Damping.Lerp(speed1, 0f, MathF.Min(1f, 3f * deltaTime));
 
     /// <summary>
-    /// An ohm zero knob feeds its lab's zero adjustment 0.1 × the turn rate on the lab's resistance
-    /// positions, a second time while the red probe is on terminal −1 and the black one on none, and
-    /// nothing on any other position.
+    /// A zero knob's frame step: the turn rate dies away, and 0.1 × what is left of it is the
+    /// change of the lab's adjustment in this frame, so an adjustment keeps moving for a moment
+    /// after the drag and then settles.
     /// </summary>
-    public static void FeedOhmZero(ref float tiaoling, float speed1, int position, int firstOhmPosition, int lastOhmPosition, int redNum, int blackNum)
+    public float ZeroStep(float deltaTime)
     {
-        if (position < firstOhmPosition || position > lastOhmPosition) return;
-        tiaoling += 0.1f * speed1;
-        if (redNum == -1 && blackNum == 0) tiaoling += 0.1f * speed1;
+        Decay(deltaTime);
+        return 0.1f * speed1;
     }
 
-    private static void Turn(SceneObject knob, float d, float factor, ref float speed1)
+    /// <summary>
+    /// An ohm zero knob's frame step: the zero adjustment takes the step on a resistance range, a
+    /// second time while the red probe is on terminal −1 and the black one on none, and nothing on
+    /// any other range (the turn made there dies away without effect).
+    /// </summary>
+    public void OhmZeroStep(float deltaTime, ref float tiaoling, bool onResistanceRange, int redNum, int blackNum)
     {
-        knob.RotateAroundWorldZ(d * factor);
+        float step = ZeroStep(deltaTime);
+        if (!onResistanceRange) return;
+        tiaoling += step;
+        if (redNum == -1 && blackNum == 0) tiaoling += step;
+    }
+
+    private float Rigid() => speed;
+
+    private void Turn(SceneObject knob, float d)
+    {
+        knob.RotateAroundWorldZ(d * Rigid());
         speed1 -= d;
     }
 }

@@ -24,48 +24,22 @@ public interface IMeterNeedle
     float LinearTarget(float share);
 }
 
-/// <summary>The look of a meter face's scales; the meter behaviours fill it from their scene fields.</summary>
-public sealed class MeterFaceStyle
-{
-    public required List<float> OhmMarks;
-    public required List<float> OhmMinorMarks;
-    public required string InfinityLabel;
-    public required float OhmRadius;
-    public required float OhmLabelRadius;
-    public required Color4 OhmColor;
-    public required List<float> LinearRows;
-    public required int LinearDivisions;
-    public required float LinearRadius;
-    public required float LinearLabelRadius;
-    public required float LinearRowStep;
-    public required Color4 LinearColor;
-    public required float MirrorRadius;
-    public required float MirrorWidth;
-    public required Color4 MirrorColor;
-    public required float LongTick;
-    public required float ShortTick;
-    public required float LineWidth;
-    public required float FontSize;
-    public required float MinLabelGap;
-    public required int Order;
-}
-
 /// <summary>
 /// Draws a meter's ohm scale, linear scale and mirror strip on its face. Every mark stands where
 /// the needle itself points for that value, read from the meter's own formulas, so what the
 /// trainee reads is what the model computes.
 /// </summary>
-public static class MeterFaceDrawing
+internal static class MeterFaceDrawing
 {
-    public static void Draw(IMeterNeedle needle, SceneObject face, SceneObject pivot, MeterFaceStyle s)
+    public static void Draw<TMeter>(IMeterNeedle needle, SceneObject face, SceneObject pivot, MeterFace<TMeter> s) where TMeter : Behaviour
     {
-        var scale = new Scale(needle, face, pivot, s);
+        var scale = new Scale<TMeter>(needle, face, pivot, s);
         scale.Ohms();
         scale.Linear();
         scale.Arc("Mirror", s.MirrorRadius, s.MirrorWidth, s.MirrorColor, s.Order - 1);
     }
 
-    private readonly struct Scale(IMeterNeedle needle, SceneObject face, SceneObject pivot, MeterFaceStyle s)
+    private readonly struct Scale<TMeter>(IMeterNeedle needle, SceneObject face, SceneObject pivot, MeterFace<TMeter> s) where TMeter : Behaviour
     {
         public void Ohms()
         {
@@ -130,5 +104,16 @@ public static class MeterFaceDrawing
         }
 
         private static string OhmText(float v) => v >= 1000 && v % 1000 == 0 ? FaceMarks.Number(v / 1000) + "k" : FaceMarks.Number(v);
+    }
+}
+
+/// <summary>Reading a needle's direction off the scene.</summary>
+public static class NeedlePointing
+{
+    /// <summary>The direction of the needle's tip from the carrier's pivot, in degrees: where the needle points.</summary>
+    public static float Of(SceneObject carrier, SceneObject tip)
+    {
+        var d = tip.Position - carrier.Position;
+        return MathF.Atan2(d.Y, d.X) * Angles.RadToDeg;
     }
 }

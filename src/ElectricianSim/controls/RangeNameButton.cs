@@ -47,6 +47,6 @@ public sealed class RangeNameButton : Behaviour
         _pressed = false;
         if (!click) return;
         var dial = Dial ?? throw new InvalidOperationException("RangeNameButton.Dial is not set");
-        DialTurning.TurnTo(dial, Position * StepDegrees, DialTurning.Turner(Engine));
+        DialTurner.TurnTo(dial, Position * StepDegrees, Engine);
     }
 }

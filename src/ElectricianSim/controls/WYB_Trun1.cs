@@ -3,34 +3,19 @@ using ElectricianSim.Platform;
 
 namespace ElectricianSim.Controls;
 
-/// <summary>The multimeter's mechanical zero screw: the turn rate shifts the needle carrier's offset.</summary>
+/// <summary>The multimeter's mechanical zero screw: the turn rate shifts the needle carrier's offset, on every position.</summary>
 public sealed class WYB_Trun1 : Behaviour
 {
-    internal bool onDrag;
-    public float speed = 6;
-    public float speed1;
-    internal float axisX;
-    internal float axisY;
-    internal float GaisX;
-    internal float GaisY;
-    internal float ItisX;
-    internal float ItisY;
-    internal bool init;
-
     /// <summary>The lab's controller carrying WYB_ASS.</summary>
     public SceneObject? Ass;
 
-    protected override void PointerPressed() => KnobDrag.Press(ref axisX, ref axisY, ref init);
+    /// <summary>The drag factor, the turn rate and the drag under way, under the names the scenes give them.</summary>
+    [Part] public readonly KnobDrag Turning = new();
 
-    protected override void PointerDragged() =>
-        KnobDrag.Drag(Object, Rigid(), ref onDrag, ref speed1, ref axisX, ref axisY, ref GaisX, ref GaisY, ref ItisX, ref ItisY, init);
+    protected override void PointerPressed() => Turning.Press();
 
-    protected override void FrameStep()
-    {
-        speed1 = KnobDrag.Decay(speed1, Time.DeltaTime);
-        var meter = (Ass ?? throw new InvalidOperationException("WYB_Trun1.Ass is not set")).Require<WYB_ASS>();
-        meter.Fan_rotation -= 0.1f * speed1;
-    }
+    protected override void PointerDragged() => Turning.Drag(Object);
 
-    private float Rigid() => speed;
+    protected override void FrameStep() =>
+        (Ass ?? throw new InvalidOperationException("WYB_Trun1.Ass is not set")).Require<WYB_ASS>().Fan_rotation -= Turning.ZeroStep(Time.DeltaTime);
 }

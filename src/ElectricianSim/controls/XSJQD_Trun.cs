@@ -5,36 +5,22 @@ namespace ElectricianSim.Controls;
 
 /// <summary>
 /// The star-delta meter's ohm zero knob: like the multimeter's, its angle means nothing and the
-/// turn rate keeps feeding the zero adjustment while it dies away.
+/// turn rate keeps feeding the zero adjustment while it dies away, on the meter's resistance ranges.
 /// </summary>
 public sealed class XSJQD_Trun : Behaviour
 {
-    /// <summary>The star-delta meter's resistance positions.</summary>
-    private const int FirstOhmPosition = 7;
-    private const int LastOhmPosition = 11;
+    /// <summary>The drag factor, the turn rate and the drag under way, under the names the scenes give them.</summary>
+    [Part] public readonly KnobDrag Turning = new();
 
-    internal bool onDrag;
-    public float speed = 6;
-    public float speed1;
-    internal float axisX;
-    internal float axisY;
-    internal float GaisX;
-    internal float GaisY;
-    internal float ItisX;
-    internal float ItisY;
-    internal bool init;
+    protected override void PointerPressed() => Turning.Press();
 
-    protected override void PointerPressed() => KnobDrag.Press(ref axisX, ref axisY, ref init);
+    protected override void PointerDragged() => Turning.Drag(Object);
 
-    protected override void PointerDragged() =>
-        KnobDrag.Drag(Object, Rigid(), ref onDrag, ref speed1, ref axisX, ref axisY, ref GaisX, ref GaisY, ref ItisX, ref ItisY, init);
-
+    /// <summary>The resistance ranges are those of the meter's own range table, whichever board it is on.</summary>
     protected override void FrameStep()
     {
-        speed1 = KnobDrag.Decay(speed1, Time.DeltaTime);
         var lab = (Find("ASS") ?? throw new InvalidOperationException("no scene object \"ASS\" for the ohm zero knob")).Require<XSJQD_ASS>();
-        KnobDrag.FeedOhmZero(ref lab.Tiaoling, speed1, lab.DangWei, FirstOhmPosition, LastOhmPosition, lab.red_num, lab.black_num);
+        bool ohms = MeterRanges.At(lab.DangWei).Kind == MeterRangeKind.Resistance;
+        Turning.OhmZeroStep(Time.DeltaTime, ref lab.Tiaoling, ohms, lab.red_num, lab.black_num);
     }
-
-    private float Rigid() => speed;
 }

@@ -9,19 +9,16 @@ namespace ElectricianSim.Controls;
 /// </summary>
 public sealed class XSJQD_Trun1 : Behaviour
 {
-    private const float DegreesPerSecond = 9f;
-    private const float LastAngle = 270f;
+    /// <summary>
+    /// Turned below 0° the angle wraps to just under 360°, which reads above 35 s: the knob is set
+    /// to 0°. Past 270° it is set back to 270°.
+    /// </summary>
+    private static readonly KnobScale Delay = new(ZeroAngle: 0f, DegreesPerUnit: 9f, Lowest: 0f,
+        WhenReading: new(Above: 35f, Below: float.PositiveInfinity, SetAngle: 0f),
+        WhenAngle: new(Above: 270f, Below: float.PositiveInfinity, SetAngle: 270f));
 
-    internal bool onDrag;
-    public float speed = 6;
-    public float speed1;
-    internal float axisX;
-    internal float axisY;
-    internal float GaisX;
-    internal float GaisY;
-    internal float ItisX;
-    internal float ItisY;
-    internal bool init;
+    /// <summary>The drag factor, the turn rate and the drag under way, under the names the scenes give them.</summary>
+    [Part] public readonly KnobDrag Turning = new();
 
     /// <summary>The delay in seconds, read by the time relay.</summary>
     public float Nun;
@@ -30,26 +27,16 @@ public sealed class XSJQD_Trun1 : Behaviour
 
     protected override void SceneStart() => Start_pos = Object.LocalEulerAngles;
 
-    protected override void PointerPressed() => KnobDrag.Press(ref axisX, ref axisY, ref init);
+    protected override void PointerPressed() => Turning.Press();
 
-    protected override void PointerDragged() =>
-        KnobDrag.Drag(Object, Rigid(), ref onDrag, ref speed1, ref axisX, ref axisY, ref GaisX, ref GaisY, ref ItisX, ref ItisY, init);
+    protected override void PointerDragged() => Turning.Drag(Object);
 
-    /// <summary>
-    /// The delay is read before the clamps, so in the frame the knob passes a limit it still shows
-    /// the unclamped angle. Turned below 0° the angle wraps to just under 360°, which reads above 35 s.
-    /// </summary>
     protected override void FrameStep()
     {
-        float z = Object.LocalAngleZ;
-        Nun = z / DegreesPerSecond;
-        if (z / DegreesPerSecond > 35f) Object.LocalAngleZ = 0f;
-        if (Object.LocalAngleZ > LastAngle) Object.LocalAngleZ = LastAngle;
-        speed1 = KnobDrag.Decay(speed1, Time.DeltaTime);
+        Nun = Delay.Read(Object);
+        Turning.Decay(Time.DeltaTime);
     }
 
     /// <summary>Back to the angle the knob had when the scene started, for a reset control.</summary>
     public void RePos() => Object.LocalEulerAngles = Start_pos;
-
-    private float Rigid() => speed;
 }

@@ -8,43 +8,23 @@ namespace ElectricianSim.Controls;
 /// </summary>
 public sealed class XSJQD_Trun2 : Behaviour
 {
-    private const float DegreesPerUnit = 22.2f;
-    private const float LowestReading = 12f;
-
-    /// <summary>The angle at the top of the scale, set as the engine would take −133.6°.</summary>
-    private const float TopAngle = -133.6f;
-
-    private const float BottomAngle = 359f;
-
-    internal bool onDrag;
-    public float speed = 6;
-    public float speed1;
-    internal float axisX;
-    internal float axisY;
-    internal float GaisX;
-    internal float GaisY;
-    internal float ItisX;
-    internal float ItisY;
-    internal bool init;
+    /// <summary>
+    /// Turned past the top the reading runs on above 18 and the knob is set back, as the engine
+    /// would take −133.6°; turned past 360° its angle wraps to a small one and it is set back to the bottom.
+    /// </summary>
+    private static readonly KnobScale Scale = new(ZeroAngle: 360f, DegreesPerUnit: -22.2f, Lowest: 12f,
+        WhenReading: new(Above: 18f, Below: 23f, SetAngle: -133.6f),
+        WhenAngle: new(Above: float.NegativeInfinity, Below: 100f, SetAngle: 359f));
 
     /// <summary>The knob's reading.</summary>
     public float Number;
 
-    protected override void PointerPressed() => KnobDrag.Press(ref axisX, ref axisY, ref init);
+    /// <summary>The drag factor, the turn rate and the drag under way, under the names the scenes give them.</summary>
+    [Part] public readonly KnobDrag Turning = new();
 
-    protected override void PointerDragged() =>
-        KnobDrag.Drag(Object, Rigid(), ref onDrag, ref speed1, ref axisX, ref axisY, ref GaisX, ref GaisY, ref ItisX, ref ItisY, init);
+    protected override void PointerPressed() => Turning.Press();
 
-    /// <summary>
-    /// Turned past the top the reading runs on above 18 and the knob is set back; turned past 360°
-    /// its angle wraps to a small one and it is set back to the bottom.
-    /// </summary>
-    protected override void FrameStep()
-    {
-        Number = (360f - Object.LocalAngleZ) / DegreesPerUnit + LowestReading;
-        if (Number > 18f && Number < 23f) Object.LocalAngleZ = TopAngle;
-        if (Object.LocalAngleZ < 100f) Object.LocalAngleZ = BottomAngle;
-    }
+    protected override void PointerDragged() => Turning.Drag(Object);
 
-    private float Rigid() => speed;
+    protected override void FrameStep() => Number = Scale.Read(Object);
 }

@@ -1,4 +1,3 @@
-using System.Numerics;
 using ElectricianSim.Circuit;
 using ElectricianSim.Controls;
 using ElectricianSim.Platform;
@@ -12,14 +11,8 @@ namespace ElectricianSim.Devices;
 /// </summary>
 public sealed class BoardRangeDial : Behaviour
 {
-    public SceneObject? Dial;
-    public SceneObject? Mark;
-    public float Radius = 1.4f;
-    public float TickFrom = 1f;
-    public float TickTo = 1.12f;
-    public float GroupRadius = 1.8f;
-    public float FontSize = 0.15f;
-    public int Order = 44;
+    /// <summary>The dial, its mark and the sizes of what is printed, under the names the scene gives them.</summary>
+    [Part] public readonly DialLabels Printing = new() { Radius = 1.4f, TickFrom = 1f, TickTo = 1.12f, GroupRadius = 1.8f, FontSize = 0.15f, Order = 44 };
 
     public Color4 AcColor = new(0.91f, 0.77f, 0.28f);
     public Color4 OhmColor = new(0.5f, 0.82f, 0.94f);
@@ -27,39 +20,23 @@ public sealed class BoardRangeDial : Behaviour
     public Color4 DcColor = new(0.95f, 0.95f, 0.95f);
     public Color4 OffColor = new(0.6f, 0.63f, 0.66f);
 
-    protected override void SceneStart()
+    protected override void SceneStart() => Printing.Print(this, print =>
     {
-        var dial = Dial ?? throw new InvalidOperationException("BoardRangeDial.Dial is not set");
-        var mark = Mark ?? throw new InvalidOperationException("BoardRangeDial.Mark is not set");
-        var saved = dial.LocalEulerAngles;
         var groups = new Dictionary<MeterRangeKind, (float Sum, int Count)>();
-        try
+        for (int p = 0; p < MeterRanges.Count; p++)
         {
-            for (int p = 0; p < MeterRanges.Count; p++)
-            {
-                var range = MeterRanges.At(p);
-                var dir = FaceMarks.DialDirection(dial, mark, saved, p * MeterRanges.DegreesPerPosition);
-                var colour = ColourOf(range.Kind);
-                FaceMarks.Line(Object, "Tick", [dial.Position + dir * TickFrom, dial.Position + dir * TickTo], 0.025f, colour, Order);
-                var name = NameOf(range, p);
-                if (name.Length > 0)
-                    RangeNameButton.Attach(FaceMarks.Text(Object, "DangWei" + p, dial.Position + dir * Radius, name, FontSize, colour, Order),
-                        name, FontSize, dial, p, MeterRanges.DegreesPerPosition);
-                if (range.Kind is MeterRangeKind.Off or MeterRangeKind.Buzzer) continue;
-                var g = groups.GetValueOrDefault(range.Kind);
-                groups[range.Kind] = (g.Sum + p, g.Count + 1);
-            }
-            foreach (var (kind, g) in groups)
-            {
-                var dir = FaceMarks.DialDirection(dial, mark, saved, g.Sum / g.Count * MeterRanges.DegreesPerPosition);
-                FaceMarks.Text(Object, "DangWeiZu" + kind, dial.Position + dir * GroupRadius, GroupName(kind), FontSize, ColourOf(kind), Order);
-            }
+            var range = MeterRanges.At(p);
+            var colour = ColourOf(range.Kind);
+            print.Tick(p * MeterRanges.DegreesPerPosition, colour, 0.025f);
+            var name = NameOf(range, p);
+            if (name.Length > 0) print.Name(p, MeterRanges.DegreesPerPosition, name, colour);
+            if (range.Kind is MeterRangeKind.Off or MeterRangeKind.Buzzer) continue;
+            var g = groups.GetValueOrDefault(range.Kind);
+            groups[range.Kind] = (g.Sum + p, g.Count + 1);
         }
-        finally
-        {
-            dial.LocalEulerAngles = saved;
-        }
-    }
+        foreach (var (kind, g) in groups)
+            print.Group("DangWeiZu" + kind, g.Sum / g.Count * MeterRanges.DegreesPerPosition, GroupName(kind), ColourOf(kind));
+    });
 
     /// <summary>The name printed at a position: the full-scale value, the ohm multiplier, or the position's use.</summary>
     public static string NameOf(MeterRange range, int position) => range.Kind switch

@@ -45,7 +45,7 @@ public sealed record RunFault(int Entry, string Name, string Id, bool Measured, 
 /// the result panel, the host record and anything that reports the run read the same values.
 /// </summary>
 /// <param name="Exam">In exam mode, the exam's sheet: its deductions with their reasons and times, the marked and the smallest ranges; the score is its score.</param>
-/// <param name="Trainee">Whose run it was, as registered in the menu ("未登记学员" when nobody was); first in the record, so that a reader sees at once whose result a line is.</param>
+/// <param name="Trainee">Whose run it was (<see cref="RunTrainee"/>): as registered in the menu, or the run's own account when nobody was; first in the record, so that a reader sees at once whose result a line is.</param>
 public sealed record RunResult(
     int Score,
     int FullMarks,

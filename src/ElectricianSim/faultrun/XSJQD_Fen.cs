@@ -469,8 +469,7 @@ public sealed class XSJQD_Fen : Behaviour
         if (!isCeLiang) wrong.Add(new("not-measured", "未测量故障元器件", CeLiang));
         if (!isPaiChuGuZhang) wrong.Add(new("left-in", "未排除故障", WeiPaiChu));
         var measurements = _log?.Entries.ToArray() ?? Array.Empty<Measurement>();
-        var trainee = TraineeIdentity.ForResults(Engine.Services.DataFolder,
-            Engine.Services.Settings.GetValueOrDefault(TraineeIdentity.FixedClassSetting, ""), Log);
+        var trainee = RunTrainee.Of(Engine);
         return new RunResult(DeFen, ZongFen, Time.Now - _openedAt, wrong, CurrentFaults(), measurements, trainee);
     }
 

@@ -1,8 +1,8 @@
 using System.Globalization;
 using System.Numerics;
 using ElectricianSim.Circuit;
+using ElectricianSim.Controls;
 using ElectricianSim.Devices;
-using ElectricianSim.Multimeter;
 using ElectricianSim.Platform;
 
 namespace ElectricianSim.FaultRun;
@@ -11,16 +11,10 @@ namespace ElectricianSim.FaultRun;
 /// A meter probe of the star-delta lab: dragged with the pointer, it publishes on every physics
 /// step the two numbers of the terminal cube under its tip.
 /// </summary>
-public sealed class XSJQD_Tuo : Behaviour, IPointerDragged
+public sealed class XSJQD_Tuo : Behaviour
 {
-    internal Vector3 _vec3TargetScreenSpace;
-    internal Vector3 _vec3TargetWorldSpace;
-    internal SceneObject? _trans;
-    internal Vector3 _vec3MouseScreenSpace;
-    internal Vector3 _vec3Offset;
-
-    // Where the probe lay when the lab started: its rest, for the tool bar's reset.
-    internal Vector3 _StartPos;
+    /// <summary>The drag record, and the rest (where the probe lay when the lab started) for the tool bar's reset.</summary>
+    [Part] internal readonly ProbeDrag Drag;
 
     /// <summary>The probe's tip: where the terminal search ray starts.</summary>
     public SceneObject? colliderObj;
@@ -40,43 +34,20 @@ public sealed class XSJQD_Tuo : Behaviour, IPointerDragged
     /// <summary>Where the contact marker is placed.</summary>
     public SceneObject? Oo;
 
-    protected override void Created() => _trans = Object;
+    public XSJQD_Tuo() => Drag = new ProbeDrag(this);
 
-    protected override void SceneStart()
-    {
-        Dian?.SetActive(false);
-        _StartPos = Object.LocalPosition;
-    }
+    protected override void SceneStart() => Drag.Rest(Dian);
 
     /// <summary>Back to the rest position, marker off; it reads what lies under its tip there from the next physics step.</summary>
-    public void PosTo()
-    {
-        Dian?.SetActive(false);
-        Object.LocalPosition = _StartPos;
-    }
+    public void PosTo() => Drag.PosTo(Dian);
 
     /// <summary>
     /// The probe is in the trainee's hand: a tip that crosses a terminal on its way is no reading.
     /// </summary>
-    public bool Held { get; private set; }
+    public bool Held => Drag.Held;
 
     /// <summary>The probe follows the pointer by its tip once per physics step; letting go hides the marker.</summary>
-    protected override void PointerPressed()
-    {
-        Held = true;
-        StartSequence(ProbeDrag.Hold(this, this, _trans ?? Object, colliderObj, Vector3.Zero, LetGo));
-    }
-
-    private void LetGo()
-    {
-        Held = false;
-        Dian?.SetActive(false);
-    }
-
-    ref Vector3 IPointerDragged.TargetScreenSpace => ref _vec3TargetScreenSpace;
-    ref Vector3 IPointerDragged.TargetWorldSpace => ref _vec3TargetWorldSpace;
-    ref Vector3 IPointerDragged.MouseScreenSpace => ref _vec3MouseScreenSpace;
-    ref Vector3 IPointerDragged.Offset => ref _vec3Offset;
+    protected override void PointerPressed() => Drag.Press(colliderObj, Vector3.Zero, () => Dian?.SetActive(false));
 
     /// <summary>
     /// Finds the terminal under the tip. Runs before the drag resumes in the same physics step, so a
@@ -84,18 +55,14 @@ public sealed class XSJQD_Tuo : Behaviour, IPointerDragged
     /// </summary>
     protected override void PhysicsStep()
     {
-        var tip = colliderObj ?? throw new InvalidOperationException("XSJQD_Tuo.colliderObj is not set");
-        if (!Engine.RayCastAlongZ(tip.Position, out var hit))
+        if (!Drag.UnderTip(colliderObj, out var hit))
         {
             Touch(null);
         }
         else if (IsTerminal(hit.Object))
         {
-            var target = hit.Object;
-            var at = target.Position;
-            var self = _trans ?? Object;
-            self.Position = new Vector3(at.X, at.Y, self.Position.Z);
-            Touch(target);
+            Drag.SnapOnto(hit.Object);
+            Touch(hit.Object);
         }
         else
         {

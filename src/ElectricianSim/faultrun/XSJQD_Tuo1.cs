@@ -1,4 +1,4 @@
-using System.Numerics;
+using ElectricianSim.Controls;
 using ElectricianSim.Platform;
 
 namespace ElectricianSim.FaultRun;
@@ -6,12 +6,8 @@ namespace ElectricianSim.FaultRun;
 /// <summary>A view that follows the pointer while it is on; its Quads are shown exactly then.</summary>
 public sealed class XSJQD_Tuo1 : Behaviour
 {
-    internal Vector3 _vec3TargetScreenSpace;
-    internal Vector3 _vec3TargetWorldSpace;
-    internal SceneObject? _trans;
-    internal Vector3 _vec3MouseScreenSpace;
-    internal Vector3 _vec3Offset;
-    internal Vector3 _StartPos;
+    /// <summary>The drag record, and the view's world position when the scene started.</summary>
+    [Part] internal readonly ProbeDrag Drag;
 
     /// <summary>Kept for the scene; the main camera does the conversion.</summary>
     public Camera? cam;
@@ -22,11 +18,11 @@ public sealed class XSJQD_Tuo1 : Behaviour
     /// <summary>The view is on.</summary>
     public bool Cam_O;
 
-    protected override void Created() => _trans = Object;
+    public XSJQD_Tuo1() => Drag = new ProbeDrag(this);
 
     protected override void SceneStart()
     {
-        _StartPos = Object.Position;
+        Drag._StartPos = Object.Position;
         Quads?.SetActive(false);
         // Twice: the designer's Cam_O stands, and Quads follows it.
         Camer();
@@ -38,10 +34,7 @@ public sealed class XSJQD_Tuo1 : Behaviour
         if (!Cam_O) return;
         var camera = Engine.MainCamera;
         if (camera == null) return;
-        var p = Input.PointerPosition;
-        _vec3MouseScreenSpace = new Vector3(p.X, p.Y, _vec3TargetScreenSpace.Z);
-        _vec3TargetWorldSpace = camera.ScreenToWorld(_vec3MouseScreenSpace) + _vec3Offset;
-        (_trans ?? Object).Position = _vec3TargetWorldSpace;
+        Drag.Self.Position = Drag.Follow(camera);
     }
 
     public void Camer()

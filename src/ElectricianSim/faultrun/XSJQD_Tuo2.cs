@@ -2,8 +2,8 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using ElectricianSim.Circuit;
+using ElectricianSim.Controls;
 using ElectricianSim.Devices;
-using ElectricianSim.Multimeter;
 using ElectricianSim.Platform;
 
 namespace ElectricianSim.FaultRun;
@@ -30,12 +30,8 @@ public sealed class XSJQD_Tuo2 : Behaviour
     /// <summary>Layer of terminal cubes a part may be dropped on by their identifier.</summary>
     public const int CubeLayer = 11;
 
-    internal Vector3 _vec3TargetScreenSpace;
-    internal Vector3 _vec3TargetWorldSpace;
-    internal SceneObject? _trans;
-    internal Vector3 _vec3MouseScreenSpace;
-    internal Vector3 _vec3Offset;
-    internal Vector3 _StartPos;
+    /// <summary>The drag record, and the rest in the tray the part returns to.</summary>
+    [Part] internal readonly ProbeDrag Drag;
 
     /// <summary>The device kind this part replaces: "KM", "FU", "KG" or another device's prefix.</summary>
     public string Name = "";
@@ -61,32 +57,31 @@ public sealed class XSJQD_Tuo2 : Behaviour
     private readonly List<RayHit> _hits = new();
     private SceneObject? _aimedAt;
 
-    protected override void Created() => _trans = Object;
+    public XSJQD_Tuo2() => Drag = new ProbeDrag(this);
 
     protected override void SceneStart()
     {
-        _StartPos = Object.LocalPosition;
+        Drag.Rest(null);
         Player().Enabled = false;
     }
 
-    protected override void PointerPressed() => StartSequence(Drag());
+    protected override void PointerPressed() => StartSequence(Carry());
 
     protected override void PointerReleased() => Hit();
 
-    private IEnumerator<Wait> Drag()
+    private IEnumerator<Wait> Carry()
     {
-        var self = _trans ?? Object;
+        var self = Drag.Self;
         var camera = ProbeDrag.MainCamera(Engine);
-        ProbeDrag.Begin(camera, self.Position, Input.PrimaryPressPosition,
-            out _vec3TargetScreenSpace, out _vec3MouseScreenSpace, out _vec3Offset);
+        Drag.Begin(camera, Input.PrimaryPressPosition);
         _aimedAt = null;
         while (Input.PrimaryHeld)
         {
-            var pointer = ProbeDrag.Follow(camera, Input.PointerPosition, _vec3TargetScreenSpace, Vector3.Zero, out _vec3MouseScreenSpace);
-            _vec3Offset = CardOffset(camera, pointer);
-            _vec3TargetWorldSpace = pointer + _vec3Offset;
+            var pointer = Drag.PointerAt(camera, Input.PointerPosition);
+            Drag._vec3Offset = CardOffset(camera, pointer);
+            Drag._vec3TargetWorldSpace = pointer + Drag._vec3Offset;
             // Carried in front of the board, so that the board is behind it when it is let go.
-            self.Position = _vec3TargetWorldSpace - new Vector3(0, 0, 10);
+            self.Position = Drag._vec3TargetWorldSpace - new Vector3(0, 0, 10);
             _heldAt = new Vector3(pointer.X, pointer.Y, self.Position.Z);
             _carried = true;
             Aim();
@@ -98,7 +93,7 @@ public sealed class XSJQD_Tuo2 : Behaviour
     // The world point under a screen point at the depth the part is carried at.
     private Vector3 HeldAt(Vector2 pointer)
     {
-        var p = ProbeDrag.Follow(ProbeDrag.MainCamera(Engine), pointer, _vec3TargetScreenSpace, Vector3.Zero, out _);
+        var p = Drag.PointerAt(ProbeDrag.MainCamera(Engine), pointer);
         return new Vector3(p.X, p.Y, Object.Position.Z);
     }
 
@@ -109,7 +104,7 @@ public sealed class XSJQD_Tuo2 : Behaviour
     private Vector3 CardOffset(Camera camera, Vector3 pointer)
     {
         var size = Object.Get<BoxCollider>() is { } box ? new Vector2(box.Size.X, box.Size.Y) * new Vector2(Object.LossyScale.X, Object.LossyScale.Y) : Vector2.One;
-        var corner = camera.ScreenToWorld(new Vector3(Engine.ScreenSize, _vec3TargetScreenSpace.Z));
+        var corner = camera.ScreenToWorld(new Vector3(Engine.ScreenSize, Drag._vec3TargetScreenSpace.Z));
         float dx = size.X / 2 + CardGap, dy = size.Y / 2 + CardGap;
         if (pointer.X + 2 * dx > corner.X) dx = -dx;
         if (pointer.Y + 2 * dy > corner.Y) dy = -dy;
@@ -182,7 +177,7 @@ public sealed class XSJQD_Tuo2 : Behaviour
 
     private void Back()
     {
-        Object.LocalPosition = _StartPos;
+        Drag.PosTo(null);
         Player().Enabled = false;
     }
 
@@ -304,7 +299,7 @@ public sealed class XSJQD_Tuo2 : Behaviour
         yield return Wait.Seconds(waitTime);
         player.Enabled = false;
         if (!N) yield break;
-        Object.LocalPosition = _StartPos;
+        Drag.PosTo(null);
         player.Enabled = true;
         player.Play(FitState);
         yield return Wait.Seconds(waitTime);

@@ -1,5 +1,5 @@
 using System.Numerics;
-using ElectricianSim.Multimeter;
+using ElectricianSim.Controls;
 using ElectricianSim.Platform;
 
 namespace ElectricianSim.FaultRun;
@@ -8,16 +8,13 @@ namespace ElectricianSim.FaultRun;
 /// Any object the trainee may drag about freely within a rectangle of the board: it follows the
 /// pointer like a probe and is pushed back to the rectangle's edge on every physics step.
 /// </summary>
-public sealed class XSJQD_Tuo3_tu : Behaviour, IPointerDragged
+public sealed class XSJQD_Tuo3_tu : Behaviour
 {
     /// <summary>Depth of the plane an object pushed back to the edge is put on.</summary>
     private const float ClampedZ = -10f;
 
-    internal Vector3 _vec3TargetScreenSpace;
-    internal Vector3 _vec3TargetWorldSpace;
-    internal SceneObject? _trans;
-    internal Vector3 _vec3MouseScreenSpace;
-    internal Vector3 _vec3Offset;
+    /// <summary>The drag record, under the names the labs give them.</summary>
+    [Part] internal readonly ProbeDrag Drag;
 
     /// <summary>Least x.</summary>
     public float A1;
@@ -31,20 +28,15 @@ public sealed class XSJQD_Tuo3_tu : Behaviour, IPointerDragged
     /// <summary>Greatest y.</summary>
     public float A4;
 
-    protected override void Created() => _trans = Object;
+    public XSJQD_Tuo3_tu() => Drag = new ProbeDrag(this);
 
     /// <summary>It has no tip: it keeps the grip of the press.</summary>
-    protected override void PointerPressed() => StartSequence(ProbeDrag.Hold(this, this, _trans ?? Object, null, Vector3.Zero));
-
-    ref Vector3 IPointerDragged.TargetScreenSpace => ref _vec3TargetScreenSpace;
-    ref Vector3 IPointerDragged.TargetWorldSpace => ref _vec3TargetWorldSpace;
-    ref Vector3 IPointerDragged.MouseScreenSpace => ref _vec3MouseScreenSpace;
-    ref Vector3 IPointerDragged.Offset => ref _vec3Offset;
+    protected override void PointerPressed() => Drag.Press(null, Vector3.Zero);
 
     /// <summary>Each edge is tested on the position the test before left, so a corner is fixed in x and y at once.</summary>
     protected override void PhysicsStep()
     {
-        var self = _trans ?? Object;
+        var self = Drag.Self;
         var p = self.Position;
         if (p.X < A1) self.Position = new Vector3(A1, p.Y, ClampedZ);
         p = self.Position;

@@ -14,10 +14,21 @@ public sealed class EscapeKeyPanel : Behaviour
     /// <summary>A dialog's cancel button, or none: while it is shown, Esc presses it instead of showing the panel.</summary>
     public UiButton? Cancel;
 
+    /// <summary>More dialogs' cancel buttons, taken the same way, in order.</summary>
+    public UiButton[] OtherCancels = [];
+
     protected override void FrameStep()
     {
         if (Panel == null || !Input.KeyPressed("Escape") || Load_Scene.Covers(Engine)) return;
-        if (!Panel.ActiveSelf && Cancel is { } cancel && cancel.Object.ActiveInHierarchy) cancel.Click();
+        if (!Panel.ActiveSelf && Shown() is { } cancel) cancel.Click();
         else Panel.SetActive(!Panel.ActiveSelf);
+    }
+
+    private UiButton? Shown()
+    {
+        if (Cancel is { } cancel && cancel.Object.ActiveInHierarchy) return cancel;
+        foreach (var other in OtherCancels)
+            if (other.Object.ActiveInHierarchy) return other;
+        return null;
     }
 }

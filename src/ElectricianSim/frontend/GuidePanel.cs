@@ -14,6 +14,9 @@ public sealed class GuidePanel : Behaviour
 {
     public const string RecordFile = "guide-seen.txt";
 
+    /// <summary>A line per lab; far more is no record of this app's.</summary>
+    private const long MaxRecordBytes = 64 * 1024;
+
     /// <summary>The panel; hidden when the scene starts. A lab whose own toggle moves its panel leaves it unset.</summary>
     public SceneObject? Panel;
 
@@ -66,8 +69,7 @@ public sealed class GuidePanel : Behaviour
         var path = RecordPath;
         try
         {
-            if (!File.Exists(path)) return false;
-            foreach (var line in File.ReadLines(path))
+            foreach (var line in Engine.Services.ReadDataLines(path, MaxRecordBytes))
                 if (line.Trim() == LabName) return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)

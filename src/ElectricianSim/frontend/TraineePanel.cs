@@ -5,10 +5,18 @@ namespace ElectricianSim.Frontend;
 
 /// <summary>
 /// The trainee's details in the main menu: a panel with name, student number (学号) and class,
-/// and their line in the top bar. When the data folder holds no details yet the panel opens by
-/// itself (once the first-run panel above it has been answered) and can only be left by giving
-/// them; from the top bar it opens filled in, to change them, with a cancel button. A class fixed
-/// in the settings is shown and cannot be changed. The details are kept in trainee.json.
+/// their line in the top bar, and the question at each start of a lab. When the data folder holds
+/// no details yet the panel opens by itself (once the first-run panel above it has been answered)
+/// and can only be left by giving them; from the top bar it opens filled in, to change them, with
+/// a cancel button. A class fixed in the settings is shown and cannot be changed. The details are
+/// kept in trainee.json.
+/// <para>
+/// A shared PC keeps the last trainee's details, so each start of a lab asks "是你吗？" with the
+/// name and number: "是，开始" opens the lab, "换一位学员" opens the panel empty for the next
+/// trainee, whose details then open the lab (the setting askTraineeEachRun turns the question
+/// off). No lab opens without a trainee: the panel comes first. In anonymous practice (the setting
+/// anonymous) nobody is asked, and each run is filed under an account of its own.
+/// </para>
 /// </summary>
 public sealed class TraineePanel : Behaviour
 {
@@ -30,6 +38,9 @@ public sealed class TraineePanel : Behaviour
     public TextLabel? badge;
     public TextLabel? badgeDetail;
 
+    /// <summary>The whole details, shown on hover: the badge's lines are cut short to fit the top bar.</summary>
+    public TextLabel? badgeTip;
+
     /// <summary>Where the results go, said as it is on this machine.</summary>
     public TextLabel? note;
 
@@ -39,8 +50,14 @@ public sealed class TraineePanel : Behaviour
     /// <summary>A panel above this one (the first-run panel): the fields wait until it is gone.</summary>
     public SceneObject? coveredBy;
 
+    /// <summary>The question at a lab's start, with the trainee's name and number and their class under them.</summary>
+    public SceneObject? question;
+    public TextLabel? questionWho;
+    public TextLabel? questionDetail;
+
     private TraineeIdentity? _current;
     private bool _waitingForCover;
+    private Action? _pendingLab;
 
     // A problem with the entries is on show: it follows them as the trainee corrects them.
     private bool _problemShown;
@@ -48,9 +65,21 @@ public sealed class TraineePanel : Behaviour
 
     private string DataFolder => Engine.Services.DataFolder;
     private string FixedClass => Engine.Services.Settings.GetValueOrDefault(FixedClassSetting, "");
+    private bool Anonymous => RunTrainee.IsAnonymousPractice(Engine.Services);
+    private bool AskEachRun => Engine.Services.Settings.GetValueOrDefault(RunTrainee.AskEachRunSetting, "true") != "false";
+
+    /// <summary>Whether a lab is waiting to open once the trainee has answered.</summary>
+    public bool LabWaiting => _pendingLab != null;
 
     protected override void SceneStart()
     {
+        question?.SetActive(false);
+        if (Anonymous || RunTrainee.IsLaunched(Engine.Services))
+        {
+            panel?.SetActive(false);
+            ShowBadge();
+            return;
+        }
         _current = TraineeIdentity.Load(DataFolder, out var problem);
         if (problem != null) Log.Error(problem);
         ShowBadge();
@@ -60,7 +89,7 @@ public sealed class TraineePanel : Behaviour
                 : "实训成绩以你的姓名和学号记录在本机。";
         foreach (var f in Fields()) f.Submitted += OnSubmitted;
         if (classField is { } c && numberField is { } n && n.Next == c && FixedClass.Length > 0) n.Next = null;
-        if (_current == null) Open(required: true);
+        if (_current == null) Open(required: true, empty: false);
         else panel?.SetActive(false);
     }
 
@@ -85,14 +114,71 @@ public sealed class TraineePanel : Behaviour
         _problemShown = wrong != null;
     }
 
-    /// <summary>Opens the panel to change the details (the top bar's button).</summary>
-    public void Change() => Open(required: false);
 
-    /// <summary>Checks and keeps the details (the panel's 确定).</summary>
+    /// <summary>
+    /// A lab is about to open: it opens at once in anonymous practice or when nobody is to be asked,
+    /// else after the trainee has said who they are. False while it waits for them.
+    /// </summary>
+    public bool BeforeLab(Action openLab)
+    {
+        if (Anonymous || RunTrainee.IsLaunched(Engine.Services))
+        {
+            openLab();
+            return true;
+        }
+        _pendingLab = openLab;
+        if (_current == null)
+        {
+            Open(required: true, empty: false);
+            return false;
+        }
+        if (!AskEachRun)
+        {
+            StartPending();
+            return true;
+        }
+        if (questionWho != null) questionWho.Text = $"{_current.Name} · {_current.StudentNumber}";
+        if (questionDetail != null) questionDetail.Text = _current.ClassName.Length > 0 ? _current.ClassName : "";
+        question?.SetActive(true);
+        return false;
+    }
+
+    /// <summary>"是，开始": the trainee shown is the one at the machine; the lab opens.</summary>
+    public void ItIsMe()
+    {
+        question?.SetActive(false);
+        if (_current == null) Open(required: true, empty: false);
+        else StartPending();
+    }
+
+    /// <summary>"换一位学员": the panel opens empty for the trainee at the machine; their details open the lab.</summary>
+    public void SomeoneElse()
+    {
+        question?.SetActive(false);
+        Open(required: false, empty: true);
+    }
+
+    /// <summary>The question is closed without an answer (its ×, or Esc): no lab opens.</summary>
+    public void NotNow()
+    {
+        question?.SetActive(false);
+        _pendingLab = null;
+    }
+
+    /// <summary>Opens the panel to change the details (the top bar's button).</summary>
+    public void Change()
+    {
+        if (Anonymous || RunTrainee.IsLaunched(Engine.Services)) return;
+        _pendingLab = null;
+        Open(required: false, empty: false);
+    }
+
+    /// <summary>Checks and keeps the details (the panel's 确定); a lab waiting for them opens.</summary>
     public void Confirm()
     {
-        string name = nameField?.Text.Trim() ?? "", number = numberField?.Text.Trim() ?? "";
-        string className = FixedClass.Length > 0 ? FixedClass : classField?.Text.Trim() ?? "";
+        // Kept as the trainee sees them: without direction controls or zero-width characters.
+        string name = TraineeIdentity.Clean(nameField?.Text ?? ""), number = TraineeIdentity.Clean(numberField?.Text ?? "");
+        string className = FixedClass.Length > 0 ? FixedClass : TraineeIdentity.Clean(classField?.Text ?? "");
         if (TraineeIdentity.Check(name, number, className) is { } wrong)
         {
             Say(wrong);
@@ -114,24 +200,34 @@ public sealed class TraineePanel : Behaviour
         Log.Debug($"trainee {identity.StudentNumber} is at the simulator");
         ShowBadge();
         Close();
+        StartPending();
     }
 
-    /// <summary>Leaves the details as they were (the panel's 取消; only when there are some).</summary>
+    /// <summary>Leaves the details as they were (the panel's 取消; only when there are some); a lab waiting does not open.</summary>
     public void Cancel()
     {
-        if (_current != null) Close();
+        if (_current == null) return;
+        _pendingLab = null;
+        Close();
     }
 
-    private void Open(bool required)
+    private void StartPending()
+    {
+        var open = _pendingLab;
+        _pendingLab = null;
+        open?.Invoke();
+    }
+
+    private void Open(bool required, bool empty)
     {
         panel?.SetActive(true);
         cancel?.SetActive(!required);
-        nameField?.SetText(_current?.Name ?? "");
-        numberField?.SetText(_current?.StudentNumber ?? "");
+        nameField?.SetText(empty ? "" : _current?.Name ?? "");
+        numberField?.SetText(empty ? "" : _current?.StudentNumber ?? "");
         if (classField != null)
         {
             classField.ReadOnly = FixedClass.Length > 0;
-            classField.SetText(FixedClass.Length > 0 ? FixedClass : _current?.ClassName ?? "");
+            classField.SetText(FixedClass.Length > 0 ? FixedClass : empty ? "" : _current?.ClassName ?? "");
         }
         Say("");
         _problemShown = false;
@@ -156,8 +252,25 @@ public sealed class TraineePanel : Behaviour
 
     private void ShowBadge()
     {
+        if (Anonymous)
+        {
+            if (badge != null) badge.Text = "匿名练习";
+            if (badgeDetail != null) badgeDetail.Text = "每次实训单独记录";
+            if (badgeTip != null) badgeTip.Text = "匿名练习：不登记姓名，每次实训记在单独的账号下";
+            return;
+        }
+        if (RunTrainee.IsLaunched(Engine.Services))
+        {
+            if (badge != null) badge.Text = "学员：" + Engine.Services.Settings.GetValueOrDefault(RunTrainee.LaunchedNameSetting, "");
+            if (badgeDetail != null) badgeDetail.Text = "由学习平台启动";
+            if (badgeTip != null) badgeTip.Text = "学习平台启动了本次实训，成绩记在平台的这位学员名下";
+            return;
+        }
         if (badge != null) badge.Text = _current == null ? "学员：未登记" : $"学员：{_current.Name} · {_current.StudentNumber}";
         if (badgeDetail != null) badgeDetail.Text = _current is { ClassName.Length: > 0 } c ? $"{c.ClassName} · 点击更换" : "点击更换学员";
+        if (badgeTip != null)
+            badgeTip.Text = _current == null ? "尚未登记学员信息，点击登记"
+                : $"姓名：{_current.Name}\n学号：{_current.StudentNumber}\n班级：{(_current.ClassName.Length > 0 ? _current.ClassName : "未填写")}";
     }
 
     private IEnumerable<TextField> Fields()

@@ -31,6 +31,9 @@ public sealed class UIManager : Behaviour
     /// <summary>Shown instead of opening a lab whose scene the app does not have yet.</summary>
     public SceneObject? comingSoon;
 
+    /// <summary>Asks who is at the machine before a lab opens; none: the lab opens at once.</summary>
+    public TraineePanel? trainee;
+
     public void judgment(SceneObject gb, SceneObject panel)
     {
         var player = gb.Require<AnimationPlayer>();
@@ -81,7 +84,9 @@ public sealed class UIManager : Behaviour
             comingSoon?.SetActive(true);
             return;
         }
-        Object.Require<Test_LoadS>().Btn_OnClick(scene);
+        // A run is filed under the trainee at the machine: they say who they are first.
+        if (trainee != null) trainee.BeforeLab(() => Object.Require<Test_LoadS>().Btn_OnClick(scene));
+        else Object.Require<Test_LoadS>().Btn_OnClick(scene);
     }
 
     public void ESC() => esc_panel?.SetActive(true);

@@ -6,7 +6,7 @@ namespace ElectricianSim.Frontend;
 /// <summary>
 /// The first-run record "LiHe.txt" in the data folder: a line "NEW" in it hides the first-run panel
 /// (and shows <see cref="pane_Open"/>) when the scene starts; <see cref="chuangjian"/> writes that line.
-/// The record is read before anything is written, and only a regular file is opened: a link that
+/// The record is read before anything is written, through <see cref="DataFile"/>: a link that
 /// leads out of the data folder is not followed, and a pipe or device in its place is never read
 /// (a pipe would hold the start). A record that cannot be read, is not UTF-8 text or is far larger
 /// than a record can grow leaves the panels as the scene set them, with one line in the log. An
@@ -48,26 +48,18 @@ public sealed class UI_JiLu : Behaviour
         string text;
         try
         {
-            var record = RecordFile.Find(Engine.Services.DataFolder, RecordPath);
-            switch (record.Kind)
+            var bytes = DataFile.ReadAll(RecordPath, MaxRecordBytes);
+            if (bytes == null)
             {
-                case RecordKind.Missing:
-                    CreateEmpty(RecordPath);
-                    return false;
-                case RecordKind.Refused:
-                    Log.Error($"{NotFoundError}: {FileName} {record.Problem}; it is not read");
-                    return false;
-            }
-            if (record.Length == 0) return false; // also what a pipe or a device reports: never opened
-            if (record.Length > MaxRecordBytes)
-            {
-                Log.Error($"{FileName}: {record.Length} bytes is more than a first-run record holds; it is not read");
+                CreateEmpty(RecordPath);
                 return false;
             }
-            using var stream = new FileStream(record.Path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-            var bytes = new byte[Math.Min(stream.Length, MaxRecordBytes)];
-            stream.ReadExactly(bytes);
             text = StrictUtf8.GetString(bytes);
+        }
+        catch (RefusedFileException ex)
+        {
+            Log.Error($"{NotFoundError}: {FileName}: {ex.Reason}");
+            return false;
         }
         catch (DecoderFallbackException)
         {
@@ -90,7 +82,8 @@ public sealed class UI_JiLu : Behaviour
 
     /// <summary>
     /// Appends the line "NEW". The panel stays until the scene starts again. A record that cannot
-    /// take it (read-only, a full disk, not a regular file) leaves the answer kept for this run.
+    /// take it (read-only, a full disk, a folder in its place) leaves the answer kept for this run;
+    /// a pipe or a link out of the data folder in its place is moved aside and a new record begun.
     /// </summary>
     public void chuangjian()
     {
@@ -107,46 +100,30 @@ public sealed class UI_JiLu : Behaviour
 
     private void Append()
     {
-        var record = RecordFile.Find(Engine.Services.DataFolder, RecordPath);
-        if (record.Kind == RecordKind.Refused) throw new IOException($"{FileName} {record.Problem}");
+        using var stream = DataFile.Claim(RecordPath, static p => DataFile.OpenAppend(p), out var notice)!;
+        if (notice != null) Log.Error(notice);
         var line = Encoding.UTF8.GetBytes(Marker + Environment.NewLine);
-        if (record.Kind == RecordKind.Missing)
-        {
-            Directory.CreateDirectory(Engine.Services.DataFolder);
-            using var created = new FileStream(RecordPath, FileMode.CreateNew, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
-            Write(created, line, Engine.Services.Disk);
-            return;
-        }
-        // Read and write: opening a pipe so does not wait for its other end, and a pipe cannot seek.
-        using var stream = new FileStream(record.Path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete);
-        if (!stream.CanSeek) throw new IOException($"{FileName} is not a regular file");
         // A record whose last line has no line end would swallow the marker into that line.
-        if (stream.Length > 0)
+        long length = RandomAccess.GetLength(stream.SafeFileHandle);
+        if (length > 0)
         {
-            stream.Seek(-1, SeekOrigin.End);
-            int last = stream.ReadByte();
-            if (last != '\n' && last != '\r') line = Encoding.UTF8.GetBytes(Environment.NewLine + Marker + Environment.NewLine);
+            Span<byte> last = stackalloc byte[1];
+            if (RandomAccess.Read(stream.SafeFileHandle, last, length - 1) == 1 && last[0] != '\n' && last[0] != '\r')
+                line = Encoding.UTF8.GetBytes(Environment.NewLine + Marker + Environment.NewLine);
         }
-        stream.Seek(0, SeekOrigin.End);
-        Write(stream, line, Engine.Services.Disk);
-    }
-
-    private static void Write(FileStream file, byte[] bytes, Func<Stream, Stream>? disk)
-    {
-        var stream = disk?.Invoke(file) ?? file;
-        stream.Write(bytes);
-        stream.Flush();
-        file.Flush(flushToDisk: true);
+        var disk = Engine.Services.Disk;
+        var target = disk?.Invoke(stream) ?? stream;
+        target.Write(line);
+        target.Flush();
+        stream.Flush(flushToDisk: true);
     }
 
     /// <summary>Creates the record empty; one that appears meanwhile (another copy of the app) is left as it is.</summary>
     private static void CreateEmpty(string path)
     {
-        var folder = Path.GetDirectoryName(path);
-        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
         try
         {
-            using (new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete)) { }
+            using (DataFile.CreateNew(path)) { }
         }
         catch (IOException) when (File.Exists(path)) { }
     }

@@ -1,4 +1,3 @@
-using System.Reflection;
 using ElectricianSim.Platform;
 
 namespace ElectricianSim.Frontend;
@@ -14,18 +13,11 @@ public sealed class VersionLabel : Behaviour
     public string format = "版本 {0}";
 
     /// <summary>The program's version, without the source revision the build may append.</summary>
-    public static string Version { get; } = ReadVersion();
+    public static string Version => BuildInfo.Version;
 
     protected override void SceneStart()
     {
         var label = Object.Get<TextLabel>();
         if (label != null) label.Text = string.Format(System.Globalization.CultureInfo.InvariantCulture, format, Version);
-    }
-
-    private static string ReadVersion()
-    {
-        var version = typeof(VersionLabel).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0.0.0";
-        int revision = version.IndexOf('+');
-        return revision >= 0 ? version[..revision] : version;
     }
 }

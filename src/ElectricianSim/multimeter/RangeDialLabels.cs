@@ -1,22 +1,17 @@
-using System.Numerics;
 using ElectricianSim.Controls;
 using ElectricianSim.Platform;
 
 namespace ElectricianSim.Multimeter;
 
 /// <summary>
-/// Writes the range names around the range dial when the scene starts. Each name is put where the
-/// dial's pointer mark points when the dial stands on that position (position p at p × 15°), found
-/// by turning the dial there and back, so the names agree with the dial however it is mounted. A
-/// click on a name turns the dial to it.
+/// Writes the bench dial's range names around it when the scene starts, one per position
+/// (position p at p × <see cref="StepDegrees"/>) from the scene's lists, each clickable, with the
+/// names of the groups further out.
 /// </summary>
 public sealed class RangeDialLabels : Behaviour
 {
-    /// <summary>The range dial whose local z angle selects the position.</summary>
-    public SceneObject? Dial;
-
-    /// <summary>The mark on the dial that points at the selected range.</summary>
-    public SceneObject? Mark;
+    /// <summary>The dial, its mark and the sizes of what is printed, under the names the scene gives them.</summary>
+    [Part] public readonly DialLabels Printing = new();
 
     /// <summary>One name per position, from position 0.</summary>
     public List<string> Labels = new();
@@ -31,39 +26,17 @@ public sealed class RangeDialLabels : Behaviour
     public List<float> GroupPositions = new();
 
     public Color4 Color = new(0.1f, 0.1f, 0.1f);
-    public float Radius = 1.75f;
-    public float GroupRadius = 2.2f;
-    public float TickFrom = 1.3f;
-    public float TickTo = 1.42f;
-    public float FontSize = 0.2f;
     public float StepDegrees = 15f;
-    public int Order = 6;
 
-    protected override void SceneStart()
+    protected override void SceneStart() => Printing.Print(this, print =>
     {
-        var dial = Dial ?? throw new InvalidOperationException("RangeDialLabels.Dial is not set");
-        var mark = Mark ?? throw new InvalidOperationException("RangeDialLabels.Mark is not set");
-        var saved = dial.LocalEulerAngles;
-        try
+        for (int p = 0; p < Labels.Count; p++)
         {
-            for (int p = 0; p < Labels.Count; p++)
-            {
-                var dir = FaceMarks.DialDirection(dial, mark, saved, p * StepDegrees);
-                var centre = dial.Position;
-                var colour = p < Colors.Count ? Colors[p] : Color;
-                var label = FaceMarks.Text(Object, "DangWei" + p, centre + dir * Radius, Labels[p], FontSize, colour, Order);
-                RangeNameButton.Attach(label, Labels[p], FontSize, dial, p, StepDegrees);
-                FaceMarks.Line(Object, "Tick", [centre + dir * TickFrom, centre + dir * TickTo], 0.03f, colour, Order);
-            }
-            for (int g = 0; g < GroupLabels.Count && g < GroupPositions.Count; g++)
-            {
-                var dir = FaceMarks.DialDirection(dial, mark, saved, GroupPositions[g] * StepDegrees);
-                FaceMarks.Text(Object, "DangWeiZu" + g, dial.Position + dir * GroupRadius, GroupLabels[g], FontSize, Color, Order);
-            }
+            var colour = p < Colors.Count ? Colors[p] : Color;
+            print.Name(p, StepDegrees, Labels[p], colour);
+            print.Tick(p * StepDegrees, colour, 0.03f);
         }
-        finally
-        {
-            dial.LocalEulerAngles = saved;
-        }
-    }
+        for (int g = 0; g < GroupLabels.Count && g < GroupPositions.Count; g++)
+            print.Group("DangWeiZu" + g, GroupPositions[g] * StepDegrees, GroupLabels[g], Color);
+    });
 }

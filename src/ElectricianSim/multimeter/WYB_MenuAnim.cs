@@ -38,24 +38,19 @@ public sealed class WYB_MenuAnim : Behaviour
         Plays = !Plays;
     }
 
-    public void Play()
-    {
-        EnableAll();
-        Player(Ass, "Ass").Play("ASS");
-        Player(Bee, "Bee").Play("Beee");
-        Player(Cums, "Cums").Play("CMUS_Anim");
-        Player(BiaoTi, "BiaoTi").Play("BiaoTi");
-        Player(Menu, "Menu").Play("Menu");
-    }
+    public void Play() => PlayAll("ASS", "Beee", "CMUS_Anim", "BiaoTi", "Menu");
 
-    public void Play_Bake()
+    public void Play_Bake() => PlayAll("ASSbake", "BEEEbake", "CMUS_bake", "BiaoTi_bake", "Menubake");
+
+    /// <summary>Switches the five players on and plays one state on each, the panels' forward or backward set.</summary>
+    private void PlayAll(string ass, string bee, string cums, string biaoTi, string menu)
     {
         EnableAll();
-        Player(Ass, "Ass").Play("ASSbake");
-        Player(Bee, "Bee").Play("BEEEbake");
-        Player(Cums, "Cums").Play("CMUS_bake");
-        Player(BiaoTi, "BiaoTi").Play("BiaoTi_bake");
-        Player(Menu, "Menu").Play("Menubake");
+        Player(Ass, "Ass").Play(ass);
+        Player(Bee, "Bee").Play(bee);
+        Player(Cums, "Cums").Play(cums);
+        Player(BiaoTi, "BiaoTi").Play(biaoTi);
+        Player(Menu, "Menu").Play(menu);
     }
 
     private void EnableAll()
@@ -69,5 +64,4 @@ public sealed class WYB_MenuAnim : Behaviour
 
     private static AnimationPlayer Player(SceneObject? o, string field) =>
         (o ?? throw new InvalidOperationException("WYB_MenuAnim." + field + " is not set")).Require<AnimationPlayer>();
-
 }

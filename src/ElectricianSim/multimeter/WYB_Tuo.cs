@@ -1,4 +1,5 @@
 using System.Numerics;
+using ElectricianSim.Controls;
 using ElectricianSim.Platform;
 
 namespace ElectricianSim.Multimeter;
@@ -7,14 +8,10 @@ namespace ElectricianSim.Multimeter;
 /// A probe (red or black). The trainee drags it; on every physics step a ray from its tip along +z
 /// finds the terminal under it, snaps the probe onto a "Cube" terminal and publishes the number.
 /// </summary>
-public sealed class WYB_Tuo : Behaviour, IPointerDragged
+public sealed class WYB_Tuo : Behaviour
 {
-    internal Vector3 _vec3TargetScreenSpace;
-    internal Vector3 _vec3TargetWorldSpace;
-    internal SceneObject? _trans;
-    internal Vector3 _vec3MouseScreenSpace;
-    internal Vector3 _vec3Offset;
-    internal Vector3 _StartPos;
+    /// <summary>The drag record and the rest position, under the names the labs give them.</summary>
+    [Part] internal readonly ProbeDrag Drag;
 
     /// <summary>The probe's tip: where the terminal search starts.</summary>
     public SceneObject? colliderObj;
@@ -25,29 +22,16 @@ public sealed class WYB_Tuo : Behaviour, IPointerDragged
     /// <summary>The contact marker.</summary>
     public SceneObject? Dian;
 
-    protected override void Created() => _trans = Object;
+    public WYB_Tuo() => Drag = new ProbeDrag(this);
 
-    protected override void SceneStart()
-    {
-        Dian?.SetActive(false);
-        _StartPos = Object.LocalPosition;
-    }
+    protected override void SceneStart() => Drag.Rest(Dian);
 
     /// <summary>Held by its tip while the button is down; letting go hides the marker.</summary>
-    protected override void PointerPressed() =>
-        StartSequence(ProbeDrag.Hold(this, this, _trans ?? Object, colliderObj, Vector3.Zero, HideMarker));
-
-    private void HideMarker() => Dian?.SetActive(false);
-
-    ref Vector3 IPointerDragged.TargetScreenSpace => ref _vec3TargetScreenSpace;
-    ref Vector3 IPointerDragged.TargetWorldSpace => ref _vec3TargetWorldSpace;
-    ref Vector3 IPointerDragged.MouseScreenSpace => ref _vec3MouseScreenSpace;
-    ref Vector3 IPointerDragged.Offset => ref _vec3Offset;
+    protected override void PointerPressed() => Drag.Press(colliderObj, Vector3.Zero, () => Dian?.SetActive(false));
 
     protected override void PhysicsStep()
     {
-        var tip = colliderObj ?? throw new InvalidOperationException("WYB_Tuo.colliderObj is not set");
-        if (!Engine.RayCastAlongZ(tip.Position, out var hit))
+        if (!Drag.UnderTip(colliderObj, out var hit))
         {
             Dian?.SetActive(false);
             cubeNum = 0;
@@ -58,8 +42,7 @@ public sealed class WYB_Tuo : Behaviour, IPointerDragged
         cubeNum = number;
         if (target.Tag == "Cube")
         {
-            var at = target.Position;
-            Object.Position = new Vector3(at.X, at.Y, Object.Position.Z);
+            Drag.SnapOnto(target);
             Dian?.SetActive(true);
             return;
         }
@@ -68,9 +51,5 @@ public sealed class WYB_Tuo : Behaviour, IPointerDragged
     }
 
     /// <summary>Back to the rest position, marker off.</summary>
-    public void PosTo()
-    {
-        Dian?.SetActive(false);
-        Object.LocalPosition = _StartPos;
-    }
+    public void PosTo() => Drag.PosTo(Dian);
 }

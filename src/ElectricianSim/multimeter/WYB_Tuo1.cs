@@ -1,4 +1,5 @@
 using System.Numerics;
+using ElectricianSim.Controls;
 using ElectricianSim.Platform;
 
 namespace ElectricianSim.Multimeter;
@@ -7,13 +8,10 @@ namespace ElectricianSim.Multimeter;
 /// The third contact tool for the transistor. Like a probe it is dragged and finds the terminal
 /// under its tip, but it only slides sideways onto a terminal, and two spots (411, 412) refuse it.
 /// </summary>
-public sealed class WYB_Tuo1 : Behaviour, IPointerDragged
+public sealed class WYB_Tuo1 : Behaviour
 {
-    internal Vector3 _vec3TargetScreenSpace;
-    internal Vector3 _vec3TargetWorldSpace;
-    internal SceneObject? _trans;
-    internal Vector3 _vec3MouseScreenSpace;
-    internal Vector3 _vec3Offset;
+    /// <summary>The drag record, under the names the labs give them.</summary>
+    [Part] internal readonly ProbeDrag Drag;
 
     /// <summary>The tool's tip.</summary>
     public SceneObject? colliderObj;
@@ -29,7 +27,7 @@ public sealed class WYB_Tuo1 : Behaviour, IPointerDragged
     /// <summary>Shown on the transistor legs 41 and 42.</summary>
     public SceneObject? Dian2;
 
-    protected override void Created() => _trans = Object;
+    public WYB_Tuo1() => Drag = new ProbeDrag(this);
 
     protected override void SceneStart()
     {
@@ -38,8 +36,7 @@ public sealed class WYB_Tuo1 : Behaviour, IPointerDragged
     }
 
     /// <summary>Held by its tip (0.8 above the pointer with DZ set) while the button is down; letting go hides both markers.</summary>
-    protected override void PointerPressed() =>
-        StartSequence(ProbeDrag.Hold(this, this, _trans ?? Object, colliderObj, DZ ? new Vector3(0, 0.8f, 0) : Vector3.Zero, HideMarkers));
+    protected override void PointerPressed() => Drag.Press(colliderObj, DZ ? new Vector3(0, 0.8f, 0) : Vector3.Zero, HideMarkers);
 
     private void HideMarkers()
     {
@@ -47,15 +44,9 @@ public sealed class WYB_Tuo1 : Behaviour, IPointerDragged
         Dian2?.SetActive(false);
     }
 
-    ref Vector3 IPointerDragged.TargetScreenSpace => ref _vec3TargetScreenSpace;
-    ref Vector3 IPointerDragged.TargetWorldSpace => ref _vec3TargetWorldSpace;
-    ref Vector3 IPointerDragged.MouseScreenSpace => ref _vec3MouseScreenSpace;
-    ref Vector3 IPointerDragged.Offset => ref _vec3Offset;
-
     protected override void PhysicsStep()
     {
-        var tip = colliderObj ?? throw new InvalidOperationException("WYB_Tuo1.colliderObj is not set");
-        bool hitSomething = Engine.RayCastAlongZ(tip.Position, out var hit);
+        bool hitSomething = Drag.UnderTip(colliderObj, out var hit);
         int number = 0;
         if (hitSomething && !ProbeDrag.TryNumber(hit.Object, out number)) return;
         if (hitSomething && hit.Object.Tag == "Cube" && number != 411 && number != 412)

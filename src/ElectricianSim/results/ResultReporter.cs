@@ -7,44 +7,57 @@ using ElectricianSim.Platform.Scripting;
 namespace ElectricianSim.Results;
 
 /// <summary>
-/// Turns the labs' runs into xAPI statements about the trainee. Opening a lab is "initialized"
-/// with a new registration; on the star-delta lab the run ends when the trainee ends it and its
-/// result is fixed: "passed" when every fault is repaired and the score reaches the pass score,
-/// otherwise "failed". The bench has no judgement: leaving it (or
+/// Turns the labs' runs into xAPI statements about the trainee (<see cref="RunTrainee"/>).
+/// Opening a lab is "initialized" with a new registration; on the star-delta lab the run ends
+/// when the trainee ends it and its result is fixed: "passed" when every fault is repaired and the
+/// score reaches the pass score, otherwise "failed". The bench has no judgement: leaving it (or
 /// ending the program in it) is "completed". A star-delta lab left before its result is handed
 /// in is "terminated". With replays on, each run is recorded from its first scene (the fault
 /// selection for the star-delta lab) and the recording rides on the run's last statement.
+/// In a session an LMS launched (<see cref="LmsSession"/>) the session is the run: "initialized"
+/// when its lab's first scene opens, the judgement and "completed" as the run ends, "terminated"
+/// when the lab is left or the program ends, after which <see cref="SessionEnded"/> is raised.
 /// </summary>
 public sealed class ResultReporter : IDisposable
 {
-    public const string ReplayFolder = "replays";
-    public const string UnregisteredName = TraineeIdentity.UnregisteredName;
-    public const string UnregisteredNumber = TraineeIdentity.UnregisteredNumber;
+    public const string ReplayFolder = LrsDelivery.AttachmentFolder;
 
     private readonly Engine _engine;
     private readonly ResultSettings _settings;
     private readonly IStatementSink _sink;
+    private readonly LmsSession? _session;
     private XSJQD_Fen? _scoring;
     private RunRecording? _recording;
     private LabActivity? _lab;
     private Guid _registration;
     private double _started;
-    private TraineeIdentity _trainee = new(UnregisteredName, UnregisteredNumber, "");
+    private TraineeIdentity? _trainee;
+    private bool _judged;
+    private bool _sessionOver;
 
-    /// <summary>Watches the engine's scenes and the star-delta runs' ends.</summary>
-    public ResultReporter(Engine engine, ResultSettings settings, IStatementSink sink)
+    /// <summary>Watches the engine's scenes and the star-delta runs' ends; with a session, files them under it.</summary>
+    public ResultReporter(Engine engine, ResultSettings settings, IStatementSink sink, LmsSession? session = null)
     {
         _engine = engine;
         _settings = settings;
         _sink = sink;
+        _session = session;
         engine.SceneChanged += OnScene;
     }
 
     /// <summary>The open run's registration, or null between runs.</summary>
     public Guid? Registration => _lab != null ? _registration : null;
 
+    /// <summary>An LMS session has sent its last statement ("terminated"); raised on the frame thread.</summary>
+    public event Action<LmsSession>? SessionEnded;
+
     private void OnScene(Scene scene)
     {
+        if (_session != null)
+        {
+            OnSessionScene(scene, _session);
+            return;
+        }
         if (_lab != null && scene.Name != _lab.Scene) EndOpenRun();
         // A star-delta run's recording begins at the fault selection, which the lab cannot replay without.
         bool recordsHere = scene.Name == StarDeltaRun.SelectionScene || LabActivity.ForScene(scene.Name) != null;
@@ -52,8 +65,22 @@ public sealed class ResultReporter : IDisposable
         if (_settings.AttachReplay && recordsHere && (_recording == null || scene.Name == StarDeltaRun.SelectionScene))
             StartRecording(scene.Name);
         var lab = LabActivity.ForScene(scene.Name);
-        if (lab != null) Begin(lab);
+        if (lab != null) Begin(lab, Guid.NewGuid());
         if (lab == LabActivity.StarDelta) Watch(StarDeltaRun.Scoring(_engine));
+    }
+
+    private void OnSessionScene(Scene scene, LmsSession session)
+    {
+        if (_sessionOver) return;
+        var lab = session.Lab;
+        if (scene.Name != lab.FirstScene && scene.Name != lab.Scene)
+        {
+            if (_lab != null) EndSession(session);
+            return;
+        }
+        if (_settings.AttachReplay && _recording == null && !_judged) StartRecording(scene.Name);
+        if (_lab == null) Begin(lab, session.Registration);
+        if (scene.Name == StarDeltaRun.Scene) Watch(StarDeltaRun.Scoring(_engine));
     }
 
     private void Watch(XSJQD_Fen? scoring)
@@ -70,12 +97,12 @@ public sealed class ResultReporter : IDisposable
         _scoring = null;
     }
 
-    private void Begin(LabActivity lab)
+    private void Begin(LabActivity lab, Guid registration)
     {
         _lab = lab;
-        _registration = Guid.NewGuid();
+        _registration = registration;
         _started = _engine.Time.Now;
-        _trainee = Trainee();
+        _trainee = _session?.Learner ?? RunTrainee.Of(_engine);
         Write(Verb.Initialized, null, null);
     }
 
@@ -83,7 +110,24 @@ public sealed class ResultReporter : IDisposable
     {
         if (_lab != LabActivity.StarDelta || scoring.Result is not { } run) return;
         bool passed = StarDeltaRun.Passed(run, _settings.PassScore);
-        Finish(passed ? Verb.Passed : Verb.Failed, Statements.StarDeltaResult(_settings, run, passed));
+        if (_session == null)
+        {
+            Finish(passed ? Verb.Passed : Verb.Failed, Statements.StarDeltaResult(_settings, run, passed));
+            return;
+        }
+        if (_judged)
+        {
+            _engine.Log.Debug("the LMS's session files one run; this further run of it is not sent");
+            return;
+        }
+        _judged = true;
+        if (!_session.Records) return;
+        var result = Statements.StarDeltaResult(_settings, run, passed);
+        double scaled = result["score"]!["scaled"]!.GetValue<double>();
+        passed = _session.Passed(run.Faults.All(f => f.Repaired), scaled, passed);
+        result["success"] = passed;
+        Write(passed ? Verb.Passed : Verb.Failed, result, TakeRecording());
+        Write(Verb.Completed, Statements.PlainResult(true, TimeSpan.FromSeconds(run.Seconds)), null);
     }
 
     private void EndOpenRun()
@@ -93,26 +137,39 @@ public sealed class ResultReporter : IDisposable
         else Finish(Verb.Terminated, Statements.PlainResult(false, Elapsed()));
     }
 
+    private void EndSession(LmsSession session)
+    {
+        Unwatch();
+        if (_lab == LabActivity.Multimeter && session.Records) Write(Verb.Completed, Statements.PlainResult(true, Elapsed()), TakeRecording());
+        Write(Verb.Terminated, Statements.PlainResult(false, Elapsed()), TakeRecording());
+        _lab = null;
+        _sessionOver = true;
+        SessionEnded?.Invoke(session);
+    }
+
     private void Finish(Verb verb, JsonObject result)
     {
-        ReplayAttachment? replay = null;
-        if (_recording != null)
-        {
-            var recording = _recording;
-            _recording = null;
-            if (recording.Finish() is { } done) replay = new ReplayAttachment(recording.Path, done.Length, done.Sha2);
-        }
-        Write(verb, result, replay);
+        Write(verb, result, TakeRecording());
         _lab = null;
     }
 
-    private void Write(Verb verb, JsonObject? result, ReplayAttachment? replay)
+    /// <summary>The run's recording as the attachment of the statement written now, once it is complete.</summary>
+    private IReadOnlyList<StatementAttachment>? TakeRecording()
     {
-        var statement = Statements.Build(_settings, _trainee, _lab!, verb, _registration, DateTimeOffset.UtcNow, result, replay);
+        if (_recording == null) return null;
+        var recording = _recording;
+        _recording = null;
+        return recording.Finish() is { } done ? [StatementAttachment.Replay(_settings, recording.Path, done.Length, done.Sha2)] : null;
+    }
+
+    private void Write(Verb verb, JsonObject? result, IReadOnlyList<StatementAttachment>? attachments)
+    {
+        var statement = Statements.Build(_settings, _trainee!, _lab!, verb, _registration, DateTimeOffset.UtcNow, result, attachments);
+        if (_session != null) statement = _session.Shape(statement, verb);
         try
         {
-            _sink.Write(statement, replay?.Path);
-            _engine.Log.Debug($"xAPI statement {verb.En} {_lab!.TaskEn} recorded for {_trainee.StudentNumber}");
+            _sink.Write(statement, attachments?.Select(a => a.Path).ToArray());
+            _engine.Log.Debug($"xAPI statement {verb.En} {_lab!.TaskEn} recorded for {_trainee!.StudentNumber}");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -121,9 +178,6 @@ public sealed class ResultReporter : IDisposable
     }
 
     private TimeSpan Elapsed() => TimeSpan.FromSeconds(_engine.Time.Now - _started);
-
-    private TraineeIdentity Trainee() => TraineeIdentity.ForResults(_engine.Services.DataFolder, _settings.FixedClass, _engine.Log);
-
     private void StartRecording(string scene)
     {
         DropRecording();
@@ -146,7 +200,11 @@ public sealed class ResultReporter : IDisposable
     public void Dispose()
     {
         _engine.SceneChanged -= OnScene;
-        if (_lab != null) EndOpenRun();
+        if (_lab != null)
+        {
+            if (_session != null) EndSession(_session);
+            else EndOpenRun();
+        }
         DropRecording();
     }
 }

@@ -1,6 +1,6 @@
 namespace ElectricianSim.Results;
 
-/// <summary>What the school sets for its results (settings.json beside the program).</summary>
+/// <summary>What the school sets for its results (the settings files).</summary>
 public sealed record ResultSettings
 {
     /// <summary>The score a star-delta run needs, with every fault repaired, to pass.</summary>
@@ -11,6 +11,9 @@ public sealed record ResultSettings
 
     /// <summary>The school's account home page, naming whose student numbers these are.</summary>
     public string AccountHomePage { get; init; } = "https://www.example.com/";
+
+    /// <summary>The school's course the labs belong to (the statements' grouping); empty: none.</summary>
+    public string CourseIri { get; init; } = "";
 
     /// <summary>A class fixed for every trainee on this machine; empty: each trainee gives theirs.</summary>
     public string FixedClass { get; init; } = "";

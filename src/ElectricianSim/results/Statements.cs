@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
 using ElectricianSim.FaultRun;
+using ElectricianSim.Platform;
 
 namespace ElectricianSim.Results;
 
@@ -15,35 +16,51 @@ public sealed record Verb(string Id, string Zh, string En)
     public static readonly Verb Terminated = new(Adl + "terminated", "中途退出", "terminated");
 }
 
-/// <summary>A replay attached to a statement: the file's length and SHA-256 in hex.</summary>
-public sealed record ReplayAttachment(string Path, long Length, string Sha2)
+/// <summary>
+/// A file a statement carries as an xAPI attachment (a run's replay, an exam's score sheet): where
+/// it is, what the store is told it is, its length and its SHA-256 in hex.
+/// </summary>
+public sealed record StatementAttachment(string Path, string UsageType, string DisplayZh, string DisplayEn, string ContentType, long Length, string Sha2)
 {
-    public const string ContentType = "text/plain";
+    /// <summary>A run's recording, which plays the run again with --script.</summary>
+    public static StatementAttachment Replay(ResultSettings settings, string path, long length, string sha2) =>
+        new(path, settings.Iri("attachments/replay"), "实训回放（用 --script 播放）", "Run replay (play with --script)", "text/plain", length, sha2);
 }
 
 /// <summary>
 /// Builds the xAPI 1.0.3 statements of a lab run: the trainee as an account (the school's home
 /// page and the student number) with the name, the verb, the lab's exercise with the lab as its
-/// parent, the result, and the run's registration. Each statement gets its id here, before it is
-/// written anywhere, so that however often it is sent the store keeps it once.
+/// parent and the school's course as its grouping, the result, and the run's registration. Each
+/// statement gets its id here, before it is written anywhere, so that however often it is sent the
+/// store keeps it once.
 /// </summary>
 public static class Statements
 {
-    public const string Platform = "ElectricianSim 电工实训仿真";
     public const string Language = "zh-CN";
 
+    /// <summary>The program and the build that made the statement.</summary>
+    public static string Platform => "ElectricianSim 电工实训仿真 " + BuildInfo.Version;
+
     public static JsonObject Build(ResultSettings settings, TraineeIdentity trainee, LabActivity lab, Verb verb,
-        Guid registration, DateTimeOffset timestamp, JsonObject? result = null, ReplayAttachment? replay = null)
+        Guid registration, DateTimeOffset timestamp, JsonObject? result = null, IReadOnlyList<StatementAttachment>? attachments = null)
     {
+        var activities = new JsonObject
+        {
+            ["parent"] = new JsonArray(Activity(settings.Iri(lab.Path), lab.LabZh, lab.LabEn, lab.LabAboutZh, lab.LabAboutEn, LabActivity.SimulationType)),
+        };
+        if (settings.CourseIri.Length > 0)
+            activities["grouping"] = new JsonArray(new JsonObject
+            {
+                ["objectType"] = "Activity",
+                ["id"] = settings.CourseIri,
+                ["definition"] = new JsonObject { ["type"] = "http://adlnet.gov/expapi/activities/course" },
+            });
         var context = new JsonObject
         {
             ["registration"] = registration.ToString(),
             ["platform"] = Platform,
             ["language"] = Language,
-            ["contextActivities"] = new JsonObject
-            {
-                ["parent"] = new JsonArray(Activity(settings.Iri(lab.Path), lab.LabZh, lab.LabEn, "http://adlnet.gov/expapi/activities/simulation")),
-            },
+            ["contextActivities"] = activities,
         };
         if (trainee.ClassName.Length > 0)
             context["extensions"] = new JsonObject { [settings.Iri("extensions/class")] = trainee.ClassName };
@@ -58,20 +75,25 @@ public static class Statements
                 ["account"] = new JsonObject { ["homePage"] = settings.AccountHomePage, ["name"] = trainee.StudentNumber },
             },
             ["verb"] = new JsonObject { ["id"] = verb.Id, ["display"] = Names(verb.Zh, verb.En) },
-            ["object"] = Activity(settings.Iri(lab.TaskPath), lab.TaskZh, lab.TaskEn, "http://adlnet.gov/expapi/activities/assessment"),
+            ["object"] = Activity(settings.Iri(lab.TaskPath), lab.TaskZh, lab.TaskEn, lab.TaskAboutZh, lab.TaskAboutEn, lab.TaskType),
             ["context"] = context,
             ["timestamp"] = timestamp.UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture),
         };
         if (result != null) statement["result"] = result;
-        if (replay != null)
-            statement["attachments"] = new JsonArray(new JsonObject
-            {
-                ["usageType"] = settings.Iri("attachments/replay"),
-                ["display"] = Names("实训回放（用 --script 播放）", "Run replay (play with --script)"),
-                ["contentType"] = ReplayAttachment.ContentType,
-                ["length"] = replay.Length,
-                ["sha2"] = replay.Sha2,
-            });
+        if (attachments is { Count: > 0 })
+        {
+            var list = new JsonArray();
+            foreach (var a in attachments)
+                list.Add(new JsonObject
+                {
+                    ["usageType"] = a.UsageType,
+                    ["display"] = Names(a.DisplayZh, a.DisplayEn),
+                    ["contentType"] = a.ContentType,
+                    ["length"] = a.Length,
+                    ["sha2"] = a.Sha2,
+                });
+            statement["attachments"] = list;
+        }
         return statement;
     }
 
@@ -135,12 +157,13 @@ public static class Statements
         return s.ToString();
     }
 
-    private static JsonObject Activity(string id, string zh, string en, string type) => new()
+    /// <summary>An activity with its names and description in Chinese and English.</summary>
+    public static JsonObject Activity(string id, string zh, string en, string aboutZh, string aboutEn, string type) => new()
     {
         ["objectType"] = "Activity",
         ["id"] = id,
-        ["definition"] = new JsonObject { ["name"] = Names(zh, en), ["type"] = type },
+        ["definition"] = new JsonObject { ["name"] = Names(zh, en), ["description"] = Names(aboutZh, aboutEn), ["type"] = type },
     };
 
-    private static JsonObject Names(string zh, string en) => new() { ["zh-CN"] = zh, ["en-US"] = en };
+    public static JsonObject Names(string zh, string en) => new() { ["zh-CN"] = zh, ["en-US"] = en };
 }

@@ -55,7 +55,7 @@ public sealed class AppSettingsTests : IDisposable
     [InlineData("""{ "publisherHome": "ftp://example.com/" }""", "\"publisherHome\" must be an http or https address")]
     [InlineData("""{ "publisherHome": "www.example.com" }""", "\"publisherHome\" must be an http or https address")]
     [InlineData("""{ "publisherSite": "" }""", "\"publisherSite\" must be an http or https address")]
-    [InlineData("""{ "reportUrl": "https://user:secret@example.com/" }""", "\"reportUrl\" must be an http or https address")]
+    [InlineData("""{ "reportUrl": "https://user:secret@example.com/" }""", "\"reportUrl\" must not hold a user name or password")]
     [InlineData("""{ "reportUrl": "data:text/html,x" }""", "\"reportUrl\" must be an http or https address")]
     [InlineData("""{ "partnerSite": 7 }""", "\"partnerSite\" must be a text")]
     [InlineData("""{ "partnersite": "https://example.com/" }""", "unknown setting \"partnersite\"")]
@@ -69,6 +69,14 @@ public sealed class AppSettingsTests : IDisposable
     [InlineData("""{ "baseIri": "urn:school" }""", "\"baseIri\" must be an http or https address")]
     [InlineData("""{ "lrsSecret": 12345 }""", "\"lrsSecret\" must be a text")]
     [InlineData("""{ "partnerSite": "https://a.example.org/", "partnerSite": "https://b.example.org/" }""", "setting \"partnerSite\" is given twice")]
+    // A query or a fragment would go in front of the path the app adds; credentials would show in lists and logs.
+    [InlineData("""{ "lrsEndpoint": "https://lrs.school.example/xAPI/?tenant=1", "lrsKey": "k" }""", "\"lrsEndpoint\" must not hold a query")]
+    [InlineData("""{ "lrsEndpoint": "https://lrs.school.example/xAPI/#x", "lrsKey": "k" }""", "\"lrsEndpoint\" must not hold a fragment")]
+    [InlineData("""{ "lrsEndpoint": "https://key:secret@lrs.school.example/xAPI/", "lrsKey": "k" }""", "\"lrsEndpoint\" must not hold a user name or password")]
+    [InlineData("""{ "reportUrl": "https://school.example/report?class=3" }""", "\"reportUrl\" must not hold a query")]
+    [InlineData("""{ "courseIri": "course-7" }""", "\"courseIri\" must be an http or https address")]
+    [InlineData("""{ "anonymous": "yes" }""", "\"anonymous\" must be true or false")]
+    [InlineData("""{ "class": "电气2301\u0007" }""", "\"class\"")]
     [InlineData("""{ "scoring": "test" }""", "\"scoring\" must be \"practice\" or \"exam\"")]
     [InlineData("""{ "scoringChoice": 1 }""", "\"scoringChoice\" must be true or false")]
     [InlineData("""{ "examFaults": 11 }""", "\"examFaults\" must be a whole number from 0 to 10")]
@@ -81,6 +89,68 @@ public sealed class AppSettingsTests : IDisposable
         Assert.StartsWith(path + ": ", error);
         Assert.Contains(expected, error);
         Assert.DoesNotContain('\n', error);
+        Assert.DoesNotContain("secret@", error);
+    }
+
+    [Theory]
+    [InlineData("reportUrl", 2048)]
+    [InlineData("lrsEndpoint", 2048)]
+    [InlineData("lrsKey", 512)]
+    [InlineData("lrsSecret", 512)]
+    [InlineData("class", 30)]
+    [InlineData("lmsHosts", 2048)]
+    public void Every_setting_has_a_length_it_is_refused_beyond(string setting, int most)
+    {
+        string value = setting is "reportUrl" or "lrsEndpoint" ? "https://school.example/" + new string('a', most) : new string('a', most + 1);
+        var path = Write(new System.Text.Json.Nodes.JsonObject { [setting] = value, ["lrsKey"] = setting == "lrsKey" ? value : "k" }.ToJsonString());
+        Assert.False(AppSettings.TryLoad(path, out _, out var error));
+        Assert.Contains($"\"{setting}\" is {value.Length} characters long", error);
+        Assert.True(error.Length < 400, error);
+    }
+
+    [Fact]
+    public void A_store_endpoint_gets_its_closing_slash_and_credentials_over_http_to_another_machine_draw_a_warning_and_a_notice()
+    {
+        var path = Write("""{ "lrsEndpoint": "http://lrs.school.example/xAPI", "lrsKey": "k" }""");
+        Assert.True(AppSettings.TryLoad(null, path, out var settings, out var report, out var error), error);
+        Assert.Equal("http://lrs.school.example/xAPI/", settings.LrsEndpoint);
+        Assert.Contains(report.Warnings, w => w.Contains("travel over the network unencrypted"));
+        Assert.Contains(report.Notices, n => n.Key == "lrsEndpoint");
+
+        // On this machine itself nothing crosses a network.
+        path = Write("""{ "lrsEndpoint": "http://127.0.0.1:8080/xAPI/", "lrsKey": "k" }""");
+        Assert.True(AppSettings.TryLoad(null, path, out _, out report, out error), error);
+        Assert.Empty(report.Warnings);
+    }
+
+    [Fact]
+    public void The_site_file_is_read_first_its_values_win_and_the_secret_comes_only_from_it_or_the_environment()
+    {
+        var site = Path.Combine(_folder, "site.json");
+        File.WriteAllText(site, """
+            { "lrsEndpoint": "https://lrs.school.example/xAPI/", "lrsKey": "site-key", "lrsSecret": "site-secret", "class": "电气2301" }
+            """);
+        var local = Write("""{ "lrsKey": "student-key", "lrsSecret": "student-secret", "partnerSite": "https://partner.example.org/" }""");
+        Assert.True(AppSettings.TryLoad(site, local, out var settings, out var report, out var error), error);
+        Assert.Equal(("site-key", "site-secret", "电气2301"), (settings.LrsKey, settings.LrsSecret, settings.Results.FixedClass));
+        Assert.Equal("https://partner.example.org/", settings.PartnerSite);
+        Assert.Contains(report.Notes, n => n.Contains("\"lrsKey\" is given in " + site) && n.Contains("the site's value is used"));
+        Assert.Contains(report.Warnings, w => w.Contains("\"lrsSecret\" is not used"));
+        Assert.Contains(report.Notices, n => n.Key == "lrsSecret");
+        Assert.DoesNotContain("student-secret", string.Join("\n", report.Notes.Concat(report.Warnings).Concat(report.Notices.Select(n => n.Text))));
+        Assert.Contains("from-env", settings.Lrs(v => v == AppSettings.SecretVariable ? "from-env" : null)!.Secrets);
+
+        // Without a site file a secret beside the program is used, with the same warning to move it.
+        Assert.True(AppSettings.TryLoad(Path.Combine(_folder, "no-site.json"), Write("""{ "lrsEndpoint": "https://lrs.school.example/xAPI/", "lrsKey": "k", "lrsSecret": "student-secret" }"""),
+            out settings, out report, out error), error);
+        Assert.Equal("student-secret", settings.LrsSecret);
+        Assert.Contains(report.Warnings, w => w.Contains("every user of the program can read"));
+        Assert.Contains(report.Notices, n => n.Key == "lrsSecret");
+
+        // A mistake in the site's file names that file.
+        File.WriteAllText(site, """{ "passScore": 101 }""");
+        Assert.False(AppSettings.TryLoad(site, local, out _, out _, out error));
+        Assert.StartsWith(site + ": ", error);
     }
 
     [Fact]
@@ -94,7 +164,7 @@ public sealed class AppSettingsTests : IDisposable
         var huge = Path.Combine(_folder, AppSettings.FileName);
         using (var f = new FileStream(huge, FileMode.Create)) f.SetLength(AppSettings.MaxBytes + 1); // sparse: nothing is written
         Assert.False(AppSettings.TryLoad(huge, out _, out error));
-        Assert.Equal($"{huge}: {AppSettings.MaxBytes + 1} bytes is more than a settings file holds ({AppSettings.MaxBytes} bytes); it is not read", error);
+        Assert.Equal($"{huge}: {AppSettings.MaxBytes + 1} bytes is more than this file may hold ({AppSettings.MaxBytes} bytes); it is not read", error);
     }
 
     [Fact]
@@ -129,8 +199,8 @@ public sealed class AppSettingsTests : IDisposable
             AttachReplay = true, PassScore = 75, FixedClass = "电气2301", AccountHomePage = "https://school.example/",
         }, settings.Results);
         Assert.Equal("https://lrs.school.example/xAPI/statements", settings.Lrs(_ => null)!.Statements.AbsoluteUri);
-        Assert.Equal("from-the-file", settings.Lrs(_ => null)!.Secret);
-        Assert.Equal("from-env", settings.Lrs(v => v == AppSettings.SecretVariable ? "from-env" : null)!.Secret);
+        Assert.Contains("from-the-file", settings.Lrs(_ => null)!.Secrets);
+        Assert.Contains("from-env", settings.Lrs(v => v == AppSettings.SecretVariable ? "from-env" : null)!.Secrets);
         // Printed, as a log line might: neither the key's secret nor the settings' show it.
         Assert.DoesNotContain("from-the-file", settings.ToString());
         Assert.DoesNotContain("from-the-file", settings.Lrs(_ => null)!.ToString());

@@ -59,6 +59,9 @@ public class CommandLineTests
     [InlineData("--record run.txt --headless", "--record records a trainee in the window and cannot be used with --headless")]
     [InlineData("--record run.txt --script run.script", "--record records a trainee and cannot be used with --script")]
     [InlineData("--script run.script --frames 5", "--frames cannot be used with --script (the script steps the frames)")]
+    [InlineData("--resend-rejected --scene HF_WYB", "--resend-rejected only puts refused lines back into the queue and takes no other option but --data-dir")]
+    [InlineData("--resend-rejected=yes", "--resend-rejected takes no value, got \"yes\"")]
+    [InlineData("--cmi5", "--cmi5 needs the LMS's launch link")]
     public void Bad_command_lines_give_one_line_saying_what_is_wrong(string commandLine, string expected) =>
         Assert.Equal("error: " + expected, Parse(commandLine));
 
@@ -79,6 +82,7 @@ public class CommandLineTests
     [InlineData("--frames", "1\n2", "--frames needs a whole number of 1 or more, got \"1\\n2\"")]
     [InlineData("--script", "a\u001b[2Jb.script", "--script: file not found: a\\u001B[2Jb.script")]
     [InlineData("--bogus\r\nERROR forged", null, "unknown option \"--bogus\\r\\nERROR forged\" (see --help)")]
+    [InlineData("--report-url", "https://school.example.org/report?class=3", "--report-url must not hold a query (\"?…\"): the app adds its own path after the address, got \"https://school.example.org/report?class=3\"")]
     public void An_argument_that_could_forge_or_leak_is_one_plain_line(string option, string? value, string expected)
     {
         var args = value == null ? [option] : value.Contains(" --") ? [option, .. value.Split(' ')] : new[] { option, value };
@@ -93,5 +97,52 @@ public class CommandLineTests
     {
         foreach (var option in new[] { "--scene", "--headless", "--frames", "--script", "--record", "--screenshot", "--data-dir", "--seed", "--version", "--help" })
             Assert.Contains(option, CommandLine.Usage);
+    }
+
+    private const string Lms = "https://lms.school.example";
+
+    private static string Link(string lab = "star-delta", string? drop = null, string actor = """{"objectType":"Agent","account":{"homePage":"https://lms.school.example/","name":"4711"}}""",
+        string registration = "760e3480-ba55-4991-94b0-01820dbd23a2", string endpoint = Lms + "/xapi/")
+    {
+        var parameters = new Dictionary<string, string>
+        {
+            ["endpoint"] = endpoint, ["fetch"] = Lms + "/fetch?k=2390289x0", ["actor"] = actor,
+            ["registration"] = registration, ["activityId"] = Lms + "/activities/a1",
+        };
+        if (drop != null) parameters.Remove(drop);
+        return $"electriciansim://launch/{lab}?" + string.Join("&", parameters.Select(p => p.Key + "=" + Uri.EscapeDataString(p.Value)));
+    }
+
+    [Fact]
+    public void A_launch_link_gives_the_lab_the_lms_endpoint_the_learner_and_the_registration()
+    {
+        Assert.True(CommandLine.TryParse(["--cmi5", Link() + "&auParameter=1"], _ => false, out var options, out var error), error);
+        var launch = options.Launch!;
+        Assert.Equal(("star-delta", Lms + "/xapi/", "4711"), (launch.Lab, launch.Endpoint.AbsoluteUri, launch.AccountName));
+        Assert.Equal(Guid.Parse("760e3480-ba55-4991-94b0-01820dbd23a2"), launch.Registration);
+        Assert.Equal(Lms + "/fetch?k=2390289x0", launch.Fetch.AbsoluteUri);
+        Assert.DoesNotContain("2390289x0", launch.ToString());
+    }
+
+    [Theory]
+    [InlineData("fetch", "the launch link has no \"fetch\"")]
+    [InlineData("actor", "the launch link has no \"actor\"")]
+    [InlineData("bad actor", "the launch link's \"actor\" must be an Agent with an account")]
+    [InlineData("group actor", "the launch link's \"actor\" must be an Agent with an account")]
+    [InlineData("registration", "the launch link's \"registration\" must be a UUID")]
+    [InlineData("endpoint query", "the launch link's \"endpoint\" must not hold a query")]
+    public void A_launch_link_that_lacks_or_garbles_a_part_is_one_line_naming_it(string how, string expected)
+    {
+        var link = how switch
+        {
+            "bad actor" => Link(actor: """{"objectType":"Agent","mbox":"mailto:a@b.c"}"""),
+            "group actor" => Link(actor: """{"objectType":"Group","account":{"homePage":"https://lms.school.example/","name":"4711"}}"""),
+            "registration" => Link(registration: "12"),
+            "endpoint query" => Link(endpoint: Lms + "/xapi/?tenant=1"),
+            _ => Link(drop: how),
+        };
+        Assert.False(CommandLine.TryParse(["--cmi5", link], _ => false, out _, out var error));
+        Assert.StartsWith("--cmi5: " + expected, error);
+        Assert.DoesNotContain('\n', error);
     }
 }

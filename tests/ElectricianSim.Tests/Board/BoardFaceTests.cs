@@ -30,6 +30,30 @@ public class BoardFaceTests
         }
     }
 
+    /// <summary>
+    /// The range picked by a click on its printed name, the probes dragged onto two terminals: the
+    /// settled needle points where the face's own marks put that voltage, on the row of that range.
+    /// </summary>
+    [Theory]
+    [InlineData(1, "L1", "L2", 381.05f, 0)]   // 1000 V range, the outer row
+    [InlineData(2, "L1", "N", 220f, 1)]       // 250 V range, the second row
+    public void The_needle_reads_a_voltage_on_the_faces_marks_for_its_range(int position, string black, string red, float volts, int row)
+    {
+        var lab = new BoardLab();
+        lab.MainSwitch();
+        lab.Click(lab.Obj("ASS/DangWeiBiao/DangWei" + position));
+        Assert.Equal(position, lab.Controller.DangWei);
+        Hold(lab, lab.Id("probe_black"), lab.Id(black));
+        Hold(lab, lab.Id("probe_red"), lab.Id(red));
+        lab.Seconds(3f);
+
+        float fullScale = MeterRanges.At(position).Factor;
+        var face = lab.Obj("ASS/BiaoPan").Require<BoardMeterFace>().Scales;
+        float radius = face.LinearLabelRadius - row * face.LinearRowStep;
+        float zero = MarkDirection(lab, "0", face.LinearLabelRadius), full = MarkDirection(lab, FaceText(fullScale), radius);
+        Assert.Equal(zero + volts / fullScale * (full - zero), NeedleDirection(lab), 0.3f);
+    }
+
     [Fact]
     public void The_switch_handle_and_the_trip_flag_show_what_the_switch_and_the_relay_show()
     {
@@ -66,4 +90,31 @@ public class BoardFaceTests
     }
 
     private static Vector3 Flat(Vector3 v) => Vector3.Normalize(new Vector3(v.X, v.Y, 0));
+
+    /// <summary>Grabbed, carried by its tip to the terminal and let go there.</summary>
+    private static void Hold(BoardLab lab, SceneObject probe, SceneObject terminal)
+    {
+        lab.Press(probe);
+        lab.PointAt(terminal);
+        lab.Step(3);
+        lab.Release();
+        lab.Step(3);
+    }
+
+    private static string FaceText(float v) => v.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture);
+
+    private static float Direction(Vector3 from, Vector3 to) => MathF.Atan2(to.Y - from.Y, to.X - from.X) * Angles.RadToDeg;
+
+    private static float NeedleDirection(BoardLab lab) =>
+        Direction(lab.Controller.zhenOTO!.Position, lab.Obj("ASS/zhenOTO/zhen/ZhenJian").Position);
+
+    /// <summary>The direction from the needle's pivot of the face's number with this text nearest to a radius.</summary>
+    private static float MarkDirection(BoardLab lab, string text, float radius)
+    {
+        var pivot = lab.Controller.zhenOTO!.Position;
+        var mark = lab.Obj("ASS/BiaoPan").Children
+            .Where(o => o.Get<TextLabel>()?.Text == text)
+            .MinBy(o => MathF.Abs(Vector3.Distance(o.Position with { Z = pivot.Z }, pivot) - radius))!;
+        return Direction(pivot, mark.Position);
+    }
 }

@@ -24,10 +24,10 @@ public class BezierLeadTests
     {
         var curve = MakeCurve(lab, Vector3.Zero, Vector3.Zero, Vector3.Zero, Vector3.UnitX);
         Near(new Vector3(0.5f, 0, 0), (Vector3)curve.GetPointAtTime(0.5f));
-        Assert.Equal(0f, (float)curve.Cx);
-        Assert.Equal(3f, (float)curve.Bx);
-        Assert.Equal(-2f, (float)curve.Ax);
-        Near(Vector3.UnitX, (Vector3)curve.b3); // the cache remembers the points it was computed for
+        Assert.Equal(0f, (float)curve.Curve.Cx);
+        Assert.Equal(3f, (float)curve.Curve.Bx);
+        Assert.Equal(-2f, (float)curve.Curve.Ax);
+        Near(Vector3.UnitX, (Vector3)curve.Curve.b3); // the cache remembers the points it was computed for
     }
 
     [Theory]
@@ -46,12 +46,12 @@ public class BezierLeadTests
     {
         var curve = MakeCurve(lab, Vector3.Zero, Vector3.Zero, Vector3.Zero, Vector3.UnitX);
         curve.GetPointAtTime(0.5f);
-        curve.p3 = new Vector3(3, 0, 0);
+        curve.Curve.p3 = new Vector3(3, 0, 0);
         Near(new Vector3(1.5f, 0, 0), (Vector3)curve.GetPointAtTime(0.5f));
         // Below the cache's tolerance a move is ignored.
-        curve.p3 = new Vector3(3.000001f, 0, 0);
+        curve.Curve.p3 = new Vector3(3.000001f, 0, 0);
         curve.GetPointAtTime(0.5f);
-        Assert.Equal(new Vector3(3, 0, 0), (Vector3)curve.b3);
+        Assert.Equal(new Vector3(3, 0, 0), (Vector3)curve.Curve.b3);
     }
 
     /// <summary>Two leads, the first from (0,0) to (4,0), the second from (1,1) to (3,2).</summary>
@@ -61,6 +61,7 @@ public class BezierLeadTests
         public readonly LineDrawer First;
         public readonly LineDrawer Second;
         public readonly SceneObject FirstEnd;
+        /// <summary>The lead behaviour's part that holds its fields.</summary>
         public readonly dynamic Leads;
 
         public LeadRig(string lab)
@@ -71,7 +72,7 @@ public class BezierLeadTests
             var yl2 = Add("yl2");
             Second = yl2.AddComponent<LineDrawer>();
             var owner = new SceneObject("Biao");
-            Leads = owner.AddComponent((Component)Activator.CreateInstance(Type.GetType($"ElectricianSim.Controls.{lab}_mybez, ElectricianSim")!)!);
+            Leads = ((dynamic)owner.AddComponent((Component)Activator.CreateInstance(Type.GetType($"ElectricianSim.Controls.{lab}_mybez, ElectricianSim")!)!)).Leads;
             Leads.yl = yl;
             Leads.yl2 = yl2;
             Leads.p1 = Add("p1", new Vector3(0, 0, 0));

@@ -40,14 +40,15 @@ public class DialTurningTests
             var startGame = new SceneObject("startGame");
             Click = startGame.AddComponent<AudioSource>();
             _turner = (Behaviour)startGame.AddComponent((Component)Activator.CreateInstance(Type.GetType($"ElectricianSim.Controls.{lab}_startGame, ElectricianSim")!)!);
-            dynamic t = _turner;
+            dynamic t = Turner;
             t.target = Dial;
             t.camTarget = camera;
             Engine.AddToScene(startGame);
             Frame(Centre + new Vector2(0, -Radius * 2), held: false);
         }
 
-        public dynamic Turner => _turner;
+        /// <summary>The turner's part that holds its fields and operations.</summary>
+        public dynamic Turner => ((dynamic)_turner).Turning;
 
         public static Vector2 PointerAt(float directionDegrees) =>
             Centre + Radius * new Vector2(MathF.Cos(directionDegrees * Angles.DegToRad), MathF.Sin(directionDegrees * Angles.DegToRad));
@@ -70,8 +71,8 @@ public class DialTurningTests
     [InlineData(1f, 1f, 45f)]
     public void GetAngle_is_the_direction_in_degrees(float x, float y, float expected)
     {
-        Assert.Equal(expected, new XSJQD_startGame().GetAngle(new Vector2(x, y)), 4);
-        Assert.Equal(expected, new WYB_startGame().GetAngle(new Vector2(x, y)), 4);
+        Assert.Equal(expected, new XSJQD_startGame().Turning.GetAngle(new Vector2(x, y)), 4);
+        Assert.Equal(expected, new WYB_startGame().Turning.GetAngle(new Vector2(x, y)), 4);
     }
 
     public static TheoryData<string, float, float, float, float, int> Turns()

@@ -18,23 +18,16 @@ public class KnobDragTests
         _knob = _engine.AddToScene(new SceneObject("Knob") { LocalPosition = new Vector3(1, 1, 0) });
     }
 
-    private struct Fields
-    {
-        public bool OnDrag, Init;
-        public float Speed1, AxisX, AxisY, GaisX, GaisY, ItisX, ItisY;
-    }
-
     /// <summary>The pointer ends at (dx, dy) pixels from the knob's centre after moving (mx, my) axis units.</summary>
-    private Fields Drag(float dx, float dy, float mx, float my, bool held = true, bool init = true)
+    private KnobDrag Drag(float dx, float dy, float mx, float my, bool held = true, bool init = true)
     {
         var centre = _engine.MainCamera!.WorldToScreen(_knob.Position);
         var end = new Vector2(centre.X + dx, centre.Y + dy);
         float perPixel = _engine.Input.AxisSensitivity;
         _engine.Input.BeginFrame(end - new Vector2(mx, my) / perPixel, held);
         _engine.Input.BeginFrame(end, held);
-        var f = new Fields { Init = init };
-        KnobDrag.Drag(_knob, 6f, ref f.OnDrag, ref f.Speed1, ref f.AxisX, ref f.AxisY,
-            ref f.GaisX, ref f.GaisY, ref f.ItisX, ref f.ItisY, f.Init);
+        var f = new KnobDrag { init = init };
+        f.Drag(_knob);
         return f;
     }
 
@@ -52,10 +45,10 @@ public class KnobDragTests
     {
         var f = Drag(dx, dy, mx, my);
         Assert.Equal(6f * d, Damping.DeltaAngle(0, _knob.LocalAngleZ), 1e-3f);
-        Assert.Equal(-d, f.Speed1, 1e-4f);
-        Assert.True(f.OnDrag);
-        Assert.Equal(-mx, f.AxisX, 1e-4f);
-        Assert.Equal(my, f.AxisY, 1e-4f);
+        Assert.Equal(-d, f.speed1, 1e-4f);
+        Assert.True(f.onDrag);
+        Assert.Equal(-mx, f.axisX, 1e-4f);
+        Assert.Equal(my, f.axisY, 1e-4f);
     }
 
     [Theory]
@@ -65,8 +58,8 @@ public class KnobDragTests
     {
         var f = Drag(-100, 100, -2, 0, held, init);
         Assert.Equal(0f, _knob.LocalAngleZ);
-        Assert.Equal(0f, f.Speed1);
-        Assert.True(f.OnDrag);
+        Assert.Equal(0f, f.speed1);
+        Assert.True(f.onDrag);
         Assert.Equal(f.GaisX - 100, f.ItisX, 1e-3f);
     }
 
@@ -74,6 +67,10 @@ public class KnobDragTests
     [InlineData(-2f, 1f / 60f, -1.9f)]
     [InlineData(10f, 0.1f, 7f)]
     [InlineData(10f, 0.5f, 0f)]   // share capped at all of it
-    public void Turn_rate_decays_by_three_times_the_frame(float speed1, float dt, float after) =>
-        Assert.Equal(after, KnobDrag.Decay(speed1, dt), 1e-4f);
+    public void Turn_rate_decays_by_three_times_the_frame(float speed1, float dt, float after)
+    {
+        var k = new KnobDrag { speed1 = speed1 };
+        k.Decay(dt);
+        Assert.Equal(after, k.speed1, 1e-4f);
+    }
 }

@@ -44,7 +44,7 @@ public class KnobTests
         _lab.Step();
         DragLeft(knob, 5);
         Assert.Equal(60f, knob.Object.LocalAngleZ, 1e-2f);   // five steps of d = 2 at 6° each
-        Assert.True(knob.speed1 < -5f);
+        Assert.True(knob.Turning.speed1 < -5f);
 
         float before = _lab.Meter.Tiaoling, last = before;
         for (int i = 0; i < 20; i++)
@@ -77,7 +77,7 @@ public class KnobTests
         _lab.Step(4);
         Assert.Equal(redOnMinusOne ? -1 : 0, _lab.Meter.red_num);
         float before = _lab.Meter.Tiaoling;
-        knob.speed1 = -10f;
+        knob.Turning.speed1 = -10f;
         _lab.Step();
         Assert.Equal(before + times * 0.1f * -9.5f, _lab.Meter.Tiaoling, 1e-4f);
     }

@@ -71,9 +71,9 @@ public class StarDeltaKnobTests
 
     private static float Speed1(Behaviour knob) => knob switch
     {
-        XSJQD_Trun t => t.speed1,
-        XSJQD_Trun1 t => t.speed1,
-        XSJQD_Trun2 t => t.speed1,
+        XSJQD_Trun t => t.Turning.speed1,
+        XSJQD_Trun1 t => t.Turning.speed1,
+        XSJQD_Trun2 t => t.Turning.speed1,
         _ => throw new ArgumentException(knob.GetType().Name),
     };
 
@@ -114,7 +114,7 @@ public class StarDeltaKnobTests
         _lab.DangWei = position;
         (_lab.red_num, _lab.black_num) = redOnMinusOne ? (-1, 0) : (21, 22);
         _lab.Tiaoling = 1f;
-        knob.speed1 = -10f;
+        knob.Turning.speed1 = -10f;
         Step();
         Assert.Equal(1f + times * 0.1f * -10f * (1 - 3 * Frame), _lab.Tiaoling, 1e-4f);
     }
@@ -192,6 +192,6 @@ public class StarDeltaKnobTests
         var knob = AddKnob<XSJQD_Trun2>(300);
         DragLeft(knob, 2);
         Step(60);
-        Assert.Equal(-4f, knob.speed1, 1e-4f);
+        Assert.Equal(-4f, knob.Turning.speed1, 1e-4f);
     }
 }

@@ -326,7 +326,7 @@ public class ExamModeTests
         if (Tool("pdftotext") is { } pdftotext)
         {
             string text = Run(pdftotext, "-layout " + Quote(path) + " -");
-            foreach (var part in new[] { "星三角启动电路故障排查评分表（考核）", "未登记学员", "KM线圈断路（烧毁）", "更换未损坏元器件：SB2", "故障范围不是最小范围", "测量记录", "考评员签字" })
+            foreach (var part in new[] { "星三角启动电路故障排查评分表（考核）", ElectricianSim.Results.RunTrainee.AnonymousName, "KM线圈断路（烧毁）", "更换未损坏元器件：SB2", "故障范围不是最小范围", "测量记录", "考评员签字" })
                 Assert.Contains(part, text);
         }
         if (Tool("pdffonts") is { } pdffonts)

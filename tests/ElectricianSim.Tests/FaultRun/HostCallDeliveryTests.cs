@@ -142,9 +142,9 @@ public sealed class HostCallDeliveryTests : IDisposable
     }
 
     [Fact]
-    public void A_delivery_problem_that_is_not_an_io_error_is_one_log_line_and_a_later_try()
+    public void A_cursor_that_cannot_be_opened_is_one_log_line_and_a_later_try()
     {
-        // A folder where the cursor file belongs: opening it fails with UnauthorizedAccessException.
+        // A folder where the cursor file belongs: it is refused, and not moved aside as a pipe would be.
         Directory.CreateDirectory(_data);
         var cursor = Path.Combine(_data, "host-calls.cursor");
         Directory.CreateDirectory(cursor);
@@ -159,7 +159,7 @@ public sealed class HostCallDeliveryTests : IDisposable
             return _log.ErrorCount > 0;
         }, "the outbox said nothing of the cursor it cannot open");
         Assert.Equal(1, _log.ErrorCount);
-        Assert.True(_log.Contains("UnauthorizedAccessException"));
+        Assert.True(_log.Contains("host-calls.cursor: is a folder, not a file"));
 
         Directory.Delete(cursor);
         Assert.Equal("1001,0;", Read(server.Next()).Arguments);
@@ -183,6 +183,8 @@ public sealed class HostCallDeliveryTests : IDisposable
         host.Call("tijiao", "1002,0;");
         if (delivery != null)
         {
+            // Without a cursor nothing has been delivered yet: the whole record goes.
+            Assert.Equal("1001,0;", Read(server.Next()).Arguments);
             Assert.Equal("1002,0;", Read(server.Next()).Arguments);
             delivery.Outbox.ReportTo(_log);
         }
@@ -266,21 +268,6 @@ public sealed class HostCallDeliveryTests : IDisposable
         using var delivery = Delivery(server.Address);
         for (int i = 0; i < count; i++) Assert.Equal($"id{i}", IdOf(server.Next()));
         ReportServer.UntilDelivered(delivery.Outbox);
-    }
-
-    [Theory]
-    [InlineData("http://127.0.0.1:8080/report", true)]
-    [InlineData("https://school.example/api/calls?class=3", true)]
-    [InlineData("ftp://school.example/calls", false)]
-    [InlineData("file:///etc/passwd", false)]
-    [InlineData("javascript:alert(1)", false)]
-    [InlineData("school.example/calls", false)]
-    [InlineData("/var/calls", false)]
-    public void Only_http_and_https_addresses_are_taken(string text, bool taken)
-    {
-        Assert.Equal(taken, HostCallDelivery.TryParseTarget(text, out var target, out var error));
-        Assert.Equal(taken, target != null);
-        Assert.Equal(taken, error.Length == 0);
     }
 
     [Fact]

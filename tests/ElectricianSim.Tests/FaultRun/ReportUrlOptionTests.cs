@@ -12,7 +12,7 @@ public class ReportUrlOptionTests
     [InlineData("file:///tmp/calls")]
     [InlineData("school.example")]
     public void An_address_that_is_not_http_or_https_is_refused_with_one_line(string url) =>
-        Assert.Equal($"error: --report-url needs an http or https address, got \"{url}\"", Parse("--report-url", url));
+        Assert.Equal($"error: --report-url must be an http or https address, got \"{url}\"", Parse("--report-url", url));
 
     [Fact]
     public void An_http_address_is_taken_and_named_in_the_usage()

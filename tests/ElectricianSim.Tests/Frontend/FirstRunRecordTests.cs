@@ -190,7 +190,7 @@ public sealed class FirstRunRecordTests : IDisposable
         { "a link out of the data folder to a file holding NEW", false, "links out of the data folder" },
         { "a link inside the data folder to a file holding NEW", true, null },
         { "a link to nothing", false, "is a link to nothing" },
-        { "a pipe", false, null },
+        { "a pipe", false, "没有找到文件: LiHe.txt: is a pipe, not a file" },
         { "a read-only record holding NEW", true, null },
     };
 

@@ -132,6 +132,13 @@ internal sealed class MenuRig : IDisposable
 
     public void Up() { _held = false; Frame(); }
 
+    /// <summary>The start button pressed, and the question whether it is the trainee shown answered "是，开始" when it comes.</summary>
+    public void StartLab()
+    {
+        Click("@menu_start");
+        if (Get("@trainee_question").ActiveInHierarchy) Click("@trainee_question_yes");
+    }
+
     /// <summary>Moves onto the middle of an interface element, presses and releases there.</summary>
     public void Click(string path)
     {

@@ -184,7 +184,7 @@ public sealed class MenuTests : IDisposable
     public void Start_on_the_multimeter_page_opens_HF_WYB_through_the_loading_screen()
     {
         OpenDianziAt(1);
-        _menu.Click("@menu_start");
+        _menu.StartLab();
         var screen = _menu.Get<Load_Scene>("p_Load_Bg1");
         Assert.Equal("HF_WYB", screen.loadScene_Name);
         for (int i = 0; i < 120 && _menu.Engine.CurrentScene.Name == "HF_MENU"; i++) _menu.Frame();
@@ -216,7 +216,7 @@ public sealed class MenuTests : IDisposable
         _menu.ExtraScenes.Missing.Remove("HF_XSJ1");
         Assert.True(Shown("Canvas/JiJiangTiShi/TanChuang"));
         _menu.Click("Canvas/JiJiangTiShi/TanChuang/ChuangKou/ZhiDaoLe");
-        _menu.Click("@menu_start");
+        _menu.StartLab();
         Assert.Equal("HF_XSJ1", _menu.Get<Load_Scene>("p_Load_Bg1").loadScene_Name);
         Assert.False(Shown("Canvas/JiJiangTiShi/TanChuang"));
         for (int i = 0; i < 120 && _menu.Engine.CurrentScene.Name == "HF_MENU"; i++) _menu.Frame();

@@ -52,7 +52,7 @@ public sealed class SceneRefusalTests : IDisposable
     {
         _rig.Click("Canvas/CeLan/Cao0/Button_Dianzi");
         _rig.Wait(1.5f);
-        _rig.Click("@menu_start");
+        _rig.StartLab();
     }
 
     [Fact]
@@ -76,7 +76,7 @@ public sealed class SceneRefusalTests : IDisposable
         Assert.Equal("HF_MENU", _rig.Engine.CurrentScene.Name);
 
         // The menu goes on: start again, and this time back by the button.
-        _rig.Click("@menu_start");
+        _rig.StartLab();
         _rig.Frames(2);
         ClickPart("JuJue/FanHui");
         Assert.Null(_rig.Engine.Find(Screen));

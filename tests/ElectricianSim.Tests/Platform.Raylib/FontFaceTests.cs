@@ -24,12 +24,12 @@ public sealed class FontFaceTests : IDisposable
         Assert.Equal(2 + 5, _face.GlyphCount); // 电 压 2 0 V, each once
         Assert.True(_face.Glyphs.Contains('压'));
 
-        // A character the file lacks is not rasterised: it draws as the fallback.
+        // A character the file lacks is not rasterised from it: with no system font given, it is a box (GlyphFallbackTests).
         Assert.False(_face.HasGlyph('\u2603'));
         _face.Prepare("\u2603");
         ref readonly var snowman = ref _face.Glyphs.Get('\u2603', out bool found);
-        Assert.False(found);
-        Assert.Equal(_face.Glyphs.Get('?', out _), snowman);
+        Assert.True(found);
+        Assert.NotEqual(_face.Glyphs.Get('?', out _), snowman);
     }
 
     [Fact]

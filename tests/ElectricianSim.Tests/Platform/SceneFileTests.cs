@@ -18,6 +18,23 @@ public sealed class FixtureBehaviour : Behaviour
     public SceneObject[] Items = [];
     public AnimationClip? Clip;
     public ShapeKind Kind;
+
+    [Part] public readonly FixturePart Part = new();
+}
+
+/// <summary>The fields a twin behaviour keeps in its shared part; the scene names them as the behaviour's own.</summary>
+public sealed class FixturePart
+{
+    public float Speed = -1;   // the behaviour's own Speed comes first
+    public float Reach;
+    public SceneObject? Handle;
+
+    [Part] public readonly FixtureInnerPart Deeper = new();
+}
+
+public sealed class FixtureInnerPart
+{
+    public int Depth;
 }
 
 public class SceneFileTests
@@ -65,12 +82,29 @@ public class SceneFileTests
         Assert.Same(ass, roots[1].Require<FixtureBehaviour>().Other);
     }
 
+    [Fact]
+    public void A_scene_sets_the_fields_of_a_behaviours_parts_as_its_own()
+    {
+        using var a = new TempAssets().Write("scenes/S.scene", """
+            { "objects": [ { "name": "A", "components": { "FixtureBehaviour": { "Speed": 2, "Reach": 3.5, "Handle": "./H", "Depth": 4 } },
+                             "children": [ { "name": "H" } ] } ] }
+            """);
+        var root = Library(a).BuildScene("S")[0];
+        var b = root.Require<FixtureBehaviour>();
+        Assert.Equal((2f, -1f), (b.Speed, b.Part.Speed));
+        Assert.Equal(3.5f, b.Part.Reach);
+        Assert.Same(root.Child("H"), b.Part.Handle);
+        Assert.Equal(4, b.Part.Deeper.Depth);
+    }
+
     [Theory]
     [InlineData("{ \"objects\": [ { \"name\": \"A\", ", "S.scene:1:", "does not parse")]
     [InlineData("{ \"objects\": [ { \"name\": \"A\", \"components\": { \"NoSuchThing\": {} } } ] }", "S.scene: A:", "unknown component class NoSuchThing")]
     [InlineData("{ \"objects\": [ { \"name\": \"A\", \"children\": [ { \"name\": \"B\", \"components\": { \"FixtureBehaviour\": { \"Sped\": 1 } } } ] } ] }", "S.scene: A/B:", "FixtureBehaviour.Sped: no such field")]
     [InlineData("{ \"objects\": [ { \"name\": \"A\", \"components\": { \"FixtureBehaviour\": { \"Speed\": \"fast\" } } } ] }", "S.scene: A:", "FixtureBehaviour.Speed: expected a number, got \"fast\"")]
     [InlineData("{ \"objects\": [ { \"name\": \"A\", \"components\": { \"FixtureBehaviour\": { \"Count\": 1.5 } } } ] }", "S.scene: A:", "FixtureBehaviour.Count: expected a whole number")]
+    [InlineData("{ \"objects\": [ { \"name\": \"A\", \"components\": { \"FixtureBehaviour\": { \"Reach\": \"far\" } } } ] }", "S.scene: A:", "FixtureBehaviour.Reach: expected a number, got \"far\"")]   // a part's field
+    [InlineData("{ \"objects\": [ { \"name\": \"A\", \"components\": { \"FixtureBehaviour\": { \"Part\": {} } } } ] }", "S.scene: A:", "FixtureBehaviour.Part: no such field")]   // the part itself is no field to set
     [InlineData("{ \"objects\": [ { \"name\": \"A\", \"components\": { \"FixtureBehaviour\": { \"Other\": \"A/Missing\" } } } ] }", "S.scene: A:", "FixtureBehaviour.Other: no object \"A/Missing\"")]
     [InlineData("{ \"objects\": [ { \"name\": \"A\", \"components\": { \"FixtureBehaviour\": { \"Peer\": \"B\" } } }, { \"name\": \"B\" } ] }", "S.scene: A:", "FixtureBehaviour.Peer: 'B' has no FixtureBehaviour")]
     [InlineData("{ \"objects\": [ { \"name\": \"A\", \"id\": \"x\" }, { \"name\": \"B\", \"id\": \"x\" } ] }", "S.scene: B:", "id \"x\" is used twice")]

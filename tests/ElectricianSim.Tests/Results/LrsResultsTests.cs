@@ -118,7 +118,7 @@ public sealed class LrsResultsTests : IDisposable
             .Single(c => c.function == ElectricianSim.FaultRun.XSJQD_Fen.ResultCall).arguments[0])!.AsObject();
         var (own, replayed) = (Result(Data), Result(replayData));
         Assert.Equal("李明", own["trainee"]!["name"]!.GetValue<string>());
-        Assert.Equal(TraineeIdentity.UnregisteredName, replayed["trainee"]!["name"]!.GetValue<string>());
+        Assert.StartsWith(RunTrainee.AnonymousPrefix, replayed["trainee"]!["studentNumber"]!.GetValue<string>());
         own.Remove("trainee");
         replayed.Remove("trainee");
         Assert.Equal(own.ToJsonString(), replayed.ToJsonString());

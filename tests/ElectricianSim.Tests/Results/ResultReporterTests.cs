@@ -10,7 +10,7 @@ public sealed class ResultReporterTests : IDisposable
     private sealed class Kept : IStatementSink
     {
         public readonly List<JsonObject> Statements = new();
-        public void Write(JsonObject statement, string? attachment = null) => Statements.Add(statement);
+        public void Write(JsonObject statement, IReadOnlyList<string>? attachments = null) => Statements.Add(statement);
     }
 
     private readonly string _data = Path.Combine(Path.GetTempPath(), "es-reporter-" + Guid.NewGuid().ToString("N"));

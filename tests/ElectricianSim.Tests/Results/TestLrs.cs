@@ -21,11 +21,23 @@ public sealed class LrsFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A theory that needs the learning record store, skipped or failed as <see cref="LrsFactAttribute"/> is.</summary>
+public sealed class LrsTheoryAttribute : TheoryAttribute
+{
+    public LrsTheoryAttribute()
+    {
+        if (!TestLrs.Installed && Environment.GetEnvironmentVariable("CI") is not { Length: > 0 })
+            Skip = new LrsFactAttribute().Skip;
+    }
+}
+
 /// <summary>
 /// A real learning record store on 127.0.0.1: Learning Locker's statement service
 /// (xapi-statements, in its in-memory mode), which checks every statement strictly. It answers
-/// at /xAPI/statements to any HTTP Basic key. Statements are gone when it stops, so an outage
-/// is played by the <see cref="Gate"/> in front of it.
+/// at /xAPI/statements to any HTTP Basic key, or, given a <see cref="TestAuth"/>, only to the keys
+/// that one knows (the store asks it about each request's Authorization, as it asks Learning
+/// Locker's own client service). Statements are gone when it stops, so an outage is played by
+/// the <see cref="Gate"/> in front of it.
 /// </summary>
 internal sealed class TestLrs : IDisposable
 {
@@ -39,9 +51,16 @@ internal sealed class TestLrs : IDisposable
     private readonly StringBuilder _output = new();
     private readonly HttpClient _client = new() { Timeout = Patience.Guard };
 
-    public TestLrs()
+    private readonly TestAuth? _auth;
+    private readonly string? _bodyLimit;
+
+    /// <param name="auth">Where the store checks each request's key; none: any key is taken.</param>
+    /// <param name="bodyLimit">The largest request body the store takes ("2kb"): a larger one is refused with 413.</param>
+    public TestLrs(TestAuth? auth = null, string? bodyLimit = null)
     {
         Assert.True(Installed, $"the test learning record store is not installed: run `npm install` in tests/lrs; looked for {Server}");
+        _auth = auth;
+        _bodyLimit = bodyLimit;
         Port = FreePorts.Start(TryStart);
         _client.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Basic", Convert.ToBase64String(Encoding.UTF8.GetBytes(Key + ":" + Secret)));
         _client.DefaultRequestHeaders.Add("X-Experience-API-Version", "1.0.3");
@@ -57,8 +76,10 @@ internal sealed class TestLrs : IDisposable
             UseShellExecute = false,
             WorkingDirectory = Path.GetDirectoryName(Server)!,
         };
-        foreach (var (k, v) in new[] { ("AUTH_REPO", "test"), ("EVENTS_REPO", "test"), ("MODELS_REPO", "memory"), ("STORAGE_REPO", "memory"), ("EXPRESS_PORT", port.ToString()) })
+        foreach (var (k, v) in new[] { ("AUTH_REPO", _auth != null ? "fetch" : "test"), ("EVENTS_REPO", "test"), ("MODELS_REPO", "memory"), ("STORAGE_REPO", "memory"), ("EXPRESS_PORT", port.ToString()) })
             start.Environment[k] = v;
+        if (_auth != null) start.Environment["LL_CLIENT_INFO_ENDPOINT"] = _auth.Address.AbsoluteUri;
+        if (_bodyLimit != null) start.Environment["EXPRESS_BODY_PARSER_LIMIT"] = _bodyLimit;
         _node = Process.Start(start)!;
         _node.OutputDataReceived += (_, e) => { lock (_output) _output.AppendLine(e.Data); };
         _node.ErrorDataReceived += (_, e) => { lock (_output) _output.AppendLine(e.Data); };
@@ -88,6 +109,9 @@ internal sealed class TestLrs : IDisposable
 
     public int Port { get; }
     public Uri Endpoint => new($"http://127.0.0.1:{Port}/xAPI/");
+
+    /// <summary>The Authorization value of the store's own key, which a <see cref="TestAuth"/> always knows.</summary>
+    public static string Basic(string key, string secret) => "Basic " + Convert.ToBase64String(Encoding.UTF8.GetBytes(key + ":" + secret));
     public LrsAccount Account => new(Endpoint, Key, Secret);
 
     public string Output { get { lock (_output) return _output.ToString(); } }
@@ -155,6 +179,30 @@ internal sealed class TestLrs : IDisposable
     }
 
     /// <summary>
+    /// Passes a request (its body already read) on to the store with the headers the store reads,
+    /// and the store's answer back; every answer closes its connection.
+    /// </summary>
+    public static void PassOn(HttpListenerContext context, byte[] body, Uri to, HttpClient client)
+    {
+        var inbound = context.Request;
+        using var request = new HttpRequestMessage(new HttpMethod(inbound.HttpMethod), to);
+        if (body.Length > 0)
+        {
+            request.Content = new ByteArrayContent(body);
+            if (inbound.ContentType != null) request.Content.Headers.TryAddWithoutValidation("Content-Type", inbound.ContentType);
+        }
+        foreach (var name in new[] { "Authorization", "X-Experience-API-Version" })
+            if (inbound.Headers[name] is { } value) request.Headers.TryAddWithoutValidation(name, value);
+        using var answer = client.Send(request);
+        var outbound = context.Response;
+        outbound.StatusCode = (int)answer.StatusCode;
+        outbound.KeepAlive = false;
+        if (answer.Content.Headers.ContentType is { } type) outbound.ContentType = type.ToString();
+        using (var content = answer.Content.ReadAsStream()) content.CopyTo(outbound.OutputStream);
+        outbound.Close();
+    }
+
+    /// <summary>
     /// A door in front of the store on its own loopback port that passes each request and its
     /// answer through. While shut it answers 503, as the front of a store whose back is down: the
     /// app keeps its statements and tries again later. (An HttpListener cannot cut a connection
@@ -186,6 +234,12 @@ internal sealed class TestLrs : IDisposable
         {
             lock (_sync) _postsLeft = int.MaxValue;
         }
+
+        /// <summary>
+        /// A request body larger than this is answered 413 at the door, as a school's proxy in front
+        /// of its store does (its body size limit); null: any size passes.
+        /// </summary>
+        public int? MaxBody { get; set; }
 
         /// <summary>
         /// Lets <paramref name="posts"/> more statements through and shuts behind the last: the
@@ -241,21 +295,12 @@ internal sealed class TestLrs : IDisposable
             var inbound = context.Request;
             var body = new MemoryStream();
             inbound.InputStream.CopyTo(body);
-            using var request = new HttpRequestMessage(new HttpMethod(inbound.HttpMethod), new Uri(_store, inbound.Url!.PathAndQuery));
-            if (body.Length > 0)
+            if (MaxBody is int most && body.Length > most)
             {
-                request.Content = new ByteArrayContent(body.ToArray());
-                if (inbound.ContentType != null) request.Content.Headers.TryAddWithoutValidation("Content-Type", inbound.ContentType);
+                Answer(context, HttpStatusCode.RequestEntityTooLarge);
+                return;
             }
-            foreach (var name in new[] { "Authorization", "X-Experience-API-Version" })
-                if (inbound.Headers[name] is { } value) request.Headers.TryAddWithoutValidation(name, value);
-            using var answer = _client.Send(request);
-            var outbound = context.Response;
-            outbound.StatusCode = (int)answer.StatusCode;
-            outbound.KeepAlive = false;
-            if (answer.Content.Headers.ContentType is { } type) outbound.ContentType = type.ToString();
-            using (var content = answer.Content.ReadAsStream()) content.CopyTo(outbound.OutputStream);
-            outbound.Close();
+            PassOn(context, body.ToArray(), new Uri(_store, inbound.Url!.PathAndQuery), _client);
         }
 
         public void Dispose()

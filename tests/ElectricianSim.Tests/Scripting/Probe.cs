@@ -26,6 +26,8 @@ public sealed class Probe : Behaviour
     public float Scale { get; set; } = 1f;
     public int Doubled => DangWei * 2;
 
+    [Part] public readonly ProbeDial Dial = new();
+
     protected override void FrameStep()
     {
         Frames++;
@@ -46,5 +48,19 @@ public sealed class Probe : Behaviour
     {
         yield return Wait.Seconds(0.5f);
         On = true;
+    }
+}
+
+/// <summary>A part of <see cref="Probe"/>, as twin behaviours keep their shared fields and operations.</summary>
+public sealed class ProbeDial
+{
+    public int DangWei = 99;   // hidden behind the behaviour's own DangWei
+    public float Angle = 15f;
+    public int Turns { get; set; }
+
+    public float TurnBy(int detents)
+    {
+        Turns += detents;
+        return Angle += 15f * detents;
     }
 }

@@ -122,6 +122,44 @@ public sealed class RecordReplayTests : IDisposable
         return text.ToString();
     }
 
+    public static TheoryData<string, string, string?> Builds() => new()
+    {
+        // the recording's version, its scene digest ("this": this build's), and the warning's words (null: none)
+        { "this", "this", null },
+        { "0.9.0", "this", "the scene HF_WYB is the same, so positions are the same, but the program's rules may differ" },
+        { "this", "0123abcd", "other files of the scene HF_WYB than this build has" },
+        { "this", InputRecorder.NoHash, "positions may differ" },
+        { "0.9.0", "0123abcd", "recorded by version 0.9.0 with other files of the scene HF_WYB" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Builds))]
+    public void A_replay_by_another_build_or_on_other_scene_files_warns_in_one_line_whether_positions_may_differ(string version, string hash, string? warning)
+    {
+        var engine = NewEngine();
+        var digest = engine.Scenes.Source!.SceneHash("HF_WYB")!;
+        Assert.Matches("^[0-9a-f]{64}$", digest);
+        // What the recorder writes for this build: the replay on the same files says nothing.
+        var header = new StringWriter();
+        using (new InputRecorder(header, "HF_WYB", 1, sceneHash: digest)) { }
+        Assert.Contains($"recorded-with {BuildInfo.Version} HF_WYB {digest}", header.ToString());
+
+        var recording = Path.Combine(_folder, "run.script");
+        File.WriteAllLines(recording,
+        [
+            "seed 1",
+            $"recorded-with {(version == "this" ? BuildInfo.Version : version)} HF_WYB {(hash == "this" ? digest : hash)}",
+            "scene HF_WYB",
+            "frame 0.016666668 30",
+        ]);
+        var output = new StringWriter();
+        Assert.Equal(ScriptRunner.AllHeld, ScriptRunner.Run(engine, recording, output));
+        var warnings = output.ToString().Split('\n').Where(l => l.Contains("warning:")).ToArray();
+        if (warning == null) Assert.Empty(warnings);
+        else Assert.Contains(warning, Assert.Single(warnings));
+        Assert.Equal(31, engine.Time.FrameCount);
+    }
+
     [Fact]
     public void A_recorded_run_that_burns_the_meter_replays_headless_to_the_same_needle_burn_and_every_object()
     {
@@ -158,7 +196,7 @@ public sealed class RecordReplayTests : IDisposable
     }
 
     [Fact]
-    public void The_recording_names_seed_and_scene_first_writes_only_changes_and_groups_frames_alike()
+    public void The_recording_names_seed_build_and_scene_first_writes_only_changes_and_groups_frames_alike()
     {
         var engine = NewEngine();
         var text = new StringWriter();
@@ -187,6 +225,7 @@ public sealed class RecordReplayTests : IDisposable
         Assert.Equal(
         [
             "seed 42",
+            $"recorded-with {BuildInfo.Version} HF_WYB -",
             "scene HF_WYB",
             "pointer-screen 100.25 7",
             "frame 0.1 3",

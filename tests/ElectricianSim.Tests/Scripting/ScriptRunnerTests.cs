@@ -180,4 +180,24 @@ public sealed class ScriptRunnerTests
         }
         finally { File.Delete(path); }
     }
+    public static TheoryData<string, int, string> LongScripts() => new()
+    {
+        // a script, its exit code, and its last line of output
+        { string.Concat(Enumerable.Repeat("# a recording's note, as many as there may be\n", 200_000)) + "step 2\n", 0, "0 passed, 0 failed" },
+        { "step 1\n   # an indented comment\n\t\n" + "# " + new string('x', 100_000) + "\nstep 1", 0, "0 passed, 0 failed" },
+        { "step 1\nprint " + new string('x', ScriptRunner.MaxLineChars) + "\nstep 1", 2, "t.txt:2: the line is longer than 65536 characters" },
+        { "step 1\r\nstep 1\rstpe 1\n", 2, "t.txt:3: unknown command 'stpe'" },
+    };
+
+    [Theory]
+    [MemberData(nameof(LongScripts))]
+    public void A_script_is_read_a_line_at_a_time_and_a_line_too_long_is_named(string script, int code, string last)
+    {
+        var f = new ScriptFixture();
+        var (exit, output) = f.Run(script);
+        Assert.Equal(code, exit);
+        Assert.Equal(last, ScriptFixture.Lines(output)[^1]);
+        // Nothing runs before the whole script has been read: a bad line anywhere stops it first.
+        if (code == 2) Assert.Equal(0, f.Switch.Frames);
+    }
 }

@@ -113,6 +113,26 @@ public sealed class ScriptValueTests
     }
 
     [Fact]
+    public void APartsMembersAreTheBehavioursOwnAndItsOwnComeFirst()
+    {
+        var f = new ScriptFixture();
+        var (code, output) = f.Run("""
+            expect Switch Probe.Angle == 15
+            expect Switch Probe.DangWei == 2
+            set Switch Probe.Turns 1
+            call Switch Probe.TurnBy 2
+            get Switch Probe.Angle
+            expect Switch Probe.Nope == 1
+            """);
+
+        Assert.Equal(2, code);
+        var lines = ScriptFixture.Lines(output);
+        Assert.Equal(["Switch Probe.TurnBy = 45", "Switch Probe.Angle = 45"], lines[..2]);
+        Assert.Contains("Probe has no field or property 'Nope'", output);
+        Assert.Equal((3, 45f, 99), (f.Switch.Dial.Turns, f.Switch.Dial.Angle, f.Switch.Dial.DangWei));
+    }
+
+    [Fact]
     public void CallConvertsArgumentsReachesNonPublicMethodsAndStartsSequences()
     {
         var f = new ScriptFixture();

@@ -34,6 +34,12 @@ internal sealed class SceneFileReader
 
     public SceneFileReader(string assetsRoot) => _assetsRoot = assetsRoot;
 
+    private readonly System.Security.Cryptography.IncrementalHash _digest =
+        System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.SHA256);
+
+    /// <summary>SHA-256 (hex) over every file read so far, each with its name, in the order read.</summary>
+    public string ContentHash() => Convert.ToHexStringLower(_digest.GetCurrentHash());
+
     public static string ScenePath(string name) => "scenes/" + name + ".scene";
     public static string TemplatePath(string path) => "scenes/" + path + ".template";
 
@@ -128,6 +134,8 @@ internal sealed class SceneFileReader
         {
             throw new SceneDataException($"{relativeFile}: the file cannot be read: {ex.Message}");
         }
+        _digest.AppendData(System.Text.Encoding.UTF8.GetBytes(relativeFile + "\n"));
+        _digest.AppendData(bytes);
         var text = SceneText.Check(bytes, relativeFile);
         JsonDocument doc;
         try

@@ -33,7 +33,26 @@ public sealed class SceneLibrary : ISceneSource
         if (!File.Exists(Path.Combine(AssetsRoot, file))) throw new SceneDataException($"{file}: no scene \"{name}\"");
         var reader = new SceneFileReader(AssetsRoot);
         var (roots, scope) = reader.ReadScene(file);
-        return new SceneBuilder(_types, AssetsRoot).Build(roots, scope);
+        var built = new SceneBuilder(_types, AssetsRoot).Build(roots, scope);
+        lock (_hashes) _hashes[name] = reader.ContentHash();
+        return built;
+    }
+
+    private readonly Dictionary<string, string> _hashes = new(StringComparer.Ordinal);
+
+    /// <summary>The digest of the scene's file and templates as last built, or as they are now when it has not been built.</summary>
+    public string? SceneHash(string name)
+    {
+        lock (_hashes)
+            if (_hashes.TryGetValue(name, out var known)) return known;
+        if (!HasScene(name)) return null;
+        try
+        {
+            var reader = new SceneFileReader(AssetsRoot);
+            reader.ReadScene(SceneFileReader.ScenePath(name));
+            return reader.ContentHash();
+        }
+        catch (SceneDataException) { return null; }
     }
 
     public SceneObject BuildTemplate(string path)

@@ -20,21 +20,25 @@ internal sealed class ValueBinder
     /// <summary>Sets one field or property; a problem is reported as a message without location.</summary>
     public void Bind(Component component, FieldEntry field)
     {
-        var type = component.GetType();
-        var f = type.GetField(field.Name, BindingFlags.Instance | BindingFlags.Public);
-        if (f != null && !f.IsInitOnly)
+        var holder = ComponentParts.Holder(component, t => SettableField(t, field.Name) != null || SettableProperty(t, field.Name) != null)
+                     ?? throw new BindException("no such field");
+        var type = holder.GetType();
+        if (SettableField(type, field.Name) is { } f)
         {
-            f.SetValue(component, Convert(field.Value, f.FieldType, field.Scope, component.Object));
+            f.SetValue(holder, Convert(field.Value, f.FieldType, field.Scope, component.Object));
             return;
         }
-        var p = type.GetProperty(field.Name, BindingFlags.Instance | BindingFlags.Public);
-        if (p != null && p.SetMethod is { IsPublic: true } && p.GetIndexParameters().Length == 0)
-        {
-            p.SetValue(component, Convert(field.Value, p.PropertyType, field.Scope, component.Object));
-            return;
-        }
-        throw new BindException("no such field");
+        var p = SettableProperty(type, field.Name)!;
+        p.SetValue(holder, Convert(field.Value, p.PropertyType, field.Scope, component.Object));
     }
+
+    private static FieldInfo? SettableField(Type type, string name) =>
+        type.GetField(name, BindingFlags.Instance | BindingFlags.Public) is { IsInitOnly: false } f ? f : null;
+
+    private static PropertyInfo? SettableProperty(Type type, string name) =>
+        type.GetProperty(name, BindingFlags.Instance | BindingFlags.Public) is { SetMethod.IsPublic: true } p && p.GetIndexParameters().Length == 0
+            ? p
+            : null;
 
     private object? Convert(JsonElement v, Type t, DataScope scope, SceneObject owner)
     {

@@ -14,7 +14,7 @@ public sealed class NewBehaviourScript : Behaviour
     protected override void PointerPressed()
     {
         var controller = (Find("ASS") ?? throw new InvalidOperationException("no lab controller \"ASS\"")).Require<XSJQD_ASS>();
-        if (controller.Biao_ZhuanPan is { } dial) DialTurning.TurnTo(dial, MeterRanges.OffPosition * MeterRanges.DegreesPerPosition, DialTurning.Turner(Engine));
+        if (controller.Biao_ZhuanPan is { } dial) DialTurner.TurnTo(dial, MeterRanges.OffPosition * MeterRanges.DegreesPerPosition, Engine);
         controller.Button_reBiao();
     }
 }
