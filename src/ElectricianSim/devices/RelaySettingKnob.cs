@@ -17,32 +17,21 @@ public sealed class RelaySettingKnob : Behaviour
     /// <summary>The setting the knob points at, A.</summary>
     public float Amps;
 
-    /// <summary>Degrees the knob turns for a unit of the drag's movement round it.</summary>
-    public float DragFactor = 6;
-
-    // What the shared drag keeps between a press and the moves after it.
-    private struct Grip
-    {
-        public bool Dragging, Armed;
-        public float Turn, MoveX, MoveY, CentreX, CentreY, PointerX, PointerY;
-    }
-
-    private Grip _grip;
+    /// <summary>The drag round the knob: the part every drag-turned knob holds (its speed, degrees per unit of drag).</summary>
+    [Part] internal readonly KnobDrag Turning = new();
 
     private float LastAngle => (HighAmps - LowAmps) * DegreesPerAmp;
 
     protected override void SceneStart() => Read();
 
-    protected override void PointerPressed() => KnobDrag.Press(ref _grip.MoveX, ref _grip.MoveY, ref _grip.Armed);
+    protected override void PointerPressed() => Turning.Press();
 
-    protected override void PointerDragged() =>
-        KnobDrag.Drag(Object, DragFactor, ref _grip.Dragging, ref _grip.Turn, ref _grip.MoveX, ref _grip.MoveY,
-            ref _grip.CentreX, ref _grip.CentreY, ref _grip.PointerX, ref _grip.PointerY, _grip.Armed);
+    protected override void PointerDragged() => Turning.Drag(Object);
 
     protected override void FrameStep()
     {
         Read();
-        _grip.Turn = KnobDrag.Decay(_grip.Turn, Time.DeltaTime);
+        Turning.Decay(Time.DeltaTime);
     }
 
     /// <summary>Turns the knob to a setting (an instructor's wrong one, say).</summary>

@@ -1,6 +1,6 @@
 using System.Numerics;
 using ElectricianSim.Circuit;
-using ElectricianSim.Multimeter;
+using ElectricianSim.Controls;
 using ElectricianSim.Platform;
 
 namespace ElectricianSim.Devices;
@@ -9,43 +9,32 @@ namespace ElectricianSim.Devices;
 /// One of the insulation tester's two leads (L or E), ending in a clip: dragged by its tip like a
 /// meter probe, it takes hold of the terminal it is let go on, and tells which one.
 /// </summary>
-public sealed class TesterLead : Behaviour, IPointerDragged
+public sealed class TesterLead : Behaviour
 {
+    /// <summary>The drag record, and where the clip rests: the part every dragged probe holds.</summary>
+    [Part] internal readonly ProbeDrag Drag;
+
     /// <summary>The clip's jaws: the point that takes hold and stays under the pointer.</summary>
     public SceneObject? Tip;
 
     /// <summary>Shown at the jaws while they hold a terminal.</summary>
     public SceneObject? Marker;
 
-    private Vector3 _targetScreen;
-    private Vector3 _targetWorld;
-    private Vector3 _mouseScreen;
-    private Vector3 _offset;
-    private Vector3 _rest;
-
     /// <summary>The terminal the clip holds, or none.</summary>
     public SceneObject? Holding { get; private set; }
 
-    ref Vector3 IPointerDragged.TargetScreenSpace => ref _targetScreen;
-    ref Vector3 IPointerDragged.TargetWorldSpace => ref _targetWorld;
-    ref Vector3 IPointerDragged.MouseScreenSpace => ref _mouseScreen;
-    ref Vector3 IPointerDragged.Offset => ref _offset;
+    public TesterLead() => Drag = new ProbeDrag(this);
 
-    protected override void SceneStart()
-    {
-        _rest = Object.LocalPosition;
-        Marker?.SetActive(false);
-    }
+    protected override void SceneStart() => Drag.Rest(Marker);
 
     /// <summary>Back where it lay when the lab started, holding nothing.</summary>
     public void Rest()
     {
-        Object.LocalPosition = _rest;
+        Drag.PosTo(Marker);
         Holding = null;
-        Marker?.SetActive(false);
     }
 
-    protected override void PointerPressed() => StartSequence(ProbeDrag.Hold(this, this, Object, Tip, Vector3.Zero));
+    protected override void PointerPressed() => Drag.Press(Tip, Vector3.Zero);
 
     /// <summary>Finds the terminal under the jaws and takes hold of it, snapped onto its centre.</summary>
     protected override void PhysicsStep()
