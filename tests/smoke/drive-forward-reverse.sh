@@ -64,7 +64,9 @@ print("ENTRY=%d; FAULT='%s'" % (entry, fault["name"]))
 ways = open(root + "/tests/smoke/forward-reverse-ways.txt", encoding="utf-8").read().splitlines()
 line = next(l for l in ways if l.startswith("%d " % entry))
 for method, way in (w.split("=") for w in line.split()[1:]):
-    state, opened, black, red = way.split(":")
+    state, opened, black, red, dial = way.split(":")
+    if dial not in ("1", "10"):
+        raise SystemExit("the drive turns the dial to AC 1000 V or Ω ×10 only, not position " + dial)
     m = "V" if method == "volts" else "R"
     print("%s_STATE=%s; %s_BLACK=%s; %s_RED=%s; %s_OPEN=%s" % (m, state, m, black, m, red, m, "" if opened == "-" else opened))
     for k, key in (("BLACK_AT", black), ("RED_AT", red)) + ((("OPEN_AT", opened),) if opened != "-" else ()):

@@ -2,10 +2,15 @@
 
 Each board's module says how its healthy board must run (sequence_problems) and what a fault makes
 of that (behaviour); the checks here hold for every board: each fault shows what the catalogue
-says, its fault point lies between two groups, the catalogue's pair is measured across it, and the
-reduction gives every resistance nodal analysis gives.
+says, its fault point lies between two groups, the catalogue's pair reads otherwise than on the
+healthy board in the live network, the live network's two-part solution agrees with one system of
+everything (LIVE_CHECKED faults of the board's module), and the reduction gives every resistance
+nodal analysis gives.
 """
 
+import math
+
+import physics
 import simulate
 
 
@@ -33,10 +38,109 @@ def hold_seconds(board, held):
     return 3.5 if held is not None and board.devices[held]["kind"] == "relay" else 0.05
 
 
+def live_ohms(s, ka, kb):
+    """What the meter reads on an ohm range between two cubes: the live network's resistance."""
+    sp = physics.spec(s.b)
+    net = physics.Network(s.cubes, s.b, sp.DZ, sp.WINDINGS, sp.MEASURED, ("FU2.L3", "FU2.L2"))
+    return physics.dc_ohms(net, ka, kb)
+
+
+def same_ohms(a, b):
+    return (a == b) or (a != math.inf and b != math.inf and abs(a - b) <= 1e-3 * max(1, a))
+
+
+def measuring_pair(board, order, i, key, pair, held):
+    """Supply off, the catalogue's device held in: the fault's measuring pair reads otherwise than
+    on the healthy board, and it is the pair the controller records for the fault."""
+    problems = []
+    seconds = hold_seconds(board, held)
+    s = groups_supply_off(board, order, board.cubes[key].ident, held, seconds)
+    ok = groups_supply_off(board, order, None, held, seconds)
+    if board.cubes[key].kind == "marker" and key.startswith("C3"):
+        # A loose wire: read at a moment it has let go.
+        s.flicker_open = 1.0
+        s.frame()
+    pa, pb = pair
+    ca, cb = board.cubes[pa], board.cubes[pb]
+    if ca.kind == "point":
+        # Fuse caps: the meter reads the fuse itself; the mark comes from the fuse check.
+        if not (ca.fuse == cb.fuse == key):
+            problems.append("fault %d: caps of another fuse" % i)
+        return problems
+    r_fault, r_ok = live_ohms(s, pa, pb), live_ohms(ok, pa, pb)
+    if same_ohms(r_fault, r_ok):
+        problems.append("fault %d %s: reads %s, as the healthy board" % (i, key, r_fault))
+    faulty = [k for k in order if s.cubes[k]["gz"]]
+    shorts = [k for k in faulty if s.cubes[k]["dl"]]
+    if shorts and len(shorts) == len(faulty):
+        # A short joins its ends into one group: it is measured across its own two terminals.
+        if not any(set(s.cubes[k]["links"][:2]) == set(pair) for k in shorts):
+            problems.append("fault %d %s: the pair %s-%s is not the ends of the short" % (i, key, *pair))
+        return problems
+    pairs = set()
+    for k in faulty:
+        l0, l1 = s.cubes[k]["links"][0], s.cubes[k]["links"][1]
+        g0, g1 = s.cubes[l0]["group"], s.cubes[l1]["group"]
+        if g0 != g1 and g0 != "0" and g1 != "0":
+            pairs.add(frozenset((g0, g1)))
+    if not pairs and board.cubes[key].kind != "marker":
+        problems.append("fault %d %s: no fault point with two different groups" % (i, key))
+    ga, gb = s.cubes[pa]["group"], s.cubes[pb]["group"]
+    if pairs and frozenset((ga, gb)) not in pairs:
+        problems.append("fault %d %s: the pair %s-%s is no fault point's pair" % (i, key, pa, pb))
+    return problems
+
+
+def live_cross_check(board, order, catalogue, B):
+    """The live network's two-part solution (what the sources hold, then the floating nodes from
+    the wiring's capacitances) against one system of everything at once, at every terminal: healthy
+    and with the faults of the board's LIVE_CHECKED, where the physics shows most (a floating wire,
+    an open delta's induced voltage, an earth fault, a loose joint); at rest, starting and running
+    (B.LIVE_STATES: label, frames, start pressed)."""
+    import stray
+    farads = [(a, b, pf * 1e-12) for a, b, pf in stray.couplings(board)]
+    terms = [k for k, c in board.cubes.items() if c.kind == "term"]
+    problems = []
+    picked = set(B.live_checked(board))
+    for key in [None] + [k for k, *_ in catalogue if k in picked]:
+        s = simulate.Sim(board, order, 3.0, board.cubes[key].ident if key else None)
+        s.qs = True
+        for label, frames, start in B.LIVE_STATES:
+            if start:
+                s.pressed = {start}
+            for _ in range(frames):
+                s.frame()
+                s.pressed = set()
+            net = s.phys.network()
+            net.couplings = farads
+            two = physics.ghost_potentials(net)
+            one = physics.full_potentials(net, farads)
+            for k in terms:
+                n = net.node[k]
+                a, b = two.get(n, 0j), one.get(n, 0j)
+                if abs(a - b) > 0.05 + 1e-4 * abs(b):
+                    problems.append("live network, fault %s, %s: %s at %.3f V, in one system %.3f V" % (key, label, k, abs(a), abs(b)))
+                    break
+    # The insulation tester's readings with the supply off: sound insulation open, an earth fault its ohms.
+    earth = next((i for i, (k, *_) in enumerate(catalogue) if k == "M.W.earth"), None)
+    if earth is None:
+        for l, e in (("W1", "M.PE"), ("QS.2", "QS.4")):
+            got = live_ohms(groups_supply_off(board, order), l, e)
+            if not same_ohms(got, math.inf):
+                problems.append("the insulation tester across %s-%s reads %s ohms, not open" % (l, e, got))
+        return problems
+    for ident, l, e, expect in ((None, "W1", "M.PE", math.inf), (None, "QS.2", "QS.4", math.inf),
+                                (board.cubes["M.W.earth"].ident, "W1", "M.PE", board.c("M.W.earth").fault_ohms),
+                                (board.cubes["M.W.earth"].ident, "W2", "M.PE", board.c("M.W.earth").fault_ohms + board.c("M.W").zu_zhi)):
+        got = live_ohms(groups_supply_off(board, order, ident), l, e)
+        if not same_ohms(got, expect):
+            problems.append("the insulation tester across %s-%s%s reads %s ohms, not %s" % (l, e, " with fault %d" % earth if ident else "", got, expect))
+    return problems
+
+
 def check(board, order, catalogue, B):
     dz = B.DZ
     problems = list(B.sequence_problems(board, order))
-    healthy = groups_supply_off(board, order)
     for i, (key, name, symptom, pair, expect, held) in enumerate(catalogue):
         ident = board.cubes[key].ident
         for kt_first in (True, False):
@@ -44,41 +148,11 @@ def check(board, order, catalogue, B):
             if c != expect:
                 problems.append("fault %d %s: expected %s, got %s" % (i, key, expect, c))
         problems += B.fault_problems(board, order, i, key, ident, expect)
-        seconds = hold_seconds(board, held)
-        s = groups_supply_off(board, order, ident, held, seconds)
-        shorts = [k for k in order if s.cubes[k]["gz"] and s.cubes[k]["dl"]]
-        if shorts:
-            # A short joins its ends into one group: it is measured across its own two terminals.
-            if not any(set(s.cubes[k]["links"][:2]) == set(pair) for k in shorts):
-                problems.append("fault %d %s: the pair %s-%s is not the ends of the short" % (i, key, *pair))
-            r_fault = simulate.meter_reading(s, dz, *pair)
-            r_ok = simulate.meter_reading(groups_supply_off(board, order, None, held, seconds), dz, *pair)
-            if r_fault != 0.0 or r_ok == 0.0:
-                problems.append("fault %d %s: reads %s across its ends, healthy %s" % (i, key, r_fault, r_ok))
+        if pair is None:
+            # Found on the device itself: the setting on FR's dial.
             continue
-        points = [k for k in order if s.cubes[k]["gz"]]
-        pairs = set()
-        for k in points:
-            l0, l1 = s.cubes[k]["links"][0], s.cubes[k]["links"][1]
-            g0, g1 = s.cubes[l0]["group"], s.cubes[l1]["group"]
-            if g0 != g1 and g0 != "0" and g1 != "0":
-                pairs.add(frozenset((g0, g1)))
-        if not pairs:
-            problems.append("fault %d %s: no fault point with two different groups" % (i, key))
-        pa, pb = pair
-        ca, cb = board.cubes[pa], board.cubes[pb]
-        if ca.kind == "point":
-            # Fuse caps: the meter reads the fuse itself; the mark comes from the fuse check.
-            if not (ca.fuse == cb.fuse == key):
-                problems.append("fault %d: caps of another fuse" % i)
-            continue
-        ga, gb = s.cubes[pa]["group"], s.cubes[pb]["group"]
-        if frozenset((ga, gb)) not in pairs:
-            problems.append("fault %d %s: the pair %s-%s is no fault point's pair" % (i, key, pa, pb))
-        r_fault = simulate.meter_reading(s, dz, pa, pb)
-        r_ok = simulate.meter_reading(healthy if held is None else groups_supply_off(board, order, None, held, seconds), dz, pa, pb)
-        if r_fault == r_ok:
-            problems.append("fault %d %s: reads %s, as the healthy board" % (i, key, r_fault))
+        problems += measuring_pair(board, order, i, key, pair, held)
+    problems += live_cross_check(board, order, catalogue, B)
     # The reduction against the exact answer, healthy and under each fault, between every two nodes
     # that a probe can reach.
     terms = [k for k, c in board.cubes.items() if c.kind == "term"]
@@ -101,7 +175,6 @@ def check(board, order, catalogue, B):
 
 # ---- legibility: the texts on the plate as the window shows them at 1600 x 900 -------------------
 
-import math       # noqa: E402
 import textsize   # noqa: E402
 
 MIN_TEXT_PX = 12

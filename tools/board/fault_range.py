@@ -16,6 +16,8 @@ import copy
 import multiprocessing
 import os
 
+import fault_range_physics
+
 # What can fail open: every wire, contact and element. What can be shorted: the switching contacts.
 OPEN_KINDS = ("wire", "contact", "elem")
 NOT_SHORTED = ("FU1", "FU2")
@@ -43,6 +45,9 @@ def symptom(board, order, B, ident=None, short_across=None):
     for st in steady:
         if not out or out[-1] != st:
             out.append(st)
+    # A motor left running in delta may be overloaded yet: what it does over minutes (fault_range_physics.py).
+    if any(st[0] == "delta" for st in out):
+        out.append(fault_range_physics.later(board, order, ident, B.state))
     return tuple(out)
 
 
@@ -88,6 +93,8 @@ _job = None
 def _run(task):
     board, order, B = _job
     kind, key = task
+    if kind == "open":
+        return symptom(fault_range_physics.as_open(board, key), order, B, board.c(key).ident)
     if kind == "short":
         return symptom(board, order, B, short_across=key)
     return symptom(board, order, B, board.c(key).ident)
@@ -115,4 +122,5 @@ def ranges(board, order, catalogue, B):
         rng = [k for k, s in pool.items() if s == seen]
         ident = lambda k: str(board.c(k).ident)
         out.append(([ident(k) for k in elements_of(board, key)], sorted({ident(k) for k in rng}, key=int)))
-    return out
+    # The faults of their own kind (a leakage, a loose joint, a wrong setting...): fault_range_physics.py.
+    return fault_range_physics.own(board, order, catalogue, out, lambda b, o, i: symptom(b, o, B, i))

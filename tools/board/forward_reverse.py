@@ -10,6 +10,10 @@ units on the 19.2 × 10.8 design screen; the kinds of cube are those of circuit.
 import circuit
 import simulate
 from circuit import COLOURS, wire_between  # noqa: F401  (COLOURS: the wire colours the generator reads)
+# The same motor, overload relay, fuses and meter as the star-delta board's, and the same wiring's
+# capacitances (physics.spec); the windings and measured branches go by the same keys.
+from circuit import (AMMETER, FUSE_AMPS, MEASURED, METER_OHMS_PER_VOLT, METRES_PER_UNIT, MOTOR,  # noqa: F401
+                     PLATE_PF_PER_M, WINDING_FRAME_PF, WINDINGS, WIRE_PF_PER_M)
 import parts
 from parts import Parts
 
@@ -18,9 +22,12 @@ SELECTION = "HF_ZFZ1"
 DESCRIPTION = "forward_reverse.py"
 TITLE = "三相异步电动机双重联锁正反转控制线路  实训板"
 DZ = ["KM1.coil", "KM2.coil", "M.U", "M.V", "M.W", "HL1.E", "HL2.E", "HL3.E"]
-MODELS = {"KM1": "CJX2-1810 380V~", "KM2": "CJX2-1810 380V~", "FR": "JRS1D-25 整定9A", "QS": "HZ10-25/3",
-          "FU1": "RT18-32 10A", "FU2": "RT18-32 2A", "M": "Y112M-4 4kW 380V △接法"}
+MODELS = {"KM1": "CJX2-1810 380V~", "KM2": "CJX2-1810 380V~", "FR": "JRS1D-25", "QS": "HZ10-25/3",
+          "FU1": "RT18-32 32A", "FU2": "RT18-32 2A", "M": "Y132M-4 7.5kW 15.4A △接法"}
 KM_LABEL = {"KM1": 901, "KM2": 902}
+# The overload relay in the motor's line, where the star-delta board's carries a winding's current:
+# set to the line current of the delta-linked motor (its 15.4 A), its knob from 10 to 20 A.
+RELAY = dict(circuit.RELAY, setting=16.0, low=10.0, high=20.0, wrong_setting=10.0)
 # The time from a contactor's coil losing its supply until its main poles are open and their arc
 # is out: the normally closed contacts close only after it. A contactor whose interlock is shorted
 # therefore pulls in while the other's arc still burns across its poles.
@@ -103,8 +110,15 @@ def build():
     p.weld("KM1.W21", "KM1.21", "KM1.22", "KM1")
     p.weld("KM2.W21", "KM2.21", "KM2.22", "KM2")
     p.weld("KM1.W13", "KM1.13", "KM1.14", "KM1")
+    # The protective earth to the motor's frame, after everything else, as on the star-delta board.
+    p.earth(PE_BAR, FRAME_SCREW, [("h", "top"), ("v", "qs-fu"), ("h", "c1"), ("v", "km1-km2"), ("h", "c2")])
     b.release = {"KM1": RELEASE, "KM2": RELEASE}
     return b
+
+
+# The PE bar between the motor and its terminal box, and the frame's earth screw on the motor.
+PE_BAR = (-6.0, BOX_ROW)
+FRAME_SCREW = (-7.05, BOX_ROW)
 
 
 def prepare(b):
@@ -113,6 +127,7 @@ def prepare(b):
     # Two rows of studs with straps between them: each stud's mark stands to its left.
     b.devices["M"].update(box_size=(2.9, 0.85), marks="left")
     b.reversible = True
+    b.spec = __name__
     b.template_set = TEMPLATE_SET
     b.sheet_title = "正反转控制电路故障排查评分表"
     b.intro = INTRO_PREFIX
@@ -224,6 +239,10 @@ def diagram_places():
     p["W1"], p["W2"] = (210, 790), (210, 850)
     p["N"] = (270, 70)
     p["NB.N"] = (270, 125)
+    # The protective earth: from the supply's PE down to the PE bar and on to the motor's frame.
+    p["PE"] = (510, 70)
+    p["PB.PE"] = (510, 800)
+    p["M.PE"] = (300, 800)
     # Control circuit: the two control fuses, then the forward branch and the reverse branch
     # between rail 1 and rail 0, each button's normally closed contact in the other's branch.
     parts.diagram_control_supply(p)
@@ -262,6 +281,7 @@ def diagram_routes():
     # The control supply taps, carried on from the KM2 feeds.
     r["L32"].append([(450, 290), (580, 290), (580, 100), "FU2.L3.1"])
     r["L22"].append([(390, 300), (570, 300), (570, 850), "FU2.L2.1"])
+    r["PE"] = [["PE", "PB.PE", "M.PE"]]
     # Control circuit.
     parts.diagram_control_routes(r)
     r["3"] = [["SB1.12", (730, 285), (1200, 285), "KM2.13"], [(820, 285), "SB2.13"], [(900, 285), "KM1.13"], [(1120, 285), "SB3.13"]]
@@ -287,8 +307,25 @@ def direction(sim):
     return None
 
 
+def connection(km):
+    """The motor is linked in delta in its box: driven, it runs in delta whichever contactor feeds it."""
+    return "delta"
+
+
 def lamp_lit(sim, key):
     return sim.cubes[key + ".in"]["left"] == "2222" and sim.cubes[key + ".X2"]["left"] == "1111"
+
+
+def state(s, st, km):
+    """What a trainee sees in a frame: the motor and its way, the contactors' armatures, the lamps,
+    FR and the fuses."""
+    return (st, direction(s), s.poles_in["KM1"], s.poles_in["KM2"], lamp_lit(s, "HL1"), lamp_lit(s, "HL2"),
+            lamp_lit(s, "HL3"), s.fr_tripped, blown(s))
+
+
+def blown(s):
+    """How many main fuses are out: blown by two phases met on a conductor, or melted by their current."""
+    return len(s.blown | {k for k in s.melted if k.startswith("FU1")})
 
 
 class Run:
@@ -306,7 +343,7 @@ class Run:
         for _ in range(max(1, int(round(seconds * 60)))):
             state, _ = self.s.frame(self.kt_first)
             out.append(dict(state=state, way=direction(self.s), poles=dict(self.s.poles_in), power=lamp_lit(self.s, "HL1"),
-                            fwd=lamp_lit(self.s, "HL2"), rev=lamp_lit(self.s, "HL3"), fr=self.s.fr_tripped, blown=len(self.s.blown)))
+                            fwd=lamp_lit(self.s, "HL2"), rev=lamp_lit(self.s, "HL3"), fr=self.s.fr_tripped, blown=blown(self.s)))
         self.frames += out
         return out
 
@@ -342,7 +379,7 @@ def behaviour(board, order, ident=None, kt_first=True):
     reverse at once through the button interlock, forward again, stop, and reverse after stop."""
     fwd, rf = one_way(board, order, ident, kt_first, "SB2", "forward")
     rev, rr = one_way(board, order, ident, kt_first, "SB3", "reverse")
-    if rf.s.blown or rr.s.blown:
+    if blown(rf.s) or blown(rr.s):
         return "short-blows"
     if "starts-alone" in (fwd, rev):
         return "starts-alone"
@@ -360,7 +397,7 @@ def behaviour(board, order, ident=None, kt_first=True):
     _, to_reverse = r.press("SB3")
     _, to_forward = r.press("SB2")
     _, stopped = r.press("SB1", 0.2, 1.0)
-    if r.s.blown:
+    if blown(r.s):
         return "short-blows"
     if any(f["poles"]["KM1"] and f["poles"]["KM2"] for f in r.frames):
         return "KM1 and KM2 together"
@@ -368,7 +405,8 @@ def behaviour(board, order, ident=None, kt_first=True):
         return "reverse-after-stop" if running(to_reverse, "forward") else "unknown"
     if not running(to_forward, "forward"):
         return "forward-after-stop" if running(to_forward, "reverse") else "unknown"
-    if stopped[-1]["state"] != "stop":
+    # Stopped, the motor runs down on its own; the contactors are out.
+    if any(stopped[-1]["poles"].values()):
         return "no-stop"
     return "healthy"
 
@@ -390,6 +428,16 @@ def watched(board, order, ident=None):
     return seen
 
 
+# The faults whose live network the design check solves both ways (check.live_cross_check): a
+# floating control wire, a line lost to the running motor, an open main pole; and the states it
+# solves it in: at rest, forward held, running forward.
+def live_checked(board):
+    return {"SB1.K11", wire_between(board, "FR.6", "W1"), "KM1.K1"}
+
+
+LIVE_STATES = (("at rest", 15, None), ("forward", 30, "SB2"), ("running", 270, None))
+
+
 def sequence_problems(board, order):
     """The healthy board runs forward, reverses at once through the button interlock, runs forward
     again, stops, and runs in reverse after stop; KM1 and KM2 are never in together, nor is either
@@ -405,7 +453,7 @@ def sequence_problems(board, order):
             r.press(button, 0.3, 2.0)
         if any(f["poles"]["KM1"] and f["poles"]["KM2"] for f in r.frames):
             yield "KM1 and KM2 are in together"
-        if r.s.fr_tripped or r.s.blown:
+        if r.s.fr_tripped or blown(r.s):
             yield "the healthy board trips FR or blows a fuse"
 
 
@@ -422,13 +470,13 @@ def fault_problems(board, order, i, key, ident, expect):
 # What a trainee sees with a fault of each kind that more faults than one share.
 SYMPTOMS = {
     "nothing": "合上电源开关QS，按正转按钮SB2或反转按钮SB3，接触器都不吸合，电动机不转，无任何动作。",
-    "stall": "按SB2或SB3，接触器吸合，电动机缺相嗡嗡响而不转，电流很大，约5秒后热继电器FR动作，全部释放。",
+    "stall": "按SB2或SB3，接触器吸合，电动机缺相嗡嗡响而不转，电流很大，约6秒后热继电器FR动作，全部释放。",
     "no-forward": "按正转按钮SB2，KM1不吸合，电动机不转；按反转按钮SB3，电动机反转正常。",
     "no-reverse": "按反转按钮SB3，KM2不吸合，电动机不转；按正转按钮SB2，电动机正转正常。",
     "forward-jog": "按住SB2时电动机正转，松开按钮后KM1释放，电动机停转（正转不能自锁）；反转正常。",
     "reverse-jog": "按住SB3时电动机反转，松开按钮后KM2释放，电动机停转（反转不能自锁）；正转正常。",
-    "forward-stall": "按SB2正转时KM1吸合，电动机缺相嗡嗡响不转，约5秒后热继电器FR动作；按SB3反转正常。",
-    "reverse-stall": "按SB3反转时KM2吸合，电动机缺相嗡嗡响不转，约5秒后热继电器FR动作；按SB2正转正常。",
+    "forward-stall": "按SB2正转时KM1吸合，电动机缺相嗡嗡响不转，约6秒后热继电器FR动作；按SB3反转正常。",
+    "reverse-stall": "按SB3反转时KM2吸合，电动机缺相嗡嗡响不转，约6秒后热继电器FR动作；按SB2正转正常。",
 }
 NOTHING, STALL = SYMPTOMS["nothing"], SYMPTOMS["stall"]
 NO_FORWARD, NO_REVERSE = SYMPTOMS["no-forward"], SYMPTOMS["no-reverse"]
@@ -487,10 +535,10 @@ def faults(b):
         ("SB2.W21", "正转按钮SB2常闭触点粘连（按下不能断开）",
          "反转运行中按SB2不能直接正转，电动机仍反转；先按停止按钮SB1，再按SB2才能正转。", ("SB2.21", "SB2.22"), "forward-after-stop", "SB2"),
         ("KM1.W21", "KM1联锁常闭触点21-22短路（失去电气联锁）",
-         "正转正常；正转时按反转按钮SB3，KM2在KM1主触头电弧未熄灭时吸合，两相短路，主熔断器FU1熔断，全部释放。",
+         "正转正常；正转时按反转按钮SB3，KM2在KM1主触头电弧未熄灭时吸合，两相短路，主熔断器FU1的L1相熔断；电动机缺相，仍按原方向运转，不能反转，约1分多钟后热继电器FR动作，全部释放。",
          ("KM1.21", "KM1.22"), "short-blows", "KM1"),
         ("KM2.W21", "KM2联锁常闭触点21-22短路（失去电气联锁）",
-         "反转正常；反转时按正转按钮SB2，KM1在KM2主触头电弧未熄灭时吸合，两相短路，主熔断器FU1熔断，全部释放。",
+         "反转正常；反转时按正转按钮SB2，KM1在KM2主触头电弧未熄灭时吸合，两相短路，主熔断器FU1的L1相熔断；电动机缺相，仍按原方向运转，不能正转，约1分多钟后热继电器FR动作，全部释放。",
          ("KM2.21", "KM2.22"), "short-blows", "KM2"),
         ("KM1.W13", "KM1自锁常开触点13-14粘连",
          "合上电源开关QS后，不按任何按钮，KM1即吸合，电动机自行正转；按住停止按钮SB1时停转，松开又自行正转。", ("KM1.13", "KM1.14"), "starts-alone", None),

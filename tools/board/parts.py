@@ -209,6 +209,15 @@ class Parts:
             wd.yuan_jian_1 = True
             self.lead("M.%s.lead" % w, w + "2", w + "2.in", "M", wd.ident)
 
+    def earth(self, bar, screw, route):
+        """The protective earth: from the supply strip's PE along the route to a PE bar beside the
+        motor, and on to the earth screw on the motor's frame."""
+        self.b.devices["PB"] = dict(kind="pebar", x=bar[0], y=bar[1] - 0.3, w=0.5, h=0.3, label="PE")
+        self.term("PB.PE", bar[0], bar[1], "PE", "PB")
+        self.term("M.PE", screw[0], screw[1], "PE", "M")
+        self.b.wire("PE", "PB.PE", "PE", "PE", route)
+        self.b.wire("PB.PE", "M.PE", "PE", "PE", route[-1:])
+
     def coil_markers(self):
         """A hidden cube per contactor that carries its coil's fault flag: it lists the coil's
         terminals but nothing lists it, so it neither conducts between them nor takes a supply."""

@@ -6,17 +6,20 @@ design checks run it (the start through star into delta, and what each fault mak
 import parts
 import simulate
 from circuit import COLOURS, PLATE, build, faults  # noqa: F401  (what the generator reads of a board)
+# The board's figures: its motor, relay and fuses, the windings and measured branches, the meter's
+# input resistance and the wiring's capacitances (physics.spec).
+from circuit import (AMMETER, DZ, FUSE_AMPS, MEASURED, METER_OHMS_PER_VOLT, METRES_PER_UNIT, MOTOR,  # noqa: F401
+                     PLATE_PF_PER_M, RELAY, WINDING_FRAME_PF, WINDINGS, WIRE_PF_PER_M, wire_between)
 
 SCENE = "HF_XSJ2"
 SELECTION = "HF_XSJ1"
 DESCRIPTION = "circuit.py"
 TITLE = "三相异步电动机星形—三角形降压起动控制线路  实训板"
-DZ = ["KM.coil", "KMY.coil", "KMD.coil", "KT.coil", "M.U", "M.V", "M.W", "HL1.E", "HL2.E", "HL3.E"]
 KT_DELAY = 3.0
 # Type labels of the kind of parts a vocational school's board carries.
 MODELS = {"KM": "CJX2-1810 380V~", "KMY": "CJX2-0910 380V~", "KMD": "CJX2-1810 380V~",
-          "KT": "ST3P 通电延时", "FR": "JRS1D-25 整定9A", "QS": "HZ10-25/3", "FU1": "RT18-32 10A",
-          "FU2": "RT18-32 2A", "M": "Y112M-4 4kW 380V △接法"}
+          "KT": "ST3P 通电延时", "FR": "JRS1D-25", "QS": "HZ10-25/3", "FU1": "RT18-32 32A",
+          "FU2": "RT18-32 2A", "M": "Y132M-4 7.5kW 15.4A △接法"}
 # The names the contactors give their spare contact 43-44 while they are in.
 KM_LABEL = {"KM": 901, "KMY": 902, "KMD": 903}
 MAGNIFIED = ("KM", "KMY", "KMD", "KT", "FR")
@@ -46,6 +49,7 @@ def prepare(b):
     b.buttons = {"SB1": ([], ["SB1.K"]), "SB2": (["SB2.K"], [])}
     b.relays = [("KT", "KT.K15", KT_DELAY)]
     b.star_point = "star"
+    b.spec = __name__
 
 
 # ---- the circuit diagram (tools/pictures/circuit_diagram.py): where the terminals stand, in design
@@ -76,6 +80,10 @@ def diagram_places():
         p["KMD." + bot] = (330 + 60 * i, 540)
     p["N"] = (270, 70)
     p["NB.N"] = (270, 125)
+    # The protective earth: from the supply's PE down to the PE bar and on to the motor's frame.
+    p["PE"] = (510, 70)
+    p["PB.PE"] = (510, 700)
+    p["M.PE"] = (300, 700)
     # Control circuit: the two control fuses, then one column per coil between rail 1 and rail 0.
     parts.diagram_control_supply(p)
     p["SB2.13"], p["SB2.14"] = (730, 290), (730, 340)
@@ -129,10 +137,15 @@ def diagram_routes():
     r["9"] = [["KT.14", "KMD.A1"], [(1130, 620), (1270, 620), "HL3.X1"], ["KMD.14", (1220, 620)]]
     r["0"] = [["FU2.L2.2", (1345, 850), "HL1.X2"]] + \
         [[k, (diagram_places()[k][0], 850)] for k in ("KM.A2", "KT.A2", "KMY.A2", "HL2.X2", "KMD.A2", "HL3.X2")]
+    r["PE"] = [["PE", "PB.PE", "M.PE"]]
     return r
 
 
 # ---- how the design checks run the board (check.py) ------------------------------------------------
+
+# How the driven motor is connected: by the contactor in, KMY star or KM△ delta.
+connection = simulate.star_or_delta
+
 
 def lamp_lit(sim, key):
     return sim.cubes[key + ".in"]["left"] == "2222" and sim.cubes[key + ".X2"]["left"] == "1111"
@@ -145,53 +158,38 @@ def run(board, order, ident=None, kt_first=True, delay=KT_DELAY, seconds=12.0):
 
     def frame():
         st, km = s.frame(kt_first)
-        hist.append((st, km, lamp_lit(s, "HL2"), lamp_lit(s, "HL3"), s.fr_tripped))
+        hist.append((st, km, lamp_lit(s, "HL2"), lamp_lit(s, "HL3"), s.fr_tripped, unbalance(s), s.phys.ammeter))
 
     s.qs = True
     for _ in range(10):
         frame()
     held_from = len(hist)
-    s.pressed = {"SB2"}
+    s.sb2 = True
     for _ in range(60):
         frame()
     held_to = len(hist)
-    s.pressed = set()
+    s.sb2 = False
     for _ in range(int(seconds * 60)):
         frame()
     return s, hist, held_from, held_to
 
 
-def watched(board, order, ident=None):
-    """What a trainee sees, frame by frame, for the smallest fault range (fault_range.py): QS off a
-    moment, QS on, start held, the delay, stop; the motor, the contactors and relay, lamps and FR."""
-    s = simulate.Sim(board, order, KT_DELAY, ident)
-    seen = []
-
-    def frame(n):
-        for _ in range(n):
-            st, km = s.frame()
-            seen.append((st, km["KM"], km["KMY"], km["KMD"], km["KT"], lamp_lit(s, "HL1"), lamp_lit(s, "HL2"), lamp_lit(s, "HL3"), s.fr_tripped))
-
-    frame(12)
-    s.qs = True
-    frame(30)
-    s.pressed = {"SB2"}
-    frame(60)
-    s.pressed = set()
-    frame(9 * 60)
-    s.pressed = {"SB1"}
-    frame(15)
-    s.pressed = set()
-    frame(60)
-    return seen
+def unbalance(sim):
+    """The heaters' currents: the least as a share of the largest (1 while nothing flows)."""
+    amps = [abs(sim.phys.net.current("FR.H%d" % i)) for i in (1, 2, 3)] if sim.phys.net else [0, 0, 0]
+    return 1.0 if max(amps) < 1 else min(amps) / max(amps)
 
 
-def classify(hist, held_from, held_to):
+def classify(hist, held_from, held_to, melted=()):
+    """What a trainee sees on start, from the frames of a run: contactors, the motor's state, the
+    lamps, FR, the heaters' balance and the ammeter."""
     after = hist[held_from:]
     states = [h[0] for h in after]
     kms = [h[1] for h in after]
     if any(k["KMY"] and k["KMD"] for k in kms):
         return "BOTH"
+    if any(f.startswith("FU2") for f in melted):
+        return "fu2-blows"
     end = kms[-1]
     held = hist[held_from:held_to]
     star_frames = states.count("star")
@@ -202,12 +200,22 @@ def classify(hist, held_from, held_to):
     if toggles > 4:
         return "chatter"
     if after[-1][4]:
-        return "delta-stall" if star_frames > 60 else "stall"
+        trip = next(i for i, h in enumerate(after) if h[4])
+        before = states[:trip]
+        if "delta" in before:
+            return "brakes" if max(h[6] for h in after[:trip] if h[0] == "delta") > 15 else "runs-then-trips"
+        if kms[trip - 1]["KMY"] and before.count("star") > 30:
+            return "trips-in-star"
+        return "stall"
+    delta = [h for h in after if h[0] == "delta"]
     if not any(end.values()):
-        if any(h[0] == "star" for h in held):
+        released = next((i for i, h in enumerate(hist[held_to:]) if not any(h[1].values())), None)
+        if any(h[0] == "star" for h in held) and released is not None and released < 30:
             return "jog"
         if any(h[1]["KMY"] and not h[1]["KM"] for h in held) and "star" not in states:
             return "no-turn"
+        if delta or star_frames > 30:
+            return "drops-out"
         return "unknown"
     if end["KM"] and not any(k["KMY"] or k["KMD"] for k in kms):
         return "km-only"
@@ -216,11 +224,17 @@ def classify(hist, held_from, held_to):
     if end["KM"] and not end["KMY"] and not end["KMD"] and star_frames > 60:
         return "stop-at-change"
     if states[-1] == "delta" and end["KMD"]:
+        # One heater without current: a winding's line is lost and the motor runs on an open delta.
+        least = delta[-1][5]
         if star_frames < 5 and stall_frames < 5:
             return "delta-direct"
         if stall_frames > 30:
-            return "star-stall"
+            return "stall-open-delta" if least < 0.1 else "star-stall"
         if star_frames > 60:
+            if least < 0.1:
+                return "open-delta"
+            if least < 0.95:
+                return "runs-unbalanced"
             return "healthy" if any(h[2] for h in after) else "lamp"
     return "unknown"
 
@@ -230,19 +244,19 @@ def behaviour(board, order, ident=None, kt_first=True):
     before start is pressed, one that stop does not stop, and a motor whose terminals are live at
     rest while all else looks healthy."""
     s, hist, a, b = run(board, order, ident, kt_first)
-    c = classify(hist, a, b)
+    c = classify(hist, a, b, s.melted)
     if s.blown:
         return "short-blows"
     if any(any(h[1].values()) for h in hist[:a]):
         return "starts-alone" if c != "BOTH" else c
     if c != "healthy":
         return c
-    s.pressed = {"SB1"}
+    s.sb1 = True
     for _ in range(12):
         s.frame(kt_first)
-    s.pressed = set()
-    states = [s.frame(kt_first)[0] for _ in range(60)]
-    if states[-1] != "stop":
+    s.sb1 = False
+    kms = [s.frame(kt_first)[1] for _ in range(60)]
+    if any(kms[-1].values()):
         return "no-stop"
     if s.at_line("U1"):
         return "live-at-rest"
@@ -252,16 +266,16 @@ def behaviour(board, order, ident=None, kt_first=True):
 def restart_goes_through_star(board, order, kt_first):
     """Stopped in delta and started again, the motor must start in star again."""
     s, hist, _, _ = run(board, order, None, kt_first)
-    s.pressed = {"SB1"}
+    s.sb1 = True
     for _ in range(12):
         s.frame(kt_first)
-    s.pressed = set()
+    s.sb1 = False
     for _ in range(60):
         s.frame(kt_first)
-    s.pressed = {"SB2"}
+    s.sb2 = True
     for _ in range(6):
         s.frame(kt_first)
-    s.pressed = set()
+    s.sb2 = False
     states = []
     for _ in range(5 * 60):
         st, km = s.frame(kt_first)
@@ -277,6 +291,36 @@ def trips_in_star(board, order, ident, delay, kt_first=True):
     return s.fr_tripped and not any(h[1]["KMD"] for h in hist)
 
 
+def state(s, st, km):
+    """What a trainee sees in a frame, for the smallest fault range: the motor, the contactors and
+    relay, the lamps and FR."""
+    return (st, km["KM"], km["KMY"], km["KMD"], km["KT"], lamp_lit(s, "HL1"), lamp_lit(s, "HL2"), lamp_lit(s, "HL3"), s.fr_tripped)
+
+
+def watched(board, order, ident=None):
+    """What a trainee sees, frame by frame, for the smallest fault range (fault_range.py): QS off a
+    moment, QS on, start held, the delay, stop."""
+    s = simulate.Sim(board, order, KT_DELAY, ident)
+    seen = []
+
+    def frame(n):
+        for _ in range(n):
+            seen.append(state(s, *s.frame()))
+
+    frame(12)
+    s.qs = True
+    frame(30)
+    s.sb2 = True
+    frame(60)
+    s.sb2 = False
+    frame(9 * 60)
+    s.sb1 = True
+    frame(15)
+    s.sb1 = False
+    frame(60)
+    return seen
+
+
 def sequence_problems(board, order):
     """The healthy board starts in star, changes to delta, stops, and starts in star again."""
     for kt_first in (True, False):
@@ -288,6 +332,15 @@ def sequence_problems(board, order):
 
 
 def fault_problems(board, order, i, key, ident, expect):
-    if expect == "star-stall" and not trips_in_star(board, order, ident, 10.0):
-        return ["fault %d %s: stalls in star, but FR does not trip with 10 s on KT" % (i, key)]
+    if expect == "star-stall" and not trips_in_star(board, order, ident, 25.0):
+        return ["fault %d %s: stalls in star, but FR does not trip with 25 s on KT" % (i, key)]
     return []
+
+
+# The faults whose live network the design check solves both ways (check.live_cross_check), and the
+# states it solves it in: at rest, running up in star, in delta.
+def live_checked(board):
+    return {"SB1.K", "M.W.earth", "KMD.K1", wire_between(board, "FU1.L1.2", "KM.1"), wire_between(board, "KMD.4", "U2")}
+
+
+LIVE_STATES = (("at rest", 15, None), ("star", 30, "SB2"), ("delta", 270, None))

@@ -31,3 +31,13 @@ public interface IFuseCap
     /// <summary>The fuse's own terminal cube.</summary>
     SceneObject? Fuse { get; }
 }
+
+/// <summary>
+/// A fault on a cube that stands for a wire's: a loose wire's fault marker. Put right, the wire
+/// holds, whether or not it has just let go; the network's sound twin takes it so.
+/// </summary>
+public interface IFaultOfWire
+{
+    /// <summary>The wire the fault lets go.</summary>
+    SceneObject? Wire { get; }
+}

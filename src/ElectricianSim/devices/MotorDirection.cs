@@ -4,11 +4,13 @@ using ElectricianSim.Platform;
 namespace ElectricianSim.Devices;
 
 /// <summary>
-/// Shows which way a motor that can run either way turns: from the phase sequence on its line
-/// terminals U, V, W (L1 L2 L3 in that order is forward, clockwise seen from the shaft's end; two
-/// of them swapped is reverse), it mirrors the rotor and the arrow round it and names the way.
-/// Without all three phases the way stays what it was, so a coasting rotor keeps its turn; the
-/// arrow and the word show only while the rotor turns.
+/// Shows which way a motor that can run either way turns: the rotor turns as the motor's speed
+/// says, backwards when it runs in reverse; this mirrors the arrow round it and names the way
+/// ("正转" clockwise seen from the shaft's end, "反转"). While the rotor turns the way is its
+/// turning; at rest, fed all three phases, the way the phase sequence on its line terminals U, V,
+/// W would turn it (L1 L2 L3 in that order forward, two of them swapped reverse). The arrow and the
+/// word show only while the rotor turns, so a motor braked by reversing shows its old way until it
+/// stops and then its new one.
 /// </summary>
 public sealed class MotorDirection : Behaviour
 {
@@ -16,7 +18,7 @@ public sealed class MotorDirection : Behaviour
     private const string Forward = "正转";
     private const string Reverse = "反转";
 
-    /// <summary>The rotor, whose animation player's speed is the motor's.</summary>
+    /// <summary>The rotor, whose animation player's speed is the motor's: negative in reverse.</summary>
     public SceneObject? Rotor;
 
     /// <summary>The arrow round the rotor, drawn for forward (clockwise).</summary>
@@ -39,13 +41,13 @@ public sealed class MotorDirection : Behaviour
 
     protected override void FrameStep()
     {
+        float speed = Cubes.Need(Rotor, this, nameof(Rotor)).Require<AnimationPlayer>().Speed;
+        bool turning = MathF.Abs(speed) > TurningFrom;
         int sequence = Sequence(Phase(U, nameof(U)), Phase(V, nameof(V)), Phase(W, nameof(W)));
-        if (sequence != 0) Way = sequence;
-        var rotor = Cubes.Need(Rotor, this, nameof(Rotor));
-        Show(MathF.Abs(rotor.Require<AnimationPlayer>().Speed) > TurningFrom);
-        float mirror = Way < 0 ? -1f : 1f;
-        Mirror(rotor, mirror);
-        Mirror(Cubes.Need(Arrow, this, nameof(Arrow)), mirror);
+        if (turning) Way = speed > 0 ? 1 : -1;
+        else if (sequence != 0) Way = sequence;
+        Show(turning);
+        Mirror(Cubes.Need(Arrow, this, nameof(Arrow)), Way < 0 ? -1f : 1f);
     }
 
     private void Show(bool turning)

@@ -155,11 +155,11 @@ public sealed class ExamRun : Behaviour
     }
 
     // Behind QS: its outgoing terminals and the fuses, where a switch that failed would leave the supply.
-    private static bool OnSupplySide(Measurement m)
-    {
-        static bool Side(string p) => p is "QS:2" or "QS:4" or "QS:6" || p.StartsWith("FU1", StringComparison.Ordinal) || p.StartsWith("FU2", StringComparison.Ordinal);
-        return Side(m.Black) || Side(m.Red);
-    }
+    private static bool OnSupplySide(Measurement m) => OnSupplySide(m.Black) || OnSupplySide(m.Red);
+
+    /// <summary>A measuring point behind QS (its outgoing terminals, the fuses), by the name the board prints.</summary>
+    public static bool OnSupplySide(string point) =>
+        point is "QS:2" or "QS:4" or "QS:6" || point.StartsWith("FU1", StringComparison.Ordinal) || point.StartsWith("FU2", StringComparison.Ordinal);
 
     /// <summary>Marks or clears an element of the diagram as in the fault range; refused once marking is over.</summary>
     public bool ToggleMark(string element)

@@ -14,8 +14,8 @@ public static class FaultCatalogue
     /// <summary>The star-delta catalogue's place in the assets folder.</summary>
     public static readonly string RelativePath = PathOf(XSJQD_GZ.StarDeltaLab);
 
-    /// <summary>The star-delta board's faults 0 to 45: the 39 of the first catalogue and the shorts, welds and open poles after them.</summary>
-    public const int FaultCount = 46;
+    /// <summary>The star-delta board's faults 0 to 52: the 39 of the first catalogue, the shorts, welds and open poles after them, then the earth fault, the shorts behind the fuses, the loose joints, the swapped leads and the wrong setting.</summary>
+    public const int FaultCount = 53;
 
     /// <summary>The catalogue of a lab scene, in the assets folder.</summary>
     public static string PathOf(string labScene) => "scenes/" + labScene + ".faults.json";

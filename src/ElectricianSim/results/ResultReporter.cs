@@ -112,7 +112,8 @@ public sealed class ResultReporter : IDisposable
         bool passed = StarDeltaRun.Passed(run, _settings.PassScore);
         if (_session == null)
         {
-            Finish(passed ? Verb.Passed : Verb.Failed, Statements.StarDeltaResult(_settings, run, passed));
+            Write(passed ? Verb.Passed : Verb.Failed, Statements.StarDeltaResult(_settings, run, passed), Attachments(scoring));
+            _lab = null;
             return;
         }
         if (_judged)
@@ -126,7 +127,7 @@ public sealed class ResultReporter : IDisposable
         double scaled = result["score"]!["scaled"]!.GetValue<double>();
         passed = _session.Passed(run.Faults.All(f => f.Repaired), scaled, passed);
         result["success"] = passed;
-        Write(passed ? Verb.Passed : Verb.Failed, result, TakeRecording());
+        Write(passed ? Verb.Passed : Verb.Failed, result, Attachments(scoring));
         Write(Verb.Completed, Statements.PlainResult(true, TimeSpan.FromSeconds(run.Seconds)), null);
     }
 
@@ -151,6 +152,40 @@ public sealed class ResultReporter : IDisposable
     {
         Write(verb, result, TakeRecording());
         _lab = null;
+    }
+
+    /// <summary>What a judged run's statement carries: its recording, and an exam's score sheet.</summary>
+    private IReadOnlyList<StatementAttachment>? Attachments(XSJQD_Fen scoring)
+    {
+        var files = new List<StatementAttachment>(TakeRecording() ?? []);
+        if (scoring.SheetPath is { } sheet && SheetCopy(sheet) is { } copy) files.Add(copy);
+        return files.Count > 0 ? files : null;
+    }
+
+    /// <summary>
+    /// The exam's sheet copied among the run's files in replays/, the only place a statement's
+    /// attachment may come from; the sheet itself stays where the trainee printed it.
+    /// </summary>
+    private StatementAttachment? SheetCopy(string sheet)
+    {
+        var copy = Path.Combine(_engine.Services.DataFolder, ReplayFolder, Path.GetFileName(sheet));
+        try
+        {
+            var bytes = DataFile.ReadAll(sheet, ScriptRunner.MaxScriptBytes, _engine.Services.DataFolder);
+            if (bytes == null) return null;
+            DataFile.CreateFolder(Path.GetDirectoryName(copy)!);
+            using (var file = AtomicFile.Create(copy, _engine.Services.Disk))
+            {
+                file.Stream.Write(bytes);
+                file.Commit();
+            }
+            return StatementAttachment.ScoreSheet(_settings, copy, bytes.Length, Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(bytes)));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _engine.Log.Error($"{sheet}: the score sheet cannot be attached to the run's statement: {ex.Message}");
+            return null;
+        }
     }
 
     /// <summary>The run's recording as the attachment of the statement written now, once it is complete.</summary>

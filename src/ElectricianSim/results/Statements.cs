@@ -25,6 +25,10 @@ public sealed record StatementAttachment(string Path, string UsageType, string D
     /// <summary>A run's recording, which plays the run again with --script.</summary>
     public static StatementAttachment Replay(ResultSettings settings, string path, long length, string sha2) =>
         new(path, settings.Iri("attachments/replay"), "实训回放（用 --script 播放）", "Run replay (play with --script)", "text/plain", length, sha2);
+
+    /// <summary>An exam's score sheet, as printed.</summary>
+    public static StatementAttachment ScoreSheet(ResultSettings settings, string path, long length, string sha2) =>
+        new(path, settings.Iri("attachments/score-sheet"), "考核评分表（PDF）", "Exam score sheet (PDF)", "application/pdf", length, sha2);
 }
 
 /// <summary>

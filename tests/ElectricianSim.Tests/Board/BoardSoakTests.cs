@@ -30,10 +30,13 @@ public class BoardSoakTests
         var targets = engine.CurrentScene.AllObjects().Where(o => o.Get<BoxCollider>() != null).ToArray();
         // The controls get more of the pointer's jumps than the hundred terminals do: the switch, the
         // buttons, the relay's reset, each contactor and the time relay's coil and knob, the meter.
-        var devices = lab.Controller.KMS.Select(k => k!).Concat(engine.CurrentScene.AllObjects()
-            .Where(o => o.Get<ElectricianSim.Devices.XSJQD_KaiGuan_2>() != null || o.Get<ElectricianSim.Controls.XSJQD_Trun1>() != null));
-        var controls = devices.Concat([lab.Obj("ASS/Kuang/KG/KG_G"), lab.Id("FR"), meter.Biao_ZhuanPan!,
-            lab.Obj("ASS/OuMuTiaoLing"), lab.Id("probe_red"), lab.Id("probe_black")]).ToArray();
+        var all = engine.CurrentScene.AllObjects().ToArray();
+        var controls = new[] { lab.Obj("ASS/Kuang/KG/KG_G") }
+            .Concat(all.Where(o => o.Get<ElectricianSim.Devices.XSJQD_KaiGuan_2>() != null))
+            .Append(lab.Id("FR"))
+            .Concat(lab.Controller.KMS.Select(k => k!))
+            .Concat(all.Where(o => o.Get<ElectricianSim.Controls.XSJQD_Trun1>() != null))
+            .Concat([meter.Biao_ZhuanPan!, lab.Obj("ASS/OuMuTiaoLing"), lab.Id("probe_red"), lab.Id("probe_black")]).ToArray();
         var positions = new HashSet<int>();
         int opened = 0, running = 0, burns = 0;
         const int frames = 10 * 60 * 60;

@@ -1,9 +1,12 @@
+using ElectricianSim.Devices;
+
 namespace ElectricianSim.Tests.Board;
 
 /// <summary>
 /// What the forward-reverse board does, played through its buttons as a trainee would: forward from
 /// rest, reverse from rest, then forward, reverse at once through the button interlock, forward again
-/// and stop. Each way starts from the switch off and the overload relay reset. The names are those
+/// and stop. Each way starts from the switch off, the overload relay reset and cool, and the motor at
+/// rest. The names are those
 /// the board's design checks give (tools/board/forward_reverse.py).
 /// </summary>
 internal static class ForwardReverseRun
@@ -61,10 +64,14 @@ internal static class ForwardReverseRun
 
     private static bool Runs(List<Frame> frames, int way) => frames[^1].Running && frames[^1].Way == way;
 
-    // The board as a trainee leaves it between two tries: the switch off, a tripped relay reset.
+    // The board as a trainee leaves it between two tries: the switch off, the motor run down, the
+    // overload relay left to cool (a start and two reversals heat it near its trip; the design check
+    // starts each try cold) and reset.
     private static void Reset(BoardLab lab)
     {
         if (lab.MainSwitchOn) lab.MainSwitch();
+        var relay = lab.Id("FR").Require<XSJQD_FR_K34>();
+        for (int i = 0; i < 300 && (relay.Level > 0.15f || Math.Abs(lab.Motor.Speed) > 0.05); i++) lab.Seconds(1f);
         if (lab.Tripped) lab.Click(lab.Id("FR"));
         lab.Seconds(0.5f);
     }

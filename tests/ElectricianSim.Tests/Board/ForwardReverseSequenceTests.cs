@@ -37,7 +37,10 @@ public class ForwardReverseSequenceTests
         lab.Seconds(0.3f);
         Assert.False(lab.Contactor("KM1").XiHe || lab.Contactor("KM2").XiHe);
         Assert.False(lab.LampLit("HL2"));
-        lab.Seconds(3f);
+        // The rotor runs down on its own, still forward, and the word goes once it stands.
+        Assert.Equal("正转", Word(lab));
+        for (int i = 0; i < 60 * 60 && lab.Motor.Speed != 0; i++) lab.Step();
+        lab.Seconds(0.2f);
         Assert.Equal("", Word(lab));
 
         lab.Hold("SB3");
@@ -47,8 +50,9 @@ public class ForwardReverseSequenceTests
         Assert.True(lab.Running);
         Assert.Equal(-1, lab.Way);
         Assert.Equal("反转", Word(lab));
-        // Mirrored, the rotor and its arrow turn the other way round.
-        Assert.True(lab.Obj("DianJi/ZhuanZi").LocalScale.X < 0);
+        // The rotor turns the other way round, and its arrow is mirrored.
+        Assert.True(lab.Obj("DianJi/ZhuanZi").Require<AnimationPlayer>().Speed < 0);
+        Assert.True(lab.Obj("DianJi/ZhuanZi").LocalScale.X > 0);
         Assert.True(lab.Obj("DianJi/ZhuanXiang/JianTou").LocalScale.X < 0);
         Assert.True(lab.LampLit("HL3") && !lab.LampLit("HL2"));
         Assert.Equal(0, lab.Engine.Log.ErrorCount);
@@ -57,7 +61,9 @@ public class ForwardReverseSequenceTests
     /// <summary>
     /// The button interlock: a press on the other way's button opens this way's coil branch, and its
     /// contactor's normally closed contact, made once its poles are open, lets the other pull in. The
-    /// poles of KM1 and KM2 are never made together, and between them lies at least a frame.
+    /// poles of KM1 and KM2 are never made together, and between them lies at least a frame. The
+    /// motor is braked by the reversed field and runs up the other way within two seconds; each
+    /// such reversal heats FR as a start does, so a third straight after two trips it: two here.
     /// </summary>
     [Fact]
     public void Either_button_reverses_a_running_motor_at_once_and_KM1_and_KM2_are_never_in_together()
@@ -83,7 +89,7 @@ public class ForwardReverseSequenceTests
         lab.MainSwitch(Watch);
         lab.Hold("SB2", 0.1f, Watch);
         lab.Seconds(2f, Watch);
-        foreach (var (button, way) in new[] { ("SB3", -1), ("SB2", 1), ("SB3", -1), ("SB3", -1), ("SB2", 1) })
+        foreach (var (button, way) in new[] { ("SB3", -1), ("SB3", -1), ("SB2", 1) })
         {
             lab.Hold(button, 0.3f, Watch);
             lab.Seconds(2f, Watch);
@@ -95,7 +101,7 @@ public class ForwardReverseSequenceTests
 
         Assert.Equal(0, both);
         Assert.Equal(0, reversals);     // never straight from one to the other without a frame between
-        Assert.Equal(4, gaps);          // four reversals; SB3 pressed while in reverse changes nothing
+        Assert.Equal(2, gaps);          // two reversals; SB3 pressed while in reverse changes nothing
         Assert.False(lab.Tripped);
         foreach (var fuse in new[] { "FU1.L1", "FU1.L2", "FU1.L3" }) Assert.False(lab.Node(fuse).GuZhang);
         Assert.Equal(0, lab.Engine.Log.ErrorCount);
@@ -104,7 +110,7 @@ public class ForwardReverseSequenceTests
     [Theory]
     [InlineData("SB2", 1)]
     [InlineData("SB3", -1)]
-    public void A_lost_phase_stalls_the_motor_either_way_and_the_overload_trips_five_seconds_later(string button, int way)
+    public void A_lost_phase_stalls_the_motor_either_way_and_the_overload_trips_about_six_seconds_later(string button, int way)
     {
         var lab = Lab();
         var faults = TrainingBoard.ForwardReverse.Faults();
@@ -122,12 +128,14 @@ public class ForwardReverseSequenceTests
         lab.Hold(button, 0.1f, Watch);
         lab.Seconds(8f, Watch);
         Assert.InRange(warned, 0.1f, 0.1f + 3 * BoardLab.Frame);
-        Assert.InRange(tripped - warned, 5f, 5f + 2 * BoardLab.Frame);
+        // FR on its time-current curve: the locked rotor's current from cold.
+        Assert.InRange(tripped - warned, 5.5f, 7f);
         Assert.False(lab.Contactor("KM1").XiHe || lab.Contactor("KM2").XiHe);
 
-        // Reset and repaired, the same button runs the motor its way.
-        lab.Click(lab.Id("FR"));
+        // Repaired, the relay cooled and reset, the same button runs the motor its way.
         lab.ClearFaults();
+        lab.Seconds(120f);
+        lab.Click(lab.Id("FR"));
         lab.Seconds(0.3f);
         lab.Hold(button);
         lab.Seconds(1f);

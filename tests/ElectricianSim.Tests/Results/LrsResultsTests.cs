@@ -28,7 +28,7 @@ public sealed class LrsResultsTests : IDisposable
 
     private static string HandIn => Path.Combine(RepoPaths.Scenarios, "run", "hand-in.script");
 
-    private string Settings(Uri endpoint, bool replay = true, int passScore = 60)
+    private string Settings(Uri endpoint, bool replay = true, int passScore = 60, string scoring = "practice")
     {
         var path = Path.Combine(_folder, "settings.json");
         File.WriteAllText(path, new JsonObject
@@ -40,8 +40,33 @@ public sealed class LrsResultsTests : IDisposable
             ["passScore"] = passScore,
             ["baseIri"] = BaseIri,
             ["accountHomePage"] = HomePage,
+            ["scoring"] = scoring,
         }.ToJsonString());
         return path;
+    }
+
+    [LrsFact]
+    public void An_exam_runs_statement_carries_its_score_sheet_beside_its_replay()
+    {
+        using var lrs = new TestLrs();
+        new TraineeIdentity("李明", "20231105", "电气2301").Save(Data);
+        // The practice run's hand-in, scored as an exam scores it.
+        var exam = Path.Combine(_folder, "exam.script");
+        File.WriteAllLines(exam, File.ReadAllLines(HandIn).Where(l => !l.Contains("XSJQD_Fen.DeFen", StringComparison.Ordinal)));
+        Assert.Equal(0, RunScript(exam, Settings(lrs.Endpoint, scoring: "exam"), lrs));
+
+        var judged = lrs.WaitFor(2, HomePage, "20231105")[1];
+        var attached = judged.GetProperty("attachments").EnumerateArray().ToArray();
+        Assert.Equal(["text/plain", "application/pdf"], attached.Select(a => a.GetProperty("contentType").GetString()));
+        Assert.Equal(BaseIri + "/attachments/score-sheet", attached[1].GetProperty("usageType").GetString());
+        // The sheet the trainee prints stays in the data folder; its copy among the run's files is what went.
+        var sheet = Assert.Single(Directory.GetFiles(Data, "score-sheet-*.pdf"));
+        var bytes = File.ReadAllBytes(sheet);
+        var sha2 = Convert.ToHexStringLower(SHA256.HashData(bytes));
+        Assert.Equal(sha2, attached[1].GetProperty("sha2").GetString());
+        // The test store keeps parts as text: a PDF's bytes come back changed, so only its hash is compared here.
+        Assert.Contains(sha2, lrs.Attachments(judged.GetProperty("id").GetString()!).Keys);
+        Assert.Equal(bytes, File.ReadAllBytes(Path.Combine(Data, ResultReporter.ReplayFolder, Path.GetFileName(sheet))));
     }
 
     private int RunScript(string script, string settings, TestLrs lrs)
