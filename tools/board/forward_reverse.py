@@ -237,12 +237,7 @@ def diagram_places():
     p["U1"], p["U2"] = (90, 590), (90, 690)
     p["V1"], p["V2"] = (150, 690), (150, 790)
     p["W1"], p["W2"] = (210, 790), (210, 850)
-    p["N"] = (270, 70)
-    p["NB.N"] = (270, 125)
-    # The protective earth: from the supply's PE down to the PE bar and on to the motor's frame.
-    p["PE"] = (510, 70)
-    p["PB.PE"] = (510, 800)
-    p["M.PE"] = (300, 800)
+    parts.diagram_neutral_and_earth(p, 800)
     # Control circuit: the two control fuses, then the forward branch and the reverse branch
     # between rail 1 and rail 0, each button's normally closed contact in the other's branch.
     parts.diagram_control_supply(p)
@@ -281,7 +276,6 @@ def diagram_routes():
     # The control supply taps, carried on from the KM2 feeds.
     r["L32"].append([(450, 290), (580, 290), (580, 100), "FU2.L3.1"])
     r["L22"].append([(390, 300), (570, 300), (570, 850), "FU2.L2.1"])
-    r["PE"] = [["PE", "PB.PE", "M.PE"]]
     # Control circuit.
     parts.diagram_control_routes(r)
     r["3"] = [["SB1.12", (730, 285), (1200, 285), "KM2.13"], [(820, 285), "SB2.13"], [(900, 285), "KM1.13"], [(1120, 285), "SB3.13"]]

@@ -302,6 +302,16 @@ def diagram_supply_routes(r, i, contactor):
     r[ph + "2"] = [["FU1.%s.2" % ph, contactor + "." + top]]
 
 
+def diagram_neutral_and_earth(p, frame_y):
+    """N and its bar beside the phases; the protective earth from the supply's PE down to the PE bar
+    and across to the motor's frame at frame_y."""
+    p["N"] = (270, 70)
+    p["NB.N"] = (270, 125)
+    p["PE"] = (510, 70)
+    p["PB.PE"] = (510, frame_y)
+    p["M.PE"] = (300, frame_y)
+
+
 def diagram_control_supply(p):
     """The control circuit's start on every board's diagram: FU2 on the top and bottom rails, FR's
     95-96 and SB1's 11-12 down the first column, the power lamp HL1 at the right edge."""
@@ -313,7 +323,8 @@ def diagram_control_supply(p):
 
 
 def diagram_control_routes(r):
-    """N to its bar, rail 1 from FU2 to HL1 with FR's branch, and wire 2 from FR to SB1."""
+    """N to its bar, the protective earth, rail 1 from FU2 to HL1 with FR's branch, and wire 2 from FR to SB1."""
     r["N"] = [["N", "NB.N"]]
+    r["PE"] = [["PE", "PB.PE", "M.PE"]]
     r["1"] = [["FU2.L3.2", (1345, 100), "HL1.X1"], [(730, 100), "FR.95"]]
     r["2"] = [["FR.96", "SB1.11"]]

@@ -78,12 +78,7 @@ def diagram_places():
         # KM△ beside the power columns.
         p["KMD." + top] = (330 + 60 * i, 480)
         p["KMD." + bot] = (330 + 60 * i, 540)
-    p["N"] = (270, 70)
-    p["NB.N"] = (270, 125)
-    # The protective earth: from the supply's PE down to the PE bar and on to the motor's frame.
-    p["PE"] = (510, 70)
-    p["PB.PE"] = (510, 700)
-    p["M.PE"] = (300, 700)
+    parts.diagram_neutral_and_earth(p, 700)
     # Control circuit: the two control fuses, then one column per coil between rail 1 and rail 0.
     parts.diagram_control_supply(p)
     p["SB2.13"], p["SB2.14"] = (730, 290), (730, 340)
@@ -137,7 +132,6 @@ def diagram_routes():
     r["9"] = [["KT.14", "KMD.A1"], [(1130, 620), (1270, 620), "HL3.X1"], ["KMD.14", (1220, 620)]]
     r["0"] = [["FU2.L2.2", (1345, 850), "HL1.X2"]] + \
         [[k, (diagram_places()[k][0], 850)] for k in ("KM.A2", "KT.A2", "KMY.A2", "HL2.X2", "KMD.A2", "HL3.X2")]
-    r["PE"] = [["PE", "PB.PE", "M.PE"]]
     return r
 
 
