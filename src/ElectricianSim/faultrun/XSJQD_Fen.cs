@@ -368,6 +368,12 @@ public sealed class XSJQD_Fen : Behaviour
     public static string SheetFileName(DateTimeOffset at) =>
         "score-sheet-" + at.ToLocalTime().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N")[..6] + ".pdf";
 
+    /// <summary>
+    /// The sheet's font, under the assets: the window's glyphs with TrueType outlines, since the PDF
+    /// can carry a subset of those and would carry the window's PostScript-outline font whole.
+    /// </summary>
+    public const string SheetFontFile = "fonts/NotoSansSC-Subset.ttf";
+
     /// <summary>The last sheet printed, or none.</summary>
     public string? SheetPath { get; private set; }
 
@@ -390,13 +396,13 @@ public sealed class XSJQD_Fen : Behaviour
         try
         {
             var assets = Engine.Scenes.Source is SceneLibrary library ? library.AssetsRoot : "";
-            var font = Path.Combine(assets, "fonts", "NotoSansSC-Subset.otf");
+            var font = Path.Combine(assets, SheetFontFile);
             if (!File.Exists(font))
             {
                 Log.Debug("no font for the score sheet here; it is not written");
                 return;
             }
-            ScoreSheetPdf.Write(path, result, KaoHe, font, at, Path.Combine(assets, "pictures", "XSJ_DianLuTu.png"), DiagramElements.Load(Engine));
+            ScoreSheetPdf.Write(path, result, KaoHe, font, at, Path.Combine(assets, "pictures", "XSJ_DianLuTu.png"), DiagramElements.Load(Engine), Engine.Services.Disk);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException or NotSupportedException)
         {

@@ -279,7 +279,8 @@ public class ExamModeTests
 
     /// <summary>
     /// "打印评分表" writes the sheet as a PDF in the data folder with the font embedded: the trainee,
-    /// the fault, each deduction, the marks, the log and the signature line are in its text.
+    /// the fault, each deduction, the marks, the log and the signature line are in its text, and
+    /// of the font only the glyphs it draws.
     /// </summary>
     [Fact]
     public void The_printed_sheet_is_a_pdf_in_the_data_folder_with_its_font_embedded()
@@ -305,8 +306,14 @@ public class ExamModeTests
         {
             var fonts = Run(pdffonts, Quote(path)).Split('\n').Skip(2).Where(l => l.Trim().Length > 0).ToList();
             Assert.NotEmpty(fonts);
-            Assert.All(fonts, l => Assert.Contains(" yes ", l));     // embedded
+            // Embedded as the TrueType font it is, and as a subset: only the glyphs the sheet draws.
+            Assert.All(fonts, l => Assert.Matches(@"CID TrueType\s+Identity-H\s+yes\s+yes\s+yes", l));
         }
+        // The whole font is 2 MB; the sheet with its diagram's picture holds a few hundred glyphs of it.
+        Assert.True(new FileInfo(path).Length < 512 * 1024, new FileInfo(path).Length + " bytes");
+        // It names the trainee and their score: the user's alone, as every file of the data folder.
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
         Assert.Equal(0, run.Engine.Log.ErrorCount);
     }
 
