@@ -38,6 +38,8 @@ public class ExamModeTests
         { "on off sound sound find repair", [19], "not-verified-dead sound-part sound-part", 75 },
         // Shown dead first: a settled 0 V on AC 1000 V across QS's outgoing 2 and 4.
         { "on off dead sound find repair", [19], "sound-part", 90 },
+        // 0 V across one fuse shows nothing: its two ends read 0 V with the supply on as well.
+        { "on off acrossfuse sound find repair", [19], "not-verified-dead sound-part", 85 },
         // A terminal opened and left open at the end is a new fault.
         { "open find repair", [19], "new-fault", 60 },
         // Fault 42, Ω across KMY 1-2 without KMY held: ∞ as across a sound pole, nothing found.
@@ -83,6 +85,13 @@ public class ExamModeTests
                     run.DragProbe("probe_red", "QS.4");
                     run.Lab.Seconds(1.5f);
                     Assert.Equal("交流电压 1000 V | QS:2 — QS:4 | 断电 | 0 V", run.Score.Object.Require<MeasurementLog>().Entries[^1].ToString());
+                    break;
+                case "acrossfuse":
+                    run.Dial(1);
+                    run.DragProbe("probe_black", "FU1.L1.1");
+                    run.DragProbe("probe_red", "FU1.L1.2");
+                    run.Lab.Seconds(1.5f);
+                    Assert.Equal("交流电压 1000 V | FU1(L1):1 — FU1(L1):2 | 断电 | 0 V", run.Score.Object.Require<MeasurementLog>().Entries[^1].ToString());
                     break;
                 case "open": run.Screw("SB2.14"); break;
                 case "pole42": run.Measure("KMY.1", "KMY.2"); break;
@@ -178,6 +187,19 @@ public class ExamModeTests
             run.Engine.Step(BoardLab.Frame);
         }
     }
+
+    /// <summary>Which two points a 0 V reading shows the board dead across, once QS is off.</summary>
+    [Theory]
+    [InlineData("QS:2", "QS:4", true)]              // two lines behind QS
+    [InlineData("FU2(L3):2", "N排:N", true)]       // a line and the neutral
+    [InlineData("FU1(L3):1", "FU2(L2):1", true)]
+    [InlineData("FU1(L1):1", "FU1(L1):2", false)]   // across one fuse: 0 V live or dead
+    [InlineData("QS:2", "FU1(L1):1", false)]        // the two ends of wire L11
+    [InlineData("XT:L1", "XT:L2", false)]           // ahead of QS: live whatever QS does
+    [InlineData("XT:N", "N排:N", false)]
+    [InlineData("QS:2", "KM:A1", false)]
+    public void A_dead_check_is_a_reading_across_two_lines_behind_the_switch(string black, string red, bool across) =>
+        Assert.Equal(across, ExamRun.AcrossTheSupply(new Measurement(1, 0, "交流电压 1000 V", black, red, false, "0 V", true)));
 
     /// <summary>Marking ends with the first replacement: a click on the diagram after it marks nothing and says why.</summary>
     [Fact]
