@@ -520,9 +520,10 @@ public sealed class XSJQD_Fen : Behaviour
         return sb.ToString();
     }
 
+    // Whole seconds gone, as the exam's clock and the sheet count them: 399.6 s is 6 分 39 秒 beside 06:39.
     private static string Duration(double seconds)
     {
-        int s = (int)Math.Round(seconds);
+        int s = (int)Math.Floor(Math.Max(0, seconds));
         return s >= 60
             ? (s / 60).ToString(CultureInfo.InvariantCulture) + " 分 " + (s % 60).ToString(CultureInfo.InvariantCulture) + " 秒"
             : s.ToString(CultureInfo.InvariantCulture) + " 秒";
