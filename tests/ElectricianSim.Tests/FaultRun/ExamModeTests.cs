@@ -201,6 +201,24 @@ public class ExamModeTests
     public void A_dead_check_is_a_reading_across_two_lines_behind_the_switch(string black, string red, bool across) =>
         Assert.Equal(across, ExamRun.AcrossTheSupply(new Measurement(1, 0, "交流电压 1000 V", black, red, false, "0 V", true)));
 
+    /// <summary>
+    /// The exam's clock under "查看成绩" covers none of what a first-time trainee must press: the
+    /// hint's "知道了" beside it, and on the open diagram "标故障范围" and "关闭".
+    /// </summary>
+    [Fact]
+    public void The_exam_clock_stands_clear_of_the_first_time_hint_and_the_diagram_buttons()
+    {
+        var run = new BoardRun(19, Exam);
+        ScreenRect At(string path) => run.Lab.Obj(path).Require<RectTransform>().ScreenRect;
+        var clock = At("Fen/KaoHe");
+        Assert.True(run.Lab.Obj("Fen/KaoHe").ActiveInHierarchy);
+        foreach (var path in new[] { "Canvas/Table/TiShi", "Canvas/Table/TiShi/ZhiDaoLe", "Canvas/Table/DianLuTuBan/BiaoFanWei", "Canvas/Table/DianLuTuBan/GuanBi", "Fen/ChaKan" })
+            Assert.False(Overlap(clock, At(path)), path + " lies under the exam's clock");
+        Assert.False(Overlap(At("Canvas/Table/DianLuTuBan/BiaoFanWei"), At("Canvas/Table/DianLuTuBan/GuanBi")));
+    }
+
+    private static bool Overlap(ScreenRect a, ScreenRect b) => a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
+
     /// <summary>Marking ends with the first replacement: a click on the diagram after it marks nothing and says why.</summary>
     [Fact]
     public void Marks_are_refused_once_a_part_has_been_replaced()
@@ -240,6 +258,10 @@ public class ExamModeTests
         Assert.Equal("overtime", Assert.Single(items).Kind);
         Assert.Equal(10, items[0].Points);
         Assert.Equal(90, run.Score.DeFen);
+        // The panel's time and the sheet's agree to the second.
+        var clock = ExamRun.Clock(run.Score.Result.Seconds);
+        Assert.Contains("用时 " + clock, run.Text("Fen/JieGuo/Ban/Label"));
+        Assert.StartsWith("用时 " + int.Parse(clock[..2]) + " 分 " + int.Parse(clock[3..]) + " 秒", run.Text("Fen/JieGuo/Ban/YongShi"));
     }
 
     /// <summary>Nothing done: at the limit and its 15 minutes' grace the run ends itself, and is recorded.</summary>
@@ -363,12 +385,20 @@ public class ExamModeTests
     {
         var hidden = new SelectionScreen();
         Assert.False(hidden.Object("Canvas/XuanZe/KaoHe").ActiveSelf);
+        Assert.Equal(["随机 1 个故障", "随机 2 个故障", "随机 3 个故障"], RandomButtons(hidden));
+
+        // Where the school sets the exam, the random buttons say what a draw takes.
+        Assert.Equal(["考核：随机 2 个故障"], RandomButtons(new SelectionScreen(settings: Exam)));
 
         var screen = new SelectionScreen(settings: new Dictionary<string, string> { ["scoringChoice"] = "true" });
         Assert.True(screen.Object("Canvas/XuanZe/KaoHe").ActiveSelf);
         Assert.Equal("考核模式：关（练习）", screen.Object("Canvas/XuanZe/KaoHe/WenZi").Require<TextLabel>().Text);
         screen.Click("Canvas/XuanZe/KaoHe");
         Assert.Equal("考核模式：开（随机 2 个故障）", screen.Object("Canvas/XuanZe/KaoHe/WenZi").Require<TextLabel>().Text);
+        Assert.Equal(["考核：随机 2 个故障"], RandomButtons(screen));
+        screen.Click("Canvas/XuanZe/KaoHe");
+        Assert.Equal(["随机 1 个故障", "随机 2 个故障", "随机 3 个故障"], RandomButtons(screen));
+        screen.Click("Canvas/XuanZe/KaoHe");
         screen.Click("Canvas/XuanZe/SuiJi1");
         Assert.Equal(2, SelectionScreen.Chosen(screen.FaultList!).Length);
         screen.RunUntilScene("HF_XSJ2");
@@ -377,4 +407,9 @@ public class ExamModeTests
         Assert.True(score.KaoHe);
         Assert.True(screen.Engine.Find("Fen/KaoHe")!.ActiveSelf);
     }
+
+    // The random-draw buttons shown on the selection, by what they say.
+    private static string[] RandomButtons(SelectionScreen screen) =>
+        new[] { "SuiJi1", "SuiJi2", "SuiJi3" }.Select(n => screen.Object("Canvas/XuanZe/" + n))
+            .Where(b => b.ActiveInHierarchy).Select(b => b.Child("WenZi")!.Require<TextLabel>().Text).ToArray();
 }
