@@ -5,7 +5,7 @@
 # The bare window runs twice: with 4x multisampling, as the app opens its window on a graphics
 # card, and without, as the app opens it on a software renderer (Mesa's llvmpipe here).
 #   benchmarks/startup-compare.sh [SCENE...]      default scenes: the app's default, and HF_WYB
-# RUNS (default 7) and REST_SECONDS (default 25, the first 10 not counted: the board's intro plays
+# RUNS (default 7), SIZE (the screen and the windows, 1600x900) and REST_SECONDS (default 25, the first 10 not counted: the board's intro plays
 # for the first 7) tune it. BASELINE=DLL measures another build of the app beside this one, a dll
 # or a published program (it must log "first frame drawn" too).
 # PUBLISHED=1 measures both programs as shipped: self-contained and ReadyToRun, as
@@ -35,7 +35,8 @@ else
     app_run="dotnet $root/src/ElectricianSim.App/bin/Release/net10.0/ElectricianSim.App.dll"
 fi
 
-Xvfb "$display" -screen 0 1920x1080x24 -nolisten tcp >/dev/null 2>&1 &
+# The screen is the window's size: the app opens at the largest 16:9 size that fits it, as large as the bare window.
+Xvfb "$display" -screen 0 "${SIZE:-1600x900}x24" -nolisten tcp >/dev/null 2>&1 &
 xvfb=$!
 running=""
 trap 'kill $running $xvfb 2>/dev/null || true; rm -rf "$work"' EXIT
@@ -47,7 +48,7 @@ cpu_ticks() { awk '{ print $14 + $15 }' "/proc/$1/stat"; }
 
 # The programs compared, each as a command line that takes --frames N after it.
 labels=("bare window, MSAA 4x" "bare window, no MSAA")
-commands=("$bare_run" "$bare_run --no-msaa")
+commands=("$bare_run --size ${SIZE:-1600x900}" "$bare_run --no-msaa --size ${SIZE:-1600x900}")
 scenes=("$@")
 [ ${#scenes[@]} -gt 0 ] || scenes=(default HF_WYB)
 for scene in "${scenes[@]}"; do

@@ -25,6 +25,9 @@ internal sealed record AppOptions
     public string? Settings { get; init; }
     public int? Seed { get; init; }
 
+    /// <summary>The window's size in pixels where --size gave one; otherwise it opens as large as the screen lets it.</summary>
+    public (int Width, int Height)? WindowSize { get; init; }
+
     /// <summary>Where host page calls are also posted (http or https), or null.</summary>
     public Uri? ReportUrl { get; init; }
 

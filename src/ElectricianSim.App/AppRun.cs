@@ -299,7 +299,7 @@ internal static class AppRun
 
     private static int RunWindow(Engine engine, AppOptions options, LogSinks sinks, string assetsRoot, InputRecorder? recorder, bool audio)
     {
-        var settings = WindowSettings(assetsRoot) with { Audio = audio };
+        var settings = WindowSettings(assetsRoot, options) with { Audio = audio };
         // Opening the window is mostly waiting on the system and the graphics driver: meanwhile
         // another thread loads the fonts, builds the first scene, runs its first frame and
         // builds (without drawing) its first picture, rasterising the texts and decoding the
@@ -353,8 +353,8 @@ internal static class AppRun
         }
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Interrupt);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Interrupt);
-        long frames = 1, allocatedAtSteadyState = 0, heavy = 0, heavyFrames = 0;
-        while ((limit == null || frames < limit) && !backend.CloseRequested && !engine.Services.QuitRequested &&
+        long allocatedAtSteadyState = 0, heavy = 0, heavyFrames = 0, steadyFrames = 0;
+        while ((limit == null || backend.Frames < limit) && !backend.CloseRequested && !engine.Services.QuitRequested &&
                !Volatile.Read(ref interrupted))
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
@@ -369,25 +369,35 @@ internal static class AppRun
                 backend.BringToFront();
             }
             backend.Draw(engine);
-            frames++;
-            if (frames == SteadyFromFrame) allocatedAtSteadyState = GC.GetAllocatedBytesForCurrentThread();
-            else if (frames > SteadyFromFrame && GC.GetAllocatedBytesForCurrentThread() - before is var bytes && bytes >= HeavyFrameBytes)
+            if (backend.Frames == SteadyFromFrame) allocatedAtSteadyState = GC.GetAllocatedBytesForCurrentThread();
+            else if (backend.Frames > SteadyFromFrame)
             {
-                heavy += bytes;
-                heavyFrames++;
+                steadyFrames++;
+                if (GC.GetAllocatedBytesForCurrentThread() - before is var bytes && bytes >= HeavyFrameBytes)
+                {
+                    heavy += bytes;
+                    heavyFrames++;
+                }
             }
         }
         long total = GC.GetAllocatedBytesForCurrentThread() - allocatedAtSteadyState;
-        string allocated = frames > SteadyFromFrame
-            ? $", {total} bytes allocated by the loop after frame {SteadyFromFrame}: {heavy} of them in {heavyFrames} frames of {HeavyFrameBytes / 1024} KiB or more (a scene built, pictures loaded), {total - heavy} in the other {frames - SteadyFromFrame - heavyFrames}"
+        string allocated = steadyFrames > 0
+            ? $"; {total} bytes allocated by the loop in its {steadyFrames} frames after frame {SteadyFromFrame}: {heavy} of them in {heavyFrames} frames of {HeavyFrameBytes / 1024} KiB or more (a scene built, pictures loaded), {total - heavy} in the other {steadyFrames - heavyFrames}"
             : "";
         // What the process holds at the end, the managed heap apart: a soak reads how it grew.
         string memory = string.Create(System.Globalization.CultureInfo.InvariantCulture,
             $"; {Environment.WorkingSet / 1048576.0:0.0} MB resident, {GC.GetTotalMemory(false) / 1048576.0:0.0} MB of it the managed heap after {GC.CollectionCount(0)} collections");
-        engine.Log.Debug($"window: {backend.FramesBuilt} frames built, {backend.FramesDrawn} of them drawn{allocated}{memory}");
+        engine.Log.Debug(WindowLine(backend) + allocated + memory);
         // A screenshot asked for just before the end is still written.
         engine.Services.FinishScreenshots(TimeSpan.FromSeconds(10));
     }
+
+    /// <summary>
+    /// The frames the window ran, built and drew, and how long they lasted, as
+    /// benchmarks/window-bench.sh reads them. Resting frames are run but not built.
+    /// </summary>
+    private static string WindowLine(RaylibBackend backend) =>
+        $"window: {backend.Frames} frames, {backend.FramesBuilt} of them built, {backend.FramesDrawn} drawn, {backend.FrameLengths.Summary()}";
 
     /// <summary>
     /// Plays a script in the window at real speed: each of its frames is shown for as long as it
@@ -397,7 +407,7 @@ internal static class AppRun
     /// </summary>
     private static int RunScriptInWindow(Engine engine, AppOptions options, string assetsRoot)
     {
-        var backend = RaylibBackend.TryOpen(WindowSettings(assetsRoot), engine.Log, out var failure, out var error);
+        var backend = RaylibBackend.TryOpen(WindowSettings(assetsRoot, options), engine.Log, out var failure, out var error);
         if (backend == null) return Program.Fail(failure == BackendFailure.FontFailed ? error : CannotOpenWindow(error));
         using (backend)
         {
@@ -409,6 +419,7 @@ internal static class AppRun
                 backend.Draw(engine, seconds);
                 return !backend.CloseRequested;
             });
+            engine.Log.Debug(WindowLine(backend));
             if (options.Screenshot != null) return backend.SaveScreenshot(engine, options.Screenshot, 1) ? code : 2;
             RunLive(engine, backend, null, null);
             return code;
@@ -419,8 +430,11 @@ internal static class AppRun
     /// The window's settings. Where the window system fails inside raylib, raylib cannot go on:
     /// the reason is the program's one start-up error, and the process ends there.
     /// </summary>
-    private static BackendSettings WindowSettings(string assetsRoot) => new(assetsRoot)
+    private static BackendSettings WindowSettings(string assetsRoot, AppOptions options) => new(assetsRoot)
     {
+        Width = options.WindowSize?.Width ?? 1600,
+        Height = options.WindowSize?.Height ?? 900,
+        SizeGiven = options.WindowSize != null,
         WindowSystemFailed = reason => Environment.Exit(Program.Fail(CannotOpenWindow(reason))),
     };
 

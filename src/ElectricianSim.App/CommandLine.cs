@@ -24,6 +24,7 @@ internal static class CommandLine
           --screenshot FILE  with a window: after the frames of --frames (default {AppOptions.DefaultScreenshotFrames}) or the script, save a PNG and exit
           --data-dir DIR     keep the per-user files (log.txt, records) in DIR
           --seed N           seed the random generator
+          --size WxH         with a window: open it this size (default: the largest 16:9 that fits the screen)
           --report-url URL   also post every host page call as JSON to URL (http or https)
           --settings FILE    read the settings from FILE instead of settings.json beside the program
           --cmi5 URL         start as an LMS launched the lab (cmi5): URL is the LMS's launch link,
@@ -108,7 +109,7 @@ internal static class CommandLine
 
     private static bool IsKnown(string name) => name is "--scene" or "--headless" or "--frames" or "--script" or
         "--record" or "--screenshot" or "--data-dir" or "--seed" or "--report-url" or "--settings" or "--version" or "--help" or
-        "--cmi5" or "--resend-rejected";
+        "--cmi5" or "--resend-rejected" or "--size";
 
     private static bool TakesValue(string name) => name is not ("--headless" or "--help" or "--version" or "--resend-rejected");
 
@@ -117,6 +118,7 @@ internal static class CommandLine
         "--scene" => "a scene name",
         "--frames" => "a whole number of frames",
         "--seed" => "a whole number",
+        "--size" => "a size such as 1600x900",
         "--data-dir" => "a folder",
         "--report-url" => "an http or https address",
         "--cmi5" => "the LMS's launch link",
@@ -146,6 +148,16 @@ internal static class CommandLine
                     return false;
                 }
                 options = options with { Seed = seed };
+                return true;
+            case "--size":
+                var parts = value.Split('x');
+                if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w) ||
+                    !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h) || w < 320 || h < 180 || w > 16384 || h > 16384)
+                {
+                    error = $"--size needs a window size such as 1600x900 (320x180 or more), got \"{value}\"";
+                    return false;
+                }
+                options = options with { WindowSize = (w, h) };
                 return true;
             case "--script":
                 if (!fileExists(value))

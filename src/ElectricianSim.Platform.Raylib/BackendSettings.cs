@@ -11,6 +11,9 @@ public sealed record BackendSettings(string AssetsRoot)
     public string Title { get; init; } = DefaultTitle;
     public int Width { get; init; } = 1600;
     public int Height { get; init; } = 900;
+
+    /// <summary>Whether the window keeps <see cref="Width"/> × <see cref="Height"/>; otherwise it opens as large as the screen lets a 16:9 picture be.</summary>
+    public bool SizeGiven { get; init; }
     public string FontFile { get; init; } = DefaultFontFile;
 
     /// <summary>The window's icon, a PNG under the assets folder.</summary>

@@ -13,9 +13,10 @@ namespace ElectricianSim.Platform.Raylib;
 /// <summary>
 /// The window, drawing, input, audio and screenshots through raylib. The design screen is drawn
 /// scaled to fit the window with bars on the sides that do not fit; F11 toggles full screen.
-/// A frame whose picture is the same as the last one drawn is not drawn again (the software
-/// renderers of many training-room machines would otherwise keep a core busy at rest), unless the
-/// window changed; the loop keeps its pace by sleeping, and input is read every frame.
+/// The picture is kept in retained layers (<see cref="RetainedLayers"/>): a frame in which nothing
+/// that shows changed builds nothing and is not drawn again (the software renderers of many
+/// training-room machines would otherwise keep a core busy at rest), unless the window changed;
+/// the loop keeps its pace by sleeping, and input is read every frame.
 /// </summary>
 public sealed class RaylibBackend : IDisposable
 {
@@ -26,17 +27,11 @@ public sealed class RaylibBackend : IDisposable
     // within one poll (see QuickClicks), seldom enough to cost little at rest.
     private const int PollMilliseconds = 4;
 
-    // The board with a device's close-up open draws about 154,000 vertices, twice what it draws
-    // without, and 470,000 with the shapes smoothing their own edges. Doubling the two frame
-    // buffers when a trainee first opens one would allocate 10 or 20 MB in the middle of a run;
-    // the window's buffers start with room for it instead.
-    private const int ReservedVertices = 262_144, ReservedSmoothedVertices = 524_288;
+    // A screenshot's whole picture, built at several times the window's size, is let go after.
+    private const int KeptWholeVertices = 4096;
 
-    // After this many frames with the same picture and no input the scene rests; resting, its
-    // picture is built every RestBuildEvery frames (a sixth of a second at 60 Hz), which is how
-    // late a change nobody caused (a timer, a needle set off by one) can show.
-    private const int RestAfterFrames = 30, RestBuildEvery = 10;
-    private int _samePictures, _restSkipped;
+    /// <summary>Set to "full" in the environment, the window draws its whole picture every frame that changes, without retained layers.</summary>
+    public const string DrawingVariable = "ELECTRICIANSIM_DRAWING";
 
     // Render targets up to this side are safe on any graphics card of the last decade.
     private const int MaxSupersampledSide = 8192;
@@ -44,6 +39,9 @@ public sealed class RaylibBackend : IDisposable
     private readonly Log _log;
     private readonly BackendResources _resources;
     private readonly SceneRenderer _renderer;
+    private readonly RetainedLayers _layers;
+    private readonly GpuBatch _gpu = new();
+    private readonly LayerTargets _targets;
     private readonly RaylibInput _input;
     private readonly IAudioOutput _audio;
     private readonly long _framePeriod;
@@ -53,7 +51,7 @@ public sealed class RaylibBackend : IDisposable
     private bool _focused = true, _minimized, _pointerInside, _windowChanged = true;
     private bool _disposed;
 
-    private RaylibBackend(BackendSettings settings, Log log, BackendResources resources, int hz, bool multisampled)
+    private RaylibBackend(BackendSettings settings, Log log, BackendResources resources, int hz, bool multisampled, float displayScale)
     {
         _framePeriod = Stopwatch.Frequency / hz;
         _refreshPeriod = (long)(Stopwatch.Frequency * settings.RefreshSeconds);
@@ -61,10 +59,12 @@ public sealed class RaylibBackend : IDisposable
         _log = log;
         _resources = resources;
         _renderer = new SceneRenderer(resources.Normal, resources.Large, resources.Pictures, log);
+        _layers = new RetainedLayers(_renderer) { Enabled = Environment.GetEnvironmentVariable(DrawingVariable) != "full" };
+        _targets = new LayerTargets(_gpu, log);
         _input = new RaylibInput(QuickClicks.Open(log));
         // Without multisampling the shapes smooth their own edges; text and pictures are smooth anyway.
         _renderer.SmoothEdges = !multisampled;
-        _renderer.Reserve(multisampled ? ReservedVertices : ReservedSmoothedVertices);
+        _renderer.MinimumTextPixels = WindowSize.MinimumTextPixels * displayScale;
         _audio = settings.Audio ? RaylibAudio.Open(settings.AssetsRoot, log) : new SilentAudio();
     }
 
@@ -86,9 +86,16 @@ public sealed class RaylibBackend : IDisposable
     /// <summary>Real seconds the last frame took.</summary>
     public float FrameSeconds => _frameSeconds;
 
-    /// <summary>Frames built, and of them those drawn to the window.</summary>
+    /// <summary>
+    /// Frames the loop ran (each read input and stepped the engine), of them those whose picture
+    /// was built, and of those the ones drawn to the window. Resting frames build no picture.
+    /// </summary>
+    public long Frames { get; private set; }
     public long FramesBuilt { get; private set; }
     public long FramesDrawn { get; private set; }
+
+    /// <summary>How long each frame lasted, start to start.</summary>
+    public FrameLengths FrameLengths { get; } = new();
 
     /// <summary>Opens the window and loads the font, or says in one line why it cannot.</summary>
     public static RaylibBackend? TryOpen(BackendSettings settings, Log log, out BackendFailure failure, out string error) =>
@@ -139,11 +146,11 @@ public sealed class RaylibBackend : IDisposable
                 return null;
             }
         }
+        var workArea = display.WorkArea() ?? WindowsDesktop.WorkArea();
         display.Dispose(); // the window holds the display now
         SetIcon(Path.Combine(settings.AssetsRoot, settings.IconFile));
         RL.SetExitKey(KeyboardKey.Null); // Escape belongs to the scenes
-        RL.SetWindowMinSize(320, 180);
-        FitToMonitor(settings);
+        float displayScale = PlaceWindow(workArea, settings.SizeGiven ? (settings.Width, settings.Height) : null, log);
         // The loop paces itself (see Draw), also where the driver ignores vsync.
         int hz = RL.GetMonitorRefreshRate(RL.GetCurrentMonitor());
         if (hz <= 0) hz = 60;
@@ -153,7 +160,7 @@ public sealed class RaylibBackend : IDisposable
             var loaded = resources();
             log.Debug($"renderer {(renderer.Length > 0 ? renderer : "unknown")}, {(multisampled ? "multisampled 4x" : "drawn by the processor: no multisampling, shapes smooth their own edges")}");
             log.Debug($"font {settings.FontPath}: {loaded.Normal.CharacterCount} characters, rasterised as text needs them");
-            return new RaylibBackend(settings, log, loaded, hz, multisampled);
+            return new RaylibBackend(settings, log, loaded, hz, multisampled, displayScale);
         }
         catch (InvalidDataException ex)
         {
@@ -184,17 +191,34 @@ public sealed class RaylibBackend : IDisposable
         RL.UnloadImage(icon);
     }
 
-    private static void FitToMonitor(BackendSettings settings)
+    /// <summary>
+    /// Opens the window at the largest 16:9 size that fits the work area (the whole screen where
+    /// no window manager says otherwise), centred there, and sets the smallest it may be made at
+    /// the system's display scale, which it returns.
+    /// </summary>
+    private static float PlaceWindow(DesktopRect? workArea, (int Width, int Height)? given, Log log)
     {
         int monitor = RL.GetCurrentMonitor();
-        int mw = RL.GetMonitorWidth(monitor), mh = RL.GetMonitorHeight(monitor);
-        if (mw <= 0 || mh <= 0 || (settings.Width <= mw * 0.9f && settings.Height <= mh * 0.9f)) return;
-        float scale = MathF.Min(mw * 0.9f / settings.Width, mh * 0.9f / settings.Height);
-        int w = (int)(settings.Width * scale), h = (int)(settings.Height * scale);
-        RL.SetWindowSize(w, h);
         var at = RL.GetMonitorPosition(monitor);
-        RL.SetWindowPosition((int)at.X + (mw - w) / 2, (int)at.Y + (mh - h) / 2);
+        var screen = new DesktopRect((int)at.X, (int)at.Y, RL.GetMonitorWidth(monitor), RL.GetMonitorHeight(monitor));
+        float scale = WindowSize.Scale(RL.GetWindowScaleDPI().X);
+        if (screen.Width <= 0 || screen.Height <= 0) return scale;
+        var work = workArea is { } w && Overlaps(w, screen) ? w : screen;
+        // Where a window manager publishes a work area it also frames the window: room for its
+        // borders and title bar. Without one (a kiosk, Xvfb) the window may take the screen.
+        bool framed = workArea != null;
+        int frameWidth = framed ? (int)(16 * scale) : 0, frameHeight = framed ? (int)(40 * scale) : 0;
+        var (width, height) = given ?? WindowSize.Opening(work, frameWidth, frameHeight);
+        var (minWidth, minHeight) = WindowSize.Minimum(scale);
+        RL.SetWindowMinSize(Math.Min(minWidth, width), Math.Min(minHeight, height));
+        RL.SetWindowSize(width, height);
+        RL.SetWindowPosition(work.X + (work.Width - width) / 2, work.Y + Math.Max(frameHeight - frameWidth / 2, (work.Height - height) / 2));
+        log.Debug($"window {width}x{height} on a {screen.Width}x{screen.Height} screen (work area {work.Width}x{work.Height}), display scale {scale:0.##}");
+        return scale;
     }
+
+    private static bool Overlaps(DesktopRect a, DesktopRect b) =>
+        a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
 
     /// <summary>
     /// Builds, without drawing, a frame of the engine's current scene as a window of the
@@ -206,7 +230,7 @@ public sealed class RaylibBackend : IDisposable
     {
         var renderer = new SceneRenderer(resources.Normal, resources.Large, resources.Pictures, new Log());
         resources.Pictures.Preloading = true;
-        try { renderer.Build(engine, TargetFrame.Fit(engine.ScreenSize, settings.Width, settings.Height)); }
+        try { renderer.WarmUp(engine, TargetFrame.Fit(engine.ScreenSize, settings.Width, settings.Height)); }
         finally { resources.Pictures.Preloading = false; }
         resources.Normal.FinishMipmaps();
         resources.Large.FinishMipmaps();
@@ -243,30 +267,23 @@ public sealed class RaylibBackend : IDisposable
     }
 
     /// <summary>
-    /// Builds the current scene's picture and, when it differs from the last one drawn or the
-    /// window changed, draws and presents it; then polls the next input and waits out the rest
-    /// of the frame: the monitor's frame, or the given seconds (a replayed frame as long as it
-    /// was when recorded).
+    /// Brings the picture up to date with the scene (nothing is built when nothing that shows
+    /// changed) and, when it changed or the window did, draws and presents it; then polls the next
+    /// input and waits out the rest of the frame: the monitor's frame, or the given seconds (a
+    /// replayed frame as long as it was when recorded).
     /// </summary>
     public void Draw(Engine engine, float? frameSeconds = null)
     {
-        // At rest (the same picture for a while, no input) the picture is only built every few
-        // frames: building a busy scene costs the processor more than the drawing it saves. Any
-        // input, a changed picture or a changed window builds every frame again at once.
-        bool resting = _samePictures >= RestAfterFrames && !_input.Stirred && !_windowChanged;
-        if (!resting || ++_restSkipped >= RestBuildEvery)
-        {
-            _restSkipped = 0;
-            FramesBuilt++;
-            _renderer.Build(engine, WindowFrame(engine));
-            _samePictures = _renderer.SameAsLast ? _samePictures + 1 : 0;
-        }
+        Frames++;
+        bool changed = _layers.Update(engine, WindowFrame(engine), _targets);
+        if (changed) FramesBuilt++;
+        _resources.Pictures.EndFrame();
         long now = Stopwatch.GetTimestamp();
-        if (NeedsDrawing(now))
+        if (NeedsDrawing(now, changed))
         {
             RL.BeginDrawing();
             RL.ClearBackground(Bars);
-            _renderer.Submit();
+            _gpu.Submit(_layers.Window, _renderer.Painter.Atlases, Height, GpuBatch.Blending.Over);
             RL.EndDrawing(); // presents, then polls input
             _input.Collect();
             FramesDrawn++;
@@ -277,7 +294,7 @@ public sealed class RaylibBackend : IDisposable
         Pace(frameSeconds is float s ? (long)(s * Stopwatch.Frequency) : _framePeriod);
     }
 
-    private bool NeedsDrawing(long now)
+    private bool NeedsDrawing(long now, bool changed)
     {
         bool focused = RL.IsWindowFocused(), minimized = RL.IsWindowMinimized(), inside = RL.IsCursorOnScreen();
         // Raylib reports no expose events. A window uncovered meanwhile is repaired when it gains
@@ -287,7 +304,7 @@ public sealed class RaylibBackend : IDisposable
         _minimized = minimized;
         _pointerInside = inside;
         if (minimized) return false;
-        return _windowChanged || !_renderer.SameAsLast || now - _lastDrawn >= _refreshPeriod;
+        return _windowChanged || changed || now - _lastDrawn >= _refreshPeriod;
     }
 
     /// <summary>
@@ -309,6 +326,7 @@ public sealed class RaylibBackend : IDisposable
         long mark = Stopwatch.GetTimestamp();
         _frameSeconds = (float)((mark - _lastFrameMark) / (double)Stopwatch.Frequency);
         _lastFrameMark = mark;
+        FrameLengths.Add(_frameSeconds);
     }
 
     /// <summary>
@@ -342,18 +360,21 @@ public sealed class RaylibBackend : IDisposable
     }
 
     /// <summary>
-    /// Renders the current scene off screen at a multiple of the window's size and reads it back;
-    /// where the size allows, at twice that, scaled down after, which smooths edges. A size the
-    /// graphics card cannot render is halved until it can, and the log says so. Only the drawing
-    /// and the read-back happen here, on the window's thread; the returned work turns the pixels
-    /// into a PNG file's bytes and may run on any thread (raylib's image functions use no GL).
+    /// Renders the current scene off screen at a multiple of the window's size and reads it back.
+    /// At the window's own size that is the window's picture, its retained layers and all; larger,
+    /// the whole picture is built at that size and, where the size allows, at twice that, scaled
+    /// down after, which smooths edges. A size the graphics card cannot render is halved until it
+    /// can, and the log says so. Only the drawing and the read-back happen here, on the window's
+    /// thread; the returned work turns the pixels into a PNG file's bytes and may run on any
+    /// thread (raylib's image functions use no GL).
     /// </summary>
     public Func<byte[]>? CaptureScreen(Engine engine, int multiplier, out string problem)
     {
         problem = "";
         int windowWidth = Math.Max(1, Width), windowHeight = Math.Max(1, Height);
         int width = windowWidth * Math.Max(1, multiplier), height = windowHeight * Math.Max(1, multiplier);
-        int supersample = width * 2 <= MaxSupersampledSide && height * 2 <= MaxSupersampledSide ? 2 : 1;
+        bool asShown = width == windowWidth && height == windowHeight;
+        int supersample = !asShown && width * 2 <= MaxSupersampledSide && height * 2 <= MaxSupersampledSide ? 2 : 1;
         RenderTexture2D target;
         while (true)
         {
@@ -369,17 +390,24 @@ public sealed class RaylibBackend : IDisposable
             _log.Error($"screenshot: {width}x{height} is too large for the graphics card; trying half that");
             width = Math.Max(windowWidth, width / 2);
             height = Math.Max(windowHeight, height / 2);
+            asShown = width == windowWidth && height == windowHeight;
         }
         Image image;
         try
         {
+            if (asShown) _layers.Update(engine, WindowFrame(engine), _targets);
             RL.BeginTextureMode(target);
             RL.ClearBackground(Bars);
-            _renderer.Render(engine, TargetFrame.Fit(engine.ScreenSize, width * supersample, height * supersample));
+            if (asShown) _gpu.Submit(_layers.Window, _renderer.Painter.Atlases, height, GpuBatch.Blending.Over);
+            else _renderer.Render(engine, TargetFrame.Fit(engine.ScreenSize, width * supersample, height * supersample), _gpu);
             RL.EndTextureMode();
             image = RL.LoadImageFromTexture(target.Texture);
         }
-        finally { RL.UnloadRenderTexture(target); }
+        finally
+        {
+            RL.UnloadRenderTexture(target);
+            _renderer.ShrinkWhole(KeptWholeVertices);
+        }
         int finalWidth = width, finalHeight = height;
         bool scale = supersample > 1;
         return () => EncodePng(image, finalWidth, finalHeight, scale);
@@ -408,6 +436,8 @@ public sealed class RaylibBackend : IDisposable
         _disposed = true;
         if (_audio is IDisposable audio) audio.Dispose();
         _input.Dispose();
+        _targets.Dispose();
+        _gpu.Dispose();
         _resources.Dispose();
         RL.CloseWindow();
     }

@@ -54,7 +54,17 @@ public sealed class Engine
     public Scene CurrentScene { get; private set; }
 
     /// <summary>The fixed design resolution in pixels; screen coordinates use it.</summary>
-    public Vector2 ScreenSize { get; set; } = new(1920, 1080);
+    public Vector2 ScreenSize
+    {
+        get => _screenSize;
+        set
+        {
+            if (_screenSize == value) return;
+            _screenSize = value;
+        }
+    }
+
+    private Vector2 _screenSize = new(1920, 1080);
 
     /// <summary>Called after every scene switch, with the new scene.</summary>
     public event Action<Scene>? SceneChanged;
@@ -109,6 +119,7 @@ public sealed class Engine
     public void Destroy(SceneObject o)
     {
         if (o.IsDestroyed) return;
+        if (o.Scene != null) o.Scene.ChangedAt = DrawStamp.Next(); // whatever it showed goes
         foreach (var d in o.SelfAndDescendants())
         {
             if (d.IsDestroyed) continue;

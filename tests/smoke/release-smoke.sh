@@ -63,7 +63,7 @@ no_errors() { ! grep -h 'ERROR' "$@" >&2 || fail "error lines in $*"; }
 
 # 1. Linux, with nothing of the developer's environment.
 (cd "$out" && env -i DISPLAY="$display" "$linux/ElectricianSim" --data-dir "$out/data-linux" \
-    --screenshot "$out/menu-linux.png" --frames 30 >"$out/linux.txt" 2>&1) || { cat "$out/linux.txt" >&2; fail "the Linux build did not start"; }
+    --size 1600x900 --screenshot "$out/menu-linux.png" --frames 30 >"$out/linux.txt" 2>&1) || { cat "$out/linux.txt" >&2; fail "the Linux build did not start"; }
 no_errors "$out/linux.txt"
 env -i "$linux/ElectricianSim" --version | grep -q "^electriciansim [0-9]" || fail "the Linux build gives no version"
 
@@ -81,7 +81,7 @@ exe="$windows/ElectricianSim.exe"
 # Wine's own sound driver talks on standard error where the machine has no sound card; those lines are not the program's.
 program_lines() { grep -v -e '^ALSA lib' -e '^X connection to' "$1" || true; }
 
-(cd "$windows" && wine "$exe" --data-dir "$out/data-wine" --screenshot "$out/menu-wine.png" --frames 30 \
+(cd "$windows" && wine "$exe" --data-dir "$out/data-wine" --size 1600x900 --screenshot "$out/menu-wine.png" --frames 30 \
     >"$out/wine.txt" 2>"$out/wine-err.txt") || { cat "$out/wine.txt" "$out/wine-err.txt" >&2; fail "the Windows build did not start under Wine"; }
 no_errors "$out/wine.txt"
 [ -z "$(program_lines "$out/wine-err.txt")" ] || { cat "$out/wine-err.txt" >&2; fail "the Windows build wrote to standard error"; }

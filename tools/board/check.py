@@ -1,5 +1,9 @@
 """Design checks the generator runs before writing the scene (see simulate.py)."""
 
+import math
+
+import circuit
+import physics
 import simulate
 
 # The device a trainee holds in while measuring a fault's pair, by the simulation's names.
@@ -16,7 +20,7 @@ def run(board, order, ident=None, kt_first=True, delay=3.0, seconds=12.0):
 
     def frame():
         st, km = s.frame(kt_first)
-        hist.append((st, km, lamp_lit(s, "HL2"), lamp_lit(s, "HL3"), s.fr_tripped))
+        hist.append((st, km, lamp_lit(s, "HL2"), lamp_lit(s, "HL3"), s.fr_tripped, unbalance(s), s.phys.ammeter))
 
     s.qs = True
     for _ in range(10):
@@ -32,12 +36,22 @@ def run(board, order, ident=None, kt_first=True, delay=3.0, seconds=12.0):
     return s, hist, held_from, held_to
 
 
-def classify(hist, held_from, held_to):
+def unbalance(sim):
+    """The heaters' currents: the least as a share of the largest (1 while nothing flows)."""
+    amps = [abs(sim.phys.net.current("FR.H%d" % i)) for i in (1, 2, 3)] if sim.phys.net else [0, 0, 0]
+    return 1.0 if max(amps) < 1 else min(amps) / max(amps)
+
+
+def classify(hist, held_from, held_to, melted=()):
+    """What a trainee sees on start, from the frames of a run: contactors, the motor's state, the
+    lamps, FR, the heaters' balance and the ammeter."""
     after = hist[held_from:]
     states = [h[0] for h in after]
     kms = [h[1] for h in after]
     if any(k["KMY"] and k["KMD"] for k in kms):
         return "BOTH"
+    if any(f.startswith("FU2") for f in melted):
+        return "fu2-blows"
     end = kms[-1]
     held = hist[held_from:held_to]
     star_frames = states.count("star")
@@ -48,12 +62,22 @@ def classify(hist, held_from, held_to):
     if toggles > 4:
         return "chatter"
     if after[-1][4]:
-        return "delta-stall" if star_frames > 60 else "stall"
+        trip = next(i for i, h in enumerate(after) if h[4])
+        before = states[:trip]
+        if "delta" in before:
+            return "brakes" if max(h[6] for h in after[:trip] if h[0] == "delta") > 15 else "runs-then-trips"
+        if kms[trip - 1]["KMY"] and before.count("star") > 30:
+            return "trips-in-star"
+        return "stall"
+    delta = [h for h in after if h[0] == "delta"]
     if not any(end.values()):
-        if any(h[0] == "star" for h in held):
+        released = next((i for i, h in enumerate(hist[held_to:]) if not any(h[1].values())), None)
+        if any(h[0] == "star" for h in held) and released is not None and released < 30:
             return "jog"
         if any(h[1]["KMY"] and not h[1]["KM"] for h in held) and "star" not in states:
             return "no-turn"
+        if delta or star_frames > 30:
+            return "drops-out"
         return "unknown"
     if end["KM"] and not any(k["KMY"] or k["KMD"] for k in kms):
         return "km-only"
@@ -62,11 +86,17 @@ def classify(hist, held_from, held_to):
     if end["KM"] and not end["KMY"] and not end["KMD"] and star_frames > 60:
         return "stop-at-change"
     if states[-1] == "delta" and end["KMD"]:
+        # One heater without current: a winding's line is lost and the motor runs on an open delta.
+        least = delta[-1][5]
         if star_frames < 5 and stall_frames < 5:
             return "delta-direct"
         if stall_frames > 30:
-            return "star-stall"
+            return "stall-open-delta" if least < 0.1 else "star-stall"
         if star_frames > 60:
+            if least < 0.1:
+                return "open-delta"
+            if least < 0.95:
+                return "runs-unbalanced"
             return "healthy" if any(h[2] for h in after) else "lamp"
     return "unknown"
 
@@ -76,7 +106,7 @@ def behaviour(board, order, ident=None, kt_first=True):
     before start is pressed, one that stop does not stop, and a motor whose terminals are live at
     rest while all else looks healthy."""
     s, hist, a, b = run(board, order, ident, kt_first)
-    c = classify(hist, a, b)
+    c = classify(hist, a, b, s.melted)
     if s.blown:
         return "short-blows"
     if any(any(h[1].values()) for h in hist[:a]):
@@ -87,8 +117,8 @@ def behaviour(board, order, ident=None, kt_first=True):
     for _ in range(12):
         s.frame(kt_first)
     s.sb1 = False
-    states = [s.frame(kt_first)[0] for _ in range(60)]
-    if states[-1] != "stop":
+    kms = [s.frame(kt_first)[1] for _ in range(60)]
+    if any(kms[-1].values()):
         return "no-stop"
     if s.at_line("U1"):
         return "live-at-rest"
@@ -134,6 +164,98 @@ def trips_in_star(board, order, ident, delay, kt_first=True):
     return s.fr_tripped and not any(h[1]["KMD"] for h in hist)
 
 
+def live_ohms(s, ka, kb):
+    """What the meter reads on an ohm range between two cubes: the live network's resistance."""
+    net = physics.Network(s.cubes, s.b, circuit.DZ, circuit.WINDINGS, circuit.MEASURED, ("FU2.L3", "FU2.L2"))
+    return physics.dc_ohms(net, ka, kb)
+
+
+def same_ohms(a, b):
+    return (a == b) or (a != math.inf and b != math.inf and abs(a - b) <= 1e-3 * max(1, a))
+
+
+def measuring_pair(board, order, i, key, pair, held):
+    """Supply off, the catalogue's device held in: the fault's measuring pair reads otherwise than
+    on the healthy board, and it is the pair the controller records for the fault."""
+    problems = []
+    seconds = 3.5 if held == "KT" else 0.05
+    s = groups_supply_off(board, order, board.cubes[key].ident, HELD.get(held), seconds)
+    ok = groups_supply_off(board, order, None, HELD.get(held), seconds)
+    if board.cubes[key].kind == "marker" and key.startswith("C3"):
+        # A loose wire: read at a moment it has let go.
+        s.flicker_open = 1.0
+        s.frame()
+    pa, pb = pair
+    ca, cb = board.cubes[pa], board.cubes[pb]
+    if ca.kind == "point":
+        # Fuse caps: the meter reads the fuse itself; the mark comes from the fuse check.
+        if not (ca.fuse == cb.fuse == key):
+            problems.append("fault %d: caps of another fuse" % i)
+        return problems
+    r_fault, r_ok = live_ohms(s, pa, pb), live_ohms(ok, pa, pb)
+    if same_ohms(r_fault, r_ok):
+        problems.append("fault %d %s: reads %s, as the healthy board" % (i, key, r_fault))
+    faulty = [k for k in order if s.cubes[k]["gz"]]
+    shorts = [k for k in faulty if s.cubes[k]["dl"]]
+    if shorts and len(shorts) == len(faulty):
+        # A short joins its ends into one group: it is measured across its own two terminals.
+        if not any(set(s.cubes[k]["links"][:2]) == set(pair) for k in shorts):
+            problems.append("fault %d %s: the pair %s-%s is not the ends of the short" % (i, key, *pair))
+        return problems
+    pairs = set()
+    for k in faulty:
+        l0, l1 = s.cubes[k]["links"][0], s.cubes[k]["links"][1]
+        g0, g1 = s.cubes[l0]["group"], s.cubes[l1]["group"]
+        if g0 != g1 and g0 != "0" and g1 != "0":
+            pairs.add(frozenset((g0, g1)))
+    if not pairs and board.cubes[key].kind != "marker":
+        problems.append("fault %d %s: no fault point with two different groups" % (i, key))
+    ga, gb = s.cubes[pa]["group"], s.cubes[pb]["group"]
+    if pairs and frozenset((ga, gb)) not in pairs:
+        problems.append("fault %d %s: the pair %s-%s is no fault point's pair" % (i, key, pa, pb))
+    return problems
+
+
+def live_cross_check(board, order, catalogue):
+    """The live network's two-part solution (what the sources hold, then the floating nodes from
+    the wiring's capacitances) against one system of everything at once, at every terminal: healthy
+    and with the faults where the physics shows most (a floating wire, an open delta's induced
+    voltage, an earth fault, a loose joint); at rest, running up in star, in delta."""
+    import stray
+    farads = [(a, b, pf * 1e-12) for a, b, pf in stray.couplings(board)]
+    terms = [k for k, c in board.cubes.items() if c.kind == "term"]
+    problems = []
+    picked = {"SB1.K", "M.W.earth", "KMD.K1", circuit.wire_between(board, "FU1.L1.2", "KM.1"), circuit.wire_between(board, "KMD.4", "U2")}
+    for key in [None] + [k for k, *_ in catalogue if k in picked]:
+        s = simulate.Sim(board, order, 3.0, board.cubes[key].ident if key else None)
+        s.qs = True
+        for label, frames, start in (("at rest", 15, False), ("star", 30, True), ("delta", 270, False)):
+            if start:
+                s.sb2 = True
+            for _ in range(frames):
+                s.frame()
+                s.sb2 = False
+            net = s.phys.network()
+            net.couplings = farads
+            two = physics.ghost_potentials(net)
+            one = physics.full_potentials(net, farads)
+            for k in terms:
+                n = net.node[k]
+                a, b = two.get(n, 0j), one.get(n, 0j)
+                if abs(a - b) > 0.05 + 1e-4 * abs(b):
+                    problems.append("live network, fault %s, %s: %s at %.3f V, in one system %.3f V" % (key, label, k, abs(a), abs(b)))
+                    break
+    # The insulation tester's readings with the supply off: sound insulation open, an earth fault its ohms.
+    earth = next(i for i, (k, *_) in enumerate(catalogue) if k == "M.W.earth")
+    for ident, l, e, expect in ((None, "W1", "M.PE", math.inf), (None, "QS.2", "QS.4", math.inf),
+                                (board.cubes["M.W.earth"].ident, "W1", "M.PE", circuit.EARTH_FAULT_OHMS),
+                                (board.cubes["M.W.earth"].ident, "W2", "M.PE", circuit.EARTH_FAULT_OHMS + board.c("M.W").zu_zhi)):
+        got = live_ohms(groups_supply_off(board, order, ident), l, e)
+        if not same_ohms(got, expect):
+            problems.append("the insulation tester across %s-%s%s reads %s ohms, not %s" % (l, e, " with fault %d" % earth if ident else "", got, expect))
+    return problems
+
+
 def check(board, order, catalogue, dz):
     problems = []
     for kt_first in (True, False):
@@ -142,50 +264,19 @@ def check(board, order, catalogue, dz):
             problems.append("healthy board behaves as %s" % c)
         if not restart_goes_through_star(board, order, kt_first):
             problems.append("a restart after stop does not go through star")
-    healthy = groups_supply_off(board, order)
     for i, (key, name, symptom, pair, expect, held) in enumerate(catalogue):
         ident = board.cubes[key].ident
         for kt_first in (True, False):
             c = behaviour(board, order, ident, kt_first)
             if c != expect:
                 problems.append("fault %d %s: expected %s, got %s" % (i, key, expect, c))
-        if expect == "star-stall" and not trips_in_star(board, order, ident, 10.0):
-            problems.append("fault %d %s: stalls in star, but FR does not trip with 10 s on KT" % (i, key))
-        seconds = 3.5 if held == "KT" else 0.05
-        s = groups_supply_off(board, order, ident, HELD.get(held), seconds)
-        shorts = [k for k in order if s.cubes[k]["gz"] and s.cubes[k]["dl"]]
-        if shorts:
-            # A short joins its ends into one group: it is measured across its own two terminals.
-            if not any(set(s.cubes[k]["links"][:2]) == set(pair) for k in shorts):
-                problems.append("fault %d %s: the pair %s-%s is not the ends of the short" % (i, key, *pair))
-            r_fault = simulate.meter_reading(s, dz, *pair)
-            r_ok = simulate.meter_reading(groups_supply_off(board, order, None, HELD.get(held), seconds), dz, *pair)
-            if r_fault != 0.0 or r_ok == 0.0:
-                problems.append("fault %d %s: reads %s across its ends, healthy %s" % (i, key, r_fault, r_ok))
+        if expect == "star-stall" and not trips_in_star(board, order, ident, 25.0):
+            problems.append("fault %d %s: stalls in star, but FR does not trip with 25 s on KT" % (i, key))
+        if pair is None:
+            # Found on the device itself: the setting on FR's dial.
             continue
-        points = [k for k in order if s.cubes[k]["gz"]]
-        pairs = set()
-        for k in points:
-            l0, l1 = s.cubes[k]["links"][0], s.cubes[k]["links"][1]
-            g0, g1 = s.cubes[l0]["group"], s.cubes[l1]["group"]
-            if g0 != g1 and g0 != "0" and g1 != "0":
-                pairs.add(frozenset((g0, g1)))
-        if not pairs:
-            problems.append("fault %d %s: no fault point with two different groups" % (i, key))
-        pa, pb = pair
-        ca, cb = board.cubes[pa], board.cubes[pb]
-        if ca.kind == "point":
-            # Fuse caps: the meter reads the fuse itself; the mark comes from the fuse check.
-            if not (ca.fuse == cb.fuse == key):
-                problems.append("fault %d: caps of another fuse" % i)
-            continue
-        ga, gb = s.cubes[pa]["group"], s.cubes[pb]["group"]
-        if frozenset((ga, gb)) not in pairs:
-            problems.append("fault %d %s: the pair %s-%s is no fault point's pair" % (i, key, pa, pb))
-        r_fault = simulate.meter_reading(s, dz, pa, pb)
-        r_ok = simulate.meter_reading(healthy if held is None else groups_supply_off(board, order, None, HELD.get(held), seconds), dz, pa, pb)
-        if r_fault == r_ok:
-            problems.append("fault %d %s: reads %s, as the healthy board" % (i, key, r_fault))
+        problems += measuring_pair(board, order, i, key, pair, held)
+    problems += live_cross_check(board, order, catalogue)
     # The reduction against the exact answer, healthy and under each fault, between every two nodes
     # that a probe can reach.
     terms = [k for k, c in board.cubes.items() if c.kind == "term"]

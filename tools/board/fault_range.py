@@ -14,6 +14,7 @@ import copy
 import multiprocessing
 import os
 
+import fault_range_physics
 import simulate
 
 # What can fail open: every wire, contact and element. What can be shorted: the switching contacts.
@@ -38,8 +39,7 @@ def symptom(board, order, ident=None, short_across=None, delay=3.0):
 
     def frame(n):
         for _ in range(n):
-            st, km = s.frame()
-            seen.append((st, km["KM"], km["KMY"], km["KMD"], km["KT"], _lit(s, "HL1"), _lit(s, "HL2"), _lit(s, "HL3"), s.fr_tripped))
+            seen.append(_state(s, *s.frame()))
 
     frame(12)
     s.qs = True
@@ -64,7 +64,14 @@ def symptom(board, order, ident=None, short_across=None, delay=3.0):
     for st in steady:
         if not out or out[-1] != st:
             out.append(st)
+    # A motor left running in delta may be overloaded yet: what it does over minutes (fault_range_physics.py).
+    if any(st[0] == "delta" for st in out):
+        out.append(fault_range_physics.later(board, order, ident, _state, delay))
     return tuple(out)
+
+
+def _state(s, st, km):
+    return (st, km["KM"], km["KMY"], km["KMD"], km["KT"], _lit(s, "HL1"), _lit(s, "HL2"), _lit(s, "HL3"), s.fr_tripped)
 
 
 def simulate_weld(board, contact, a, b):
@@ -110,7 +117,7 @@ def _run(task):
     board, order = _job
     kind, key = task
     if kind == "open":
-        return symptom(board, order, board.c(key).ident)
+        return symptom(fault_range_physics.as_open(board, key), order, board.c(key).ident)
     if kind == "short":
         return symptom(board, order, short_across=key)
     return symptom(board, order, board.c(key).ident)
@@ -138,4 +145,5 @@ def ranges(board, order, catalogue):
         rng = [k for k, s in pool.items() if s == seen]
         ident = lambda k: str(board.c(k).ident)
         out.append(([ident(k) for k in elements_of(board, key)], sorted({ident(k) for k in rng}, key=int)))
-    return out
+    # The faults of their own kind (a leakage, a loose joint, a wrong setting...): fault_range_physics.py.
+    return fault_range_physics.own(board, order, catalogue, out, symptom)

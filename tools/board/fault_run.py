@@ -110,7 +110,8 @@ def _templates(objs):
     # The result button waits for the interface the intro shows; the measurement log names the
     # points as the board prints them.
     objs.append({"name": "Fen", "template": "Prefabs/XSJ_JieGuo",
-                 "components": {"XSJQD_Fen": {"JieMian": "Canvas/Table"}, "MeasurementLog": {"Marks": MARKS}}})
+                 "components": {"XSJQD_Fen": {"JieMian": "Canvas/Table"}, "MeasurementLog": {"Marks": MARKS},
+                                "InstrumentsToExam": {"Pen": "YanDianBi", "Tester": "ZhaoOuBiao"}}})
     objs.append({"name": "KaiChang", "template": "Prefabs/XSJ_KaiChang",
                  "components": {"XSJQD_Start_Animation": {"Cam": "Main Camera", "Too": "Canvas/Table", "UI": "Canvas/Table"}}})
     # The camera's move in the intro; off until the intro plays it.
@@ -125,10 +126,19 @@ def _controller(objs, b, ref):
     # as the measured one, so each element comes after its lead.
     cubes = c["Cube_All"]
     for lead in (x for x in b.cubes.values() if x.kind == "lead"):
-        el = next(x for x in b.cubes.values() if x.kind == "elem" and x.ident == lead.ident)
+        el = next((x for x in b.cubes.values() if x.kind == "elem" and x.ident == lead.ident), None)
+        if el is None:
+            continue
         i, j = cubes.index(ref(el.key)), cubes.index(ref(lead.key))
         if i < j:
             cubes[i], cubes[j] = cubes[j], cubes[i]
+    # Leads swapped in the motor's box break their leads and join the crossed ones: the run follows
+    # the last fault point, a lead, whose two sides the probes reach across the terminals.
+    for lead in (x for x in b.cubes.values() if x.kind == "lead"):
+        crossed = [x for x in b.cubes.values() if x.kind == "weld" and x.ident == lead.ident]
+        if crossed:
+            cubes.remove(ref(lead.key))
+            cubes.insert(max(cubes.index(ref(x.key)) for x in crossed) + 1, ref(lead.key))
     c["Button_ReBiao"] = "Canvas/Table/XiuBiaoAnNiu"
     c["StartAnim"] = "KaiChang"
     c["Texture"] = "XSJ_Tool_Shou"
@@ -153,12 +163,14 @@ def _cube_list(o, keys, ref):
 def _devices(objs, b, ref):
     """Colliders and cube lists of the devices the spare parts repair by their cube list."""
     def fault_cubes(device):
-        return [c.key for c in b.cubes.values() if c.device == device and c.kind in ("contact", "elem", "lead", "marker", "weld")]
+        return [c.key for c in b.cubes.values() if c.device == device and c.kind in ("contact", "elem", "lead", "marker", "weld", "leak")]
 
     # The contactors too: their part ("KM_0") repairs by the cube list, as the contact lists of the
     # contactor rule cannot hold the coil, which shares the coil fault with the contactor's marker.
     for key in ("KM", "KMY", "KMD", "SB1", "SB2", "FR"):
         _cube_list(_by_id(objs, key), fault_cubes(key), ref)
+    # FR's wrong setting is mended on its knob: found on the dial, reported as a repair.
+    _components(_by_id(objs, "FR"))["SettingRepairReport"] = {}
     for key in ("HL1", "HL2", "HL3"):
         lamp = _by_id(objs, key)
         _components(lamp)["BoxCollider"] = {"Size": [0.5, 0.5, 0.2]}
@@ -258,9 +270,14 @@ def _wires(objs, b, ref):
                 for centre, size in _boxes(p, q):
                     dx = {"name": "DX%d_%d" % (w.ident, n), "position": [round(centre[0], 4), round(centre[1], 4), 0.35],
                           "components": {"BoxCollider": {"Size": [round(size[0], 4), round(size[1], 4), 0.1]}}}
-                    _cube_list(dx, [w.key], ref)
+                    _cube_list(dx, [w.key] + WIRE_FAULTS.get(tuple(w.links[:2]), []), ref)
                     _add_child(o, dx)
                     n += 1
+
+
+# Faults that a new wire mends besides the wire's own break: a loose wire's flicker, the short of
+# two wires where they run together.
+WIRE_FAULTS = {("SB1.12", "SB2.13"): ["C3.flicker"], ("KMD.21", "KMY.21"): ["C4.0"]}
 
 
 def _boxes(p, q, thick=0.14):

@@ -21,6 +21,7 @@ import check      # noqa: E402
 import circuit    # noqa: E402
 import fault_range  # noqa: E402
 import fault_run  # noqa: E402
+import stray      # noqa: E402
 import layout     # noqa: E402
 import order as ordering  # noqa: E402
 
@@ -28,13 +29,13 @@ ROOT = os.path.abspath(os.path.join(HERE, "..", ".."))
 SCENE = os.path.join(ROOT, "assets", "scenes", "HF_XSJ2.scene")
 FAULTS = os.path.join(ROOT, "assets", "scenes", "HF_XSJ2.faults.json")
 
-DZ = ["KM.coil", "KMY.coil", "KMD.coil", "KT.coil", "M.U", "M.V", "M.W", "HL1.E", "HL2.E", "HL3.E"]
+DZ = circuit.DZ
 KT_DELAY = 3.0
 PLATE = "#C9CED3"
 # Type labels of the kind of parts a vocational school's board carries.
 MODELS = {"KM": "CJX2-1810 380V~", "KMY": "CJX2-0910 380V~", "KMD": "CJX2-1810 380V~",
-          "KT": "ST3P 通电延时", "FR": "JRS1D-25 整定9A", "QS": "HZ10-25/3", "FU1": "RT18-32 10A",
-          "FU2": "RT18-32 2A", "M": "Y112M-4 4kW 380V △接法"}
+          "KT": "ST3P 通电延时", "FR": "JRS1D-25", "QS": "HZ10-25/3", "FU1": "RT18-32 32A",
+          "FU2": "RT18-32 2A", "M": "Y132M-4 7.5kW 15.4A △接法"}
 # Text sizes in world units. At 1600 x 900 a unit is 83 px and digits stand 0.75 em, so 0.2 gives
 # 12.5 px digits: the smallest size any text on the board may have.
 MARK_EM = 0.2          # terminal marks, type labels, small legends
@@ -141,6 +142,8 @@ def node_record(b, c, extra=None):
         rec["Ning"] = False
     if c.duan_lu:
         rec["DuanLu"] = True
+    if c.fault_ohms:
+        rec["FaultOhms"] = c.fault_ohms
     if c.kind == "term":
         rec["LS"] = "./LS"
     if extra:
@@ -238,6 +241,10 @@ def device_drawings(b):
         if kind == "strip":
             out.append(obj("XT", [x, y, 0.3], shape("RoundedRectangle", (d["w"], d["h"]), "#3A3F46", 20, Roundness=0.2),
                            [label("Ming", 0, -d["h"] / 2 - 0.24, d["label"], NAME_EM, INK, 21)]))
+        elif kind == "pebar":
+            out.append(obj("PEPai", [x, y, 0.3], shape("RoundedRectangle", (d["w"], d["h"]), "#8CC63F", 20, Roundness=0.3,
+                                                         OutlineColor="#4C7A1E", OutlineWidth=0.02),
+                           []))
         elif kind == "bar":
             out.append(obj("NPai", [x, y, 0.3], shape("RoundedRectangle", (d["w"], d["h"]), "#8FC9EA", 20, Roundness=0.3,
                                                         OutlineColor="#3C7FA8", OutlineWidth=0.02),
@@ -247,6 +254,7 @@ def device_drawings(b):
 
 def build_scene(b, order, catalogue):
     layout.route_all(b)
+    BOARD[:] = [b]
     objs = []
     objs.append(obj("Main Camera", [0, 0, -10], {"Camera": {"OrthographicSize": 5.4, "Background": "#30363D"}}))
 
@@ -258,7 +266,7 @@ def build_scene(b, order, catalogue):
         label("BiaoTi", (x0 + x1) / 2 + 0.8, 5.03, "三相异步电动机星形—三角形降压起动控制线路  实训板", 0.26, "#F0F2F4", 40, z=0.5),
     ]
     # The colour legend in the plate's lower right corner, under the way back to the menu.
-    legend = [("L1", "L1 黄"), ("L2", "L2 绿"), ("L3", "L3 红"), ("N", "N 淡蓝"), ("C", "控制 黑")]
+    legend = [("L1", "L1 黄"), ("L2", "L2 绿"), ("L3", "L3 红"), ("N", "N 淡蓝"), ("C", "控制 黑"), ("PE", "PE 黄绿")]
     for i, (k, t) in enumerate(legend):
         plate.append(obj("TuLi%d" % i, [LEGEND[0] + (i % 3) * 0.95, LEGEND[1] - (i // 3) * 0.34, 0.5],
                          {"LineDrawer": {"WorldSpace": False, "Width": 0.05, "Color": circuit.COLOURS[k], "Order": 3,
@@ -273,13 +281,14 @@ def build_scene(b, order, catalogue):
     objs.append(obj("CeLiangDian", None, None, measuring_points(b)))
     inner = []
     for c in b.cubes.values():
-        if c.kind in ("contact", "elem", "lead", "inner", "marker", "weld") and c.key not in b.device_owned:
-            inner.append(hidden(b, c))
+        if c.kind in ("contact", "elem", "lead", "inner", "marker", "weld", "leak") and c.key not in b.device_owned:
+            inner.append(hidden(b, c, comps=INNER_BEHAVIOURS.get(c.key, lambda: None)()))
     objs.append(obj("NeiBu", None, None, inner))
     objs.append(obj("DaoXian", None, None, [wire(b, w) for w in b.cubes.values() if w.kind == "wire"]))
     objs.extend(devices_with_behaviours(b))
     objs.append(controller(b, order))
     objs.extend(meter_and_probes())
+    objs.extend(instruments())
     objs.append(obj("getFromJavascript", None, {"getFromJavascript": {"ASS": "ASS", "WrStrs": [str(b.c(k).ident) for k, *_ in catalogue]}}))
     objs.append(obj("TO_00", [-20, 0, -15], dict(shape("RoundedRectangle", (0.62, 0.3), "#FFF7C2", 90, Roundness=0.4,
                                                         OutlineColor="#8A7A2A", OutlineWidth=0.02),
@@ -328,10 +337,10 @@ def device_bodies(b):
         k = d[key]
         colour = "#E9EAE6" if key != "FR" else "#DCDFE3"
         name_x = -k["w"] / 2 + (0.3 if key == "KT" else 0.43)
-        plate_x = {"KT": -0.47, "FR": 0.0}.get(key, -0.23)
+        plate_x = {"KT": -0.47, "FR": 0.4}.get(key, -0.23)
         out.append(obj(key + "_Ti", [k["x"], k["y"], 0.4], shape("RoundedRectangle", (k["w"], k["h"]), colour, 19, Roundness=0.05,
                                                                OutlineColor="#7A8088", OutlineWidth=0.03),
-                       [label("Ming", name_x, 0.33, k["label"], DEVICE_EM, INK, 24),
+                       [label("Ming", name_x, 0.43 if key == "FR" else 0.33, k["label"], DEVICE_EM, INK, 24),
                         label("XingHao", plate_x, -0.45, MODELS[key], MARK_EM, "#3E444A", 24)]))
     m = d["M"]
     bx, by = m["box"]
@@ -412,15 +421,19 @@ def devices_with_behaviours(b):
     ] + knob_marks(*KT_KNOB), id="KT"))
     # Overload relay: pressing it resets the trip.
     f = d["FR"]
+    r = circuit.RELAY
     out.append(obj("FR", [f["x"] + 0.4, f["y"] + 0.12, 0.2], {
         "BoxCollider": {"Size": [0.9, 0.6, 0.2], **RAISED},
         "PictureRenderer": {"Size": [0.01, 0.01]},
-        "XSJQD_FR_K34": {"Sp": ["FR_FuWei", "FR_TuoKou"], "Cube": [ref("FR.H1"), ref("FR.H2"), ref("FR.H3"), ref("FR.K95")]},
+        "XSJQD_FR_K34": {"Sp": ["FR_FuWei", "FR_TuoKou"], "Cube": [ref("FR.H1"), ref("FR.H2"), ref("FR.H3"), ref("FR.K95")],
+                         "Knob": "FR_ZhengDing/XuanNiu", "TimeConstant": r["tau"], "TripLevel": r["trip"], "Differential": r["differential"],
+                         "SettingFault": ref("FR.set"), "WrongSettingAmps": r["wrong_setting"]},
         "BoardTripFlag": {"Relay": "FR", "Flag": "./TuoKou"},
     }, [obj("FuWei", [0, 0, 0.05], shape("RoundedRectangle", (0.8, 0.44), "#3B6FB6", 21, Roundness=0.3),
             [label("Zi", 0, 0, "复位", MARK_EM, "#FFFFFF", 23)]),
         obj("TuoKou", [0, 0, 0.04], shape("RoundedRectangle", (0.8, 0.44), "#E0701F", 22, Roundness=0.3),
             [label("Zi", 0, 0, "脱扣", MARK_EM, "#FFFFFF", 23)], active=False)], id="FR"))
+    out.append(setting_knob(f["x"] + FR_KNOB[0], f["y"] + FR_KNOB[1]))
     # Push buttons: SB1 stop (normally closed), SB2 start (normally open).
     for key in ("SB1", "SB2"):
         s = d[key]
@@ -452,11 +465,18 @@ def devices_with_behaviours(b):
     # The motor: rotor, ammeter and overload warning.
     m = d["M"]
     mx, my = m["x"], m["y"]
+    mo = circuit.MOTOR
+    (u1, u2, mu), (v1, v2, mv), (w1, w2, mw) = circuit.WINDINGS
     out.append(obj("DianJi", [mx, my, 0.2], {
         "XSJQD_DianJi_zhuan": {
-            "DianJi_zhuanT": "DianJi/ZhuanZi", "U": [ref("U1"), ref("U2.in")], "V": [ref("V1"), ref("V2.in")], "W": [ref("W1"), ref("W2.in")],
-            "W570": ref("M.U"), "W580": ref("M.V"), "W590": ref("M.W"), "Tu": "DianJi/GuoZai", "FR_1": ref("FR.K95"),
-            "Dianliu10": ref("U1"), "Dianliu17": ref("V1"), "Zhen": "DianJi/BiaoTou/ZhenZuo/Zhen"},
+            "DianJi_zhuanT": "DianJi/ZhuanZi", "U": [ref(u1), ref(u2)], "V": [ref(v1), ref(v2)], "W": [ref(w1), ref(w2)],
+            "W570": ref(mu), "W580": ref(mv), "W590": ref(mw), "Tu": "DianJi/GuoZai", "FR_1": ref("FR.K95"),
+            "Dianliu10": ref("U1"), "Dianliu17": ref("V1"), "Zhen": "DianJi/BiaoTou/ZhenZuo/Zhen",
+            "RotorOhms": mo["r2"], "StatorLeakageOhms": mo["x1"], "RotorLeakageOhms": mo["x2"], "ZeroSequenceOhms": mo["x0"],
+            "MagnetisingOhms": mo["xm"], "PolePairs": mo["pole_pairs"], "Inertia": mo["inertia"], "FrictionTorque": mo["friction"],
+            "FanTorque": mo["fan"], "AmpsPerUnit": mo["amps_per_unit"], "Ammeter": ref(circuit.AMMETER),
+            "Sound": "./", "HumClip": "motor-hum", "RunClip": "motor-run"},
+        "AudioSource": {},
     }, [
         obj("ZhuanZi", [0, 0, 0], dict(shape("Circle", (MOTOR_D * 0.65, MOTOR_D * 0.65), "#3E5568", 21, OutlineColor="#1F2C36", OutlineWidth=0.04),
                                        AnimationPlayer={"States": {"ZhuanDong": "ZhuanDong"}, "DefaultState": "ZhuanDong", "Speed": 0}),
@@ -470,6 +490,32 @@ def devices_with_behaviours(b):
     return out
 
 
+FR_KNOB = (-0.42, -0.18)         # FR's setting knob, from the relay body's centre
+FR_DEGREES_PER_AMP = 27.0
+
+
+def setting_knob(x, y):
+    """FR's current setting: a knob turned by dragging round it, its amperes printed round it
+    from the same angle per ampere the relay reads it with."""
+    r = circuit.RELAY
+    kids = [obj("Ti", [0, 0, 0.01], shape("Circle", (0.34, 0.34), "#3B4149", 21, OutlineColor="#111316", OutlineWidth=0.025)),
+            obj("KeXian", [0, 0.1, 0], shape("Rectangle", (0.04, 0.15), "#F2F2F2", 22))]
+    marks = []
+    amps = r["low"]
+    while amps <= r["high"] + 1e-9:
+        a = math.radians(90 + (amps - r["low"]) * FR_DEGREES_PER_AMP)
+        mark = label("Ke%d" % amps, 0.34 * math.cos(a), 0.34 * math.sin(a), "%d" % amps, MARK_EM, INK, 24)
+        # A press on a printed setting turns the knob there.
+        mark["components"]["BoxCollider"] = {"Size": [0.2, 0.2, 0.2]}
+        mark["components"]["SettingMark"] = {"Knob": "FR_ZhengDing/XuanNiu", "Amps": amps}
+        marks.append(mark)
+        amps += 2
+    knob = obj("XuanNiu", [0, 0, 0], {"BoxCollider": {"Size": [0.4, 0.4, 0.2]},
+                                     "RelaySettingKnob": {"LowAmps": r["low"], "HighAmps": r["high"], "DegreesPerAmp": FR_DEGREES_PER_AMP}},
+               kids, rotation=(r["setting"] - r["low"]) * FR_DEGREES_PER_AMP, id="FR.knob")
+    return obj("FR_ZhengDing", [x, y, 0.15], None, [knob] + marks + [label("DanWei", 0.27, 0.27, "A", MARK_EM, INK, 24)])
+
+
 def knob_marks(cx, cy):
     marks = []
     for s in (0, 5, 10, 15, 20, 25, 30):
@@ -479,13 +525,15 @@ def knob_marks(cx, cy):
 
 
 def ammeter(dx, dy):
-    """The motor's line ammeter (on L1): 0 to 30 A over 90°; the needle turns 8.6° per unit of the motor's value."""
+    """The motor's line ammeter (on L1): the needle turns 8.6° per unit of the motor's value, a unit
+    being the motor's amps_per_unit amperes; the scale is drawn from the same figures, 0 to 30 A."""
     kids = [obj("Mian", [0, 0, 0.02], shape("RoundedRectangle", (1.7, 1.35), "#F3F0E4", 20, Roundness=0.08,
                                               OutlineColor="#5E646B", OutlineWidth=0.04)),
             label("Ming", 0.12, -0.47, "A 电流表", MARK_EM, INK, 24), label("PA", -0.64, -0.47, "PA", MARK_EM, INK, 24)]
     pivot = (0, -0.3)
+    degrees_per_amp = 8.6 / circuit.MOTOR["amps_per_unit"]
     for i in range(0, 31, 5):
-        a = math.radians(135 - i * 3)
+        a = math.radians(135 - i * degrees_per_amp)
         r0, r1 = 0.62, 0.7 if i % 10 else 0.74
         kids.append(obj("Ke%d" % i, None, {"LineDrawer": {"WorldSpace": False, "Width": 0.02, "Color": INK, "Order": 22, "Positions": [
             [pivot[0] + r0 * math.cos(a), pivot[1] + r0 * math.sin(a), 0], [pivot[0] + r1 * math.cos(a), pivot[1] + r1 * math.sin(a), 0]]}}))
@@ -496,6 +544,25 @@ def ammeter(dx, dy):
         obj("Zhen", [0, 0, 0], None, [obj("Shen", [0.27, 0.27, 0.03], shape("Rectangle", (0.025, 0.76), "#C62828", 25), rotation=-45)])
     ], rotation=[0, 180, 0]))
     return obj("BiaoTou", [dx, dy, 0], None, kids)
+
+
+def network_fields(b):
+    """The live network's data: the control fuses it conducts through, the branches whose current
+    the devices read, the motor, the wiring's stray capacitances and the meter's input resistance."""
+    pairs = stray.couplings(b)
+    return {"Bridges": [ref("FU2.L3"), ref("FU2.L2")], "Motor": "DianJi", "Earth": ref("PE"),
+            "Measured": [ref(k) for k in circuit.MEASURED], "MeasuredOhms": list(circuit.MEASURED.values()),
+            "CouplingA": [ref(a) for a, _, _ in pairs], "CouplingB": [ref(c) for _, c, _ in pairs],
+            "CouplingPicofarads": [pf for _, _, pf in pairs], "MeterOhmsPerVolt": circuit.METER_OHMS_PER_VOLT}
+
+
+# Behaviours on hidden cubes inside the devices, by the cube's key.
+INNER_BEHAVIOURS = {
+    # Wire 3 loose under its screw: lets go for a moment while the motor shakes the board or a probe presses on it.
+    "C3.flicker": lambda: {"IntermittentContact": {"Wire": ref(circuit.wire_between(BOARD[0], "SB1.12", "SB2.13")), "Motor": "DianJi",
+                                                   "Probes": ["BiaoBi/HongBi", "BiaoBi/HeiBi"], "OpenSeconds": 2.0, "ClosedSeconds": 3.0}},
+}
+BOARD = []
 
 
 def controller(b, order):
@@ -525,7 +592,9 @@ def controller(b, order):
         },
         # The live network the meter reads: the control fuses conduct although their terminals do
         # not list them (the propagation must not cross them).
-        "BoardNetwork": {"Bridges": [ref("FU2.L3"), ref("FU2.L2")]},
+        "BoardNetwork": network_fields(b),
+        "FuseMelting": {"Fuses": [ref(k) for k in circuit.MEASURED if k.startswith("FU")],
+                        "RatedAmps": [circuit.FUSE_AMPS[k.split(".")[0]] for k in circuit.MEASURED if k.startswith("FU")]},
     }
     return obj("ASS", [0, 0, 0], ass, [
         obj("Kuang", None, None, [obj("KG", [b.devices["QS"]["x"] + QS_HANDLE[0], b.devices["QS"]["y"] + QS_HANDLE[1], 0.1], None, [
@@ -632,6 +701,90 @@ def meter_and_probes():
     ]
 
 
+# ---- the test pen and the insulation tester -----------------------------------------------------
+
+TESTER = (6.3, 1.0)             # the insulation tester, set on the bench in front of the meter
+TESTER_CENTRE_MOHM = 50.0       # the scale's middle
+TESTER_SWEEP = (50.0, -50.0)    # needle angles of infinity and of 0
+
+
+def instruments():
+    """The tool box's test pen (it follows the pointer while in hand) and the insulation tester
+    with its L and E leads; both hidden until taken from the box."""
+    pen = obj("YanDianBi", [0, -9, -2], {
+        "TestPen": {"Body": "YanDianBi/Bi", "Tip": "YanDianBi/Bi/JianTou", "Neon": "YanDianBi/Bi/NeiGuan/Liang",
+                    "InHand": "XSJ_Tool_YanDianBi"},
+    }, [obj("Bi", [0, 0, 0], None, [
+        obj("JianTou", [0, 0, 0]),
+        obj("TouGan", [0, 0.14, 0], shape("Rectangle", (0.04, 0.28), "#B9BFC6", 90)),
+        obj("GuanShen", [0, 0.62, 0], shape("RoundedRectangle", (0.17, 0.7), "#A9CBE0", 90, Roundness=0.4,
+                                           OutlineColor="#5B7E94", OutlineWidth=0.015)),
+        obj("NeiGuan", [0, 0.56, -0.01], shape("RoundedRectangle", (0.07, 0.22), "#8E8E86", 91, Roundness=0.5), [
+            obj("Liang", [0, 0, -0.01], shape("RoundedRectangle", (0.09, 0.25), "#FF7A1A", 92, Roundness=0.5), [
+                obj("Guang", [0, 0, 0.005], shape("Circle", (0.36, 0.36), "#FF7A1A55", 89))], active=False)]),
+        obj("BiMao", [0, 1.1, 0], shape("RoundedRectangle", (0.19, 0.3), "#2A2E33", 90, Roundness=0.4)),
+        obj("BiJia", [0.1, 0.95, -0.01], shape("Rectangle", (0.03, 0.4), "#5A6068", 91)),
+    ], rotation=-30, active=False)])
+
+    tx, ty = TESTER
+    inf_angle, zero_angle = TESTER_SWEEP
+    pivot = (0, 0.55)
+    face = [obj("MianBan", [0, 1.45, 0.01], shape("RoundedRectangle", (4.0, 2.3), "#F3F0E4", 71, Roundness=0.06,
+                                                  OutlineColor="#5E646B", OutlineWidth=0.03))]
+    # The scale from the needle's own formula: the share of the sweep from infinity is c / (c + R).
+    for i, m in enumerate([0, 2, 5, 10, 20, 50, 100, 200, 500, 1000, None]):
+        share = 0 if m is None else TESTER_CENTRE_MOHM / (TESTER_CENTRE_MOHM + m)
+        a = math.radians(90 + inf_angle + (zero_angle - inf_angle) * share)
+        r0, r1 = 1.62, 1.74 if m in (0, 10, 50, 100, 200, 500, None) else 1.7
+        face.append(obj("Ke%d" % i, None, {"LineDrawer": {"WorldSpace": False, "Width": 0.025, "Color": INK, "Order": 72, "Positions": [
+            [pivot[0] + r0 * math.cos(a), pivot[1] + r0 * math.sin(a), 0], [pivot[0] + r1 * math.cos(a), pivot[1] + r1 * math.sin(a), 0]]}}))
+        if m in (0, 10, 50, 100, 200, 500, None):
+            t = "∞" if m is None else ("%g" % m)
+            face.append(label("Shu%d" % i, pivot[0] + 1.9 * math.cos(a), pivot[1] + 1.9 * math.sin(a), t, 0.24, INK, 73))
+    face.append(label("DanWei", 0, 1.35, "MΩ", 0.3, INK, 73))
+    kids = [obj("Ke", [0, 0, 0.02], shape("RoundedRectangle", (4.5, 5.4), "#3E5448", 70, Roundness=0.05,
+                                         OutlineColor="#1E2A22", OutlineWidth=0.05))] + face
+    kids += [
+        obj("ZhenZuo", [pivot[0], pivot[1], 0], None, [
+            obj("Zhen", [0, 0, 0], None, [obj("Shen", [0, 0.8, 0], shape("Rectangle", (0.03, 1.6), "#C62828", 75))],
+                rotation=inf_angle)]),
+        obj("ZhouMao", [pivot[0], pivot[1], -0.01], shape("Circle", (0.22, 0.22), "#2E3339", 76)),
+        label("MingCheng", 0, -0.3, "兆欧表  500 V", 0.3, "#E8EDE9", 73),
+        # The crank on the case's right: its arm turns about its hub; a press on it passes to the tester.
+        obj("YaoPan", [1.25, -1.35, 0], shape("Circle", (1.2, 1.2), "#5A6470", 72, OutlineColor="#22272D", OutlineWidth=0.04)),
+        obj("YaoBing", [1.25, -1.35, -0.01], None, [
+            obj("Bi", [0, 0.25, 0], shape("Rectangle", (0.12, 0.5), "#C9CED4", 73)),
+            obj("Shou", [0, 0.48, -0.01], shape("Circle", (0.24, 0.24), "#D84A3A", 74))]),
+        obj("YaoQu", [1.25, -1.35, -0.02], {"BoxCollider": {"Size": [1.3, 1.3, 0.1], "PassPointerToParent": True}}),
+        label("YaoZi", 0, -2.45, "拖动摇柄转圈，或按住 Y 键摇动", 0.2, "#E8EDE9", 73),
+        obj("DuanL", [-1.5, -1.0, 0], shape("Circle", (0.28, 0.28), "#C62828", 73, OutlineColor="#5A1010", OutlineWidth=0.03),
+            [label("Zi", 0, 0.3, "L 线路", 0.2, "#E8EDE9", 73)]),
+        obj("DuanE", [-0.55, -1.0, 0], shape("Circle", (0.28, 0.28), "#22262B", 73, OutlineColor="#000000", OutlineWidth=0.03),
+            [label("Zi", 0, 0.3, "E 接地", 0.2, "#E8EDE9", 73)]),
+    ]
+    for name, x, colour, zi in (("JiaL", -1.5, "#C62828", "L"), ("JiaE", -0.55, "#22262B", "E")):
+        kids.append(obj(name, [x, -1.55, -0.4], {
+            "BoxCollider": {"Size": [0.34, 0.6, 0.2], "Center": [0, -0.25, 0]},
+            "TesterLead": {"Tip": "./JianTou", "Marker": "./Dian"},
+        }, [obj("JianTou", [0, 0, 0]),
+            obj("Chi", [0, -0.09, 0], shape("RoundedRectangle", (0.18, 0.2), "#B9BFC6", 80, Roundness=0.3)),
+            obj("Ti", [0, -0.33, 0], shape("RoundedRectangle", (0.24, 0.32), colour, 81, Roundness=0.35)),
+            obj("Wei", [0, -0.5, 0]),
+            obj("Dian", [0, 0, -0.01], shape("Ring", (0.32, 0.32), "#7CFC6A", 82, InnerRatio=0.7)),
+            label("Zi", 0, -0.33, zi, MARK_EM, "#FFFFFF", 82)], id="tester_" + zi.lower()))
+    kids.append(obj("YinXian", None, {"XSJQD_mybez": {"yl": "ZhaoOuBiao/Ti/YinXian/XianL", "p1": "ZhaoOuBiao/Ti/DuanL", "p2": "ZhaoOuBiao/Ti/JiaL/Wei",
+                                                       "yl2": "ZhaoOuBiao/Ti/YinXian/XianE", "p12": "ZhaoOuBiao/Ti/DuanE", "p22": "ZhaoOuBiao/Ti/JiaE/Wei",
+                                                       "hSliderValue0": -0.8, "hSliderValue1": 0.3}},
+                    [obj("XianL", None, {"LineDrawer": {"Width": 0.06, "Color": "#C62828", "Order": 79}}),
+                     obj("XianE", None, {"LineDrawer": {"Width": 0.06, "Color": "#22262B", "Order": 79}})]))
+    tester = obj("ZhaoOuBiao", [tx, ty, -0.8], {
+        "InsulationTester": {"Body": "ZhaoOuBiao/Ti", "LeadL": "ZhaoOuBiao/Ti/JiaL", "LeadE": "ZhaoOuBiao/Ti/JiaE",
+                             "Needle": "ZhaoOuBiao/Ti/ZhenZuo/Zhen", "Crank": "ZhaoOuBiao/Ti/YaoBing", "InHand": "XSJ_Tool_ZhaoOuBiao",
+                             "CentreMegohms": TESTER_CENTRE_MOHM, "InfinityAngle": inf_angle, "ZeroAngle": zero_angle},
+    }, [obj("Ti", [0, 0, 0], None, kids, active=False)], id="tester")
+    return [pen, tester]
+
+
 def canvas():
     return obj("Canvas", None, {"Canvas": {}, "RectTransform": {"AnchorMin": [0, 0], "AnchorMax": [1, 1], "SizeDelta": [0, 0]}}, [
         obj("Table", None, {"RectTransform": {"AnchorMin": [1, 1], "AnchorMax": [1, 1], "Pivot": [1, 1],
@@ -735,11 +888,17 @@ def faults_text(b, catalogue, ranges):
     entries = []
     for i, (key, name, symptom, pair, _, held) in enumerate(catalogue):
         e = {"entry": i, "id": str(b.c(key).ident), "name": name, "symptom": symptom,
-             "measure": [ref(pair[0]), ref(pair[1])]}
+             "measure": [ref(pair[0]), ref(pair[1])] if pair else []}
+        if pair is None:
+            # Found on the device itself: its setting read off the dial.
+            e["setting"] = ref(b.c(key).device)
         # The diagram's elements the fault lies in, and the smallest range its symptom allows (fault_range.py).
         e["elements"], e["range"] = ranges[i]
         if b.c(key).duan_lu:
             e["short"] = True
+        if "IntermittentContact" in (INNER_BEHAVIOURS.get(key, lambda: None)() or {}):
+            # A loose wire: it lets go only now and then, while the board is shaken.
+            e["intermittent"] = True
         if held:
             # Measured with this device held in by hand (a normally closed contact, a main pole).
             e["hold"] = ref(held) if held != "KT" else "KT/XianQuan"
@@ -758,7 +917,7 @@ def prepare():
     for c in b.cubes.values():
         # Terminals, measuring points and the fuses go by their marks; leads and fault markers share
         # their element's identifier and go by their key; every other cube by its identifier.
-        named = c.kind in ("term", "point", "lead", "marker", "weld") or c.key in b.device_owned
+        named = c.kind in ("term", "point", "lead", "marker", "weld", "leak") or c.key in b.device_owned
         IDS[c.key] = c.key if named else str(c.ident)
     order = ordering.cube_order(b)
     catalogue = circuit.faults(b)

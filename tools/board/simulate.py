@@ -8,7 +8,20 @@ written. The C# tests check the same things against the real behaviours.
 
 import itertools
 
+import circuit
+import physics
+
 PHASES = ("4444", "5555", "6666")
+
+
+class _Cube(dict):
+    """A cube's state; a change of its conduction ("lt") or its fault ("gz") counts on the board's clock."""
+    __slots__ = ("clock",)
+
+    def __setitem__(self, k, v):
+        if (k == "lt" or k == "gz") and self.get(k) != v:
+            self.clock[0] += 1
+        dict.__setitem__(self, k, v)
 
 
 class Sim:
@@ -16,12 +29,15 @@ class Sim:
         self.b = board
         self.order = order                      # Cube_All keys
         self.cubes = {}
+        self.clock = [0]                        # counts every change of a cube's conduction or fault
         for k, c in board.cubes.items():
             if c.kind == "point":
                 continue
-            self.cubes[k] = dict(key=k, ident=str(c.ident), links=list(c.links), lt=c.lian_tong,
-                                 yj=c.yuan_jian, yj1=c.yuan_jian_1, dl=c.duan_lu, gz=False, left=str(c.ident),
-                                 group="", marks=set())
+            n = _Cube(key=k, ident=str(c.ident), links=list(c.links), lt=c.lian_tong,
+                      yj=c.yuan_jian, yj1=c.yuan_jian_1, dl=c.duan_lu, gz=False, left=str(c.ident),
+                      group="", marks=set())
+            n.clock = self.clock
+            self.cubes[k] = n
         if fault is not None:
             for n in self.cubes.values():
                 if n["ident"] == str(fault):
@@ -38,6 +54,12 @@ class Sim:
         self.blown = set()
         self.fr_tripped = False
         self.motor = dict(stall=0.0, warn=False, warn_t=0.0, dy={"U": 0, "V": 0, "W": 0})
+        self.phys = physics.Board(board, self.cubes, circuit.DZ, clock=self.clock)
+        self.melted = set()
+        self.t = 0.0
+        self.flicker_t = 0.0
+        self.flicker_open = 0.0
+        self._settled = None
         self.apply_switches()
 
     # -- device inputs -------------------------------------------------------------------------
@@ -162,6 +184,16 @@ class Sim:
             else:
                 self.kt_times = 0.0
 
+    def settle(self):
+        """The propagation, left out where it would change nothing: no cube's conduction or fault
+        has changed since the last propagation, and that one changed none either (a board at rest,
+        or running)."""
+        before = (self.clock[0], self.held)
+        if before == self._settled:
+            return
+        self.step()
+        self._settled = before if self.clock[0] == before[0] else None
+
     # -- motor -------------------------------------------------------------------------------------
     def at_line(self, k):
         return self.cubes[k]["left"] in PHASES
@@ -211,46 +243,51 @@ class Sim:
             self.motor["dy"][w] = 191
 
     def motor_state(self):
-        vals = {w: self.winding(w) for w in "UVW"}
-        for w in "UVW":
-            self.series(w, vals[w])
-        m = self.motor
-        if m["warn"]:
-            m["warn_t"] += self.dt
-            if m["warn_t"] > 5:
-                self.cubes["FR.K95"]["lt"] = False
-                self.fr_tripped = True
-                m["warn_t"] = 0
-                m["warn"] = False
-        else:
-            m["warn_t"] = 0
-        s = sum(vals.values()) + sum(m["dy"].values())
-        if s == 1140:
-            state = "delta"
-        elif s == 660:
-            state = "star"
-        elif s >= 380:
-            state = "stall"
-        else:
-            state = "stop"
-        if state == "stall":
-            m["stall"] += self.dt
-            if m["stall"] > 0.1:
-                m["warn"] = True
-        else:
-            m["stall"] = 0
-            m["warn"] = False
-        return state
+        """The motor and its protection by their physics: the network's currents turn the rotor,
+        heat FR's heaters and the fuses; the state is what a trainee sees of the motor."""
+        ph = self.phys
+        ph.relay.setting = circuit.RELAY["wrong_setting"] if self.cubes["FR.set"]["gz"] else circuit.RELAY["setting"]
+        for k in ph.frame(self.dt):
+            self.cubes[k]["gz"] = True
+            self.melted.add(k)
+        if ph.relay.trips() and self.cubes["FR.K95"]["lt"]:
+            self.cubes["FR.K95"]["lt"] = False
+            self.fr_tripped = True
+            self.fr_trip_time = self.t
+        self.flicker()
+        if ph.stalled_for > 0.1:
+            return "stall"
+        if ph.driven:
+            if self.km["KMD"]:
+                return "delta"
+            if self.km["KMY"]:
+                return "star"
+        return "coast" if ph.running else "stop"
+
+    def flicker(self):
+        """Wire 3 (or the board's flicker_wire) loose under its screw lets go for 2 s after every 3 s the motor has run."""
+        if not self.cubes["C3.flicker"]["gz"]:
+            self.flicker_t, self.flicker_open = 0.0, 0.0
+            return
+        wire = self.cubes[getattr(self.b, "flicker_wire", None) or circuit.wire_between(self.b, "SB1.12", "SB2.13")]
+        if self.flicker_open > 0:
+            self.flicker_open -= self.dt
+        elif self.phys.running:
+            self.flicker_t += self.dt
+            if self.flicker_t >= 3.0:
+                self.flicker_t, self.flicker_open = 0.0, 2.0
+        wire["lt"] = self.flicker_open <= 0
 
     def frame(self, kt_first=True):
         self.blow_fuses()
         self.apply_switches()
         if kt_first:
             self.run_kt()
-        self.step()
+        self.settle()
         if not kt_first:
             self.run_kt()
         state = self.motor_state()
+        self.t += self.dt
         return state, dict(self.km)
 
 

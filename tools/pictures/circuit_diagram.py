@@ -54,6 +54,10 @@ def terminal_places():
         p["KMD." + bot] = (330 + 60 * i, 540)
     p["N"] = (270, 70)
     p["NB.N"] = (270, 125)
+    # The protective earth: from the supply's PE down to the PE bar and on to the motor's frame.
+    p["PE"] = (510, 70)
+    p["PB.PE"] = (510, 700)
+    p["M.PE"] = (300, 700)
     # Control circuit: the two control fuses, then one column per coil between rail 1 and rail 0.
     p["FU2.L3.1"], p["FU2.L3.2"] = (620, 100), (680, 100)
     p["FU2.L2.1"], p["FU2.L2.2"] = (620, 850), (680, 850)
@@ -104,6 +108,7 @@ def routes():
     r["W2"] = [["W2", "KMY.6"], [(COLS["L3"], 740), (330, 740), "KMD.2"]]
     r["星点"] = [["KMY.1", "KMY.3", "KMY.5"]]
     r["N"] = [["N", "NB.N"]]
+    r["PE"] = [["PE", "PB.PE", "M.PE"]]
     # Control circuit.
     r["1"] = [["FU2.L3.2", (1345, 100), "HL1.X1"], [(730, 100), "FR.95"]]
     r["2"] = [["FR.96", "SB1.11"]]

@@ -10,10 +10,12 @@ XSJ_GuZhang_On,
 XSJ_GouXuan
 XSJ_Tool_LuoSiDao, the tools the tool display shows: screwdriver and bare hand.
 XSJ_Tool_Shou
-XSJ_PJ_*          the component box's spare parts: contactor, fuse cartridges (2 A, 10 A), main
+XSJ_PJ_*          the component box's spare parts: contactor, fuse cartridges (2 A, 32 A; the 32 A one keeps its file name FU10A), main
                   switch, push button, time relay, overload relay, lamp, wire, motor terminal box.
 XSJ_Tool_XiuBiao, the tool box's other items: repair the meter (a meter and a spanner), put the
 XSJ_Tool_ShouQi   box away (the box with its lid coming down).
+XSJ_Tool_YanDianBi, the test pen and the insulation tester (兆欧表), shown in the tool display
+XSJ_Tool_ZhaoOuBiao while in hand.
 XSJ_Start_00..59  the lab's intro flipbook: the board lights up, devices come on one by one,
                   the lamp lights and the motor turns.
 
@@ -128,7 +130,8 @@ class Sheet:
         self.text(x + 18, cy, label, 15, anchor="lm")
 
 
-PHASE_INK = {"L1": (196, 152, 0), "L2": (36, 140, 62), "L3": (200, 40, 40), "N": (60, 140, 210), "C": INK, "B": (150, 96, 40)}
+PHASE_INK = {"L1": (196, 152, 0), "L2": (36, 140, 62), "L3": (200, 40, 40), "N": (60, 140, 210), "C": INK, "B": (150, 96, 40),
+             "PE": (110, 170, 40)}
 MARK = (70, 76, 86)
 NUMBER = (120, 60, 150)
 
@@ -365,6 +368,30 @@ def tools():
     d.polygon([(48, 30), (80, 30), (64, 44)], fill=(242, 194, 48))
     img.save(os.path.join(OUT, "XSJ_Tool_ShouQi.png"), optimize=True)
 
+    img = Image.new("RGBA", (128, 128), (0, 0, 0, 0))
+    d = ImageDraw.Draw(img)
+    # test pen: steel tip, clear barrel with its orange neon, black cap and clip, drawn diagonally
+    d.line([(14, 114), (32, 96)], fill=(170, 176, 184), width=7)
+    d.line([(32, 96), (88, 40)], fill=(120, 150, 170), width=20)
+    d.line([(34, 94), (86, 42)], fill=(200, 225, 240), width=14)
+    d.line([(52, 76), (68, 60)], fill=(255, 122, 26), width=8)
+    d.line([(88, 40), (110, 18)], fill=(40, 44, 50), width=22)
+    d.line([(100, 40), (120, 20)], fill=(70, 76, 84), width=5)
+    img.save(os.path.join(OUT, "XSJ_Tool_YanDianBi.png"), optimize=True)
+
+    img = Image.new("RGBA", (128, 128), (0, 0, 0, 0))
+    d = ImageDraw.Draw(img)
+    # insulation tester: a green-grey case, its cream face with the needle, the crank on its side
+    d.rounded_rectangle([10, 24, 96, 112], 10, fill=(62, 84, 72), outline=(30, 44, 36), width=3)
+    d.rounded_rectangle([18, 32, 88, 70], 6, fill=(243, 240, 228))
+    d.arc([26, 40, 80, 94], 205, 335, fill=INK, width=3)
+    d.line([(53, 66), (40, 44)], fill=(192, 40, 45), width=3)
+    d.text((30, 76), "MΩ", fill=(243, 240, 228), font=ImageFont.truetype(FONT, 22, index=FONT_SC))
+    d.ellipse([88, 70, 118, 100], fill=(90, 96, 104), outline=(30, 34, 40), width=3)
+    d.line([(103, 85), (116, 58)], fill=(200, 206, 214), width=6)
+    d.ellipse([110, 48, 124, 62], fill=(220, 60, 50))
+    img.save(os.path.join(OUT, "XSJ_Tool_ZhaoOuBiao.png"), optimize=True)
+
 
 def intro():
     """60 frames: dark board, mounting plate fades in, devices appear in order, wires draw, lamp and motor come on."""
@@ -441,7 +468,7 @@ def spare_parts():
     d.rounded_rectangle([46, 64, 114, 98], 6, fill=(150, 156, 164), outline=edge, width=3)
     save(img, "XSJ_PJ_KM")
     # Fuse cartridges: a ceramic body between two brass caps, its rating printed on it.
-    for rating, name in (("2A", "XSJ_PJ_FU2A"), ("10A", "XSJ_PJ_FU10A")):
+    for rating, name in (("2A", "XSJ_PJ_FU2A"), ("32A", "XSJ_PJ_FU10A")):
         img, d = canvas()
         d.rounded_rectangle([50, 14, 110, 146], 14, fill=(242, 238, 226), outline=edge, width=4)
         d.rectangle([46, 14, 114, 38], fill=brass, outline=edge, width=3)

@@ -1,21 +1,16 @@
 using System.Numerics;
 using ElectricianSim.Platform.Raylib.Text;
 using Raylib_cs;
-using RL = Raylib_cs.Raylib;
 
 namespace ElectricianSim.Platform.Raylib.Drawing;
 
 /// <summary>
-/// Builds a frame of triangles, bands and textured quads, mapping every vertex from local
-/// coordinates to target pixels on the CPU, with a stack of clip rectangles. The frame is kept in
-/// a <see cref="DrawBuffer"/> and only <see cref="Submit"/> hands it to raylib's batch, so the
-/// window can compare it with the last one drawn and skip drawing a frame that is the same.
+/// Builds triangles, bands and textured quads into a <see cref="DrawBuffer"/>, mapping every
+/// vertex from local coordinates to target pixels on the CPU, with a stack of clip rectangles.
+/// A <see cref="GpuBatch"/> puts the buffer on the graphics card in one piece.
 /// </summary>
 internal sealed class Painter
 {
-    // Vertices handed to raylib's batch at a time: well inside its buffer.
-    private const int VerticesPerRun = 3 * 1024;
-
     private readonly List<PixelRect> _clips = new();
     private readonly List<FontFace> _atlases = new();
     // How far beyond a shape's edge its smoothing fades out, in target pixels. Raster filling
@@ -28,7 +23,8 @@ internal sealed class Painter
     private readonly Vector2[] _faded = new Vector2[ShapePaths.MaxPoints + 8];
     private readonly Vector2[] _scratch = new Vector2[ShapePaths.MaxPoints + 8];
     private DrawBuffer _buffer = new();
-    private DrawBuffer _last = new();
+    private PixelRect _clip;
+    private bool _clipped;
     private Affine2 _m = Affine2.Identity;
     private int _targetWidth, _targetHeight;
     private uint _rgba;
@@ -49,11 +45,11 @@ internal sealed class Painter
     /// <summary>Target pixels per local unit, on average over both axes.</summary>
     public float PixelScale { get; private set; } = 1;
 
-    /// <summary>The frame built since <see cref="Begin"/>.</summary>
+    /// <summary>The buffer built into since <see cref="Begin"/>.</summary>
     public DrawBuffer Frame => _buffer;
 
-    /// <summary>Whether the frame built is the same as the one built before it.</summary>
-    public bool SameAsLast => _buffer.SameAs(_last);
+    /// <summary>The font atlases, by the number a run's texture names them with.</summary>
+    public IReadOnlyList<FontFace> Atlases => _atlases;
 
     /// <summary>Names a font atlas for <see cref="BeginQuads(FontFace, int)"/>; each is registered once.</summary>
     public void RegisterAtlas(FontFace font)
@@ -61,96 +57,100 @@ internal sealed class Painter
         if (!_atlases.Contains(font)) _atlases.Add(font);
     }
 
-    /// <summary>Makes room in both frame buffers (the one built and the one kept) for this many vertices.</summary>
-    public void Reserve(int vertices)
-    {
-        _buffer.Reserve(vertices);
-        _last.Reserve(vertices);
-    }
+    /// <summary>Starts building anew into the buffer built into last, for a target of this size.</summary>
+    public void Begin(int targetWidth, int targetHeight) => Begin(_buffer, targetWidth, targetHeight);
 
-    /// <summary>Starts a new frame; the one built before is kept to compare with.</summary>
-    public void Begin(int targetWidth, int targetHeight)
+    /// <summary>Starts building into a buffer (cleared first) for a target of this size.</summary>
+    public void Begin(DrawBuffer buffer, int targetWidth, int targetHeight)
     {
-        (_buffer, _last) = (_last, _buffer);
+        _buffer = buffer;
         _buffer.Clear();
         _targetWidth = targetWidth;
         _targetHeight = targetHeight;
         _clips.Clear();
+        _clipped = false;
         Transform = Affine2.Identity;
     }
 
+    /// <summary>
+    /// Ends the build: clips are closed and the texture coordinates of text, which are in atlas
+    /// pixels while the atlases may still grow, become the atlases' own from here on.
+    /// </summary>
     public void End()
     {
         while (_clips.Count > 0) PopClip();
-    }
-
-    /// <summary>Draws the frame built into raylib's current target.</summary>
-    public void Submit()
-    {
-        foreach (var atlas in _atlases) atlas.Upload();
-        // Transforms with a mirror turn triangles around; 2D drawing needs no culling.
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableBackfaceCulling();
-        var vertices = _buffer.Vertices;
+        SetClip(null);
+        var vertices = _buffer.VerticesToChange;
         foreach (ref readonly var call in _buffer.Calls)
         {
-            switch (call.Op)
+            if (call.Op != DrawOp.Textured || (call.Texture & DrawBuffer.AtlasBit) == 0) continue;
+            var atlas = _atlases[(int)(call.Texture & ~DrawBuffer.AtlasBit)];
+            float su = 1f / Math.Max(1, atlas.AtlasWidth), sv = 1f / Math.Max(1, atlas.AtlasHeight);
+            foreach (ref var v in vertices.Slice(call.First, call.Count))
             {
-                case DrawOp.Clip: RL.BeginScissorMode(call.X, call.Y, call.W, call.H); break;
-                case DrawOp.Unclip: RL.EndScissorMode(); break;
-                case DrawOp.Triangles: SubmitTriangles(vertices.Slice(call.First, call.Count)); break;
-                case DrawOp.Quads: SubmitQuads(call.Texture, vertices.Slice(call.First, call.Count)); break;
+                v.U *= su;
+                v.V *= sv;
             }
         }
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
     }
 
-    private static void SubmitTriangles(ReadOnlySpan<DrawVertex> vertices)
+    /// <summary>
+    /// Sets the clip rectangle of what follows (null: none), independent of the stack: a retained
+    /// layer draws any run of drawables, each with its own clip.
+    /// </summary>
+    public void SetClip(PixelRect? rect)
     {
-        for (int start = 0; start < vertices.Length; start += VerticesPerRun)
+        if (rect is not { } r)
         {
-            var run = vertices.Slice(start, Math.Min(VerticesPerRun, vertices.Length - start));
-            Rlgl.CheckRenderBatchLimit(run.Length);
-            Rlgl.Begin(DrawMode.Triangles);
-            foreach (ref readonly var v in run)
-            {
-                Rlgl.Color4ub((byte)(v.Rgba >> 24), (byte)(v.Rgba >> 16), (byte)(v.Rgba >> 8), (byte)v.Rgba);
-                Rlgl.Vertex2f(v.X, v.Y);
-            }
-            Rlgl.End();
+            if (_clipped) _buffer.Unclip();
+            _clipped = false;
+            return;
         }
+        if (_clipped && r == _clip) return;
+        _clip = r;
+        _clipped = true;
+        ApplyClip(r);
     }
 
-    private void SubmitQuads(uint texture, ReadOnlySpan<DrawVertex> vertices)
+    /// <summary>
+    /// The part of a retained layer's picture (of the target's size) that its drawables cover, as
+    /// it stands; an opaque layer (the first, under a camera's background) needs no blending.
+    /// </summary>
+    public void Layer(uint texture, PixelRect covered, bool opaque)
     {
-        float su = 1, sv = 1;
-        if ((texture & DrawBuffer.AtlasBit) != 0)
-        {
-            var atlas = _atlases[(int)(texture & ~DrawBuffer.AtlasBit)].Texture;
-            texture = atlas.Id;
-            su = 1f / Math.Max(1, atlas.Width);
-            sv = 1f / Math.Max(1, atlas.Height);
-        }
-        for (int start = 0; start < vertices.Length; start += VerticesPerRun)
-        {
-            var run = vertices.Slice(start, Math.Min(VerticesPerRun, vertices.Length - start));
-            Rlgl.CheckRenderBatchLimit(run.Length);
-            Rlgl.SetTexture(texture);
-            Rlgl.Begin(DrawMode.Quads);
-            Rlgl.Normal3f(0, 0, 1);
-            foreach (ref readonly var v in run)
-            {
-                Rlgl.Color4ub((byte)(v.Rgba >> 24), (byte)(v.Rgba >> 16), (byte)(v.Rgba >> 8), (byte)v.Rgba);
-                Rlgl.TexCoord2f(v.U * su, v.V * sv);
-                Rlgl.Vertex2f(v.X, v.Y);
-            }
-            Rlgl.End();
-            Rlgl.SetTexture(0);
-        }
+        float x0 = Math.Clamp(MathF.Floor(covered.X), 0, _targetWidth), y0 = Math.Clamp(MathF.Floor(covered.Y), 0, _targetHeight);
+        float x1 = Math.Clamp(MathF.Ceiling(covered.Right), x0, _targetWidth), y1 = Math.Clamp(MathF.Ceiling(covered.Bottom), y0, _targetHeight);
+        if (x1 <= x0 || y1 <= y0) return;
+        _buffer.BeginRun(opaque ? DrawOp.OpaqueLayer : DrawOp.Layer, texture);
+        uint white = 0xFFFFFFFF;
+        float w = Math.Max(1, _targetWidth), h = Math.Max(1, _targetHeight);
+        // Render targets keep their bottom row first.
+        float u0 = x0 / w, u1 = x1 / w, v0 = 1 - y0 / h, v1 = 1 - y1 / h;
+        _buffer.Add(x0, y0, u0, v0, white);
+        _buffer.Add(x0, y1, u0, v1, white);
+        _buffer.Add(x1, y1, u1, v1, white);
+        _buffer.Add(x0, y0, u0, v0, white);
+        _buffer.Add(x1, y1, u1, v1, white);
+        _buffer.Add(x1, y0, u1, v0, white);
     }
 
-    private void Colour(Color c) => _rgba = (uint)c.R << 24 | (uint)c.G << 16 | (uint)c.B << 8 | c.A;
+    /// <summary>A rectangle in target pixels filled with a colour as it is, unsmoothed: what lies under a picture put together again.</summary>
+    public void FillPlain(PixelRect r, Color color)
+    {
+        _buffer.BeginRun(DrawOp.OpaqueLayer, 0);
+        uint c = Pack(color);
+        _buffer.Add(r.X, r.Y, 0, 0, c);
+        _buffer.Add(r.X, r.Bottom, 0, 0, c);
+        _buffer.Add(r.Right, r.Bottom, 0, 0, c);
+        _buffer.Add(r.X, r.Y, 0, 0, c);
+        _buffer.Add(r.Right, r.Bottom, 0, 0, c);
+        _buffer.Add(r.Right, r.Y, 0, 0, c);
+    }
+
+    private void Colour(Color c) => _rgba = Pack(c);
+
+    /// <summary>A colour as the vertices carry it: R, G, B, A in memory order.</summary>
+    public static uint Pack(Color c) => (uint)c.A << 24 | (uint)c.B << 16 | (uint)c.G << 8 | c.R;
 
     private void Vertex(Vector2 p) => _buffer.Add(p.X, p.Y, 0, 0, _rgba);
 
@@ -160,15 +160,17 @@ internal sealed class Painter
     {
         if (_clips.Count > 0) rect = rect.Intersect(_clips[^1]);
         _clips.Add(rect);
-        ApplyClip(rect);
+        SetClip(rect);
     }
 
     public void PopClip()
     {
         _clips.RemoveAt(_clips.Count - 1);
-        if (_clips.Count > 0) ApplyClip(_clips[^1]);
-        else _buffer.Unclip();
+        SetClip(_clips.Count > 0 ? _clips[^1] : null);
     }
+
+    /// <summary>The clip rectangle the stack sets now, or null.</summary>
+    public PixelRect? CurrentClip => _clips.Count > 0 ? _clips[^1] : null;
 
     private void ApplyClip(PixelRect r)
     {
@@ -326,7 +328,7 @@ internal sealed class Painter
         }
         _buffer.BeginRun(DrawOp.Triangles, 0);
         Colour(color);
-        uint solid = _rgba, clear = _rgba & 0xFFFFFF00;
+        uint solid = _rgba, clear = _rgba & 0x00FFFFFF;
         int segments = closed ? n : n - 1;
         for (int k = 0; k < segments; k++)
         {
@@ -343,11 +345,11 @@ internal sealed class Painter
     // ---- textures ----
 
     /// <summary>Starts a run of quads from a picture's texture, coordinates from 0 to 1.</summary>
-    public void BeginQuads(uint textureId) => _buffer.BeginRun(DrawOp.Quads, textureId);
+    public void BeginQuads(uint textureId) => _buffer.BeginRun(DrawOp.Textured, textureId);
 
     /// <summary>Starts a run of quads from a font's atlas, coordinates in atlas pixels.</summary>
     public void BeginQuads(FontFace atlas) =>
-        _buffer.BeginRun(DrawOp.Quads, DrawBuffer.AtlasBit | (uint)_atlases.IndexOf(atlas));
+        _buffer.BeginRun(DrawOp.Textured, DrawBuffer.AtlasBit | (uint)_atlases.IndexOf(atlas));
 
     /// <summary>
     /// One textured quad of the run begun last: local corners as the picture is seen, with
@@ -363,6 +365,8 @@ internal sealed class Painter
         var tr = _m.Apply(topRight);
         _buffer.Add(tl.X, tl.Y, u0, v0, _rgba);
         _buffer.Add(bl.X, bl.Y, u0, v1, _rgba);
+        _buffer.Add(br.X, br.Y, u1, v1, _rgba);
+        _buffer.Add(tl.X, tl.Y, u0, v0, _rgba);
         _buffer.Add(br.X, br.Y, u1, v1, _rgba);
         _buffer.Add(tr.X, tr.Y, u1, v0, _rgba);
     }

@@ -4,10 +4,13 @@ using RL = Raylib_cs.Raylib;
 namespace ElectricianSim.Platform.Raylib.Drawing;
 
 /// <summary>
-/// Textures of assets/pictures/NAME.png, each loaded on first use and kept; a missing one is
-/// reported once. Decoding a file and averaging its mipmaps need no window, so the thread that
-/// prepares the first scene may do that part beforehand (<see cref="Preloading"/>); the window's
-/// thread then only puts the result on the graphics card.
+/// Textures of assets/pictures/NAME.png, each loaded on first use; a missing one is reported once.
+/// Small ones are kept; a large one (the circuit diagram, the intro's flipbook pictures) is let go
+/// once it has not been drawn for <see cref="LargeKeptFrames"/> frames, so the diagram takes its
+/// memory while it is open and the intro's sixty pictures are never all held at once. Decoding a
+/// file and averaging its mipmaps need no window, so the thread that prepares the first scene may
+/// do that part beforehand (<see cref="Preloading"/>); the window's thread then only puts the
+/// result on the graphics card.
 /// </summary>
 internal sealed class PictureCache : IDisposable
 {
@@ -16,6 +19,15 @@ internal sealed class PictureCache : IDisposable
     private readonly Dictionary<string, Texture2D?> _textures = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Image?> _decoded = new(StringComparer.Ordinal);
     private readonly bool _offline;
+    private readonly Dictionary<string, int> _largeUsed = new(StringComparer.Ordinal);
+    private readonly List<string> _letGo = new();
+    private int _frame;
+
+    /// <summary>A texture of at least this many pixels is let go when unused (half a MiB of colour, more with its mipmaps): a flipbook picture of 640 × 360 is one.</summary>
+    public const int LargePixels = 128 * 1024;
+
+    /// <summary>Frames a large texture is kept after it was last drawn: half a second.</summary>
+    public const int LargeKeptFrames = 30;
 
     public PictureCache(string assetsRoot, Log log)
     {
@@ -35,7 +47,11 @@ internal sealed class PictureCache : IDisposable
     public Texture2D? Get(Picture picture)
     {
         if (_offline) return null;
-        if (_textures.TryGetValue(picture.Name, out var known)) return known;
+        if (_textures.TryGetValue(picture.Name, out var known))
+        {
+            if (known is { } t && t.Width * t.Height >= LargePixels) _largeUsed[picture.Name] = _frame;
+            return known;
+        }
         if (!_decoded.Remove(picture.Name, out var image)) image = Decode(picture.Name);
         if (Preloading)
         {
@@ -44,6 +60,7 @@ internal sealed class PictureCache : IDisposable
         }
         var texture = image is { } i ? Upload(i) : null;
         _textures[picture.Name] = texture;
+        if (texture is { } large && large.Width * large.Height >= LargePixels) _largeUsed[picture.Name] = _frame;
         return texture;
     }
 
@@ -77,6 +94,24 @@ internal sealed class PictureCache : IDisposable
         RL.SetTextureWrap(texture, TextureWrap.Clamp);
         return texture;
     }
+
+    /// <summary>Counts a frame drawn, and lets go of the large textures not drawn for a while.</summary>
+    public void EndFrame()
+    {
+        _frame++;
+        if (_largeUsed.Count == 0 || _frame % 10 != 0) return;
+        _letGo.Clear();
+        foreach (var (name, used) in _largeUsed)
+            if (_frame - used > LargeKeptFrames) _letGo.Add(name);
+        foreach (var name in _letGo)
+        {
+            _largeUsed.Remove(name);
+            if (_textures.Remove(name, out var t) && t is { } texture) RL.UnloadTexture(texture);
+        }
+    }
+
+    /// <summary>Large textures held now, for tests and the log.</summary>
+    public int LargeHeld => _largeUsed.Count;
 
     public void Dispose()
     {

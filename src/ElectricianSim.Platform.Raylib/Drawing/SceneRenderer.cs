@@ -5,10 +5,11 @@ using Raylib_cs;
 namespace ElectricianSim.Platform.Raylib.Drawing;
 
 /// <summary>
-/// Draws the engine's current scene onto the active render target: for every enabled camera in
-/// ascending depth, its viewport with the world drawables far to near; then the screen interface.
-/// It only reads the scene, and reuses its buffers so that a frame allocates nothing. A frame is
-/// built first and drawn after, so a caller can skip drawing one that shows nothing new.
+/// Turns the engine's current scene into triangles: for every enabled camera in ascending depth,
+/// its viewport with the world drawables far to near; then the screen interface. It only reads
+/// the scene, and reuses its buffers so that a frame allocates nothing. It builds the whole
+/// picture (<see cref="Build"/>), or any entry of it alone (<see cref="BuildEntry"/>), which is
+/// how <see cref="RetainedLayers"/> draws a layer or mends part of one.
 /// </summary>
 public sealed class SceneRenderer
 {
@@ -20,23 +21,27 @@ public sealed class SceneRenderer
     private readonly PictureCache _pictures;
     private readonly Vector2[] _outer = new Vector2[ShapePaths.MaxPoints];
     private readonly Vector2[] _inner = new Vector2[ShapePaths.MaxPoints];
+    private Vector2[] _linePoints = new Vector2[64], _left = new Vector2[64], _right = new Vector2[64];
+    private DrawBuffer _whole = new();
     private TargetFrame _frame;
 
     internal SceneRenderer(FontFace font, FontFace? largeFont, PictureCache pictures, Log log)
     {
         _text = new TextPainter(_painter, font, largeFont, log);
         _pictures = pictures;
+        // Digits and Latin capitals are the shortest ink the labels have: the floor holds for them.
+        var ink = new TextInk(font).Measure("0123456789AKV", 100);
+        _inkPerEm = ink.IsEmpty ? 0.7f : ink.Height / 100;
     }
 
-    /// <summary>Draws the frame into the current target, which is the given frame's size.</summary>
-    public void Render(Engine engine, in TargetFrame frame)
-    {
-        Build(engine, frame);
-        Submit();
-    }
+    internal Painter Painter => _painter;
 
-    /// <summary>Whether the frame built last draws the same picture as the one built before it.</summary>
-    public bool SameAsLast => _painter.SameAsLast;
+    /// <summary>Where set, a long drawable (a lead) adds the boxes of its pieces here as it is built.</summary>
+    internal List<PixelRect>? Pieces { get; set; }
+    internal DrawList List => _list;
+
+    /// <summary>The whole picture built last by <see cref="Build"/>.</summary>
+    internal DrawBuffer Frame => _whole;
 
     /// <summary>Whether filled shapes fade out over a pixel beyond their edges (for a window drawn without multisampling).</summary>
     public bool SmoothEdges
@@ -45,62 +50,101 @@ public sealed class SceneRenderer
         set => _painter.SmoothEdges = value;
     }
 
-    /// <summary>Makes room for frames of up to this many vertices, so that building them allocates nothing.</summary>
-    public void Reserve(int vertices) => _painter.Reserve(vertices);
+    /// <summary>
+    /// No text is drawn with less ink than this many pixels high (0: no such floor): a window
+    /// small enough to make a label smaller draws it at this size. The window sets it from the
+    /// system's display scale.
+    /// </summary>
+    public float MinimumTextPixels
+    {
+        get => _minimumInk;
+        set
+        {
+            _minimumInk = value;
+            _minimumEm = value > 0 ? value / _inkPerEm : 0;
+        }
+    }
 
-    /// <summary>Draws the frame built last into the current target.</summary>
-    public void Submit() => _painter.Submit();
+    private float _minimumInk, _minimumEm;
+    private readonly float _inkPerEm;
 
-    /// <summary>Builds the frame without drawing it; reads the scene and changes nothing in it.</summary>
+    /// <summary>The em size in pixels to draw at, given the one the window's scale gives: no smaller than the floor.</summary>
+    private float Legible(float emPixels) => emPixels < _minimumEm ? _minimumEm : emPixels;
+
+    /// <summary>Builds the whole picture into <see cref="Frame"/> without drawing it; reads the scene and changes nothing in it.</summary>
     public void Build(Engine engine, in TargetFrame frame)
     {
-        _frame = frame;
-        _list.Collect(engine.CurrentScene);
-        _painter.Begin(frame.TargetWidth, frame.TargetHeight);
-        var content = frame.Content;
-
-        var cameras = _list.Cameras;
-        for (int i = 0; i < cameras.Count; i++) DrawCamera(cameras[i], content);
-
-        _painter.PushClip(content);
-        var canvases = _list.Canvases;
-        for (int i = 0; i < canvases.Count; i++) DrawInterface(canvases[i].Object);
-        _painter.PopClip();
+        Collect(engine, frame);
+        _painter.Begin(_whole, frame.TargetWidth, frame.TargetHeight);
+        var entries = _list.Entries;
+        for (int i = 0; i < entries.Length; i++) BuildEntry(entries[i], null);
         _painter.End();
     }
 
-    // ---- world ----
-
-    private void DrawCamera(Camera camera, PixelRect content)
+    /// <summary>
+    /// Builds every entry of the picture once, each into the same small buffer, and keeps
+    /// nothing: the characters it shows are rasterised, its pictures decoded and the drawing code
+    /// compiled, without holding a whole picture's vertices for it.
+    /// </summary>
+    internal void WarmUp(Engine engine, in TargetFrame frame)
     {
-        var viewport = CameraMap.Viewport(camera, _frame).Intersect(content);
-        if (viewport.Width <= 0 || viewport.Height <= 0) return;
-        var worldToTarget = CameraMap.WorldToTarget(camera, _frame);
-
-        _painter.PushClip(viewport);
-        if (camera.ClearBackground) FillPixelRect(viewport, Painter.ToColor(camera.Background));
-
-        var items = _list.Items;
-        for (int i = 0; i < items.Length; i++)
+        Collect(engine, frame);
+        var entries = _list.Entries;
+        for (int i = 0; i < entries.Length; i++)
         {
-            ref readonly var item = ref items[i];
-            switch (item.Kind)
-            {
-                case DrawKind.Shape: DrawShape((ShapeRenderer)item.Component, worldToTarget); break;
-                case DrawKind.Picture: DrawPicture((PictureRenderer)item.Component, worldToTarget); break;
-                case DrawKind.Text: DrawWorldText((TextLabel)item.Component, worldToTarget); break;
-                case DrawKind.Line: DrawLine((LineDrawer)item.Component, worldToTarget); break;
-                case DrawKind.Particles: DrawParticles((ParticleEmitter)item.Component, worldToTarget); break;
-            }
-        }
-        _painter.PopClip();
-
-        if (camera.BorderColor.A > 0)
-        {
-            float width = MathF.Max(1, 3 * _frame.Scale);
-            StrokePixelRect(viewport, width, Painter.ToColor(camera.BorderColor));
+            _painter.Begin(_whole, frame.TargetWidth, frame.TargetHeight);
+            BuildEntry(entries[i], null);
+            _painter.End();
         }
     }
+
+    /// <summary>Builds and draws the whole picture into raylib's current target, which is the frame's size.</summary>
+    internal void Render(Engine engine, in TargetFrame frame, GpuBatch gpu)
+    {
+        Build(engine, frame);
+        gpu.Submit(_whole, _painter.Atlases, frame.TargetHeight, GpuBatch.Blending.Over);
+    }
+
+    /// <summary>Lets go of a whole picture's buffer grown for a one-off (a screenshot several times the window's size).</summary>
+    internal void ShrinkWhole(int vertices)
+    {
+        if (_whole.Capacity > vertices) _whole = new DrawBuffer(vertices);
+    }
+
+    /// <summary>Collects what the scene draws, in order, into <see cref="List"/>.</summary>
+    internal void Collect(Engine engine, in TargetFrame frame)
+    {
+        _frame = frame;
+        _list.Collect(engine.CurrentScene, frame);
+    }
+
+    /// <summary>
+    /// Builds one entry of the list collected last into the painter's buffer, clipped to its own
+    /// clip and, where given, to <paramref name="within"/> as well.
+    /// </summary>
+    internal void BuildEntry(in DrawEntry e, PixelRect? within)
+    {
+        var clip = within is { } w ? e.Clip.Intersect(w) : e.Clip;
+        if (clip.Width <= 0 || clip.Height <= 0) return;
+        _painter.SetClip(clip);
+        switch (e.Kind)
+        {
+            case EntryKind.Shape: DrawShape((ShapeRenderer)e.Source, _list.WorldToTarget(e.Camera)); break;
+            case EntryKind.Picture: DrawPicture((PictureRenderer)e.Source, _list.WorldToTarget(e.Camera)); break;
+            case EntryKind.WorldText: DrawWorldText((TextLabel)e.Source, _list.WorldToTarget(e.Camera)); break;
+            case EntryKind.Line: DrawLine((LineDrawer)e.Source, _list.WorldToTarget(e.Camera)); break;
+            case EntryKind.Particles: DrawParticles((ParticleEmitter)e.Source, _list.WorldToTarget(e.Camera)); break;
+            case EntryKind.Background: FillPixelRect(e.Rect, Painter.ToColor(((Camera)e.Source).Background)); break;
+            case EntryKind.Border:
+                StrokePixelRect(e.Rect, MathF.Max(1, 3 * _frame.Scale), Painter.ToColor(((Camera)e.Source).BorderColor));
+                break;
+            case EntryKind.Image: DrawImage((UiImage)e.Source, e.Rect); break;
+            case EntryKind.Slider: DrawSlider((Slider)e.Source, e.Rect); break;
+            case EntryKind.Label: DrawInterfaceText((TextLabel)e.Source, e.Rect); break;
+        }
+    }
+
+    // ---- world ----
 
     private void DrawShape(ShapeRenderer s, in Affine2 worldToTarget)
     {
@@ -206,8 +250,20 @@ public sealed class SceneRenderer
     {
         // Text is laid out with y downward; the object's own y points up.
         _painter.Transform = CameraMap.LocalToTarget(t.Object, worldToTarget).After(Affine2.Scaling(1, -1));
-        _text.Draw(t.Text, t.FontSize, t.Align, 0, 0, 0, Painter.ToColor(t.Color));
+        float pixels = _painter.PixelScale;
+        float em = pixels > 0 ? Legible(t.FontSize * pixels) / pixels : t.FontSize;
+        _text.Draw(t.Text, em, t.Align, 0, 0, 0, Painter.ToColor(t.Color));
     }
+
+    // A bend sharper than this gets a round joint (a wire's corner); gentler ones (a lead's curve)
+    // are mitred into one band, a small part of the vertices a disc at every point would cost.
+    private const float RoundJointBelowCos = 0.866f; // 30°
+
+    // Within what the painter smooths along one edge.
+    private const int MaxStrokePoints = 256;
+
+    // A lead built each frame is measured in pieces this long, so that what it damaged is a band along it.
+    private const int PiecePoints = 8;
 
     private void DrawLine(LineDrawer line, in Affine2 worldToTarget)
     {
@@ -219,17 +275,65 @@ public sealed class SceneRenderer
         float width = line.Width * worldToTarget.Scale;
         float radius = width * 0.5f;
 
-        var first = ToTarget(points[0], line.WorldSpace, local, worldToTarget);
-        var previous = first;
-        _painter.FillDisc(first, radius, color);
-        for (int i = 1; i < points.Length; i++)
+        int n = points.Length + (line.Loop && points.Length > 2 ? 1 : 0);
+        if (_linePoints.Length < n)
         {
-            var p = ToTarget(points[i], line.WorldSpace, local, worldToTarget);
-            _painter.FillSegment(previous, p, width, color);
-            _painter.FillDisc(p, radius, color);
-            previous = p;
+            _linePoints = new Vector2[Math.Max(n, 2 * _linePoints.Length)];
+            _left = new Vector2[_linePoints.Length];
+            _right = new Vector2[_linePoints.Length];
         }
-        if (line.Loop && points.Length > 2) _painter.FillSegment(previous, first, width, color);
+        int count = 0;
+        for (int i = 0; i < n; i++)
+        {
+            var p = ToTarget(points[i % points.Length], line.WorldSpace, local, worldToTarget);
+            if (count > 0 && Vector2.DistanceSquared(p, _linePoints[count - 1]) < 1e-8f) continue;
+            _linePoints[count++] = p;
+        }
+        if (Pieces != null) _painter.Frame.StartBounds();
+        _painter.FillDisc(_linePoints[0], radius, color);
+        // Runs between round joints, each one band with mitred bends.
+        int start = 0;
+        for (int i = 1; i < count; i++)
+        {
+            bool joint = i == count - 1 || i - start >= (Pieces != null ? PiecePoints : MaxStrokePoints) || Turn(_linePoints[i - 1], _linePoints[i], _linePoints[i + 1]) < RoundJointBelowCos;
+            if (!joint) continue;
+            Stroke(start, i, radius, color);
+            _painter.FillDisc(_linePoints[i], radius, color);
+            if (Pieces != null)
+            {
+                if (_painter.Frame.Bounds is { Width: > 0 } piece) Pieces.Add(piece);
+                _painter.Frame.StartBounds();
+            }
+            start = i;
+        }
+    }
+
+    private static float Turn(Vector2 a, Vector2 b, Vector2 c)
+    {
+        var d0 = Vector2.Normalize(b - a);
+        var d1 = Vector2.Normalize(c - b);
+        return Vector2.Dot(d0, d1);
+    }
+
+    /// <summary>A band of the given half width along points <paramref name="from"/> to <paramref name="to"/>, mitred where it bends.</summary>
+    private void Stroke(int from, int to, float radius, Color color)
+    {
+        int m = 0;
+        for (int i = from; i <= to; i++)
+        {
+            var before = i > from ? Vector2.Normalize(_linePoints[i] - _linePoints[i - 1]) : Vector2.Normalize(_linePoints[i + 1] - _linePoints[i]);
+            var after = i < to ? Vector2.Normalize(_linePoints[i + 1] - _linePoints[i]) : before;
+            var along = before + after;
+            along = along.LengthSquared() > 1e-12f ? Vector2.Normalize(along) : before;
+            var normal = new Vector2(-along.Y, along.X);
+            // The mitre's length keeps the band its width through the bend.
+            float cos = MathF.Max(0.5f, Vector2.Dot(along, before));
+            var offset = normal * (radius / cos);
+            _left[m] = _linePoints[i] + offset;
+            _right[m] = _linePoints[i] - offset;
+            m++;
+        }
+        _painter.FillBand(_left.AsSpan(0, m), _right.AsSpan(0, m), closed: false, color);
     }
 
     private static Vector2 ToTarget(Vector3 p, bool worldSpace, in Matrix4x4 local, in Affine2 worldToTarget)
@@ -258,32 +362,6 @@ public sealed class SceneRenderer
 
     // ---- screen interface ----
 
-    private void DrawInterface(SceneObject o)
-    {
-        if (o.IsDestroyed || !o.ActiveSelf) return;
-        var rt = o.Get<RectTransform>();
-        bool clipped = false;
-        if (rt != null && rt.Enabled)
-        {
-            var rect = _frame.ToTarget(rt.ScreenRect);
-            var image = o.Get<UiImage>();
-            if (image != null && image.Enabled) DrawImage(image, rect);
-            var slider = o.Get<Slider>();
-            if (slider != null && slider.Enabled) DrawSlider(slider, rect);
-            var label = o.Get<TextLabel>();
-            if (label != null && label.Enabled) DrawInterfaceText(label, rect);
-            var scroll = o.Get<ScrollView>();
-            if (scroll != null && scroll.Enabled)
-            {
-                _painter.PushClip(rect);
-                clipped = true;
-            }
-        }
-        var children = o.Children;
-        for (int i = 0; i < children.Count; i++) DrawInterface(children[i]);
-        if (clipped) _painter.PopClip();
-    }
-
     private void DrawImage(UiImage image, PixelRect rect)
     {
         var color = Painter.ToColor(image.Color);
@@ -296,7 +374,7 @@ public sealed class SceneRenderer
                 _painter.BeginQuads(tex.Id);
                 _painter.Quad(new Vector2(rect.X, rect.Y), new Vector2(rect.X, rect.Bottom),
                     new Vector2(rect.Right, rect.Bottom), new Vector2(rect.Right, rect.Y), 0, 0, 1, 1, color);
-                    }
+            }
             else FillPixelRect(rect, Magenta);
             return;
         }
@@ -328,7 +406,7 @@ public sealed class SceneRenderer
             TextAlign.Right => rect.Right,
             _ => rect.X + rect.Width * 0.5f,
         };
-        _text.Draw(label.Text, label.FontSize * _frame.Scale, label.Align, anchor,
+        _text.Draw(label.Text, Legible(label.FontSize * _frame.Scale), label.Align, anchor,
             rect.Y + rect.Height * 0.5f, rect.Width, Painter.ToColor(label.Color), label.OneLine);
     }
 

@@ -38,6 +38,36 @@ internal sealed unsafe class DisplayProbe : IDisposable
     /// <summary>The renderer's name where the probe could ask it, for the log; otherwise empty.</summary>
     public string RendererName { get; }
 
+    /// <summary>
+    /// The desktop's work area (the screen less its panels) as the window manager publishes it
+    /// (_NET_WORKAREA), or null where there is none: no window manager (Xvfb, a kiosk's bare X),
+    /// or not X11.
+    /// </summary>
+    public DesktopRect? WorkArea()
+    {
+        if (_connection == IntPtr.Zero) return null;
+        IntPtr atom;
+        fixed (byte* name = "_NET_WORKAREA\0"u8)
+            atom = ((delegate* unmanaged<IntPtr, byte*, int, IntPtr>)NativeLibrary.GetExport(_x11, "XInternAtom"))(_connection, name, 1);
+        if (atom == IntPtr.Zero) return null;
+        var root = ((delegate* unmanaged<IntPtr, IntPtr>)NativeLibrary.GetExport(_x11, "XDefaultRootWindow"))(_connection);
+        IntPtr type, items, after, data;
+        int format;
+        const int cardinal = 6; // XA_CARDINAL
+        int status = ((delegate* unmanaged<IntPtr, IntPtr, IntPtr, nint, nint, int, IntPtr, IntPtr*, int*, IntPtr*, IntPtr*, IntPtr*, int>)
+            NativeLibrary.GetExport(_x11, "XGetWindowProperty"))(_connection, root, atom, 0, 4, 0, cardinal, &type, &format, &items, &after, &data);
+        if (status != 0 || data == IntPtr.Zero) return null;
+        try
+        {
+            // Format 32 comes as C longs, whatever their size.
+            if (format != 32 || (long)items < 4) return null;
+            var values = (nint*)data;
+            var area = new DesktopRect((int)values[0], (int)values[1], (int)values[2], (int)values[3]);
+            return area.Width > 0 && area.Height > 0 ? area : null;
+        }
+        finally { ((delegate* unmanaged<IntPtr, int>)NativeLibrary.GetExport(_x11, "XFree"))(data); }
+    }
+
     /// <summary>A probe holding the display, or null and one line saying why no window can be opened here.</summary>
     public static DisplayProbe? Open(out string reason)
     {

@@ -55,6 +55,8 @@ public sealed class ParticleEmitter : Component
             }
             if (_emitDebt > 1f) _emitDebt = 1f;
         }
+        // Live puffs move every frame; the last one gone is a change too.
+        if (live > 0 || LiveCount > 0) MarkChanged();
         LiveCount = live;
     }
 

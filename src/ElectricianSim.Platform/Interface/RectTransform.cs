@@ -9,11 +9,14 @@ namespace ElectricianSim.Platform;
 /// </summary>
 public sealed class RectTransform : Component
 {
-    public Vector2 AnchorMin = new(0.5f, 0.5f);
-    public Vector2 AnchorMax = new(0.5f, 0.5f);
-    public Vector2 Pivot = new(0.5f, 0.5f);
-    public Vector2 AnchoredPosition;
-    public Vector2 SizeDelta = new(100, 100);
+    private Vector2 _anchorMin = new(0.5f, 0.5f), _anchorMax = new(0.5f, 0.5f), _pivot = new(0.5f, 0.5f);
+    private Vector2 _anchoredPosition, _sizeDelta = new(100, 100);
+
+    public Vector2 AnchorMin { get => _anchorMin; set => SetShown(ref _anchorMin, value); }
+    public Vector2 AnchorMax { get => _anchorMax; set => SetShown(ref _anchorMax, value); }
+    public Vector2 Pivot { get => _pivot; set => SetShown(ref _pivot, value); }
+    public Vector2 AnchoredPosition { get => _anchoredPosition; set => SetShown(ref _anchoredPosition, value); }
+    public Vector2 SizeDelta { get => _sizeDelta; set => SetShown(ref _sizeDelta, value); }
 
     /// <summary>Whether the pointer can hit it (also needs a visible or hit-testing component).</summary>
     public bool RaycastTarget = true;

@@ -8,17 +8,20 @@ public sealed class Slider : Component
 {
     private float _value;
 
-    public float MinValue;
-    public float MaxValue = 1f;
-    public Color4 TrackColor = new(0.2f, 0.22f, 0.25f);
-    public Color4 FillColor = new(0.2f, 0.6f, 0.95f);
+    private float _minValue, _maxValue = 1f;
+    private Color4 _trackColor = new(0.2f, 0.22f, 0.25f), _fillColor = new(0.2f, 0.6f, 0.95f);
+
+    public float MinValue { get => _minValue; set => SetShown(ref _minValue, value); }
+    public float MaxValue { get => _maxValue; set => SetShown(ref _maxValue, value); }
+    public Color4 TrackColor { get => _trackColor; set => SetShown(ref _trackColor, value); }
+    public Color4 FillColor { get => _fillColor; set => SetShown(ref _fillColor, value); }
 
     public float Value
     {
         get => _value;
         set
         {
-            _value = Math.Clamp(value, MinValue, MaxValue);
+            SetShown(ref _value, Math.Clamp(value, MinValue, MaxValue));
             PlaceHandle();
         }
     }

@@ -61,10 +61,23 @@ public sealed class SceneObject
         }
     }
 
+    /// <summary>
+    /// The <see cref="DrawStamp"/> of the last change to this object's placement, active flag,
+    /// parent or components; what its descendants show moves with it.
+    /// </summary>
+    public long ChangedAt { get; private set; } = DrawStamp.Next();
+
+    internal void MarkChanged()
+    {
+        ChangedAt = DrawStamp.Next();
+        if (Scene != null) Scene.ChangedAt = ChangedAt;
+    }
+
     public void SetActive(bool active)
     {
         if (_activeSelf == active) return;
         _activeSelf = active;
+        MarkChanged();
         Scene?.OnActiveChanged(this);
     }
 
@@ -92,6 +105,7 @@ public sealed class SceneObject
         }
         else Scene?.AddRoot(this);
         MarkDirty();
+        MarkChanged();
     }
 
     /// <summary>A direct child by name, or null.</summary>
@@ -134,6 +148,7 @@ public sealed class SceneObject
     {
         component.Attach(this);
         _components.Add(component);
+        MarkChanged();
         component.OnAttached();
         Scene?.OnComponentAdded(component);
         return component;
@@ -162,7 +177,13 @@ public sealed class SceneObject
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set { _localPosition = value; MarkDirty(); }
+        set
+        {
+            if (_localPosition == value) return;
+            _localPosition = value;
+            MarkDirty();
+            MarkChanged();
+        }
     }
 
     /// <summary>Local rotation as Euler angles in degrees, each reported in [0, 360).</summary>
@@ -171,9 +192,12 @@ public sealed class SceneObject
         get => _localEuler;
         set
         {
-            _localEuler = new Vector3(Angles.Normalize(value.X), Angles.Normalize(value.Y), Angles.Normalize(value.Z));
+            var euler = new Vector3(Angles.Normalize(value.X), Angles.Normalize(value.Y), Angles.Normalize(value.Z));
+            if (euler == _localEuler) return;
+            _localEuler = euler;
             _localRotation = Angles.FromEuler(_localEuler);
             MarkDirty();
+            MarkChanged();
         }
     }
 
@@ -182,9 +206,12 @@ public sealed class SceneObject
         get => _localRotation;
         set
         {
-            _localRotation = Quaternion.Normalize(value);
+            var rotation = Quaternion.Normalize(value);
+            if (rotation == _localRotation) return;
+            _localRotation = rotation;
             _localEuler = Angles.ToEuler(_localRotation);
             MarkDirty();
+            MarkChanged();
         }
     }
 
@@ -198,7 +225,13 @@ public sealed class SceneObject
     public Vector3 LocalScale
     {
         get => _localScale;
-        set { _localScale = value; MarkDirty(); }
+        set
+        {
+            if (_localScale == value) return;
+            _localScale = value;
+            MarkDirty();
+            MarkChanged();
+        }
     }
 
     public Matrix4x4 WorldMatrix

@@ -8,22 +8,28 @@ namespace ElectricianSim.Platform;
 /// </summary>
 public sealed class Camera : Component
 {
+    private float _orthographicSize = 5f;
+    private Vector4 _viewport = new(0, 0, 1, 1);
+    private int _depth;
+    private Color4 _background = new(0.16f, 0.17f, 0.19f), _borderColor = Color4.Clear;
+    private bool _clearBackground = true;
+
     /// <summary>Half the visible height in world units.</summary>
-    public float OrthographicSize = 5f;
+    public float OrthographicSize { get => _orthographicSize; set => SetShown(ref _orthographicSize, value); }
 
     /// <summary>Where on the screen it draws, normalised (x, y, width, height) from the bottom-left.</summary>
-    public Vector4 Viewport = new(0, 0, 1, 1);
+    public Vector4 Viewport { get => _viewport; set => SetShown(ref _viewport, value); }
 
     /// <summary>Cameras draw in ascending depth; the lowest enabled one is the main camera.</summary>
-    public int Depth;
+    public int Depth { get => _depth; set => SetShown(ref _depth, value); }
 
-    public Color4 Background = new(0.16f, 0.17f, 0.19f);
+    public Color4 Background { get => _background; set => SetShown(ref _background, value); }
 
     /// <summary>Draws the background colour under its view; inset cameras usually do.</summary>
-    public bool ClearBackground = true;
+    public bool ClearBackground { get => _clearBackground; set => SetShown(ref _clearBackground, value); }
 
     /// <summary>A frame drawn around an inset view, or Clear for none.</summary>
-    public Color4 BorderColor = Color4.Clear;
+    public Color4 BorderColor { get => _borderColor; set => SetShown(ref _borderColor, value); }
 
     private Vector2 Screen => Engine.ScreenSize;
 

@@ -24,6 +24,12 @@ public sealed class Scene
 
     public string Name { get; }
 
+    /// <summary>
+    /// The <see cref="DrawStamp"/> of the latest change to anything of this scene that shows: when
+    /// it has not moved since a picture was drawn, the picture still shows the scene.
+    /// </summary>
+    public long ChangedAt { get; internal set; } = DrawStamp.Next();
+
     public IReadOnlyList<SceneObject> RootObjects => Roots;
 
     public IReadOnlyList<Camera> AllCameras => Cameras;
@@ -93,7 +99,11 @@ public sealed class Scene
         if (!Roots.Contains(o)) Roots.Add(o);
     }
 
-    internal void RemoveRoot(SceneObject o) => Roots.Remove(o);
+    internal void RemoveRoot(SceneObject o)
+    {
+        Roots.Remove(o);
+        ChangedAt = DrawStamp.Next();
+    }
 
     /// <summary>
     /// Takes an object tree into this scene and registers its components. An object that is
@@ -102,6 +112,7 @@ public sealed class Scene
     /// </summary>
     internal void Adopt(SceneObject root)
     {
+        ChangedAt = DrawStamp.Next();
         bool rootWasHere = root.Scene == this;
         foreach (var o in root.SelfAndDescendants())
         {

@@ -56,6 +56,19 @@ public sealed partial class XSJQD_ASS
         }
     }
 
+    /// <summary>Marks a fault point as measured that no meter reading shows: a setting found on its device's dial.</summary>
+    public void MarkMeasured(SceneObject point)
+    {
+        int n = Math.Min(GuZhang_Dian.Count, CheLiangDian_Fen.Count);
+        for (int k = 0; k < n; k++)
+        {
+            if (!ReferenceEquals(GuZhang_Dian[k], point)) continue;
+            var p = CheLiangDian_Fen[k];
+            p.Z = 1;
+            CheLiangDian_Fen[k] = p;
+        }
+    }
+
     public void Re_GuZhang()
     {
         var cubes = Cube_All;

@@ -33,12 +33,27 @@ public sealed partial class XSJQD_ASS
 
     private SceneObject? ProbeCube(SceneObject? probe, string field) => MeterNeed(probe, field).Require<XSJQD_Tuo>().Gam_D;
 
-    /// <summary>The live network's voltage between the probe tips, or -1 on a board without one.</summary>
+    /// <summary>
+    /// The live network's voltage between the probe tips as the meter takes it, or -1 on a board
+    /// without one: on a voltage range through its input resistance (so a floating wire shows the
+    /// few volts of its stray capacitance, not the full ghost), on the other ranges through the
+    /// little resistance the meter has there, which only a real supply drives a burning current into.
+    /// </summary>
     private float LiveVolts()
     {
         var network = Network();
         if (network == null) return -1f;
-        return network.Volts(ProbeCube(black, "black"), ProbeCube(red, "red"));
+        var a = ProbeCube(black, "black");
+        var b = ProbeCube(red, "red");
+        var range = MeterRanges.At(DangWei);
+        if (range.Kind == MeterRangeKind.AcVoltage) return network.MeterVolts(a, b, range.Factor);
+        float inputOhms = range.Kind switch
+        {
+            MeterRangeKind.Resistance => Canshu1 * range.Factor,
+            MeterRangeKind.Buzzer => Canshu1,
+            _ => 1000f,
+        };
+        return network.LastVolts = network.LoadedVolts(a, b, new System.Numerics.Complex(Math.Max(inputOhms, 1f), 0));
     }
 
     // The code-based reading burns on any voltage it knows; the live one from BurnVolts on, since

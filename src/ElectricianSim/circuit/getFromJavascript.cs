@@ -55,6 +55,15 @@ public sealed class getFromJavascript : Behaviour
     }
 
     /// <summary>Applies a fault string: "1" injects fault i, "0" removes it, anything else leaves it.</summary>
+    /// <summary>The repair report's token of an identifier: 1000 + its last position in the fault string, ",0;"; empty when it has none.</summary>
+    public string ReportToken(string identifier)
+    {
+        string token = "";
+        for (int i = 0; i < WrStrs.Length; i++)
+            if (WrStrs[i] == identifier) token = (1000 + i).ToString(System.Globalization.CultureInfo.InvariantCulture) + ",0;";
+        return token;
+    }
+
     public void setInit(string str)
     {
         zzz = str;

@@ -173,6 +173,10 @@ public sealed class ExamRun : Behaviour
         _ => null,
     };
 
+    /// <summary>A measuring point behind QS (its outgoing terminals, the fuses), by the name the board prints: a test pen that stays dark there shows it dead.</summary>
+    public static bool OnSupplySide(string point) =>
+        point is "QS:2" or "QS:4" or "QS:6" || point.StartsWith("FU1", StringComparison.Ordinal) || point.StartsWith("FU2", StringComparison.Ordinal);
+
     /// <summary>Marks or clears an element of the diagram as in the fault range; refused once marking is over.</summary>
     public bool ToggleMark(string element)
     {

@@ -14,8 +14,8 @@ public static class FaultCatalogue
     /// <summary>The catalogue's place in the assets folder.</summary>
     public const string RelativePath = "scenes/HF_XSJ2.faults.json";
 
-    /// <summary>Faults 0 to 45: the 39 of the first catalogue and the shorts, welds and open poles after them.</summary>
-    public const int FaultCount = 46;
+    /// <summary>Faults 0 to 52: the 39 of the first catalogue, the shorts, welds and open poles after them, then the earth fault, the shorts behind the fuses, the loose joints, the swapped leads and the wrong setting.</summary>
+    public const int FaultCount = 53;
 
     public static string FallbackName(int entry) => "故障 " + entry.ToString(CultureInfo.InvariantCulture);
 

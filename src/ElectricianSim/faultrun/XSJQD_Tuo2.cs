@@ -413,11 +413,7 @@ public sealed class XSJQD_Tuo2 : Behaviour
     public string Send0(string S)
     {
         var holder = Find(FaultStringObject) ?? throw new InvalidOperationException($"no scene object \"{FaultStringObject}\"");
-        var ids = holder.Require<getFromJavascript>().WrStrs;
-        string token = "";
-        for (int i = 0; i < ids.Length; i++)
-            if (ids[i] == S) token = (1000 + i).ToString(CultureInfo.InvariantCulture) + ",0;";
-        return token;
+        return holder.Require<getFromJavascript>().ReportToken(S);
     }
 
     /// <summary>The text before (0) or after (1) the first "+"; empty for any other part and when it cannot be split.</summary>

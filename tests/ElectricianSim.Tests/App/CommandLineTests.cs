@@ -37,6 +37,8 @@ public class CommandLineTests
     [InlineData("--frames -5", "--frames needs a whole number of 1 or more, got \"-5\"")]
     [InlineData("--frames 1.5", "--frames needs a whole number of 1 or more, got \"1.5\"")]
     [InlineData("--frames 99999999999", "--frames needs a whole number of 1 or more, got \"99999999999\"")]
+    [InlineData("--size 1600", "--size needs a window size such as 1600x900 (320x180 or more), got \"1600\"")]
+    [InlineData("--size 100x50", "--size needs a window size such as 1600x900 (320x180 or more), got \"100x50\"")]
     [InlineData("--frames", "--frames needs a whole number of frames")]
     [InlineData("--frames --headless", "--frames needs a whole number of frames")]
     [InlineData("--frames=", "--frames needs a whole number of frames")]

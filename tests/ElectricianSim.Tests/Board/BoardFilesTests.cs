@@ -50,6 +50,13 @@ public class BoardFilesTests
             Assert.False(string.IsNullOrWhiteSpace(e.GetProperty("name").GetString()));
             Assert.False(string.IsNullOrWhiteSpace(e.GetProperty("symptom").GetString()));
             var measure = e.GetProperty("measure").EnumerateArray().Select(m => m.GetString()!).ToList();
+            // A wrong setting is found on the device's dial, not between two terminals.
+            if (e.TryGetProperty("setting", out var device))
+            {
+                Assert.Empty(measure);
+                Assert.StartsWith("@", device.GetString());
+                continue;
+            }
             Assert.Equal(2, measure.Count);
             Assert.All(measure, m => Assert.StartsWith("@", m));
             Assert.NotEqual(measure[0], measure[1]);

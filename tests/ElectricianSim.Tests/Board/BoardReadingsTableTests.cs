@@ -75,10 +75,22 @@ public partial class BoardReadingsTableTests
             Assert.True(state == "delta" ? lab.KMD.Dian : lab.KMY.Dian, $"{row}: not in {state}");
         }
 
+        var held = Held().Match(r.Supply);
+        if (r.Range.StartsWith("tester", StringComparison.Ordinal))
+        {
+            Tester(lab, r, held.Success ? held.Groups[1].Value : null);
+            return;
+        }
         var (position, factor) = Range(r.Range);
         var c = lab.Controller;
         c.Biao_ZhuanPan!.LocalAngleZ = position * 15f;
         FaultCatalogueTests.PutProbes(lab, r.Black, r.Red);
+        // A button held down while the meter reads.
+        if (held.Success)
+        {
+            lab.Press(lab.Id(held.Groups[1].Value));
+            lab.Seconds(0.5f);
+        }
         lab.Step(2);
         Assert.Equal(position, c.DangWei);
         Assert.False(c.BreakBiao, $"{row}: the meter burnt");
@@ -97,6 +109,34 @@ public partial class BoardReadingsTableTests
         }
     }
 
+    /// <summary>
+    /// A row of the insulation tester: taken from the tool box, its L clip (black column) and E clip
+    /// (red column) dragged onto the points, cranked with the Y key held until the needle settles.
+    /// "> 500 MΩ" is read beyond the scale's 500, any other reading to within a tenth of a megohm.
+    /// </summary>
+    private static void Tester(BoardLab lab, Row r, string? held)
+    {
+        Assert.Null(held);
+        lab.PickTool("ZhaoOuBiao");
+        lab.Click(lab.Obj("Canvas/Table/GongJuXiang/ShouQi"));
+        foreach (var (clip, at) in new[] { ("tester_l", r.Black), ("tester_e", r.Red) })
+            lab.DragWorld(lab.Id(clip).Position, lab.Id(at).Position);
+        var tester = lab.Id("tester").Require<ElectricianSim.Devices.InsulationTester>();
+        lab.HeldKey = "Y";
+        lab.Seconds(2.5f);
+        Assert.True(tester.Steady, $"{r}: the needle has not settled");
+        var beyond = Beyond().Match(r.Reading);
+        if (beyond.Success)
+            Assert.True(tester.Reading > float.Parse(beyond.Groups[1].Value, CultureInfo.InvariantCulture), $"{r}: reads {tester.Reading} MΩ");
+        else
+        {
+            var (value, unit) = Reading(r.Reading);
+            Assert.Equal("MΩ", unit);
+            Assert.True(Math.Abs(tester.Reading - value) <= 0.1f, $"{r}: reads {tester.Reading} MΩ");
+        }
+        lab.HeldKey = null;
+    }
+
     /// <summary>A range as the dial names it, "AC 1000 V" or "Ω ×100", found in the meter's own range table.</summary>
     private static (int Position, float Factor) Range(string text)
     {
@@ -109,7 +149,7 @@ public partial class BoardReadingsTableTests
         throw new Xunit.Sdk.XunitException($"the meter has no range '{text}'");
     }
 
-    /// <summary>"381 V", "5.2 Ω", or "open" for an open circuit.</summary>
+    /// <summary>"381 V", "5.2 Ω", "0 MΩ", or "open" for an open circuit.</summary>
     private static (float Value, string Unit) Reading(string text)
     {
         if (text.StartsWith("open", StringComparison.Ordinal)) return (MeterNeedleScale.OpenOhms, "Ω");
@@ -130,6 +170,12 @@ public partial class BoardReadingsTableTests
     [GeneratedRegex(@"^(AC|Ω) ×?(\d+)(k?)")]
     private static partial Regex RangeText();
 
-    [GeneratedRegex(@"^([\d.]+) (V|Ω)")]
+    [GeneratedRegex(@"^([\d.]+) (V|MΩ|Ω)")]
     private static partial Regex ReadingText();
+
+    [GeneratedRegex(@"`([^`]+)` held")]
+    private static partial Regex Held();
+
+    [GeneratedRegex(@"^> ([\d.]+) MΩ")]
+    private static partial Regex Beyond();
 }

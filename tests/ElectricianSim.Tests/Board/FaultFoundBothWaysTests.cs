@@ -1,5 +1,6 @@
 using System.Text.Json;
 using ElectricianSim.Circuit;
+using ElectricianSim.Devices;
 using ElectricianSim.FaultRun;
 using ElectricianSim.Platform;
 
@@ -9,12 +10,14 @@ namespace ElectricianSim.Tests.Board;
 /// Every fault of the catalogue can be found however an electrician looks for it, by the one
 /// rule for found (a settled reading that differs from the board with the fault put right): by
 /// the voltage method, QS on and the meter on AC 1000 V, and by the resistance method, QS off on
-/// Ω ×10. Each way tries the readings an electrician takes, in order: across the catalogue's
-/// pair, then each of its ends against the control supply's two wires and the phases; at rest,
-/// with start held, and with the board running; on the board as built, then with one of the
-/// pair's terminals opened by the tool box's screwdriver (a coil read alone, a wire end freed).
-/// The first reading that the rule says shows the fault is then taken as a trainee takes it,
-/// the needle left to settle, and the log must credit it.
+/// Ω ×10, then on ×1 (a loose joint's few ohms move the needle less than a division on ×10).
+/// Each way tries the readings an electrician takes, in order: across the catalogue's pair, then
+/// each of its ends against the control supply's two wires and the phases; at rest, with start
+/// held, and with the board running; on the board as built, then with one of the pair's
+/// terminals opened by the tool box's screwdriver (a coil read alone, a wire end freed). The
+/// first reading that the rule says shows the fault is then taken as a trainee takes it, as long
+/// after reaching the state as it was found (the board may have changed to delta meanwhile), the
+/// needle left to settle, and the log must credit it.
 /// </summary>
 public class FaultFoundBothWaysTests
 {
@@ -22,11 +25,20 @@ public class FaultFoundBothWaysTests
         JsonDocument.Parse(File.ReadAllText(Path.Combine(RepoPaths.Assets, "scenes", "HF_XSJ2.faults.json")))
             .RootElement.EnumerateArray().Select(e => e.Clone()).ToArray();
 
-    public static TheoryData<int> Entries() => new(Enumerable.Range(0, Faults().Length));
+    // A wrong setting is found on the device's dial, not between terminals: BoardRunTests turns it back.
+    public static TheoryData<int> Entries() => new(Enumerable.Range(0, Faults().Length).Where(i => !Faults()[i].TryGetProperty("setting", out _)));
 
     internal enum State { Rest, StartHeld, Running, Delta, StopHeld }
 
-    internal sealed record Way(string? Opened, State State, string Black, string Red);
+    /// <summary>
+    /// A reading that shows the fault: the terminal opened first, the board's state, the probes,
+    /// the meter's dial position, and how long after reaching the state the probes went on (the
+    /// board moves on meanwhile: a changeover to delta).
+    /// </summary>
+    internal sealed record Way(string? Opened, State State, string Black, string Red, int Dial, float After);
+
+    // AC 1000 V; Ω ×10, then Ω ×1 for a few ohms too few to move the needle a division on ×10.
+    private const int VoltsDial = 1, OhmsDial = 10, LowOhmsDial = 11;
 
     private static readonly string[] Rails = ["FU2.L2.2", "FU2.L3.2", "L1", "L2", "L3", "N"];
 
@@ -37,13 +49,15 @@ public class FaultFoundBothWaysTests
         string? hold = e.TryGetProperty("hold", out var h) ? h.GetString() : null;
         foreach (bool volts in new[] { true, false })
         {
+            if (volts && NoVoltageWay.Contains(entry)) continue;
             var way = FindWay(entry, pair, hold, volts)
                 ?? throw new Xunit.Sdk.XunitException($"fault {entry}: no {(volts ? "voltage" : "resistance")} reading shows it");
-            var lab = Prepare(entry, way.Opened, volts);
+            var lab = Prepare(entry, way.Opened, way.Dial);
             Assert.False(LastPointFound(lab), "found before any reading");
             Reach(lab, way.State, volts, hold);
+            lab.Seconds(way.After);
             FaultCatalogueTests.PutProbes(lab, way.Black, way.Red);
-            lab.Seconds(2.5f);
+            lab.Seconds(SettleSeconds(entry));
             Assert.False(lab.Controller.BreakBiao);
             Assert.True(LastPointFound(lab), $"{way}: the rule showed the fault, the settled reading did not find it");
             Assert.Equal(0, lab.Engine.Log.ErrorCount);
@@ -62,29 +76,55 @@ public class FaultFoundBothWaysTests
         var states = volts ? new[] { State.Rest, State.StartHeld, State.Running, State.Delta, State.StopHeld } : new[] { State.Rest };
         var opened = new List<string?> { null };
         opened.AddRange(new[] { pair[1], pair[0] }.Where(t => t != null));
+        foreach (int dial in volts ? new[] { VoltsDial } : new[] { OhmsDial, LowOhmsDial })
         foreach (var open in opened)
             foreach (var state in states)
             {
-                var lab = Prepare(entry, open, volts);
+                var lab = Prepare(entry, open, dial);
                 if (open != null && !lab.Node(open).BoFang) break;
                 Reach(lab, state, volts, hold);
+                double reached = lab.Engine.Time.Now;
                 var c = lab.Controller;
                 var network = c.Object.Require<BoardNetwork>();
                 var fault = FaultCubes(lab);
                 foreach (var (black, red) in pairs)
                 {
+                    float after = (float)(lab.Engine.Time.Now - reached);
                     FaultCatalogueTests.PutProbes(lab, black, red);
                     if (c.BreakBiao) return null;
                     if (lab.Id("probe_black").Require<XSJQD_Tuo>().Gam_D != lab.Id(black)) continue;
                     if (lab.Id("probe_red").Require<XSJQD_Tuo>().Gam_D != lab.Id(red)) continue;
-                    if (FaultFinding.Shows(c, network, lab.Id(black), lab.Id(red), fault)) return new Way(open, state, black, red);
+                    // A loose wire lets go once the probes have pressed on it a while (IntermittentContact).
+                    if (Intermittent(entry) && Near(lab, black, red)) lab.Seconds(3.2f);
+                    if (FaultFinding.Shows(c, network, lab.Id(black), lab.Id(red), fault)) return new Way(open, state, black, red, dial, after);
                 }
             }
         return null;
     }
 
+    /// <summary>
+    /// KM's coil with shorted turns (48) blows FU2 the moment it is fed: before that no current
+    /// flows in it and it reads as a sound coil does, after it the sound board stands with FU2
+    /// blown too. It is found on Ω, 6 Ω across A1 A2 where 1.2 kΩ should be.
+    /// </summary>
+    private static readonly HashSet<int> NoVoltageWay = [48];
+
+    private static bool Intermittent(int entry) => Faults()[entry].TryGetProperty("intermittent", out _);
+
+    /// <summary>How long the probes rest for the reading to find the fault: a loose wire lets go after 3 s of them, for 2 s.</summary>
+    internal static float SettleSeconds(int entry) => Intermittent(entry) ? 5.2f : 2.5f;
+
+    // The probes rest on one of the loose wire's two terminals.
+    private static bool Near(BoardLab lab, string black, string red)
+    {
+        var wire = lab.Controller.Cube_All.Select(x => x!.Get<IntermittentContact>()).FirstOrDefault(x => x != null);
+        var d = wire?.Object.Require<XSJQD_DL_Lian>();
+        var ends = d == null ? [] : d.ToJZ.Length > 0 ? d.ToJZ : d.To;
+        return ends.Any(x => x == lab.Id(black) || x == lab.Id(red));
+    }
+
     /// <summary>A board with the fault alone, a terminal opened with the screwdriver first where asked, and the meter on its range.</summary>
-    private static BoardLab Prepare(int entry, string? open, bool volts)
+    private static BoardLab Prepare(int entry, string? open, int dial)
     {
         var lab = new BoardLab();
         lab.InjectAlone(entry);
@@ -95,7 +135,7 @@ public class FaultFoundBothWaysTests
             lab.Click(lab.Id(open));
             lab.Seconds(1.8f);
         }
-        lab.Controller.Biao_ZhuanPan!.LocalAngleZ = volts ? 15f : 10 * 15f;   // AC 1000 V or Ω ×10
+        lab.Controller.Biao_ZhuanPan!.LocalAngleZ = dial * 15f;
         lab.Step(2);
         return lab;
     }

@@ -46,9 +46,9 @@ internal sealed class BoardRun
     /// Ω ×10, the black probe on one terminal and the red on the other, left there until the
     /// needle has settled (a device held in by hand meanwhile, where given), then lifted off.
     /// </summary>
-    public void Measure(string blackAt, string redAt, string? hold = null)
+    public void Measure(string blackAt, string redAt, string? hold = null, float seconds = 2.5f, int dial = 10)
     {
-        Lab.Controller.Biao_ZhuanPan!.LocalAngleZ = 150;
+        Lab.Controller.Biao_ZhuanPan!.LocalAngleZ = dial * 15;
         var black = Lab.Id("probe_black").Position;
         var red = Lab.Id("probe_red").Position;
         if (hold != null)
@@ -58,7 +58,7 @@ internal sealed class BoardRun
         }
         Put("probe_black", blackAt);
         Put("probe_red", redAt);
-        Lab.Seconds(2.5f);
+        Lab.Seconds(seconds);
         if (hold != null)
         {
             Lab.Release();

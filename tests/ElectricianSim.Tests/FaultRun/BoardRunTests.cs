@@ -1,4 +1,5 @@
 using System.Text.Json;
+using ElectricianSim.Devices;
 using ElectricianSim.FaultRun;
 using ElectricianSim.Platform;
 
@@ -30,17 +31,29 @@ public class BoardRunTests
         string id = e.GetProperty("id").GetString()!;
         var points = run.Lab.Controller.GuZhang_Dian.Where(p => p != null).Select(p => p!).ToList();
         Assert.NotEmpty(points);
-        var pair = e.GetProperty("measure").EnumerateArray().Select(m => m.GetString()![1..]).ToArray();
         Assert.False(run.SupplyOn);
-        string? hold = e.TryGetProperty("hold", out var h) ? h.GetString() : null;
-        var way = ElectricianSim.Tests.Board.FaultFoundBothWaysTests.FindWay(entry, pair, hold, volts: false)!;
-        if (way.Opened != null) run.Screw(way.Opened);
-        run.Measure(way.Black, way.Red, hold);
-        if (way.Opened != null) run.Screw(way.Opened);
-        Assert.True(points.All(p => run.Lab.Controller.CheLiangDian_Fen[run.Lab.Controller.GuZhang_Dian.IndexOf(p)].Z != 0), $"{way} found nothing");
+        if (e.TryGetProperty("setting", out var setting))
+        {
+            // Read off the device's dial and turned back there: found and mended in one.
+            var relay = run.Lab.Id(setting.GetString()![1..]).Require<XSJQD_FR_K34>();
+            var knob = relay.Knob!.Require<RelaySettingKnob>();
+            run.Lab.TurnKnob(knob.Object, up: true, () => knob.Amps >= 9f);
+            run.Lab.Seconds(1.2f);
+        }
+        else
+        {
+            var pair = e.GetProperty("measure").EnumerateArray().Select(m => m.GetString()![1..]).ToArray();
+            string? hold = e.TryGetProperty("hold", out var h) ? h.GetString() : null;
+            var way = ElectricianSim.Tests.Board.FaultFoundBothWaysTests.FindWay(entry, pair, hold, volts: false)!;
+            if (way.Opened != null) run.Screw(way.Opened);
+            // A loose wire lets go only after the probes have pressed on it a while.
+            run.Measure(way.Black, way.Red, hold, ElectricianSim.Tests.Board.FaultFoundBothWaysTests.SettleSeconds(entry), way.Dial);
+            if (way.Opened != null) run.Screw(way.Opened);
+            Assert.True(points.All(p => run.Lab.Controller.CheLiangDian_Fen[run.Lab.Controller.GuZhang_Dian.IndexOf(p)].Z != 0), $"{way} found nothing");
 
-        var (part, device) = run.RepairFor(points);
-        run.Replace(part, device);
+            var (part, device) = run.RepairFor(points);
+            run.Replace(part, device);
+        }
 
         Assert.Empty(run.Faulty(id));
         var score = run.Score;

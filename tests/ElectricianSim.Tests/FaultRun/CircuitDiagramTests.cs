@@ -83,8 +83,9 @@ public class CircuitDiagramTests
         foreach (var cube in lab.Controller.Cube_All)
         {
             var node = cube!.Require<XSJQD_DL_Lian>();
-            // A weld is a fault's hidden link beside its contact, not a part of its own.
-            if (wires.Contains(cube) || node.DuanLu || node.ToJZ.Length != 2) continue;
+            // A weld, or a link a fault turns into a resistance (a winding touching the frame, two
+            // wires shorted), is a fault's hidden link, not a part of its own.
+            if (wires.Contains(cube) || node.DuanLu || (node.FaultOhms > 0 && !node.LianTong) || node.ToJZ.Length != 2) continue;
             if (node.ToJZ[0]?.Id is not { } a || node.ToJZ[1]?.Id is not { } b || !wired.Contains(a) || !wired.Contains(b)) continue;
             // A contactor's fault marker names the coil's terminals, but they do not link to it: it is no
             // part. (FU2's fuses are not linked either, so that no supply crosses them, but they are fuses.)

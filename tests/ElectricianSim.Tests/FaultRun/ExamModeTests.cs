@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
+using ElectricianSim.Devices;
 using ElectricianSim.FaultRun;
 using ElectricianSim.Platform;
 using ElectricianSim.Tests.Board;
@@ -40,6 +41,10 @@ public class ExamModeTests
         { "on off dead sound find repair", [19], "sound-part", 90 },
         // 0 V across one fuse shows nothing: its two ends read 0 V with the supply on as well.
         { "on off acrossfuse sound find repair", [19], "not-verified-dead sound-part", 85 },
+        // Shown dead by the test pen: its neon dark on QS's outgoing 2.
+        { "on off pen sound find repair", [19], "sound-part", 90 },
+        // The insulation tester cranked with its clips on L1 and PE while QS is on: a wrong use.
+        { "on tester off dead find repair", [19], "meter", 90 },
         // A terminal opened and left open at the end is a new fault.
         { "open find repair", [19], "new-fault", 60 },
         // Fault 42, Ω across KMY 1-2 without KMY held: ∞ as across a sound pole, nothing found.
@@ -93,6 +98,22 @@ public class ExamModeTests
                     run.Lab.Seconds(1.5f);
                     Assert.Equal("交流电压 1000 V | FU1(L1):1 — FU1(L1):2 | 断电 | 0 V", run.Score.Object.Require<MeasurementLog>().Entries[^1].ToString());
                     break;
+                case "pen":
+                    InstrumentTests.Pen(run.Lab);
+                    run.Lab.PointAtWorld(run.Lab.Id("QS.2").Position);
+                    run.Lab.Hold(true);
+                    run.Lab.Step(2);
+                    Assert.False(run.Lab.Obj("YanDianBi").Require<TestPen>().Lit);
+                    run.Lab.Hold(false);
+                    PutAway(run);
+                    break;
+                case "tester":
+                    InstrumentTests.Tester(run.Lab, "L1", "PE");
+                    run.Lab.HeldKey = "Y";
+                    run.Lab.Seconds(2f);
+                    run.Lab.HeldKey = null;
+                    PutAway(run);
+                    break;
                 case "open": run.Screw("SB2.14"); break;
                 case "pole42": run.Measure("KMY.1", "KMY.2"); break;
                 case "repair":
@@ -117,6 +138,13 @@ public class ExamModeTests
         Assert.Equal(score, run.Score.DeFen);
         Assert.Equal("得分：" + score + " / 100", run.Text("Fen/JieGuo/Ban/DeFen"));
         Assert.Equal(0, run.Engine.Log.ErrorCount);
+    }
+
+    /// <summary>The bare hand taken from the tool box again, and the box closed.</summary>
+    private static void PutAway(BoardRun run)
+    {
+        run.Lab.PickTool("ShouZhang");
+        run.Lab.Click(run.Lab.Obj("Canvas/Table/GongJuXiang/ShouQi"));
     }
 
     /// <summary>Finds the fault by the resistance method, the first reading that shows it, with a terminal opened and closed again where needed.</summary>

@@ -50,18 +50,18 @@ public class EdgeSmoothingTests
     [InlineData("a ring")]
     public void The_faded_band_lies_just_outside_the_shape_all_round_and_only_without_multisampling(string shape)
     {
-        Assert.DoesNotContain(Draw(shape, smooth: false), v => (v.Rgba & 0xFF) == 0);
+        Assert.DoesNotContain(Draw(shape, smooth: false), v => (v.Rgba >> 24) == 0);
 
         var vertices = Draw(shape, smooth: true);
-        var faded = vertices.Where(v => (v.Rgba & 0xFF) == 0).Select(v => new Vector2(v.X, v.Y)).ToArray();
+        var faded = vertices.Where(v => (v.Rgba >> 24) == 0).Select(v => new Vector2(v.X, v.Y)).ToArray();
         Assert.NotEmpty(faded);
         var outside = Shapes[shape].Outside;
         foreach (var v in faded)
             Assert.InRange(outside(v), 0.3f, 0.61f);
         // All round: the faded points reach beyond the shape on every side.
-        var solid = vertices.Where(v => (v.Rgba & 0xFF) != 0).ToArray();
+        var solid = vertices.Where(v => (v.Rgba >> 24) != 0).ToArray();
         Assert.True(faded.Min(v => v.X) < solid.Min(v => v.X) && faded.Max(v => v.X) > solid.Max(v => v.X), "left and right");
         Assert.True(faded.Min(v => v.Y) < solid.Min(v => v.Y) && faded.Max(v => v.Y) > solid.Max(v => v.Y), "top and bottom");
-        Assert.All(vertices.Where(v => (v.Rgba & 0xFF) != 0), v => Assert.Equal(0xFFu, v.Rgba & 0xFF));
+        Assert.All(vertices.Where(v => (v.Rgba >> 24) != 0), v => Assert.Equal(0xFFu, v.Rgba >> 24));
     }
 }

@@ -7,19 +7,23 @@ using ElectricianSim.Platform.Raylib.Text;
 namespace ElectricianSim.Tests.Platform.Raylib;
 
 /// <summary>
-/// The window draws a frame only when the frame built differs from the last. Built here from the
-/// shipped scenes with the real font (building needs no window): at rest the frames must come out
-/// the same, any visible change must make them differ, and building must not allocate.
+/// The window builds and draws a frame only when something that shows changed, which it knows
+/// from the scene's stamps, never by building the picture to compare. Played here on the shipped
+/// scenes with the real font (planning and building need no window): at rest nothing changes,
+/// any visible change shows, and a frame built allocates nothing.
 /// </summary>
 public sealed class IdleFrameTests : IDisposable
 {
     private readonly BackendResources _fonts = BackendResources.Load(new BackendSettings(RepoPaths.Assets), new Log());
     private readonly SceneRenderer _renderer;
+    private readonly RetainedLayers _layers;
+    private readonly NoLayerSurfaces _surfaces = new();
     private readonly Engine _engine = new();
 
     public IdleFrameTests()
     {
         _renderer = new SceneRenderer(_fonts.Normal, _fonts.Large, PictureCache.Offline(), new Log());
+        _layers = new RetainedLayers(_renderer);
         _engine.Seed(1);
         _engine.Scenes.Source = new SceneLibrary(RepoPaths.Assets, SystemBehaviours.Assembly);
     }
@@ -28,13 +32,12 @@ public sealed class IdleFrameTests : IDisposable
 
     private static readonly TargetFrame Window = TargetFrame.Fit(new Vector2(1920, 1080), 1600, 900);
 
-    /// <summary>Steps one frame and builds its picture; true when it is the same as the one before.</summary>
+    /// <summary>Steps one frame and brings its picture up to date; true when nothing showing changed.</summary>
     private bool Frame(Vector2? pointer = null, bool held = false)
     {
         _engine.Input.BeginFrame(pointer ?? new Vector2(5, 5), held);
         _engine.Step(1f / 60f);
-        _renderer.Build(_engine, Window);
-        return _renderer.SameAsLast;
+        return !_layers.Update(_engine, Window, _surfaces);
     }
 
     private int ChangedFrames(int frames, Vector2? pointer = null, bool held = false)
@@ -48,7 +51,7 @@ public sealed class IdleFrameTests : IDisposable
     [Theory]
     [InlineData("HF_DEMO")]
     [InlineData("HF_WYB")]
-    public void Once_a_scene_has_settled_its_frames_are_the_same_and_building_them_allocates_nothing(string scene)
+    public void Once_a_scene_has_settled_nothing_changes_and_building_its_picture_allocates_nothing(string scene)
     {
         _engine.Scenes.LoadScene(scene);
         ChangedFrames(300);
@@ -68,7 +71,7 @@ public sealed class IdleFrameTests : IDisposable
     }
 
     [Fact]
-    public void A_probe_put_on_a_resistor_changes_the_frames_while_the_needle_swings_and_they_rest_again_when_it_settles()
+    public void A_probe_put_on_a_resistor_changes_the_picture_while_the_needle_swings_and_it_rests_again_when_it_settles()
     {
         _engine.Scenes.LoadScene("HF_WYB");
         ChangedFrames(300);

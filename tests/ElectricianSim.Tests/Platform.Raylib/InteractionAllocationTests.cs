@@ -8,7 +8,8 @@ namespace ElectricianSim.Tests.Platform.Raylib;
 /// <summary>
 /// The window's loop while a trainee works: pointer moves, hover labels and magnifiers, drags of
 /// probes and dials, clicks that switch the board and change the meter's texts. Each frame is
-/// stepped and its picture built as the window builds it. The same hand-driven run is played
+/// stepped and its picture brought up to date as the window does it: its retained layers
+/// planned, drawn and mended, what moves built between them. The same hand-driven run is played
 /// again: the first warms the caches (texts of new readings, glyphs, the draw buffers' size);
 /// the next must allocate next to nothing. A press may start a timed sequence and a notable
 /// event write a log line; anything allocated on every frame, or on every frame of a drag or a
@@ -18,6 +19,8 @@ public sealed class InteractionAllocationTests : IDisposable
 {
     private readonly BackendResources _fonts = BackendResources.Load(new BackendSettings(RepoPaths.Assets), new Log());
     private readonly SceneRenderer _renderer;
+    private readonly RetainedLayers _layers;
+    private readonly NoLayerSurfaces _surfaces = new();
     private readonly string _data = Path.Combine(Path.GetTempPath(), "es-interaction-" + Guid.NewGuid().ToString("N"));
     private readonly Engine _engine;
     private const long BytesPerFrame = 8;
@@ -31,6 +34,7 @@ public sealed class InteractionAllocationTests : IDisposable
     {
         // As the window draws on a software renderer: no multisampling, the shapes smooth their edges.
         _renderer = new SceneRenderer(_fonts.Normal, _fonts.Large, PictureCache.Offline(), new Log()) { SmoothEdges = true };
+        _layers = new RetainedLayers(_renderer);
         var log = new Log();
         _engine = new Engine(log, new AppServices(log, _data, new HeadlessDevice(log)));
         _engine.Seed(1);
@@ -47,7 +51,7 @@ public sealed class InteractionAllocationTests : IDisposable
     {
         _engine.Input.BeginFrame(_pointer, _held);
         _engine.Step(1f / 60f);
-        _renderer.Build(_engine, Window);
+        _layers.Update(_engine, Window, _surfaces);
         _frames++;
     }
 
@@ -64,7 +68,7 @@ public sealed class InteractionAllocationTests : IDisposable
         if (text != null)
             foreach (var r in text.EnumerateRunes()) _engine.Input.Type(r.Value);
         _engine.Step(1f / 60f);
-        _renderer.Build(_engine, Window);
+        _layers.Update(_engine, Window, _surfaces);
         _frames++;
     }
 
