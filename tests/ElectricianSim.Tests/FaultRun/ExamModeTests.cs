@@ -26,6 +26,8 @@ public class ExamModeTests
         // What the trainee does (marks the smallest range first unless "nomark"), the faults, the sheet's items, the score.
         { "", [19], "not-found", 65 },                                            // nothing done: the fault's whole share
         { "nomark", [19], "range-missed not-found", 50 },
+        // A range marked elsewhere (wire 38 alone, outside KM's coil and its circuit): it misses the fault.
+        { "elsewhere find repair", [19], "range-missed", 85 },
         { "repair", [19], "not-found", 65 },                                      // a guessed repair finds nothing
         { "sound sound sound repair", [19], "sound-part sound-part sound-part not-found", 35 },
         { "find sound sound sound repair", [19], "sound-part sound-part sound-part", 70 },
@@ -69,7 +71,8 @@ public class ExamModeTests
         var run = new BoardRun(faults[0], Exam, faults.Skip(1).ToArray());
         Assert.True(run.Score.KaoHe);
         var steps = actions.Split(' ', StringSplitOptions.RemoveEmptyEntries).ToList();
-        if (!steps.Contains("nomark")) Mark(run, faults.SelectMany(Range).Concat(steps.Contains("wide") ? ["38"] : []).Distinct().ToArray());
+        if (steps.Contains("elsewhere")) Mark(run, ["38"]);
+        else if (!steps.Contains("nomark")) Mark(run, faults.SelectMany(Range).Concat(steps.Contains("wide") ? ["38"] : []).Distinct().ToArray());
         foreach (var step in steps)
         {
             switch (step)
