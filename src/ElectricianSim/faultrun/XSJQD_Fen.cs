@@ -336,8 +336,8 @@ public sealed class XSJQD_Fen : Behaviour
     private void ShowExamSheet(RunResult result, ExamResult exam)
     {
         var label = Text(Label, "Label");
-        label.FontSize = 22;
-        Label!.Require<RectTransform>().SizeDelta = new System.Numerics.Vector2(1080, 210);
+        var box = new System.Numerics.Vector2(1080, 210);
+        Label!.Require<RectTransform>().SizeDelta = box;
         if (FaultLines?.Get<RectTransform>() is { } faultRect) faultRect.SizeDelta = new System.Numerics.Vector2(1080, 120);
         BiaoJi ??= Find(DiagramPanel)?.Get<FaultRangeMarks>();
         if (FanWeiTu != null && BiaoJi != null)
@@ -347,12 +347,8 @@ public sealed class XSJQD_Fen : Behaviour
             BiaoJi.Dashed(picture, "ZuiXiao", exam.Ranges.SelectMany(r => r.Range).Distinct(), new Color4(0.13f, 0.55f, 0.13f, 1f), 5f, 3f);
             BiaoJi.Dashed(picture, "BiaoChu", exam.Marks, new Color4(0.85f, 0.1f, 0.1f, 1f), 0f, 3f);
         }
-        var sb = new StringBuilder();
-        sb.Append("考核评分（限时 ").Append(exam.Minutes.ToString(CultureInfo.InvariantCulture)).Append(" 分钟，用时 ").Append(ExamRun.Clock(result.Seconds)).Append("）\n");
-        if (exam.Items.Count == 0) sb.Append("无扣分\n");
-        foreach (var i in exam.Items)
-            sb.Append("− ").Append(i.Points.ToString(CultureInfo.InvariantCulture)).Append("  ").Append(i.Text).Append("（").Append(ExamRun.Clock(i.Seconds)).Append("）\n");
-        label.Text = sb.ToString();
+        var header = "考核评分（限时 " + exam.Minutes.ToString(CultureInfo.InvariantCulture) + " 分钟，用时 " + ExamRun.Clock(result.Seconds) + "）";
+        (label.Text, label.FontSize) = ExamPanelLines.Lay(header, exam.Items, box.X, box.Y);
         if (FaultLines != null)
         {
             var lines = new StringBuilder(FaultReport());

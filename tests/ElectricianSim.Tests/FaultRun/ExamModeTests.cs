@@ -219,6 +219,21 @@ public class ExamModeTests
         }
     }
 
+    /// <summary>A careless run's many deductions fit the result panel: those of a kind share a line.</summary>
+    [Fact]
+    public void A_careless_runs_deductions_share_lines_on_the_panel()
+    {
+        var run = new BoardRun(19, Exam);
+        run.Lab.MainSwitch();
+        for (int i = 0; i < 5; i++) run.Replace("SB", run.Lab.Id("SB2"));
+        run.EndRun();
+        Assert.Equal(12, run.Score.Result!.Exam!.Items.Count);    // five live, five sound, the range, not found
+        var label = run.Lab.Obj("Fen/JieGuo/Ban/Label").Require<TextLabel>();
+        Assert.Contains("− 100  带电更换元器件 ×5：SB2（", label.Text);
+        Assert.Contains("− 50  更换未损坏元器件 ×5：SB2（", label.Text);
+        Assert.Contains(label.FontSize, ExamPanelLines.FontSizes);
+    }
+
     /// <summary>Which two points a 0 V reading shows the board dead across, once QS is off.</summary>
     [Theory]
     [InlineData("QS:2", "QS:4", true)]              // two lines behind QS
