@@ -324,7 +324,7 @@ public sealed class XSJQD_Fen : Behaviour
         Text(Label, "Label").Text = _text.ToString();
         WriteScore();
         var result = Result!;
-        if (FaultLines != null) Text(FaultLines, nameof(FaultLines)).Text = FaultReport();
+        ShowFaults(FaultReport());
         if (TimeLabel != null)
             Text(TimeLabel, nameof(TimeLabel)).Text = "用时 " + Duration(result.Seconds) + " · 测量 " + result.Measurements.Count.ToString(CultureInfo.InvariantCulture) + " 次";
         if (DeductionLines != null) Text(DeductionLines, nameof(DeductionLines)).Text = "";
@@ -349,15 +349,25 @@ public sealed class XSJQD_Fen : Behaviour
         }
         var header = "考核评分（限时 " + exam.Minutes.ToString(CultureInfo.InvariantCulture) + " 分钟，用时 " + ExamRun.Clock(result.Seconds) + "）";
         (label.Text, label.FontSize) = ExamPanelLines.Lay(header, exam.Items, box.X, box.Y);
-        if (FaultLines != null)
-        {
-            var lines = new StringBuilder(FaultReport());
-            lines.Append("标出的故障范围：").Append(exam.Marks.Count.ToString(CultureInfo.InvariantCulture)).Append(" 处");
-            foreach (var r in exam.Ranges)
-                lines.Append("；故障 ").Append(r.Entry.ToString(CultureInfo.InvariantCulture)).Append(" 的最小范围 ").Append(r.Range.Count.ToString(CultureInfo.InvariantCulture)).Append(" 处")
-                     .Append(r.Elements.Any(exam.Marks.Contains) ? "（已标中）" : "（未标中）");
-            Text(FaultLines, nameof(FaultLines)).Text = lines.ToString();
-        }
+        var lines = new StringBuilder(FaultReport());
+        lines.Append("标出的故障范围：").Append(exam.Marks.Count.ToString(CultureInfo.InvariantCulture)).Append(" 处");
+        foreach (var r in exam.Ranges)
+            lines.Append("；故障 ").Append(r.Entry.ToString(CultureInfo.InvariantCulture)).Append(" 的最小范围 ").Append(r.Range.Count.ToString(CultureInfo.InvariantCulture)).Append(" 处")
+                 .Append(r.Elements.Any(exam.Marks.Contains) ? "（已标中）" : "（未标中）");
+        ShowFaults(lines.ToString());
+    }
+
+    /// <summary>The sizes the faults' lines are tried at on the result panel, largest first.</summary>
+    public static readonly float[] FaultLineSizes = [28f, 24f, 20f, 18f];
+
+    // The faults' lines in their box, smaller where a run has many; the sheet lists every one.
+    private void ShowFaults(string report)
+    {
+        if (FaultLines == null) return;
+        var label = Text(FaultLines, nameof(FaultLines));
+        var box = FaultLines.Get<RectTransform>()?.SizeDelta ?? new System.Numerics.Vector2(1680, 120);
+        (label.Text, label.FontSize) = PanelText.Fit(report.TrimEnd('\n').Split('\n'), FaultLineSizes, box.X, box.Y,
+            n => "…… 另有 " + n.ToString(CultureInfo.InvariantCulture) + " 行，见打印的评分表");
     }
 
     /// <summary>The data folder's name for the sheet of a run that ended at the given time; two runs of one second (two copies of the app) get two files.</summary>

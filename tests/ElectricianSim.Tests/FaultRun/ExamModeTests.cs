@@ -234,6 +234,27 @@ public class ExamModeTests
         Assert.Contains(label.FontSize, ExamPanelLines.FontSizes);
     }
 
+    /// <summary>
+    /// A run of many faults (a manual choice) lists them inside their box on the panel: smaller,
+    /// and past what fits the sheet is named; in practice and in the exam, where the ranges' line follows.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Many_faults_are_listed_inside_their_box(bool exam)
+    {
+        int[] faults = [8, 13, 19, 31, 42, 45];
+        var run = new BoardRun(faults[0], exam ? Exam : null, faults[1..]);
+        run.EndRun();
+        var o = run.Lab.Obj("Fen/JieGuo/Ban/GuZhangLieBiao");
+        var label = o.Require<TextLabel>();
+        var lines = label.Text.TrimEnd('\n').Split('\n');
+        Assert.Contains(label.FontSize, XSJQD_Fen.FaultLineSizes);
+        Assert.True(lines.Length * label.FontSize * PanelText.LineSpacing <= o.Require<RectTransform>().SizeDelta.Y, label.Text);
+        Assert.Contains(Catalogue[8].GetProperty("name").GetString()!, lines[0]);
+        Assert.EndsWith("见打印的评分表", lines[^1]);
+    }
+
     /// <summary>Which two points a 0 V reading shows the board dead across, once QS is off.</summary>
     [Theory]
     [InlineData("QS:2", "QS:4", true)]              // two lines behind QS

@@ -50,7 +50,7 @@ public class ExamPanelLinesTests
             "− 15  故障范围未包含故障：KM线圈断路（烧毁）（00:22）",
             "− 35  未查出故障：KM线圈断路（烧毁）（00:22）"], Lines(text));
         Assert.Contains(size, ExamPanelLines.FontSizes);
-        Assert.True(Lines(text).Length * size * ExamPanelLines.LineSpacing <= Height);
+        Assert.True(Lines(text).Length * size * PanelText.LineSpacing <= Height);
     }
 
     [Fact]
@@ -61,7 +61,7 @@ public class ExamPanelLinesTests
         var (text, size) = ExamPanelLines.Lay(Header, items, Width, Height);
         var lines = Lines(text);
         Assert.Equal(ExamPanelLines.FontSizes[^1], size);
-        Assert.True(lines.Length * size * ExamPanelLines.LineSpacing <= Height, text);
+        Assert.True(lines.Length * size * PanelText.LineSpacing <= Height, text);
         Assert.Equal(Header, lines[0]);
         Assert.Equal("…… 另有 " + (13 - (lines.Length - 1)) + " 项，见打印的评分表", lines[^1]);
     }
