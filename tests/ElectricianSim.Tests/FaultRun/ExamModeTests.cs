@@ -87,20 +87,8 @@ public class ExamModeTests
                     break;
                 case "sound": run.Replace("SB", run.Lab.Id("SB2")); break;
                 case "on": case "off": run.Lab.MainSwitch(); break;
-                case "dead":
-                    run.Dial(1);
-                    run.DragProbe("probe_black", "QS.2");
-                    run.DragProbe("probe_red", "QS.4");
-                    run.Lab.Seconds(1.5f);
-                    Assert.Equal("交流电压 1000 V | QS:2 — QS:4 | 断电 | 0 V", run.Score.Object.Require<MeasurementLog>().Entries[^1].ToString());
-                    break;
-                case "acrossfuse":
-                    run.Dial(1);
-                    run.DragProbe("probe_black", "FU1.L1.1");
-                    run.DragProbe("probe_red", "FU1.L1.2");
-                    run.Lab.Seconds(1.5f);
-                    Assert.Equal("交流电压 1000 V | FU1(L1):1 — FU1(L1):2 | 断电 | 0 V", run.Score.Object.Require<MeasurementLog>().Entries[^1].ToString());
-                    break;
+                case "dead": ZeroVolts(run, "QS.2", "QS.4", "QS:2 — QS:4"); break;
+                case "acrossfuse": ZeroVolts(run, "FU1.L1.1", "FU1.L1.2", "FU1(L1):1 — FU1(L1):2"); break;
                 case "pen":
                     InstrumentTests.Pen(run.Lab);
                     run.Lab.PointAtWorld(run.Lab.Id("QS.2").Position);
@@ -148,6 +136,16 @@ public class ExamModeTests
     {
         run.Lab.PickTool("ShouZhang");
         run.Lab.Click(run.Lab.Obj("Canvas/Table/GongJuXiang/ShouQi"));
+    }
+
+    /// <summary>AC 1000 V, the probes dragged onto two points, left to settle: the log's last reading is 0 V across them.</summary>
+    private static void ZeroVolts(BoardRun run, string black, string red, string points)
+    {
+        run.Dial(1);
+        run.DragProbe("probe_black", black);
+        run.DragProbe("probe_red", red);
+        run.Lab.Seconds(1.5f);
+        Assert.Equal("交流电压 1000 V | " + points + " | 断电 | 0 V", run.Score.Object.Require<MeasurementLog>().Entries[^1].ToString());
     }
 
     /// <summary>Finds the fault by the resistance method, the first reading that shows it, with a terminal opened and closed again where needed.</summary>
