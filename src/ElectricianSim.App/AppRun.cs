@@ -75,7 +75,8 @@ internal static class AppRun
         if (instance == null)
         {
             InstanceLock.AskToShow(dataFolder);
-            Program.Fail($"电工实训仿真 is already open on the data folder {dataFolder}: its window is brought to the front (close it first to start another)");
+            // A trainee who double-clicked twice reads this (in a message box on Windows): in their language.
+            Program.Fail($"电工实训仿真已经打开，它的窗口已调到最前面；要重新打开，请先关闭它（数据文件夹 {dataFolder}）");
             return AlreadyOpen;
         }
         using (instance)

@@ -97,7 +97,7 @@ def scene(name, lab, what, title, diagram):
     // The fault list; it survives the change into the lab.
     {{ "name": "GuZhang", "id": "gz",
       "components": {{
-        "XSJQD_GZ": {{ "GuZhang": [{", ".join(['"0"'] * FAULTS)}], "ChangJing": "{lab}", "load": "Canvas/JiaZai", "TiShi": "@empty", "KaoHeXuanZe": "@kaohe" }},
+        "XSJQD_GZ": {{ "GuZhang": [{", ".join(['"0"'] * FAULTS)}], "ChangJing": "{lab}", "load": "Canvas/JiaZai", "TiShi": "@empty", "KaoHeXuanZe": "@kaohe", "SuiJi": ["Canvas/XuanZe/SuiJi1", "Canvas/XuanZe/SuiJi2", "Canvas/XuanZe/SuiJi3"] }},
       }} }},
 
     // The bench behind the interface, with the pointer-following view (it shows nothing: a ring

@@ -1,4 +1,5 @@
 using System.Globalization;
+using ElectricianSim.Platform;
 using PdfSharp.Drawing;
 using PdfSharp.Fonts;
 using PdfSharp.Pdf;
@@ -18,9 +19,13 @@ public static class ScoreSheetPdf
     /// <summary>The star-delta board's sheet's title; another board's lab names its own (<see cref="XSJQD_Fen.PingFenBiao"/>).</summary>
     public const string StarDeltaTitle = "星三角启动电路故障排查评分表";
 
-    /// <summary>Writes the sheet to <paramref name="path"/>; <paramref name="fontFile"/> is the shipped CJK font.</summary>
+    /// <summary>
+    /// Writes the sheet to <paramref name="path"/>; <paramref name="fontFile"/> is the shipped CJK font
+    /// with TrueType outlines, of which the PDF keeps only the glyphs it draws.
+    /// </summary>
     public static void Write(string path, RunResult result, bool exam, string fontFile, DateTimeOffset when,
-        string? diagramPicture = null, IReadOnlyList<DiagramElements.Element>? elements = null, string title = StarDeltaTitle)
+        string? diagramPicture = null, IReadOnlyList<DiagramElements.Element>? elements = null, Func<Stream, Stream>? disk = null,
+        string title = StarDeltaTitle)
     {
         FontResolver.Use(fontFile);
         using var doc = new PdfDocument();
@@ -106,18 +111,11 @@ public static class ScoreSheetPdf
         y += 30;
         Line("考评员签字：______________________        日期：______________", body);
         g.Dispose();
-        // Written beside its place and moved there whole: a sheet cut short by a full disk is never left.
-        var partial = path + ".part";
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        try
-        {
-            doc.Save(partial);
-            File.Move(partial, path);
-        }
-        finally
-        {
-            if (File.Exists(partial)) File.Delete(partial);
-        }
+        // Written beside its place and moved there whole, as every file of the data folder is: a sheet
+        // cut short by a full disk is never left, and it holds a name and a score, so it is the user's alone.
+        using var file = AtomicFile.Create(path, disk);
+        doc.Save(file.Stream, closeStream: false);
+        file.Commit();
     }
 
     // An element drawn over the diagram: a wire along its runs, a symbol around its box; offset keeps two pens apart.

@@ -40,6 +40,14 @@ public sealed class XSJQD_GZ : Behaviour
     /// <summary>The scoring choice on the selection ("考核模式：开"), shown where the settings offer it, or none.</summary>
     public SceneObject? KaoHeXuanZe;
 
+    /// <summary>
+    /// The random-draw buttons ("随机 1 个故障" …). An exam draws the sheet's number whichever is
+    /// pressed, so while the run will be an exam the first says so and the others are hidden.
+    /// </summary>
+    public SceneObject?[] SuiJi = Array.Empty<SceneObject?>();
+
+    private string[] _suiJiTexts = Array.Empty<string>();
+
     protected override void SceneStart()
     {
         // A list left over from an earlier visit (a lab that never ended) must not be read instead of this one.
@@ -52,8 +60,11 @@ public sealed class XSJQD_GZ : Behaviour
         var settings = Engine.Services.Settings;
         KaoHe = ExamSheet.ExamBySettings(settings);
         KaoHeXuanZe?.SetActive(ExamSheet.ChoiceOffered(settings));
+        _suiJiTexts = SuiJi.Select(b => Label(b)?.Text ?? "").ToArray();
         ShowChoice();
     }
+
+    private static TextLabel? Label(SceneObject? o) => o?.Get<TextLabel>() ?? o?.Child("WenZi")?.Get<TextLabel>();
 
     /// <summary>The trainee switches between practice and the exam's scoring, where the settings allow it.</summary>
     public void KaoHe_Button()
@@ -65,8 +76,14 @@ public sealed class XSJQD_GZ : Behaviour
 
     private void ShowChoice()
     {
-        var label = KaoHeXuanZe?.Get<TextLabel>() ?? KaoHeXuanZe?.Child("WenZi")?.Get<TextLabel>();
-        if (label != null) label.Text = KaoHe == true ? "考核模式：开（随机 " + ExamSheet.From(Engine.Services.Settings).Faults + " 个故障）" : "考核模式：关（练习）";
+        int faults = ExamSheet.From(Engine.Services.Settings).Faults;
+        if (Label(KaoHeXuanZe) is { } label) label.Text = KaoHe == true ? "考核模式：开（随机 " + faults + " 个故障）" : "考核模式：关（练习）";
+        for (int i = 0; i < SuiJi.Length; i++)
+        {
+            if (SuiJi[i] is not { } button) continue;
+            button.SetActive(KaoHe != true || i == 0);
+            if (Label(button) is { } text) text.Text = KaoHe == true && i == 0 ? "考核：随机 " + faults + " 个故障" : _suiJiTexts[i];
+        }
     }
 
     // The list is only carried into the lab: any other way out of the selection (the Esc panel,

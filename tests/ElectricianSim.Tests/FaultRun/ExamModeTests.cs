@@ -39,6 +39,8 @@ public class ExamModeTests
         // What the trainee does (marks the smallest range first unless "nomark"), the faults, the sheet's items, the score.
         { "", [19], "not-found", 65 },                                            // nothing done: the fault's whole share
         { "nomark", [19], "range-missed not-found", 50 },
+        // A range marked elsewhere (wire 38 alone, outside KM's coil and its circuit): it misses the fault.
+        { "elsewhere find repair", [19], "range-missed", 85 },
         { "repair", [19], "not-found", 65 },                                      // a guessed repair finds nothing
         { "sound sound sound repair", [19], "sound-part sound-part sound-part not-found", 35 },
         { "find sound sound sound repair", [19], "sound-part sound-part sound-part", 70 },
@@ -52,6 +54,8 @@ public class ExamModeTests
         { "on off sound sound find repair", [19], "not-verified-dead sound-part sound-part", 75 },
         // Shown dead first: a settled 0 V on AC 1000 V across QS's outgoing 2 and 4.
         { "on off dead sound find repair", [19], "sound-part", 90 },
+        // 0 V across one fuse shows nothing: its two ends read 0 V with the supply on as well.
+        { "on off acrossfuse sound find repair", [19], "not-verified-dead sound-part", 85 },
         // Shown dead by the test pen: its neon dark on QS's outgoing 2.
         { "on off pen sound find repair", [19], "sound-part", 90 },
         // The insulation tester cranked with its clips on L1 and PE while QS is on: a wrong use.
@@ -98,7 +102,8 @@ public class ExamModeTests
         var run = new BoardRun(scene, faults[0], Exam, faults.Skip(1).ToArray());
         Assert.True(run.Score.KaoHe);
         var steps = actions.Split(' ', StringSplitOptions.RemoveEmptyEntries).ToList();
-        if (!steps.Contains("nomark")) Mark(run, faults.SelectMany(f => Range(scene, f)).Concat(steps.Contains("wide") ? [Beyond[scene]] : []).Distinct().ToArray());
+        if (steps.Contains("elsewhere")) Mark(run, [Beyond[scene]]);
+        else if (!steps.Contains("nomark")) Mark(run, faults.SelectMany(f => Range(scene, f)).Concat(steps.Contains("wide") ? [Beyond[scene]] : []).Distinct().ToArray());
         foreach (var step in steps)
         {
             switch (step)
@@ -114,13 +119,8 @@ public class ExamModeTests
                     break;
                 case "sound": run.Replace("SB", run.Lab.Id("SB2")); break;
                 case "on": case "off": run.Lab.MainSwitch(); break;
-                case "dead":
-                    run.Dial(1);
-                    run.DragProbe("probe_black", "QS.2");
-                    run.DragProbe("probe_red", "QS.4");
-                    run.Lab.Seconds(1.5f);
-                    Assert.Equal("交流电压 1000 V | QS:2 — QS:4 | 断电 | 0 V", run.Score.Object.Require<MeasurementLog>().Entries[^1].ToString());
-                    break;
+                case "dead": ZeroVolts(run, "QS.2", "QS.4", "QS:2 — QS:4"); break;
+                case "acrossfuse": ZeroVolts(run, "FU1.L1.1", "FU1.L1.2", "FU1(L1):1 — FU1(L1):2"); break;
                 case "pen":
                     InstrumentTests.Pen(run.Lab);
                     run.Lab.PointAtWorld(run.Lab.Id("QS.2").Position);
@@ -168,6 +168,16 @@ public class ExamModeTests
     {
         run.Lab.PickTool("ShouZhang");
         run.Lab.Click(run.Lab.Obj("Canvas/Table/GongJuXiang/ShouQi"));
+    }
+
+    /// <summary>AC 1000 V, the probes dragged onto two points, left to settle: the log's last reading is 0 V across them.</summary>
+    private static void ZeroVolts(BoardRun run, string black, string red, string points)
+    {
+        run.Dial(1);
+        run.DragProbe("probe_black", black);
+        run.DragProbe("probe_red", red);
+        run.Lab.Seconds(1.5f);
+        Assert.Equal("交流电压 1000 V | " + points + " | 断电 | 0 V", run.Score.Object.Require<MeasurementLog>().Entries[^1].ToString());
     }
 
     /// <summary>Finds the fault by the resistance method, the first reading that shows it, with a terminal opened and closed again where needed.</summary>
@@ -240,6 +250,73 @@ public class ExamModeTests
         }
     }
 
+    /// <summary>A careless run's many deductions fit the result panel: those of a kind share a line.</summary>
+    [Fact]
+    public void A_careless_runs_deductions_share_lines_on_the_panel()
+    {
+        var run = new BoardRun(19, Exam);
+        run.Lab.MainSwitch();
+        for (int i = 0; i < 5; i++) run.Replace("SB", run.Lab.Id("SB2"));
+        run.EndRun();
+        Assert.Equal(12, run.Score.Result!.Exam!.Items.Count);    // five live, five sound, the range, not found
+        var label = run.Lab.Obj("Fen/JieGuo/Ban/Label").Require<TextLabel>();
+        Assert.Contains("− 100  带电更换元器件 ×5：SB2（", label.Text);
+        Assert.Contains("− 50  更换未损坏元器件 ×5：SB2（", label.Text);
+        Assert.Contains(label.FontSize, ExamPanelLines.FontSizes);
+    }
+
+    /// <summary>
+    /// A run of many faults (a manual choice) lists them inside their box on the panel: smaller,
+    /// and past what fits the sheet is named; in practice and in the exam, where the ranges' line follows.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Many_faults_are_listed_inside_their_box(bool exam)
+    {
+        int[] faults = [8, 13, 19, 31, 42, 45];
+        var run = new BoardRun(faults[0], exam ? Exam : null, faults[1..]);
+        run.EndRun();
+        var o = run.Lab.Obj("Fen/JieGuo/Ban/GuZhangLieBiao");
+        var label = o.Require<TextLabel>();
+        var lines = label.Text.TrimEnd('\n').Split('\n');
+        Assert.Contains(label.FontSize, XSJQD_Fen.FaultLineSizes);
+        Assert.True(lines.Length * label.FontSize * PanelText.LineSpacing <= o.Require<RectTransform>().SizeDelta.Y, label.Text);
+        Assert.Contains(Catalogue[8].GetProperty("name").GetString()!, lines[0]);
+        Assert.EndsWith("见打印的评分表", lines[^1]);
+    }
+
+    /// <summary>Which two points a 0 V reading shows the board dead across, once QS is off.</summary>
+    [Theory]
+    [InlineData("QS:2", "QS:4", true)]              // two lines behind QS
+    [InlineData("FU2(L3):2", "N排:N", true)]       // a line and the neutral
+    [InlineData("FU1(L3):1", "FU2(L2):1", true)]
+    [InlineData("FU1(L1):1", "FU1(L1):2", false)]   // across one fuse: 0 V live or dead
+    [InlineData("QS:2", "FU1(L1):1", false)]        // the two ends of wire L11
+    [InlineData("XT:L1", "XT:L2", false)]           // ahead of QS: live whatever QS does
+    [InlineData("XT:N", "N排:N", false)]
+    [InlineData("QS:2", "KM:A1", false)]
+    public void A_dead_check_is_a_reading_across_two_lines_behind_the_switch(string black, string red, bool across) =>
+        Assert.Equal(across, ExamRun.AcrossTheSupply(new Measurement(1, 0, "交流电压 1000 V", black, red, false, "0 V", true)));
+
+    /// <summary>
+    /// The exam's clock under "查看成绩" covers none of what a first-time trainee must press: the
+    /// hint's "知道了" beside it, and on the open diagram "标故障范围" and "关闭".
+    /// </summary>
+    [Fact]
+    public void The_exam_clock_stands_clear_of_the_first_time_hint_and_the_diagram_buttons()
+    {
+        var run = new BoardRun(19, Exam);
+        ScreenRect At(string path) => run.Lab.Obj(path).Require<RectTransform>().ScreenRect;
+        var clock = At("Fen/KaoHe");
+        Assert.True(run.Lab.Obj("Fen/KaoHe").ActiveInHierarchy);
+        foreach (var path in new[] { "Canvas/Table/TiShi", "Canvas/Table/TiShi/ZhiDaoLe", "Canvas/Table/DianLuTuBan/BiaoFanWei", "Canvas/Table/DianLuTuBan/GuanBi", "Fen/ChaKan" })
+            Assert.False(Overlap(clock, At(path)), path + " lies under the exam's clock");
+        Assert.False(Overlap(At("Canvas/Table/DianLuTuBan/BiaoFanWei"), At("Canvas/Table/DianLuTuBan/GuanBi")));
+    }
+
+    private static bool Overlap(ScreenRect a, ScreenRect b) => a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
+
     /// <summary>Marking ends with the first replacement: a click on the diagram after it marks nothing and says why.</summary>
     [Fact]
     public void Marks_are_refused_once_a_part_has_been_replaced()
@@ -279,6 +356,10 @@ public class ExamModeTests
         Assert.Equal("overtime", Assert.Single(items).Kind);
         Assert.Equal(10, items[0].Points);
         Assert.Equal(90, run.Score.DeFen);
+        // The panel's time and the sheet's agree to the second.
+        var clock = ExamRun.Clock(run.Score.Result.Seconds);
+        Assert.Contains("用时 " + clock, run.Text("Fen/JieGuo/Ban/Label"));
+        Assert.StartsWith("用时 " + int.Parse(clock[..2]) + " 分 " + int.Parse(clock[3..]) + " 秒", run.Text("Fen/JieGuo/Ban/YongShi"));
     }
 
     /// <summary>Nothing done: at the limit and its 15 minutes' grace the run ends itself, and is recorded.</summary>
@@ -341,7 +422,8 @@ public class ExamModeTests
 
     /// <summary>
     /// "打印评分表" writes the sheet as a PDF in the data folder with the font embedded: the trainee,
-    /// the fault, each deduction, the marks, the log and the signature line are in its text.
+    /// the fault, each deduction, the marks, the log and the signature line are in its text, and
+    /// of the font only the glyphs it draws.
     /// </summary>
     [Fact]
     public void The_printed_sheet_is_a_pdf_in_the_data_folder_with_its_font_embedded()
@@ -367,8 +449,14 @@ public class ExamModeTests
         {
             var fonts = Run(pdffonts, Quote(path)).Split('\n').Skip(2).Where(l => l.Trim().Length > 0).ToList();
             Assert.NotEmpty(fonts);
-            Assert.All(fonts, l => Assert.Contains(" yes ", l));     // embedded
+            // Embedded as the TrueType font it is, and as a subset: only the glyphs the sheet draws.
+            Assert.All(fonts, l => Assert.Matches(@"CID TrueType\s+Identity-H\s+yes\s+yes\s+yes", l));
         }
+        // The whole font is 2 MB; the sheet with its diagram's picture holds a few hundred glyphs of it.
+        Assert.True(new FileInfo(path).Length < 512 * 1024, new FileInfo(path).Length + " bytes");
+        // It names the trainee and their score: the user's alone, as every file of the data folder.
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
         Assert.Equal(0, run.Engine.Log.ErrorCount);
     }
 
@@ -425,12 +513,20 @@ public class ExamModeTests
     {
         var hidden = new SelectionScreen();
         Assert.False(hidden.Object("Canvas/XuanZe/KaoHe").ActiveSelf);
+        Assert.Equal(["随机 1 个故障", "随机 2 个故障", "随机 3 个故障"], RandomButtons(hidden));
+
+        // Where the school sets the exam, the random buttons say what a draw takes.
+        Assert.Equal(["考核：随机 2 个故障"], RandomButtons(new SelectionScreen(settings: Exam)));
 
         var screen = new SelectionScreen(settings: new Dictionary<string, string> { ["scoringChoice"] = "true" });
         Assert.True(screen.Object("Canvas/XuanZe/KaoHe").ActiveSelf);
         Assert.Equal("考核模式：关（练习）", screen.Object("Canvas/XuanZe/KaoHe/WenZi").Require<TextLabel>().Text);
         screen.Click("Canvas/XuanZe/KaoHe");
         Assert.Equal("考核模式：开（随机 2 个故障）", screen.Object("Canvas/XuanZe/KaoHe/WenZi").Require<TextLabel>().Text);
+        Assert.Equal(["考核：随机 2 个故障"], RandomButtons(screen));
+        screen.Click("Canvas/XuanZe/KaoHe");
+        Assert.Equal(["随机 1 个故障", "随机 2 个故障", "随机 3 个故障"], RandomButtons(screen));
+        screen.Click("Canvas/XuanZe/KaoHe");
         screen.Click("Canvas/XuanZe/SuiJi1");
         Assert.Equal(2, SelectionScreen.Chosen(screen.FaultList!).Length);
         screen.RunUntilScene("HF_XSJ2");
@@ -439,4 +535,9 @@ public class ExamModeTests
         Assert.True(score.KaoHe);
         Assert.True(screen.Engine.Find("Fen/KaoHe")!.ActiveSelf);
     }
+
+    // The random-draw buttons shown on the selection, by what they say.
+    private static string[] RandomButtons(SelectionScreen screen) =>
+        new[] { "SuiJi1", "SuiJi2", "SuiJi3" }.Select(n => screen.Object("Canvas/XuanZe/" + n))
+            .Where(b => b.ActiveInHierarchy).Select(b => b.Child("WenZi")!.Require<TextLabel>().Text).ToArray();
 }

@@ -245,10 +245,12 @@ public sealed class InteractionAllocationTests : IDisposable
         Assert.Equal(scene, _engine.CurrentScene.Name);
 
         // A one-off late allocation (the runtime's own, with the whole suite loading the machine)
-        // may spoil one replay, never all three.
+        // may spoil one replay, never all three. A full collection the other tests' garbage brings
+        // in the middle of a replay drops caches that replay then fills again: such a replay is
+        // played once more, up to three times, before it counts.
         long best = long.MaxValue;
         int frames = 0;
-        for (int attempt = 0; attempt < 3 && best >= BytesPerFrame * frames; attempt++)
+        for (int attempt = 0, spoilt = 0; attempt < 3 && best >= BytesPerFrame * frames; attempt++)
         {
             int before = _frames;
             // A full collection first, as the suite's other tests bring one at any moment: it drops
@@ -257,10 +259,16 @@ public sealed class InteractionAllocationTests : IDisposable
             GC.Collect();
             GC.WaitForPendingFinalizers();
             GC.Collect();
+            int collections = GC.CollectionCount(2);
             long allocated = GC.GetAllocatedBytesForCurrentThread();
             run(this);
             allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
             frames = _frames - before;
+            if (GC.CollectionCount(2) != collections && spoilt++ < 3)
+            {
+                attempt--;
+                continue;
+            }
             best = Math.Min(best, allocated);
         }
         Assert.Equal(scene, _engine.CurrentScene.Name);
