@@ -15,7 +15,7 @@ work="$(mktemp -d)"
 
 drive_build "$work"
 drive_display 50 9
-for pair in HF_XSJ2/open-contact-volts:board-open-contact HF_XSJ2/coil-alone:board-isolated-coil HF_ZFZ2/forward-reverse:board-zfz-running; do
+for pair in HF_XSJ2/open-contact-volts:board-open-contact HF_XSJ2/coil-alone:board-isolated-coil HF_ZFZ2/forward-reverse:board-zfz; do
     script="$root/tests/scenarios/${pair%%:*}.script"
     shot="$out/${pair##*:}.png"
     log="$work/$(basename "${pair%%:*}").txt"
