@@ -5,26 +5,31 @@ using ElectricianSim.Circuit;
 namespace ElectricianSim.Tests.Board;
 
 /// <summary>
-/// The README's table of what a trainee reads at the board's main points, row by row on the
+/// The README's tables of what a trainee reads at each board's main points, row by row on the
 /// running board: the fault injected, terminals opened with the tool box's screwdriver, the supply
-/// brought to its state with QS and SB2, the probes put on the two points and the range dial turned
-/// to the row's range. The table is the one place these readings are written down.
+/// brought to its state with QS and the buttons, the probes put on the two points and the range dial
+/// turned to the row's range. The tables are the one place these readings are written down.
 /// </summary>
 public partial class BoardReadingsTableTests
 {
-    /// <summary>The line above the table in the README's board section.</summary>
-    internal const string Marker = "<!-- readings: checked against the running board by BoardReadingsTableTests -->";
+    /// <summary>The line above each board's table in the README's board sections.</summary>
+    internal static readonly Dictionary<string, string> Markers = new()
+    {
+        [TrainingBoard.StarDelta.Scene] = "<!-- readings: checked against the running board by BoardReadingsTableTests -->",
+        [TrainingBoard.ForwardReverse.Scene] = "<!-- readings of HF_ZFZ2: checked against the running board by BoardReadingsTableTests -->",
+    };
 
     internal sealed record Row(string Black, string Red, string Supply, string Range, string Reading)
     {
         public override string ToString() => $"{Black}–{Red}, {Supply}, {Range}: {Reading}";
     }
 
-    internal static List<Row> Table()
+    internal static List<Row> Table(string scene)
     {
         var lines = File.ReadAllLines(Path.Combine(RepoPaths.Root, "README.md"));
-        int at = Array.IndexOf(lines, Marker);
-        Assert.True(at >= 0, "the README has no readings table under " + Marker);
+        string marker = Markers[scene];
+        int at = Array.IndexOf(lines, marker);
+        Assert.True(at >= 0, "the README has no readings table under " + marker);
         var rows = new List<Row>();
         // The header and its rule come first; the table ends at the first line that is no row.
         for (int i = at + 3; i < lines.Length && lines[i].StartsWith('|'); i++)
@@ -38,19 +43,20 @@ public partial class BoardReadingsTableTests
         return rows;
     }
 
-    public static TheoryData<string> Rows()
+    public static TheoryData<string, string> Rows()
     {
-        var data = new TheoryData<string>();
-        foreach (var r in Table()) data.Add(r.ToString());
+        var data = new TheoryData<string, string>();
+        foreach (var board in TrainingBoard.All)
+            foreach (var r in Table(board.Scene)) data.Add(board.Scene, r.ToString());
         return data;
     }
 
     [Theory]
     [MemberData(nameof(Rows))]
-    public void The_board_reads_what_the_README_table_says(string row)
+    public void The_board_reads_what_the_README_table_says(string scene, string row)
     {
-        var r = Table().Single(t => t.ToString() == row);
-        var lab = new BoardLab();
+        var r = Table(scene).Single(t => t.ToString() == row);
+        var lab = new BoardLab(scene);
 
         if (Fault().Match(r.Supply) is { Success: true } f) lab.InjectAlone(int.Parse(f.Groups[1].Value, CultureInfo.InvariantCulture));
         var opened = Opened().Matches(r.Supply);
@@ -63,9 +69,10 @@ public partial class BoardReadingsTableTests
         }
         lab.Seconds(0.2f);
 
-        // The state comes first: QS off, QS on (at rest), star or delta (QS on and SB2 pressed).
+        // The state comes first: QS off, QS on (at rest), or running: star or delta (QS on and SB2
+        // pressed), forward or reverse (QS on and SB2 or SB3 pressed).
         string state = r.Supply.Split(',')[0].Trim();
-        Assert.Contains(state, new[] { "QS off", "QS on", "star", "delta" });
+        Assert.Contains(state, new[] { "QS off", "QS on", "star", "delta", "forward", "reverse" });
         if (state != "QS off") lab.MainSwitch();
         lab.Seconds(0.2f);
         if (state is "star" or "delta")
@@ -73,6 +80,12 @@ public partial class BoardReadingsTableTests
             lab.Start();
             lab.Seconds(state == "delta" ? 4f : 0.5f);
             Assert.True(state == "delta" ? lab.KMD.Dian : lab.KMY.Dian, $"{row}: not in {state}");
+        }
+        if (state is "forward" or "reverse")
+        {
+            lab.Hold(state == "forward" ? "SB2" : "SB3");
+            lab.Seconds(0.5f);
+            Assert.True(lab.Running && lab.Way == (state == "forward" ? 1 : -1), $"{row}: not running {state}");
         }
 
         var held = Held().Match(r.Supply);
