@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using ElectricianSim.FaultRun;
 using ElectricianSim.Platform;
 using ElectricianSim.Platform.Raylib;
 using ElectricianSim.Platform.Scripting;
@@ -74,7 +75,8 @@ internal static class AppRun
         if (instance == null)
         {
             InstanceLock.AskToShow(dataFolder);
-            Program.Fail($"电工实训仿真 is already open on the data folder {dataFolder}: its window is brought to the front (close it first to start another)");
+            // A trainee who double-clicked twice reads this (in a message box on Windows): in their language.
+            Program.Fail($"电工实训仿真已经打开，它的窗口已调到最前面；要重新打开，请先关闭它（数据文件夹 {dataFolder}）");
             return AlreadyOpen;
         }
         using (instance)
@@ -221,7 +223,7 @@ internal static class AppRun
         var lab = LabActivity.ForLaunch(link.Lab);
         if (lab == null)
         {
-            error = $"--cmi5: the launch link names the lab \"{OutsideText.ForLog(link.Lab, max: 60)}\"; the labs are {LabActivity.StarDelta.LaunchName} and {LabActivity.Multimeter.LaunchName} (electriciansim://launch/{LabActivity.StarDelta.LaunchName}?…)";
+            error = $"--cmi5: the launch link names the lab \"{OutsideText.ForLog(link.Lab, max: 60)}\"; the labs are {string.Join(", ", LabActivity.LaunchNames)} (electriciansim://launch/{LabActivity.StarDelta.LaunchName}?…)";
             return false;
         }
         if (settings.LaunchHosts is { Length: > 0 } hosts)

@@ -1,191 +1,158 @@
-"""Design checks the generator runs before writing the scene (see simulate.py)."""
+"""Design checks the generator runs before writing a board's scene (see simulate.py).
 
+Each board's module says how its healthy board must run (sequence_problems) and what a fault makes
+of that (behaviour); the checks here hold for every board: each fault shows what the catalogue
+says, its fault point lies between two groups, the catalogue's pair reads otherwise than on the
+healthy board in the live network, the live network's two-part solution agrees with one system of
+everything (LIVE_CHECKED faults of the board's module), and the reduction gives every resistance
+nodal analysis gives.
+"""
+
+import math
+
+import physics
 import simulate
 
-# The device a trainee holds in while measuring a fault's pair, by the simulation's names.
-HELD = {None: None, "SB1": "SB1", "KM": "KM", "KMY": "KMY", "KMD": "KMD", "KT": "KT"}
 
-
-def lamp_lit(sim, key):
-    return sim.cubes[key + ".in"]["left"] == "2222" and sim.cubes[key + ".X2"]["left"] == "1111"
-
-
-def run(board, order, ident=None, kt_first=True, delay=3.0, seconds=12.0):
-    s = simulate.Sim(board, order, delay, ident)
-    hist = []
-
-    def frame():
-        st, km = s.frame(kt_first)
-        hist.append((st, km, lamp_lit(s, "HL2"), lamp_lit(s, "HL3"), s.fr_tripped))
-
-    s.qs = True
-    for _ in range(10):
-        frame()
-    held_from = len(hist)
-    s.sb2 = True
-    for _ in range(60):
-        frame()
-    held_to = len(hist)
-    s.sb2 = False
-    for _ in range(int(seconds * 60)):
-        frame()
-    return s, hist, held_from, held_to
-
-
-def classify(hist, held_from, held_to):
-    after = hist[held_from:]
-    states = [h[0] for h in after]
-    kms = [h[1] for h in after]
-    if any(k["KMY"] and k["KMD"] for k in kms):
-        return "BOTH"
-    end = kms[-1]
-    held = hist[held_from:held_to]
-    star_frames = states.count("star")
-    stall_frames = states.count("stall")
-    toggles = sum(1 for a, b in zip(kms, kms[1:]) if a["KMD"] != b["KMD"])
-    if not any(any(k.values()) for k in kms):
-        return "nothing"
-    if toggles > 4:
-        return "chatter"
-    if after[-1][4]:
-        return "delta-stall" if star_frames > 60 else "stall"
-    if not any(end.values()):
-        if any(h[0] == "star" for h in held):
-            return "jog"
-        if any(h[1]["KMY"] and not h[1]["KM"] for h in held) and "star" not in states:
-            return "no-turn"
-        return "unknown"
-    if end["KM"] and not any(k["KMY"] or k["KMD"] for k in kms):
-        return "km-only"
-    if end["KMY"] and states[-1] == "star":
-        return "star-only"
-    if end["KM"] and not end["KMY"] and not end["KMD"] and star_frames > 60:
-        return "stop-at-change"
-    if states[-1] == "delta" and end["KMD"]:
-        if star_frames < 5 and stall_frames < 5:
-            return "delta-direct"
-        if stall_frames > 30:
-            return "star-stall"
-        if star_frames > 60:
-            return "healthy" if any(h[2] for h in after) else "lamp"
-    return "unknown"
-
-
-def behaviour(board, order, ident=None, kt_first=True):
-    """The class of classify(), told apart further for the shorts and welds: a motor that starts
-    before start is pressed, one that stop does not stop, and a motor whose terminals are live at
-    rest while all else looks healthy."""
-    s, hist, a, b = run(board, order, ident, kt_first)
-    c = classify(hist, a, b)
-    if s.blown:
-        return "short-blows"
-    if any(any(h[1].values()) for h in hist[:a]):
-        return "starts-alone" if c != "BOTH" else c
-    if c != "healthy":
-        return c
-    s.sb1 = True
-    for _ in range(12):
-        s.frame(kt_first)
-    s.sb1 = False
-    states = [s.frame(kt_first)[0] for _ in range(60)]
-    if states[-1] != "stop":
-        return "no-stop"
-    if s.at_line("U1"):
-        return "live-at-rest"
-    return c
+def held_in(board, sim, held):
+    """A device pressed by hand while measuring: a push button held down, or a contactor's (or a
+    relay's coil's) armature pushed in."""
+    if held is None:
+        return
+    if held in board.buttons:
+        sim.pressed = {held}
+    else:
+        sim.held = held
 
 
 def groups_supply_off(board, order, ident=None, held=None, seconds=0.05):
     s = simulate.Sim(board, order, 3.0, ident)
-    if held == "SB1":
-        s.sb1 = True
-    elif held is not None:
-        s.held = held
+    held_in(board, s, held)
     for _ in range(max(3, int(seconds * 60))):
         s.frame()
     return s
 
 
-def restart_goes_through_star(board, order, kt_first):
-    """Stopped in delta and started again, the motor must start in star again."""
-    s, hist, _, _ = run(board, order, None, kt_first)
-    s.sb1 = True
-    for _ in range(12):
-        s.frame(kt_first)
-    s.sb1 = False
-    for _ in range(60):
-        s.frame(kt_first)
-    s.sb2 = True
-    for _ in range(6):
-        s.frame(kt_first)
-    s.sb2 = False
-    states = []
-    for _ in range(5 * 60):
-        st, km = s.frame(kt_first)
-        states.append((st, km))
-        if km["KMY"] and km["KMD"]:
-            return False
-    return sum(1 for st, km in states if st == "star") > 150 and states[-1][0] == "delta"
+def hold_seconds(board, held):
+    """How long a device is held before the reading: a time relay's coil past its delay."""
+    return 3.5 if held is not None and board.devices[held]["kind"] == "relay" else 0.05
 
 
-def trips_in_star(board, order, ident, delay, kt_first=True):
-    """With KT's knob on a delay longer than FR needs, a motor stalling in star trips FR before the change."""
-    s, hist, _, _ = run(board, order, ident, kt_first, delay, delay - 2)
-    return s.fr_tripped and not any(h[1]["KMD"] for h in hist)
+def live_ohms(s, ka, kb):
+    """What the meter reads on an ohm range between two cubes: the live network's resistance."""
+    sp = physics.spec(s.b)
+    net = physics.Network(s.cubes, s.b, sp.DZ, sp.WINDINGS, sp.MEASURED, ("FU2.L3", "FU2.L2"))
+    return physics.dc_ohms(net, ka, kb)
 
 
-def check(board, order, catalogue, dz):
+def same_ohms(a, b):
+    return (a == b) or (a != math.inf and b != math.inf and abs(a - b) <= 1e-3 * max(1, a))
+
+
+def measuring_pair(board, order, i, key, pair, held):
+    """Supply off, the catalogue's device held in: the fault's measuring pair reads otherwise than
+    on the healthy board, and it is the pair the controller records for the fault."""
     problems = []
-    for kt_first in (True, False):
-        c = behaviour(board, order, None, kt_first)
-        if c != "healthy":
-            problems.append("healthy board behaves as %s" % c)
-        if not restart_goes_through_star(board, order, kt_first):
-            problems.append("a restart after stop does not go through star")
-    healthy = groups_supply_off(board, order)
+    seconds = hold_seconds(board, held)
+    s = groups_supply_off(board, order, board.cubes[key].ident, held, seconds)
+    ok = groups_supply_off(board, order, None, held, seconds)
+    if board.cubes[key].kind == "marker" and key.startswith("C3"):
+        # A loose wire: read at a moment it has let go.
+        s.flicker_open = 1.0
+        s.frame()
+    pa, pb = pair
+    ca, cb = board.cubes[pa], board.cubes[pb]
+    if ca.kind == "point":
+        # Fuse caps: the meter reads the fuse itself; the mark comes from the fuse check.
+        if not (ca.fuse == cb.fuse == key):
+            problems.append("fault %d: caps of another fuse" % i)
+        return problems
+    r_fault, r_ok = live_ohms(s, pa, pb), live_ohms(ok, pa, pb)
+    if same_ohms(r_fault, r_ok):
+        problems.append("fault %d %s: reads %s, as the healthy board" % (i, key, r_fault))
+    faulty = [k for k in order if s.cubes[k]["gz"]]
+    shorts = [k for k in faulty if s.cubes[k]["dl"]]
+    if shorts and len(shorts) == len(faulty):
+        # A short joins its ends into one group: it is measured across its own two terminals.
+        if not any(set(s.cubes[k]["links"][:2]) == set(pair) for k in shorts):
+            problems.append("fault %d %s: the pair %s-%s is not the ends of the short" % (i, key, *pair))
+        return problems
+    pairs = set()
+    for k in faulty:
+        l0, l1 = s.cubes[k]["links"][0], s.cubes[k]["links"][1]
+        g0, g1 = s.cubes[l0]["group"], s.cubes[l1]["group"]
+        if g0 != g1 and g0 != "0" and g1 != "0":
+            pairs.add(frozenset((g0, g1)))
+    if not pairs and board.cubes[key].kind != "marker":
+        problems.append("fault %d %s: no fault point with two different groups" % (i, key))
+    ga, gb = s.cubes[pa]["group"], s.cubes[pb]["group"]
+    if pairs and frozenset((ga, gb)) not in pairs:
+        problems.append("fault %d %s: the pair %s-%s is no fault point's pair" % (i, key, pa, pb))
+    return problems
+
+
+def live_cross_check(board, order, catalogue, B):
+    """The live network's two-part solution (what the sources hold, then the floating nodes from
+    the wiring's capacitances) against one system of everything at once, at every terminal: healthy
+    and with the faults of the board's LIVE_CHECKED, where the physics shows most (a floating wire,
+    an open delta's induced voltage, an earth fault, a loose joint); at rest, starting and running
+    (B.LIVE_STATES: label, frames, start pressed)."""
+    import stray
+    farads = [(a, b, pf * 1e-12) for a, b, pf in stray.couplings(board)]
+    terms = [k for k, c in board.cubes.items() if c.kind == "term"]
+    problems = []
+    picked = set(B.live_checked(board))
+    for key in [None] + [k for k, *_ in catalogue if k in picked]:
+        s = simulate.Sim(board, order, 3.0, board.cubes[key].ident if key else None)
+        s.qs = True
+        for label, frames, start in B.LIVE_STATES:
+            if start:
+                s.pressed = {start}
+            for _ in range(frames):
+                s.frame()
+                s.pressed = set()
+            net = s.phys.network()
+            net.couplings = farads
+            two = physics.ghost_potentials(net)
+            one = physics.full_potentials(net, farads)
+            for k in terms:
+                n = net.node[k]
+                a, b = two.get(n, 0j), one.get(n, 0j)
+                if abs(a - b) > 0.05 + 1e-4 * abs(b):
+                    problems.append("live network, fault %s, %s: %s at %.3f V, in one system %.3f V" % (key, label, k, abs(a), abs(b)))
+                    break
+    # The insulation tester's readings with the supply off: sound insulation open, an earth fault its ohms.
+    earth = next((i for i, (k, *_) in enumerate(catalogue) if k == "M.W.earth"), None)
+    if earth is None:
+        for l, e in (("W1", "M.PE"), ("QS.2", "QS.4")):
+            got = live_ohms(groups_supply_off(board, order), l, e)
+            if not same_ohms(got, math.inf):
+                problems.append("the insulation tester across %s-%s reads %s ohms, not open" % (l, e, got))
+        return problems
+    for ident, l, e, expect in ((None, "W1", "M.PE", math.inf), (None, "QS.2", "QS.4", math.inf),
+                                (board.cubes["M.W.earth"].ident, "W1", "M.PE", board.c("M.W.earth").fault_ohms),
+                                (board.cubes["M.W.earth"].ident, "W2", "M.PE", board.c("M.W.earth").fault_ohms + board.c("M.W").zu_zhi)):
+        got = live_ohms(groups_supply_off(board, order, ident), l, e)
+        if not same_ohms(got, expect):
+            problems.append("the insulation tester across %s-%s%s reads %s ohms, not %s" % (l, e, " with fault %d" % earth if ident else "", got, expect))
+    return problems
+
+
+def check(board, order, catalogue, B):
+    dz = B.DZ
+    problems = list(B.sequence_problems(board, order))
     for i, (key, name, symptom, pair, expect, held) in enumerate(catalogue):
         ident = board.cubes[key].ident
         for kt_first in (True, False):
-            c = behaviour(board, order, ident, kt_first)
+            c = B.behaviour(board, order, ident, kt_first)
             if c != expect:
                 problems.append("fault %d %s: expected %s, got %s" % (i, key, expect, c))
-        if expect == "star-stall" and not trips_in_star(board, order, ident, 10.0):
-            problems.append("fault %d %s: stalls in star, but FR does not trip with 10 s on KT" % (i, key))
-        seconds = 3.5 if held == "KT" else 0.05
-        s = groups_supply_off(board, order, ident, HELD.get(held), seconds)
-        shorts = [k for k in order if s.cubes[k]["gz"] and s.cubes[k]["dl"]]
-        if shorts:
-            # A short joins its ends into one group: it is measured across its own two terminals.
-            if not any(set(s.cubes[k]["links"][:2]) == set(pair) for k in shorts):
-                problems.append("fault %d %s: the pair %s-%s is not the ends of the short" % (i, key, *pair))
-            r_fault = simulate.meter_reading(s, dz, *pair)
-            r_ok = simulate.meter_reading(groups_supply_off(board, order, None, HELD.get(held), seconds), dz, *pair)
-            if r_fault != 0.0 or r_ok == 0.0:
-                problems.append("fault %d %s: reads %s across its ends, healthy %s" % (i, key, r_fault, r_ok))
+        problems += B.fault_problems(board, order, i, key, ident, expect)
+        if pair is None:
+            # Found on the device itself: the setting on FR's dial.
             continue
-        points = [k for k in order if s.cubes[k]["gz"]]
-        pairs = set()
-        for k in points:
-            l0, l1 = s.cubes[k]["links"][0], s.cubes[k]["links"][1]
-            g0, g1 = s.cubes[l0]["group"], s.cubes[l1]["group"]
-            if g0 != g1 and g0 != "0" and g1 != "0":
-                pairs.add(frozenset((g0, g1)))
-        if not pairs:
-            problems.append("fault %d %s: no fault point with two different groups" % (i, key))
-        pa, pb = pair
-        ca, cb = board.cubes[pa], board.cubes[pb]
-        if ca.kind == "point":
-            # Fuse caps: the meter reads the fuse itself; the mark comes from the fuse check.
-            if not (ca.fuse == cb.fuse == key):
-                problems.append("fault %d: caps of another fuse" % i)
-            continue
-        ga, gb = s.cubes[pa]["group"], s.cubes[pb]["group"]
-        if frozenset((ga, gb)) not in pairs:
-            problems.append("fault %d %s: the pair %s-%s is no fault point's pair" % (i, key, pa, pb))
-        r_fault = simulate.meter_reading(s, dz, pa, pb)
-        r_ok = simulate.meter_reading(healthy if held is None else groups_supply_off(board, order, None, HELD.get(held), seconds), dz, pa, pb)
-        if r_fault == r_ok:
-            problems.append("fault %d %s: reads %s, as the healthy board" % (i, key, r_fault))
+        problems += measuring_pair(board, order, i, key, pair, held)
+    problems += live_cross_check(board, order, catalogue, B)
     # The reduction against the exact answer, healthy and under each fault, between every two nodes
     # that a probe can reach.
     terms = [k for k, c in board.cubes.items() if c.kind == "term"]
@@ -208,7 +175,6 @@ def check(board, order, catalogue, dz):
 
 # ---- legibility: the texts on the plate as the window shows them at 1600 x 900 -------------------
 
-import math       # noqa: E402
 import textsize   # noqa: E402
 
 MIN_TEXT_PX = 12

@@ -17,11 +17,15 @@ Kinds of cube:
            it is probed but stays out of the circuit's cube list and its links
   weld     a hidden link in parallel with a contact, open and never switched: a fault on it
            (duan_lu) makes it conduct, which is how a contact is shorted or welded
+  leak     a hidden link between two terminals, open and never switched, that a fault turns into a
+           resistance (fault_ohms): a winding touching the frame, two wires shorted through their
+           insulation, a coil's shorted turns. The supply codes never cross it; the live network does
 """
 
 # Wire colours: L1 yellow, L2 green, L3 red, N light blue, control circuit black.
 COLOURS = {"L1": "#E8C21A", "L2": "#2E9B3E", "L3": "#D0312D", "N": "#5DB7E8", "C": "#1B1D20",
-           "B": "#B5762F"}   # B: the copper bridge that joins KMY's poles into the star point
+           "B": "#B5762F",   # B: the copper bridge that joins KMY's poles into the star point
+           "PE": "#8CC63F"}  # the protective earth, green-yellow
 
 
 class Cube:
@@ -45,6 +49,7 @@ class Cube:
         self.fuse = None        # a fuse cap's fuse cube
         self.ning = True
         self.duan_lu = False    # a fault on this cube shorts it instead of breaking it
+        self.fault_ohms = 0.0   # with a fault, the live network sees this resistance here instead
 
 
 class Board:
@@ -82,7 +87,7 @@ class Board:
 ROW1_TOP, ROW1_BOTTOM = 3.92, 1.92      # supply strip, switch and fuses; lamps and buttons on the lower line
 ROW2_TOP, ROW2_BOTTOM = -0.17, -2.07    # contactors, time relay, overload relay
 BOX_ROW = -4.1                          # the motor's terminal box
-PLATE = (-9.55, -5.275, 2.89, 4.675)    # the mounting plate: left, bottom, right, top
+PLATE = (-9.55, -5.275, 2.89, 4.73)    # the mounting plate: left, bottom, right, top
 ROW1_MID = (ROW1_TOP + ROW1_BOTTOM) / 2
 ROW2_MID = (ROW2_TOP + ROW2_BOTTOM) / 2
 
@@ -304,7 +309,99 @@ def build():
     weld("KM.W3", "KM.5", "KM.6", "KM", first.ident)
     weld("KT.W15", "KT.15", "KT.16", "KT")
     weld("KMY.W21", "KMY.21", "KMY.22", "KMY")
+    earth_and_faults(b, nid, term, weld)
     return b
+
+
+# The PE bar between the motor and its terminal box, and the frame's earth screw on the motor.
+PE_BAR = (-6.0, BOX_ROW)
+FRAME_SCREW = (-7.05, BOX_ROW)
+
+
+def earth_and_faults(b, nid, term, weld):
+    """What the board gained after its first catalogue, numbered after everything it had, so that
+    no identifier of the board as it was moves: the protective earth to the motor's frame, and the
+    cubes of the faults that came with it."""
+    b.devices["PB"] = dict(kind="pebar", x=PE_BAR[0], y=PE_BAR[1] - 0.3, w=0.5, h=0.3, label="PE")
+    term("PB.PE", PE_BAR[0], PE_BAR[1], "PE", "PB")
+    term("M.PE", FRAME_SCREW[0], FRAME_SCREW[1], "PE", "M")
+    top, c1, c2 = ("h", "top"), ("h", "c1"), ("h", "c2")
+    b.wire("PE", "PB.PE", "PE", "PE", [top, ("v", "qs-fu"), c1, ("v", "km-kmy"), c2])
+    b.wire("PB.PE", "M.PE", "PE", "PE", [c2])
+
+    def leak(key, ta, tb, ohms, device):
+        k = b.add(Cube(key, nid(), "leak", device=device))
+        k.lian_tong = False
+        k.fault_ohms = ohms
+        k.links = [ta, tb]
+        b.c(ta).links.append(key)
+        b.c(tb).links.append(key)
+        return k
+
+    # A winding touching the frame near its start, W1, through the damaged insulation.
+    leak("M.W.earth", "W1", "M.PE", EARTH_FAULT_OHMS, "M")
+    # Wire 4 and wire 0 shorted where they run together onto KMY's terminals.
+    leak("C4.0", "KMY.21", "KMY.A2", 0.1, None)
+    # KM's coil with shorted turns: a few ohms across A1 A2 beside its 1200.
+    leak("KM.turns", "KM.A1", "KM.A2", 6.0, "KM")
+    # A loose joint on L1's main line behind FU1: the wire conducts, through 3 ohms.
+    loose = b.c(wire_between(b, "FU1.L1.2", "KM.1"))
+    loose.duan_lu = True
+    loose.fault_ohms = 3.0
+    # The motor's V2 and W2 leads swapped in the terminal box: the terminals come to the other
+    # winding's end. In star both ends are joined anyway; in delta one winding sits across one line.
+    swap = nid()
+    for w in ("V", "W"):
+        b.c("M.%s.lead" % w).ident = swap
+    weld("M.VW.1", "V2", "W2.in", "M", swap)
+    weld("M.VW.2", "W2", "V2.in", "M", swap)
+    # Wire 3 loose under its screw: while the motor shakes the board, or a probe presses on it,
+    # it lets go for a moment every few seconds.
+    flicker = b.add(Cube("C3.flicker", nid(), "marker", device=None))
+    flicker.links = ["SB1.12", "SB2.13"]
+    # Conducting while it holds, it is measured as a short is: across its own two terminals.
+    flicker.duan_lu = True
+    # The overload relay's setting turned to the wrong current.
+    setting = b.add(Cube("FR.set", nid(), "marker", device="FR"))
+    setting.links = ["FR.95", "FR.96"]
+
+
+EARTH_FAULT_OHMS = 10.0
+
+# The resistive elements the controller's reduction and the live network read (its Dz).
+DZ = ["KM.coil", "KMY.coil", "KMD.coil", "KT.coil", "M.U", "M.V", "M.W", "HL1.E", "HL2.E", "HL3.E"]
+
+# ---- the physics of the devices: nameplates and models (physics.py, the scene's fields) ------------
+
+# The motor, a Y132M-4 of 7.5 kW (15.4 A in delta): its per-phase equivalent circuit around the
+# 5.2 ohm winding, and a fan on its shaft. Fitted so that the healthy start reads on the line
+# ammeter what the board has always shown: 9.5 at the locked start in star, 2.68 once run up in
+# star, 4.64 in delta; one unit of the ammeter's needle is amps_per_unit amperes.
+MOTOR = dict(r2=1.5, x1=1.5, x2=1.5, x0=1.5, xm=46.74, pole_pairs=2, inertia=0.51, friction=1.0, fan=0.0011,
+             amps_per_unit=3.19)
+# The overload relay, a JRS1D-25 set to 9 A, class 10: each heater's temperature rise follows
+# (I / setting)^2 with a time constant tau; it trips when the hottest, plus `differential` times
+# its lead over the coolest, reaches `trip` (1.15^2: it holds 1.05 x the setting for ever, trips at
+# 1.2 x in minutes, at 7.2 x in 4 s from cold).
+RELAY = dict(setting=9.0, tau=140.0, trip=1.3225, differential=0.25, wrong_setting=3.0, low=1.0, high=11.0)
+# The fuses' cartridges, amperes.
+FUSE_AMPS = {"FU1": 32.0, "FU2": 2.0}
+# Branches whose current the devices read, with their resistance: the heaters, the fuses.
+MEASURED = {"FR.H1": 0.01, "FR.H2": 0.01, "FR.H3": 0.01,
+            "FU1.L1": 0.005, "FU1.L2": 0.005, "FU1.L3": 0.005, "FU2.L3": 0.05, "FU2.L2": 0.05}
+# The line ammeter PA reads the current of L1 through FU1.
+AMMETER = "FU1.L1"
+# The windings: start, end (behind its lead), element.
+WINDINGS = [("U1", "U2.in", "M.U"), ("V1", "V2.in", "M.V"), ("W1", "W2.in", "M.W")]
+# The analogue meter's input resistance per volt of full scale on its AC voltage ranges (an MF47: 4 kOhm/V).
+METER_OHMS_PER_VOLT = 4000.0
+# Stray capacitance of the board's wiring, pF per metre: two wires side by side in a channel, a
+# wire to the earthed mounting plate; and each winding to the motor's frame, pF. A world unit of the
+# board is 0.1 m.
+WIRE_PF_PER_M = 25.0
+PLATE_PF_PER_M = 25.0
+WINDING_FRAME_PF = 1000.0
+METRES_PER_UNIT = 0.1
 
 
 def wires(b):
@@ -391,13 +488,14 @@ def wire_between(board, a, b):
 
 
 NOTHING = "按下起动按钮SB2，所有接触器都不吸合，电动机不转，无任何动作。"
-STALL = "按下起动按钮SB2，接触器吸合，电动机缺相嗡嗡响而不转，电流很大，约5秒后热继电器FR动作，全部释放。"
+STALL = "按下起动按钮SB2，接触器吸合，电动机缺相嗡嗡响而不转，电流很大，约7秒后热继电器FR动作，全部释放。"
 JOG = "按住起动按钮SB2时电动机星形运转，松开按钮后全部释放，电动机停转（不能自锁）。"
 STAR_ONLY = "按下起动按钮SB2，电动机星形起动后一直星形运行，不能切换到三角形。"
 STOP_AT_CHANGE = "星形起动正常，延时到后KMY释放，KM△不吸合，电动机断电停转，KM仍吸合。"
 DELTA_DIRECT = "按下起动按钮SB2，KMY不能保持吸合，KM△立即吸合，电动机不经星形直接三角形起动。"
 STAR_STALL = "按下起动按钮SB2，星形起动时电动机缺相嗡嗡响不转，出现过载报警；延时到后转为三角形正常运行。"
-DELTA_STALL = "星形起动正常；延时切换到三角形后电动机缺相嗡嗡响，约5秒后热继电器FR动作，全部释放。"
+DELTA_STALL = "星形起动正常；延时切换到三角形后缺一相绕组（开口三角形），电动机仍继续运转，但三相电流不平衡，约1分半钟后热继电器FR动作，全部释放。"
+STALL_OPEN_DELTA = "按下起动按钮SB2，星形起动时电动机缺相嗡嗡响不转，出现过载报警；延时转为三角形后缺一相绕组（开口三角形）也能起动运转，但三相电流不平衡，约1分钟后热继电器FR动作，全部释放。"
 
 
 def faults(b):
@@ -427,10 +525,10 @@ def faults(b):
         (w("KM.A2", "KMY.A2"), "0号线断线（KM:A2—KMY:A2）", "按下起动按钮SB2只有KM吸合，KMY、KT和KM△都不吸合，电动机不转。", ("KM.A2", "KMY.A2"), "km-only"),
         ("HL2.E", "星形运行指示灯HL2灯丝断",
          "起动、星形运行和三角形切换都正常，但星形运行时指示灯HL2不亮。", ("HL2.X1", "HL2.X2"), "lamp"),
-        (w("KM.2", "FR.1"), "U11线断线（KM:2—FR:1）", STALL, ("KM.2", "FR.1"), "stall"),
-        ("FR.H2", "热继电器FR的L2相热元件断路", STALL, ("FR.3", "FR.4"), "stall"),
-        (w("FR.6", "W1"), "W1线断线（FR:6—电动机W1）", STALL, ("FR.6", "W1"), "stall"),
-        ("M.U", "电动机U相绕组断路", STALL, ("U1", "U2"), "stall"),
+        (w("KM.2", "FR.1"), "U11线断线（KM:2—FR:1）", STALL_OPEN_DELTA, ("KM.2", "FR.1"), "stall-open-delta"),
+        ("FR.H2", "热继电器FR的L2相热元件断路", STALL_OPEN_DELTA, ("FR.3", "FR.4"), "stall-open-delta"),
+        (w("FR.6", "W1"), "W1线断线（FR:6—电动机W1）", STALL_OPEN_DELTA, ("FR.6", "W1"), "stall-open-delta"),
+        ("M.U", "电动机U相绕组断路", STALL_OPEN_DELTA, ("U1", "U2"), "stall-open-delta"),
         (w("KMY.2", "U2"), "星形连接线断线（KMY:2—电动机U2）", STAR_STALL, ("KMY.2", "U2"), "star-stall"),
         (w("KMY.6", "W2"), "星形连接线断线（KMY:6—电动机W2）", STAR_STALL, ("KMY.6", "W2"), "star-stall"),
         ("KMY.coil", "KMY线圈断路（烧毁）", DELTA_DIRECT.replace("KMY不能保持吸合", "KMY不吸合"), ("KMY.A1", "KMY.A2"), "delta-direct"),
@@ -439,8 +537,8 @@ def faults(b):
         ("KMD.coil", "KM△线圈断路（烧毁）", STOP_AT_CHANGE, ("KMD.A1", "KMD.A2"), "stop-at-change"),
         (w("KT.13", "KMD.13"), "KM△自锁线8号线断线（KT:13—KM△:13）",
          "星形起动正常；切换到三角形后KM△吸合又释放，反复跳动，电动机时转时停。", ("KT.13", "KMD.13"), "chatter"),
-        (w("KMD.4", "U2"), "三角形连接线断线（KM△:4—电动机U2）", DELTA_STALL, ("KMD.4", "U2"), "delta-stall"),
-        (w("KMD.2", "W2"), "三角形连接线断线（KM△:2—电动机W2）", DELTA_STALL, ("KMD.2", "W2"), "delta-stall"),
+        (w("KMD.4", "U2"), "三角形连接线断线（KM△:4—电动机U2）", DELTA_STALL, ("KMD.4", "U2"), "open-delta"),
+        (w("KMD.2", "W2"), "三角形连接线断线（KM△:2—电动机W2）", DELTA_STALL, ("KMD.2", "W2"), "open-delta"),
         ("KMD.K21", "KM△联锁常闭触点21-22断开",
          "按下起动按钮SB2只有KM吸合，KMY和KT都不吸合，电动机不转。", ("KMD.21", "KMD.22"), "km-only"),
         ("KT.coil", "时间继电器KT线圈断路（烧毁）", STAR_ONLY, ("KT.A1", "KT.A2"), "star-only"),
@@ -458,15 +556,41 @@ def faults(b):
         ("KM.W1", "接触器KM主触头粘连",
          "起动和星形—三角形转换都正常；停车后电动机接线端U1、V1、W1仍带电，合上QS未起动时也带电。",
          ("KM.1", "KM.2"), "live-at-rest", None),
-        # The overload relay needs about 5 s of stalling: with the usual 3 s on KT it never trips
-        # in star, with a longer delay it does.
+        # Stalling in star on two lines, FR trips on its curve after about 19 s: with the usual 3 s
+        # on KT the board changes to delta first, with a long delay it trips in star.
         ("KMY.K1", "接触器KMY主触头一相（1-2）断开",
-         STAR_STALL + "若KT延时调到5秒以上，星形起动时热继电器FR就动作，全部释放。", ("KMY.1", "KMY.2"), "star-stall", "KMY"),
-        ("KMD.K1", "接触器KM△主触头一相（1-2）断开", DELTA_STALL, ("KMD.1", "KMD.2"), "delta-stall", "KMD"),
+         STAR_STALL + "若KT延时调到20秒以上，星形起动约19秒时热继电器FR就动作，全部释放。", ("KMY.1", "KMY.2"), "star-stall", "KMY"),
+        ("KMD.K1", "接触器KM△主触头一相（1-2）断开", DELTA_STALL, ("KMD.1", "KMD.2"), "open-delta", "KMD"),
         ("KT.W15", "KT延时断开触点15-16粘连（延时到不断开）",
          "按下起动按钮SB2，电动机星形起动；KT延时指示灯亮后仍一直星形运行，不能切换到三角形。",
          ("KT.15", "KT.16"), "star-only", "KT"),
         ("KMY.W21", "KMY联锁常闭触点21-22短路（失去联锁）",
          "按下起动按钮SB2，KMY与KM△同时吸合，主电路相间短路，主熔断器FU1熔断，全部释放，电动机不转。",
          ("KMY.21", "KMY.22"), "short-blows", "KMY"),
+    ] + [e + (None,) if len(e) == 5 else e for e in later_faults(b)]
+
+
+def later_faults(b):
+    """The faults that came with the board's earth and physics, after every earlier entry."""
+    w = lambda a, c: wire_between(b, a, c)
+    return [
+        ("M.W.earth", "电动机W相绕组碰壳（对地绝缘损坏，约%gΩ）" % EARTH_FAULT_OHMS, EARTH, ("W1", "M.PE"), "runs-then-trips"),
+        ("C4.0", "4号线与0号线短路（KMY:21—KMY:A2）",
+         "合上QS正常；按下起动按钮SB2，控制熔断器FU2立即熔断，所有接触器都不吸合，电动机不转。", ("KMY.21", "KMY.A2"), "fu2-blows"),
+        ("KM.turns", "KM线圈匝间短路（电阻只有几欧）",
+         "按下起动按钮SB2，KM线圈一通电控制熔断器FU2就熔断，所有接触器释放，电动机不转。", ("KM.A1", "KM.A2"), "fu2-blows"),
+        (w("FU1.L1.2", "KM.1"), "L12主线接头松动（FU1:L1—KM:1，约3Ω）",
+         "起动和星形—三角形转换都正常，但L1相电流偏小、三相电流不平衡，运行约3分钟后热继电器FR动作；运行时该接头两端有几十伏压降。",
+         ("FU1.L1.2", "KM.1"), "runs-unbalanced"),
+        ("M.VW.1", "电动机V2、W2引出线接反（三角形接错）",
+         "星形起动正常；切换到三角形时电动机嗡嗡响、转速下降（制动），电流很大（电流表超量程），约6秒后热继电器FR动作，全部释放。",
+         ("V2", "W2"), "brakes", "KMD"),
+        ("C3.flicker", "3号线接触不良（SB1:12—SB2:13，时通时断）",
+         "电动机起动运行几秒后突然全部释放停车；再按起动按钮又能起动，过几秒又停。", ("SB1.12", "SB2.13"), "drops-out"),
+        ("FR.set", "热继电器FR整定电流调错（调到%gA）" % RELAY["wrong_setting"],
+         "按下起动按钮SB2，电动机星形起动约两秒后热继电器FR动作，全部释放；FR上的整定旋钮指在%gA。" % RELAY["wrong_setting"],
+         None, "trips-in-star"),
     ]
+
+
+EARTH = "按下起动按钮SB2，电动机能起动运转，但W相电流偏大，约10秒后热继电器FR动作，全部释放；电动机外壳经PE线接地，用兆欧表测W相绕组对外壳的绝缘电阻为0。"

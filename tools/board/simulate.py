@@ -1,14 +1,38 @@
-"""A design check of the board: the lab's propagation, contactors, time relay and motor rules run on
+"""A design check of a board: the lab's propagation, contactors, time relays and motor rules run on
 the board's own data, frame by frame, and its resistance reduction beside an exact nodal solution.
 
-The generator runs these checks before it writes anything, so a board whose changeover lets KMY and
-KM△ hold together, whose faults do not show, or whose resistances the reduction gets wrong is never
-written. The C# tests check the same things against the real behaviours.
+The generator runs these checks before it writes anything, so a board whose contactors hold together
+where they must not, whose faults do not show, or whose resistances the reduction gets wrong is never
+written. The C# tests check the same things against the real behaviours. What a board is made of
+comes from its description: its contactors with their contacts, its push buttons, its time relays
+(board.contactors, board.buttons, board.relays), how long a contactor's poles stay in after its coil
+drops (board.release), the motor's star point where the controller feeds the neutral's code
+(board.star_point), and from the board's module (physics.spec) its figures and how the driven
+motor is connected (connection: star or delta by the contactor in, or delta for a motor linked in
+its box).
 """
 
 import itertools
 
+import circuit
+import physics
+
 PHASES = ("4444", "5555", "6666")
+
+
+def star_or_delta(km):
+    """How the star-delta board's motor is connected while driven: by the contactor that is in."""
+    return "delta" if km.get("KMD") else "star" if km.get("KMY") else None
+
+
+class _Cube(dict):
+    """A cube's state; a change of its conduction ("lt") or its fault ("gz") counts on the board's clock."""
+    __slots__ = ("clock",)
+
+    def __setitem__(self, k, v):
+        if (k == "lt" or k == "gz") and self.get(k) != v:
+            self.clock[0] += 1
+        dict.__setitem__(self, k, v)
 
 
 class Sim:
@@ -16,12 +40,15 @@ class Sim:
         self.b = board
         self.order = order                      # Cube_All keys
         self.cubes = {}
+        self.clock = [0]                        # counts every change of a cube's conduction or fault
         for k, c in board.cubes.items():
             if c.kind == "point":
                 continue
-            self.cubes[k] = dict(key=k, ident=str(c.ident), links=list(c.links), lt=c.lian_tong,
-                                 yj=c.yuan_jian, yj1=c.yuan_jian_1, dl=c.duan_lu, gz=False, left=str(c.ident),
-                                 group="", marks=set())
+            n = _Cube(key=k, ident=str(c.ident), links=list(c.links), lt=c.lian_tong,
+                      yj=c.yuan_jian, yj1=c.yuan_jian_1, dl=c.duan_lu, gz=False, left=str(c.ident),
+                      group="", marks=set())
+            n.clock = self.clock
+            self.cubes[k] = n
         if fault is not None:
             for n in self.cubes.values():
                 if n["ident"] == str(fault):
@@ -29,23 +56,47 @@ class Sim:
         self.delay = delay
         self.kt_times = 0.0
         self.dt = 1 / 60
-        self.km = {k: False for k in ("KM", "KMY", "KMD", "KT")}
+        self.contactors = board.contactors      # (key, normally open contacts, normally closed contacts)
+        self.relays = getattr(board, "relays", [])
+        self.release = getattr(board, "release", {})
+        self.km = {k: False for k, _, _ in self.contactors}
+        self.poles_in = {k: False for k, _, _ in self.contactors}
+        self.dropping = {k: 0.0 for k, _, _ in self.contactors}
         self.qs = False
-        self.sb2 = False
-        self.sb1 = False
+        self.pressed = set()                    # push buttons held down
         self.held = None                        # a contactor or the relay's coil pushed in by hand
         self.meet = set()                       # phase codes that met another phase on a conductor
         self.blown = set()
         self.fr_tripped = False
         self.motor = dict(stall=0.0, warn=False, warn_t=0.0, dy={"U": 0, "V": 0, "W": 0})
+        self.spec = physics.spec(board)
+        self.phys = physics.Board(board, self.cubes, self.spec.DZ, clock=self.clock)
+        self.melted = set()
+        self.t = 0.0
+        self.flicker_t = 0.0
+        self.flicker_open = 0.0
+        self._settled = None
         self.apply_switches()
 
     # -- device inputs -------------------------------------------------------------------------
+    # The star-delta board's two buttons by name, as its checks press them: held while true.
+    def _button(key):
+        def held(self, on):
+            self.pressed = (self.pressed | {key}) if on else (self.pressed - {key})
+        return property(lambda self: key in self.pressed, held)
+
+    sb1 = _button("SB1")
+    sb2 = _button("SB2")
+    del _button
+
     def apply_switches(self):
         for i in (1, 2, 3):
             self.cubes["QS.K%d" % i]["lt"] = self.qs
-        self.cubes["SB2.K"]["lt"] = self.sb2
-        self.cubes["SB1.K"]["lt"] = not self.sb1
+        for key, (closes, opens) in self.b.buttons.items():
+            for k in closes:
+                self.cubes[k]["lt"] = key in self.pressed
+            for k in opens:
+                self.cubes[k]["lt"] = key not in self.pressed
 
     def conducts(self, n):
         return n["dl"] if n["gz"] else n["lt"]
@@ -61,7 +112,8 @@ class Sim:
         for code, start in (("4444", "L1"), ("5555", "L2"), ("6666", "L3")):
             self.phase(cs[start], code)
         self.other(cs["N"], "7777", "N", None)
-        self.other(cs["star"], "7777", "N", None)
+        if getattr(self.b, "star_point", None):
+            self.other(cs[self.b.star_point], "7777", "N", None)
         o = self.order
         if cs[o[46]]["left"] == "6666" and cs[o[47]]["left"] == "5555" and not cs[o[120]]["gz"] and not cs[o[121]]["gz"]:
             self.other(cs["FU2.L3.2"], "2222", "C1", "C2")
@@ -70,8 +122,8 @@ class Sim:
             if "Q" not in cs[k]["marks"]:
                 self.label(cs[k], cs[k]["ident"])
         # Contactors, in the controller's list order.
-        for key in ("KM", "KMY", "KMD", "KT"):
-            self.run_km(key)
+        for key, no, nc in self.contactors:
+            self.run_km(key, no, nc)
 
     def phase(self, d, code):
         stack = [(d, False)]
@@ -134,33 +186,51 @@ class Sim:
                     self.label(self.cubes[l], lab)
         d["group"] = lab
 
-    def run_km(self, key):
+    def run_km(self, key, no, nc):
         cs = self.cubes
         marker = cs[key + ".fault"]
-        no = [key + ".K13"] + ([key + ".K%d" % i for i in (1, 2, 3)] if key != "KT" else [])
-        nc = [key + ".K21"] if key != "KT" else []
         if not marker["gz"]:
             a, b = cs[key + ".A1"]["left"], cs[key + ".A2"]["left"]
             self.km[key] = {a, b} == {"2222", "1111"} or self.held == key
             on = self.km[key]
         else:
             on = self.held == key
+        # The armature picks up at once; it lets go only once its release time has passed.
+        if on or self.dropping[key] + self.dt >= self.release.get(key, 0.0) - 1e-9:
+            self.dropping[key] = 0.0
+            self.poles_in[key] = on
+        else:
+            self.dropping[key] += self.dt
+            on = self.poles_in[key]
         for k in no:
             cs[k]["lt"] = on
-        for k in nc + [key + ".fault"]:
+        for k in nc:
             cs[k]["lt"] = not on
 
     def run_kt(self):
-        cube = self.cubes["KT.K15"]
-        if self.km["KT"] and cube["lt"]:
-            self.kt_times += self.dt
-            if self.kt_times > self.delay:
-                cube["lt"] = False
-        else:
-            if self.km["KT"]:
-                cube["lt"] = True
+        for key, contact, _ in self.relays:
+            cube = self.cubes[contact]
+            if self.km[key] and cube["lt"]:
+                self.kt_times += self.dt
+                if self.kt_times > self.delay:
+                    cube["lt"] = False
             else:
-                self.kt_times = 0.0
+                if self.km[key]:
+                    cube["lt"] = True
+                else:
+                    self.kt_times = 0.0
+
+    def settle(self):
+        """The propagation, left out where it would change nothing: no cube's conduction or fault
+        has changed since the last propagation, and that one changed none either (a board at rest,
+        or running). A contactor letting go counts its release time on every propagation: while one
+        does, none is left out."""
+        before = (self.clock[0], self.held)
+        if before == self._settled:
+            return
+        self.step()
+        releasing = any(self.dropping.values())
+        self._settled = before if self.clock[0] == before[0] and not releasing else None
 
     # -- motor -------------------------------------------------------------------------------------
     def at_line(self, k):
@@ -211,66 +281,52 @@ class Sim:
             self.motor["dy"][w] = 191
 
     def motor_state(self):
-        vals = {w: self.winding(w) for w in "UVW"}
-        for w in "UVW":
-            self.series(w, vals[w])
-        m = self.motor
-        if m["warn"]:
-            m["warn_t"] += self.dt
-            if m["warn_t"] > 5:
-                self.cubes["FR.K95"]["lt"] = False
-                self.fr_tripped = True
-                m["warn_t"] = 0
-                m["warn"] = False
-        else:
-            m["warn_t"] = 0
-        s = sum(vals.values()) + sum(m["dy"].values())
-        if s == 1140:
-            state = "delta"
-        elif s == 660:
-            state = "star"
-        elif s >= 380:
-            state = "stall"
-        else:
-            state = "stop"
-        if state == "stall":
-            m["stall"] += self.dt
-            if m["stall"] > 0.1:
-                m["warn"] = True
-        else:
-            m["stall"] = 0
-            m["warn"] = False
-        return state
+        """The motor and its protection by their physics: the network's currents turn the rotor,
+        heat FR's heaters and the fuses; the state is what a trainee sees of the motor."""
+        ph = self.phys
+        wrong = "FR.set" in self.cubes and self.cubes["FR.set"]["gz"]
+        ph.relay.setting = self.spec.RELAY["wrong_setting"] if wrong else self.spec.RELAY["setting"]
+        for k in ph.frame(self.dt):
+            self.cubes[k]["gz"] = True
+            self.melted.add(k)
+        if ph.relay.trips() and self.cubes["FR.K95"]["lt"]:
+            self.cubes["FR.K95"]["lt"] = False
+            self.fr_tripped = True
+            self.fr_trip_time = self.t
+        self.flicker()
+        if ph.stalled_for > 0.1:
+            return "stall"
+        if ph.driven:
+            state = getattr(self.spec, "connection", star_or_delta)(self.km)
+            if state:
+                return state
+        return "coast" if ph.running else "stop"
+
+    def flicker(self):
+        """Wire 3 (or the board's flicker_wire) loose under its screw lets go for 2 s after every 3 s the motor has run."""
+        if "C3.flicker" not in self.cubes or not self.cubes["C3.flicker"]["gz"]:
+            self.flicker_t, self.flicker_open = 0.0, 0.0
+            return
+        wire = self.cubes[getattr(self.b, "flicker_wire", None) or circuit.wire_between(self.b, "SB1.12", "SB2.13")]
+        if self.flicker_open > 0:
+            self.flicker_open -= self.dt
+        elif self.phys.running:
+            self.flicker_t += self.dt
+            if self.flicker_t >= 3.0:
+                self.flicker_t, self.flicker_open = 0.0, 2.0
+        wire["lt"] = self.flicker_open <= 0
 
     def frame(self, kt_first=True):
         self.blow_fuses()
         self.apply_switches()
         if kt_first:
             self.run_kt()
-        self.step()
+        self.settle()
         if not kt_first:
             self.run_kt()
         state = self.motor_state()
+        self.t += self.dt
         return state, dict(self.km)
-
-
-def run_sequence(board, order, fault=None, hold_start=0.1, kt_first=True, delay=3.0, seconds=12.0):
-    """Main switch on, start pressed for hold_start s, then run; returns the per-frame history."""
-    s = Sim(board, order, delay, fault)
-    hist = []
-    s.qs = True
-    for _ in range(10):
-        hist.append(s.frame(kt_first))
-    s.sb2 = True
-    frames = int(round(hold_start * 60))
-    for _ in range(frames):
-        hist.append(s.frame(kt_first))
-    s.sb2 = False
-    for _ in range(12):
-        hist.append(s.frame(kt_first))
-    for _ in range(int(seconds * 60)):
-        hist.append(s.frame(kt_first))
-    return s, hist
 
 
 # -- resistance -------------------------------------------------------------------------------------

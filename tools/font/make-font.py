@@ -1,10 +1,14 @@
 #!/usr/bin/python3
-"""Regenerates assets/fonts/NotoSansSC-Subset.otf and assets/fonts/OFL.txt.
+"""Regenerates assets/fonts/NotoSansSC-Subset.otf, its TrueType twin NotoSansSC-Subset.ttf and assets/fonts/OFL.txt.
 
 The subset keeps every character of every string in assets/scenes/**/*.scene and *.template,
 printable ASCII, the characters listed in tools/font/extra-chars.txt, and every hanzi of GB2312
 (the 6763 characters of its two levels), so that a trainee's name typed in the menu can be drawn. Run it again whenever a
 scene gains a character the font lacks (the font-coverage test names them).
+
+The window draws with the .otf. The score sheet's PDF embeds the .ttf, the same glyphs with TrueType
+outlines: PDFsharp keeps only the glyphs a sheet uses of a TrueType font, but embeds a font with
+PostScript outlines whole (1.5 MB in every sheet) and declares it as TrueType, which viewers warn of.
 
 Needs Debian's fonts-noto-cjk and python3-fonttools; nothing else uses them.
 """
@@ -19,6 +23,7 @@ ROOT = os.path.abspath(os.path.join(os.path.dirname(__file__), "..", ".."))
 SOURCE = "/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc"
 COPYRIGHT_FILE = "/usr/share/doc/fonts-noto-cjk/copyright"
 OUTPUT = os.path.join(ROOT, "assets", "fonts", "NotoSansSC-Subset.otf")
+TRUETYPE = os.path.join(ROOT, "assets", "fonts", "NotoSansSC-Subset.ttf")
 LICENCE = os.path.join(ROOT, "assets", "fonts", "OFL.txt")
 EXTRA = os.path.join(ROOT, "tools", "font", "extra-chars.txt")
 SC_FAMILY = "Noto Sans CJK SC"
@@ -112,7 +117,8 @@ def licence_text():
     while body and not body[-1]:
         body.pop()
     head = [
-        "NotoSansSC-Subset.otf is a subset of Noto Sans CJK SC Regular.",
+        "NotoSansSC-Subset.otf is a subset of Noto Sans CJK SC Regular; NotoSansSC-Subset.ttf holds",
+        "the same glyphs with TrueType outlines.",
         "Copyright 2014-2021 Adobe (http://www.adobe.com/). Noto is a trademark of Google Inc.",
         "",
         "This Font Software is licensed under the SIL Open Font License, Version 1.1.",
@@ -120,6 +126,37 @@ def licence_text():
         "",
     ]
     return "\n".join(head + body) + "\n"
+
+
+def write_truetype(ttLib, source, target):
+    """Writes SOURCE's glyphs with quadratic (TrueType) outlines to TARGET, within a unit of the cubic ones."""
+    from fontTools.pens.cu2quPen import Cu2QuPen
+    from fontTools.pens.ttGlyphPen import TTGlyphPen
+    font = ttLib.TTFont(source)
+    order = font.getGlyphOrder()
+    glyphs = font.getGlyphSet()
+    glyf = ttLib.newTable("glyf")
+    glyf.glyphOrder = order
+    glyf.glyphs = {}
+    for name in order:
+        pen = TTGlyphPen(glyphs)
+        # PostScript outlines wind the other way round from TrueType ones.
+        glyphs[name].draw(Cu2QuPen(pen, 1.0, reverse_direction=True))
+        glyf.glyphs[name] = pen.glyph()
+    font["glyf"] = glyf
+    font["loca"] = ttLib.newTable("loca")
+    del font["CFF "]
+    maxp = ttLib.newTable("maxp")
+    maxp.tableVersion = 0x00010000
+    for field in ("maxTwilightPoints", "maxStorage", "maxFunctionDefs", "maxInstructionDefs",
+                  "maxStackElements", "maxSizeOfInstructions", "maxComponentElements"):
+        setattr(maxp, field, 0)
+    maxp.maxZones = 1
+    font["maxp"] = maxp
+    font["head"].glyphDataFormat = 0
+    font["post"].formatType = 3.0       # no glyph names: a PDF addresses glyphs by number
+    font.sfntVersion = "\x00\x01\x00\x00"
+    font.save(target, reorderTables=True)
 
 
 def main():
@@ -157,11 +194,13 @@ def main():
     missing = sorted(c for c in chars if ord(c) not in cmap)
     os.makedirs(os.path.dirname(OUTPUT), exist_ok=True)
     subset.save_font(font, OUTPUT, options)
+    write_truetype(ttLib, OUTPUT, TRUETYPE)
     with open(LICENCE, "w", encoding="utf-8") as f:
         f.write(licence_text())
 
     size = os.path.getsize(OUTPUT)
-    print(f"{os.path.relpath(OUTPUT, ROOT)}: {len(cmap)} characters, {size / 1024:.0f} KiB")
+    print(f"{os.path.relpath(OUTPUT, ROOT)}: {len(cmap)} characters, {size / 1024:.0f} KiB; "
+          f"{os.path.relpath(TRUETYPE, ROOT)}: {os.path.getsize(TRUETYPE) / 1024:.0f} KiB")
     if missing:
         print("not in the source font: " + "".join(missing), file=sys.stderr)
         sys.exit(1)

@@ -10,10 +10,12 @@ XSJ_GuZhang_On,
 XSJ_GouXuan
 XSJ_Tool_LuoSiDao, the tools the tool display shows: screwdriver and bare hand.
 XSJ_Tool_Shou
-XSJ_PJ_*          the component box's spare parts: contactor, fuse cartridges (2 A, 10 A), main
+XSJ_PJ_*          the component box's spare parts: contactor, fuse cartridges (2 A, 32 A; the 32 A one keeps its file name FU10A), main
                   switch, push button, time relay, overload relay, lamp, wire, motor terminal box.
 XSJ_Tool_XiuBiao, the tool box's other items: repair the meter (a meter and a spanner), put the
 XSJ_Tool_ShouQi   box away (the box with its lid coming down).
+XSJ_Tool_YanDianBi, the test pen and the insulation tester (兆欧表), shown in the tool display
+XSJ_Tool_ZhaoOuBiao while in hand.
 XSJ_Start_00..59  the lab's intro flipbook: the board lights up, devices come on one by one,
                   the lamp lights and the motor turns.
 
@@ -128,20 +130,21 @@ class Sheet:
         self.text(x + 18, cy, label, 15, anchor="lm")
 
 
-PHASE_INK = {"L1": (196, 152, 0), "L2": (36, 140, 62), "L3": (200, 40, 40), "N": (60, 140, 210), "C": INK, "B": (150, 96, 40)}
+PHASE_INK = {"L1": (196, 152, 0), "L2": (36, 140, 62), "L3": (200, 40, 40), "N": (60, 140, 210), "C": INK, "B": (150, 96, 40),
+             "PE": (110, 170, 40)}
 MARK = (70, 76, 86)
 NUMBER = (120, 60, 150)
 
 
-def diagram():
-    """The circuit diagram: every terminal, contact, coil, lamp and winding of the board and every
-    wire by its number, laid out by circuit_diagram.py from the board's data."""
-    d = circuit_diagram.diagram()
+def diagram(board):
+    """A board's circuit diagram: every terminal, contact, coil, lamp and winding of the board and
+    every wire by its number, laid out by circuit_diagram.py from the board's data."""
+    d = circuit_diagram.diagram(board)
     b, places, nets = d["board"], d["places"], d["nets"]
     sh = Sheet(circuit_diagram.WIDTH, circuit_diagram.HEIGHT, 2)
-    sh.text(700, 28, "星三角降压起动控制线路（与实训板一致：端子号、导线号）", 24)
-    sh.text(300, 884, "主电路", 20)
-    sh.text(1000, 884, "控制电路", 20)
+    sh.text(700, 28, board.DIAGRAM_TITLE, 24)
+    for x, y, text in board.DIAGRAM_LABELS:
+        sh.text(x, y, text, 20)
     colour = {}
     for c in b.cubes.values():
         if c.kind == "wire":
@@ -165,9 +168,10 @@ def diagram():
             label_symbols(sh, syms[0]["device"], syms[0]["kind"], syms, places, d["symbols"])
     # The motor round its windings.
     s = sh.s
-    sh.d.ellipse([(150 - 110) * s, (640 - 52) * s, (150 + 110) * s, (640 + 52) * s], outline=INK, width=2 * s)
-    sh.text(262, 610, "M", 26, anchor="lm")
-    sh.text(262, 640, "3~", 16, anchor="lm")
+    mx, my, rx, ry = board.DIAGRAM_MOTOR
+    sh.d.ellipse([(mx - rx) * s, (my - ry) * s, (mx + rx) * s, (my + ry) * s], outline=INK, width=2 * s)
+    sh.text(mx + rx + 2, my - 30, "M", 26, anchor="lm")
+    sh.text(mx + rx + 2, my, "3~", 16, anchor="lm")
     for key, (x, y) in places.items():
         sh.terminal(x, y, 4.5)
         mark = (d["marks"][key] or "").split("/")[0] or key
@@ -175,14 +179,18 @@ def diagram():
             sh.text(x, y - 9, mark, 15, MARK, anchor="mb")
         elif key in ("L1", "L2", "L3", "N"):
             sh.text(x, y - 9, mark, 16, PHASE_INK.get(key, INK), anchor="mb")
+        elif key in getattr(board, "DIAGRAM_MARKS_RIGHT", ()):
+            sh.text(x + 7, y - 5, mark, 15, MARK, anchor="lb")
         else:
             sh.text(x - 7, y - 5, mark, 15, MARK, anchor="rb")
     crossings = crossings_of(nets, places)
+    bare = getattr(board, "DIAGRAM_BARE", {})
     for label, net in nets.items():
-        for line in net["lines"]:
-            number_line(sh, label, line, crossings)
-    sh.img.save(os.path.join(OUT, "XSJ_DianLuTu.png"), optimize=True)
-    with open(circuit_diagram.RECORD, "w", encoding="utf-8") as f:
+        for i, line in enumerate(net["lines"]):
+            if i not in bare.get(label, ()):
+                number_line(sh, label, line, crossings)
+    sh.img.save(os.path.join(OUT, board.DIAGRAM + ".png"), optimize=True)
+    with open(circuit_diagram.record_path(board), "w", encoding="utf-8") as f:
         f.write(circuit_diagram.record_text(d))
 
 
@@ -365,15 +373,44 @@ def tools():
     d.polygon([(48, 30), (80, 30), (64, 44)], fill=(242, 194, 48))
     img.save(os.path.join(OUT, "XSJ_Tool_ShouQi.png"), optimize=True)
 
+    img = Image.new("RGBA", (128, 128), (0, 0, 0, 0))
+    d = ImageDraw.Draw(img)
+    # test pen: steel tip, clear barrel with its orange neon, black cap and clip, drawn diagonally
+    d.line([(14, 114), (32, 96)], fill=(170, 176, 184), width=7)
+    d.line([(32, 96), (88, 40)], fill=(120, 150, 170), width=20)
+    d.line([(34, 94), (86, 42)], fill=(200, 225, 240), width=14)
+    d.line([(52, 76), (68, 60)], fill=(255, 122, 26), width=8)
+    d.line([(88, 40), (110, 18)], fill=(40, 44, 50), width=22)
+    d.line([(100, 40), (120, 20)], fill=(70, 76, 84), width=5)
+    img.save(os.path.join(OUT, "XSJ_Tool_YanDianBi.png"), optimize=True)
 
-def intro():
-    """60 frames: dark board, mounting plate fades in, devices appear in order, wires draw, lamp and motor come on."""
+    img = Image.new("RGBA", (128, 128), (0, 0, 0, 0))
+    d = ImageDraw.Draw(img)
+    # insulation tester: a green-grey case, its cream face with the needle, the crank on its side
+    d.rounded_rectangle([10, 24, 96, 112], 10, fill=(62, 84, 72), outline=(30, 44, 36), width=3)
+    d.rounded_rectangle([18, 32, 88, 70], 6, fill=(243, 240, 228))
+    d.arc([26, 40, 80, 94], 205, 335, fill=INK, width=3)
+    d.line([(53, 66), (40, 44)], fill=(192, 40, 45), width=3)
+    d.text((30, 76), "MΩ", fill=(243, 240, 228), font=ImageFont.truetype(FONT, 22, index=FONT_SC))
+    d.ellipse([88, 70, 118, 100], fill=(90, 96, 104), outline=(30, 34, 40), width=3)
+    d.line([(103, 85), (116, 58)], fill=(200, 206, 214), width=6)
+    d.ellipse([110, 48, 124, 62], fill=(220, 60, 50))
+    img.save(os.path.join(OUT, "XSJ_Tool_ZhaoOuBiao.png"), optimize=True)
+
+
+STAR_DELTA_INTRO = [  # (x, y, w, h, label)
+    (60, 60, 90, 70, "QS"), (170, 60, 80, 70, "FU1"), (270, 60, 60, 70, "FU2"),
+    (60, 170, 80, 80, "KM"), (160, 170, 80, 80, "KMY"), (260, 170, 80, 80, "KM△"),
+    (360, 170, 70, 80, "KT"), (450, 170, 70, 80, "FR"), (360, 60, 70, 70, "SB1"), (450, 60, 70, 70, "SB2"),
+]
+
+
+def intro(prefix="XSJ_Start", devices=STAR_DELTA_INTRO, title="星三角降压启动  故障排除实训"):
+    """60 frames: dark board, mounting plate fades in, devices appear in order, wires draw, lamp and
+    motor come on. Another board's frames are written only where they differ from the star-delta
+    board's (the first ones, before the devices come): the board's scene takes the star-delta frame
+    where its own is missing."""
     W, H = 640, 360
-    devices = [  # (x, y, w, h, label)
-        (60, 60, 90, 70, "QS"), (170, 60, 80, 70, "FU1"), (270, 60, 60, 70, "FU2"),
-        (60, 170, 80, 80, "KM"), (160, 170, 80, 80, "KMY"), (260, 170, 80, 80, "KM△"),
-        (360, 170, 70, 80, "KT"), (450, 170, 70, 80, "FR"), (360, 60, 70, 70, "SB1"), (450, 60, 70, 70, "SB2"),
-    ]
     f = font(18)
     big = font(30)
     for i in range(60):
@@ -411,8 +448,13 @@ def intro():
             d.line([(495, 265), (495 + 20 * math.cos(ang), 265 + 20 * math.sin(ang))], fill=(30, 30, 30), width=3)
         if i >= 50:
             d.rectangle([30, H / 2 + 108, W - 30, H / 2 + 152], fill=(20, 40, 70))
-            d.text((W / 2, H / 2 + 130), "星三角降压启动  故障排除实训", fill=(255, 255, 255), font=big, anchor="mm")
-        img.save(os.path.join(OUT, f"XSJ_Start_{i:02d}.png"), optimize=True)
+            d.text((W / 2, H / 2 + 130), title, fill=(255, 255, 255), font=big, anchor="mm")
+        path = os.path.join(OUT, f"{prefix}_{i:02d}.png")
+        if prefix != "XSJ_Start" and img.tobytes() == Image.open(os.path.join(OUT, f"XSJ_Start_{i:02d}.png")).convert("RGB").tobytes():
+            if os.path.exists(path):
+                os.remove(path)
+            continue
+        img.save(path, optimize=True)
 
 
 def spare_parts():
@@ -441,7 +483,7 @@ def spare_parts():
     d.rounded_rectangle([46, 64, 114, 98], 6, fill=(150, 156, 164), outline=edge, width=3)
     save(img, "XSJ_PJ_KM")
     # Fuse cartridges: a ceramic body between two brass caps, its rating printed on it.
-    for rating, name in (("2A", "XSJ_PJ_FU2A"), ("10A", "XSJ_PJ_FU10A")):
+    for rating, name in (("2A", "XSJ_PJ_FU2A"), ("32A", "XSJ_PJ_FU10A")):
         img, d = canvas()
         d.rounded_rectangle([50, 14, 110, 146], 14, fill=(242, 238, 226), outline=edge, width=4)
         d.rectangle([46, 14, 114, 38], fill=brass, outline=edge, width=3)
@@ -505,11 +547,15 @@ def spare_parts():
 
 def main():
     os.makedirs(OUT, exist_ok=True)
-    diagram()
+    for board in circuit_diagram.BOARDS:
+        diagram(board)
     toggles()
     tools()
     spare_parts()
     intro()
+    for board in circuit_diagram.BOARDS:
+        if hasattr(board, "INTRO_PREFIX"):
+            intro(board.INTRO_PREFIX, board.INTRO_DEVICES, board.INTRO_TITLE)
 
 
 if __name__ == "__main__":

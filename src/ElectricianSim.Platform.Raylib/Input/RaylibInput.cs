@@ -27,6 +27,8 @@ internal sealed class RaylibInput(QuickClicks quickClicks) : IDisposable
     private readonly Touch[] _touches = new Touch[2 * TouchTracker.Capacity];
     private readonly int[] _keys = new int[KeyCapacity];
     private int _keyCount;
+    private readonly int[] _held = new int[KeyCapacity];
+    private int _heldCount;
     private readonly int[] _chars = new int[KeyCapacity];
     private int _charCount;
     private bool _pressed, _released;
@@ -73,7 +75,10 @@ internal sealed class RaylibInput(QuickClicks quickClicks) : IDisposable
         if (pressedNow && _pressedAt == null) _pressedAt = still ? _polledMouse : mouse;
         _polledMouse = mouse;
         for (int key = RL.GetKeyPressed(); key != 0; key = RL.GetKeyPressed())
+        {
             if (_keyCount < KeyCapacity) _keys[_keyCount++] = key;
+            Hold(key);
+        }
         // Characters as the system composed them: an input method's committed text arrives here too.
         for (int c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())
             if (_charCount < KeyCapacity) _chars[_charCount++] = c;
@@ -86,6 +91,13 @@ internal sealed class RaylibInput(QuickClicks quickClicks) : IDisposable
         for (int i = 0; i < _keyCount; i++)
             if (_keys[i] == (int)key) return true;
         return false;
+    }
+
+    private void Hold(int key)
+    {
+        for (int i = 0; i < _heldCount; i++)
+            if (_held[i] == key) return;
+        if (_heldCount < KeyCapacity) _held[_heldCount++] = key;
     }
 
     /// <summary>Forgets what the polls kept, for a frame whose input comes from elsewhere (a replay).</summary>
@@ -112,6 +124,13 @@ internal sealed class RaylibInput(QuickClicks quickClicks) : IDisposable
 
         for (int i = 0; i < _keyCount; i++)
             if (KeyNames.Of(_keys[i]) is { } name) input.PressKey(name);
+        // A key pressed stays held while raylib sees it down; one pressed and let go between two
+        // frames is held for the frame that reads it.
+        for (int i = _heldCount - 1; i >= 0; i--)
+        {
+            if (KeyNames.Of(_held[i]) is { } name) input.HoldKey(name);
+            if (!RL.IsKeyDown((KeyboardKey)_held[i])) _held[i] = _held[--_heldCount];
+        }
         for (int i = 0; i < _charCount; i++) input.Type(_chars[i]);
         if (_wheel != Vector2.Zero) input.TurnWheel(_wheel);
         Discard();

@@ -13,6 +13,7 @@ public readonly record struct Touch(int Id, Vector2 Position, TouchPhase Phase);
 public sealed class InputState
 {
     private readonly HashSet<string> _keysPressed = new(StringComparer.OrdinalIgnoreCase);
+    private readonly HashSet<string> _keysHeld = new(StringComparer.OrdinalIgnoreCase);
     private readonly List<Touch> _touches = new();
     private readonly List<int> _typed = new();
     private Vector2 _previousPointer;
@@ -59,6 +60,12 @@ public sealed class InputState
 
     public bool KeyPressed(string key) => _keysPressed.Contains(key);
 
+    /// <summary>The key is held down this frame (the frame it went down included).</summary>
+    public bool KeyHeld(string key) => _keysHeld.Contains(key);
+
+    /// <summary>The keys held down this frame, for a recorder of the input; check Count before enumerating.</summary>
+    public IReadOnlyCollection<string> KeysHeldThisFrame => _keysHeld;
+
     /// <summary>The keys pressed this frame, for a recorder of the input; check Count before enumerating.</summary>
     public IReadOnlyCollection<string> KeysPressedThisFrame => _keysPressed;
 
@@ -88,12 +95,16 @@ public sealed class InputState
         PointerPosition = pointer;
         PrimaryPressPosition = PrimaryPressedThisFrame && pressedAt is { } at ? at : pointer;
         _keysPressed.Clear();
+        _keysHeld.Clear();
         _touches.Clear();
         _typed.Clear();
         Wheel = Vector2.Zero;
     }
 
     public void PressKey(string key) => _keysPressed.Add(key);
+
+    /// <summary>The key is down through this frame; the host says so again each frame it stays down.</summary>
+    public void HoldKey(string key) => _keysHeld.Add(key);
 
     public void Type(int codePoint) => _typed.Add(codePoint);
 

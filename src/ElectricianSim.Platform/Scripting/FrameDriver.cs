@@ -20,6 +20,7 @@ internal sealed class FrameDriver
 
     private readonly Engine _engine;
     private readonly List<string> _keys = new();
+    private readonly List<string> _heldKeys = new();
     private readonly List<Touch> _touches = new();
     private readonly List<int> _typed = new();
     private readonly Func<float, bool>? _afterFrame;
@@ -51,6 +52,16 @@ internal sealed class FrameDriver
 
     /// <summary>Pressed during the next frame only.</summary>
     public void PressKey(string key) => _keys.Add(key);
+
+    /// <summary>Held down from the next frame on, until released; it goes down with a press.</summary>
+    public void HoldKey(string key)
+    {
+        if (_heldKeys.Contains(key)) return;
+        _heldKeys.Add(key);
+        _keys.Add(key);
+    }
+
+    public void ReleaseKey(string key) => _heldKeys.Remove(key);
 
     /// <summary>
     /// The button goes through a press and a release within the next frame (a release and a press
@@ -90,6 +101,7 @@ internal sealed class FrameDriver
             _click = false;
             _pressedAt = null;
             for (int k = 0; k < _keys.Count; k++) _engine.Input.PressKey(_keys[k]);
+            for (int k = 0; k < _heldKeys.Count; k++) _engine.Input.HoldKey(_heldKeys[k]);
             for (int t = 0; t < _touches.Count; t++) _engine.Input.AddTouch(_touches[t]);
             if (_wheel != Vector2.Zero) _engine.Input.TurnWheel(_wheel);
             _wheel = Vector2.Zero;

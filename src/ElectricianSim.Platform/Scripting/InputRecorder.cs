@@ -20,6 +20,7 @@ public sealed class InputRecorder : IDisposable
     private readonly char[] _number = new char[32];
     private Vector2 _pointer;
     private bool _held;
+    private readonly HashSet<string> _keysHeld = new(StringComparer.OrdinalIgnoreCase);
     private long _frames;
     private double _seconds;
     private float _runSeconds;
@@ -77,12 +78,43 @@ public sealed class InputRecorder : IDisposable
         catch (IOException ex) { Stop(ex); }
     }
 
+    // A key held down is written when it goes down and when it comes up, not for every frame between.
+    private bool HeldKeysChanged(InputState input)
+    {
+        var now = input.KeysHeldThisFrame;
+        if (now.Count != _keysHeld.Count) return true;
+        foreach (var key in now)
+            if (!_keysHeld.Contains(key)) return true;
+        return false;
+    }
+
+    private void WriteHeldKeys(InputState input)
+    {
+        var now = input.KeysHeldThisFrame;
+        foreach (var key in _keysHeld)
+            if (!input.KeyHeld(key))
+            {
+                Write("release-key ");
+                Write(key);
+                WriteWhen();
+            }
+        foreach (var key in now)
+            if (!_keysHeld.Contains(key))
+            {
+                Write("hold-key ");
+                Write(key);
+                WriteWhen();
+            }
+        _keysHeld.Clear();
+        foreach (var key in now) _keysHeld.Add(key);
+    }
+
     private void Record(InputState input, float seconds)
     {
         bool first = _frames == 0;
         // A click begun and ended between two frames leaves the button as it was.
         bool click = input.PrimaryPressedThisFrame && input.PrimaryReleasedThisFrame;
-        bool changed = input.PointerPosition != _pointer || input.PrimaryHeld != _held || click ||
+        bool changed = input.PointerPosition != _pointer || input.PrimaryHeld != _held || click || HeldKeysChanged(input) ||
                        input.KeysPressedThisFrame.Count > 0 || input.Wheel != Vector2.Zero || input.Touches.Count > 0 || input.Typed.Count > 0;
         if (changed || seconds != _runSeconds) EndRun();
 
@@ -108,6 +140,7 @@ public sealed class InputRecorder : IDisposable
                 Write(key);
                 WriteWhen();
             }
+        if (HeldKeysChanged(input)) WriteHeldKeys(input);
         if (input.Wheel != Vector2.Zero)
         {
             Write("wheel ");

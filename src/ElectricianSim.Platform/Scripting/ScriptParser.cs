@@ -37,6 +37,8 @@ internal static class ScriptParser
         ["pointer-screen"] = new(2, 2, "pointer-screen X Y"),
         ["button"] = new(1, 1, "button down|up|click"),
         ["press-key"] = new(1, 1, "press-key NAME"),
+        ["hold-key"] = new(1, 1, "hold-key NAME"),
+        ["release-key"] = new(1, 1, "release-key NAME"),
         ["wheel"] = new(1, 2, "wheel NOTCHES_UP [NOTCHES_RIGHT]"),
         ["type-text"] = new(1, 1, "type-text TEXT"),
         ["touch"] = new(4, 4, "touch ID X Y Began|Moved|Stationary|Ended|Canceled"),
@@ -69,7 +71,7 @@ internal static class ScriptParser
         int args = tokens.Count - 1;
         if (args < shape.MinArgs || args > shape.MaxArgs)
             throw new ScriptError($"wrong number of arguments; usage: {shape.Usage}");
-        if (head.Text is "key" or "press-key" && !KeyboardKeys.Names.Contains(tokens[1].Text))
+        if (head.Text is "key" or "press-key" or "hold-key" or "release-key" && !KeyboardKeys.Names.Contains(tokens[1].Text))
             throw new ScriptError($"no key is named '{tokens[1].Text}' (keys are named as Escape, Space, Enter, A, Zero, F11, Left)");
         return new ScriptLine(number, head.Text, tokens.GetRange(1, args));
     }

@@ -85,6 +85,8 @@ internal sealed class ScriptSession
             case "pointer-screen": _frames.Pointer = new Vector2(Float(a[0]), Float(a[1])); break;
             case "button": Button(a[0]); break;
             case "press-key": _frames.PressKey(a[0].Text); break;
+            case "hold-key": _frames.HoldKey(a[0].Text); break;
+            case "release-key": _frames.ReleaseKey(a[0].Text); break;
             case "wheel": _frames.TurnWheel(new Vector2(a.Count == 2 ? Float(a[1]) : 0f, Float(a[0]))); break;
             case "type": _frames.TypeText(a[0].Text); _frames.Run(1); break;
             case "type-text": _frames.TypeText(a[0].Text); break;

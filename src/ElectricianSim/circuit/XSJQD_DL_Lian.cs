@@ -22,6 +22,14 @@ public sealed partial class XSJQD_DL_Lian : Behaviour
     /// </summary>
     public bool DuanLu;
 
+    /// <summary>
+    /// While faulty, the live network sees this resistance between the node's first two links
+    /// instead of a break: a loose joint, a winding touching the frame, two wires shorted through
+    /// their insulation, a coil's shorted turns. 0: the fault breaks the node (or, with DuanLu,
+    /// shorts it outright). The supply codes follow DuanLu alone.
+    /// </summary>
+    public float FaultOhms;
+
     /// <summary>The node conducts; switches and contacts write it, the propagation writes it for component cubes.</summary>
     public bool LianTong = true;
 

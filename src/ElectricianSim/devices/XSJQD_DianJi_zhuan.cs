@@ -6,13 +6,18 @@ using ElectricianSim.Platform;
 namespace ElectricianSim.Devices;
 
 /// <summary>
-/// The three-phase motor. Every frame step it reads the phase codes on the ends of its windings
-/// U, V and W and decides whether it runs in star (3 × 220), in delta (3 × 380), stalls or stands
-/// still; it turns the rotor, drives the ammeter through the star start, the delta switch-over or
-/// the locked rotor, warns during a stall and trips the overload relay after 5 s of warning. It
-/// also answers the meter's AC reading with a winding's series value.
+/// The three-phase motor. On a board with its live network (a <see cref="BoardNetwork"/> on "ASS"
+/// that feeds this motor) it is an induction motor: the network solves its windings' currents
+/// from their connection and supply, the torque of those currents turns the rotor against its fan
+/// and friction, the line ammeter shows the current of L1, and the motor hums while it stalls; the
+/// overload relay trips on its heaters' currents by itself. On a board without one it reads the
+/// phase codes on the ends of its windings U, V and W and decides whether it runs in star
+/// (3 × 220), in delta (3 × 380), stalls or stands still; it turns the rotor, drives the ammeter
+/// through the star start, the delta switch-over or the locked rotor, warns during a stall and
+/// trips the overload relay after 5 s of warning. It also answers the meter's code-based AC
+/// reading with a winding's series value.
 /// </summary>
-public sealed class XSJQD_DianJi_zhuan : Behaviour
+public sealed partial class XSJQD_DianJi_zhuan : Behaviour
 {
     private const int Delta = 1140;
     private const int Star = 660;
@@ -99,6 +104,12 @@ public sealed class XSJQD_DianJi_zhuan : Behaviour
     protected override void FrameStep()
     {
         zhuanToZhan(zhenZhuan * DegreesPerUnit);
+        if (Network() is { } network)
+        {
+            Turn(network);
+            zhuanTo(speeds);
+            return;
+        }
 
         int u = WindingValue(U, nameof(U));
         int v = WindingValue(V, nameof(V));

@@ -1,6 +1,7 @@
 using System.Globalization;
 using ElectricianSim.Circuit;
 using ElectricianSim.Devices;
+using ElectricianSim.Lab;
 using ElectricianSim.Platform;
 
 namespace ElectricianSim.FaultRun;
@@ -149,16 +150,33 @@ public sealed class ExamRun : Behaviour
         bool ohmsOrBuzzer = m.Range.StartsWith("电阻", StringComparison.Ordinal) || m.Range == "蜂鸣";
         if (ohmsOrBuzzer && m.SupplyOn) WrongUse("通电时用" + m.Range + "测量 " + m.Points);
         if (m.Reading.StartsWith("超量程", StringComparison.Ordinal)) WrongUse("电压超过量程 " + m.Range + "（" + m.Points + "）");
-        if (m.Settled && !m.SupplyOn && m.Range.StartsWith("交流电压", StringComparison.Ordinal) && m.Reading == "0 V" && OnSupplySide(m))
+        if (m.Settled && !m.SupplyOn && m.Range.StartsWith("交流电压", StringComparison.Ordinal) && m.Reading == "0 V" && AcrossTheSupply(m))
             VerifiedDead("0 V " + m.Points);
     }
 
-    // Behind QS: its outgoing terminals and the fuses, where a switch that failed would leave the supply.
-    private static bool OnSupplySide(Measurement m)
+    /// <summary>
+    /// Whether the probes stood on two different lines of the supply behind QS (its outgoing
+    /// terminals and the fuses, where a switch that failed would leave the supply), or on one of
+    /// them and the neutral: only there does 0 V show the board dead. Across one fuse, or between
+    /// two ends of one wire, the needle rests at 0 V with the supply on too.
+    /// </summary>
+    public static bool AcrossTheSupply(Measurement m) =>
+        SupplyLine(m.Black) is { } a && SupplyLine(m.Red) is { } b && a != b && (a != "N" || b != "N");
+
+    // The line a point behind QS belongs to: "QS:4" and "FU1(L2):1" are L2; the neutral is N.
+    private static string? SupplyLine(string point) => point switch
     {
-        static bool Side(string p) => p is "QS:2" or "QS:4" or "QS:6" || p.StartsWith("FU1", StringComparison.Ordinal) || p.StartsWith("FU2", StringComparison.Ordinal);
-        return Side(m.Black) || Side(m.Red);
-    }
+        "QS:2" => "L1",
+        "QS:4" => "L2",
+        "QS:6" => "L3",
+        "XT:N" or "N排:N" => "N",
+        _ when (point.StartsWith("FU1(L", StringComparison.Ordinal) || point.StartsWith("FU2(L", StringComparison.Ordinal)) && point.Length > 6 => point.Substring(4, 2),
+        _ => null,
+    };
+
+    /// <summary>A measuring point behind QS (its outgoing terminals, the fuses), by the name the board prints: a test pen that stays dark there shows it dead.</summary>
+    public static bool OnSupplySide(string point) =>
+        point is "QS:2" or "QS:4" or "QS:6" || point.StartsWith("FU1", StringComparison.Ordinal) || point.StartsWith("FU2", StringComparison.Ordinal);
 
     /// <summary>Marks or clears an element of the diagram as in the fault range; refused once marking is over.</summary>
     public bool ToggleMark(string element)

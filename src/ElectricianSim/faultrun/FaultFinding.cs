@@ -1,4 +1,5 @@
 using ElectricianSim.Circuit;
+using ElectricianSim.Lab;
 using ElectricianSim.Platform;
 
 namespace ElectricianSim.FaultRun;
@@ -37,8 +38,9 @@ public static class FaultFinding
         {
             case MeterRangeKind.AcVoltage:
             {
-                float shown = VoltsAngle(network.Volts(black, red), range.Factor);
-                float sound = VoltsAngle(network.VoltsIfSound(black, red, fault), range.Factor);
+                // What the needle shows: the voltage the meter's input resistance takes, on both boards.
+                float shown = VoltsAngle(network.MeterVolts(black, red, range.Factor), range.Factor);
+                float sound = VoltsAngle(network.MeterVoltsIfSound(black, red, range.Factor, fault), range.Factor);
                 return MathF.Abs(shown - sound) > DifferDegrees;
             }
             case MeterRangeKind.Resistance:

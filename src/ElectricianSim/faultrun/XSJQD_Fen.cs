@@ -1,8 +1,8 @@
 using System.Globalization;
 using System.Text;
 using ElectricianSim.Circuit;
+using ElectricianSim.Lab;
 using ElectricianSim.Platform;
-using ElectricianSim.Results;
 
 namespace ElectricianSim.FaultRun;
 
@@ -74,6 +74,9 @@ public sealed class XSJQD_Fen : Behaviour
     /// <summary>A short notice on the screen (a text label on it or on its child "WenZi"), or none.</summary>
     public SceneObject? TongZhi;
 
+    /// <summary>The printed score sheet's title, the lab's own.</summary>
+    public string PingFenBiao = ScoreSheetPdf.StarDeltaTitle;
+
     /// <summary>How long a notice stays, in seconds.</summary>
     public float TongZhiSeconds = 3f;
 
@@ -120,15 +123,16 @@ public sealed class XSJQD_Fen : Behaviour
     {
         _openedAt = Time.Now;
         _log = Object.Get<MeasurementLog>();
+        Controller().MeterBurnt += OnMeterBurnt;
         Invoke_CheLiangDian();
         Sprites?.SetActive(false);
         QueRen?.SetActive(false);
         TongZhi?.SetActive(false);
-        _names = FaultCatalogue.Names(Engine);
+        _names = FaultCatalogue.Names(Engine, Engine.CurrentScene.Name, FaultCatalogue.FaultCount);
         _exam = Object.Get<ExamRun>();
         var chosen = Find(UIXSJ_UI.FaultListObject)?.Get<XSJQD_GZ>();
         KaoHe = _exam != null && (chosen?.KaoHe ?? ExamSheet.ExamBySettings(Engine.Services.Settings));
-        if (KaoHe) _catalogue = FaultCatalogue.Entries(Engine);
+        if (KaoHe) _catalogue = FaultCatalogue.Entries(Engine, Engine.CurrentScene.Name);
         KaoHeLabel?.SetActive(KaoHe);
         if (KaoHe) Log.Debug("the run is scored as an exam");
     }
@@ -226,7 +230,7 @@ public sealed class XSJQD_Fen : Behaviour
         _injectedCubes.Clear();
         if (faults == null) return;
         // A catalogue longer than the selection's fault list still names every fault.
-        if (faults.WrStrs.Length > _names.Length) _names = FaultCatalogue.Names(Engine, faults.WrStrs.Length);
+        if (faults.WrStrs.Length > _names.Length) _names = FaultCatalogue.Names(Engine, Engine.CurrentScene.Name, faults.WrStrs.Length);
         for (int i = 0; 2 * i < applied.Length && i < faults.WrStrs.Length; i++)
         {
             if (applied[2 * i] != '1' || faults.WrStrs[i].Length == 0) continue;
@@ -324,7 +328,7 @@ public sealed class XSJQD_Fen : Behaviour
         Text(Label, "Label").Text = _text.ToString();
         WriteScore();
         var result = Result!;
-        if (FaultLines != null) Text(FaultLines, nameof(FaultLines)).Text = FaultReport();
+        ShowFaults(FaultReport());
         if (TimeLabel != null)
             Text(TimeLabel, nameof(TimeLabel)).Text = "用时 " + Duration(result.Seconds) + " · 测量 " + result.Measurements.Count.ToString(CultureInfo.InvariantCulture) + " 次";
         if (DeductionLines != null) Text(DeductionLines, nameof(DeductionLines)).Text = "";
@@ -336,8 +340,8 @@ public sealed class XSJQD_Fen : Behaviour
     private void ShowExamSheet(RunResult result, ExamResult exam)
     {
         var label = Text(Label, "Label");
-        label.FontSize = 22;
-        Label!.Require<RectTransform>().SizeDelta = new System.Numerics.Vector2(1080, 210);
+        var box = new System.Numerics.Vector2(1080, 210);
+        Label!.Require<RectTransform>().SizeDelta = box;
         if (FaultLines?.Get<RectTransform>() is { } faultRect) faultRect.SizeDelta = new System.Numerics.Vector2(1080, 120);
         BiaoJi ??= Find(DiagramPanel)?.Get<FaultRangeMarks>();
         if (FanWeiTu != null && BiaoJi != null)
@@ -347,26 +351,38 @@ public sealed class XSJQD_Fen : Behaviour
             BiaoJi.Dashed(picture, "ZuiXiao", exam.Ranges.SelectMany(r => r.Range).Distinct(), new Color4(0.13f, 0.55f, 0.13f, 1f), 5f, 3f);
             BiaoJi.Dashed(picture, "BiaoChu", exam.Marks, new Color4(0.85f, 0.1f, 0.1f, 1f), 0f, 3f);
         }
-        var sb = new StringBuilder();
-        sb.Append("考核评分（限时 ").Append(exam.Minutes.ToString(CultureInfo.InvariantCulture)).Append(" 分钟，用时 ").Append(ExamRun.Clock(result.Seconds)).Append("）\n");
-        if (exam.Items.Count == 0) sb.Append("无扣分\n");
-        foreach (var i in exam.Items)
-            sb.Append("− ").Append(i.Points.ToString(CultureInfo.InvariantCulture)).Append("  ").Append(i.Text).Append("（").Append(ExamRun.Clock(i.Seconds)).Append("）\n");
-        label.Text = sb.ToString();
-        if (FaultLines != null)
-        {
-            var lines = new StringBuilder(FaultReport());
-            lines.Append("标出的故障范围：").Append(exam.Marks.Count.ToString(CultureInfo.InvariantCulture)).Append(" 处");
-            foreach (var r in exam.Ranges)
-                lines.Append("；故障 ").Append(r.Entry.ToString(CultureInfo.InvariantCulture)).Append(" 的最小范围 ").Append(r.Range.Count.ToString(CultureInfo.InvariantCulture)).Append(" 处")
-                     .Append(r.Elements.Any(exam.Marks.Contains) ? "（已标中）" : "（未标中）");
-            Text(FaultLines, nameof(FaultLines)).Text = lines.ToString();
-        }
+        var header = "考核评分（限时 " + exam.Minutes.ToString(CultureInfo.InvariantCulture) + " 分钟，用时 " + ExamRun.Clock(result.Seconds) + "）";
+        (label.Text, label.FontSize) = ExamPanelLines.Lay(header, exam.Items, box.X, box.Y);
+        var lines = new StringBuilder(FaultReport());
+        lines.Append("标出的故障范围：").Append(exam.Marks.Count.ToString(CultureInfo.InvariantCulture)).Append(" 处");
+        foreach (var r in exam.Ranges)
+            lines.Append("；故障 ").Append(r.Entry.ToString(CultureInfo.InvariantCulture)).Append(" 的最小范围 ").Append(r.Range.Count.ToString(CultureInfo.InvariantCulture)).Append(" 处")
+                 .Append(r.Elements.Any(exam.Marks.Contains) ? "（已标中）" : "（未标中）");
+        ShowFaults(lines.ToString());
+    }
+
+    /// <summary>The sizes the faults' lines are tried at on the result panel, largest first.</summary>
+    public static readonly float[] FaultLineSizes = [28f, 24f, 20f, 18f];
+
+    // The faults' lines in their box, smaller where a run has many; the sheet lists every one.
+    private void ShowFaults(string report)
+    {
+        if (FaultLines == null) return;
+        var label = Text(FaultLines, nameof(FaultLines));
+        var box = FaultLines.Get<RectTransform>()?.SizeDelta ?? new System.Numerics.Vector2(1680, 120);
+        (label.Text, label.FontSize) = PanelText.Fit(report.TrimEnd('\n').Split('\n'), FaultLineSizes, box.X, box.Y,
+            n => "…… 另有 " + n.ToString(CultureInfo.InvariantCulture) + " 行，见打印的评分表");
     }
 
     /// <summary>The data folder's name for the sheet of a run that ended at the given time; two runs of one second (two copies of the app) get two files.</summary>
     public static string SheetFileName(DateTimeOffset at) =>
         "score-sheet-" + at.ToLocalTime().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N")[..6] + ".pdf";
+
+    /// <summary>
+    /// The sheet's font, under the assets: the window's glyphs with TrueType outlines, since the PDF
+    /// can carry a subset of those and would carry the window's PostScript-outline font whole.
+    /// </summary>
+    public const string SheetFontFile = "fonts/NotoSansSC-Subset.ttf";
 
     /// <summary>The last sheet printed, or none.</summary>
     public string? SheetPath { get; private set; }
@@ -381,6 +397,9 @@ public sealed class XSJQD_Fen : Behaviour
         Notice("评分表已保存：" + path + (opened ? "" : "（请手动打开）"));
     }
 
+    // The lab's circuit diagram, as its tool bar shows it: the picture the sheet marks the range on.
+    private string DiagramPicture() => JieMian?.Child("DianLuTuBan")?.Get<FaultRangeMarks>()?.PictureName ?? "XSJ_DianLuTu";
+
     // An exam's sheet is written as the run ends, so that it exists for whatever reports the run.
     private void WriteSheet()
     {
@@ -390,13 +409,14 @@ public sealed class XSJQD_Fen : Behaviour
         try
         {
             var assets = Engine.Scenes.Source is SceneLibrary library ? library.AssetsRoot : "";
-            var font = Path.Combine(assets, "fonts", "NotoSansSC-Subset.otf");
+            var font = Path.Combine(assets, SheetFontFile);
             if (!File.Exists(font))
             {
                 Log.Debug("no font for the score sheet here; it is not written");
                 return;
             }
-            ScoreSheetPdf.Write(path, result, KaoHe, font, at, Path.Combine(assets, "pictures", "XSJ_DianLuTu.png"), DiagramElements.Load(Engine));
+            ScoreSheetPdf.Write(path, result, KaoHe, font, at, Path.Combine(assets, "pictures", DiagramPicture() + ".png"), DiagramElements.Load(Engine),
+                Engine.Services.Disk, PingFenBiao);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException or NotSupportedException)
         {
@@ -514,9 +534,10 @@ public sealed class XSJQD_Fen : Behaviour
         return sb.ToString();
     }
 
+    // Whole seconds gone, as the exam's clock and the sheet count them: 399.6 s is 6 分 39 秒 beside 06:39.
     private static string Duration(double seconds)
     {
-        int s = (int)Math.Round(seconds);
+        int s = (int)Math.Floor(Math.Max(0, seconds));
         return s >= 60
             ? (s / 60).ToString(CultureInfo.InvariantCulture) + " 分 " + (s % 60).ToString(CultureInfo.InvariantCulture) + " 秒"
             : s.ToString(CultureInfo.InvariantCulture) + " 秒";
@@ -556,6 +577,13 @@ public sealed class XSJQD_Fen : Behaviour
     }
 
     private getFromJavascript? FaultHolder() => Find(FaultStringObject)?.Get<getFromJavascript>();
+
+    private void OnMeterBurnt() => isBiaoBreak = true;
+
+    protected override void Destroyed()
+    {
+        if (_controller != null) _controller.MeterBurnt -= OnMeterBurnt;
+    }
 
     private XSJQD_ASS Controller() =>
         _controller ??= (Find(ControllerObject) ?? throw new InvalidOperationException("no scene object \"ASS\"")).Require<XSJQD_ASS>();

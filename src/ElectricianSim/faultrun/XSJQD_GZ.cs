@@ -1,4 +1,3 @@
-using ElectricianSim.Frontend;
 using ElectricianSim.Platform;
 
 namespace ElectricianSim.FaultRun;
@@ -6,12 +5,16 @@ namespace ElectricianSim.FaultRun;
 /// <summary>
 /// The fault list on "GuZhang", carried from the fault selection into the lab: entry i is "1" when
 /// fault i is to be injected. The object survives the change into the lab scene, which destroys it
-/// when it ends; the selection screen's way back destroys it too.
+/// when it ends; the selection screen's way back destroys it too. Each board's selection names its
+/// own lab (<see cref="ChangJing"/>).
 /// </summary>
 public sealed class XSJQD_GZ : Behaviour
 {
-    /// <summary>The lab scene the selection opens.</summary>
-    public const string LabScene = "HF_XSJ2";
+    /// <summary>The star-delta board's lab, which a selection opens unless its scene names another.</summary>
+    public const string StarDeltaLab = "HF_XSJ2";
+
+    /// <summary>The lab scene this selection opens, whose fault catalogue names the list's faults.</summary>
+    public string ChangJing = StarDeltaLab;
 
     /// <summary>Fault numbers drawn at random lie in 1 to the last of the list; fault 0 is only chosen by hand.</summary>
     public const int FirstDrawn = 1;
@@ -22,8 +25,8 @@ public sealed class XSJQD_GZ : Behaviour
     // The fault numbers of the last random draw, in draw order.
     private int[] Count = Array.Empty<int>();
 
-    /// <summary>Opens the lab through the loading screen.</summary>
-    public Test_LoadS? load;
+    /// <summary>The object that opens the lab through the loading screen (its <see cref="ISceneOpener"/>).</summary>
+    public SceneObject? load;
 
     /// <summary>Says why the lab did not open (nothing chosen); hidden again when a fault is chosen.</summary>
     public SceneObject? TiShi;
@@ -37,6 +40,14 @@ public sealed class XSJQD_GZ : Behaviour
     /// <summary>The scoring choice on the selection ("考核模式：开"), shown where the settings offer it, or none.</summary>
     public SceneObject? KaoHeXuanZe;
 
+    /// <summary>
+    /// The random-draw buttons ("随机 1 个故障" …). An exam draws the sheet's number whichever is
+    /// pressed, so while the run will be an exam the first says so and the others are hidden.
+    /// </summary>
+    public SceneObject?[] SuiJi = Array.Empty<SceneObject?>();
+
+    private string[] _suiJiTexts = Array.Empty<string>();
+
     protected override void SceneStart()
     {
         // A list left over from an earlier visit (a lab that never ended) must not be read instead of this one.
@@ -49,8 +60,11 @@ public sealed class XSJQD_GZ : Behaviour
         var settings = Engine.Services.Settings;
         KaoHe = ExamSheet.ExamBySettings(settings);
         KaoHeXuanZe?.SetActive(ExamSheet.ChoiceOffered(settings));
+        _suiJiTexts = SuiJi.Select(b => Label(b)?.Text ?? "").ToArray();
         ShowChoice();
     }
+
+    private static TextLabel? Label(SceneObject? o) => o?.Get<TextLabel>() ?? o?.Child("WenZi")?.Get<TextLabel>();
 
     /// <summary>The trainee switches between practice and the exam's scoring, where the settings allow it.</summary>
     public void KaoHe_Button()
@@ -62,15 +76,21 @@ public sealed class XSJQD_GZ : Behaviour
 
     private void ShowChoice()
     {
-        var label = KaoHeXuanZe?.Get<TextLabel>() ?? KaoHeXuanZe?.Child("WenZi")?.Get<TextLabel>();
-        if (label != null) label.Text = KaoHe == true ? "考核模式：开（随机 " + ExamSheet.From(Engine.Services.Settings).Faults + " 个故障）" : "考核模式：关（练习）";
+        int faults = ExamSheet.From(Engine.Services.Settings).Faults;
+        if (Label(KaoHeXuanZe) is { } label) label.Text = KaoHe == true ? "考核模式：开（随机 " + faults + " 个故障）" : "考核模式：关（练习）";
+        for (int i = 0; i < SuiJi.Length; i++)
+        {
+            if (SuiJi[i] is not { } button) continue;
+            button.SetActive(KaoHe != true || i == 0);
+            if (Label(button) is { } text) text.Text = KaoHe == true && i == 0 ? "考核：随机 " + faults + " 个故障" : _suiJiTexts[i];
+        }
     }
 
     // The list is only carried into the lab: any other way out of the selection (the Esc panel,
     // a menu) takes it away too.
     private void LeaveWithTheSelection(Scene next)
     {
-        if (next.Name != LabScene && !Object.IsDestroyed) Destroy(Object);
+        if (next.Name != ChangJing && !Object.IsDestroyed) Destroy(Object);
     }
 
     protected override void Destroyed() => Engine.SceneChanged -= LeaveWithTheSelection;
@@ -88,8 +108,8 @@ public sealed class XSJQD_GZ : Behaviour
             TiShi?.SetActive(true);
             return;
         }
-        var loader = load ?? throw new InvalidOperationException("XSJQD_GZ.load is not set");
-        loader.Btn_OnClick(LabScene);
+        var loader = (load ?? throw new InvalidOperationException("XSJQD_GZ.load is not set")).Require<ISceneOpener>();
+        loader.Open(ChangJing);
     }
 
     /// <summary>The fault numbers of the last random draw.</summary>

@@ -264,7 +264,7 @@ public sealed class XSJQD_Tuo2 : Behaviour
     }
 
     // How far a point lies from the middle line of a box, along its long side, in the box's own units.
-    private static float OffMiddle(BoxCollider box, Vector3 world)
+    internal static float OffMiddle(BoxCollider box, Vector3 world)
     {
         if (!box.Object.TryGetWorldInverse(out var inverse)) return float.PositiveInfinity;
         var p = Vector3.Transform(world, inverse) - box.Center;
@@ -413,11 +413,7 @@ public sealed class XSJQD_Tuo2 : Behaviour
     public string Send0(string S)
     {
         var holder = Find(FaultStringObject) ?? throw new InvalidOperationException($"no scene object \"{FaultStringObject}\"");
-        var ids = holder.Require<getFromJavascript>().WrStrs;
-        string token = "";
-        for (int i = 0; i < ids.Length; i++)
-            if (ids[i] == S) token = (1000 + i).ToString(CultureInfo.InvariantCulture) + ",0;";
-        return token;
+        return holder.Require<getFromJavascript>().ReportToken(S);
     }
 
     /// <summary>The text before (0) or after (1) the first "+"; empty for any other part and when it cannot be split.</summary>

@@ -44,7 +44,8 @@ public sealed class OneProgramPerDataFolderTests : IDisposable
             int code = 0;
             var errors = ConsoleCapture.Errors(() => code = AppRun.Run(new AppOptions { Headless = true, Frames = 1, DataDir = Data }, RepoPaths.Assets));
             Assert.Equal(AppRun.AlreadyOpen, code);
-            Assert.Contains("is already open on the data folder", errors);
+            Assert.Contains("电工实训仿真已经打开", errors);
+            Assert.Contains(Data, errors);
             Assert.Single(errors.Trim().Split('\n'));
             // The first program's log is as it was, neither started anew nor kept aside.
             Assert.StartsWith(firstLog, File.ReadAllText(LogFile));

@@ -51,7 +51,18 @@ public class FontCoverageTests
     {
         var fonts = Path.Combine(RepoPaths.Assets, "fonts");
         Assert.True(new FileInfo(Path.Combine(fonts, "NotoSansSC-Subset.otf")).Length < 2 * 1024 * 1024);
+        Assert.True(new FileInfo(Path.Combine(RepoPaths.Assets, ElectricianSim.FaultRun.XSJQD_Fen.SheetFontFile)).Length < 3 * 1024 * 1024);
         Assert.Contains("SIL OPEN FONT LICENSE Version 1.1", File.ReadAllText(Path.Combine(fonts, "OFL.txt")));
+    }
+
+    /// <summary>The score sheet's TrueType twin of the font draws every character the window's does, and no other.</summary>
+    [Fact]
+    public void The_sheet_font_holds_the_same_characters_as_the_window_font()
+    {
+        var sheet = OpenTypeFont.Load(Path.Combine(RepoPaths.Assets, ElectricianSim.FaultRun.XSJQD_Fen.SheetFontFile));
+        Assert.True(Font.Codepoints.SequenceEqual(sheet.Codepoints),
+            "assets/fonts/NotoSansSC-Subset.ttf is not made from the .otf beside it; run tools/font/make-font.py");
+        Assert.Equal(Font.UnitsPerEm, sheet.UnitsPerEm);
     }
 
     [Fact]

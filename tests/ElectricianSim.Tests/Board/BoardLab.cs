@@ -1,13 +1,16 @@
 using System.Numerics;
 using ElectricianSim.Circuit;
 using ElectricianSim.Devices;
+using ElectricianSim.FaultRun;
+using ElectricianSim.Lab;
 using ElectricianSim.Platform;
 
 namespace ElectricianSim.Tests.Board;
 
 /// <summary>
-/// The shipped star-delta scene, stepped headless at 60 frames a second with the pointer driven
-/// like a trainee's: pointer moved onto a collider, a frame, then pressed and released.
+/// A shipped board's lab scene (the star-delta board's unless another is named), stepped headless
+/// at 60 frames a second with the pointer driven like a trainee's: pointer moved onto a collider, a
+/// frame, then pressed and released.
 /// </summary>
 internal sealed class BoardLab
 {
@@ -17,12 +20,16 @@ internal sealed class BoardLab
     private Vector2 _pointer = new(960, 540);
     private bool _held;
 
-    public BoardLab(bool skipIntro = true, IReadOnlyDictionary<string, string>? settings = null)
+    public BoardLab(bool skipIntro = true, IReadOnlyDictionary<string, string>? settings = null) : this(TrainingBoard.StarDelta.Scene, skipIntro, settings)
+    {
+    }
+
+    public BoardLab(string scene, bool skipIntro = true, IReadOnlyDictionary<string, string>? settings = null)
     {
         Engine.Seed(1);
         foreach (var (key, value) in settings ?? new Dictionary<string, string>()) Engine.Services.Settings[key] = value;
         Engine.Scenes.Source = new SceneLibrary(RepoPaths.Assets, SystemBehaviours.Assembly);
-        Engine.Scenes.LoadScene("HF_XSJ2");
+        Engine.Scenes.LoadScene(scene);
         Engine.Step(Frame);
         Step(30);
         if (!skipIntro) return;
@@ -39,9 +46,14 @@ internal sealed class BoardLab
     public XSJQD_KM KT => Obj("KT/XianQuan").Require<XSJQD_KM>();
     public XSJQD_DianJi_zhuan Motor => Id("M").Require<XSJQD_DianJi_zhuan>();
     public XSJQD_KT_30 Relay => Id("KT").Require<XSJQD_KT_30>();
+    public XSJQD_KM Contactor(string id) => Id(id).Require<XSJQD_KM>();
+
+    /// <summary>The way the motor of a board that runs either way turns: 1 forward, −1 reverse.</summary>
+    public int Way => Obj("DianJi/ZhuanXiang").Require<MotorDirection>().Way;
     public XSJQD_DL_Lian Node(string id) => Id(id).Require<XSJQD_DL_Lian>();
 
-    public bool Running => Motor.speeds == 4;
+    /// <summary>The motor draws current and turns (or runs up): power goes into the rotor.</summary>
+    public bool Running => Motor.Powered;
     public bool Warning => Motor.Tu!.ActiveSelf;
     public bool Tripped => !Node(TripContact).LianTong;
     public bool LampLit(string lamp) => Obj(lamp + "/Liang").ActiveSelf;
@@ -73,13 +85,21 @@ internal sealed class BoardLab
         return o;
     }
 
+    /// <summary>Called after every frame besides a call's own watcher, while set.</summary>
+    public Action? EachFrame;
+
+    /// <summary>A key held down through every frame stepped, or none.</summary>
+    public string? HeldKey;
+
     public void Step(int frames = 1, Action? eachFrame = null)
     {
         for (int i = 0; i < frames; i++)
         {
             Engine.Input.BeginFrame(_pointer, _held);
+            if (HeldKey != null) Engine.Input.HoldKey(HeldKey);
             Engine.Step(Frame);
             eachFrame?.Invoke();
+            EachFrame?.Invoke();
         }
     }
 
@@ -104,11 +124,42 @@ internal sealed class BoardLab
     /// Takes the screwdriver as a trainee does: waits for the interface after the intro, opens the
     /// tool box from the tool bar and clicks its screwdriver.
     /// </summary>
-    public void PickScrewdriver()
+    public void PickScrewdriver() => PickTool("LuoSiDao");
+
+    /// <summary>A tool taken from the tool box by its item's name: "LuoSiDao", "YanDianBi" (the test pen), "ZhaoOuBiao" (the insulation tester).</summary>
+    public void PickTool(string item)
     {
         for (int i = 0; i < 10 * 60 && !Obj("Canvas/Table").ActiveInHierarchy; i++) Step();
-        Click(Obj("Canvas/Table/Lan/GongJu"));
-        Click(Obj("Canvas/Table/GongJuXiang/LuoSiDao"));
+        if (!Obj("Canvas/Table/GongJuXiang").ActiveInHierarchy) Click(Obj("Canvas/Table/Lan/GongJu"));
+        Click(Obj("Canvas/Table/GongJuXiang/" + item));
+    }
+
+    /// <summary>Moves the pointer to a world point on the board (a terminal's centre, say), a frame.</summary>
+    public void PointAtWorld(Vector3 world)
+    {
+        var s = Engine.MainCamera!.WorldToScreen(world);
+        _pointer = new Vector2(s.X, s.Y);
+        Step();
+    }
+
+    /// <summary>Drags what lies under the pointer at one world point to another, a few frames on the way.</summary>
+    public void DragWorld(Vector3 from, Vector3 to, int frames = 8)
+    {
+        PointAtWorld(from);
+        _held = true;
+        Step();
+        for (int i = 1; i <= frames; i++) PointAtWorld(Vector3.Lerp(from, to, i / (float)frames));
+        // A held thing follows on physics steps, which not every frame has: the hand rests a moment.
+        Step(2);
+        _held = false;
+        Step(3);
+    }
+
+    /// <summary>Holds the pointer's button down (true) or lets it go, a frame.</summary>
+    public void Hold(bool down)
+    {
+        _held = down;
+        Step();
     }
 
     public void Press(SceneObject o, Action? eachFrame = null)
@@ -132,12 +183,40 @@ internal sealed class BoardLab
 
     public void MainSwitch(Action? eachFrame = null) => Click(Obj("ASS/Kuang/KG/KG_G"), eachFrame);
 
+    /// <summary>
+    /// Turns a drag-turned knob as a trainee does: pressed on its cap above the centre and dragged
+    /// sideways across the top, to the right to turn it up, a few pixels a frame, again and again
+    /// until the knob shows what is wanted (at most twenty strokes).
+    /// </summary>
+    public void TurnKnob(SceneObject knob, bool up, Func<bool> done)
+    {
+        var c = Engine.MainCamera!.WorldToScreen(knob.Position);
+        var top = new Vector2(c.X, c.Y - 10);
+        for (int stroke = 0; stroke < 20 && !done(); stroke++)
+        {
+            _pointer = top;
+            Step();
+            _held = true;
+            Step();
+            for (int i = 0; i < 15 && !done(); i++)
+            {
+                _pointer += new Vector2(up ? 4 : -4, 0);
+                Step();
+            }
+            _held = false;
+            Step();
+        }
+    }
+
     public bool MainSwitchOn => Obj("ASS/Kuang/KG/KG_G").Require<XSJQD_KaiGuan_1>().KG;
 
     /// <summary>Start held for the given seconds, then released.</summary>
-    public void Start(float holdSeconds = 0.1f, Action? eachFrame = null)
+    public void Start(float holdSeconds = 0.1f, Action? eachFrame = null) => Hold("SB2", holdSeconds, eachFrame);
+
+    /// <summary>A push button held for the given seconds, then released.</summary>
+    public void Hold(string button, float holdSeconds = 0.1f, Action? eachFrame = null)
     {
-        Press(Id("SB2"), eachFrame);
+        Press(Id(button), eachFrame);
         Seconds(holdSeconds, eachFrame);
         Release(eachFrame);
     }

@@ -1,3 +1,5 @@
+using ElectricianSim.Devices;
+
 namespace ElectricianSim.Tests.Board;
 
 /// <summary>The healthy board run like a trainee would: switch on, start, watch the changeover, stop.</summary>
@@ -30,8 +32,11 @@ public class StarDeltaSequenceTests
         lab.Stop();
         lab.Seconds(0.3f);
         Assert.False(lab.KM.Dian || lab.KMY.Dian || lab.KMD.Dian || lab.KT.Dian);
+        // Nothing feeds it: the rotor coasts down against its fan.
+        float coasting = lab.Motor.SpeedShare;
         lab.Seconds(2f);
-        Assert.Equal(0, lab.Motor.speeds);
+        Assert.False(lab.Running);
+        Assert.InRange(lab.Motor.SpeedShare, 0.05f, coasting - 0.1f);
 
         // A restart goes through star again.
         lab.Start();
@@ -102,24 +107,29 @@ public class StarDeltaSequenceTests
     }
 
     [Fact]
-    public void A_lost_phase_stalls_the_motor_warns_after_a_tenth_and_trips_the_overload_five_seconds_later_until_reset()
+    public void A_lost_phase_stalls_the_motor_warns_after_a_tenth_and_trips_the_overload_on_its_curve_until_reset()
     {
         var lab = new BoardLab();
         lab.InjectAlone(2);                     // main fuse L1 blown
         lab.MainSwitch();
         // Timed from the frame on which KM pulls in: its poles feed the motor from the next one.
-        float since = -1, warned = -1, tripped = -1;
+        var relay = lab.Id("FR").Require<XSJQD_FR_K34>();
+        float since = -1, warned = -1, tripped = -1, level = 0;
         void Watch()
         {
             if (since < 0 && lab.KM.Dian) since = 0;
             else if (since >= 0) since += BoardLab.Frame;
             if (warned < 0 && lab.Warning) warned = since;
-            if (tripped < 0 && lab.Tripped) tripped = since;
+            if (tripped < 0 && lab.Tripped) (tripped, level) = (since, relay.Level);
         }
         lab.Start(0.1f, Watch);
-        lab.Seconds(8f, Watch);
+        lab.Seconds(10f, Watch);
         Assert.InRange(warned, 0.1f, 0.1f + 3 * BoardLab.Frame);
-        Assert.InRange(tripped - warned, 5f, 5f + 2 * BoardLab.Frame);
+        // Fed from L2 and L3 alone, the locked rotor draws 26 A through two heaters in star and
+        // 50 A in delta: the relay's curve with its phase-loss differential trips it after about
+        // 7 s, later than any fixed 5 s of stalling.
+        Assert.InRange(tripped, 6f, 8f);
+        Assert.InRange(level, relay.TripLevel, relay.TripLevel * 1.02f);
         Assert.False(lab.KM.Dian || lab.KMY.Dian || lab.KT.Dian);
         Assert.False(lab.Warning);
 
@@ -130,10 +140,13 @@ public class StarDeltaSequenceTests
         lab.Click(lab.Id("FR"));
         Assert.False(lab.Tripped);
 
+        // Mended and the relay cooled for half a minute, the board starts as before.
         lab.ClearFaults();
-        lab.Seconds(0.3f);
+        lab.Seconds(30f);
         lab.Start();
         lab.Seconds(0.5f);
         Assert.True(lab.Running && lab.KMY.Dian);
+        lab.Seconds(5f);
+        Assert.True(lab.Running && lab.KMD.Dian && !lab.Tripped);
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using ElectricianSim.Circuit;
+using ElectricianSim.Lab;
 
 namespace ElectricianSim.Tests.Circuit;
 
@@ -95,17 +96,20 @@ public static class NodalAnalysis
         }
     }
 
-    /// <summary>One two-terminal branch of an AC network; a zero impedance is a conductor that makes one node of its ends.</summary>
-    public readonly record struct Branch(int A, int B, Complex Impedance);
+    /// <summary>A two-terminal admittance between two nodes, siemens.</summary>
+    public readonly record struct Admittance(int A, int B, Complex Siemens);
+
+    /// <summary>Windings coupled to one another: winding k from Starts[k] to Ends[k], currents Y · (their voltages).</summary>
+    public sealed record CoupledWindings(int[] Starts, int[] Ends, Complex[,] Y);
 
     /// <summary>
-    /// The node potentials (RMS phasors) of an AC network with ideal voltage sources between some
-    /// nodes and the reference, by nodal analysis over complex admittances: conductors merge their
-    /// ends, every node joined through branches to a source is solved, and a node with no such path
-    /// floats (null). Two different sources on one node are a short the network cannot solve:
-    /// <paramref name="shorted"/> names such a node and its potential is the first source's.
+    /// Node potentials of an AC network of conductors (which join their ends), admittances and
+    /// coupled windings, with ideal sources to the reference: every node that a source reaches
+    /// through admittances or windings is solved in one system, the rest float (null). Two
+    /// sources on one node: <paramref name="shorted"/> names it, and the first source holds it.
     /// </summary>
-    public static Complex?[] Potentials(int nodes, IReadOnlyList<Branch> network, IReadOnlyList<(int Node, Complex Volts)> sources, out int shorted)
+    public static Complex?[] Potentials(int nodes, IReadOnlyList<(int A, int B)> conductors, IReadOnlyList<Admittance> admittances,
+        CoupledWindings? windings, IReadOnlyList<(int Node, Complex Volts)> sources, out int shorted)
     {
         var parent = new int[nodes];
         for (int i = 0; i < nodes; i++) parent[i] = i;
@@ -114,9 +118,7 @@ public static class NodalAnalysis
             while (parent[n] != n) n = parent[n] = parent[parent[n]];
             return n;
         }
-        foreach (var b in network)
-            if (b.Impedance == Complex.Zero) parent[Root(b.A)] = Root(b.B);
-
+        foreach (var (a, b) in conductors) parent[Root(a)] = Root(b);
         shorted = -1;
         var fixedAt = new Dictionary<int, Complex>();
         foreach (var (node, volts) in sources)
@@ -125,50 +127,103 @@ public static class NodalAnalysis
             if (!fixedAt.TryGetValue(r, out var held)) fixedAt[r] = volts;
             else if (held != volts && shorted < 0) shorted = node;
         }
-
-        // Each merged node's admittances to the others; branches inside one node carry nothing.
-        var links = new Dictionary<int, List<(int Other, Complex Admittance)>>();
-        foreach (var b in network)
+        var links = new Dictionary<int, HashSet<int>>();
+        void Link(int a, int b)
         {
-            if (b.Impedance == Complex.Zero) continue;
-            int a = Root(b.A), c = Root(b.B);
-            if (a == c) continue;
-            var admittance = 1 / b.Impedance;
-            (links.TryGetValue(a, out var la) ? la : links[a] = new()).Add((c, admittance));
-            (links.TryGetValue(c, out var lc) ? lc : links[c] = new()).Add((a, admittance));
+            (links.TryGetValue(a, out var la) ? la : links[a] = new()).Add(b);
+            (links.TryGetValue(b, out var lb) ? lb : links[b] = new()).Add(a);
         }
-
-        // The nodes a source reaches through branches; those without a source of their own are unknowns.
+        foreach (var y in admittances) Link(Root(y.A), Root(y.B));
+        if (windings != null)
+            for (int k = 0; k < windings.Starts.Length; k++) Link(Root(windings.Starts[k]), Root(windings.Ends[k]));
+        var unknown = new Dictionary<int, int>();
         var reached = new HashSet<int>(fixedAt.Keys);
         var queue = new Queue<int>(fixedAt.Keys);
-        var unknown = new Dictionary<int, int>();
         while (queue.Count > 0)
         {
             int n = queue.Dequeue();
             if (!fixedAt.ContainsKey(n)) unknown[n] = unknown.Count;
-            if (!links.TryGetValue(n, out var list)) continue;
-            foreach (var (other, _) in list)
-                if (reached.Add(other)) queue.Enqueue(other);
+            if (!links.TryGetValue(n, out var next)) continue;
+            foreach (var m in next)
+                if (reached.Add(m)) queue.Enqueue(m);
         }
-
         int size = unknown.Count;
         var matrix = new Complex[size, size];
         var rhs = new Complex[size];
-        foreach (var (node, row) in unknown)
-            foreach (var (other, admittance) in links[node])
-            {
-                matrix[row, row] += admittance;
-                if (unknown.TryGetValue(other, out int col)) matrix[row, col] -= admittance;
-                else rhs[row] += admittance * fixedAt[other];
-            }
+        void Add(int row, int col, Complex v)
+        {
+            if (!unknown.TryGetValue(row, out int r)) return;
+            if (unknown.TryGetValue(col, out int c)) matrix[r, c] += v;
+            else if (fixedAt.TryGetValue(col, out var volts)) rhs[r] -= v * volts;
+        }
+        foreach (var y in admittances)
+        {
+            int a = Root(y.A), b = Root(y.B);
+            if (a == b) continue;
+            Add(a, a, y.Siemens);
+            Add(b, b, y.Siemens);
+            Add(a, b, -y.Siemens);
+            Add(b, a, -y.Siemens);
+        }
+        if (windings != null)
+        {
+            int n = windings.Starts.Length;
+            for (int p = 0; p < n; p++)
+                for (int q = 0; q < n; q++)
+                {
+                    int a = Root(windings.Starts[p]), b = Root(windings.Ends[p]);
+                    int c = Root(windings.Starts[q]), d = Root(windings.Ends[q]);
+                    var y = windings.Y[p, q];
+                    Add(a, c, y);
+                    Add(a, d, -y);
+                    Add(b, c, -y);
+                    Add(b, d, y);
+                }
+        }
         var solved = Solve(matrix, rhs, c => c.Magnitude);
-
         var result = new Complex?[nodes];
         for (int i = 0; i < nodes; i++)
         {
             int r = Root(i);
             if (fixedAt.TryGetValue(r, out var v)) result[i] = v;
             else if (unknown.TryGetValue(r, out int u)) result[i] = solved[u];
+        }
+        return result;
+    }
+
+    /// <summary>Which nodes a source reaches through conductors, admittances and the extra links (windings).</summary>
+    public static bool[] Reached(int nodes, IReadOnlyList<(int A, int B)> conductors, IReadOnlyList<Admittance> admittances,
+        IEnumerable<(int A, int B)> extra, IEnumerable<int> sources)
+    {
+        var links = new List<int>[nodes];
+        for (int i = 0; i < nodes; i++) links[i] = new List<int>();
+        foreach (var (a, b) in conductors.Concat(admittances.Select(y => (y.A, y.B))).Concat(extra))
+        {
+            links[a].Add(b);
+            links[b].Add(a);
+        }
+        var reached = new bool[nodes];
+        var queue = new Queue<int>();
+        foreach (var s in sources)
+            if (!reached[s]) { reached[s] = true; queue.Enqueue(s); }
+        while (queue.Count > 0)
+            foreach (var m in links[queue.Dequeue()])
+                if (!reached[m]) { reached[m] = true; queue.Enqueue(m); }
+        return reached;
+    }
+
+    /// <summary>The inverse of a small complex matrix.</summary>
+    public static Complex[,] Inverse(Complex[,] m)
+    {
+        int n = m.GetLength(0);
+        var result = new Complex[n, n];
+        for (int j = 0; j < n; j++)
+        {
+            var a = (Complex[,])m.Clone();
+            var e = new Complex[n];
+            e[j] = Complex.One;
+            var x = Solve(a, e, c => c.Magnitude);
+            for (int i = 0; i < n; i++) result[i, j] = x[i];
         }
         return result;
     }

@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using ElectricianSim.App;
+using ElectricianSim.FaultRun;
 using ElectricianSim.Platform;
 using ElectricianSim.Results;
 using ElectricianSim.Tests.FaultRun;
@@ -27,11 +28,14 @@ public sealed class LrsResultsTests : IDisposable
 
     private static string HandIn => Path.Combine(RepoPaths.Scenarios, "run", "hand-in.script");
 
+    private const string Course = "https://school.example/courses/electrical-2301";
+
     private string Settings(Uri endpoint, bool replay = true, int passScore = 60, string scoring = "practice")
     {
         var path = Path.Combine(_folder, "settings.json");
         File.WriteAllText(path, new JsonObject
         {
+            ["courseIri"] = Course,
             ["lrsEndpoint"] = endpoint.AbsoluteUri,
             ["lrsKey"] = TestLrs.Key,
             ["lrsSecret"] = TestLrs.Secret,
@@ -175,6 +179,15 @@ public sealed class LrsResultsTests : IDisposable
         Assert.True(completed.GetProperty("result").GetProperty("completion").GetBoolean());
         Assert.InRange(Seconds(completed.GetProperty("result").GetProperty("duration").GetString()!), 2.9, 3.5);
         Assert.False(completed.TryGetProperty("attachments", out _));
+        // The bench scores nothing: a simulation, not an assessment; described in both languages,
+        // within the school's course, from this build.
+        var definition = completed.GetProperty("object").GetProperty("definition");
+        Assert.Equal("http://adlnet.gov/expapi/activities/simulation", definition.GetProperty("type").GetString());
+        Assert.NotEmpty(definition.GetProperty("description").GetProperty("zh-CN").GetString()!);
+        Assert.NotEmpty(definition.GetProperty("description").GetProperty("en-US").GetString()!);
+        var context = completed.GetProperty("context");
+        Assert.Equal(Course, context.GetProperty("contextActivities").GetProperty("grouping")[0].GetProperty("id").GetString());
+        Assert.EndsWith(" " + ElectricianSim.Platform.BuildInfo.Version, context.GetProperty("platform").GetString());
     }
 
     [LrsFact]
