@@ -92,7 +92,7 @@ public sealed class RetainedLayersTests : IDisposable
         Click(Screen("@SB2"));                // start: star, then delta
         Frames(6 * 60);
         Click(Screen("@SB1"));                // stop: the rotor coasts, the ammeter's needle eases back
-        Frames(4 * 60);                       // it shows for about three seconds
+        Frames(25 * 60);                      // against friction and its fan the rotor runs down in some 21 s
         _collected = 0;
         Assert.Equal((0L, 0), Frames(120));
         Assert.True(_collected == 0, $"the scene was looked at in {_collected} of 120 frames while nothing on it showed a change");
