@@ -139,4 +139,21 @@ public sealed class RetainedLayersTests : IDisposable
         Assert.True(changed >= 60, $"only {changed} of the drag's frames changed the picture");
         Assert.True(drawn == 0, $"dragging the probe drew {drawn} vertices into the layers under it");
     }
+
+    [Fact]
+    public void Where_the_window_keeps_its_picture_a_change_of_the_window_puts_it_together_whole_once()
+    {
+        _layers.WindowKeepsPicture = true;
+        Frames(2);
+        Assert.Equal((0L, 0), Frames(60));
+
+        // Resized, minimised or covered: the back buffer may have lost the picture.
+        _layers.RepaintWhole();
+        Assert.Equal((0L, 1), Frames(1));   // from the layers as they are: none drawn anew
+        bool whole = false;
+        foreach (var call in _layers.Composite.Calls)
+            whole |= call is { X: 0, Y: 0, W: 1600, H: 900 };
+        Assert.True(whole, "the picture was not put together across the whole window");
+        Assert.Equal((0L, 0), Frames(60));
+    }
 }
