@@ -11,7 +11,7 @@
 # put together from what changed, frame after frame), after the window was made smaller, and
 # after another window covered it and went. Then the wire numbers: every ferrule on the board in
 # delta must look as it does at rest (once they were drawn as solid boxes while the motor ran).
-#   tests/smoke/drive-layers.sh [OUT]      leaves the screenshots in OUT; needs xvfb-run, ImageMagick, python3
+#   tests/smoke/drive-layers.sh [OUT]      leaves the screenshots in OUT; needs xvfb-run, ImageMagick, xdotool, python3
 set -euo pipefail
 
 root="$(cd "$(dirname "$0")/../.." && pwd)"
@@ -19,8 +19,8 @@ out="${1:-$(mktemp -d)}"
 mkdir -p "$out"
 work="$(mktemp -d)"
 trap 'rm -rf "$work"' EXIT
-for tool in xvfb-run compare import python3; do
-    command -v "$tool" >/dev/null || { echo "drive-layers: $tool is missing (apt-get install xvfb xauth imagemagick python3)" >&2; exit 1; }
+for tool in xvfb-run compare import display xdotool python3; do
+    command -v "$tool" >/dev/null || { echo "drive-layers: $tool is missing (apt-get install xvfb xauth imagemagick xdotool python3)" >&2; exit 1; }
 done
 dotnet build "$root/src/ElectricianSim.App" -c Release -v quiet -nologo >"$work/build.txt" 2>&1 || { cat "$work/build.txt"; exit 1; }
 app="$root/src/ElectricianSim.App/bin/Release/net10.0/ElectricianSim.App.dll"
