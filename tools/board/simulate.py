@@ -209,16 +209,14 @@ class Sim:
 
     def run_kt(self):
         for key, contact, _ in self.relays:
-            cube = self.cubes[contact]
-            if self.km[key] and cube["lt"]:
-                self.kt_times += self.dt
-                if self.kt_times > self.delay:
-                    cube["lt"] = False
+            # Timed out, the delayed contact stays open while the coil is fed; it closes as the coil drops.
+            if self.km[key]:
+                if self.kt_times <= self.delay:
+                    self.kt_times += self.dt
+                self.cubes[contact]["lt"] = self.kt_times <= self.delay
             else:
-                if self.km[key]:
-                    cube["lt"] = True
-                else:
-                    self.kt_times = 0.0
+                self.kt_times = 0.0
+                self.cubes[contact]["lt"] = True
 
     def settle(self):
         """The propagation, left out where it would change nothing: no cube's conduction or fault
