@@ -1,15 +1,18 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using ElectricianSim.Circuit;
+using ElectricianSim.Lab;
 using ElectricianSim.Platform;
 
 namespace ElectricianSim.Benchmarks;
 
 /// <summary>
-/// Frame steps of the star-delta board, headless: at rest with the supply off, running in star with
-/// the meter on AC 1000 V across the U winding (U1, U2), running in delta with the meter on AC 1000 V
-/// across U1 and V1, and supply off with the meter on Ω ×10 across KM's coil, where the element table
-/// is stored and reduced on every frame.
+/// Frame steps of a training board, headless. The star-delta board "HF_XSJ2": at rest with the
+/// supply off, running in star with the meter on AC 1000 V across the U winding (U1, U2), running in
+/// delta with the meter on AC 1000 V across U1 and V1, and supply off with the meter on Ω ×10 across
+/// KM's coil, where the element table is stored and reduced on every frame. The forward-reverse
+/// board "HF_ZFZ2": at rest, running forward and reversed through the button interlock with the meter
+/// on AC 1000 V across U1 and V1, and on Ω ×10 across KM1's coil.
 /// </summary>
 [MemoryDiagnoser]
 public class BoardFrameBenchmark
@@ -17,8 +20,12 @@ public class BoardFrameBenchmark
     private Engine _engine = null!;
     private Devices.XSJQD_KT_30? _relay;
 
-    [Params("idle", "star", "delta", "ohms")]
-    public string State = "";
+    [Params("HF_XSJ2 idle", "HF_XSJ2 star", "HF_XSJ2 delta", "HF_XSJ2 ohms",
+            "HF_ZFZ2 idle", "HF_ZFZ2 forward", "HF_ZFZ2 reverse", "HF_ZFZ2 ohms")]
+    public string Case = "";
+
+    private string Board => Case.Split(' ')[0];
+    private string State => Case.Split(' ')[1];
 
     [GlobalSetup]
     public void Setup()
@@ -26,7 +33,7 @@ public class BoardFrameBenchmark
         _engine = new Engine();
         _engine.Seed(1);
         _engine.Scenes.Source = new SceneLibrary(Path.Combine(RepoRoot(), "assets"), SystemBehaviours.Assembly);
-        _engine.Scenes.LoadScene("HF_XSJ2");
+        _engine.Scenes.LoadScene(Board);
         Frames(30);
         // The board takes no clicks while its intro plays: skipped as a trainee skips it.
         _engine.Input.BeginFrame(new Vector2(1900, 20), false);
@@ -52,10 +59,21 @@ public class BoardFrameBenchmark
             Frames(300);
             if (!scene.FindById("KMD")!.Require<Devices.XSJQD_KM>().Dian) throw new InvalidOperationException("not in delta");
         }
+        else if (State is "forward" or "reverse")
+        {
+            Click(_engine.Find("ASS/Kuang/KG/KG_G")!);
+            Click(scene.FindById("SB2")!);
+            if (State == "reverse") Click(scene.FindById("SB3")!);
+            meter.Biao_ZhuanPan!.LocalAngleZ = 15;
+            Probes(scene, "U1", "V1");
+            var way = scene.FindById("M")!.Child("ZhuanXiang")!.Require<Devices.MotorDirection>().Way;
+            if (way != (State == "forward" ? 1 : -1)) throw new InvalidOperationException("not running " + State);
+        }
         else if (State == "ohms")
         {
             meter.Biao_ZhuanPan!.LocalAngleZ = 150;
-            Probes(scene, "KM.A1", "KM.A2");
+            var coil = Board == "HF_XSJ2" ? "KM" : "KM1";
+            Probes(scene, coil + ".A1", coil + ".A2");
             if (meter.XXX <= 0 || meter.XXX > 1000) throw new InvalidOperationException("no coil reading");
         }
         if (_relay != null) _relay.times = 0;

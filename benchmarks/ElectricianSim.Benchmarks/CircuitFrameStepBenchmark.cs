@@ -5,6 +5,7 @@ using BenchmarkDotNet.Attributes;
 using ElectricianSim.Circuit;
 using ElectricianSim.Devices;
 using ElectricianSim.FaultRun;
+using ElectricianSim.Lab;
 using ElectricianSim.Platform;
 
 namespace ElectricianSim.Benchmarks;

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using ElectricianSim.FaultRun;
 using ElectricianSim.Platform;
 using ElectricianSim.Platform.Raylib;
 using ElectricianSim.Platform.Scripting;
@@ -222,7 +223,7 @@ internal static class AppRun
         var lab = LabActivity.ForLaunch(link.Lab);
         if (lab == null)
         {
-            error = $"--cmi5: the launch link names the lab \"{OutsideText.ForLog(link.Lab, max: 60)}\"; the labs are {LabActivity.StarDelta.LaunchName} and {LabActivity.Multimeter.LaunchName} (electriciansim://launch/{LabActivity.StarDelta.LaunchName}?…)";
+            error = $"--cmi5: the launch link names the lab \"{OutsideText.ForLog(link.Lab, max: 60)}\"; the labs are {string.Join(", ", LabActivity.LaunchNames)} (electriciansim://launch/{LabActivity.StarDelta.LaunchName}?…)";
             return false;
         }
         if (settings.LaunchHosts is { Length: > 0 } hosts)

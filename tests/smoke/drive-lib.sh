@@ -99,14 +99,29 @@ print(round(960 + x), round(540 - y))
 PY
 }
 
-# diagram_at ID: design pixels (y down) where a click on the lab's open circuit diagram takes the
-# element with that identifier (a symbol's middle, or a point of a wire's run that is its own),
+# More of the hand, for drives that set `out` and `name`, and `data` (the app's data folder) for
+# drive_started: wclick WX WY [PAUSE] clicks at a world point; shot NAME takes the window into
+# OUT/NAME.png.
+wclick() { read -r x y < <(world "$1" "$2"); to "$x" "$y"; sleep 0.1; xdotool mousedown 1; sleep 0.12; xdotool mouseup 1; sleep "${3:-0.6}"; }
+shot() { import -window "$win" "$out/$1.png"; echo "$name: $out/$1.png"; }
+
+# drive_started SCENE N: waits until the app's log names the scene as started for the nth time.
+drive_started() {
+    for _ in $(seq 1 60); do
+        [ "$(grep -c "scene \"$1\" started" "$data/log.txt" 2>/dev/null || true)" -ge "$2" ] && return 0
+        sleep 0.25
+    done
+    fail "scene $1 did not start (time $2)"
+}
+
+# diagram_at ID [SCENE]: design pixels (y down) where a click on the lab's open circuit diagram (of
+# the lab scene SCENE, HF_XSJ2 unless named) takes the element with that identifier (a symbol's middle, or a point of a wire's run that is its own),
 # from the diagram's elements file, with the diagram panel at its place in the tool bar's template.
 diagram_at() {
-    python3 - "$root" "$1" <<'PY'
+    python3 - "$root" "$1" "${2:-HF_XSJ2}" <<'PY'
 import json, sys
-root, want = sys.argv[1], sys.argv[2]
-els = json.load(open(root + "/assets/scenes/HF_XSJ2.diagram.json", encoding="utf-8"))
+root, want, scene = sys.argv[1], sys.argv[2], sys.argv[3]
+els = json.load(open(root + "/assets/scenes/%s.diagram.json" % scene, encoding="utf-8"))
 def dist(p, a, b):
     ax, ay = a; bx, by = b; px, py = p
     dx, dy = bx - ax, by - ay

@@ -46,14 +46,7 @@ flick() {
 }
 # How many pixels two screenshots differ by.
 differ() { compare -metric AE -fuzz 10% "$out/$1.png" "$out/$2.png" null: 2>&1 || true; }
-# Waits until the log names the scene as started for the nth time.
-started() {
-    for _ in $(seq 1 40); do
-        [ "$(grep -c "scene \"$1\" started" "$data/log.txt" 2>/dev/null || true)" -ge "$2" ] && return 0
-        sleep 0.25
-    done
-    fail "scene $1 did not start (time $2)"
-}
+started() { drive_started "$@"; }
 
 started HF_MENU 1
 shot menu-first-run

@@ -23,7 +23,6 @@ app=$!
 drive_window "$work/app.txt"
 
 fail() { echo "drive-run: $*" >&2; cat "$work/app.txt" >&2; exit 1; }
-shot() { import -window "$win" "$out/$1.png"; echo "drive-run: $out/$1.png"; }
 
 grep -q 'scene "HF_XSJ1" started' "$data/log.txt" || fail "HF_XSJ1 did not start"
 click 1630 760                     # 手动选择故障

@@ -1,172 +1,47 @@
-"""Design checks the generator runs before writing the scene (see simulate.py)."""
+"""Design checks the generator runs before writing a board's scene (see simulate.py).
+
+Each board's module says how its healthy board must run (sequence_problems) and what a fault makes
+of that (behaviour); the checks here hold for every board: each fault shows what the catalogue
+says, its fault point lies between two groups, the catalogue's pair reads otherwise than on the
+healthy board in the live network, the live network's two-part solution agrees with one system of
+everything (LIVE_CHECKED faults of the board's module), and the reduction gives every resistance
+nodal analysis gives.
+"""
 
 import math
 
-import circuit
 import physics
 import simulate
 
-# The device a trainee holds in while measuring a fault's pair, by the simulation's names.
-HELD = {None: None, "SB1": "SB1", "KM": "KM", "KMY": "KMY", "KMD": "KMD", "KT": "KT"}
 
-
-def lamp_lit(sim, key):
-    return sim.cubes[key + ".in"]["left"] == "2222" and sim.cubes[key + ".X2"]["left"] == "1111"
-
-
-def run(board, order, ident=None, kt_first=True, delay=3.0, seconds=12.0):
-    s = simulate.Sim(board, order, delay, ident)
-    hist = []
-
-    def frame():
-        st, km = s.frame(kt_first)
-        hist.append((st, km, lamp_lit(s, "HL2"), lamp_lit(s, "HL3"), s.fr_tripped, unbalance(s), s.phys.ammeter))
-
-    s.qs = True
-    for _ in range(10):
-        frame()
-    held_from = len(hist)
-    s.sb2 = True
-    for _ in range(60):
-        frame()
-    held_to = len(hist)
-    s.sb2 = False
-    for _ in range(int(seconds * 60)):
-        frame()
-    return s, hist, held_from, held_to
-
-
-def unbalance(sim):
-    """The heaters' currents: the least as a share of the largest (1 while nothing flows)."""
-    amps = [abs(sim.phys.net.current("FR.H%d" % i)) for i in (1, 2, 3)] if sim.phys.net else [0, 0, 0]
-    return 1.0 if max(amps) < 1 else min(amps) / max(amps)
-
-
-def classify(hist, held_from, held_to, melted=()):
-    """What a trainee sees on start, from the frames of a run: contactors, the motor's state, the
-    lamps, FR, the heaters' balance and the ammeter."""
-    after = hist[held_from:]
-    states = [h[0] for h in after]
-    kms = [h[1] for h in after]
-    if any(k["KMY"] and k["KMD"] for k in kms):
-        return "BOTH"
-    if any(f.startswith("FU2") for f in melted):
-        return "fu2-blows"
-    end = kms[-1]
-    held = hist[held_from:held_to]
-    star_frames = states.count("star")
-    stall_frames = states.count("stall")
-    toggles = sum(1 for a, b in zip(kms, kms[1:]) if a["KMD"] != b["KMD"])
-    if not any(any(k.values()) for k in kms):
-        return "nothing"
-    if toggles > 4:
-        return "chatter"
-    if after[-1][4]:
-        trip = next(i for i, h in enumerate(after) if h[4])
-        before = states[:trip]
-        if "delta" in before:
-            return "brakes" if max(h[6] for h in after[:trip] if h[0] == "delta") > 15 else "runs-then-trips"
-        if kms[trip - 1]["KMY"] and before.count("star") > 30:
-            return "trips-in-star"
-        return "stall"
-    delta = [h for h in after if h[0] == "delta"]
-    if not any(end.values()):
-        released = next((i for i, h in enumerate(hist[held_to:]) if not any(h[1].values())), None)
-        if any(h[0] == "star" for h in held) and released is not None and released < 30:
-            return "jog"
-        if any(h[1]["KMY"] and not h[1]["KM"] for h in held) and "star" not in states:
-            return "no-turn"
-        if delta or star_frames > 30:
-            return "drops-out"
-        return "unknown"
-    if end["KM"] and not any(k["KMY"] or k["KMD"] for k in kms):
-        return "km-only"
-    if end["KMY"] and states[-1] == "star":
-        return "star-only"
-    if end["KM"] and not end["KMY"] and not end["KMD"] and star_frames > 60:
-        return "stop-at-change"
-    if states[-1] == "delta" and end["KMD"]:
-        # One heater without current: a winding's line is lost and the motor runs on an open delta.
-        least = delta[-1][5]
-        if star_frames < 5 and stall_frames < 5:
-            return "delta-direct"
-        if stall_frames > 30:
-            return "stall-open-delta" if least < 0.1 else "star-stall"
-        if star_frames > 60:
-            if least < 0.1:
-                return "open-delta"
-            if least < 0.95:
-                return "runs-unbalanced"
-            return "healthy" if any(h[2] for h in after) else "lamp"
-    return "unknown"
-
-
-def behaviour(board, order, ident=None, kt_first=True):
-    """The class of classify(), told apart further for the shorts and welds: a motor that starts
-    before start is pressed, one that stop does not stop, and a motor whose terminals are live at
-    rest while all else looks healthy."""
-    s, hist, a, b = run(board, order, ident, kt_first)
-    c = classify(hist, a, b, s.melted)
-    if s.blown:
-        return "short-blows"
-    if any(any(h[1].values()) for h in hist[:a]):
-        return "starts-alone" if c != "BOTH" else c
-    if c != "healthy":
-        return c
-    s.sb1 = True
-    for _ in range(12):
-        s.frame(kt_first)
-    s.sb1 = False
-    kms = [s.frame(kt_first)[1] for _ in range(60)]
-    if any(kms[-1].values()):
-        return "no-stop"
-    if s.at_line("U1"):
-        return "live-at-rest"
-    return c
+def held_in(board, sim, held):
+    """A device pressed by hand while measuring: a push button held down, or a contactor's (or a
+    relay's coil's) armature pushed in."""
+    if held is None:
+        return
+    if held in board.buttons:
+        sim.pressed = {held}
+    else:
+        sim.held = held
 
 
 def groups_supply_off(board, order, ident=None, held=None, seconds=0.05):
     s = simulate.Sim(board, order, 3.0, ident)
-    if held == "SB1":
-        s.sb1 = True
-    elif held is not None:
-        s.held = held
+    held_in(board, s, held)
     for _ in range(max(3, int(seconds * 60))):
         s.frame()
     return s
 
 
-def restart_goes_through_star(board, order, kt_first):
-    """Stopped in delta and started again, the motor must start in star again."""
-    s, hist, _, _ = run(board, order, None, kt_first)
-    s.sb1 = True
-    for _ in range(12):
-        s.frame(kt_first)
-    s.sb1 = False
-    for _ in range(60):
-        s.frame(kt_first)
-    s.sb2 = True
-    for _ in range(6):
-        s.frame(kt_first)
-    s.sb2 = False
-    states = []
-    for _ in range(5 * 60):
-        st, km = s.frame(kt_first)
-        states.append((st, km))
-        if km["KMY"] and km["KMD"]:
-            return False
-    return sum(1 for st, km in states if st == "star") > 150 and states[-1][0] == "delta"
-
-
-def trips_in_star(board, order, ident, delay, kt_first=True):
-    """With KT's knob on a delay longer than FR needs, a motor stalling in star trips FR before the change."""
-    s, hist, _, _ = run(board, order, ident, kt_first, delay, delay - 2)
-    return s.fr_tripped and not any(h[1]["KMD"] for h in hist)
+def hold_seconds(board, held):
+    """How long a device is held before the reading: a time relay's coil past its delay."""
+    return 3.5 if held is not None and board.devices[held]["kind"] == "relay" else 0.05
 
 
 def live_ohms(s, ka, kb):
     """What the meter reads on an ohm range between two cubes: the live network's resistance."""
-    net = physics.Network(s.cubes, s.b, circuit.DZ, circuit.WINDINGS, circuit.MEASURED, ("FU2.L3", "FU2.L2"))
+    sp = physics.spec(s.b)
+    net = physics.Network(s.cubes, s.b, sp.DZ, sp.WINDINGS, sp.MEASURED, ("FU2.L3", "FU2.L2"))
     return physics.dc_ohms(net, ka, kb)
 
 
@@ -178,9 +53,9 @@ def measuring_pair(board, order, i, key, pair, held):
     """Supply off, the catalogue's device held in: the fault's measuring pair reads otherwise than
     on the healthy board, and it is the pair the controller records for the fault."""
     problems = []
-    seconds = 3.5 if held == "KT" else 0.05
-    s = groups_supply_off(board, order, board.cubes[key].ident, HELD.get(held), seconds)
-    ok = groups_supply_off(board, order, None, HELD.get(held), seconds)
+    seconds = hold_seconds(board, held)
+    s = groups_supply_off(board, order, board.cubes[key].ident, held, seconds)
+    ok = groups_supply_off(board, order, None, held, seconds)
     if board.cubes[key].kind == "marker" and key.startswith("C3"):
         # A loose wire: read at a moment it has let go.
         s.flicker_open = 1.0
@@ -216,25 +91,26 @@ def measuring_pair(board, order, i, key, pair, held):
     return problems
 
 
-def live_cross_check(board, order, catalogue):
+def live_cross_check(board, order, catalogue, B):
     """The live network's two-part solution (what the sources hold, then the floating nodes from
     the wiring's capacitances) against one system of everything at once, at every terminal: healthy
-    and with the faults where the physics shows most (a floating wire, an open delta's induced
-    voltage, an earth fault, a loose joint); at rest, running up in star, in delta."""
+    and with the faults of the board's LIVE_CHECKED, where the physics shows most (a floating wire,
+    an open delta's induced voltage, an earth fault, a loose joint); at rest, starting and running
+    (B.LIVE_STATES: label, frames, start pressed)."""
     import stray
     farads = [(a, b, pf * 1e-12) for a, b, pf in stray.couplings(board)]
     terms = [k for k, c in board.cubes.items() if c.kind == "term"]
     problems = []
-    picked = {"SB1.K", "M.W.earth", "KMD.K1", circuit.wire_between(board, "FU1.L1.2", "KM.1"), circuit.wire_between(board, "KMD.4", "U2")}
+    picked = set(B.live_checked(board))
     for key in [None] + [k for k, *_ in catalogue if k in picked]:
         s = simulate.Sim(board, order, 3.0, board.cubes[key].ident if key else None)
         s.qs = True
-        for label, frames, start in (("at rest", 15, False), ("star", 30, True), ("delta", 270, False)):
+        for label, frames, start in B.LIVE_STATES:
             if start:
-                s.sb2 = True
+                s.pressed = {start}
             for _ in range(frames):
                 s.frame()
-                s.sb2 = False
+                s.pressed = set()
             net = s.phys.network()
             net.couplings = farads
             two = physics.ghost_potentials(net)
@@ -246,37 +122,37 @@ def live_cross_check(board, order, catalogue):
                     problems.append("live network, fault %s, %s: %s at %.3f V, in one system %.3f V" % (key, label, k, abs(a), abs(b)))
                     break
     # The insulation tester's readings with the supply off: sound insulation open, an earth fault its ohms.
-    earth = next(i for i, (k, *_) in enumerate(catalogue) if k == "M.W.earth")
+    earth = next((i for i, (k, *_) in enumerate(catalogue) if k == "M.W.earth"), None)
+    if earth is None:
+        for l, e in (("W1", "M.PE"), ("QS.2", "QS.4")):
+            got = live_ohms(groups_supply_off(board, order), l, e)
+            if not same_ohms(got, math.inf):
+                problems.append("the insulation tester across %s-%s reads %s ohms, not open" % (l, e, got))
+        return problems
     for ident, l, e, expect in ((None, "W1", "M.PE", math.inf), (None, "QS.2", "QS.4", math.inf),
-                                (board.cubes["M.W.earth"].ident, "W1", "M.PE", circuit.EARTH_FAULT_OHMS),
-                                (board.cubes["M.W.earth"].ident, "W2", "M.PE", circuit.EARTH_FAULT_OHMS + board.c("M.W").zu_zhi)):
+                                (board.cubes["M.W.earth"].ident, "W1", "M.PE", board.c("M.W.earth").fault_ohms),
+                                (board.cubes["M.W.earth"].ident, "W2", "M.PE", board.c("M.W.earth").fault_ohms + board.c("M.W").zu_zhi)):
         got = live_ohms(groups_supply_off(board, order, ident), l, e)
         if not same_ohms(got, expect):
             problems.append("the insulation tester across %s-%s%s reads %s ohms, not %s" % (l, e, " with fault %d" % earth if ident else "", got, expect))
     return problems
 
 
-def check(board, order, catalogue, dz):
-    problems = []
-    for kt_first in (True, False):
-        c = behaviour(board, order, None, kt_first)
-        if c != "healthy":
-            problems.append("healthy board behaves as %s" % c)
-        if not restart_goes_through_star(board, order, kt_first):
-            problems.append("a restart after stop does not go through star")
+def check(board, order, catalogue, B):
+    dz = B.DZ
+    problems = list(B.sequence_problems(board, order))
     for i, (key, name, symptom, pair, expect, held) in enumerate(catalogue):
         ident = board.cubes[key].ident
         for kt_first in (True, False):
-            c = behaviour(board, order, ident, kt_first)
+            c = B.behaviour(board, order, ident, kt_first)
             if c != expect:
                 problems.append("fault %d %s: expected %s, got %s" % (i, key, expect, c))
-        if expect == "star-stall" and not trips_in_star(board, order, ident, 25.0):
-            problems.append("fault %d %s: stalls in star, but FR does not trip with 25 s on KT" % (i, key))
+        problems += B.fault_problems(board, order, i, key, ident, expect)
         if pair is None:
             # Found on the device itself: the setting on FR's dial.
             continue
         problems += measuring_pair(board, order, i, key, pair, held)
-    problems += live_cross_check(board, order, catalogue)
+    problems += live_cross_check(board, order, catalogue, B)
     # The reduction against the exact answer, healthy and under each fault, between every two nodes
     # that a probe can reach.
     terms = [k for k, c in board.cubes.items() if c.kind == "term"]
@@ -299,7 +175,6 @@ def check(board, order, catalogue, dz):
 
 # ---- legibility: the texts on the plate as the window shows them at 1600 x 900 -------------------
 
-import math       # noqa: E402
 import textsize   # noqa: E402
 
 MIN_TEXT_PX = 12

@@ -3,8 +3,10 @@
 An exam asks the trainee to mark on the diagram the part of the circuit the fault must lie in,
 judging from what the board does. The smallest such range is every element of the circuit whose
 failure of the fault's kind (open, or short) makes the board do what it does with the injected
-fault: the same lamps, contactors, motor and overload relay, frame by frame, through QS on,
-start, the delay and stop. The candidates are the board's wires, contacts and elements; a short
+fault: the same lamps, contactors, motor and overload relay, frame by frame, through the board's
+own sequence of switches and buttons (the star-delta board's QS on, start, the delay and stop; the
+forward-reverse board's each way from rest, reversed at once and stopped), which the board's
+module watches (watched). The candidates are the board's wires, contacts and elements; a short
 is tried across each switching contact, with a link in parallel as the board's welds are.
 
 Elements go by their identifiers, as the fault string and the diagram's elements do.
@@ -15,43 +17,22 @@ import multiprocessing
 import os
 
 import fault_range_physics
-import simulate
 
 # What can fail open: every wire, contact and element. What can be shorted: the switching contacts.
 OPEN_KINDS = ("wire", "contact", "elem")
 NOT_SHORTED = ("FU1", "FU2")
 
 
-def _lit(s, key):
-    return s.cubes[key + ".in"]["left"] == "2222" and s.cubes[key + ".X2"]["left"] == "1111"
-
-
-def symptom(board, order, ident=None, short_across=None, delay=3.0):
-    """What a trainee sees, frame by frame: QS off a moment, QS on, start held, the delay, stop."""
+def symptom(board, order, B, ident=None, short_across=None):
+    """What a trainee sees, as the board's module watches it (B.watched: one state per frame through
+    its own sequence of switches and buttons), reduced to the states that last."""
     if short_across is not None:
         board = copy.deepcopy(board)
         a, b = board.c(short_across).links[:2]
         w = board.add(simulate_weld(board, short_across, a, b))
         order = list(order) + [w.key]
         ident = w.ident
-    s = simulate.Sim(board, order, delay, ident)
-    seen = []
-
-    def frame(n):
-        for _ in range(n):
-            seen.append(_state(s, *s.frame()))
-
-    frame(12)
-    s.qs = True
-    frame(30)
-    s.sb2 = True
-    frame(60)
-    s.sb2 = False
-    frame(9 * 60)
-    s.sb1 = True
-    frame(15)
-    s.sb1 = False
-    frame(60)
+    seen = B.watched(board, order, ident)
     # Runs of one state; a state that lasts a frame or two is the board settling, not a symptom.
     runs = []
     for st in seen:
@@ -66,12 +47,8 @@ def symptom(board, order, ident=None, short_across=None, delay=3.0):
             out.append(st)
     # A motor left running in delta may be overloaded yet: what it does over minutes (fault_range_physics.py).
     if any(st[0] == "delta" for st in out):
-        out.append(fault_range_physics.later(board, order, ident, _state, delay))
+        out.append(fault_range_physics.later(board, order, ident, B.state))
     return tuple(out)
-
-
-def _state(s, st, km):
-    return (st, km["KM"], km["KMY"], km["KMD"], km["KT"], _lit(s, "HL1"), _lit(s, "HL2"), _lit(s, "HL3"), s.fr_tripped)
 
 
 def simulate_weld(board, contact, a, b):
@@ -114,21 +91,21 @@ _job = None
 
 
 def _run(task):
-    board, order = _job
+    board, order, B = _job
     kind, key = task
     if kind == "open":
-        return symptom(fault_range_physics.as_open(board, key), order, board.c(key).ident)
+        return symptom(fault_range_physics.as_open(board, key), order, B, board.c(key).ident)
     if kind == "short":
-        return symptom(board, order, short_across=key)
-    return symptom(board, order, board.c(key).ident)
+        return symptom(board, order, B, short_across=key)
+    return symptom(board, order, B, board.c(key).ident)
 
 
-def ranges(board, order, catalogue):
-    """For each catalogue entry: (its elements, its smallest range), as identifier texts."""
+def ranges(board, order, catalogue, B):
+    """For each catalogue entry of the board's module B: (its elements, its smallest range), as identifier texts."""
     global _job
     opens, shorts = candidates(board)
     tasks = [("open", k) for k in opens] + [("short", k) for k in shorts] + [("fault", k) for k, *_ in catalogue]
-    _job = (board, order)
+    _job = (board, order, B)
     workers = max(1, min(4, (os.cpu_count() or 1) // 2))
     if workers > 1:
         with multiprocessing.get_context("fork").Pool(workers) as pool:
@@ -146,4 +123,4 @@ def ranges(board, order, catalogue):
         ident = lambda k: str(board.c(k).ident)
         out.append(([ident(k) for k in elements_of(board, key)], sorted({ident(k) for k in rng}, key=int)))
     # The faults of their own kind (a leakage, a loose joint, a wrong setting...): fault_range_physics.py.
-    return fault_range_physics.own(board, order, catalogue, out, symptom)
+    return fault_range_physics.own(board, order, catalogue, out, lambda b, o, i: symptom(b, o, B, i))

@@ -7,6 +7,7 @@ the nameplates. make-board.py builds the board; this module post-processes its f
 """
 
 import math
+import os
 
 # A spare part matches a cube by the first two characters of its name, which is the cube's
 # identifier while no supply reaches it. Each fuse group's identifiers share a prefix, so that the
@@ -42,10 +43,21 @@ def renumber_fuses(b):
 
 # ---- finding objects in the tree ----------------------------------------------------------------
 
+def _of_kind(b, *kinds):
+    """The board's devices of these kinds, in the order the board lists them."""
+    return [k for k, d in b.devices.items() if d["kind"] in kinds]
+
+
 def _walk(objs):
     for o in objs:
         yield o
         yield from _walk(o.get("children", []))
+
+
+def _template_set(b, o):
+    """A board's own changes to a shared template's instance, by the objects' paths inside it."""
+    if o["name"] in getattr(b, "template_set", {}):
+        o["set"] = b.template_set[o["name"]]
 
 
 def _root(objs, name):
@@ -78,14 +90,14 @@ def _add_child(o, child):
 MARKS = "DuanZiBiaoHao"
 
 def apply(objs, clips, b, ref):
-    _templates(objs)
+    _templates(objs, b)
     _controller(objs, b, ref)
     _fuses(objs, b)
     _devices(objs, b, ref)
     _drop_areas(objs, b)
     _wires(objs, b, ref)
     _magnifiers(objs, b)
-    _nameplates(objs)
+    _nameplates(objs, b)
     _back_button(objs)
     _marks(objs, b, ref)
     out = dict(clips)
@@ -93,7 +105,7 @@ def apply(objs, clips, b, ref):
     return out
 
 
-def _templates(objs):
+def _templates(objs, b):
     # The scoring is found by the bare name "Fen": nothing else may carry it (QS's OFF label did).
     for o in _walk(objs):
         if o.get("name") == "Fen":
@@ -107,15 +119,34 @@ def _templates(objs):
                "components": {"XSJQD_Button": {"Biao": "ASS/BiaoKe", "Tool_Y": "YuanJianXiang"}}}
     objs.append({"name": "YuanJianXiang", "template": "Prefabs/XSJ_PeiJian", "active": False,
                  "position": BOX_POSITION, "scale": [BOX_SCALE, BOX_SCALE, 1]})
+    for o in (kids[i], objs[-1]):
+        _template_set(b, o)
     # The result button waits for the interface the intro shows; the measurement log names the
     # points as the board prints them.
+    fen = {"JieMian": "Canvas/Table"}
+    if getattr(b, "sheet_title", None):
+        fen["PingFenBiao"] = b.sheet_title
     objs.append({"name": "Fen", "template": "Prefabs/XSJ_JieGuo",
-                 "components": {"XSJQD_Fen": {"JieMian": "Canvas/Table"}, "MeasurementLog": {"Marks": MARKS},
+                 "components": {"XSJQD_Fen": fen, "MeasurementLog": {"Marks": MARKS},
                                 "InstrumentsToExam": {"Pen": "YanDianBi", "Tester": "ZhaoOuBiao"}}})
-    objs.append({"name": "KaiChang", "template": "Prefabs/XSJ_KaiChang",
-                 "components": {"XSJQD_Start_Animation": {"Cam": "Main Camera", "Too": "Canvas/Table", "UI": "Canvas/Table"}}})
+    _template_set(b, objs[-1])
+    intro = {"Cam": "Main Camera", "Too": "Canvas/Table", "UI": "Canvas/Table"}
+    if getattr(b, "intro", None):
+        intro["Sprites"] = intro_frames(b.intro)
+    objs.append({"name": "KaiChang", "template": "Prefabs/XSJ_KaiChang", "components": {"XSJQD_Start_Animation": intro}})
     # The camera's move in the intro; off until the intro plays it.
     _components(_root(objs, "Main Camera"))["AnimationPlayer"] = {"Enabled": False, "States": {"StartCam": "StartCam"}}
+
+
+INTRO_FRAMES = 60
+PICTURES = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "..", "assets", "pictures")
+
+
+def intro_frames(prefix):
+    """A board's intro flipbook: its own frame where the pictures script drew one (where it differs
+    from the star-delta board's), the star-delta board's frame where they are alike."""
+    return ["%s_%02d" % (prefix if os.path.exists(os.path.join(PICTURES, "%s_%02d.png" % (prefix, i))) else "XSJ_Start", i)
+            for i in range(INTRO_FRAMES)]
 
 
 def _controller(objs, b, ref):
@@ -167,20 +198,21 @@ def _devices(objs, b, ref):
 
     # The contactors too: their part ("KM_0") repairs by the cube list, as the contact lists of the
     # contactor rule cannot hold the coil, which shares the coil fault with the contactor's marker.
-    for key in ("KM", "KMY", "KMD", "SB1", "SB2", "FR"):
+    for key in _of_kind(b, "contactor", "button", "overload"):
         _cube_list(_by_id(objs, key), fault_cubes(key), ref)
     # FR's wrong setting is mended on its knob: found on the dial, reported as a repair.
     _components(_by_id(objs, "FR"))["SettingRepairReport"] = {}
-    for key in ("HL1", "HL2", "HL3"):
+    for key in _of_kind(b, "lamp"):
         lamp = _by_id(objs, key)
         _components(lamp)["BoxCollider"] = {"Size": [0.5, 0.5, 0.2]}
         _cube_list(lamp, fault_cubes(key), ref)
     # The time relay: its coil and delay knob keep their presses, so its own collider lies behind them.
-    kt = _by_id(objs, "KT")
-    comps = {"BoxCollider": {"Size": [b.devices["KT"]["w"] - 0.1, 1.5, 0.2], "Center": [0, 0, 0.12]}}
-    comps.update(kt["components"])
-    kt["components"] = comps
-    _cube_list(kt, fault_cubes("KT"), ref)
+    for key in _of_kind(b, "relay"):
+        kt = _by_id(objs, key)
+        comps = {"BoxCollider": {"Size": [b.devices[key]["w"] - 0.1, 1.5, 0.2], "Center": [0, 0, 0.12]}}
+        comps.update(kt["components"])
+        kt["components"] = comps
+        _cube_list(kt, fault_cubes(key), ref)
     # The motor's terminal box, behind its terminals.
     box = _named(objs, "M_HeZi")
     size = box["components"]["ShapeRenderer"]["Size"]
@@ -242,7 +274,7 @@ def _drop_areas(objs, b):
     def body(name):
         return _shapes_bounds(_child(drawings, name))
 
-    for key in ("KM", "KMY", "KMD", "KT", "FR", "SB1", "SB2", "HL1", "HL2", "HL3"):
+    for key in _of_kind(b, "contactor", "relay", "overload", "button", "lamp"):
         _drop_area(objs, _by_id(objs, key), [body(key + "_Ti")])
     _drop_area(objs, _named(objs, "KG_G"), [body("QS")])
     # A fuse: its column of the group's holder, between the middles to its neighbours.
@@ -270,13 +302,13 @@ def _wires(objs, b, ref):
                 for centre, size in _boxes(p, q):
                     dx = {"name": "DX%d_%d" % (w.ident, n), "position": [round(centre[0], 4), round(centre[1], 4), 0.35],
                           "components": {"BoxCollider": {"Size": [round(size[0], 4), round(size[1], 4), 0.1]}}}
-                    _cube_list(dx, [w.key] + WIRE_FAULTS.get(tuple(w.links[:2]), []), ref)
+                    _cube_list(dx, [w.key] + [k for k in WIRE_FAULTS.get(tuple(w.links[:2]), []) if k in b.cubes], ref)
                     _add_child(o, dx)
                     n += 1
 
 
-# Faults that a new wire mends besides the wire's own break: a loose wire's flicker, the short of
-# two wires where they run together.
+# Faults that a new wire mends besides the wire's own break, where the board has them: a loose
+# wire's flicker, the short of two wires where they run together.
 WIRE_FAULTS = {("SB1.12", "SB2.13"): ["C3.flicker"], ("KMD.21", "KMY.21"): ["C4.0"]}
 
 
@@ -293,7 +325,7 @@ def _boxes(p, q, thick=0.14):
 def _magnifiers(objs, b):
     """A close-up camera per main device, switched on while the pointer rests on the device."""
     cams = []
-    for key in ("KM", "KMY", "KMD", "KT", "FR"):
+    for key in _of_kind(b, "contactor", "relay", "overload"):
         d = b.devices[key]
         name = "FangDa_" + key
         cams.append({"name": name, "position": [d["x"], d["y"], -10],
@@ -303,10 +335,10 @@ def _magnifiers(objs, b):
     objs.append({"name": "FangDa", "children": cams})
 
 
-def _nameplates(objs):
+def _nameplates(objs, b):
     """The type labels show an enlarged plate while the pointer is on them."""
-    plates = [(_named(objs, k + "_Ti"), "XingHao") for k in ("KM", "KMY", "KMD", "KT", "FR")]
-    plates += [(_named(objs, k), "XingHao") for k in ("QS", "FU1", "FU2")]
+    plates = [(_named(objs, k + "_Ti"), "XingHao") for k in _of_kind(b, "contactor", "relay", "overload")]
+    plates += [(_named(objs, k), "XingHao") for k in _of_kind(b, "switch", "fuses")]
     plates.append((_named(objs, "M_Ti"), "MingPai"))
     for holder, name in plates:
         label = _child(holder, name)
@@ -332,7 +364,7 @@ def _back_button(objs):
 def point_name(b, c):
     """A measuring point as a trainee reads it off the board: device, then terminal mark ("KM:A1")."""
     dev = c.device
-    if dev in ("FU1", "FU2"):
+    if b.devices[dev]["kind"] == "fuses":
         pole = c.key.split(".")[1]
         end = c.key.split(".")[2]
         mark = {"cap1": "熔芯上端", "cap2": "熔芯下端"}.get(end, end)
@@ -345,7 +377,7 @@ def _marks(objs, b, ref):
     """The names the measurement log and the component box's notices use, from the board's own data."""
     points = [c for c in b.cubes.values() if c.kind in ("term", "point")]
     devices, names, titles = [], [], []
-    for key in ("KM", "KMY", "KMD", "KT", "FR", "SB1", "SB2", "HL1", "HL2", "HL3"):
+    for key in _of_kind(b, "contactor", "relay", "overload") + _of_kind(b, "button") + _of_kind(b, "lamp"):
         devices.append(ref(key))
         names.append(b.devices[key]["label"])
         titles.append(b.devices[key]["label"] + " " + _kind(b, key))

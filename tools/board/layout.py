@@ -106,8 +106,8 @@ def reach(b, ferrules, y, s):
 
 def channel_bands(b, ferrules):
     bands = {}
-    for name, (above, below) in CHANNELS.items():
-        top = circuit.PLATE[3] - CLEAR if above is None else above - reach(b, ferrules, above, -1)
+    for name, (above, below) in getattr(b, "channels", CHANNELS).items():
+        top = getattr(b, "plate", circuit.PLATE)[3] - CLEAR if above is None else above - reach(b, ferrules, above, -1)
         bands[name] = (top, below + reach(b, ferrules, below, 1))
     return bands
 
@@ -127,7 +127,7 @@ def extent(b, ferrules, device):
 
 def gap_bands(b, ferrules):
     return {name: (extent(b, ferrules, left)[1] + CLEAR, extent(b, ferrules, right)[0] - CLEAR)
-            for name, (left, right) in GAPS.items()}
+            for name, (left, right) in getattr(b, "gaps", GAPS).items()}
 
 
 def route_all(b):
@@ -135,7 +135,7 @@ def route_all(b):
     bands = channel_bands(b, ferrules)
     gaps = gap_bands(b, ferrules)
     b.pitches = {}
-    wires = [c for c in b.cubes.values() if c.kind == "wire" and c.route and c.route[0] != ("bridge",)]
+    wires = [c for c in b.cubes.values() if c.kind == "wire" and c.route and c.phase != "B"]
     # First pass: the runs each wire makes in each band, as intervals along the band.
     runs = {}   # band -> list of (wire key, index of the run, lo, hi)
     plans = {}
@@ -187,13 +187,21 @@ def route_all(b):
         pts.append(z)
         w.points = _clean(pts)
         w.ferrules = [ferrules[t] for t in w.links[:2]]
-    star = b.c("star")
-    ends = [b.c(k).pos for k in star.links[:3]]
-    y = ends[0][1] + 0.2
-    star.points = [ends[0], (ends[0][0], y), (ends[2][0], y), ends[2]]
-    star.extra = [[ends[1], (ends[1][0], y)]]
-    star.ferrules = []
+    for bridge in (c for c in b.cubes.values() if c.kind == "wire" and c.phase == "B"):
+        _bar(b, bridge)
     b.ferrules = ferrules
+
+
+def _bar(b, bridge):
+    """A copper link: a star bar over three terminals in a row, a strap straight between two."""
+    ends = [b.c(k).pos for k in bridge.links]
+    bridge.ferrules = []
+    if len(ends) == 2:
+        bridge.points = [ends[0], ends[1]]
+        return
+    y = ends[0][1] + 0.2
+    bridge.points = [ends[0], (ends[0][0], y), (ends[2][0], y), ends[2]]
+    bridge.extra = [[ends[1], (ends[1][0], y)]]
 
 
 def _allocate(rs, band, lanes):

@@ -1,9 +1,11 @@
 #!/usr/bin/python3
-"""Writes the star-delta lab's scene assets/scenes/HF_XSJ2.scene and its fault catalogue
-assets/scenes/HF_XSJ2.faults.json from the board's data in circuit.py.
+"""Writes each training board's lab scene assets/scenes/NAME.scene and its fault catalogue
+assets/scenes/NAME.faults.json from the board's data: the star-delta board "HF_XSJ2" from circuit.py
+(through star_delta.py), the forward-reverse board "HF_ZFZ2" from forward_reverse.py.
 
-    python3 tools/board/make-board.py           # check the design, then write both files
+    python3 tools/board/make-board.py           # check the designs, then write the files
     python3 tools/board/make-board.py --check   # exit 1 when the committed files are not current
+    python3 tools/board/make-board.py --board HF_ZFZ2   # one board only
 
 The design checks of check.py run first; a board that fails them is not written.
 """
@@ -21,21 +23,18 @@ import check      # noqa: E402
 import circuit    # noqa: E402
 import fault_range  # noqa: E402
 import fault_run  # noqa: E402
+import forward_reverse  # noqa: E402
 import stray      # noqa: E402
 import layout     # noqa: E402
 import order as ordering  # noqa: E402
+import star_delta  # noqa: E402
 
 ROOT = os.path.abspath(os.path.join(HERE, "..", ".."))
-SCENE = os.path.join(ROOT, "assets", "scenes", "HF_XSJ2.scene")
-FAULTS = os.path.join(ROOT, "assets", "scenes", "HF_XSJ2.faults.json")
+BOARDS = (star_delta, forward_reverse)
+# The board being written: its module (star_delta, forward_reverse).
+B = star_delta
 
-DZ = circuit.DZ
-KT_DELAY = 3.0
 PLATE = "#C9CED3"
-# Type labels of the kind of parts a vocational school's board carries.
-MODELS = {"KM": "CJX2-1810 380V~", "KMY": "CJX2-0910 380V~", "KMD": "CJX2-1810 380V~",
-          "KT": "ST3P 通电延时", "FR": "JRS1D-25", "QS": "HZ10-25/3", "FU1": "RT18-32 32A",
-          "FU2": "RT18-32 2A", "M": "Y132M-4 7.5kW 15.4A △接法"}
 # Text sizes in world units. At 1600 x 900 a unit is 83 px and digits stand 0.75 em, so 0.2 gives
 # 12.5 px digits: the smallest size any text on the board may have.
 MARK_EM = 0.2          # terminal marks, type labels, small legends
@@ -189,7 +188,7 @@ def mark_offset(b, c):
     """Where a terminal's or point's mark goes: toward the device's body from a terminal row, to the
     left of a point that sits on the body itself."""
     rows = {t.pos[1] for t in b.cubes.values() if t.kind == "term" and t.device == c.device}
-    if c.pos[1] not in rows:
+    if c.pos[1] not in rows or b.devices[c.device].get("marks") == "left":
         return -0.26, 0
     return 0, -layout.side(b, c) * 0.26
 
@@ -207,7 +206,7 @@ def hidden(b, c, extra=None, comps=None):
 
 
 def wire(b, w):
-    colour = circuit.COLOURS[w.phase]
+    colour = B.COLOURS[w.phase]
     pts = [[p[0], p[1], 0] for p in w.points]
     width = 0.07 if w.phase == "B" else WIRE_WIDTH
     comps = {"LineDrawer": {"WorldSpace": False, "Width": width, "Color": colour, "Order": 12 if w.phase == "C" else 11,
@@ -223,10 +222,13 @@ def wire(b, w):
         kids.append(obj(name, [f.x, f.y, -0.01], dict(
             shape("RoundedRectangle", (f.w, f.h), "#F7F6F0", 14, Roundness=0.3, OutlineColor="#8E949B", OutlineWidth=0.012),
             **text(f.number, layout.FERRULE_EM, INK, 15)), **({} if shown else {"active": False})))
-    if not w.ferrules:
+    if not w.ferrules and len(w.points) > 2:
         # The star bridge: its name above the copper.
         p, q = w.points[1], w.points[2]
         kids.append(obj("text", [(p[0] + q[0]) / 2, p[1] + 0.2, -0.01], text(w.label, MARK_EM, "#7A4A12", 15)))
+    elif not w.ferrules:
+        # A strap between two studs has no room for its name: a terminal's hover shows it.
+        kids.append(obj("text", [w.points[0][0], w.points[0][1], -0.01], text(w.label, MARK_EM, "#7A4A12", 15), active=False))
     for i, seg in enumerate(getattr(w, "extra", [])):
         kids.append(obj("Tiao%d" % i, None, {"LineDrawer": {"WorldSpace": False, "Width": width, "Color": colour, "Order": 11,
                                                          "Positions": [[p[0], p[1], 0] for p in seg]}}))
@@ -259,17 +261,17 @@ def build_scene(b, order, catalogue):
     objs.append(obj("Main Camera", [0, 0, -10], {"Camera": {"OrthographicSize": 5.4, "Background": "#30363D"}}))
 
     # The mounting plate with its title, legend and the room kept free for the fault-finding run.
-    x0, y0, x1, y1 = circuit.PLATE
+    x0, y0, x1, y1 = B.PLATE
     plate = [
         rect("Ban", (x0 + x1) / 2, (y0 + y1) / 2, x1 - x0, y1 - y0, PLATE, 1, outline="#8C939B", round_=0.02, z=1),
         # Right of centre and a little smaller, to leave the top bar's left for the trainee's name.
-        label("BiaoTi", (x0 + x1) / 2 + 0.8, 5.03, "三相异步电动机星形—三角形降压起动控制线路  实训板", 0.26, "#F0F2F4", 40, z=0.5),
+        label("BiaoTi", (x0 + x1) / 2 + 0.8, 5.03, B.TITLE, 0.26, "#F0F2F4", 40, z=0.5),
     ]
     # The colour legend in the plate's lower right corner, under the way back to the menu.
     legend = [("L1", "L1 黄"), ("L2", "L2 绿"), ("L3", "L3 红"), ("N", "N 淡蓝"), ("C", "控制 黑"), ("PE", "PE 黄绿")]
     for i, (k, t) in enumerate(legend):
         plate.append(obj("TuLi%d" % i, [LEGEND[0] + (i % 3) * 0.95, LEGEND[1] - (i // 3) * 0.34, 0.5],
-                         {"LineDrawer": {"WorldSpace": False, "Width": 0.05, "Color": circuit.COLOURS[k], "Order": 3,
+                         {"LineDrawer": {"WorldSpace": False, "Width": 0.05, "Color": B.COLOURS[k], "Order": 3,
                                          "Positions": [[-0.3, 0, 0], [-0.1, 0, 0]]}},
                          [label("Zi", 0.0, 0, t, MARK_EM, INK, 4, align="Left")]))
     objs.append(obj("MianBan", None, None, plate))
@@ -315,41 +317,45 @@ def device_bodies(b):
     hx = QS_HANDLE[0]
     out.append(obj("QS", [q["x"], q["y"], 0.3], shape("RoundedRectangle", (q["w"], q["h"]), "#3D434B", 20, Roundness=0.06),
                    [label("Ming", -0.7, 0.4, "QS", DEVICE_EM, "#F2F4F6", 22), label("KaiZi", hx, 0.5, "ON", MARK_EM, "#BFEBC6", 22),
-                    label("XingHao", -0.45, -0.54, MODELS["QS"], MARK_EM, "#D5DADF", 22),
+                    label("XingHao", -0.45, -0.54, B.MODELS["QS"], MARK_EM, "#D5DADF", 22),
                     # Not "Fen": the meter finds the scoring by that name.
                     label("GuanZi", hx - 0.62, 0.0, "OFF", MARK_EM, "#F6C9C9", 22)]))
-    for dev in ("FU1", "FU2"):
+    for dev in (k for k, v in d.items() if v["kind"] == "fuses"):
         f = d[dev]
         out.append(obj(dev, [f["x"], f["y"], 0.4], shape("RoundedRectangle", (f["w"], f["h"]), "#E4E1D8", 19, Roundness=0.06,
                                                            OutlineColor="#8A877E", OutlineWidth=0.03),
-                       [label("Ming", 0, 0.53, dev, FUSE_EM, INK, 24), label("XingHao", 0, -0.53, MODELS[dev], MARK_EM, "#3E444A", 24)]))
-    # Lamps and buttons: the head on a narrow base that runs down to the two terminals.
-    for key, head, ring in [(k, 0.5, None) for k in ("HL1", "HL2", "HL3")] + [(k, 0.56, None) for k in ("SB1", "SB2")]:
+                       [label("Ming", 0, 0.53, dev, FUSE_EM, INK, 24), label("XingHao", 0, -0.53, B.MODELS[dev], MARK_EM, "#3E444A", 24)]))
+    # Lamps and buttons: the head on a narrow base that runs to the terminals, down to a row below
+    # the head or up to one above it.
+    heads = [(k, 0.5) for k, v in d.items() if v["kind"] == "lamp"] + [(k, 0.56) for k, v in d.items() if v["kind"] == "button"]
+    for key, head in heads:
         l = d[key]
-        base_h = l["y"] + 0.72 - circuit.ROW1_BOTTOM
-        kids = [obj("Zuo", [0, 0.72 - base_h / 2, 0.05], shape("RoundedRectangle", (l["w"], base_h), "#DCDFE2", 18, Roundness=0.08,
-                                                                OutlineColor="#8C939B", OutlineWidth=0.02))]
+        row = l.get("row", circuit.ROW1_BOTTOM) - l["y"]
+        far = 0.72 if row < 0 else -0.72
+        base_h = abs(far - row)
+        kids = [obj("Zuo", [0, (far + row) / 2, 0.05], shape("RoundedRectangle", (l["w"], base_h), "#DCDFE2", 18, Roundness=0.08,
+                                                               OutlineColor="#8C939B", OutlineWidth=0.02))]
         if key.startswith("HL"):
             kids.append(obj("Zhao", [0, 0, -0.01], shape("Circle", (0.38, 0.38), _dim(l["colour"]), 20)))
         kids += [label("Ming", 0, 0.47, key, NAME_EM, INK, 24), label("Yong", 0, -0.46, l["text"], MARK_EM, INK, 24)]
         out.append(obj(key + "_Ti", [l["x"], l["y"], 0.4], shape("Circle", (head, head), "#2E3238", 19), kids))
-    for key in ("KM", "KMY", "KMD", "KT", "FR"):
+    for key in (k for k, v in d.items() if v["kind"] in ("contactor", "relay", "overload")):
         k = d[key]
-        colour = "#E9EAE6" if key != "FR" else "#DCDFE3"
-        name_x = -k["w"] / 2 + (0.3 if key == "KT" else 0.43)
-        plate_x = {"KT": -0.47, "FR": 0.4}.get(key, -0.23)
+        colour = "#E9EAE6" if k["kind"] != "overload" else "#DCDFE3"
+        name_x = -k["w"] / 2 + (0.3 if k["kind"] == "relay" else 0.43)
+        plate_x = {"relay": -0.47, "overload": 0.4}.get(k["kind"], -0.23)
         out.append(obj(key + "_Ti", [k["x"], k["y"], 0.4], shape("RoundedRectangle", (k["w"], k["h"]), colour, 19, Roundness=0.05,
                                                                OutlineColor="#7A8088", OutlineWidth=0.03),
-                       [label("Ming", name_x, 0.43 if key == "FR" else 0.33, k["label"], DEVICE_EM, INK, 24),
-                        label("XingHao", plate_x, -0.45, MODELS[key], MARK_EM, "#3E444A", 24)]))
+                       [label("Ming", name_x, 0.43 if k["kind"] == "overload" else 0.33, k["label"], DEVICE_EM, INK, 24),
+                        label("XingHao", plate_x, -0.45, B.MODELS[key], MARK_EM, "#3E444A", 24)]))
     m = d["M"]
     bx, by = m["box"]
     r = MOTOR_D / 2
     out.append(obj("M_Ti", [m["x"], m["y"], 0.4], shape("Circle", (MOTOR_D, MOTOR_D), "#5F7F9A", 19, OutlineColor="#2F4454", OutlineWidth=0.05),
                    [label("Ming", -r - 0.4, r - 0.2, "M 3~", DEVICE_EM, INK, 24),
-                    label("MingPai", r + 1.15, -0.5, MODELS["M"], MARK_EM, INK, 24)]))
-    # The terminal box, its six studs along its top edge, and the leads from the windings in their sleeve.
-    box_w, box_h = BOX_SIZE
+                    label("MingPai", r + 1.15, -0.5, B.MODELS["M"], MARK_EM, INK, 24)]))
+    # The terminal box, its studs from its top edge down, and the leads from the windings in their sleeve.
+    box_w, box_h = m.get("box_size", BOX_SIZE)
     left = bx - box_w / 2
     out.append(obj("M_YinXian", [(m["x"] + r + left) / 2, by - box_h / 2, 0.45],
                    shape("RoundedRectangle", (left - m["x"] - r + 0.2, 0.36), "#4B6479", 17, Roundness=0.3)))
@@ -383,22 +389,33 @@ def devices_with_behaviours(b):
     d = b.devices
     out = []
     # Contactors: pressing the body pushes the armature by hand.
-    for key in ("KM", "KMY", "KMD"):
+    contacts = {key: (no, nc) for key, no, nc in b.contactors}
+    for key in (k for k, v in d.items() if v["kind"] == "contactor"):
         k = d[key]
+        no, nc = contacts[key]
+        km = {"To": [ref(key + ".A1"), ref(key + ".A2")], "To_Name": ["2222", "1111"],
+              "KG_YouDian": [ref(c) for c in no], "KG_MeiDian": [ref(c) for c in nc], "Ky": "./XiHe"}
+        if key in getattr(b, "release", {}):
+            km["ShiFang"] = b.release[key]
         out.append(obj(key, [k["x"] - 0.15, k["y"] - 0.02, 0.2], {
             "BoxCollider": {"Size": [1.2, 0.9, 0.2], **RAISED},
-            "XSJQD_KM": {"To": [ref(key + ".A1"), ref(key + ".A2")], "To_Name": ["2222", "1111"],
-                         "KG_YouDian": [ref(key + ".K1"), ref(key + ".K2"), ref(key + ".K3"), ref(key + ".K13")],
-                         "KG_MeiDian": [ref(key + ".fault"), ref(key + ".K21")], "Ky": "./XiHe"},
-            "XSJQD_KM_0_OM": {"Dian1": ref(key + ".43"), "Dian2": ref(key + ".44"), "Name": "%d+%d" % (b.km_label[key], b.km_label[key])},
+            "XSJQD_KM": km,
+            "XSJQD_KM_0_OM": {"Dian1": ref(key + ".43"), "Dian2": ref(key + ".44"), "Name": "%d+%d" % (B.KM_LABEL[key], B.KM_LABEL[key])},
         }, [obj("XianTie", [0, 0, 0.05], shape("RoundedRectangle", (0.95, 0.4), "#9DA3AA", 21, Roundness=0.15)),
             obj("XiHe", [0, 0, 0.04], shape("RoundedRectangle", (0.95, 0.4), "#4E9A5A", 22, Roundness=0.15),
                 [label("Zi", 0, 0, "吸合", MARK_EM, "#FFFFFF", 23)], active=True)],
             id=key))
-    # Time relay: its coil, delay knob and the two lamps of timing and timed out.
-    k = d["KT"]
+    if "KT" in d:
+        out.append(time_relay(d["KT"]))
+    out.extend(overload_and_buttons(b))
+    out.extend(lamps_fuses_motor(b))
+    return out
+
+
+def time_relay(k):
+    """The time relay: its coil, delay knob and the two lamps of timing and timed out."""
     kx, ky = k["x"], k["y"]
-    out.append(obj("KT", [kx, ky, 0.2], {
+    return obj("KT", [kx, ky, 0.2], {
         "XSJQD_KT_30": {"cube": ref("KT.K15"), "KT": "KT/XianQuan", "JDQ": "KT/XuanNiu", "DengA": "KT/DengA", "DengB": "KT/DengB",
                         "Dian1": ref("KT.25"), "Dian3": ref("KT.28"), "Dian4": ref("KT.26"), "Dian6": ref("KT.18"), "Dian8": ref("KT.15")},
     }, [
@@ -410,42 +427,57 @@ def devices_with_behaviours(b):
              obj("XiHe", [0, 0, 0.04], shape("RoundedRectangle", (0.5, 0.36), "#4E9A5A", 22, Roundness=0.15))]),
         obj("XuanNiu", [KT_KNOB[0], KT_KNOB[1], 0], {
             "BoxCollider": {"Size": [0.7, 0.7, 0.2], **RAISED},
-            "XSJQD_Trun1": {"Nun": KT_DELAY}},
+            "XSJQD_Trun1": {"Nun": B.KT_DELAY}},
             [obj("Ti", [0, 0, 0.01], shape("Circle", (0.5, 0.5), "#3B4149", 21, OutlineColor="#111316", OutlineWidth=0.03)),
-             obj("KeXian", [0, 0.15, 0], shape("Rectangle", (0.05, 0.2), "#F2F2F2", 22))], rotation=KT_DELAY * 9),
+             obj("KeXian", [0, 0.15, 0], shape("Rectangle", (0.05, 0.2), "#F2F2F2", 22))], rotation=B.KT_DELAY * 9),
         # The delay scale is in seconds; its unit sits in the quarter the scale leaves free.
         label("YanShi", KT_KNOB[0] + 0.42, KT_KNOB[1] + 0.38, "秒", MARK_EM, INK, 24),
         obj("DengA", [-0.45, 0.33, 0], shape("Circle", (0.16, 0.16), "#F2C230", 23)),
         obj("DengB", [-0.2, 0.33, 0], shape("Circle", (0.16, 0.16), "#E23B2E", 23)),
         obj("DengKuang", [-0.325, 0.33, 0.05], shape("RoundedRectangle", (0.5, 0.24), "#2E3238", 22, Roundness=0.5)),
-    ] + knob_marks(*KT_KNOB), id="KT"))
+    ] + knob_marks(*KT_KNOB), id="KT")
+
+
+def overload_and_buttons(b):
+    d = b.devices
+    out = []
     # Overload relay: pressing it resets the trip.
     f = d["FR"]
-    r = circuit.RELAY
+    r = B.RELAY
     out.append(obj("FR", [f["x"] + 0.4, f["y"] + 0.12, 0.2], {
         "BoxCollider": {"Size": [0.9, 0.6, 0.2], **RAISED},
         "PictureRenderer": {"Size": [0.01, 0.01]},
         "XSJQD_FR_K34": {"Sp": ["FR_FuWei", "FR_TuoKou"], "Cube": [ref("FR.H1"), ref("FR.H2"), ref("FR.H3"), ref("FR.K95")],
                          "Knob": "FR_ZhengDing/XuanNiu", "TimeConstant": r["tau"], "TripLevel": r["trip"], "Differential": r["differential"],
-                         "SettingFault": ref("FR.set"), "WrongSettingAmps": r["wrong_setting"]},
+                         **({"SettingFault": ref("FR.set"), "WrongSettingAmps": r["wrong_setting"]} if "FR.set" in b.cubes else {})},
         "BoardTripFlag": {"Relay": "FR", "Flag": "./TuoKou"},
     }, [obj("FuWei", [0, 0, 0.05], shape("RoundedRectangle", (0.8, 0.44), "#3B6FB6", 21, Roundness=0.3),
             [label("Zi", 0, 0, "复位", MARK_EM, "#FFFFFF", 23)]),
         obj("TuoKou", [0, 0, 0.04], shape("RoundedRectangle", (0.8, 0.44), "#E0701F", 22, Roundness=0.3),
             [label("Zi", 0, 0, "脱扣", MARK_EM, "#FFFFFF", 23)], active=False)], id="FR"))
     out.append(setting_knob(f["x"] + FR_KNOB[0], f["y"] + FR_KNOB[1]))
-    # Push buttons: SB1 stop (normally closed), SB2 start (normally open).
-    for key in ("SB1", "SB2"):
+    # Push buttons: a normally closed one breaks its contacts while held, a normally open one makes
+    # them; a compound button switches its contacts of the other kind the other way (Cube_Fan).
+    for key in (k for k, v in d.items() if v["kind"] == "button"):
         s = d[key]
+        closes, opens = b.buttons[key]
+        sb = {"ASS": "ASS", "An": "./An", "KG": bool(s["nc"]), "Cube_H": [ref(c) for c in (opens if s["nc"] else closes)]}
+        if closes and opens:
+            sb["Cube_Fan"] = [ref(c) for c in (closes if s["nc"] else opens)]
         out.append(obj(key, [s["x"], s["y"], 0.2], {
             "BoxCollider": {"Size": [0.5, 0.5, 0.2], **RAISED},
-            "XSJQD_KaiGuan_2": {"ASS": "ASS", "An": "./An", "KG": bool(s["nc"]), "Cube_H": [ref(key + ".K")]},
+            "XSJQD_KaiGuan_2": sb,
         }, [obj("MaoTou", [0, 0, 0.05], shape("Circle", (0.42, 0.42), s["colour"], 21, OutlineColor="#1B1D20", OutlineWidth=0.02)),
             obj("An", [0, 0, 0.0], dict({"PictureRenderer": {"Size": [0.01, 0.01], "Color": "#FFFFFF00"}},
                                         BoardHighlight={"Source": "./", "Ring": "./Ring"}),
                 [obj("Ring", [0, 0, 0], shape("Ring", (0.56, 0.56), "#FFF59D00", 23, InnerRatio=0.72))])], id=key))
-    # Lamps.
-    for key in ("HL1", "HL2", "HL3"):
+    return out
+
+
+def lamps_fuses_motor(b):
+    d = b.devices
+    out = []
+    for key in (k for k, v in d.items() if v["kind"] == "lamp"):
         l = d[key]
         out.append(obj(key, [l["x"], l["y"], 0.2], {
             "XSJQD_DengSb12": {"cubes": [ref(key + ".X2"), ref(key + ".in")], "lights": "./Liang"},
@@ -453,11 +485,11 @@ def devices_with_behaviours(b):
             obj("Guang", [0, 0, 0.01], shape("Circle", (0.62, 0.62), l["colour"] + "55", 21))])], id=key))
     # Fuses: the fuse cube carries the cartridge check; the main fuses blow with the wrong cartridge.
     for c in b.cubes.values():
-        if c.kind == "contact" and c.device in ("FU1", "FU2") and "." in c.key and c.key.count(".") == 1:
+        if c.key in b.device_owned:
             x = b.c(c.key + ".1").pos[0]
             comps = node_record(b, c)
             comps.update({"XSJQD_FU_Chenge": {"SpPpP": "./RongTi", "S": 0}})
-            out.append(obj(cube_name(c), [x, circuit.ROW1_MID, 0.2], comps, [
+            out.append(obj(cube_name(c), [x, d[c.device]["y"], 0.2], comps, [
                 obj("RongTi", [0, 0, 0.05], dict(shape("RoundedRectangle", (0.2, 0.5), "#F1EEE4", 22, Roundness=0.4,
                                                        OutlineColor="#7E7A6C", OutlineWidth=0.02),
                                                  PictureRenderer={"Size": [0.01, 0.01]}),
@@ -465,8 +497,8 @@ def devices_with_behaviours(b):
     # The motor: rotor, ammeter and overload warning.
     m = d["M"]
     mx, my = m["x"], m["y"]
-    mo = circuit.MOTOR
-    (u1, u2, mu), (v1, v2, mv), (w1, w2, mw) = circuit.WINDINGS
+    mo = B.MOTOR
+    (u1, u2, mu), (v1, v2, mv), (w1, w2, mw) = B.WINDINGS
     out.append(obj("DianJi", [mx, my, 0.2], {
         "XSJQD_DianJi_zhuan": {
             "DianJi_zhuanT": "DianJi/ZhuanZi", "U": [ref(u1), ref(u2)], "V": [ref(v1), ref(v2)], "W": [ref(w1), ref(w2)],
@@ -474,20 +506,38 @@ def devices_with_behaviours(b):
             "Dianliu10": ref("U1"), "Dianliu17": ref("V1"), "Zhen": "DianJi/BiaoTou/ZhenZuo/Zhen",
             "RotorOhms": mo["r2"], "StatorLeakageOhms": mo["x1"], "RotorLeakageOhms": mo["x2"], "ZeroSequenceOhms": mo["x0"],
             "MagnetisingOhms": mo["xm"], "PolePairs": mo["pole_pairs"], "Inertia": mo["inertia"], "FrictionTorque": mo["friction"],
-            "FanTorque": mo["fan"], "AmpsPerUnit": mo["amps_per_unit"], "Ammeter": ref(circuit.AMMETER),
+            "FanTorque": mo["fan"], "AmpsPerUnit": mo["amps_per_unit"], "Ammeter": ref(B.AMMETER),
             "Sound": "./", "HumClip": "motor-hum", "RunClip": "motor-run"},
         "AudioSource": {},
     }, [
         obj("ZhuanZi", [0, 0, 0], dict(shape("Circle", (MOTOR_D * 0.65, MOTOR_D * 0.65), "#3E5568", 21, OutlineColor="#1F2C36", OutlineWidth=0.04),
                                        AnimationPlayer={"States": {"ZhuanDong": "ZhuanDong"}, "DefaultState": "ZhuanDong", "Speed": 0}),
             [obj("Ye%d" % i, [0, 0, -0.01], shape("Rectangle", (0.08, MOTOR_D * 0.58), "#B8C7D3", 22), rotation=i * 60) for i in range(3)] +
-            [obj("Zhou", [0, 0, -0.02], shape("Circle", (0.2, 0.2), "#D7DDE2", 23))]),
+            [obj("Zhou", [0, 0, -0.02], shape("Circle", (0.2, 0.2), "#D7DDE2", 23))] +
+            # The shaft's key, for a motor whose way of turning is to be seen.
+            ([obj("ZhouJian", [0, 0.06, -0.03], shape("Rectangle", (0.05, 0.1), "#2F4454", 24))] if getattr(b, "reversible", False) else [])),
         # Over the motor itself, where no wire runs.
         obj("GuoZai", [0, 0, -0.1], shape("RoundedRectangle", (1.9, 0.36), "#C62828", 60, Roundness=0.4),
             [label("Zi", 0, 0, "过载！电动机堵转", MARK_EM, "#FFFFFF", 61)], active=False),
         ammeter(AMMETER[0] - mx, AMMETER[1] - my),
-    ], id="M"))
+    ] + (turning(m) if getattr(b, "reversible", False) else []), id="M"))
     return out
+
+
+def turning(m):
+    """A motor that runs either way shows which: an arrow on the stator round the rotor and the word
+    beside the motor, turned by MotorDirection from the phase sequence on U1 V1 W1; the shaft's key
+    turns with the rotor."""
+    r = MOTOR_D / 2 * 0.83
+    arc = [[round(r * math.cos(math.radians(a)), 4), round(r * math.sin(math.radians(a)), 4), 0] for a in range(140, 39, -10)]
+    return [obj("ZhuanXiang", [0, 0, -0.03], {"MotorDirection": {
+        "Rotor": "DianJi/ZhuanZi", "Arrow": "DianJi/ZhuanXiang/JianTou", "Word": "DianJi/ZhuanXiang/Zi",
+        "U": ref("U1"), "V": ref("V1"), "W": ref("W1")}}, [
+        obj("JianTou", [0, 0, 0], None, [
+            obj("Hu", None, {"LineDrawer": {"WorldSpace": False, "Width": 0.05, "Color": "#F2C230", "Order": 26, "Positions": arc}}),
+            # The head at the arc's clockwise end: forward is clockwise seen from the shaft's end.
+            obj("Tou", arc[-1], shape("Triangle", (0.18, 0.18), "#F2C230", 26), rotation=-50)], active=False),
+        label("Zi", -MOTOR_D / 2 - 0.4, -0.25, "", NAME_EM, INK, 24)])]
 
 
 FR_KNOB = (-0.42, -0.18)         # FR's setting knob, from the relay body's centre
@@ -497,7 +547,7 @@ FR_DEGREES_PER_AMP = 27.0
 def setting_knob(x, y):
     """FR's current setting: a knob turned by dragging round it, its amperes printed round it
     from the same angle per ampere the relay reads it with."""
-    r = circuit.RELAY
+    r = B.RELAY
     kids = [obj("Ti", [0, 0, 0.01], shape("Circle", (0.34, 0.34), "#3B4149", 21, OutlineColor="#111316", OutlineWidth=0.025)),
             obj("KeXian", [0, 0.1, 0], shape("Rectangle", (0.04, 0.15), "#F2F2F2", 22))]
     marks = []
@@ -531,7 +581,7 @@ def ammeter(dx, dy):
                                               OutlineColor="#5E646B", OutlineWidth=0.04)),
             label("Ming", 0.12, -0.47, "A 电流表", MARK_EM, INK, 24), label("PA", -0.64, -0.47, "PA", MARK_EM, INK, 24)]
     pivot = (0, -0.3)
-    degrees_per_amp = 8.6 / circuit.MOTOR["amps_per_unit"]
+    degrees_per_amp = 8.6 / B.MOTOR["amps_per_unit"]
     for i in range(0, 31, 5):
         a = math.radians(135 - i * degrees_per_amp)
         r0, r1 = 0.62, 0.7 if i % 10 else 0.74
@@ -551,9 +601,9 @@ def network_fields(b):
     the devices read, the motor, the wiring's stray capacitances and the meter's input resistance."""
     pairs = stray.couplings(b)
     return {"Bridges": [ref("FU2.L3"), ref("FU2.L2")], "Motor": "DianJi", "Earth": ref("PE"),
-            "Measured": [ref(k) for k in circuit.MEASURED], "MeasuredOhms": list(circuit.MEASURED.values()),
+            "Measured": [ref(k) for k in B.MEASURED], "MeasuredOhms": list(B.MEASURED.values()),
             "CouplingA": [ref(a) for a, _, _ in pairs], "CouplingB": [ref(c) for _, c, _ in pairs],
-            "CouplingPicofarads": [pf for _, _, pf in pairs], "MeterOhmsPerVolt": circuit.METER_OHMS_PER_VOLT}
+            "CouplingPicofarads": [pf for _, _, pf in pairs], "MeterOhmsPerVolt": B.METER_OHMS_PER_VOLT}
 
 
 # Behaviours on hidden cubes inside the devices, by the cube's key.
@@ -577,11 +627,13 @@ def controller(b, order):
             "red": "BiaoBi/HongBi", "redBox": "BiaoBi/HongBi/HeZi", "black": "BiaoBi/HeiBi", "blackBox": "BiaoBi/HeiBi/HeZi",
             "zhen": "ASS/zhenOTO/zhen", "zhenOTO": "ASS/zhenOTO", "DianJi": "DianJi",
             "Beee": "ASS/Beee", "smokes": "ASS/smokes", "Didi": "ASS/Didi", "Button_ReBiao": "ASS/Button_ReBiao",
-            "L1": ref("L1"), "L2": ref("L2"), "L3": ref("L3"), "L15": ref("N"), "XingDian": ref("star"),
+            "L1": ref("L1"), "L2": ref("L2"), "L3": ref("L3"), "L15": ref("N"),
+            **({"XingDian": ref(b.star_point)} if getattr(b, "star_point", None) else {}),
             "LDEMO": ref("FU2.L3.2"), "LDEMO1": ref("FU2.L2.2"),
-            "KMS": [ref("KM"), ref("KMY"), ref("KMD"), "KT/XianQuan"],
+            "KMS": [ref(k) for k, v in b.devices.items() if v["kind"] == "contactor"] +
+                   [k + "/XianQuan" for k, v in b.devices.items() if v["kind"] == "relay"],
             "Cube_All": [ref(k) for k in order],
-            "Dz": [ref(k) for k in DZ],
+            "Dz": [ref(k) for k in B.DZ],
             "YQJZZ": [0] * 10,
             "ShowYQJ": [""] * 10,
             "CheLiangDian_Fen": [[0, 0, 0]] * fault_slots,
@@ -593,8 +645,8 @@ def controller(b, order):
         # The live network the meter reads: the control fuses conduct although their terminals do
         # not list them (the propagation must not cross them).
         "BoardNetwork": network_fields(b),
-        "FuseMelting": {"Fuses": [ref(k) for k in circuit.MEASURED if k.startswith("FU")],
-                        "RatedAmps": [circuit.FUSE_AMPS[k.split(".")[0]] for k in circuit.MEASURED if k.startswith("FU")]},
+        "FuseMelting": {"Fuses": [ref(k) for k in B.MEASURED if k.startswith("FU")],
+                        "RatedAmps": [B.FUSE_AMPS[k.split(".")[0]] for k in B.MEASURED if k.startswith("FU")]},
     }
     return obj("ASS", [0, 0, 0], ass, [
         obj("Kuang", None, None, [obj("KG", [b.devices["QS"]["x"] + QS_HANDLE[0], b.devices["QS"]["y"] + QS_HANDLE[1], 0.1], None, [
@@ -810,33 +862,22 @@ CLIPS = {
 }
 
 
-HEADER = """// HF_XSJ2: the star-delta lab. A training board with the textbook star-delta starter wired on its
-// front, the analogue multimeter on the right. Written by tools/board/make-board.py from the board's
-// data in tools/board/circuit.py; edit those and run the script again, not this file.
-//
+def header():
+    """The scene's opening comment: what the board is, how the file is made, and what its ids are."""
+    return ("// %s: %s Written by tools/board/make-board.py from the board's\n"
+            "// data in tools/board/%s; edit those and run the script again, not this file.\n" % (B.SCENE, B.INTRO, B.DESCRIPTION) + """//
 // World: 19.2 x 10.8 units under an orthographic camera; terminals at z = 0, probes at z = -1.
 // Ids: a screw terminal's id is its mark ("KM.A1", "U1", "L1"), and its child "Bian" (a point at its
 // centre) carries the terminal's identifier as id; every other cube of the circuit has its identifier as id (wires,
-// contacts, coils, windings). Devices: @QS @FU1.L1 ... @KM @KMY @KMD @KT @FR @SB1 @SB2 @HL1 ... @M.
+// contacts, coils, windings). """ + B.DEVICES + """
 //
-// Circuit: L1 L2 L3 -> QS -> FU1 -> KM main poles -> FR heaters -> U1 V1 W1. KMY joins U2 V2 W2 (its
-// input poles bridged as the star point); KM delta ties W2, U2, V2 to the lines after KM. The control
-// supply is taken behind FU1 on L3 and L2 through FU2 (the controller switches it on while both fuses'
-// power sides carry their phases and neither control fuse is broken). Control chain: FU2 1 FR 95-96
-// 2 SB1 3 SB2 (KM 13-14 across it) 4 KM coil; 4 KMD 21-22 5 KT coil and KT 15-16 (delayed opening)
-// 6 [KM 21-22 or KMY 13-14] 7 KMY coil; 4 KMY 21-22 8 [KT 13-14 or KMD 13-14] 9 KMD coil; 0 return.
-// KMY pulls in through KM's normally closed contact in the frame before KM has pulled in and then
-// holds itself behind the relay's contact, so the relay contact's flicker after the delay cannot
-// bring it back; KM delta follows one frame after KMY has dropped out and then holds itself, and its
-// 21-22 cuts the relay off. Nothing ties the star point to N: the controller feeds the neutral's code
-// there (XingDian) for the motor's rule, and the meter reads the live network (BoardNetwork).
-//
+""" + B.CIRCUIT + """//
 // Layout: two rows of devices over the motor and its terminal box, the wiring channels between them
 // (tools/board/layout.py); every wire end carries its number on a ferrule, every mark sits on the
 // device's side of its screw. The fault-finding run's component box opens over the meter's face, its
 // tool bar beside the title; the result panel and the intro come over the whole view. The meter's
 // burn effects (Beee) stay off until the run brings its scoring ("Fen").
-"""
+""")
 
 
 def dump(o, indent=0):
@@ -872,7 +913,7 @@ def scene(b, order, catalogue):
 
 
 def scene_text(objs, clips):
-    out = [HEADER + "{", '  "clips": {']
+    out = [header() + "{", '  "clips": {']
     for k, v in clips.items():
         out.append("    " + json.dumps(k) + ": " + json.dumps(v) + ",")
     out.append("  },")
@@ -901,18 +942,19 @@ def faults_text(b, catalogue, ranges):
             e["intermittent"] = True
         if held:
             # Measured with this device held in by hand (a normally closed contact, a main pole).
-            e["hold"] = ref(held) if held != "KT" else "KT/XianQuan"
+            e["hold"] = held + "/XianQuan" if b.devices[held]["kind"] == "relay" else ref(held)
         entries.append(e)
     return "[\n" + ",\n".join("  " + json.dumps(e, ensure_ascii=False) for e in entries) + "\n]\n"
 
 
 def prepare():
-    b = circuit.build()
+    b = B.build()
+    if hasattr(B, "prepare"):
+        B.prepare(b)
     fault_run.renumber_fuses(b)
-    # Cubes that live on the devices' own objects rather than among the hidden ones.
+    # Cubes that live on the devices' own objects rather than among the hidden ones: the fuses.
     b.device_owned = {c.key for c in b.cubes.values()
-                      if c.kind == "contact" and c.device in ("FU1", "FU2") and c.key.count(".") == 1}
-    b.km_label = {"KM": 901, "KMY": 902, "KMD": 903}
+                      if c.kind == "contact" and b.devices[c.device]["kind"] == "fuses" and c.key.count(".") == 1}
     IDS.clear()
     for c in b.cubes.values():
         # Terminals, measuring points and the fuses go by their marks; leads and fault markers share
@@ -920,7 +962,7 @@ def prepare():
         named = c.kind in ("term", "point", "lead", "marker", "weld", "leak") or c.key in b.device_owned
         IDS[c.key] = c.key if named else str(c.ident)
     order = ordering.cube_order(b)
-    catalogue = circuit.faults(b)
+    catalogue = B.faults(b)
     return b, order, catalogue
 
 
@@ -928,28 +970,43 @@ def main():
     ap = argparse.ArgumentParser(description=__doc__.splitlines()[0])
     ap.add_argument("--check", action="store_true", help="exit 1 when the committed files differ from what would be written")
     ap.add_argument("--skip-design-check", action="store_true", help="write without running the circuit's design checks (faster)")
+    ap.add_argument("--board", choices=[m.SCENE for m in BOARDS], help="only this board (its lab scene's name)")
     args = ap.parse_args()
+    global B
+    stale = []
+    for board in BOARDS:
+        if args.board and board.SCENE != args.board:
+            continue
+        B = board
+        files = board_files(args)
+        if args.check:
+            stale += [p for p, t in files.items() if not os.path.exists(p) or open(p, encoding="utf-8").read() != t]
+            continue
+        for p, t in files.items():
+            with open(p, "w", encoding="utf-8") as f:
+                f.write(t)
+            print("wrote " + os.path.relpath(p, ROOT))
+    for p in stale:
+        print("make-board: %s is not current; run tools/board/make-board.py" % os.path.relpath(p, ROOT), file=sys.stderr)
+    sys.exit(1 if stale else 0)
+
+
+def board_files(args):
+    """The scene and the fault catalogue of the board B; checked first unless only compared."""
     b, order, catalogue = prepare()
     objs, clips = scene(b, order, catalogue)
     if not args.check:
         # The layout's check is quick; the circuit's runs the lab for minutes of board time.
-        problems = check.legible(objs, circuit.PLATE)
+        problems = check.legible(objs, B.PLATE)
         if not args.skip_design_check:
-            problems += check.check(b, order, catalogue, DZ)
+            problems += check.check(b, order, catalogue, B)
         if problems:
             for p in problems:
-                print("make-board: " + p, file=sys.stderr)
+                print("make-board: %s: %s" % (B.SCENE, p), file=sys.stderr)
             sys.exit(1)
-    files = {SCENE: scene_text(objs, clips), FAULTS: faults_text(b, catalogue, fault_range.ranges(b, order, catalogue))}
-    if args.check:
-        stale = [p for p, t in files.items() if not os.path.exists(p) or open(p, encoding="utf-8").read() != t]
-        for p in stale:
-            print("make-board: %s is not current; run tools/board/make-board.py" % os.path.relpath(p, ROOT), file=sys.stderr)
-        sys.exit(1 if stale else 0)
-    for p, t in files.items():
-        with open(p, "w", encoding="utf-8") as f:
-            f.write(t)
-        print("wrote " + os.path.relpath(p, ROOT))
+    scenes = os.path.join(ROOT, "assets", "scenes")
+    return {os.path.join(scenes, B.SCENE + ".scene"): scene_text(objs, clips),
+            os.path.join(scenes, B.SCENE + ".faults.json"): faults_text(b, catalogue, fault_range.ranges(b, order, catalogue, B))}
 
 
 if __name__ == "__main__":

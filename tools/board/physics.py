@@ -5,8 +5,9 @@ setting, the fuses' melting, and the small capacitances of the wiring channels t
 floating wire its ghost voltage.
 
 The C# side (BoardNetwork, XSJQD_DianJi_zhuan, XSJQD_FR_K34, XSJQD_FU_Chenge) is written from the
-same formulas; the numbers they use come from circuit.py through the scene, and the tests of both
-hold them to the same figures (the readings table of docs/board.md, the catalogue's symptoms).
+same formulas; the numbers they use come from the board's description (circuit.py, forward_reverse.py:
+spec()) through the scene, and the tests of both
+hold them to the same figures (the readings tables of docs/board.md, the catalogue's symptoms).
 """
 
 import cmath
@@ -418,23 +419,34 @@ def ghost_potentials(net):
 
 # ---- the board's devices frame by frame, for the design check ---------------------------------------
 
+def spec(board):
+    """Where a board's figures stand (its motor, relay, fuses, windings, measured branches, the
+    wiring's capacitances, how its driven motor is connected): the module the board names
+    (board.spec, by name, so that a board copied to a worker goes as data), or circuit.py's for a
+    board built from it alone."""
+    import importlib
+    import circuit
+    name = getattr(board, "spec", None)
+    return importlib.import_module(name) if name else circuit
+
+
 class Board:
     """The physics of one simulated board: it watches the cubes' conduction, solves the network
     when that or the motor's slip has changed, turns the motor, heats the relay and the fuses."""
 
     def __init__(self, board, cubes, dz, relay_setting=None, clock=None):
-        import circuit
         self.board = board
+        sp = spec(board)
         self.cubes = cubes
         # Where the cubes count their changes (simulate.py): unchanged, the conduction is not looked over.
         self.clock = clock
         self.seen_clock = None
         self.dz = list(dz)
-        r1 = board.c(circuit.WINDINGS[0][2]).zu_zhi
-        self.motor = Motor(circuit.MOTOR, r1)
-        self.relay = Relay(circuit.RELAY, relay_setting or circuit.RELAY["setting"])
-        self.melt = {k: 0.0 for k in circuit.MEASURED if k.startswith("FU")}
-        self.fuse_amps = {k: circuit.FUSE_AMPS[k.split(".")[0]] for k in self.melt}
+        r1 = board.c(sp.WINDINGS[0][2]).zu_zhi
+        self.motor = Motor(sp.MOTOR, r1)
+        self.relay = Relay(sp.RELAY, relay_setting or sp.RELAY["setting"])
+        self.melt = {k: 0.0 for k in sp.MEASURED if k.startswith("FU")}
+        self.fuse_amps = {k: sp.FUSE_AMPS[k.split(".")[0]] for k in self.melt}
         self.net = None
         self.branch_amps = None
         self.signature = None
@@ -447,7 +459,7 @@ class Board:
         return tuple(n["dl"] if n["gz"] else n["lt"] for n in self.cubes.values())
 
     def network(self):
-        import circuit
+        sp = spec(self.board)
         if self.clock is not None and self.clock[0] == self.seen_clock and self.net is not None:
             sig = self.signature
         else:
@@ -455,7 +467,7 @@ class Board:
             self.seen_clock = self.clock[0] if self.clock is not None else None
         if sig != self.signature or self.net is None:
             self.signature = sig
-            self.net = Network(self.cubes, self.board, self.dz, circuit.WINDINGS, circuit.MEASURED,
+            self.net = Network(self.cubes, self.board, self.dz, sp.WINDINGS, sp.MEASURED,
                                ("FU2.L3", "FU2.L2"), self.motor)
             self.solved_slip = self.motor.slip
             self.branch_amps = None
@@ -467,15 +479,14 @@ class Board:
 
     def amps(self, net):
         """The ammeter's, FR's heaters' and the fuses' currents, looked up once per solution."""
-        import circuit
+        sp = spec(self.board)
         if self.branch_amps is None:
-            self.branch_amps = (abs(net.current(circuit.AMMETER)), [abs(net.current("FR.H%d" % i)) for i in (1, 2, 3)],
+            self.branch_amps = (abs(net.current(sp.AMMETER)), [abs(net.current("FR.H%d" % i)) for i in (1, 2, 3)],
                                 {k: abs(net.current(k)) for k in self.melt})
         return self.branch_amps
 
     def frame(self, dt):
         """One frame: returns the fuses that melted."""
-        import circuit
         net = self.network()
         currents = net.winding_currents
         te = self.motor.torque(currents, self.solved_slip)
@@ -515,8 +526,8 @@ class Board:
 
     @property
     def ammeter(self):
-        import circuit
-        return self.line_amps / circuit.MOTOR["amps_per_unit"]
+        sp = spec(self.board)
+        return self.line_amps / sp.MOTOR["amps_per_unit"]
 
 
 def dc_ohms(net, ka, kb):

@@ -1,9 +1,15 @@
-"""A design check of the board: the lab's propagation, contactors, time relay and motor rules run on
+"""A design check of a board: the lab's propagation, contactors, time relays and motor rules run on
 the board's own data, frame by frame, and its resistance reduction beside an exact nodal solution.
 
-The generator runs these checks before it writes anything, so a board whose changeover lets KMY and
-KM△ hold together, whose faults do not show, or whose resistances the reduction gets wrong is never
-written. The C# tests check the same things against the real behaviours.
+The generator runs these checks before it writes anything, so a board whose contactors hold together
+where they must not, whose faults do not show, or whose resistances the reduction gets wrong is never
+written. The C# tests check the same things against the real behaviours. What a board is made of
+comes from its description: its contactors with their contacts, its push buttons, its time relays
+(board.contactors, board.buttons, board.relays), how long a contactor's poles stay in after its coil
+drops (board.release), the motor's star point where the controller feeds the neutral's code
+(board.star_point), and from the board's module (physics.spec) its figures and how the driven
+motor is connected (connection: star or delta by the contactor in, or delta for a motor linked in
+its box).
 """
 
 import itertools
@@ -12,6 +18,11 @@ import circuit
 import physics
 
 PHASES = ("4444", "5555", "6666")
+
+
+def star_or_delta(km):
+    """How the star-delta board's motor is connected while driven: by the contactor that is in."""
+    return "delta" if km.get("KMD") else "star" if km.get("KMY") else None
 
 
 class _Cube(dict):
@@ -45,16 +56,21 @@ class Sim:
         self.delay = delay
         self.kt_times = 0.0
         self.dt = 1 / 60
-        self.km = {k: False for k in ("KM", "KMY", "KMD", "KT")}
+        self.contactors = board.contactors      # (key, normally open contacts, normally closed contacts)
+        self.relays = getattr(board, "relays", [])
+        self.release = getattr(board, "release", {})
+        self.km = {k: False for k, _, _ in self.contactors}
+        self.poles_in = {k: False for k, _, _ in self.contactors}
+        self.dropping = {k: 0.0 for k, _, _ in self.contactors}
         self.qs = False
-        self.sb2 = False
-        self.sb1 = False
+        self.pressed = set()                    # push buttons held down
         self.held = None                        # a contactor or the relay's coil pushed in by hand
         self.meet = set()                       # phase codes that met another phase on a conductor
         self.blown = set()
         self.fr_tripped = False
         self.motor = dict(stall=0.0, warn=False, warn_t=0.0, dy={"U": 0, "V": 0, "W": 0})
-        self.phys = physics.Board(board, self.cubes, circuit.DZ, clock=self.clock)
+        self.spec = physics.spec(board)
+        self.phys = physics.Board(board, self.cubes, self.spec.DZ, clock=self.clock)
         self.melted = set()
         self.t = 0.0
         self.flicker_t = 0.0
@@ -63,11 +79,24 @@ class Sim:
         self.apply_switches()
 
     # -- device inputs -------------------------------------------------------------------------
+    # The star-delta board's two buttons by name, as its checks press them: held while true.
+    def _button(key):
+        def held(self, on):
+            self.pressed = (self.pressed | {key}) if on else (self.pressed - {key})
+        return property(lambda self: key in self.pressed, held)
+
+    sb1 = _button("SB1")
+    sb2 = _button("SB2")
+    del _button
+
     def apply_switches(self):
         for i in (1, 2, 3):
             self.cubes["QS.K%d" % i]["lt"] = self.qs
-        self.cubes["SB2.K"]["lt"] = self.sb2
-        self.cubes["SB1.K"]["lt"] = not self.sb1
+        for key, (closes, opens) in self.b.buttons.items():
+            for k in closes:
+                self.cubes[k]["lt"] = key in self.pressed
+            for k in opens:
+                self.cubes[k]["lt"] = key not in self.pressed
 
     def conducts(self, n):
         return n["dl"] if n["gz"] else n["lt"]
@@ -83,7 +112,8 @@ class Sim:
         for code, start in (("4444", "L1"), ("5555", "L2"), ("6666", "L3")):
             self.phase(cs[start], code)
         self.other(cs["N"], "7777", "N", None)
-        self.other(cs["star"], "7777", "N", None)
+        if getattr(self.b, "star_point", None):
+            self.other(cs[self.b.star_point], "7777", "N", None)
         o = self.order
         if cs[o[46]]["left"] == "6666" and cs[o[47]]["left"] == "5555" and not cs[o[120]]["gz"] and not cs[o[121]]["gz"]:
             self.other(cs["FU2.L3.2"], "2222", "C1", "C2")
@@ -92,8 +122,8 @@ class Sim:
             if "Q" not in cs[k]["marks"]:
                 self.label(cs[k], cs[k]["ident"])
         # Contactors, in the controller's list order.
-        for key in ("KM", "KMY", "KMD", "KT"):
-            self.run_km(key)
+        for key, no, nc in self.contactors:
+            self.run_km(key, no, nc)
 
     def phase(self, d, code):
         stack = [(d, False)]
@@ -156,43 +186,51 @@ class Sim:
                     self.label(self.cubes[l], lab)
         d["group"] = lab
 
-    def run_km(self, key):
+    def run_km(self, key, no, nc):
         cs = self.cubes
         marker = cs[key + ".fault"]
-        no = [key + ".K13"] + ([key + ".K%d" % i for i in (1, 2, 3)] if key != "KT" else [])
-        nc = [key + ".K21"] if key != "KT" else []
         if not marker["gz"]:
             a, b = cs[key + ".A1"]["left"], cs[key + ".A2"]["left"]
             self.km[key] = {a, b} == {"2222", "1111"} or self.held == key
             on = self.km[key]
         else:
             on = self.held == key
+        # The armature picks up at once; it lets go only once its release time has passed.
+        if on or self.dropping[key] + self.dt >= self.release.get(key, 0.0) - 1e-9:
+            self.dropping[key] = 0.0
+            self.poles_in[key] = on
+        else:
+            self.dropping[key] += self.dt
+            on = self.poles_in[key]
         for k in no:
             cs[k]["lt"] = on
-        for k in nc + [key + ".fault"]:
+        for k in nc:
             cs[k]["lt"] = not on
 
     def run_kt(self):
-        cube = self.cubes["KT.K15"]
-        if self.km["KT"] and cube["lt"]:
-            self.kt_times += self.dt
-            if self.kt_times > self.delay:
-                cube["lt"] = False
-        else:
-            if self.km["KT"]:
-                cube["lt"] = True
+        for key, contact, _ in self.relays:
+            cube = self.cubes[contact]
+            if self.km[key] and cube["lt"]:
+                self.kt_times += self.dt
+                if self.kt_times > self.delay:
+                    cube["lt"] = False
             else:
-                self.kt_times = 0.0
+                if self.km[key]:
+                    cube["lt"] = True
+                else:
+                    self.kt_times = 0.0
 
     def settle(self):
         """The propagation, left out where it would change nothing: no cube's conduction or fault
         has changed since the last propagation, and that one changed none either (a board at rest,
-        or running)."""
+        or running). A contactor letting go counts its release time on every propagation: while one
+        does, none is left out."""
         before = (self.clock[0], self.held)
         if before == self._settled:
             return
         self.step()
-        self._settled = before if self.clock[0] == before[0] else None
+        releasing = any(self.dropping.values())
+        self._settled = before if self.clock[0] == before[0] and not releasing else None
 
     # -- motor -------------------------------------------------------------------------------------
     def at_line(self, k):
@@ -246,7 +284,8 @@ class Sim:
         """The motor and its protection by their physics: the network's currents turn the rotor,
         heat FR's heaters and the fuses; the state is what a trainee sees of the motor."""
         ph = self.phys
-        ph.relay.setting = circuit.RELAY["wrong_setting"] if self.cubes["FR.set"]["gz"] else circuit.RELAY["setting"]
+        wrong = "FR.set" in self.cubes and self.cubes["FR.set"]["gz"]
+        ph.relay.setting = self.spec.RELAY["wrong_setting"] if wrong else self.spec.RELAY["setting"]
         for k in ph.frame(self.dt):
             self.cubes[k]["gz"] = True
             self.melted.add(k)
@@ -258,15 +297,14 @@ class Sim:
         if ph.stalled_for > 0.1:
             return "stall"
         if ph.driven:
-            if self.km["KMD"]:
-                return "delta"
-            if self.km["KMY"]:
-                return "star"
+            state = getattr(self.spec, "connection", star_or_delta)(self.km)
+            if state:
+                return state
         return "coast" if ph.running else "stop"
 
     def flicker(self):
         """Wire 3 (or the board's flicker_wire) loose under its screw lets go for 2 s after every 3 s the motor has run."""
-        if not self.cubes["C3.flicker"]["gz"]:
+        if "C3.flicker" not in self.cubes or not self.cubes["C3.flicker"]["gz"]:
             self.flicker_t, self.flicker_open = 0.0, 0.0
             return
         wire = self.cubes[getattr(self.b, "flicker_wire", None) or circuit.wire_between(self.b, "SB1.12", "SB2.13")]
@@ -289,25 +327,6 @@ class Sim:
         state = self.motor_state()
         self.t += self.dt
         return state, dict(self.km)
-
-
-def run_sequence(board, order, fault=None, hold_start=0.1, kt_first=True, delay=3.0, seconds=12.0):
-    """Main switch on, start pressed for hold_start s, then run; returns the per-frame history."""
-    s = Sim(board, order, delay, fault)
-    hist = []
-    s.qs = True
-    for _ in range(10):
-        hist.append(s.frame(kt_first))
-    s.sb2 = True
-    frames = int(round(hold_start * 60))
-    for _ in range(frames):
-        hist.append(s.frame(kt_first))
-    s.sb2 = False
-    for _ in range(12):
-        hist.append(s.frame(kt_first))
-    for _ in range(int(seconds * 60)):
-        hist.append(s.frame(kt_first))
-    return s, hist
 
 
 # -- resistance -------------------------------------------------------------------------------------

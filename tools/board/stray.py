@@ -9,7 +9,7 @@ ghost voltage, read through the meter's input resistance.
 
 import math
 
-import circuit
+import physics
 
 # Runs further apart than this couple through the wires between them, which screen them: left out.
 REACH = 2.6 * 0.055
@@ -46,7 +46,8 @@ def length(w):
 
 
 def couplings(b):
-    m = circuit.METRES_PER_UNIT
+    sp = physics.spec(b)
+    m = sp.METRES_PER_UNIT
     wires = [c for c in b.cubes.values() if c.kind == "wire"]
     out = []
     for i, w in enumerate(wires):
@@ -58,11 +59,11 @@ def couplings(b):
                     if hit:
                         run, gap = hit
                         # Side by side at the tightest lane pitch the full figure, less as they part.
-                        pf += circuit.WIRE_PF_PER_M * run * m * min(1.0, 0.055 / gap)
+                        pf += sp.WIRE_PF_PER_M * run * m * min(1.0, 0.055 / gap)
             if pf >= 0.5:
                 out.append((w.key, v.key, round(pf, 2)))
     for w in wires:
-        out.append((w.key, "PE", round(circuit.PLATE_PF_PER_M * length(w) * m, 2)))
-    for start, _, _ in circuit.WINDINGS:
-        out.append((start, "M.PE", circuit.WINDING_FRAME_PF))
+        out.append((w.key, "PE", round(sp.PLATE_PF_PER_M * length(w) * m, 2)))
+    for start, _, _ in sp.WINDINGS:
+        out.append((start, "M.PE", sp.WINDING_FRAME_PF))
     return out

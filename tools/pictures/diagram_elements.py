@@ -1,15 +1,15 @@
 #!/usr/bin/python3
 """Where each element of the board stands on the circuit diagram, for marking the fault range.
 
-Every wire, contact, fuse, coil, lamp and winding of the board (circuit.py) is an element the
-trainee may mark on the diagram; each goes by its identifier, as the fault string and the
+Every wire, contact, fuse, coil, lamp and winding of a board (circuit.py, forward_reverse.py) is an
+element the trainee may mark on the diagram; each goes by its identifier, as the fault string and the
 catalogue's smallest ranges do. A symbol stands between its two terminals; a wire is the run of
 its net's drawn lines between its two terminals (a wire that joins three, the star bridge, runs
 through all three). The geometry is in the picture's pixels (1400 × 900, y down), taken from
 circuit_diagram.py, the same layout the picture is drawn from.
 
-    python3 tools/pictures/diagram_elements.py           # write assets/scenes/HF_XSJ2.diagram.json
-    python3 tools/pictures/diagram_elements.py --check   # exit 1 when it is not current
+    python3 tools/pictures/diagram_elements.py           # write assets/scenes/HF_XSJ2.diagram.json, HF_ZFZ2.diagram.json
+    python3 tools/pictures/diagram_elements.py --check   # exit 1 when one is not current
 """
 
 import json
@@ -25,7 +25,12 @@ sys.path.insert(0, os.path.join(ROOT, "tools", "board"))
 import circuit_diagram  # noqa: E402
 import fault_run  # noqa: E402
 
-OUT = os.path.join(ROOT, "assets", "scenes", "HF_XSJ2.diagram.json")
+
+
+def out_path(board):
+    return os.path.join(ROOT, "assets", "scenes", board.SCENE + ".diagram.json")
+
+
 SYMBOL_HALF_WIDTH = 22
 
 
@@ -66,8 +71,8 @@ def _path(edges, a, b):
     return out[::-1]
 
 
-def elements():
-    d = circuit_diagram.diagram()
+def elements(board):
+    d = circuit_diagram.diagram(board)
     b = d["board"]
     fault_run.renumber_fuses(b)
     places = d["places"]
@@ -92,18 +97,21 @@ def elements():
     return out
 
 
-def text():
-    return "[\n" + ",\n".join("  " + json.dumps(e, ensure_ascii=False) for e in elements()) + "\n]\n"
+def text(board):
+    return "[\n" + ",\n".join("  " + json.dumps(e, ensure_ascii=False) for e in elements(board)) + "\n]\n"
 
 
 if __name__ == "__main__":
-    t = text()
-    if "--check" in sys.argv:
-        current = open(OUT, encoding="utf-8").read() if os.path.exists(OUT) else ""
-        if current != t:
-            print("diagram_elements: %s is not current; run tools/pictures/diagram_elements.py" % os.path.relpath(OUT, ROOT), file=sys.stderr)
-            sys.exit(1)
-        sys.exit(0)
-    with open(OUT, "w", encoding="utf-8") as f:
-        f.write(t)
-    print("wrote " + os.path.relpath(OUT, ROOT))
+    stale = []
+    for board in circuit_diagram.BOARDS:
+        t, out = text(board), out_path(board)
+        if "--check" in sys.argv:
+            current = open(out, encoding="utf-8").read() if os.path.exists(out) else ""
+            if current != t:
+                print("diagram_elements: %s is not current; run tools/pictures/diagram_elements.py" % os.path.relpath(out, ROOT), file=sys.stderr)
+                stale.append(out)
+            continue
+        with open(out, "w", encoding="utf-8") as f:
+            f.write(t)
+        print("wrote " + os.path.relpath(out, ROOT))
+    sys.exit(1 if stale else 0)

@@ -136,15 +136,15 @@ MARK = (70, 76, 86)
 NUMBER = (120, 60, 150)
 
 
-def diagram():
-    """The circuit diagram: every terminal, contact, coil, lamp and winding of the board and every
-    wire by its number, laid out by circuit_diagram.py from the board's data."""
-    d = circuit_diagram.diagram()
+def diagram(board):
+    """A board's circuit diagram: every terminal, contact, coil, lamp and winding of the board and
+    every wire by its number, laid out by circuit_diagram.py from the board's data."""
+    d = circuit_diagram.diagram(board)
     b, places, nets = d["board"], d["places"], d["nets"]
     sh = Sheet(circuit_diagram.WIDTH, circuit_diagram.HEIGHT, 2)
-    sh.text(700, 28, "星三角降压起动控制线路（与实训板一致：端子号、导线号）", 24)
-    sh.text(300, 884, "主电路", 20)
-    sh.text(1000, 884, "控制电路", 20)
+    sh.text(700, 28, board.DIAGRAM_TITLE, 24)
+    for x, y, text in board.DIAGRAM_LABELS:
+        sh.text(x, y, text, 20)
     colour = {}
     for c in b.cubes.values():
         if c.kind == "wire":
@@ -168,9 +168,10 @@ def diagram():
             label_symbols(sh, syms[0]["device"], syms[0]["kind"], syms, places, d["symbols"])
     # The motor round its windings.
     s = sh.s
-    sh.d.ellipse([(150 - 110) * s, (640 - 52) * s, (150 + 110) * s, (640 + 52) * s], outline=INK, width=2 * s)
-    sh.text(262, 610, "M", 26, anchor="lm")
-    sh.text(262, 640, "3~", 16, anchor="lm")
+    mx, my, rx, ry = board.DIAGRAM_MOTOR
+    sh.d.ellipse([(mx - rx) * s, (my - ry) * s, (mx + rx) * s, (my + ry) * s], outline=INK, width=2 * s)
+    sh.text(mx + rx + 2, my - 30, "M", 26, anchor="lm")
+    sh.text(mx + rx + 2, my, "3~", 16, anchor="lm")
     for key, (x, y) in places.items():
         sh.terminal(x, y, 4.5)
         mark = (d["marks"][key] or "").split("/")[0] or key
@@ -178,14 +179,18 @@ def diagram():
             sh.text(x, y - 9, mark, 15, MARK, anchor="mb")
         elif key in ("L1", "L2", "L3", "N"):
             sh.text(x, y - 9, mark, 16, PHASE_INK.get(key, INK), anchor="mb")
+        elif key in getattr(board, "DIAGRAM_MARKS_RIGHT", ()):
+            sh.text(x + 7, y - 5, mark, 15, MARK, anchor="lb")
         else:
             sh.text(x - 7, y - 5, mark, 15, MARK, anchor="rb")
     crossings = crossings_of(nets, places)
+    bare = getattr(board, "DIAGRAM_BARE", {})
     for label, net in nets.items():
-        for line in net["lines"]:
-            number_line(sh, label, line, crossings)
-    sh.img.save(os.path.join(OUT, "XSJ_DianLuTu.png"), optimize=True)
-    with open(circuit_diagram.RECORD, "w", encoding="utf-8") as f:
+        for i, line in enumerate(net["lines"]):
+            if i not in bare.get(label, ()):
+                number_line(sh, label, line, crossings)
+    sh.img.save(os.path.join(OUT, board.DIAGRAM + ".png"), optimize=True)
+    with open(circuit_diagram.record_path(board), "w", encoding="utf-8") as f:
         f.write(circuit_diagram.record_text(d))
 
 
@@ -393,14 +398,19 @@ def tools():
     img.save(os.path.join(OUT, "XSJ_Tool_ZhaoOuBiao.png"), optimize=True)
 
 
-def intro():
-    """60 frames: dark board, mounting plate fades in, devices appear in order, wires draw, lamp and motor come on."""
+STAR_DELTA_INTRO = [  # (x, y, w, h, label)
+    (60, 60, 90, 70, "QS"), (170, 60, 80, 70, "FU1"), (270, 60, 60, 70, "FU2"),
+    (60, 170, 80, 80, "KM"), (160, 170, 80, 80, "KMY"), (260, 170, 80, 80, "KM△"),
+    (360, 170, 70, 80, "KT"), (450, 170, 70, 80, "FR"), (360, 60, 70, 70, "SB1"), (450, 60, 70, 70, "SB2"),
+]
+
+
+def intro(prefix="XSJ_Start", devices=STAR_DELTA_INTRO, title="星三角降压启动  故障排除实训"):
+    """60 frames: dark board, mounting plate fades in, devices appear in order, wires draw, lamp and
+    motor come on. Another board's frames are written only where they differ from the star-delta
+    board's (the first ones, before the devices come): the board's scene takes the star-delta frame
+    where its own is missing."""
     W, H = 640, 360
-    devices = [  # (x, y, w, h, label)
-        (60, 60, 90, 70, "QS"), (170, 60, 80, 70, "FU1"), (270, 60, 60, 70, "FU2"),
-        (60, 170, 80, 80, "KM"), (160, 170, 80, 80, "KMY"), (260, 170, 80, 80, "KM△"),
-        (360, 170, 70, 80, "KT"), (450, 170, 70, 80, "FR"), (360, 60, 70, 70, "SB1"), (450, 60, 70, 70, "SB2"),
-    ]
     f = font(18)
     big = font(30)
     for i in range(60):
@@ -438,8 +448,13 @@ def intro():
             d.line([(495, 265), (495 + 20 * math.cos(ang), 265 + 20 * math.sin(ang))], fill=(30, 30, 30), width=3)
         if i >= 50:
             d.rectangle([30, H / 2 + 108, W - 30, H / 2 + 152], fill=(20, 40, 70))
-            d.text((W / 2, H / 2 + 130), "星三角降压启动  故障排除实训", fill=(255, 255, 255), font=big, anchor="mm")
-        img.save(os.path.join(OUT, f"XSJ_Start_{i:02d}.png"), optimize=True)
+            d.text((W / 2, H / 2 + 130), title, fill=(255, 255, 255), font=big, anchor="mm")
+        path = os.path.join(OUT, f"{prefix}_{i:02d}.png")
+        if prefix != "XSJ_Start" and img.tobytes() == Image.open(os.path.join(OUT, f"XSJ_Start_{i:02d}.png")).convert("RGB").tobytes():
+            if os.path.exists(path):
+                os.remove(path)
+            continue
+        img.save(path, optimize=True)
 
 
 def spare_parts():
@@ -532,11 +547,15 @@ def spare_parts():
 
 def main():
     os.makedirs(OUT, exist_ok=True)
-    diagram()
+    for board in circuit_diagram.BOARDS:
+        diagram(board)
     toggles()
     tools()
     spare_parts()
     intro()
+    for board in circuit_diagram.BOARDS:
+        if hasattr(board, "INTRO_PREFIX"):
+            intro(board.INTRO_PREFIX, board.INTRO_DEVICES, board.INTRO_TITLE)
 
 
 if __name__ == "__main__":

@@ -4,7 +4,8 @@
 Each shows one control as the lab draws it, in the lab's own colours, on a dark tile:
 
 ShuoMing_DianYuan   the main switch QS turned to ON          (board)
-ShuoMing_QiTing     the green start and red stop buttons      (board)
+ShuoMing_QiTing     the green start and red stop buttons      (star-delta board)
+ShuoMing_ZhengFan   the stop, forward and reverse buttons     (forward-reverse board)
 ShuoMing_XuanNiu    the range dial, its pointer on a range    (both)
 ShuoMing_TiaoLing   probes tip to tip, needle on 0 Ω, the knob (both)
 ShuoMing_BiaoBi     a probe tip on a terminal, its green ring (both)
@@ -130,6 +131,18 @@ def start_stop():
     d.text((52, 34), "停", fill=(255, 170, 160), font=font(20), anchor="mm")
     d.text((108, 34), "起", fill=(170, 240, 170), font=font(20), anchor="mm")
     save(img, "QiTing")
+
+
+def forward_reverse():
+    img, d = tile()
+    for cx, fill, ring, label, word, ink in ((34, (214, 40, 40), (120, 20, 20), "SB1", "停", (255, 170, 160)),
+                                            (80, (46, 150, 70), (20, 80, 30), "SB2", "正", (170, 240, 170)),
+                                            (126, (30, 100, 190), (14, 50, 110), "SB3", "反", (170, 200, 250))):
+        d.ellipse([cx - 20, 58, cx + 20, 98], fill=(26, 28, 32))
+        d.ellipse([cx - 15, 63, cx + 15, 93], fill=fill, outline=ring, width=3)
+        d.text((cx, 122), label, fill=(230, 230, 230), font=font(16), anchor="mm")
+        d.text((cx, 34), word, fill=ink, font=font(20), anchor="mm")
+    save(img, "ZhengFan")
 
 
 def range_dial():
@@ -262,6 +275,7 @@ def main():
     os.makedirs(OUT, exist_ok=True)
     supply()
     start_stop()
+    forward_reverse()
     range_dial()
     ohm_zero()
     probes()

@@ -1,7 +1,7 @@
 #!/usr/bin/python3
 """Regenerates the main menu's pictures in assets/pictures/: the page emblems shown beside the
-list's title (menu_title_xsj, menu_title_wyb, menu_title_none) and the cards' illustrations
-(menu_card_xsj, menu_card_wyb, menu_card_soon).
+list's title (menu_title_xsj, menu_title_wyb, menu_title_zfz, menu_title_none) and the cards' illustrations
+(menu_card_xsj, menu_card_wyb, menu_card_zfz, menu_card_soon).
 
 Shapes are drawn from signed distances, so edges are smooth without supersampling. Pictures are
 drawn at twice the size the menu shows them, which keeps them sharp on large windows.
@@ -140,6 +140,31 @@ def title_wyb():
     c.save("menu_title_wyb")
 
 
+def arrow_arc(c, cx, cy, rad, a0, a1, width, colour, clockwise):
+    """An arc from a0 to a1 degrees (counter-clockwise, y up) with a head at the end it turns to."""
+    c.ring(cx, cy, rad, width, colour, a0, a1)
+    end = math.radians(a0 if clockwise else a1)
+    tip = math.radians((a0 - 20) if clockwise else (a1 + 20))
+    ex, ey = cx + rad * math.cos(end), cy - rad * math.sin(end)
+    tx, ty = cx + rad * math.cos(tip), cy - rad * math.sin(tip)
+    nx, ny = math.cos(end) * width * 1.3, -math.sin(end) * width * 1.3
+    # The head: a fan of lines from the tip back to the arc's end, widening outward and inward.
+    for k in range(9):
+        f = k / 8 - 0.5
+        c.line(tx, ty, ex + nx * f * 2, ey + ny * f * 2, 5, colour)
+
+
+def title_zfz():
+    c = Canvas(256, 256)
+    emblem_base(c, L2)
+    # The motor's shaft between two arrows that turn opposite ways: forward and reverse.
+    c.circle(128, 128, 30, hexcol("#3F86BD"))
+    c.circle(128, 128, 10, WHITE)
+    arrow_arc(c, 128, 128, 66, 25, 155, 12, L2, True)
+    arrow_arc(c, 128, 128, 66, 205, 335, 12, hexcol("#3B7DD8"), False)
+    c.save("menu_title_zfz")
+
+
 def title_none():
     c = Canvas(256, 256)
     emblem_base(c, hexcol("#5B6878"))
@@ -148,14 +173,28 @@ def title_none():
     c.save("menu_title_none")
 
 
-def card_xsj():
+def board_card(rails_to):
+    """A board's card: the mounting plate with its supply rails L1 L2 L3 N at the top."""
     w, h = 720, 560
     c = Canvas(w, h)
     c.rrect(0, 0, w, h, 36, hexcol("#263445"))
-    # Mounting plate with the supply rail, three fuses, a contactor row and the motor.
     c.rrect(40, 40, w - 40, h - 40, 18, hexcol("#C9CED4"))
     for i, col in enumerate((L1, L2, L3, N)):
-        c.line(70, 80 + i * 22, w - 70, 80 + i * 22, 8, col)
+        c.line(70, 80 + i * 22, rails_to, 80 + i * 22, 8, col)
+    return c
+
+
+def contactor_icon(c, x0, y0, w, pitch):
+    """A contactor on a card: its body, the armature's window and three screws along the bottom."""
+    c.rrect(x0, y0, x0 + w, y0 + 130, 12, hexcol("#3A4350"))
+    c.rrect(x0 + 14, y0 + 14, x0 + w - 14, y0 + 50, 6, hexcol("#5B6675"))
+    for j in range(3):
+        c.circle(x0 + 30 + j * pitch, y0 + 105, 10, hexcol("#D0A441"))
+
+
+def card_xsj():
+    # Mounting plate with the supply rail, three fuses, a contactor row and the motor.
+    c = board_card(720 - 70)
     for i in range(3):
         x = 120 + i * 70
         c.line(x, 80 + i * 22, x, 200, 7, (L1, L2, L3)[i])
@@ -163,10 +202,7 @@ def card_xsj():
         c.rrect(x - 10, 185, x + 10, 235, 4, hexcol("#E0E3E6"))
     for k in range(3):
         x0 = 90 + k * 150
-        c.rrect(x0, 290, x0 + 120, 420, 12, hexcol("#3A4350"))
-        c.rrect(x0 + 14, 304, x0 + 106, 340, 6, hexcol("#5B6675"))
-        for j in range(3):
-            c.circle(x0 + 30 + j * 30, 395, 10, hexcol("#D0A441"))
+        contactor_icon(c, x0, 290, 120, 30)
         c.rrect(x0 + 40, 350, x0 + 80, 372, 5, hexcol("#9AA4B0"))
     for i, col in enumerate((L1, L2, L3)):
         x = 120 + i * 70
@@ -219,6 +255,33 @@ def card_wyb():
     c.save("menu_card_wyb")
 
 
+def card_zfz():
+    # The plate: supply rail, two contactors side by side with their load sides crossed over (L1 and
+    # L3 swap), the motor turning either way, and the three buttons.
+    c = board_card(420)
+    cols = (L1, L2, L3)
+    for k in range(2):
+        x0 = 90 + k * 170
+        contactor_icon(c, x0, 200, 130, 35)
+        for j in range(3):
+            c.line(x0 + 30 + j * 35, 80 + j * 22, x0 + 30 + j * 35, 200, 7, cols[j])
+    for j in range(3):
+        c.polyline([(120 + j * 35, 330), (120 + j * 35, 370 + j * 20), (560, 370 + j * 20), (560, 395 - j * 0)], 7, cols[j])
+    # KM2's load side crossed: its L1 onto W, its L3 onto U.
+    for j, k in ((0, 2), (1, 1), (2, 0)):
+        c.polyline([(290 + j * 35, 330), (290 + j * 35, 350 - j * 8), (120 + k * 35, 350 - j * 8)], 6, cols[j])
+    mx, my = 560, 430
+    c.circle(mx, my, 70, hexcol("#2F6E9E"))
+    c.circle(mx, my, 54, hexcol("#3F86BD"))
+    c.circle(mx, my, 16, hexcol("#DDE3E8"))
+    arrow_arc(c, mx, my, 92, 30, 150, 9, hexcol("#2FA35A"), True)
+    arrow_arc(c, mx, my, 92, 210, 330, 9, hexcol("#3B7DD8"), False)
+    # Buttons: red stop, green forward, blue reverse.
+    for i, col in enumerate(("#D8433A", "#2FA35A", "#3B7DD8")):
+        c.circle(500 + i * 60, 120, 24, hexcol(col))
+    c.save("menu_card_zfz")
+
+
 def card_soon():
     w, h = 720, 560
     c = Canvas(w, h)
@@ -238,7 +301,9 @@ if __name__ == "__main__":
     os.makedirs(OUT, exist_ok=True)
     title_xsj()
     title_wyb()
+    title_zfz()
     title_none()
     card_xsj()
     card_wyb()
+    card_zfz()
     card_soon()

@@ -98,7 +98,8 @@ public sealed class AnimationPlayer : Component
     private static float Clamp(AnimationClip clip, float t)
     {
         if (clip.Length <= 0) return 0;
-        if (clip.Loop) return t % clip.Length;
+        // A looping clip played backwards (a negative speed) wraps round to its end.
+        if (clip.Loop) return (t % clip.Length + clip.Length) % clip.Length;
         return MathF.Min(t, clip.Length);
     }
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using ElectricianSim.Devices;
 using ElectricianSim.Platform;
 
 namespace ElectricianSim.Circuit;
@@ -67,7 +66,7 @@ public sealed class BoardNetwork : Behaviour
     /// <summary>Two sources ended up in one node (for example two contactors that short the phases).</summary>
     public bool Shorted { get; private set; }
 
-    private XSJQD_ASS? _lab;
+    private IBoardCircuit? _lab;
     private IThreePhaseMotor? _motor;
     private bool _motorLooked;
     private int _motorVersion = int.MinValue;
@@ -173,7 +172,7 @@ public sealed class BoardNetwork : Behaviour
 
     private BoardNetwork Twin(IReadOnlyList<SceneObject> sound)
     {
-        var lab = _lab ??= Object.Require<XSJQD_ASS>();
+        var lab = _lab ??= Object.Require<IBoardCircuit>();
         var twin = _twin ??= new BoardNetwork { _lab = lab };
         twin.Bridges = Bridges;
         twin.PhaseVolts = PhaseVolts;
@@ -188,7 +187,7 @@ public sealed class BoardNetwork : Behaviour
         // The motor as it turns now: the twin solves its windings at the same slip.
         twin.Motor = Motor;
         twin._soundCubes = sound;
-        if (!ReferenceEquals(twin._cubes, lab.Cube_All)) twin.Layout(lab);
+        if (!ReferenceEquals(twin._cubes, lab.Cubes)) twin.Layout(lab);
         else twin.MarkSound();
         // A fault left out changes what is solved even where it changes no conduction (an element).
         twin._built = false;
@@ -204,7 +203,7 @@ public sealed class BoardNetwork : Behaviour
             if (!_index.TryGetValue(_soundCubes[i], out int k)) continue;
             _sound[k] = true;
             // A loose wire put right holds, whether or not it has let go just now.
-            if (_soundCubes[i].Get<IntermittentContact>()?.Wire is { } wire && _index.TryGetValue(wire, out int w)) _mended[w] = true;
+            if (_soundCubes[i].Get<IFaultOfWire>()?.Wire is { } wire && _index.TryGetValue(wire, out int w)) _mended[w] = true;
         }
     }
 
@@ -240,7 +239,7 @@ public sealed class BoardNetwork : Behaviour
     }
 
     /// <summary>The voltage across an impedance from a cube to the earth (a test pen and the hand that holds it).</summary>
-    public float VoltsToEarth(SceneObject? a, Complex load) => LoadedVolts(a, Earth ?? (_lab ??= Object.Require<XSJQD_ASS>()).L15, load);
+    public float VoltsToEarth(SceneObject? a, Complex load) => LoadedVolts(a, Earth ?? (_lab ??= Object.Require<IBoardCircuit>()).Neutral, load);
 
     /// <summary>The current through a measured branch, from its first link to its second; 0 when it is not one or carries none.</summary>
     public Complex Current(SceneObject? branch)
@@ -339,7 +338,7 @@ public sealed class BoardNetwork : Behaviour
     /// <summary>A fuse's cap touches the holder terminal it lies nearer to.</summary>
     private int PointStandsFor(SceneObject point)
     {
-        var fuse = point.Get<XSJQD_FU1000>()?.FU?.Get<XSJQD_DL_Lian>();
+        var fuse = point.Get<IFuseCap>()?.Fuse?.Get<XSJQD_DL_Lian>();
         if (fuse == null) return -1;
         int best = -1;
         float nearest = float.MaxValue;
@@ -358,8 +357,8 @@ public sealed class BoardNetwork : Behaviour
 
     private void Refresh()
     {
-        var lab = _lab ??= Object.Require<XSJQD_ASS>();
-        if (!ReferenceEquals(_cubes, lab.Cube_All)) Layout(lab);
+        var lab = _lab ??= Object.Require<IBoardCircuit>();
+        if (!ReferenceEquals(_cubes, lab.Cubes)) Layout(lab);
         if (!_built || Changed())
         {
             Build(lab);
@@ -372,21 +371,21 @@ public sealed class BoardNetwork : Behaviour
         }
     }
 
-    private void Layout(XSJQD_ASS lab)
+    private void Layout(IBoardCircuit lab)
     {
-        _cubes = lab.Cube_All;
+        _cubes = lab.Cubes;
         int n = _cubes.Length;
         _nodes = new XSJQD_DL_Lian[n];
         _index.Clear();
         _points.Clear();
         for (int i = 0; i < n; i++)
         {
-            var cube = _cubes[i] ?? throw new InvalidOperationException($"XSJQD_ASS.Cube_All[{i}] is not set");
+            var cube = _cubes[i] ?? throw new InvalidOperationException($"the board's cube {i} is not set");
             _nodes[i] = cube.Require<XSJQD_DL_Lian>();
             _index[cube] = i;
         }
         _isElement = new bool[n];
-        foreach (var e in lab.Dz)
+        foreach (var e in lab.Elements)
             if (e != null && _index.TryGetValue(e, out int i)) _isElement[i] = true;
         _isBridge = new bool[n];
         _sound = new bool[n];
@@ -420,7 +419,7 @@ public sealed class BoardNetwork : Behaviour
         _ghostUnknown = new int[n];
         _stack = new int[n];
         _component = new int[n];
-        int resistors = lab.Dz.Length + Measured.Length + n + 3;
+        int resistors = lab.Elements.Length + Measured.Length + n + 3;
         _resA = new int[resistors];
         _resB = new int[resistors];
         _resG = new double[resistors];
@@ -492,7 +491,7 @@ public sealed class BoardNetwork : Behaviour
     // Cubes that carry current as a resistance rather than joining their ends into one node.
     private bool Branch(int i) => _isElement[i] || _measuredAt[i] >= 0 || ResistiveFault(i);
 
-    private void Build(XSJQD_ASS lab)
+    private void Build(IBoardCircuit lab)
     {
         var nodes = _nodes;
         int n = nodes.Length;
@@ -547,7 +546,7 @@ public sealed class BoardNetwork : Behaviour
         Source(lab.L1, new Complex(p, 0));
         Source(lab.L2, new Complex(-p / 2, -p * s));
         Source(lab.L3, new Complex(-p / 2, p * s));
-        Source(lab.L15, Complex.Zero);
+        Source(lab.Neutral, Complex.Zero);
         if (n > 0) Source(_cubes[0], Complex.Zero);
 
         BuildResistors(lab);
@@ -567,11 +566,11 @@ public sealed class BoardNetwork : Behaviour
         FactorGhosts();
     }
 
-    private void BuildResistors(XSJQD_ASS lab)
+    private void BuildResistors(IBoardCircuit lab)
     {
         var nodes = _nodes;
         _resCount = 0;
-        foreach (var e in lab.Dz)
+        foreach (var e in lab.Elements)
         {
             if (e == null || !_index.TryGetValue(e, out int i) || IsWinding(i)) continue;
             var d = nodes[i];

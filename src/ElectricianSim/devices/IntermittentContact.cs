@@ -9,10 +9,12 @@ namespace ElectricianSim.Devices;
 /// <see cref="ClosedSeconds"/> that the board is shaken, by the motor running or by a probe
 /// pressed on one of the cube's two terminals.
 /// </summary>
-public sealed class IntermittentContact : Behaviour
+public sealed class IntermittentContact : Behaviour, IFaultOfWire
 {
     /// <summary>The loose wire.</summary>
     public SceneObject? Wire;
+
+    SceneObject? IFaultOfWire.Wire => Wire;
 
     /// <summary>The motor whose running shakes the board.</summary>
     public SceneObject? Motor;
@@ -59,7 +61,7 @@ public sealed class IntermittentContact : Behaviour
     private bool Shaken(XSJQD_DL_Lian own)
     {
         var motor = Motor?.Get<XSJQD_DianJi_zhuan>();
-        if (motor != null && (motor.Running || motor.speeds > 0.5f)) return true;
+        if (motor != null && (motor.Running || MathF.Abs(motor.speeds) > 0.5f)) return true;
         foreach (var probe in Probes)
         {
             if (probe == null) continue;

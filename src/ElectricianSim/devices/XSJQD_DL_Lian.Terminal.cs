@@ -183,7 +183,7 @@ public sealed partial class XSJQD_DL_Lian : Behaviour, ISceneDataCheck
         if (Object.Tag != "Cube") return;
         var indicator = ToolIndicator();
         Luosd = indicator.Picture;
-        indicator.Picture = Lab().Texture;
+        indicator.Picture = Lab().HandPicture;
         var screwdriver = RequireScrewdriver();
         var screw = LS ?? throw new InvalidOperationException($"'{Object.Path}' has no screw (LS)");
         var rotation = screwdriver.Rotation;
@@ -248,8 +248,8 @@ public sealed partial class XSJQD_DL_Lian : Behaviour, ISceneDataCheck
     private UiImage ToolIndicator() =>
         (Find("Canvas/Table/Texture") ?? throw new InvalidOperationException("no tool indicator at Canvas/Table/Texture")).Require<UiImage>();
 
-    private XSJQD_ASS Lab() =>
-        (Find("ASS") ?? throw new InvalidOperationException("no scene object \"ASS\"")).Require<XSJQD_ASS>();
+    private IDeviceBoard Lab() =>
+        (Find("ASS") ?? throw new InvalidOperationException("no scene object \"ASS\"")).Require<IDeviceBoard>();
 
     private SceneObject RequireScrewdriver() =>
         LUO ?? throw new InvalidOperationException("no screwdriver: \"ASS\" has no child \"LUO\"");

@@ -73,14 +73,14 @@ public sealed partial class XSJQD_DianJi_zhuan : IThreePhaseMotor
     /// <summary>The slip the windings' impedances are given for, as the network last asked for them.</summary>
     public double ImpedanceSlip => _solvedSlip;
 
-    /// <summary>The rotor's speed as a share of the synchronous speed.</summary>
+    /// <summary>The rotor's speed as a share of the synchronous speed: negative turning in reverse.</summary>
     public float SpeedShare => (float)(Speed / _model.SynchronousSpeed);
 
     /// <summary>Current in the windings, the rotor slow and not gathering speed, for longer than a moment.</summary>
     public bool Stalled => _stalledFor > 0.1f;
 
-    /// <summary>Turning under power or coasting, faster than <see cref="RunningShare"/> of its synchronous speed.</summary>
-    public bool Running => SpeedShare > RunningShare;
+    /// <summary>Turning under power or coasting, either way, faster than <see cref="RunningShare"/> of its synchronous speed.</summary>
+    public bool Running => MathF.Abs(SpeedShare) > RunningShare;
 
     /// <summary>Current in the windings and the rotor not stalled: running, or running up.</summary>
     public bool Powered { get; private set; }

@@ -18,15 +18,15 @@ public sealed class XSJQD_FU_Chenge : Behaviour
     /// <summary>1: blows with cartridge Sps[0]; anything else: never blows by itself.</summary>
     public int S;
 
-    private Circuit.XSJQD_ASS? _lab;
+    private IDeviceBoard? _lab;
 
     protected override void FrameStep()
     {
         var own = Object.Require<Circuit.XSJQD_DL_Lian>();
         // Any fuse blows when its phase is shorted to another behind it; only a replacement clears that.
-        var lab = _lab ??= Find("ASS")?.Get<Circuit.XSJQD_ASS>();
+        var lab = _lab ??= Find("ASS")?.Get<IDeviceBoard>();
         int phases = (own.BianLi_L1 ? 1 : 0) | (own.BianLi_L2 ? 2 : 0) | (own.BianLi_L3 ? 4 : 0);
-        if (lab != null && (lab.XiangDuanLu & phases) != 0 && !own.GuZhang)
+        if (lab != null && (lab.ShortedPhases & phases) != 0 && !own.GuZhang)
         {
             own.GuZhang = true;
             own.DuanLu = false;

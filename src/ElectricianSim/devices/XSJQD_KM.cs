@@ -6,6 +6,9 @@ namespace ElectricianSim.Devices;
 /// A contactor (or the time relay's coil): energised when the two phase codes of To_Name reach its
 /// coil terminals; it then switches its normally open and normally closed contact cubes. The
 /// trainee can hold its armature down by hand. The controller runs it after each propagation.
+/// The armature picks up at once; with a release time it lets go only that long after the coil
+/// has lost its supply, so the contacts stay as they were meanwhile (the arc across the opening
+/// poles, then the normally closed contacts closing last).
 /// </summary>
 public sealed class XSJQD_KM : Behaviour
 {
@@ -24,8 +27,17 @@ public sealed class XSJQD_KM : Behaviour
     /// <summary>Normally closed contacts; entry 0's fault flag is the contactor's.</summary>
     public SceneObject?[] KG_MeiDian = Array.Empty<SceneObject?>();
 
-    /// <summary>Shown while energised.</summary>
+    /// <summary>Shown while the armature is in.</summary>
     public SceneObject? Ky;
+
+    /// <summary>Seconds from the coil losing its supply until the poles are open and the normally closed contacts made; 0: at once.</summary>
+    public float ShiFang;
+
+    /// <summary>The armature is in: the normally open contacts are made, the normally closed ones open.</summary>
+    public bool XiHe;
+
+    // Seconds the coil has been without supply while the armature is still in.
+    private float _dropping;
 
     /// <summary>The pointer holds the armature down.</summary>
     internal bool anixia;
@@ -35,6 +47,8 @@ public sealed class XSJQD_KM : Behaviour
     protected override void SceneStart()
     {
         Dian = false;
+        XiHe = false;
+        _dropping = 0;
         Ky?.SetActive(false);
     }
 
@@ -52,7 +66,7 @@ public sealed class XSJQD_KM : Behaviour
         Switch(anixia);
     }
 
-    /// <summary>Applies Dian to the contacts and Ky.</summary>
+    /// <summary>Applies Dian to the contacts and Ky, once the release time has passed for a drop.</summary>
     public void Tongdian() => Switch(Dian);
 
     private void CoilCheck()
@@ -61,11 +75,17 @@ public sealed class XSJQD_KM : Behaviour
         var b = CubeNames.LeftPart(Cubes.Need(To[1], this, "To[1]").Name);
         Dian = (a.SequenceEqual(To_Name[0]) && b.SequenceEqual(To_Name[1])) ||
                (b.SequenceEqual(To_Name[0]) && a.SequenceEqual(To_Name[1]));
-        Ky?.SetActive(Dian);
     }
 
     private void Switch(bool pickedUp)
     {
+        if (!pickedUp && XiHe && _dropping + Time.DeltaTime < ShiFang - 1e-6f)
+        {
+            _dropping += Time.DeltaTime;
+            return;
+        }
+        _dropping = 0;
+        XiHe = pickedUp;
         foreach (var c in KG_YouDian)
             if (c != null) Cubes.Node(c, this, nameof(KG_YouDian)).LianTong = pickedUp;
         foreach (var c in KG_MeiDian)

@@ -6,13 +6,14 @@ namespace ElectricianSim.Devices;
 /// <summary>
 /// A push button: it acts only while held. A normally open button (KG false) makes its contacts
 /// conduct while pressed, a normally closed one (KG true) breaks them; 0.2 s after the release
-/// they return to rest.
+/// they return to rest. A compound button has contacts of the other kind too (Cube_Fan), which
+/// the same press switches the other way: the button interlock of a forward-reverse control.
 /// </summary>
 public sealed class XSJQD_KaiGuan_2 : Behaviour
 {
     private const float ReleaseSeconds = 0.2f;
 
-    /// <summary>The lab controller's object; its QiDone is written.</summary>
+    /// <summary>The lab controller's object, told of each press (<see cref="IDeviceBoard.StartPressed"/>).</summary>
     public SceneObject? ASS;
 
     /// <summary>The highlight over the button, shown while it is held.</summary>
@@ -26,13 +27,16 @@ public sealed class XSJQD_KaiGuan_2 : Behaviour
     /// <summary>The button's contact terminal cubes.</summary>
     public SceneObject?[] Cube_H = Array.Empty<SceneObject?>();
 
+    /// <summary>A compound button's contacts of the other kind: they conduct at rest where Cube_H do not, and the other way round.</summary>
+    public SceneObject?[] Cube_Fan = Array.Empty<SceneObject?>();
+
     /// <summary>The contacts are left at their scene values: that is their rest.</summary>
     protected override void SceneStart() => Highlight(0f);
 
     protected override void PointerPressed()
     {
         Highlight(1f);
-        (ASS ?? throw new InvalidOperationException("XSJQD_KaiGuan_2.ASS is not set")).Require<XSJQD_ASS>().QiDone = !KG;
+        (ASS ?? throw new InvalidOperationException("XSJQD_KaiGuan_2.ASS is not set")).Require<IDeviceBoard>().StartPressed = !KG;
         Conduct(!KG);
         // No second press until the contacts are back at rest.
         Object.Require<BoxCollider>().Enabled = false;
@@ -60,5 +64,7 @@ public sealed class XSJQD_KaiGuan_2 : Behaviour
     {
         foreach (var cube in Cube_H)
             if (cube != null) cube.Require<XSJQD_DL_Lian>().LianTong = on;
+        foreach (var cube in Cube_Fan)
+            if (cube != null) cube.Require<XSJQD_DL_Lian>().LianTong = !on;
     }
 }

@@ -5,13 +5,14 @@ using ElectricianSim.Platform;
 namespace ElectricianSim.FaultRun;
 
 /// <summary>
-/// Where each element of the board stands on the circuit diagram's picture (pixels of the 1400 ×
+/// Where each element of a board stands on the circuit diagram's picture (pixels of the 1400 ×
 /// 900 picture, y down), as tools/pictures/diagram_elements.py wrote it from the diagram's own
-/// layout: a symbol's box, or a wire's drawn runs. The marking tool and the printed sheet read it.
+/// layout ("scenes/HF_XSJ2.diagram.json" for "HF_XSJ2"): a symbol's box, or a wire's drawn runs. The marking tool and the printed sheet read it.
 /// </summary>
 public static class DiagramElements
 {
-    public const string RelativePath = "scenes/HF_XSJ2.diagram.json";
+    /// <summary>The diagram's elements of a lab scene, in the assets folder.</summary>
+    public static string PathOf(string labScene) => "scenes/" + labScene + ".diagram.json";
 
     /// <summary>The picture's size in its own pixels.</summary>
     public static readonly Vector2 PictureSize = new(1400, 900);
@@ -20,14 +21,15 @@ public static class DiagramElements
     /// <param name="Runs">A wire's polylines; none for a symbol.</param>
     public sealed record Element(string Id, string Kind, string Name, Vector4 Box, Vector2[][] Runs);
 
-    /// <summary>The elements, or none (with one line in the log) where the file is missing or cannot be read.</summary>
+    /// <summary>The current lab's elements, or none (with one line in the log) where the file is missing or cannot be read.</summary>
     public static IReadOnlyList<Element> Load(Engine engine)
     {
+        string relative = PathOf(engine.CurrentScene.Name);
         if (engine.Scenes.Source is not SceneLibrary library) return Array.Empty<Element>();
-        var path = Path.Combine(library.AssetsRoot, RelativePath);
+        var path = Path.Combine(library.AssetsRoot, relative);
         if (!engine.Services.FileExists(path))
         {
-            engine.Log.Error($"{RelativePath}: not found; the fault range cannot be marked");
+            engine.Log.Error($"{relative}: not found; the fault range cannot be marked");
             return Array.Empty<Element>();
         }
         try
@@ -52,7 +54,7 @@ public static class DiagramElements
         }
         catch (Exception ex) when (ex is JsonException or InvalidOperationException or KeyNotFoundException or IOException or IndexOutOfRangeException or FormatException)
         {
-            engine.Log.Error($"{RelativePath}: cannot read the diagram's elements ({ex.Message}); the fault range cannot be marked");
+            engine.Log.Error($"{relative}: cannot read the diagram's elements ({ex.Message}); the fault range cannot be marked");
             return Array.Empty<Element>();
         }
     }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using ElectricianSim.Circuit;
 using ElectricianSim.Devices;
+using ElectricianSim.Lab;
 using ElectricianSim.Platform;
 
 namespace ElectricianSim.FaultRun;

@@ -5,35 +5,42 @@ using ElectricianSim.Platform;
 namespace ElectricianSim.FaultRun;
 
 /// <summary>
-/// The Chinese names of the star-delta lab's faults, read from the lab's fault catalogue beside
-/// its scene: a JSON array of { "entry": i, "name": "…", … }. A catalogue that is missing or cannot
-/// be read gives "故障 i" for every fault, with one log line.
+/// The Chinese names of a board lab's faults, read from the lab's fault catalogue beside its scene
+/// ("scenes/HF_XSJ2.faults.json" for "HF_XSJ2"): a JSON array of { "entry": i, "name": "…", … }. A
+/// catalogue that is missing or cannot be read gives "故障 i" for every fault, with one log line.
 /// </summary>
 public static class FaultCatalogue
 {
-    /// <summary>The catalogue's place in the assets folder.</summary>
-    public const string RelativePath = "scenes/HF_XSJ2.faults.json";
+    /// <summary>The star-delta catalogue's place in the assets folder.</summary>
+    public static readonly string RelativePath = PathOf(XSJQD_GZ.StarDeltaLab);
 
-    /// <summary>Faults 0 to 52: the 39 of the first catalogue, the shorts, welds and open poles after them, then the earth fault, the shorts behind the fuses, the loose joints, the swapped leads and the wrong setting.</summary>
+    /// <summary>The star-delta board's faults 0 to 52: the 39 of the first catalogue, the shorts, welds and open poles after them, then the earth fault, the shorts behind the fuses, the loose joints, the swapped leads and the wrong setting.</summary>
     public const int FaultCount = 53;
+
+    /// <summary>The catalogue of a lab scene, in the assets folder.</summary>
+    public static string PathOf(string labScene) => "scenes/" + labScene + ".faults.json";
 
     public static string FallbackName(int entry) => "故障 " + entry.ToString(CultureInfo.InvariantCulture);
 
-    /// <summary>Names of faults 0 to <paramref name="count"/> − 1.</summary>
-    public static string[] Names(Engine engine, int count = FaultCount)
+    /// <summary>Names of the star-delta board's faults 0 to <paramref name="count"/> − 1.</summary>
+    public static string[] Names(Engine engine, int count = FaultCount) => Names(engine, XSJQD_GZ.StarDeltaLab, count);
+
+    /// <summary>Names of faults 0 to <paramref name="count"/> − 1 of the lab scene's catalogue.</summary>
+    public static string[] Names(Engine engine, string labScene, int count)
     {
+        string relative = PathOf(labScene);
         var names = new string[count];
         for (int i = 0; i < count; i++) names[i] = FallbackName(i);
         if (engine.Scenes.Source is not SceneLibrary library)
         {
-            engine.Log.Debug($"{RelativePath}: no assets folder here; the faults are shown as \"故障 N\"");
+            engine.Log.Debug($"{relative}: no assets folder here; the faults are shown as \"故障 N\"");
             return names;
         }
-        var path = Path.Combine(library.AssetsRoot, RelativePath);
+        var path = Path.Combine(library.AssetsRoot, relative);
         var files = engine.Services;
         if (!files.FileExists(path))
         {
-            engine.Log.Debug($"{RelativePath}: not found; the faults are shown as \"故障 N\"");
+            engine.Log.Debug($"{relative}: not found; the faults are shown as \"故障 N\"");
             return names;
         }
         try
@@ -55,7 +62,7 @@ public static class FaultCatalogue
         }
         catch (Exception ex) when (ex is JsonException or FormatException or IOException or UnauthorizedAccessException)
         {
-            engine.Log.Error($"{RelativePath}: cannot read the fault catalogue ({ex.Message}); the faults are shown as \"故障 N\"");
+            engine.Log.Error($"{relative}: cannot read the fault catalogue ({ex.Message}); the faults are shown as \"故障 N\"");
             for (int i = 0; i < count; i++) names[i] = FallbackName(i);
         }
         return names;
@@ -65,10 +72,14 @@ public static class FaultCatalogue
     public sealed record Entry(int Number, IReadOnlyList<string> Elements, IReadOnlyList<string> Range, bool Short);
 
     /// <summary>Each catalogue entry's exam data; none where the catalogue cannot be read (a line in the log).</summary>
-    public static IReadOnlyList<Entry> Entries(Engine engine)
+    public static IReadOnlyList<Entry> Entries(Engine engine) => Entries(engine, XSJQD_GZ.StarDeltaLab);
+
+    /// <summary>Each entry's exam data of the lab scene's catalogue.</summary>
+    public static IReadOnlyList<Entry> Entries(Engine engine, string labScene)
     {
+        string relative = PathOf(labScene);
         if (engine.Scenes.Source is not SceneLibrary library) return Array.Empty<Entry>();
-        var path = Path.Combine(library.AssetsRoot, RelativePath);
+        var path = Path.Combine(library.AssetsRoot, relative);
         if (!engine.Services.FileExists(path)) return Array.Empty<Entry>();
         try
         {
@@ -85,7 +96,7 @@ public static class FaultCatalogue
         }
         catch (Exception ex) when (ex is JsonException or FormatException or InvalidOperationException or KeyNotFoundException or IOException or UnauthorizedAccessException)
         {
-            engine.Log.Error($"{RelativePath}: cannot read the fault ranges ({ex.Message}); the exam scores every range as missed");
+            engine.Log.Error($"{relative}: cannot read the fault ranges ({ex.Message}); the exam scores every range as missed");
             return Array.Empty<Entry>();
         }
     }

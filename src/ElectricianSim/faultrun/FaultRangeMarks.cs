@@ -25,6 +25,9 @@ public sealed class FaultRangeMarks : Behaviour
     /// <summary>How far from a wire's run or a symbol's box a click still takes it, in picture pixels.</summary>
     public float Reach = 8f;
 
+    /// <summary>The name of the diagram's picture the elements stand on (the lab's own diagram).</summary>
+    public string PictureName => Picture?.Object.Get<UiImage>()?.Picture?.Name ?? "XSJ_DianLuTu";
+
     /// <summary>The tool is on: clicks on the picture mark.</summary>
     public bool On { get; private set; }
 

@@ -1,3 +1,4 @@
+using ElectricianSim.Lab;
 using ElectricianSim.Platform;
 
 namespace ElectricianSim.FaultRun;

@@ -16,21 +16,25 @@ public static class ScoreSheetPdf
 {
     private const string Family = "ElectricianSim Sans";
 
+    /// <summary>The star-delta board's sheet's title; another board's lab names its own (<see cref="XSJQD_Fen.PingFenBiao"/>).</summary>
+    public const string StarDeltaTitle = "星三角启动电路故障排查评分表";
+
     /// <summary>
     /// Writes the sheet to <paramref name="path"/>; <paramref name="fontFile"/> is the shipped CJK font
     /// with TrueType outlines, of which the PDF keeps only the glyphs it draws.
     /// </summary>
     public static void Write(string path, RunResult result, bool exam, string fontFile, DateTimeOffset when,
-        string? diagramPicture = null, IReadOnlyList<DiagramElements.Element>? elements = null, Func<Stream, Stream>? disk = null)
+        string? diagramPicture = null, IReadOnlyList<DiagramElements.Element>? elements = null, Func<Stream, Stream>? disk = null,
+        string title = StarDeltaTitle)
     {
         FontResolver.Use(fontFile);
         using var doc = new PdfDocument();
-        doc.Info.Title = "星三角启动电路故障排查评分表";
+        doc.Info.Title = title;
         var page = doc.AddPage();
         page.Width = XUnit.FromMillimeter(210);
         page.Height = XUnit.FromMillimeter(297);
         var g = XGraphics.FromPdfPage(page);
-        var title = new XFont(Family, 18);
+        var heading = new XFont(Family, 18);
         var body = new XFont(Family, 10.5);
         var small = new XFont(Family, 9);
         double left = 50, y = 60, width = page.Width.Point - 100;
@@ -60,12 +64,12 @@ public static class ScoreSheetPdf
                 rest = n < rest.Length ? "    " + rest[n..] : "";
             }
         }
-        Line("星三角启动电路故障排查评分表" + (exam ? "（考核）" : "（练习）"), title, gap: 10);
+        Line(title + (exam ? "（考核）" : "（练习）"), heading, gap: 10);
         var t = result.Trainee;
         Line("学员：" + (t?.Name ?? "未登记学员") + "    学号：" + (t?.StudentNumber ?? "") + "    班级：" + (t?.ClassName ?? ""), body);
         Line("日期：" + when.ToLocalTime().ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture) +
              "    用时：" + ExamRun.Clock(result.Seconds) + (result.Exam is { } e0 ? "（限时 " + e0.Minutes + " 分钟）" : ""), body);
-        Line("得分：" + result.Score + " / " + result.FullMarks, title, XBrushes.DarkRed, 8);
+        Line("得分：" + result.Score + " / " + result.FullMarks, heading, XBrushes.DarkRed, 8);
 
         Line("故障", body, XBrushes.DimGray);
         foreach (var f in result.Faults)

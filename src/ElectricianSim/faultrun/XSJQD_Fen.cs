@@ -1,8 +1,8 @@
 using System.Globalization;
 using System.Text;
 using ElectricianSim.Circuit;
+using ElectricianSim.Lab;
 using ElectricianSim.Platform;
-using ElectricianSim.Results;
 
 namespace ElectricianSim.FaultRun;
 
@@ -74,6 +74,9 @@ public sealed class XSJQD_Fen : Behaviour
     /// <summary>A short notice on the screen (a text label on it or on its child "WenZi"), or none.</summary>
     public SceneObject? TongZhi;
 
+    /// <summary>The printed score sheet's title, the lab's own.</summary>
+    public string PingFenBiao = ScoreSheetPdf.StarDeltaTitle;
+
     /// <summary>How long a notice stays, in seconds.</summary>
     public float TongZhiSeconds = 3f;
 
@@ -120,15 +123,16 @@ public sealed class XSJQD_Fen : Behaviour
     {
         _openedAt = Time.Now;
         _log = Object.Get<MeasurementLog>();
+        Controller().MeterBurnt += OnMeterBurnt;
         Invoke_CheLiangDian();
         Sprites?.SetActive(false);
         QueRen?.SetActive(false);
         TongZhi?.SetActive(false);
-        _names = FaultCatalogue.Names(Engine);
+        _names = FaultCatalogue.Names(Engine, Engine.CurrentScene.Name, FaultCatalogue.FaultCount);
         _exam = Object.Get<ExamRun>();
         var chosen = Find(UIXSJ_UI.FaultListObject)?.Get<XSJQD_GZ>();
         KaoHe = _exam != null && (chosen?.KaoHe ?? ExamSheet.ExamBySettings(Engine.Services.Settings));
-        if (KaoHe) _catalogue = FaultCatalogue.Entries(Engine);
+        if (KaoHe) _catalogue = FaultCatalogue.Entries(Engine, Engine.CurrentScene.Name);
         KaoHeLabel?.SetActive(KaoHe);
         if (KaoHe) Log.Debug("the run is scored as an exam");
     }
@@ -226,7 +230,7 @@ public sealed class XSJQD_Fen : Behaviour
         _injectedCubes.Clear();
         if (faults == null) return;
         // A catalogue longer than the selection's fault list still names every fault.
-        if (faults.WrStrs.Length > _names.Length) _names = FaultCatalogue.Names(Engine, faults.WrStrs.Length);
+        if (faults.WrStrs.Length > _names.Length) _names = FaultCatalogue.Names(Engine, Engine.CurrentScene.Name, faults.WrStrs.Length);
         for (int i = 0; 2 * i < applied.Length && i < faults.WrStrs.Length; i++)
         {
             if (applied[2 * i] != '1' || faults.WrStrs[i].Length == 0) continue;
@@ -393,6 +397,9 @@ public sealed class XSJQD_Fen : Behaviour
         Notice("评分表已保存：" + path + (opened ? "" : "（请手动打开）"));
     }
 
+    // The lab's circuit diagram, as its tool bar shows it: the picture the sheet marks the range on.
+    private string DiagramPicture() => JieMian?.Child("DianLuTuBan")?.Get<FaultRangeMarks>()?.PictureName ?? "XSJ_DianLuTu";
+
     // An exam's sheet is written as the run ends, so that it exists for whatever reports the run.
     private void WriteSheet()
     {
@@ -408,7 +415,8 @@ public sealed class XSJQD_Fen : Behaviour
                 Log.Debug("no font for the score sheet here; it is not written");
                 return;
             }
-            ScoreSheetPdf.Write(path, result, KaoHe, font, at, Path.Combine(assets, "pictures", "XSJ_DianLuTu.png"), DiagramElements.Load(Engine), Engine.Services.Disk);
+            ScoreSheetPdf.Write(path, result, KaoHe, font, at, Path.Combine(assets, "pictures", DiagramPicture() + ".png"), DiagramElements.Load(Engine),
+                Engine.Services.Disk, PingFenBiao);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException or NotSupportedException)
         {
@@ -569,6 +577,13 @@ public sealed class XSJQD_Fen : Behaviour
     }
 
     private getFromJavascript? FaultHolder() => Find(FaultStringObject)?.Get<getFromJavascript>();
+
+    private void OnMeterBurnt() => isBiaoBreak = true;
+
+    protected override void Destroyed()
+    {
+        if (_controller != null) _controller.MeterBurnt -= OnMeterBurnt;
+    }
 
     private XSJQD_ASS Controller() =>
         _controller ??= (Find(ControllerObject) ?? throw new InvalidOperationException("no scene object \"ASS\"")).Require<XSJQD_ASS>();

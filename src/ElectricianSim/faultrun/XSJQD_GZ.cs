@@ -1,4 +1,3 @@
-using ElectricianSim.Frontend;
 using ElectricianSim.Platform;
 
 namespace ElectricianSim.FaultRun;
@@ -6,12 +5,16 @@ namespace ElectricianSim.FaultRun;
 /// <summary>
 /// The fault list on "GuZhang", carried from the fault selection into the lab: entry i is "1" when
 /// fault i is to be injected. The object survives the change into the lab scene, which destroys it
-/// when it ends; the selection screen's way back destroys it too.
+/// when it ends; the selection screen's way back destroys it too. Each board's selection names its
+/// own lab (<see cref="ChangJing"/>).
 /// </summary>
 public sealed class XSJQD_GZ : Behaviour
 {
-    /// <summary>The lab scene the selection opens.</summary>
-    public const string LabScene = "HF_XSJ2";
+    /// <summary>The star-delta board's lab, which a selection opens unless its scene names another.</summary>
+    public const string StarDeltaLab = "HF_XSJ2";
+
+    /// <summary>The lab scene this selection opens, whose fault catalogue names the list's faults.</summary>
+    public string ChangJing = StarDeltaLab;
 
     /// <summary>Fault numbers drawn at random lie in 1 to the last of the list; fault 0 is only chosen by hand.</summary>
     public const int FirstDrawn = 1;
@@ -22,8 +25,8 @@ public sealed class XSJQD_GZ : Behaviour
     // The fault numbers of the last random draw, in draw order.
     private int[] Count = Array.Empty<int>();
 
-    /// <summary>Opens the lab through the loading screen.</summary>
-    public Test_LoadS? load;
+    /// <summary>The object that opens the lab through the loading screen (its <see cref="ISceneOpener"/>).</summary>
+    public SceneObject? load;
 
     /// <summary>Says why the lab did not open (nothing chosen); hidden again when a fault is chosen.</summary>
     public SceneObject? TiShi;
@@ -87,7 +90,7 @@ public sealed class XSJQD_GZ : Behaviour
     // a menu) takes it away too.
     private void LeaveWithTheSelection(Scene next)
     {
-        if (next.Name != LabScene && !Object.IsDestroyed) Destroy(Object);
+        if (next.Name != ChangJing && !Object.IsDestroyed) Destroy(Object);
     }
 
     protected override void Destroyed() => Engine.SceneChanged -= LeaveWithTheSelection;
@@ -105,8 +108,8 @@ public sealed class XSJQD_GZ : Behaviour
             TiShi?.SetActive(true);
             return;
         }
-        var loader = load ?? throw new InvalidOperationException("XSJQD_GZ.load is not set");
-        loader.Btn_OnClick(LabScene);
+        var loader = (load ?? throw new InvalidOperationException("XSJQD_GZ.load is not set")).Require<ISceneOpener>();
+        loader.Open(ChangJing);
     }
 
     /// <summary>The fault numbers of the last random draw.</summary>

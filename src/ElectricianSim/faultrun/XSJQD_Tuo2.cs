@@ -264,7 +264,7 @@ public sealed class XSJQD_Tuo2 : Behaviour
     }
 
     // How far a point lies from the middle line of a box, along its long side, in the box's own units.
-    private static float OffMiddle(BoxCollider box, Vector3 world)
+    internal static float OffMiddle(BoxCollider box, Vector3 world)
     {
         if (!box.Object.TryGetWorldInverse(out var inverse)) return float.PositiveInfinity;
         var p = Vector3.Transform(world, inverse) - box.Center;

@@ -1,3 +1,4 @@
+using ElectricianSim.FaultRun;
 using ElectricianSim.Platform;
 
 namespace ElectricianSim.Frontend;
@@ -7,7 +8,7 @@ namespace ElectricianSim.Frontend;
 /// that can be cancelled takes Esc first: while its cancel button is shown, Esc presses that. While
 /// a loading screen covers the scene, Esc is the loading screen's.
 /// </summary>
-public sealed class EscapeKeyPanel : Behaviour
+public sealed class EscapeKeyPanel : Behaviour, IWaitsForIntro
 {
     public SceneObject? Panel;
 

@@ -1,5 +1,5 @@
+using ElectricianSim.FaultRun;
 using ElectricianSim.Platform;
-using ElectricianSim.Results;
 
 namespace ElectricianSim.Frontend;
 

@@ -1,3 +1,4 @@
+using ElectricianSim.FaultRun;
 using ElectricianSim.Platform;
 using ElectricianSim.Results;
 

@@ -4,13 +4,15 @@ namespace ElectricianSim.Frontend;
 
 /// <summary>
 /// The main menu on "Canvas": one category open at a time, the start button of the electrician's
-/// category, the exit confirmation and the two information panels.
+/// category (page 0 the star-delta board's fault selection, 1 the multimeter bench, 2 the
+/// forward-reverse board's fault selection), the exit confirmation and the two information panels.
 /// </summary>
 public sealed class UIManager : Behaviour
 {
     internal const string ElectricianButton = "Button_Dianzi";
     internal const string StarDeltaScene = "HF_XSJ1";
     internal const string MultimeterScene = "HF_WYB";
+    internal const string ForwardReverseScene = "HF_ZFZ1";
     internal const string SelectedClip = "UIbuttongo";
     internal const string DeselectedClip = "UIbuttonto";
     private const float FadeSeconds = 0.2f;
@@ -72,6 +74,7 @@ public sealed class UIManager : Behaviour
         {
             case 0: OpenLab(StarDeltaScene); break;
             case 1: OpenLab(MultimeterScene); break;
+            case 2: OpenLab(ForwardReverseScene); break;
         }
     }
 

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using ElectricianSim.FaultRun;
 using ElectricianSim.Platform;
 
 namespace ElectricianSim.Results;

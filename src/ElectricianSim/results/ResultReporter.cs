@@ -8,12 +8,12 @@ namespace ElectricianSim.Results;
 
 /// <summary>
 /// Turns the labs' runs into xAPI statements about the trainee (<see cref="RunTrainee"/>).
-/// Opening a lab is "initialized" with a new registration; on the star-delta lab the run ends
-/// when the trainee ends it and its result is fixed: "passed" when every fault is repaired and the
-/// score reaches the pass score, otherwise "failed". The bench has no judgement: leaving it (or
-/// ending the program in it) is "completed". A star-delta lab left before its result is handed
-/// in is "terminated". With replays on, each run is recorded from its first scene (the fault
-/// selection for the star-delta lab) and the recording rides on the run's last statement.
+/// Opening a lab is "initialized" with a new registration; on a board lab (star-delta,
+/// forward-reverse) the run ends when the trainee ends it and its result is fixed: "passed" when
+/// every fault is repaired and the score reaches the pass score, otherwise "failed". The bench has
+/// no judgement: leaving it (or ending the program in it) is "completed". A board lab left before
+/// its result is handed in is "terminated". With replays on, each run is recorded from its first
+/// scene (the fault selection for a board lab) and the recording rides on the run's last statement.
 /// In a session an LMS launched (<see cref="LmsSession"/>) the session is the run: "initialized"
 /// when its lab's first scene opens, the judgement and "completed" as the run ends, "terminated"
 /// when the lab is left or the program ends, after which <see cref="SessionEnded"/> is raised.
@@ -35,7 +35,7 @@ public sealed class ResultReporter : IDisposable
     private bool _judged;
     private bool _sessionOver;
 
-    /// <summary>Watches the engine's scenes and the star-delta runs' ends; with a session, files them under it.</summary>
+    /// <summary>Watches the engine's scenes and the board labs' runs' ends; with a session, files them under it.</summary>
     public ResultReporter(Engine engine, ResultSettings settings, IStatementSink sink, LmsSession? session = null)
     {
         _engine = engine;
@@ -59,14 +59,14 @@ public sealed class ResultReporter : IDisposable
             return;
         }
         if (_lab != null && scene.Name != _lab.Scene) EndOpenRun();
-        // A star-delta run's recording begins at the fault selection, which the lab cannot replay without.
-        bool recordsHere = scene.Name == StarDeltaRun.SelectionScene || LabActivity.ForScene(scene.Name) != null;
+        // A board run's recording begins at its fault selection, which the lab cannot replay without.
+        bool recordsHere = LabActivity.ForSelection(scene.Name) != null || LabActivity.ForScene(scene.Name) != null;
         if (_recording != null && !recordsHere && _lab == null) DropRecording();
-        if (_settings.AttachReplay && recordsHere && (_recording == null || scene.Name == StarDeltaRun.SelectionScene))
+        if (_settings.AttachReplay && recordsHere && (_recording == null || LabActivity.ForSelection(scene.Name) != null))
             StartRecording(scene.Name);
         var lab = LabActivity.ForScene(scene.Name);
         if (lab != null) Begin(lab, Guid.NewGuid());
-        if (lab == LabActivity.StarDelta) Watch(StarDeltaRun.Scoring(_engine));
+        if (lab is { Judged: true }) Watch(StarDeltaRun.Scoring(_engine));
     }
 
     private void OnSessionScene(Scene scene, LmsSession session)
@@ -80,7 +80,7 @@ public sealed class ResultReporter : IDisposable
         }
         if (_settings.AttachReplay && _recording == null && !_judged) StartRecording(scene.Name);
         if (_lab == null) Begin(lab, session.Registration);
-        if (scene.Name == StarDeltaRun.Scene) Watch(StarDeltaRun.Scoring(_engine));
+        if (lab.Judged && scene.Name == lab.Scene) Watch(StarDeltaRun.Scoring(_engine));
     }
 
     private void Watch(XSJQD_Fen? scoring)
@@ -88,7 +88,7 @@ public sealed class ResultReporter : IDisposable
         Unwatch();
         _scoring = scoring;
         if (scoring != null) scoring.Ended += OnRunEnded;
-        else _engine.Log.Error($"the star-delta lab has no scoring on \"{StarDeltaRun.ScoringObject}\"; its run's result cannot be sent");
+        else _engine.Log.Error($"the lab {_lab?.Scene} has no scoring on \"{StarDeltaRun.ScoringObject}\"; its run's result cannot be sent");
     }
 
     private void Unwatch()
@@ -108,7 +108,7 @@ public sealed class ResultReporter : IDisposable
 
     private void OnRunEnded(XSJQD_Fen scoring)
     {
-        if (_lab != LabActivity.StarDelta || scoring.Result is not { } run) return;
+        if (_lab is not { Judged: true } || scoring.Result is not { } run) return;
         bool passed = StarDeltaRun.Passed(run, _settings.PassScore);
         if (_session == null)
         {

@@ -3,7 +3,7 @@ using ElectricianSim.Platform;
 
 namespace ElectricianSim.Results;
 
-/// <summary>Where the star-delta lab keeps its judgement: the scoring on "Fen", whose result is fixed when the trainee ends the run.</summary>
+/// <summary>Where a board lab keeps its judgement: the scoring on "Fen", whose result is fixed when the trainee ends the run; and the star-delta lab's scenes.</summary>
 public static class StarDeltaRun
 {
     public const string Scene = "HF_XSJ2";

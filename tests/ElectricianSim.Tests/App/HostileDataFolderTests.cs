@@ -2,8 +2,8 @@ using System.Diagnostics;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using ElectricianSim.App;
+using ElectricianSim.FaultRun;
 using ElectricianSim.Platform;
-using ElectricianSim.Results;
 using ElectricianSim.Tests.FaultRun;
 using ElectricianSim.Tests.Results;
 

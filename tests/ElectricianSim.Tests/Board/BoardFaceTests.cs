@@ -1,6 +1,7 @@
 using System.Numerics;
 using ElectricianSim.Circuit;
 using ElectricianSim.Devices;
+using ElectricianSim.Lab;
 using ElectricianSim.Platform;
 
 namespace ElectricianSim.Tests.Board;

@@ -3,11 +3,9 @@ using System.Text.Json;
 
 namespace ElectricianSim.Tests.Board;
 
-/// <summary>The star-delta board's scene and fault catalogue are written by tools/board from the board's data.</summary>
+/// <summary>Each board's scene and fault catalogue are written by tools/board from the board's data.</summary>
 public class BoardFilesTests
 {
-    private static string Catalogue => Path.Combine(RepoPaths.Assets, "scenes", "HF_XSJ2.faults.json");
-
     [Fact]
     public void The_committed_scene_and_catalogue_are_what_the_generator_writes()
     {
@@ -35,14 +33,23 @@ public class BoardFilesTests
         "10,14,990,991,992,12,18,20,980,981,38,323,40,245,41,59,42,45,43,266,60,238,22,317,27,331,34,36,284,50,283,302,55,32,31,301,309,311,56".Split(',');
 
     [Fact]
-    public void The_catalogue_has_an_entry_for_each_fault_naming_the_fault_string_identifier_and_two_terminals()
+    public void The_star_delta_catalogue_keeps_the_places_of_its_first_entries()
     {
-        using var doc = JsonDocument.Parse(File.ReadAllText(Catalogue));
-        var entries = doc.RootElement.EnumerateArray().ToList();
-        Assert.True(entries.Count > StoredEntries.Length, $"{entries.Count} entries");
+        var entries = TrainingBoard.StarDelta.Faults();
+        Assert.True(entries.Length > StoredEntries.Length, $"{entries.Length} entries");
         for (int i = 0; i < StoredEntries.Length; i++)
             Assert.Equal(StoredEntries[i], entries[i].GetProperty("id").GetString());
-        for (int i = 0; i < entries.Count; i++)
+    }
+
+    [Theory]
+    [MemberData(nameof(TrainingBoard.Scenes), MemberType = typeof(TrainingBoard))]
+    public void The_catalogue_has_an_entry_for_each_fault_naming_the_fault_string_identifier_and_two_terminals(string scene)
+    {
+        var entries = TrainingBoard.Of(scene).Faults();
+        // At least thirty faults a board, each of its own cubes.
+        Assert.True(entries.Length >= 30, $"{entries.Length} entries");
+        Assert.Equal(entries.Length, entries.Select(e => e.GetProperty("id").GetString()).Distinct().Count());
+        for (int i = 0; i < entries.Length; i++)
         {
             var e = entries[i];
             Assert.Equal(i, e.GetProperty("entry").GetInt32());

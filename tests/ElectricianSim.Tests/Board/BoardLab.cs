@@ -1,13 +1,16 @@
 using System.Numerics;
 using ElectricianSim.Circuit;
 using ElectricianSim.Devices;
+using ElectricianSim.FaultRun;
+using ElectricianSim.Lab;
 using ElectricianSim.Platform;
 
 namespace ElectricianSim.Tests.Board;
 
 /// <summary>
-/// The shipped star-delta scene, stepped headless at 60 frames a second with the pointer driven
-/// like a trainee's: pointer moved onto a collider, a frame, then pressed and released.
+/// A shipped board's lab scene (the star-delta board's unless another is named), stepped headless
+/// at 60 frames a second with the pointer driven like a trainee's: pointer moved onto a collider, a
+/// frame, then pressed and released.
 /// </summary>
 internal sealed class BoardLab
 {
@@ -17,12 +20,16 @@ internal sealed class BoardLab
     private Vector2 _pointer = new(960, 540);
     private bool _held;
 
-    public BoardLab(bool skipIntro = true, IReadOnlyDictionary<string, string>? settings = null)
+    public BoardLab(bool skipIntro = true, IReadOnlyDictionary<string, string>? settings = null) : this(TrainingBoard.StarDelta.Scene, skipIntro, settings)
+    {
+    }
+
+    public BoardLab(string scene, bool skipIntro = true, IReadOnlyDictionary<string, string>? settings = null)
     {
         Engine.Seed(1);
         foreach (var (key, value) in settings ?? new Dictionary<string, string>()) Engine.Services.Settings[key] = value;
         Engine.Scenes.Source = new SceneLibrary(RepoPaths.Assets, SystemBehaviours.Assembly);
-        Engine.Scenes.LoadScene("HF_XSJ2");
+        Engine.Scenes.LoadScene(scene);
         Engine.Step(Frame);
         Step(30);
         if (!skipIntro) return;
@@ -39,6 +46,10 @@ internal sealed class BoardLab
     public XSJQD_KM KT => Obj("KT/XianQuan").Require<XSJQD_KM>();
     public XSJQD_DianJi_zhuan Motor => Id("M").Require<XSJQD_DianJi_zhuan>();
     public XSJQD_KT_30 Relay => Id("KT").Require<XSJQD_KT_30>();
+    public XSJQD_KM Contactor(string id) => Id(id).Require<XSJQD_KM>();
+
+    /// <summary>The way the motor of a board that runs either way turns: 1 forward, −1 reverse.</summary>
+    public int Way => Obj("DianJi/ZhuanXiang").Require<MotorDirection>().Way;
     public XSJQD_DL_Lian Node(string id) => Id(id).Require<XSJQD_DL_Lian>();
 
     /// <summary>The motor draws current and turns (or runs up): power goes into the rotor.</summary>
@@ -74,6 +85,9 @@ internal sealed class BoardLab
         return o;
     }
 
+    /// <summary>Called after every frame besides a call's own watcher, while set.</summary>
+    public Action? EachFrame;
+
     /// <summary>A key held down through every frame stepped, or none.</summary>
     public string? HeldKey;
 
@@ -85,6 +99,7 @@ internal sealed class BoardLab
             if (HeldKey != null) Engine.Input.HoldKey(HeldKey);
             Engine.Step(Frame);
             eachFrame?.Invoke();
+            EachFrame?.Invoke();
         }
     }
 
@@ -196,9 +211,12 @@ internal sealed class BoardLab
     public bool MainSwitchOn => Obj("ASS/Kuang/KG/KG_G").Require<XSJQD_KaiGuan_1>().KG;
 
     /// <summary>Start held for the given seconds, then released.</summary>
-    public void Start(float holdSeconds = 0.1f, Action? eachFrame = null)
+    public void Start(float holdSeconds = 0.1f, Action? eachFrame = null) => Hold("SB2", holdSeconds, eachFrame);
+
+    /// <summary>A push button held for the given seconds, then released.</summary>
+    public void Hold(string button, float holdSeconds = 0.1f, Action? eachFrame = null)
     {
-        Press(Id("SB2"), eachFrame);
+        Press(Id(button), eachFrame);
         Seconds(holdSeconds, eachFrame);
         Release(eachFrame);
     }

@@ -13,9 +13,11 @@ namespace ElectricianSim.Tests.Board;
 /// from the board's own: the cubes' links, conduction, faults and elements are read as they stand,
 /// the motor's windings built from its nameplate and its slip as a coupled load, the wiring's stray
 /// capacitances added, and everything solved here in one complex admittance matrix of every cube,
-/// for every pair of terminals. Healthy and under each fault of the catalogue; with the supply off
-/// (ohms), with QS on at rest, in star and in delta (volts, the heaters' and the ammeter's
-/// currents, and the ghost voltages as the meter's input resistance takes them).
+/// for every pair of terminals. Healthy and under each fault of each board's catalogue; with the
+/// supply off (ohms), with QS on at rest, and running: in star and in delta on the star-delta board,
+/// forward, reversed through the button interlock and stopped on the forward-reverse board (volts,
+/// the heaters' and the ammeter's currents, and the ghost voltages as the meter's input resistance
+/// takes them).
 /// </summary>
 public class BoardNetworkCrossCheckTests
 {
@@ -278,18 +280,21 @@ public class BoardNetworkCrossCheckTests
         Assert.True(wrong.Count == 0, $"{state}: {wrong.Count} pairs differ, e.g.\n{string.Join('\n', wrong.Take(12))}");
     }
 
-    public static TheoryData<int> Faults()
+    public static TheoryData<string, int> Faults()
     {
-        var data = new TheoryData<int> { -1 };
-        int entries = new BoardLab().Obj("getFromJavascript").Require<getFromJavascript>().WrStrs.Length;
-        for (int i = 0; i < entries; i++) data.Add(i);
+        var data = new TheoryData<string, int>();
+        foreach (var board in TrainingBoard.All)
+        {
+            data.Add(board.Scene, -1);
+            for (int i = 0; i < board.Faults().Length; i++) data.Add(board.Scene, i);
+        }
         return data;
     }
 
-    /// <summary>Healthy (−1) and with each fault alone: supply off, QS on at rest, star (running up), delta.</summary>
-    private static void Every_pair_of_terminals_reads_what_the_drawn_network_gives(int fault)
+    /// <summary>Healthy (−1) and with each fault alone: supply off, QS on at rest, and the board's run.</summary>
+    private static void Every_pair_of_terminals_reads_what_the_drawn_network_gives(string scene, int fault)
     {
-        var lab = new BoardLab();
+        var lab = new BoardLab(scene);
         if (fault >= 0) lab.InjectAlone(fault);
         lab.Seconds(0.1f);
         CheckOhms(lab, "supply off");
@@ -297,24 +302,42 @@ public class BoardNetworkCrossCheckTests
         lab.MainSwitch();
         lab.Seconds(0.3f);
         CheckVolts(lab, "QS on, at rest");
-        lab.Start();
-        lab.Seconds(0.5f);
-        CheckVolts(lab, "star");
-        lab.Seconds(3f);
-        if (fault < 0) Assert.True(lab.KMD.Dian && lab.Running);
-        CheckVolts(lab, "delta");
+        if (scene == TrainingBoard.StarDelta.Scene)
+        {
+            lab.Start();
+            lab.Seconds(0.5f);
+            CheckVolts(lab, "star");
+            lab.Seconds(3f);
+            if (fault < 0) Assert.True(lab.KMD.Dian && lab.Running);
+            CheckVolts(lab, "delta");
+        }
+        else
+        {
+            lab.Hold("SB2");
+            lab.Seconds(0.5f);
+            CheckVolts(lab, "forward");
+            lab.Hold("SB3");
+            lab.Seconds(0.5f);
+            if (fault < 0) Assert.True(lab.Contactor("KM2").XiHe && lab.Running);
+            CheckVolts(lab, "reversed");
+            lab.Stop();
+            lab.Seconds(0.3f);
+            CheckVolts(lab, "stopped");
+        }
         Assert.Equal(0, lab.Engine.Log.ErrorCount);
     }
 
     /// <summary>A contactor pushed in by hand with the supply off, as a trainee checks its contacts.</summary>
     [Theory]
-    [InlineData("@KM")]
-    [InlineData("@KMY")]
-    [InlineData("@KMD")]
-    [InlineData("KT/XianQuan")]
-    public void Held_in_by_hand_a_contactor_reads_what_the_drawn_network_gives(string held)
+    [InlineData("HF_XSJ2", "@KM")]
+    [InlineData("HF_XSJ2", "@KMY")]
+    [InlineData("HF_XSJ2", "@KMD")]
+    [InlineData("HF_XSJ2", "KT/XianQuan")]
+    [InlineData("HF_ZFZ2", "@KM1")]
+    [InlineData("HF_ZFZ2", "@KM2")]
+    public void Held_in_by_hand_a_contactor_reads_what_the_drawn_network_gives(string scene, string held)
     {
-        var lab = new BoardLab();
+        var lab = new BoardLab(scene);
         var device = held.StartsWith('@') ? lab.Id(held[1..]) : lab.Obj(held);
         lab.Press(device);
         lab.Seconds(0.1f);
@@ -324,16 +347,19 @@ public class BoardNetworkCrossCheckTests
     }
 
     /// <summary>
-    /// Terminals opened with the tool box's screwdriver: KM's A2 (its coil alone between A1 and A2),
-    /// FR's 95 (the control supply's first terminal) and U2 (a winding's star end); read while the
-    /// screws turn and once they are out, supply off and on.
+    /// Terminals opened with the tool box's screwdriver: a contactor's A2 (its coil alone between A1
+    /// and A2), FR's 95 (the control supply's first terminal) and U2 (a winding's end: the star point
+    /// on one board, a delta strap on the other); read while the screws turn and once they are out,
+    /// supply off and on.
     /// </summary>
-    [Fact]
-    public void Opened_terminals_read_what_the_drawn_network_gives()
+    [Theory]
+    [InlineData("HF_XSJ2", "KM.A2")]
+    [InlineData("HF_ZFZ2", "KM1.A2")]
+    public void Opened_terminals_read_what_the_drawn_network_gives(string scene, string coilEnd)
     {
-        var lab = new BoardLab();
+        var lab = new BoardLab(scene);
         lab.PickScrewdriver();
-        foreach (var id in new[] { "KM.A2", "FR.95", "U2" })
+        foreach (var id in new[] { coilEnd, "FR.95", "U2" })
         {
             lab.Click(lab.Id(id));
             lab.Seconds(0.2f);
@@ -355,7 +381,7 @@ public class BoardNetworkCrossCheckTests
     {
         [Theory]
         [SharedMemberData(nameof(Faults), typeof(BoardNetworkCrossCheckTests))]
-        public void Every_pair_of_terminals_reads_what_the_drawn_network_gives(int fault) => BoardNetworkCrossCheckTests.Every_pair_of_terminals_reads_what_the_drawn_network_gives(fault);
+        public void Every_pair_of_terminals_reads_what_the_drawn_network_gives(string scene, int fault) => BoardNetworkCrossCheckTests.Every_pair_of_terminals_reads_what_the_drawn_network_gives(scene, fault);
     }
 
     public sealed class Share0 : EveryFault;

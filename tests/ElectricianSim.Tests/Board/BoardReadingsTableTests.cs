@@ -5,29 +5,34 @@ using ElectricianSim.Circuit;
 namespace ElectricianSim.Tests.Board;
 
 /// <summary>
-/// The board page's table of what a trainee reads at the board's main points, row by row on the
+/// The board page's tables of what a trainee reads at each board's main points, row by row on the
 /// running board: the fault injected, terminals opened with the tool box's screwdriver, the supply
-/// brought to its state with QS and SB2, the probes put on the two points and the range dial turned
-/// to the row's range. The table is the one place these readings are written down.
+/// brought to its state with QS and the buttons, the probes put on the two points and the range dial
+/// turned to the row's range. The tables are the one place these readings are written down.
 /// </summary>
 public partial class BoardReadingsTableTests
 {
-    /// <summary>The page that holds the table, docs/board.md.</summary>
+    /// <summary>The page that holds the tables, docs/board.md.</summary>
     internal static readonly string Page = Path.Combine(RepoPaths.Root, "docs", "board.md");
 
-    /// <summary>The line above the table on the board page.</summary>
-    internal const string Marker = "<!-- readings: checked against the running board by BoardReadingsTableTests -->";
+    /// <summary>The line above each board's table on the board page.</summary>
+    internal static readonly Dictionary<string, string> Markers = new()
+    {
+        [TrainingBoard.StarDelta.Scene] = "<!-- readings: checked against the running board by BoardReadingsTableTests -->",
+        [TrainingBoard.ForwardReverse.Scene] = "<!-- readings of HF_ZFZ2: checked against the running board by BoardReadingsTableTests -->",
+    };
 
     internal sealed record Row(string Black, string Red, string Supply, string Range, string Reading)
     {
         public override string ToString() => $"{Black}–{Red}, {Supply}, {Range}: {Reading}";
     }
 
-    internal static List<Row> Table()
+    internal static List<Row> Table(string scene)
     {
         var lines = File.ReadAllLines(Page);
-        int at = Array.IndexOf(lines, Marker);
-        Assert.True(at >= 0, "docs/board.md has no readings table under " + Marker);
+        string marker = Markers[scene];
+        int at = Array.IndexOf(lines, marker);
+        Assert.True(at >= 0, "docs/board.md has no readings table under " + marker);
         var rows = new List<Row>();
         // The header and its rule come first; the table ends at the first line that is no row.
         for (int i = at + 3; i < lines.Length && lines[i].StartsWith('|'); i++)
@@ -41,19 +46,20 @@ public partial class BoardReadingsTableTests
         return rows;
     }
 
-    public static TheoryData<string> Rows()
+    public static TheoryData<string, string> Rows()
     {
-        var data = new TheoryData<string>();
-        foreach (var r in Table()) data.Add(r.ToString());
+        var data = new TheoryData<string, string>();
+        foreach (var board in TrainingBoard.All)
+            foreach (var r in Table(board.Scene)) data.Add(board.Scene, r.ToString());
         return data;
     }
 
     [Theory]
     [MemberData(nameof(Rows))]
-    public void The_board_reads_what_its_page_s_table_says(string row)
+    public void The_board_reads_what_its_page_s_table_says(string scene, string row)
     {
-        var r = Table().Single(t => t.ToString() == row);
-        var lab = new BoardLab();
+        var r = Table(scene).Single(t => t.ToString() == row);
+        var lab = new BoardLab(scene);
 
         if (Fault().Match(r.Supply) is { Success: true } f) lab.InjectAlone(int.Parse(f.Groups[1].Value, CultureInfo.InvariantCulture));
         var opened = Opened().Matches(r.Supply);
@@ -66,9 +72,10 @@ public partial class BoardReadingsTableTests
         }
         lab.Seconds(0.2f);
 
-        // The state comes first: QS off, QS on (at rest), star or delta (QS on and SB2 pressed).
+        // The state comes first: QS off, QS on (at rest), or running: star or delta (QS on and SB2
+        // pressed), forward or reverse (QS on and SB2 or SB3 pressed).
         string state = r.Supply.Split(',')[0].Trim();
-        Assert.Contains(state, new[] { "QS off", "QS on", "star", "delta" });
+        Assert.Contains(state, new[] { "QS off", "QS on", "star", "delta", "forward", "reverse" });
         if (state != "QS off") lab.MainSwitch();
         lab.Seconds(0.2f);
         if (state is "star" or "delta")
@@ -76,6 +83,12 @@ public partial class BoardReadingsTableTests
             lab.Start();
             lab.Seconds(state == "delta" ? 4f : 0.5f);
             Assert.True(state == "delta" ? lab.KMD.Dian : lab.KMY.Dian, $"{row}: not in {state}");
+        }
+        if (state is "forward" or "reverse")
+        {
+            lab.Hold(state == "forward" ? "SB2" : "SB3");
+            lab.Seconds(0.5f);
+            Assert.True(lab.Running && lab.Way == (state == "forward" ? 1 : -1), $"{row}: not running {state}");
         }
 
         var held = Held().Match(r.Supply);

@@ -10,11 +10,12 @@ public class BoardSoakTests
     /// contactors pushed by hand, the overload reset, the range dial, the knobs, the probes and,
     /// in the second half with the screwdriver in hand, the terminals' screws.
     /// </summary>
-    [Fact]
-    public void Ten_simulated_minutes_of_random_input_log_no_error_and_keep_every_needle_and_the_rotor_finite()
+    [Theory]
+    [MemberData(nameof(TrainingBoard.Scenes), MemberType = typeof(TrainingBoard))]
+    public void Ten_simulated_minutes_of_random_input_log_no_error_and_keep_every_needle_and_the_rotor_finite(string scene)
     {
         const int seed = 20261223;
-        var lab = new BoardLab();
+        var lab = new BoardLab(scene);
         var engine = lab.Engine;
         // The soak stays on the board: the button back to the main menu is put away.
         lab.Obj("FanHui").SetActive(false);
@@ -27,10 +28,15 @@ public class BoardSoakTests
         bool held = false;
         var camera = engine.MainCamera!;
         var targets = engine.CurrentScene.AllObjects().Where(o => o.Get<BoxCollider>() != null).ToArray();
-        // The controls get more of the pointer's jumps than the hundred terminals do.
-        var controls = new[] { lab.Obj("ASS/Kuang/KG/KG_G"), lab.Id("SB1"), lab.Id("SB2"), lab.Id("FR"), lab.Id("KM"),
-            lab.Id("KMY"), lab.Id("KMD"), lab.Obj("KT/XianQuan"), lab.Obj("KT/XuanNiu"), meter.Biao_ZhuanPan!,
-            lab.Obj("ASS/OuMuTiaoLing"), lab.Id("probe_red"), lab.Id("probe_black") };
+        // The controls get more of the pointer's jumps than the hundred terminals do: the switch, the
+        // buttons, the relay's reset, each contactor and the time relay's coil and knob, the meter.
+        var all = engine.CurrentScene.AllObjects().ToArray();
+        var controls = new[] { lab.Obj("ASS/Kuang/KG/KG_G") }
+            .Concat(all.Where(o => o.Get<ElectricianSim.Devices.XSJQD_KaiGuan_2>() != null))
+            .Append(lab.Id("FR"))
+            .Concat(lab.Controller.KMS.Select(k => k!))
+            .Concat(all.Where(o => o.Get<ElectricianSim.Controls.XSJQD_Trun1>() != null))
+            .Concat([meter.Biao_ZhuanPan!, lab.Obj("ASS/OuMuTiaoLing"), lab.Id("probe_red"), lab.Id("probe_black")]).ToArray();
         var positions = new HashSet<int>();
         int opened = 0, running = 0, burns = 0;
         const int frames = 10 * 60 * 60;
@@ -79,7 +85,7 @@ public class BoardSoakTests
         Assert.True(positions.Count > 3, "the range dial hardly turned");
         Assert.True(running > 0, "the motor never ran");
         Assert.True(opened > 0, "no terminal was ever opened");
-        Assert.Equal("HF_XSJ2", engine.CurrentScene.Name);
+        Assert.Equal(scene, engine.CurrentScene.Name);
     }
 
     private static void Finite(float value, string what, int frame)

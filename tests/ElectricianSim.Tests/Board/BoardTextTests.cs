@@ -5,8 +5,8 @@ using ElectricianSim.Platform;
 namespace ElectricianSim.Tests.Board;
 
 /// <summary>
-/// Every text on the star-delta board can be read at 1600 × 900: at least 12 px of ink high, no
-/// wire across it, none over another text or a terminal.
+/// Every text on each board can be read at 1600 × 900: at least 12 px of ink high, no wire across
+/// it, none over another text or a terminal.
 /// </summary>
 public sealed class BoardTextTests : IDisposable
 {
@@ -14,10 +14,11 @@ public sealed class BoardTextTests : IDisposable
 
     public void Dispose() => _texts.Dispose();
 
-    [Fact]
-    public void Every_mark_wire_number_and_label_on_the_board_is_legible_and_clear_of_the_wires()
+    [Theory]
+    [MemberData(nameof(TrainingBoard.Scenes), MemberType = typeof(TrainingBoard))]
+    public void Every_mark_wire_number_and_label_on_the_board_is_legible_and_clear_of_the_wires(string board)
     {
-        var lab = new BoardLab();
+        var lab = new BoardLab(board);
         var plate = lab.Obj("MianBan/Ban");
         var size = plate.Require<ShapeRenderer>().Size;
         var centre = new Vector2(plate.Position.X, plate.Position.Y);
@@ -28,14 +29,15 @@ public sealed class BoardTextTests : IDisposable
         var paths = texts.Select(t => t.Path).ToHashSet();
         var scene = lab.Engine.CurrentScene;
         var terminals = scene.AllObjects().Where(o => o.Tag == "Cube" && o.Get<XSJQD_DL_Lian>() != null && o.Child("Hao") != null).ToList();
-        Assert.True(terminals.Count > 90);
+        Assert.True(terminals.Count > 70);
         Assert.All(terminals, t => Assert.Contains(t.Child("Hao")!.Path, paths));
         var numbers = lab.Obj("DaoXian").Children.SelectMany(w => new[] { w.Child("text"), w.Child("text2") })
             .Where(n => n is { ActiveSelf: true } && n.Get<ShapeRenderer>() != null).ToList();
         var wired = terminals.Where(t => t.Require<XSJQD_DL_Lian>().Xian.Any(w => w!.Child("text2") != null)).ToList();
         Assert.Equal(wired.Count, numbers.Count);
         Assert.All(numbers, n => Assert.Contains(n!.Path, paths));
-        foreach (var device in new[] { "SheBei/QS/Ming", "SheBei/FU1/Ming", "SheBei/FU2/Ming", "SheBei/KM_Ti/XingHao", "SheBei/M_Ti/MingPai" })
+        var contactor = lab.Controller.KMS[0]!.Id;
+        foreach (var device in new[] { "SheBei/QS/Ming", "SheBei/FU1/Ming", "SheBei/FU2/Ming", $"SheBei/{contactor}_Ti/XingHao", "SheBei/M_Ti/MingPai" })
             Assert.Contains(device, paths);
     }
 

@@ -3,19 +3,20 @@ using System.Text.Json;
 using ElectricianSim.Circuit;
 using ElectricianSim.Devices;
 using ElectricianSim.FaultRun;
+using ElectricianSim.Lab;
 using ElectricianSim.Platform;
 
 namespace ElectricianSim.Tests.Board;
 
 /// <summary>
-/// Every fault of the catalogue injected alone into the shipped board: what the trainee sees on
-/// start, the fault point recorded a tenth of a second later, the catalogue's measuring pair
-/// reading otherwise than healthy, and the healthy sequence back once the fault is cleared.
+/// Every fault of each board's catalogue injected alone into the shipped board: what the trainee
+/// sees on start, the fault point recorded a tenth of a second later, the catalogue's measuring
+/// pair reading otherwise than healthy, and the healthy sequence back once the fault is cleared.
 /// </summary>
 public class FaultCatalogueTests
 {
-    /// <summary>What the board does on start with each fault, in catalogue order.</summary>
-    private static readonly string[] Behaviour =
+    /// <summary>What the star-delta board does on start with each fault, in catalogue order.</summary>
+    private static readonly string[] StarDelta =
     {
         "stall", "stall", "stall", "nothing", "nothing", "nothing", "stall", "nothing", "nothing", "nothing",  // 0-9
         "nothing", "nothing", "nothing", "nothing", "nothing", "nothing", "jog", "km-only", "nothing", "no-turn", // 10-19
@@ -25,23 +26,35 @@ public class FaultCatalogueTests
         "runs-then-trips", "fu2-blows", "fu2-blows", "runs-unbalanced", "brakes", "drops-out", "trips-in-star", // 46-52
     };
 
-    public static TheoryData<int> Entries()
+    /// <summary>What the forward-reverse board does with each fault: forward, reverse, and from one to the other.</summary>
+    private static readonly string[] ForwardReverse =
     {
-        var data = new TheoryData<int>();
-        for (int i = 0; i < Behaviour.Length; i++) data.Add(i);
-        return data;
-    }
+        "stall", "stall", "stall", "nothing", "nothing", "stall", "nothing", "nothing", "nothing", "nothing",   // 0-9
+        "nothing", "nothing", "nothing", "nothing", "nothing", "no-forward", "no-reverse", "forward-jog", "reverse-jog", "no-forward", // 10-19
+        "no-reverse", "no-forward", "no-reverse", "no-forward", "no-reverse", "no-forward", "no-forward", "reverse-jog", "no-reverse", "no-reverse", // 20-29
+        "lamp-forward", "lamp-reverse", "forward-stall", "reverse-stall", "reverse-stall", "stall", "stall", // 30-36
+        "starts-alone", "starts-alone", "no-stop", "reverse-after-stop", "forward-after-stop", "short-blows", "short-blows", "starts-alone", // 37-44
+    };
 
-    private static JsonElement Entry(int i)
+    private static readonly Dictionary<string, string[]> Behaviour = new()
     {
-        var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(RepoPaths.Assets, "scenes", "HF_XSJ2.faults.json")));
-        return doc.RootElement[i].Clone();
-    }
+        [TrainingBoard.StarDelta.Scene] = StarDelta,
+        [TrainingBoard.ForwardReverse.Scene] = ForwardReverse,
+    };
 
-    private static void A_fault_alone_shows_its_symptom_is_recorded_with_its_measuring_pair_and_clears(int entry)
+    public static TheoryData<string, int> Entries() => TrainingBoard.Entries();
+
+    [Theory]
+    [MemberData(nameof(BoardScenes))]
+    public void Each_catalogue_names_a_behaviour_for_every_fault(string scene) =>
+        Assert.Equal(TrainingBoard.Of(scene).Faults().Length, Behaviour[scene].Length);
+
+    public static TheoryData<string> BoardScenes() => TrainingBoard.Scenes();
+
+    private static void A_fault_alone_shows_its_symptom_is_recorded_with_its_measuring_pair_and_clears(string scene, int entry)
     {
-        var lab = new BoardLab();
-        var e = Entry(entry);
+        var lab = new BoardLab(scene);
+        var e = TrainingBoard.Of(scene).Faults()[entry];
         Assert.Equal(e.GetProperty("id").GetString(), lab.Obj("getFromJavascript").Require<getFromJavascript>().WrStrs[entry]);
 
         lab.InjectAlone(entry);
@@ -69,13 +82,15 @@ public class FaultCatalogueTests
             string? hold = e.TryGetProperty("hold", out var h) ? h.GetString() : null;
             float wait = e.TryGetProperty("intermittent", out _) ? 3.5f : 0;
             float faulty = Ohms(lab, pair[0], pair[1], hold, wait);
-            Assert.NotEqual(Ohms(new BoardLab(), pair[0], pair[1], hold, wait), faulty);
-            if (entry >= 39 && !NoVoltageWay.Contains(entry))
-                Assert.True(VoltsDiffer(entry, VoltagePair.GetValueOrDefault(entry, pair)),
+            Assert.NotEqual(Ohms(new BoardLab(scene), pair[0], pair[1], hold, wait), faulty);
+            bool starDelta = scene == TrainingBoard.StarDelta.Scene;
+            if ((starDelta && entry >= 39 && !NoVoltageWay.Contains(entry)) || (!starDelta && ShortsReadByVolts.Contains(entry)))
+                Assert.True(VoltsDiffer(scene, entry, starDelta ? VoltagePair.GetValueOrDefault(entry, pair) : pair),
                     "no supply-on state in which the pair reads otherwise than healthy");
         }
 
-        Assert.Equal(Behaviour[entry], Observe(lab));
+        bool forwardReverse = scene == TrainingBoard.ForwardReverse.Scene;
+        Assert.Equal(Behaviour[scene][entry], forwardReverse ? ForwardReverseRun.Observe(lab) : Observe(lab));
 
         lab.ClearFaults();
         // A wrong setting is cleared by turning the knob back, as the trainee mends it.
@@ -84,7 +99,7 @@ public class FaultCatalogueTests
         if (lab.MainSwitchOn) lab.MainSwitch();
         // A relay that has tripped is hot: it is left to cool before the board starts again.
         lab.Seconds(relay.Level > 0.5f ? 120f : 0.5f);
-        Assert.Equal("healthy", Observe(lab, 5f));
+        Assert.Equal("healthy", forwardReverse ? ForwardReverseRun.Observe(lab) : Observe(lab, 5f));
         Assert.Equal(0, lab.Engine.Log.ErrorCount);
     }
 
@@ -118,6 +133,15 @@ public class FaultCatalogueTests
     // rest, while across the poles both boards read 0 V (the far side floats without KM△ or KMY).
     private static readonly Dictionary<int, string[]> VoltagePair = new() { [41] = ["U1", "V1"] };
 
+    // On the forward-reverse board the shorted start buttons and KM1's welded self-hold read 0 V where
+    // the sound contact, open at rest, reads the control supply. Its other welds and shorts read alike
+    // on the healthy and the faulty board at rest and running forward: a welded normally closed
+    // contact reads 0 V as the sound one does, and a shorted interlock lies between a node the running
+    // contactor's coil holds and one that floats. They are found by what the board does and by
+    // resistance with the device held in.
+    private static readonly int[] ShortsReadByVolts = [37, 38, 44];
+
+
     // Faults no supply-on reading across their pair tells from the healthy board. Two welds: pressing
     // a sound SB1 drops KM at once, so wire 3 floats and reads its few volts of ghost as across the
     // weld; KT's welded 15-16 reads 0 V in star where a sound contact would long have opened and the
@@ -129,11 +153,11 @@ public class FaultCatalogueTests
     private static readonly HashSet<int> NoVoltageWay = [40, 44, 46, 50, 51];
 
     /// <summary>With the supply on, at rest, in star or in delta, the pair reads another voltage than on the healthy board.</summary>
-    private static bool VoltsDiffer(int entry, string[] pair)
+    private static bool VoltsDiffer(string scene, int entry, string[] pair)
     {
-        var faulty = new BoardLab();
+        var faulty = new BoardLab(scene);
         faulty.InjectAlone(entry);
-        var healthy = new BoardLab();
+        var healthy = new BoardLab(scene);
         foreach (var lab in new[] { faulty, healthy })
         {
             lab.MainSwitch();
@@ -252,17 +276,17 @@ public class FaultCatalogueTests
     }
 
     // A fuse blown by the fault string itself is no consequence of a short.
-    private static bool Injected(BoardLab lab, string fuse) =>
+    internal static bool Injected(BoardLab lab, string fuse) =>
         lab.Obj("getFromJavascript").Require<getFromJavascript>().zzz.Split(',') is var flags
         && Array.IndexOf(lab.Obj("getFromJavascript").Require<getFromJavascript>().WrStrs, lab.Node(fuse).Name) is int i
         && i >= 0 && i < flags.Length && flags[i] == "1";
 
-    // The catalogue's faults, a board each, shared among four classes that run side by side.
+    // The catalogues' faults, a board each, shared among four classes that run side by side.
     public abstract class Catalogue
     {
         [Theory]
         [SharedMemberData(nameof(Entries), typeof(FaultCatalogueTests))]
-        public void A_fault_alone_shows_its_symptom_is_recorded_with_its_measuring_pair_and_clears(int entry) => FaultCatalogueTests.A_fault_alone_shows_its_symptom_is_recorded_with_its_measuring_pair_and_clears(entry);
+        public void A_fault_alone_shows_its_symptom_is_recorded_with_its_measuring_pair_and_clears(string scene, int entry) => FaultCatalogueTests.A_fault_alone_shows_its_symptom_is_recorded_with_its_measuring_pair_and_clears(scene, entry);
     }
 
     public sealed class Share0 : Catalogue;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using ElectricianSim.Circuit;
 using ElectricianSim.Devices;
+using ElectricianSim.FaultRun;
 using ElectricianSim.Platform;
 
 namespace ElectricianSim.Tests.Circuit;

@@ -1,4 +1,5 @@
 using ElectricianSim.Circuit;
+using ElectricianSim.Lab;
 using ElectricianSim.Platform;
 
 namespace ElectricianSim.Tests.Circuit;

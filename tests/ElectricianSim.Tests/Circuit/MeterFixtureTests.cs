@@ -1,5 +1,6 @@
 using System.Numerics;
 using ElectricianSim.Circuit;
+using ElectricianSim.Lab;
 using ElectricianSim.Platform;
 
 namespace ElectricianSim.Tests.Circuit;

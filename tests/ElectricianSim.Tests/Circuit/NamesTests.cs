@@ -1,5 +1,6 @@
 using System.Reflection;
 using ElectricianSim.Circuit;
+using ElectricianSim.Lab;
 
 namespace ElectricianSim.Tests.Circuit;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using ElectricianSim.Circuit;
+using ElectricianSim.Lab;
 
 namespace ElectricianSim.Tests.Circuit;
 

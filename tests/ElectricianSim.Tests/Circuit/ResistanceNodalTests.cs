@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using ElectricianSim.Circuit;
 using Resistor = ElectricianSim.Tests.Circuit.NodalAnalysis.Resistor;
+using ElectricianSim.Lab;
 
 namespace ElectricianSim.Tests.Circuit;
 

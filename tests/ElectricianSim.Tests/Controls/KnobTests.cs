@@ -1,5 +1,5 @@
 using System.Numerics;
-using ElectricianSim.Controls;
+using ElectricianSim.Multimeter;
 using ElectricianSim.Platform;
 using ElectricianSim.Tests.Multimeter;
 

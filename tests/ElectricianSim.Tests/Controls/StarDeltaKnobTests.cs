@@ -1,6 +1,7 @@
 using System.Numerics;
 using ElectricianSim.Circuit;
 using ElectricianSim.Controls;
+using ElectricianSim.Lab;
 using ElectricianSim.Platform;
 
 namespace ElectricianSim.Tests.Controls;

@@ -8,8 +8,9 @@ using ElectricianSim.Tests.Board;
 namespace ElectricianSim.Tests.FaultRun;
 
 /// <summary>
-/// A fault-finding run on the shipped board HF_XSJ2, driven with the pointer as a trainee would:
-/// the intro played out, the host page recorded, spare parts dragged out of the component box.
+/// A fault-finding run on a shipped board (HF_XSJ2 unless another is named), driven with the
+/// pointer as a trainee would: the intro played out, the host page recorded, spare parts dragged
+/// out of the component box.
 /// </summary>
 internal sealed class BoardRun
 {
@@ -17,8 +18,13 @@ internal sealed class BoardRun
     public readonly RecordedHostPage Host;
 
     public BoardRun(int? fault, IReadOnlyDictionary<string, string>? settings = null, params int[] more)
+        : this(TrainingBoard.StarDelta.Scene, fault, settings, more)
     {
-        Lab = new BoardLab(settings: settings);
+    }
+
+    public BoardRun(string scene, int? fault, IReadOnlyDictionary<string, string>? settings = null, params int[] more)
+    {
+        Lab = new BoardLab(scene, settings: settings);
         var data = TestFolders.New("boardrun");
         Directory.CreateDirectory(data);
         Host = new RecordedHostPage(Lab.Engine.Log, data);
@@ -228,7 +234,10 @@ internal sealed class BoardRun
         return null;
     }
 
-    /// <summary>A point of the object's collider that a ray from the viewer reaches first: its centre if it can.</summary>
+    /// <summary>
+    /// A point of the object's collider that a ray from the viewer reaches first and where a part let
+    /// go goes to it, not to a wire crossing it there: its centre if it can.
+    /// </summary>
     public Vector3? Spot(SceneObject o)
     {
         var box = o.Get<BoxCollider>();
@@ -239,8 +248,15 @@ internal sealed class BoardRun
             // The centre first, then a grid over the collider.
             float fx = i == 0 ? 0 : ((i - 1) % 6 - 2.5f) / 6f, fy = i == 0 ? 0 : ((i - 1) / 6 - 1.5f) / 4f;
             var at = centre + new Vector3(fx * box.Size.X, fy * box.Size.Y, 0);
-            if (Engine.RayCastAlongZ(new Vector3(at.X, at.Y, -20), out var hit) && hit.Object == o) return at;
+            var from = new Vector3(at.X, at.Y, -20);
+            if (!Engine.RayCastAlongZ(from, out var hit) || hit.Object != o) continue;
+            // Of the boxes at that depth a part goes to the one whose middle line passes nearest.
+            Engine.RayCastAllAlongZ(from, _hits);
+            float own = XSJQD_Tuo2.OffMiddle(box, at);
+            if (!_hits.Any(h => h.Object != o && MathF.Abs(h.Distance - hit.Distance) < 0.01f && XSJQD_Tuo2.OffMiddle(h.Collider, at) <= own)) return at;
         }
         return null;
     }
+
+    private readonly List<RayHit> _hits = new();
 }

@@ -2,32 +2,25 @@ using System.Text.Json;
 using ElectricianSim.Devices;
 using ElectricianSim.FaultRun;
 using ElectricianSim.Platform;
+using ElectricianSim.Tests.Board;
 
 namespace ElectricianSim.Tests.FaultRun;
 
 /// <summary>The fault-finding run on the shipped board: every catalogued fault repaired with its part, and the scoring's penalties.</summary>
 public class BoardRunTests
 {
-    private static readonly JsonElement[] Catalogue =
-        JsonDocument.Parse(File.ReadAllText(Path.Combine(RepoPaths.Assets, "scenes", "HF_XSJ2.faults.json"))).RootElement.EnumerateArray().ToArray();
-
-    public static TheoryData<int> Entries()
-    {
-        var data = new TheoryData<int>();
-        for (int i = 0; i < Catalogue.Length; i++) data.Add(i);
-        return data;
-    }
+    public static TheoryData<string, int> Entries() => TrainingBoard.Entries();
 
     /// <summary>
-    /// Each fault of the catalogue, found by the resistance method with the supply off (the first
+    /// Each fault of each board's catalogue, found by the resistance method with the supply off (the first
     /// reading that shows it: across its pair as built, or with one of the pair's terminals opened
     /// and closed again after) and repaired by dragging the matching spare part onto its device:
     /// nothing of it is left faulty, no penalty, full marks, and one "tijiao" carrying the fault's token.
     /// </summary>
-    private static void A_catalogued_fault_is_measured_and_repaired_with_its_spare_part_for_full_marks(int entry)
+    private static void A_catalogued_fault_is_measured_and_repaired_with_its_spare_part_for_full_marks(string scene, int entry)
     {
-        var run = new BoardRun(entry);
-        var e = Catalogue[entry];
+        var run = new BoardRun(scene, entry);
+        var e = TrainingBoard.Of(scene).Faults()[entry];
         string id = e.GetProperty("id").GetString()!;
         var points = run.Lab.Controller.GuZhang_Dian.Where(p => p != null).Select(p => p!).ToList();
         Assert.NotEmpty(points);
@@ -44,10 +37,10 @@ public class BoardRunTests
         {
             var pair = e.GetProperty("measure").EnumerateArray().Select(m => m.GetString()![1..]).ToArray();
             string? hold = e.TryGetProperty("hold", out var h) ? h.GetString() : null;
-            var way = ElectricianSim.Tests.Board.FaultFoundBothWaysTests.FindWay(entry, pair, hold, volts: false)!;
+            var way = ElectricianSim.Tests.Board.FaultFoundBothWaysTests.FindWay(scene, entry, pair, hold, volts: false)!;
             if (way.Opened != null) run.Screw(way.Opened);
             // A loose wire lets go only after the probes have pressed on it a while.
-            run.Measure(way.Black, way.Red, hold, ElectricianSim.Tests.Board.FaultFoundBothWaysTests.SettleSeconds(entry), way.Dial);
+            run.Measure(way.Black, way.Red, hold, ElectricianSim.Tests.Board.FaultFoundBothWaysTests.SettleSeconds(scene, entry), way.Dial);
             if (way.Opened != null) run.Screw(way.Opened);
             Assert.True(points.All(p => run.Lab.Controller.CheLiangDian_Fen[run.Lab.Controller.GuZhang_Dian.IndexOf(p)].Z != 0), $"{way} found nothing");
 
@@ -163,7 +156,7 @@ public class BoardRunTests
     {
         [Theory]
         [SharedMemberData(nameof(Entries), typeof(BoardRunTests))]
-        public void A_catalogued_fault_is_measured_and_repaired_with_its_spare_part_for_full_marks(int entry) => BoardRunTests.A_catalogued_fault_is_measured_and_repaired_with_its_spare_part_for_full_marks(entry);
+        public void A_catalogued_fault_is_measured_and_repaired_with_its_spare_part_for_full_marks(string scene, int entry) => BoardRunTests.A_catalogued_fault_is_measured_and_repaired_with_its_spare_part_for_full_marks(scene, entry);
     }
 
     public sealed class Share0 : EveryEntry;

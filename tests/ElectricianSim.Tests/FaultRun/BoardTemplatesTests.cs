@@ -2,6 +2,7 @@ using System.Numerics;
 using ElectricianSim.Circuit;
 using ElectricianSim.Devices;
 using ElectricianSim.FaultRun;
+using ElectricianSim.Lab;
 using ElectricianSim.Platform;
 
 namespace ElectricianSim.Tests.FaultRun;
@@ -21,7 +22,7 @@ public class BoardTemplatesTests
         screen.Click("Canvas/XuanZe/ShouDong");
         screen.Click("Canvas/ShouDongMianBan/GZ13");
         screen.Click("Canvas/ShouDongMianBan/KaiShi");
-        screen.RunUntilScene(XSJQD_GZ.LabScene);
+        screen.RunUntilScene(XSJQD_GZ.StarDeltaLab);
         screen.Key("Space");                                 // past the intro
         var engine = screen.Engine;
         var host = new RecordedHostPage(engine.Log, engine.Services.DataFolder);

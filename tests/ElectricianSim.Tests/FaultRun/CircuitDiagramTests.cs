@@ -13,15 +13,22 @@ namespace ElectricianSim.Tests.FaultRun;
 /// </summary>
 public class CircuitDiagramTests
 {
-    private static readonly string RecordPath = Path.Combine(RepoPaths.Root, "tools", "pictures", "XSJ_DianLuTu.json");
+    // Each board's diagram, by its lab scene; the record the drawing script writes beside itself.
+    private static readonly Dictionary<string, string> Diagrams = new()
+    {
+        [TrainingBoard.StarDelta.Scene] = "XSJ_DianLuTu",
+        [TrainingBoard.ForwardReverse.Scene] = "ZFZ_DianLuTu",
+    };
+
+    private static string RecordPath(string scene) => Path.Combine(RepoPaths.Root, "tools", "pictures", Diagrams[scene] + ".json");
 
     private sealed record Net(string Number, SortedSet<string> Terminals);
 
     private sealed record Symbol(string Device, string Kind, string A, string B);
 
-    private static (List<Net> Nets, List<Symbol> Symbols) Record()
+    private static (List<Net> Nets, List<Symbol> Symbols) Record(string scene)
     {
-        using var doc = JsonDocument.Parse(File.ReadAllText(RecordPath));
+        using var doc = JsonDocument.Parse(File.ReadAllText(RecordPath(scene)));
         var nets = doc.RootElement.GetProperty("nets").EnumerateArray()
             .Select(n => new Net(n.GetProperty("number").GetString()!,
                 new SortedSet<string>(n.GetProperty("terminals").EnumerateArray().Select(t => t.GetString()!), StringComparer.Ordinal)))
@@ -52,11 +59,12 @@ public class CircuitDiagramTests
         return nets;
     }
 
-    [Fact]
-    public void Every_numbered_wire_on_the_diagram_joins_the_same_terminals_as_on_the_board()
+    [Theory]
+    [MemberData(nameof(TrainingBoard.Scenes), MemberType = typeof(TrainingBoard))]
+    public void Every_numbered_wire_on_the_diagram_joins_the_same_terminals_as_on_the_board(string scene)
     {
-        var (nets, _) = Record();
-        var board = BoardNets(new BoardLab());
+        var (nets, _) = Record(scene);
+        var board = BoardNets(new BoardLab(scene));
         Assert.NotEmpty(board);
         var drawn = nets.ToDictionary(n => n.Number, n => n.Terminals);
         foreach (var (number, ends) in board)
@@ -72,11 +80,12 @@ public class CircuitDiagramTests
     /// terminals stands on the diagram between the same two, drawn open or closed as it is at rest,
     /// under its device's designation.
     /// </summary>
-    [Fact]
-    public void Every_device_and_contact_of_the_board_is_on_the_diagram_between_the_same_terminals()
+    [Theory]
+    [MemberData(nameof(TrainingBoard.Scenes), MemberType = typeof(TrainingBoard))]
+    public void Every_device_and_contact_of_the_board_is_on_the_diagram_between_the_same_terminals(string scene)
     {
-        var (_, symbols) = Record();
-        var lab = new BoardLab();
+        var (_, symbols) = Record(scene);
+        var lab = new BoardLab(scene);
         var wired = BoardNets(lab).Values.SelectMany(t => t).ToHashSet();
         var wires = lab.Obj("DaoXian").Children.ToHashSet();
         int checkedParts = 0;
@@ -106,9 +115,11 @@ public class CircuitDiagramTests
             Assert.True(expected == drawnAs, $"{a}–{b} ({sym.Device}) is {expected} on the board, drawn {drawnAs} ({sym.Kind})");
             checkedParts++;
         }
-        // QS, FU1, KM, KMY, KM△ and FR's poles, FU2, every auxiliary contact, four coils, three lamps, three windings.
+        // The switch's, fuses', contactors' and FR's poles, every auxiliary contact, the coils, the lamps, the windings.
         Assert.Equal(symbols.Count, checkedParts);
-        foreach (var d in new[] { "QS", "FU1", "FU2", "KM", "KMY", "KMD", "KT", "FR", "SB1", "SB2", "HL1", "HL2", "HL3", "M" })
+        var devices = lab.Controller.KMS.Select(k => k!.Id ?? k.Parent!.Id!)
+            .Concat(["QS", "FU1", "FU2", "FR", "SB1", "SB2", "HL1", "HL2", "HL3", "M"]);
+        foreach (var d in devices)
             Assert.Contains(symbols, s => s.Device == d);
     }
 

@@ -8,18 +8,31 @@ using ElectricianSim.Tests.Board;
 namespace ElectricianSim.Tests.FaultRun;
 
 /// <summary>
-/// The exam's scoring on the shipped board with the default sheet, driven as a trainee drives it:
+/// The exam's scoring on the shipped boards with the default sheet, driven as a trainee drives it:
 /// the fault range marked on the diagram with the tool, readings taken, parts dragged out of the
-/// box, the run ended. Each case is a row of the instructors' table with the number the sheet gives.
+/// box, the run ended. Each case is a row of the instructors' table with the number the sheet gives
+/// (the star-delta board's every row, the forward-reverse board's rows on its own faults).
 /// </summary>
 public class ExamModeTests
 {
     private static readonly Dictionary<string, string> Exam = new() { ["scoring"] = "exam" };
 
-    private static readonly JsonElement[] Catalogue =
-        JsonDocument.Parse(File.ReadAllText(Path.Combine(RepoPaths.Assets, "scenes", "HF_XSJ2.faults.json"))).RootElement.EnumerateArray().ToArray();
+    private static readonly string StarDelta = TrainingBoard.StarDelta.Scene, ForwardReverse = TrainingBoard.ForwardReverse.Scene;
 
-    private static string[] Range(int entry) => Catalogue[entry].GetProperty("range").EnumerateArray().Select(e => e.GetString()!).ToArray();
+    private static readonly Dictionary<string, JsonElement[]> Catalogues =
+        TrainingBoard.All.ToDictionary(b => b.Scene, b => b.Faults());
+
+    private static JsonElement[] Catalogue => Catalogues[StarDelta];
+
+    private static string[] Range(int entry) => Range(StarDelta, entry);
+
+    private static string[] Range(string scene, int entry) => Catalogues[scene][entry].GetProperty("range").EnumerateArray().Select(e => e.GetString()!).ToArray();
+
+    // An element outside every smallest range the rows mark, to mark a range too wide: wire 1 of each board.
+    private static readonly Dictionary<string, string> Beyond = new() { [StarDelta] = "38", [ForwardReverse] = "37" };
+
+    private static JsonDocument Diagram(string scene) =>
+        JsonDocument.Parse(File.ReadAllText(Path.Combine(RepoPaths.Assets, "scenes", scene + ".diagram.json")));
 
     public static TheoryData<string, int[], string, int> Rows() => new()
     {
@@ -59,26 +72,45 @@ public class ExamModeTests
         [Theory]
         [SharedMemberData(nameof(Rows), typeof(ExamModeTests))]
         public void A_row_of_the_table_scores_as_the_sheet_says(string actions, int[] faults, string items, int score) =>
-            ExamModeTests.A_row_of_the_table_scores_as_the_sheet_says(actions, faults, items, score);
+            ExamModeTests.A_row_of_the_table_scores_as_the_sheet_says(StarDelta, actions, faults, items, score);
     }
 
     public sealed class Rows0 : Table;
     public sealed class Rows1 : Table;
     public sealed class Rows2 : Table;
 
-    private static void A_row_of_the_table_scores_as_the_sheet_says(string actions, int[] faults, string items, int score)
+    public static TheoryData<string, int[], string, int> ForwardReverseRows() => new()
     {
-        var run = new BoardRun(faults[0], Exam, faults.Skip(1).ToArray());
+        { "", [19], "not-found", 65 },                                            // KM1's coil open, nothing done
+        { "nomark find repair", [19], "range-missed", 85 },
+        { "find repair", [19], "", 100 },
+        { "wide find repair", [19], "range-wide", 95 },
+        { "find sound repair", [19], "sound-part", 90 },
+        // The shorted interlock KM1 21-22 and the welded SB3 break contact, found with the device held in.
+        { "find repair", [42], "", 100 },
+        { "find repair", [40], "", 100 },
+        { "find12 repair", [12, 19], "not-found", 65 },                           // only SB1's contact measured
+    };
+
+    [Theory]
+    [MemberData(nameof(ForwardReverseRows))]
+    public void A_row_of_the_table_scores_as_the_sheet_says_on_the_forward_reverse_board(string actions, int[] faults, string items, int score) =>
+        A_row_of_the_table_scores_as_the_sheet_says(ForwardReverse, actions, faults, items, score);
+
+    private static void A_row_of_the_table_scores_as_the_sheet_says(string scene, string actions, int[] faults, string items, int score)
+    {
+        var run = new BoardRun(scene, faults[0], Exam, faults.Skip(1).ToArray());
         Assert.True(run.Score.KaoHe);
         var steps = actions.Split(' ', StringSplitOptions.RemoveEmptyEntries).ToList();
-        if (steps.Contains("elsewhere")) Mark(run, ["38"]);
-        else if (!steps.Contains("nomark")) Mark(run, faults.SelectMany(Range).Concat(steps.Contains("wide") ? ["38"] : []).Distinct().ToArray());
+        if (steps.Contains("elsewhere")) Mark(run, [Beyond[scene]]);
+        else if (!steps.Contains("nomark")) Mark(run, faults.SelectMany(f => Range(scene, f)).Concat(steps.Contains("wide") ? [Beyond[scene]] : []).Distinct().ToArray());
         foreach (var step in steps)
         {
             switch (step)
             {
                 case "find": Find(run, faults[^1]); break;
                 case "find13": Find(run, 13); break;
+                case "find12": Find(run, 12); break;
                 case "burn":
                     run.Measure("L1", "L2");
                     Assert.True(run.Lab.Controller.BreakBiao);
@@ -110,7 +142,7 @@ public class ExamModeTests
                 case "repair":
                     foreach (int f in faults)
                     {
-                        var id = Catalogue[f].GetProperty("id").GetString()!;
+                        var id = Catalogues[scene][f].GetProperty("id").GetString()!;
                         var cubes = run.Faulty(id).ToList();
                         if (cubes.Count == 0) continue;
                         var (part, device) = run.RepairFor(cubes);
@@ -151,10 +183,11 @@ public class ExamModeTests
     /// <summary>Finds the fault by the resistance method, the first reading that shows it, with a terminal opened and closed again where needed.</summary>
     private static void Find(BoardRun run, int entry)
     {
-        var e = Catalogue[entry];
+        string scene = run.Engine.CurrentScene.Name;
+        var e = Catalogues[scene][entry];
         var pair = e.GetProperty("measure").EnumerateArray().Select(m => m.GetString()![1..]).ToArray();
         string? hold = e.TryGetProperty("hold", out var h) ? h.GetString() : null;
-        var way = FaultFoundBothWaysTests.FindWay(entry, pair, hold, volts: false)!;
+        var way = FaultFoundBothWaysTests.FindWay(scene, entry, pair, hold, volts: false)!;
         if (way.Opened != null) run.Screw(way.Opened);
         run.Measure(way.Black, way.Red, hold);
         if (way.Opened != null) run.Screw(way.Opened);
@@ -166,7 +199,7 @@ public class ExamModeTests
         run.ClickUi("Canvas/Table/Lan/DianLuTu");
         run.ClickUi("Canvas/Table/DianLuTuBan/BiaoFanWei");
         var picture = run.Lab.Obj("Canvas/Table/DianLuTuBan/TuPian").Require<RectTransform>().ScreenRect;
-        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(RepoPaths.Assets, "scenes", "HF_XSJ2.diagram.json")));
+        using var doc = Diagram(run.Engine.CurrentScene.Name);
         foreach (var id in elements)
         {
             var e = doc.RootElement.EnumerateArray().First(x => x.GetProperty("id").GetString() == id);
@@ -351,13 +384,14 @@ public class ExamModeTests
     /// Every element of the diagram can be marked by clicking it: a symbol's middle, or a point on
     /// a wire's run that reaches it (on the common return's bus, behind the shorter wires there).
     /// </summary>
-    [Fact]
-    public void A_click_on_each_element_of_the_diagram_takes_that_element()
+    [Theory]
+    [MemberData(nameof(TrainingBoard.Scenes), MemberType = typeof(TrainingBoard))]
+    public void A_click_on_each_element_of_the_diagram_takes_that_element(string scene)
     {
-        var run = new BoardRun(null, Exam);
+        var run = new BoardRun(scene, null, Exam);
         run.ClickUi("Canvas/Table/Lan/DianLuTu");
         var marks = run.Lab.Obj("Canvas/Table/DianLuTuBan").Require<FaultRangeMarks>();
-        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(RepoPaths.Assets, "scenes", "HF_XSJ2.diagram.json")));
+        using var doc = Diagram(scene);
         var wrong = doc.RootElement.EnumerateArray().Select(e => (Id: e.GetProperty("id").GetString()!, At: ClickPoint(e, marks)))
             .Where(x => !marks.ElementsAt(x.At).Contains(x.Id)).Select(x => x.Id + "→" + string.Join("/", marks.ElementsAt(x.At))).ToList();
         Assert.Empty(wrong);
@@ -408,7 +442,7 @@ public class ExamModeTests
         if (Tool("pdftotext") is { } pdftotext)
         {
             string text = Run(pdftotext, "-layout " + Quote(path) + " -");
-            foreach (var part in new[] { "星三角启动电路故障排查评分表（考核）", ElectricianSim.Results.RunTrainee.AnonymousName, "KM线圈断路（烧毁）", "更换未损坏元器件：SB2", "故障范围不是最小范围", "测量记录", "考评员签字" })
+            foreach (var part in new[] { "星三角启动电路故障排查评分表（考核）", ElectricianSim.FaultRun.RunTrainee.AnonymousName, "KM线圈断路（烧毁）", "更换未损坏元器件：SB2", "故障范围不是最小范围", "测量记录", "考评员签字" })
                 Assert.Contains(part, text);
         }
         if (Tool("pdffonts") is { } pdffonts)
@@ -423,6 +457,35 @@ public class ExamModeTests
         // It names the trainee and their score: the user's alone, as every file of the data folder.
         if (!OperatingSystem.IsWindows())
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
+        Assert.Equal(0, run.Engine.Log.ErrorCount);
+    }
+
+    /// <summary>
+    /// The forward-reverse board's exam: its result panel shows the range on its own diagram, and
+    /// its printed sheet carries its own title and fault.
+    /// </summary>
+    [Fact]
+    public void The_forward_reverse_board_scores_its_exam_on_its_own_diagram_and_sheet()
+    {
+        var run = new BoardRun(ForwardReverse, 19, Exam);
+        Mark(run, Range(ForwardReverse, 19));
+        Find(run, 19);
+        var (part, device) = run.RepairFor(run.Faulty("263").ToList());
+        run.Replace(part, device);
+        run.EndRun();
+        Assert.Equal(100, run.Score.DeFen);
+        Assert.True(run.Lab.Obj("Fen/JieGuo/Ban/FanWeiTu").ActiveInHierarchy);
+        Assert.Equal("ZFZ_DianLuTu", run.Lab.Obj("Fen/JieGuo/Ban/FanWeiTu/TuPian").Require<UiImage>().Picture?.Name);
+        Assert.Equal("ZFZ_DianLuTu", run.Lab.Obj("Canvas/Table/DianLuTuBan").Require<FaultRangeMarks>().PictureName);
+        run.ClickUi("Fen/JieGuo/Ban/DaYin");
+        var path = run.Score.SheetPath!;
+        Assert.True(File.Exists(path), path);
+        if (Tool("pdftotext") is { } pdftotext)
+        {
+            string text = Run(pdftotext, "-layout " + Quote(path) + " -");
+            Assert.Contains("正反转控制电路故障排查评分表（考核）", text);
+            Assert.Contains("KM1线圈断路（烧毁）", text);
+        }
         Assert.Equal(0, run.Engine.Log.ErrorCount);
     }
 

@@ -2,6 +2,7 @@ using ElectricianSim.FaultRun;
 using ElectricianSim.Platform;
 using ElectricianSim.Platform.Raylib;
 using ElectricianSim.Platform.Raylib.Text;
+using ElectricianSim.Tests.Board;
 
 namespace ElectricianSim.Tests.FaultRun;
 
@@ -23,11 +24,13 @@ public sealed class FaultNameFitTests : IDisposable
 
     public void Dispose() => _face.Dispose();
 
-    [Fact]
-    public void Every_fault_name_fits_its_toggle_on_one_line()
+    [Theory]
+    [MemberData(nameof(TrainingBoard.Scenes), MemberType = typeof(TrainingBoard))]
+    public void Every_fault_name_fits_its_toggle_on_one_line(string lab)
     {
-        var screen = new SelectionScreen();
-        var names = FaultCatalogue.Names(screen.Engine);
+        var board = TrainingBoard.Of(lab);
+        var screen = new SelectionScreen(scene: board.Selection);
+        var names = FaultCatalogue.Names(screen.Engine, lab, board.Faults().Length);
         var layout = new TextLayout();
         var problems = new List<string>();
         for (int i = 0; i < names.Length; i++)

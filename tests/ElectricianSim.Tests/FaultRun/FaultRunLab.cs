@@ -2,6 +2,7 @@ using System.Numerics;
 using ElectricianSim.Circuit;
 using ElectricianSim.Devices;
 using ElectricianSim.FaultRun;
+using ElectricianSim.Lab;
 using ElectricianSim.Platform;
 
 namespace ElectricianSim.Tests.FaultRun;

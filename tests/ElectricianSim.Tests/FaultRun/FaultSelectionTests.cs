@@ -1,6 +1,9 @@
 using System.Diagnostics;
+using ElectricianSim.Circuit;
 using ElectricianSim.FaultRun;
+using ElectricianSim.Frontend;
 using ElectricianSim.Platform;
+using ElectricianSim.Tests.Board;
 using ElectricianSim.Tests.Platform;
 
 namespace ElectricianSim.Tests.FaultRun;
@@ -48,24 +51,32 @@ public class FaultSelectionTests
         Assert.True(outside.Count == 0, string.Join("\n", outside));
     }
 
-    [Fact]
-    public void A_seeded_random_run_injects_the_same_faults_each_time_and_carries_them_into_the_lab()
+    [Theory]
+    [MemberData(nameof(TrainingBoard.Scenes), MemberType = typeof(TrainingBoard))]
+    public void A_seeded_random_run_injects_the_same_faults_each_time_and_carries_them_into_the_lab(string lab)
     {
+        var board = TrainingBoard.Of(lab);
         int[] Run(int seed)
         {
-            var screen = new SelectionScreen(seed);
+            var screen = new SelectionScreen(seed, scene: board.Selection);
             screen.Click("Canvas/XuanZe/SuiJi3");
-            screen.RunUntilScene(XSJQD_GZ.LabScene);
+            screen.RunUntilScene(lab);
             var list = screen.FaultList;
             Assert.NotNull(list);
             Assert.True(list.Object.SurvivesSceneChange);
+            Assert.Equal(lab, list.ChangJing);
+            // The lab applies the list the selection carried in: its fault string has the drawn faults.
+            screen.Step(2);
+            var applied = screen.Engine.Find("getFromJavascript")!.Require<getFromJavascript>().zzz.Split(',');
+            Assert.Equal(board.Faults().Length, applied.Length);
+            Assert.Equal(SelectionScreen.Chosen(list), applied.Select((c, i) => (c, i)).Where(t => t.c == "1").Select(t => t.i));
             Assert.Equal(0, screen.Engine.Log.ErrorCount);
             return SelectionScreen.Chosen(list);
         }
 
         var first = Run(20261223);
         Assert.Equal(3, first.Length);
-        Assert.All(first, n => Assert.InRange(n, 1, FaultCatalogue.FaultCount - 1));
+        Assert.All(first, n => Assert.InRange(n, 1, board.Faults().Length - 1));
         Assert.Equal(first, Run(20261223));
         Assert.NotEqual(first, Run(7)); // another seed, another draw (fixed seeds, so this is not flaky)
     }
@@ -109,7 +120,7 @@ public class FaultSelectionTests
         Assert.True(tick.ActiveSelf);
         Assert.Equal("1", screen.FaultList!.GuZhang[5]);
         screen.Click("Canvas/ShouDongMianBan/KaiShi");              // OnButton(0): no draw, the lab opens
-        screen.RunUntilScene(XSJQD_GZ.LabScene);
+        screen.RunUntilScene(XSJQD_GZ.StarDeltaLab);
         Assert.Equal(new[] { 5 }, SelectionScreen.Chosen(screen.FaultList!));
     }
 
@@ -149,7 +160,7 @@ public class FaultSelectionTests
     {
         var screen = new SelectionScreen(11);
         screen.Click("Canvas/XuanZe/SuiJi1");
-        screen.RunUntilScene(XSJQD_GZ.LabScene);   // a lab that never ends its run the usual way
+        screen.RunUntilScene(XSJQD_GZ.StarDeltaLab);   // a lab that never ends its run the usual way
         screen.Open();
         var lists = screen.Engine.CurrentScene.AllObjects().Where(o => o.Name == "GuZhang" && !o.IsDestroyed).ToList();
         Assert.Single(lists);
@@ -191,11 +202,11 @@ public class FaultSelectionTests
     [Fact]
     public void The_committed_selection_scene_is_what_its_generator_writes()
     {
-        var start = new ProcessStartInfo("python3", $"\"{Path.Combine(RepoPaths.Root, "tools", "scenes", "make-hf-xsj1.py")}\" --check")
+        var start = new ProcessStartInfo("python3", $"\"{Path.Combine(RepoPaths.Root, "tools", "scenes", "make-selections.py")}\" --check")
         { RedirectStandardOutput = true, RedirectStandardError = true };
         using var p = Process.Start(start)!;
         Assert.True(p.WaitForExit(Patience.Guard));
-        Assert.True(p.ExitCode == 0, "assets/scenes/HF_XSJ1.scene differs from tools/scenes/make-hf-xsj1.py's output; run the script");
+        Assert.True(p.ExitCode == 0, "the fault selections differ from tools/scenes/make-selections.py's output; run the script");
     }
 
     private static TempAssets CopyOfSelectionAssets()

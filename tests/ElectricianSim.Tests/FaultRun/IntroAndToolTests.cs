@@ -1,6 +1,7 @@
 using System.Numerics;
 using ElectricianSim.Circuit;
 using ElectricianSim.FaultRun.Intro;
+using ElectricianSim.Lab;
 using ElectricianSim.Platform;
 
 namespace ElectricianSim.Tests.FaultRun;

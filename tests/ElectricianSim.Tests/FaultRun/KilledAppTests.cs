@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text;
 using System.Text.Json;
+using ElectricianSim.FaultRun;
 using ElectricianSim.Platform;
 using ElectricianSim.Tests.Results;
 
@@ -155,7 +156,7 @@ public sealed class KilledAppTests : IDisposable
         using var lrs = new TestLrs();
         using var gate = new TestLrs.Gate(lrs.Port);
         var data = Path.Combine(_folder, "data");
-        new ElectricianSim.Results.TraineeIdentity("陈静", "20231108", "").Save(data);
+        new ElectricianSim.FaultRun.TraineeIdentity("陈静", "20231108", "").Save(data);
         var settings = Path.Combine(_folder, "settings.json");
         File.WriteAllText(settings, $$"""
             { "lrsEndpoint": "{{gate.Endpoint}}", "lrsKey": "{{TestLrs.Key}}", "lrsSecret": "{{TestLrs.Secret}}",

@@ -1,5 +1,6 @@
 using System.Numerics;
 using ElectricianSim.FaultRun;
+using ElectricianSim.Lab;
 using ElectricianSim.Platform;
 
 namespace ElectricianSim.Tests.FaultRun;

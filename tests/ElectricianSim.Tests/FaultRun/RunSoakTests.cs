@@ -1,7 +1,9 @@
 using System.Numerics;
 using ElectricianSim.Circuit;
 using ElectricianSim.FaultRun;
+using ElectricianSim.Lab;
 using ElectricianSim.Platform;
+using ElectricianSim.Tests.Board;
 
 namespace ElectricianSim.Tests.FaultRun;
 
@@ -12,11 +14,12 @@ public class RunSoakTests
     /// selection's buttons and toggles (pressed slowly or tapped within a frame), then on the board
     /// the interface's buttons, the switches,
     /// the probes, the range dial and spare parts dragged out of the box and let go anywhere. The
-    /// way back to the menu ends a run; the soak then starts again from the selection.
+    /// way back to the menu ends a run; the soak then starts again from the selection. On each board.
     /// </summary>
-    private static void Ten_simulated_minutes_across_the_selection_and_the_board_log_no_error_line(int seed)
+    private static void Ten_simulated_minutes_across_the_selection_and_the_board_log_no_error_line(int seed, TrainingBoard board)
     {
-        var screen = new SelectionScreen(seed);
+        var screen = new SelectionScreen(seed, scene: board.Selection);
+        string lab = board.Scene, selection = board.Selection;
         var engine = screen.Engine;
         var host = new RecordedHostPage(engine.Log, engine.Services.DataFolder);
         engine.HostPage = host;
@@ -37,7 +40,7 @@ public class RunSoakTests
             if (name != last)
             {
                 last = name;
-                if (name == "HF_XSJ2")
+                if (name == lab)
                 {
                     labs++;
                     var all = engine.CurrentScene.AllObjects().ToList();
@@ -47,7 +50,7 @@ public class RunSoakTests
                     devices = controls.Where(o => o.Get<ElectricianSim.Devices.XSJQD_AddCube>() != null).ToArray();
                     meter = engine.Find("ASS")?.Get<XSJQD_ASS>();
                 }
-                else if (name != "HF_XSJ1")
+                else if (name != selection)
                 {
                     // Back in the menu: the next run starts from the selection.
                     screen.Open();
@@ -73,7 +76,7 @@ public class RunSoakTests
                 pointer = carry <= 4 ? carryTo : Vector2.Lerp(pointer, carryTo, 0.25f);
                 held = --carry > 0;
             }
-            else if (r < 0.02 && name == "HF_XSJ2" && camera != null && parts.Length > 0 && parts[0].ActiveInHierarchy)
+            else if (r < 0.02 && name == lab && camera != null && parts.Length > 0 && parts[0].ActiveInHierarchy)
             {
                 // Grab a spare part and carry it onto a device or a wire, or anywhere.
                 var p = parts[random.Next(parts.Length)];
@@ -103,7 +106,7 @@ public class RunSoakTests
                     // Half the time a quick click, down and up within the frame, as a touchpad taps.
                     tap = !held && random.NextDouble() < 0.5;
                 }
-                else if (r < 0.05 && name == "HF_XSJ2" && camera != null && controls.Length > 0)
+                else if (r < 0.05 && name == lab && camera != null && controls.Length > 0)
                 {
                     var target = controls[random.Next(controls.Length)];
                     var s = camera.WorldToScreen(target.TransformPoint(target.Require<BoxCollider>().Center));
@@ -120,7 +123,7 @@ public class RunSoakTests
             if (random.NextDouble() < 0.002) engine.Input.PressKey("Escape");
             engine.Step(SelectionScreen.Frame);
 
-            if (name == "HF_XSJ2" && engine.CurrentScene.Name == "HF_XSJ2")
+            if (name == lab && engine.CurrentScene.Name == lab)
             {
                 if (meter is { BreakBiao: true } && random.NextDouble() < 0.05) meter.Button_reBiao();
                 // The result button asks first; either the question or the result counts.
@@ -139,16 +142,22 @@ public class RunSoakTests
 
     private static bool SameKind(string name, string part) => part.Length >= 2 && name.StartsWith(part[..2], StringComparison.Ordinal);
 
-    // Each seed in a class of its own, so that the two soaks run side by side.
+    // Each seed and board in a class of its own, so that the soaks run side by side.
     public sealed class Seed7
     {
         [Fact]
-        public void Ten_simulated_minutes_across_the_selection_and_the_board_log_no_error_line() => RunSoakTests.Ten_simulated_minutes_across_the_selection_and_the_board_log_no_error_line(7);
+        public void Ten_simulated_minutes_across_the_selection_and_the_board_log_no_error_line() => RunSoakTests.Ten_simulated_minutes_across_the_selection_and_the_board_log_no_error_line(7, TrainingBoard.StarDelta);
     }
 
     public sealed class Seed20261223
     {
         [Fact]
-        public void Ten_simulated_minutes_across_the_selection_and_the_board_log_no_error_line() => RunSoakTests.Ten_simulated_minutes_across_the_selection_and_the_board_log_no_error_line(20261223);
+        public void Ten_simulated_minutes_across_the_selection_and_the_board_log_no_error_line() => RunSoakTests.Ten_simulated_minutes_across_the_selection_and_the_board_log_no_error_line(20261223, TrainingBoard.StarDelta);
+    }
+
+    public sealed class ForwardReverseSeed11
+    {
+        [Fact]
+        public void Ten_simulated_minutes_across_the_selection_and_the_board_log_no_error_line() => RunSoakTests.Ten_simulated_minutes_across_the_selection_and_the_board_log_no_error_line(11, TrainingBoard.ForwardReverse);
     }
 }

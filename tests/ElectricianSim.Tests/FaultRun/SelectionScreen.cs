@@ -5,8 +5,8 @@ using ElectricianSim.Platform;
 namespace ElectricianSim.Tests.FaultRun;
 
 /// <summary>
-/// The shipped fault selection "HF_XSJ1" on a headless engine. The lab it opens is a stand-in
-/// unless the assets have one, so that a run can be started and followed into the lab.
+/// A shipped fault selection ("HF_XSJ1" unless another is named) on a headless engine. The lab it
+/// opens is a stand-in unless the assets have one, so that a run can be started and followed into the lab.
 /// </summary>
 internal sealed class SelectionScreen
 {
@@ -14,22 +14,25 @@ internal sealed class SelectionScreen
 
     public readonly Engine Engine;
 
-    public SelectionScreen(int seed = 1, string? assetsRoot = null, Log? log = null, IReadOnlyDictionary<string, string>? settings = null)
+    private readonly string _scene;
+
+    public SelectionScreen(int seed = 1, string? assetsRoot = null, Log? log = null, string scene = "HF_XSJ1", IReadOnlyDictionary<string, string>? settings = null)
     {
+        _scene = scene;
         log ??= new Log();
         var data = TestFolders.New("selection");
         Engine = new Engine(log, new AppServices(log, data, new HeadlessDevice(log)));
         foreach (var (key, value) in settings ?? new Dictionary<string, string>()) Engine.Services.Settings[key] = value;
         Engine.Seed(seed);
         var library = new SceneLibrary(assetsRoot ?? RepoPaths.Assets, SystemBehaviours.Assembly);
-        Engine.Scenes.Source = assetsRoot == null && !library.HasScene(XSJQD_GZ.LabScene) ? new WithLabStandIn(library) : library;
+        Engine.Scenes.Source = assetsRoot == null && !library.HasScene(XSJQD_GZ.StarDeltaLab) ? new WithLabStandIn(library) : library;
         Open();
     }
 
-    /// <summary>Loads HF_XSJ1 and runs its first frame.</summary>
+    /// <summary>Loads the selection and runs its first frame.</summary>
     public void Open()
     {
-        Engine.Scenes.LoadScene("HF_XSJ1");
+        Engine.Scenes.LoadScene(_scene);
         Step();
         Step();
     }
@@ -87,11 +90,11 @@ internal sealed class SelectionScreen
     /// <summary>The shipped scenes, plus a lab of just a canvas where the assets have none yet.</summary>
     public sealed class WithLabStandIn(ISceneSource inner) : ISceneSource
     {
-        public bool HasScene(string name) => name == XSJQD_GZ.LabScene || inner.HasScene(name);
+        public bool HasScene(string name) => name == XSJQD_GZ.StarDeltaLab || inner.HasScene(name);
 
         public IReadOnlyList<SceneObject> BuildScene(string name)
         {
-            if (name != XSJQD_GZ.LabScene || inner.HasScene(name)) return inner.BuildScene(name);
+            if (name != XSJQD_GZ.StarDeltaLab || inner.HasScene(name)) return inner.BuildScene(name);
             var canvas = new SceneObject("Canvas");
             canvas.AddComponent<Canvas>();
             canvas.AddComponent(new RectTransform { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, SizeDelta = Vector2.Zero });

@@ -1,13 +1,14 @@
 using System.Numerics;
 using ElectricianSim.Platform;
+using ElectricianSim.Tests.Board;
 
 namespace ElectricianSim.Tests.FaultRun;
 
 public class SelectionSoakTests
 {
-    private static void Ten_simulated_minutes_of_random_input_across_the_selection_log_no_error_line(int seed)
+    private static void Ten_simulated_minutes_of_random_input_across_the_selection_log_no_error_line(int seed, TrainingBoard board)
     {
-        var screen = new SelectionScreen(seed);
+        var screen = new SelectionScreen(seed, scene: board.Selection);
         var engine = screen.Engine;
         var random = new Random(seed);
         var pointer = new Vector2(960, 540);
@@ -16,9 +17,9 @@ public class SelectionSoakTests
 
         for (int frame = 0; frame < 10 * 60 * 60; frame++)
         {
-            if (engine.CurrentScene.Name != "HF_XSJ1")
+            if (engine.CurrentScene.Name != board.Selection)
             {
-                if (engine.CurrentScene.Name == "HF_XSJ2") runsStarted++;
+                if (engine.CurrentScene.Name == board.Scene) runsStarted++;
                 else backs++;
                 screen.Open();
             }
@@ -52,16 +53,22 @@ public class SelectionSoakTests
         Assert.Equal(0, engine.Log.ErrorCount);
     }
 
-    // Each seed in a class of its own, so that the two soaks run side by side.
+    // Each seed and board in a class of its own, so that the soaks run side by side.
     public sealed class Seed1
     {
         [Fact]
-        public void Ten_simulated_minutes_of_random_input_across_the_selection_log_no_error_line() => SelectionSoakTests.Ten_simulated_minutes_of_random_input_across_the_selection_log_no_error_line(1);
+        public void Ten_simulated_minutes_of_random_input_across_the_selection_log_no_error_line() => SelectionSoakTests.Ten_simulated_minutes_of_random_input_across_the_selection_log_no_error_line(1, TrainingBoard.StarDelta);
     }
 
     public sealed class Seed20261223
     {
         [Fact]
-        public void Ten_simulated_minutes_of_random_input_across_the_selection_log_no_error_line() => SelectionSoakTests.Ten_simulated_minutes_of_random_input_across_the_selection_log_no_error_line(20261223);
+        public void Ten_simulated_minutes_of_random_input_across_the_selection_log_no_error_line() => SelectionSoakTests.Ten_simulated_minutes_of_random_input_across_the_selection_log_no_error_line(20261223, TrainingBoard.StarDelta);
+    }
+
+    public sealed class ForwardReverseSeed5
+    {
+        [Fact]
+        public void Ten_simulated_minutes_of_random_input_across_the_selection_log_no_error_line() => SelectionSoakTests.Ten_simulated_minutes_of_random_input_across_the_selection_log_no_error_line(5, TrainingBoard.ForwardReverse);
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using ElectricianSim.FaultRun;
 using ElectricianSim.Platform;
 
 namespace ElectricianSim.Tests.Frontend;
@@ -84,7 +85,7 @@ internal sealed class MenuRig : IDisposable
     {
         Directory.CreateDirectory(DataFolder);
         File.WriteAllText(Path.Combine(DataFolder, "LiHe.txt"), "NEW" + Environment.NewLine);
-        new ElectricianSim.Results.TraineeIdentity("张三", "20230001", "").Save(DataFolder);
+        new ElectricianSim.FaultRun.TraineeIdentity("张三", "20230001", "").Save(DataFolder);
         return this;
     }
 

@@ -110,7 +110,7 @@ public sealed class MenuTests : IDisposable
     }
 
     [Fact]
-    public void The_electricians_list_holds_two_cards_that_snap_and_show_their_titles()
+    public void The_electricians_list_holds_three_cards_that_snap_and_show_their_titles()
     {
         var title = _menu.Get<UiImage>(PanelDz + "/TouBu/TuBiao");
         _menu.Click(Dianzi);
@@ -119,15 +119,21 @@ public sealed class MenuTests : IDisposable
         Assert.Equal("menu_title_none", title.Picture?.Name);
 
         _menu.Wait(0.3f);
-        Assert.Equal([0f, 1f], Dz.pages);
+        Assert.Equal([0f, 0.5f, 1f], Dz.pages);
         Assert.Equal(0, Dz.currentPageIndex);
         Assert.Equal("menu_title_xsj", title.Picture?.Name);
 
         _menu.Key("Right");
         _menu.Wait(2f);
         Assert.Equal(1, Dz.currentPageIndex);
-        Assert.Equal(1f, Dz.rect!.HorizontalNormalizedPosition, 0.01f);
+        Assert.Equal(0.5f, Dz.rect!.HorizontalNormalizedPosition, 0.01f);
         Assert.Equal("menu_title_wyb", title.Picture?.Name);
+
+        _menu.Key("Right");
+        _menu.Wait(2f);
+        Assert.Equal(2, Dz.currentPageIndex);
+        Assert.Equal(1f, Dz.rect!.HorizontalNormalizedPosition, 0.01f);
+        Assert.Equal("menu_title_zfz", title.Picture?.Name);
         Assert.Equal(0, _menu.Engine.Log.ErrorCount);
     }
 
@@ -141,7 +147,7 @@ public sealed class MenuTests : IDisposable
         _menu.Drag(list.Center + new Vector2(400, 0), new Vector2(-800, 0));
         Assert.Equal(1, Dz.currentPageIndex);
         _menu.Wait(2f);
-        Assert.Equal(1f, Dz.rect!.HorizontalNormalizedPosition, 0.01f);
+        Assert.Equal(0.5f, Dz.rect!.HorizontalNormalizedPosition, 0.01f);
 
         // Less than half a card back: it snaps back to the same page.
         _menu.Drag(list.Center, new Vector2(300, 0));
@@ -151,14 +157,18 @@ public sealed class MenuTests : IDisposable
         Assert.Equal(0, Dz.currentPageIndex);
         _menu.Wheel(-1);
         Assert.Equal(1, Dz.currentPageIndex);
+        _menu.Key("Right");
+        Assert.Equal(2, Dz.currentPageIndex);
         _menu.Key("Right"); // no page after the last
+        Assert.Equal(2, Dz.currentPageIndex);
+        _menu.Key("Left");
         Assert.Equal(1, Dz.currentPageIndex);
         _menu.Key("Left");
         Assert.Equal(0, Dz.currentPageIndex);
         _menu.Click(PanelDz + "/XiaYiYe");
         Assert.Equal(1, Dz.currentPageIndex);
         _menu.Wait(2f);
-        Assert.Equal(1f, Dz.rect!.HorizontalNormalizedPosition, 0.01f);
+        Assert.Equal(0.5f, Dz.rect!.HorizontalNormalizedPosition, 0.01f);
     }
 
     /// <summary>
@@ -180,15 +190,17 @@ public sealed class MenuTests : IDisposable
         Assert.Equal(1, Dz.currentPageIndex);
     }
 
-    [Fact]
-    public void Start_on_the_multimeter_page_opens_HF_WYB_through_the_loading_screen()
+    [Theory]
+    [InlineData(1, "HF_WYB")]       // the multimeter bench
+    [InlineData(2, "HF_ZFZ1")]      // the forward-reverse board's fault selection
+    public void Start_on_a_lab_page_opens_its_scene_through_the_loading_screen(int page, string scene)
     {
-        OpenDianziAt(1);
+        OpenDianziAt(page);
         _menu.StartLab();
         var screen = _menu.Get<Load_Scene>("p_Load_Bg1");
-        Assert.Equal("HF_WYB", screen.loadScene_Name);
+        Assert.Equal(scene, screen.loadScene_Name);
         for (int i = 0; i < 120 && _menu.Engine.CurrentScene.Name == "HF_MENU"; i++) _menu.Frame();
-        Assert.Equal("HF_WYB", _menu.Engine.CurrentScene.Name);
+        Assert.Equal(scene, _menu.Engine.CurrentScene.Name);
         Assert.Equal(0, _menu.Engine.Log.ErrorCount);
     }
 
@@ -231,7 +243,7 @@ public sealed class MenuTests : IDisposable
         Manager.OnButton();
         _menu.Click(Dianzi);
         _menu.Wait(0.3f);
-        Dz.currentPageIndex = 2;
+        Dz.currentPageIndex = 3;
         Manager.OnButton();
         _menu.Frames(5);
         Assert.Null(_menu.Engine.Find("p_Load_Bg1"));

@@ -1,5 +1,6 @@
 using System.Text;
 using ElectricianSim.Frontend;
+using ElectricianSim.Lab;
 using ElectricianSim.Platform;
 using ElectricianSim.Tests.Platform;
 

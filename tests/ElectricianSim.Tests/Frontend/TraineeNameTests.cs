@@ -1,7 +1,7 @@
+using ElectricianSim.FaultRun;
 using ElectricianSim.Platform;
 using ElectricianSim.Platform.Raylib;
 using ElectricianSim.Platform.Raylib.Text;
-using ElectricianSim.Results;
 
 namespace ElectricianSim.Tests.Frontend;
 

@@ -1,3 +1,4 @@
+using ElectricianSim.FaultRun;
 using ElectricianSim.Frontend;
 using ElectricianSim.Platform;
 using ElectricianSim.Platform.Scripting;

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using ElectricianSim.FaultRun;
 using ElectricianSim.Platform;
 using ElectricianSim.Results;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using ElectricianSim.Lab;
 using ElectricianSim.Platform;
 using ElectricianSim.Platform.Raylib;
 using ElectricianSim.Platform.Raylib.Drawing;
@@ -155,11 +156,32 @@ public sealed class InteractionAllocationTests : IDisposable
             t.Drag(t.Screen(new Vector2(7.0f, -4.0f)), t.Screen(new Vector2(0, -3.9f)), t.Screen("@V1")); // red onto V1
             t.Frames(240);                                                   // star, changeover, delta
             t.Expect(() => t.Object("@KMD").Require<ElectricianSim.Devices.XSJQD_KM>().Dian, "KM△ pulled in");
-            t.Expect(() => t.Object("ASS").Require<ElectricianSim.Circuit.XSJQD_ASS>().DangWei > 0, "the dial left its off position");
+            t.Expect(() => t.Object("ASS").Require<ElectricianSim.Lab.XSJQD_ASS>().DangWei > 0, "the dial left its off position");
             // Back to rest, each picked up by its body, 0.85 below the tip (85 design pixels).
             t.Drag(t.Screen("@U1") - new Vector2(0, 85), t.Screen(new Vector2(5.6f, -3.3f)));
             t.Drag(t.Screen("@V1") - new Vector2(0, 85), t.Screen(new Vector2(7.0f, -3.15f)));
             t.Drag(t.Screen(new Vector2(6.44f, -0.365f)), t.Screen(new Vector2(6.38f, -0.355f)), t.Screen(new Vector2(6.3f, -0.35f)));
+            t.Click(t.Screen("ASS/Kuang/KG/KG_G"));                         // QS off
+            t.Frames(60);
+        },
+        // The forward-reverse board: forward, reversed through the button interlock with the
+        // probes across the motor's lines on AC 1000 V, stopped, supply off.
+        ["HF_ZFZ2"] = t =>
+        {
+            foreach (var terminal in new[] { "@KM1.1", "@KM2.6", "@SB3.21", "@U1", "@W2" })
+                t.Glide(t.Screen(terminal), 8);
+            t.Click(t.Screen("ASS/Kuang/KG/KG_G"));                         // QS on
+            t.Click(t.Screen("@SB2"));                                       // forward
+            t.Drag(t.Screen(new Vector2(6.3f, -0.35f)), t.Screen(new Vector2(6.38f, -0.355f)), t.Screen(new Vector2(6.44f, -0.365f)));
+            t.Drag(t.Screen(new Vector2(5.6f, -4.15f)), t.Screen(Vector2.Zero), t.Screen("@U1"));      // black onto U1
+            t.Drag(t.Screen(new Vector2(7.0f, -4.0f)), t.Screen(new Vector2(0, -3.9f)), t.Screen("@V1")); // red onto V1
+            t.Click(t.Screen("@SB3"));                                       // reverse at once
+            t.Frames(120);
+            t.Expect(() => t.Object("@KM2").Require<ElectricianSim.Devices.XSJQD_KM>().XiHe, "KM2 pulled in");
+            t.Drag(t.Screen("@U1") - new Vector2(0, 85), t.Screen(new Vector2(5.6f, -3.3f)));
+            t.Drag(t.Screen("@V1") - new Vector2(0, 85), t.Screen(new Vector2(7.0f, -3.15f)));
+            t.Drag(t.Screen(new Vector2(6.44f, -0.365f)), t.Screen(new Vector2(6.38f, -0.355f)), t.Screen(new Vector2(6.3f, -0.35f)));
+            t.Click(t.Screen("@SB1"));                                       // stop
             t.Click(t.Screen("ASS/Kuang/KG/KG_G"));                         // QS off
             t.Frames(60);
         },
@@ -199,6 +221,7 @@ public sealed class InteractionAllocationTests : IDisposable
 
     [Theory]
     [InlineData("HF_XSJ2", 9)]   // after the board's intro
+    [InlineData("HF_ZFZ2", 9)]
     [InlineData("HF_WYB", 2)]
     [InlineData("HF_MENU", 2)]
     public void A_trainees_run_played_again_allocates_next_to_nothing(string scene, float settle)
@@ -222,10 +245,12 @@ public sealed class InteractionAllocationTests : IDisposable
         Assert.Equal(scene, _engine.CurrentScene.Name);
 
         // A one-off late allocation (the runtime's own, with the whole suite loading the machine)
-        // may spoil one replay, never all three.
+        // may spoil one replay, never all three. A full collection the other tests' garbage brings
+        // in the middle of a replay drops caches that replay then fills again: such a replay is
+        // played once more, up to three times, before it counts.
         long best = long.MaxValue;
         int frames = 0;
-        for (int attempt = 0; attempt < 3 && best >= BytesPerFrame * frames; attempt++)
+        for (int attempt = 0, spoilt = 0; attempt < 3 && best >= BytesPerFrame * frames; attempt++)
         {
             int before = _frames;
             // A full collection first, as the suite's other tests bring one at any moment: it drops
@@ -234,10 +259,16 @@ public sealed class InteractionAllocationTests : IDisposable
             GC.Collect();
             GC.WaitForPendingFinalizers();
             GC.Collect();
+            int collections = GC.CollectionCount(2);
             long allocated = GC.GetAllocatedBytesForCurrentThread();
             run(this);
             allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
             frames = _frames - before;
+            if (GC.CollectionCount(2) != collections && spoilt++ < 3)
+            {
+                attempt--;
+                continue;
+            }
             best = Math.Min(best, allocated);
         }
         Assert.Equal(scene, _engine.CurrentScene.Name);

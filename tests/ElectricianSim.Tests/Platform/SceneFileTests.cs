@@ -113,6 +113,10 @@ public class SceneFileTests
     [InlineData("{ \"objects\": [ { \"name\": \"A\", \"colour\": 1 } ] }", "S.scene: A:", "unknown entry \"colour\"")]
     [InlineData("{ \"objects\": [ { \"name\": \"A\" }, { \"nmae\": \"B\" } ] }", "S.scene: (object 2, without a name):", "unknown entry \"nmae\"")]
     [InlineData("{ \"objects\": [ { \"name\": \"A\", \"template\": \"Parts/None\" } ] }", "S.scene: A:", "no template \"Parts/None\"")]
+    [InlineData("{ \"objects\": [ { \"name\": \"A\", \"set\": { \"B\": { \"active\": false } } } ] }", "S.scene: A:", "\"set\" changes objects of a template")]
+    [InlineData("{ \"objects\": [ { \"name\": \"A\", \"template\": \"Parts/Terminal\", \"set\": { \"Screw/Nut\": { \"active\": false } } } ] }", "S.scene: A:", "set: the template has no object \"Screw/Nut\"")]
+    [InlineData("{ \"objects\": [ { \"name\": \"A\", \"template\": \"Parts/Terminal\", \"set\": { \"Screw\": { \"name\": \"B\" } } } ] }", "S.scene: A/Screw:", "unknown entry \"name\"")]
+    [InlineData("{ \"objects\": [ { \"name\": \"A\", \"template\": \"Parts/Terminal\", \"set\": { \"Screw\": { \"components\": { \"FixtureBehaviour\": { \"Sped\": 1 } } } } } ] }", "S.scene: A/Screw:", "FixtureBehaviour.Sped: no such field")]
     [InlineData("{ \"objects\": [ { \"name\": \"A\", \"components\": { \"FixtureBehaviour\": { \"Table\": [[1, 2, \"x\"]] } } } ] }", "S.scene: A:", "FixtureBehaviour.Table: entry 0: expected numbers")]
     [InlineData("{ \"objects\": [ { \"name\": \"T\", \"components\": { \"XSJQD_DL_Lian\": { \"To\": [\"A\", \"A\", \"A\", \"A\", \"A\", \"A\", \"A\", \"A\"] } } }, { \"name\": \"A\" } ] }", "S.scene: T:", "XSJQD_DL_Lian.To: 8 links; a terminal has at most 7")]
     [InlineData("{ \"objects\": [ { \"name\": \"A\", \"children\": [ { \"name\": \"T\", \"components\": { \"XSJQD_DL_Lian\": { \"To\": [\"A\", null] } } } ] } ] }", "S.scene: A/T:", "XSJQD_DL_Lian.To: entry 1 is empty")]
@@ -120,7 +124,7 @@ public class SceneFileTests
     [InlineData("{ \"objects\": [ { \"name\": \"ASS\", \"components\": { \"WYB_ASS\": { \"XYZO\": [[1, 2, 100], [3, 4, -0.5]] } } } ] }", "S.scene: ASS:", "WYB_ASS.XYZO: entry 1: -0.5 Ω between 3 and 4")]
     public void A_broken_file_is_refused_with_one_line_naming_file_object_and_field(string text, string where, string what)
     {
-        using var a = new TempAssets().Write("scenes/S.scene", text);
+        using var a = new TempAssets().Write("scenes/S.scene", text).Write("scenes/Parts/Terminal.template", TerminalTemplate);
         var ex = Assert.Throws<SceneDataException>(() => Library(a).BuildScene("S"));
         Assert.DoesNotContain('\n', ex.Message);
         Assert.StartsWith("scenes/", ex.Message);
@@ -173,15 +177,45 @@ public class SceneFileTests
         Assert.True(engine.Log.Contains("scenes/Bad.scene: X: FixtureBehaviour.Speed: expected a number, got true"));
     }
 
+    private const string TerminalTemplate = """
+        { "object": { "name": "Terminal", "tag": "Cube",
+            "components": { "FixtureBehaviour": { "Other": "Terminal/Screw", "Speed": 1 } },
+            "children": [ { "name": "Screw", "components": { "FixtureBehaviour": { "Speed": 2, "Count": 3 } },
+                            "children": [ { "name": "Slot" } ] } ] } }
+        """;
+
+    /// <summary>
+    /// One board changes a shared template's inner objects by their path, as it changes the root's
+    /// components: the fields it names, the rest as the template has them; other instances keep theirs.
+    /// </summary>
+    [Fact]
+    public void An_instance_changes_objects_inside_its_template_by_their_path()
+    {
+        using var a = new TempAssets()
+            .Write("scenes/Parts/Terminal.template", TerminalTemplate)
+            .Write("scenes/S.scene", """
+                { "objects": [
+                  { "name": "21", "template": "Parts/Terminal",
+                    "set": { "Screw": { "components": { "FixtureBehaviour": { "Speed": 7, "Other": "22" } } },
+                             "Screw/Slot": { "active": false, "position": [0, 1] } } },
+                  { "name": "22", "template": "Parts/Terminal" } ] }
+                """);
+        var roots = Library(a).BuildScene("S");
+        var (screw, slot) = (roots[0].Child("Screw")!, roots[0].FindPath("Screw/Slot")!);
+        var b = screw.Require<FixtureBehaviour>();
+        Assert.Equal((7f, 3), (b.Speed, b.Count));
+        Assert.Same(roots[1], b.Other);
+        Assert.False(slot.ActiveSelf);
+        Assert.Equal(new Vector3(0, 1, 0), slot.LocalPosition);
+        Assert.Equal(2f, roots[1].Child("Screw")!.Require<FixtureBehaviour>().Speed);
+        Assert.True(roots[1].FindPath("Screw/Slot")!.ActiveSelf);
+    }
+
     [Fact]
     public void Templates_resolve_their_references_within_each_instance_and_take_overrides()
     {
         using var a = new TempAssets()
-            .Write("scenes/Parts/Terminal.template", """
-                { "object": { "name": "Terminal", "tag": "Cube",
-                    "components": { "FixtureBehaviour": { "Other": "Terminal/Screw", "Speed": 1 } },
-                    "children": [ { "name": "Screw" } ] } }
-                """)
+            .Write("scenes/Parts/Terminal.template", TerminalTemplate)
             .Write("scenes/S.scene", """
                 { "objects": [
                   { "name": "21", "template": "Parts/Terminal", "position": [1, 0] },

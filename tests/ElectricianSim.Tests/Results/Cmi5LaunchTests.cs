@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using ElectricianSim.App;
+using ElectricianSim.FaultRun;
 using ElectricianSim.Platform;
 using ElectricianSim.Results;
 using ElectricianSim.Tests.Platform;

@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using ElectricianSim.App;
+using ElectricianSim.FaultRun;
 using ElectricianSim.Platform;
 using ElectricianSim.Results;
 using ElectricianSim.Tests.FaultRun;

@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using ElectricianSim.App;
+using ElectricianSim.FaultRun;
 using ElectricianSim.Platform;
 using ElectricianSim.Results;
 using ElectricianSim.Tests.FaultRun;

@@ -1,4 +1,6 @@
 using System.Text.Json.Nodes;
+using ElectricianSim.FaultRun;
+using ElectricianSim.Lab;
 using ElectricianSim.Platform;
 using ElectricianSim.Results;
 
@@ -59,7 +61,7 @@ public sealed class ResultReporterTests : IDisposable
     {
         _engine.Scenes.LoadScene("HF_XSJ2");
         Seconds(0.2);
-        _engine.Find("getFromJavascript")!.Require<ElectricianSim.Circuit.getFromJavascript>()
+        _engine.Find("getFromJavascript")!.Require<ElectricianSim.FaultRun.getFromJavascript>()
             .setInit("0,0,0,0,0,0,0,0,0,0,0,0,0,1,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0");
         Seconds(9);
         Click("Fen/ChaKan");
@@ -75,6 +77,42 @@ public sealed class ResultReporterTests : IDisposable
         _engine.Scenes.LoadScene("HF_MENU");
         Seconds(0.1);
         Assert.Equal(2, _kept.Statements.Count);
+    }
+
+    /// <summary>
+    /// The forward-reverse board's run is judged and reported as the star-delta board's: its own
+    /// activity, a fault repaired by its spare part and the run ended by the trainee passes.
+    /// </summary>
+    [Fact]
+    public void A_forward_reverse_run_with_its_fault_repaired_passes_under_its_own_activity()
+    {
+        _engine.Scenes.LoadScene("HF_ZFZ2");
+        Seconds(0.2);
+        var js = _engine.Find("getFromJavascript")!.Require<ElectricianSim.FaultRun.getFromJavascript>();
+        var faults = Enumerable.Repeat("0", js.WrStrs.Length).ToArray();
+        faults[12] = "1";                                         // SB1's contact open
+        js.setInit(string.Join(",", faults));
+        Seconds(9);
+        var ass = _engine.Find("ASS")!.Require<ElectricianSim.Lab.XSJQD_ASS>();
+        Assert.NotNull(ass.GuZhang_Dian[0]);
+        // The repair by its spare part, dragged from the component box onto SB1 with the supply off.
+        Click("Canvas/Table/Lan/YuanJian");
+        var camera = _engine.MainCamera!;
+        var from = camera.WorldToScreen(_engine.Find("YuanJianXiang/SB")!.Position);
+        var to = camera.WorldToScreen(_engine.CurrentScene.FindById("SB1")!.Position);
+        Step(new(from.X, from.Y), false);
+        for (int i = 0; i <= 4; i++) Step(System.Numerics.Vector2.Lerp(new(from.X, from.Y), new(to.X, to.Y), i / 4f), true);
+        for (int i = 0; i < 3; i++) Step(new(to.X, to.Y), true);
+        Step(new(to.X, to.Y), false);
+        Seconds(1.2);
+        Click("Fen/ChaKan");
+        Click("Fen/QueRen/ChuangKou/JieShu");
+        Assert.Equal(["initialized", "passed"], Verbs);           // repaired, never measured across: 80, over the pass score
+        var settings = new ResultSettings();
+        Assert.All(_kept.Statements, st => Assert.Equal(settings.Iri(LabActivity.ForwardReverse.TaskPath), st["object"]!["id"]!.GetValue<string>()));
+        var result = _kept.Statements[1]["result"]!;
+        Assert.Equal(["not-measured"], result["extensions"]![settings.Iri("extensions/wrong-actions")]!.AsArray()
+            .Select(w => w!["kind"]!.GetValue<string>()));
     }
 
     [Fact]

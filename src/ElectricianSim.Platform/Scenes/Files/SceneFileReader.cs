@@ -162,7 +162,7 @@ internal sealed class SceneFileReader
         string? name = e.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString() : null;
         string shown = name ?? $"(object {index + 1}, without a name)";
         CheckKeys(e, scope.File, Join(parentPath, shown), "name", "id", "tag", "layer", "active", "position", "rotation", "scale",
-            "template", "components", "children");
+            "template", "set", "components", "children");
 
         ObjectEntry entry;
         if (e.TryGetProperty("template", out var t))
@@ -190,33 +190,9 @@ internal sealed class SceneFileReader
             entry.Scope = scope;
         }
         if (e.TryGetProperty("tag", out var tag)) entry.Tag = tag.ValueKind == JsonValueKind.String ? tag.GetString() : throw Fail(scope.File, path, "\"tag\" must be a text");
-        if (e.TryGetProperty("layer", out var layer)) entry.Layer = layer.ValueKind == JsonValueKind.Number && layer.TryGetInt32(out var l) ? l : throw Fail(scope.File, path, "\"layer\" must be a whole number");
-        if (e.TryGetProperty("active", out var active)) entry.Active = active.ValueKind is JsonValueKind.True or JsonValueKind.False ? active.GetBoolean() : throw Fail(scope.File, path, "\"active\" must be true or false");
-        if (e.TryGetProperty("position", out var pos)) entry.Position = ReadVector(pos, scope.File, path, "position", 0f);
-        if (e.TryGetProperty("rotation", out var rot))
-            entry.Rotation = rot.ValueKind == JsonValueKind.Number ? new Vector3(0, 0, Single(rot, scope.File, path, "rotation")) : ReadVector(rot, scope.File, path, "rotation", 0f);
-        if (e.TryGetProperty("scale", out var scale))
-            entry.Scale = scale.ValueKind == JsonValueKind.Number ? new Vector3(Single(scale, scope.File, path, "scale")) : ReadVector(scale, scope.File, path, "scale", 1f);
-
-        if (e.TryGetProperty("components", out var comps))
-        {
-            if (comps.ValueKind != JsonValueKind.Object) throw Fail(scope.File, path, "\"components\" must be a { } of class names");
-            var seen = new HashSet<string>(StringComparer.Ordinal);
-            foreach (var c in comps.EnumerateObject())
-            {
-                if (!seen.Add(c.Name)) throw Fail(scope.File, path, $"component {c.Name} is given twice");
-                if (c.Value.ValueKind != JsonValueKind.Object) throw Fail(scope.File, path, $"{c.Name}: its fields must be a {{ }}");
-                var target = entry.Components.Find(x => x.TypeName == c.Name);
-                if (target == null) entry.Components.Add(target = new ComponentEntry(c.Name));
-                var fieldNames = new HashSet<string>(StringComparer.Ordinal);
-                foreach (var f in c.Value.EnumerateObject())
-                {
-                    if (!fieldNames.Add(f.Name)) throw Fail(scope.File, path, $"{c.Name}.{f.Name} is given twice");
-                    target.Fields.RemoveAll(x => x.Name == f.Name);
-                    target.Fields.Add(new FieldEntry(f.Name, f.Value.Clone(), scope));
-                }
-            }
-        }
+        ApplyPlacement(entry, e, scope, path);
+        if (e.TryGetProperty("set", out var set)) SetInTemplate(entry, set, scope, path, e.TryGetProperty("template", out _));
+        if (e.TryGetProperty("components", out var comps)) MergeComponents(entry, comps, scope, path);
         if (e.TryGetProperty("children", out var children))
         {
             if (children.ValueKind != JsonValueKind.Array) throw Fail(scope.File, path, "\"children\" must be a [ ] list");
@@ -224,6 +200,58 @@ internal sealed class SceneFileReader
             foreach (var ch in children.EnumerateArray()) entry.Children.Add(ReadObject(ch, scope, path, childIndex++, depth + 1));
         }
         return entry;
+    }
+
+    /// <summary>
+    /// A template instance's changes to objects inside the template, by their path of names below
+    /// its root ("Lan/FuWei"): flags, placement and components, merged as for the instance itself.
+    /// </summary>
+    private static void SetInTemplate(ObjectEntry entry, JsonElement set, DataScope scope, string path, bool isInstance)
+    {
+        if (!isInstance) throw Fail(scope.File, path, "\"set\" changes objects of a template: it goes with \"template\"");
+        if (set.ValueKind != JsonValueKind.Object) throw Fail(scope.File, path, "\"set\" must be a { } of paths below the template's root");
+        foreach (var p in set.EnumerateObject())
+        {
+            var inner = Join(path, p.Name);
+            var target = entry;
+            foreach (var name in p.Name.Split('/'))
+                target = target.Children.Find(c => c.Name == name) ?? throw Fail(scope.File, path, $"set: the template has no object \"{p.Name}\"");
+            if (p.Value.ValueKind != JsonValueKind.Object) throw Fail(scope.File, inner, "set: each change must be a { }");
+            CheckKeys(p.Value, scope.File, inner, "layer", "active", "position", "rotation", "scale", "components");
+            ApplyPlacement(target, p.Value, scope, inner);
+            if (p.Value.TryGetProperty("components", out var comps)) MergeComponents(target, comps, scope, inner);
+        }
+    }
+
+    private static void ApplyPlacement(ObjectEntry entry, JsonElement e, DataScope scope, string path)
+    {
+        if (e.TryGetProperty("layer", out var layer)) entry.Layer = layer.ValueKind == JsonValueKind.Number && layer.TryGetInt32(out var l) ? l : throw Fail(scope.File, path, "\"layer\" must be a whole number");
+        if (e.TryGetProperty("active", out var active)) entry.Active = active.ValueKind is JsonValueKind.True or JsonValueKind.False ? active.GetBoolean() : throw Fail(scope.File, path, "\"active\" must be true or false");
+        if (e.TryGetProperty("position", out var pos)) entry.Position = ReadVector(pos, scope.File, path, "position", 0f);
+        if (e.TryGetProperty("rotation", out var rot))
+            entry.Rotation = rot.ValueKind == JsonValueKind.Number ? new Vector3(0, 0, Single(rot, scope.File, path, "rotation")) : ReadVector(rot, scope.File, path, "rotation", 0f);
+        if (e.TryGetProperty("scale", out var scale))
+            entry.Scale = scale.ValueKind == JsonValueKind.Number ? new Vector3(Single(scale, scope.File, path, "scale")) : ReadVector(scale, scope.File, path, "scale", 1f);
+    }
+
+    private static void MergeComponents(ObjectEntry entry, JsonElement comps, DataScope scope, string path)
+    {
+        if (comps.ValueKind != JsonValueKind.Object) throw Fail(scope.File, path, "\"components\" must be a { } of class names");
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var c in comps.EnumerateObject())
+        {
+            if (!seen.Add(c.Name)) throw Fail(scope.File, path, $"component {c.Name} is given twice");
+            if (c.Value.ValueKind != JsonValueKind.Object) throw Fail(scope.File, path, $"{c.Name}: its fields must be a {{ }}");
+            var target = entry.Components.Find(x => x.TypeName == c.Name);
+            if (target == null) entry.Components.Add(target = new ComponentEntry(c.Name));
+            var fieldNames = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var f in c.Value.EnumerateObject())
+            {
+                if (!fieldNames.Add(f.Name)) throw Fail(scope.File, path, $"{c.Name}.{f.Name} is given twice");
+                target.Fields.RemoveAll(x => x.Name == f.Name);
+                target.Fields.Add(new FieldEntry(f.Name, f.Value.Clone(), scope));
+            }
+        }
     }
 
     /// <summary>A fresh copy of a template's description with its own scope, so each instance resolves within itself.</summary>

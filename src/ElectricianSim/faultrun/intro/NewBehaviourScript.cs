@@ -1,5 +1,6 @@
 using ElectricianSim.Circuit;
 using ElectricianSim.Controls;
+using ElectricianSim.Lab;
 using ElectricianSim.Platform;
 
 namespace ElectricianSim.FaultRun.Intro;

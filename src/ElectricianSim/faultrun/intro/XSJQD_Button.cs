@@ -1,5 +1,5 @@
 using System.Numerics;
-using ElectricianSim.Circuit;
+using ElectricianSim.Lab;
 using ElectricianSim.Platform;
 
 namespace ElectricianSim.FaultRun.Intro;

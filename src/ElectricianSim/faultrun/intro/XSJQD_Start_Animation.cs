@@ -1,5 +1,4 @@
 using System.Runtime.CompilerServices;
-using ElectricianSim.Frontend;
 using ElectricianSim.Platform;
 
 namespace ElectricianSim.FaultRun.Intro;
@@ -132,7 +131,7 @@ public sealed class XSJQD_Start_Animation : Behaviour
     {
         foreach (var root in Engine.CurrentScene.RootObjects)
             foreach (var o in root.SelfAndDescendants())
-                if (o.Get<EscapeKeyPanel>() is { } panel) panel.Enabled = !hold;
+                if (o.Get<IWaitsForIntro>() is { } panel) panel.Enabled = !hold;
     }
 
     private void Show(Picture? picture)
