@@ -7,7 +7,7 @@ floating wire its ghost voltage.
 The C# side (BoardNetwork, XSJQD_DianJi_zhuan, XSJQD_FR_K34, XSJQD_FU_Chenge) is written from the
 same formulas; the numbers they use come from the board's description (circuit.py, forward_reverse.py:
 spec()) through the scene, and the tests of both
-hold them to the same figures (the README's table, the catalogue's symptoms).
+hold them to the same figures (the readings tables of docs/board.md, the catalogue's symptoms).
 """
 
 import cmath
