@@ -40,7 +40,7 @@ def hold_seconds(board, held):
 
 def live_ohms(s, ka, kb):
     """What the meter reads on an ohm range between two cubes: the live network's resistance."""
-    sp = physics.spec(s.b)
+    sp = physics.figures(s.b)
     net = physics.Network(s.cubes, s.b, sp.DZ, sp.WINDINGS, sp.MEASURED, ("FU2.L3", "FU2.L2"))
     return physics.dc_ohms(net, ka, kb)
 

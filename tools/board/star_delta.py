@@ -7,7 +7,7 @@ import parts
 import simulate
 from circuit import COLOURS, PLATE, build, faults  # noqa: F401  (what the generator reads of a board)
 # The board's figures: its motor, relay and fuses, the windings and measured branches, the meter's
-# input resistance and the wiring's capacitances (physics.spec).
+# input resistance and the wiring's capacitances (physics.figures).
 from circuit import (AMMETER, DZ, FUSE_AMPS, MEASURED, METER_OHMS_PER_VOLT, METRES_PER_UNIT, MOTOR,  # noqa: F401
                      PLATE_PF_PER_M, RELAY, WINDING_FRAME_PF, WINDINGS, WIRE_PF_PER_M, wire_between)
 
@@ -49,7 +49,7 @@ def prepare(b):
     b.buttons = {"SB1": ([], ["SB1.K"]), "SB2": (["SB2.K"], [])}
     b.relays = [("KT", "KT.K15", KT_DELAY)]
     b.star_point = "star"
-    b.spec = __name__
+    b.figures = __name__
 
 
 # ---- the circuit diagram (tools/pictures/circuit_diagram.py): where the terminals stand, in design
