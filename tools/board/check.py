@@ -40,7 +40,7 @@ def hold_seconds(board, held):
 
 def live_ohms(s, ka, kb):
     """What the meter reads on an ohm range between two cubes: the live network's resistance."""
-    sp = physics.spec(s.b)
+    sp = physics.figures(s.b)
     net = physics.Network(s.cubes, s.b, sp.DZ, sp.WINDINGS, sp.MEASURED, ("FU2.L3", "FU2.L2"))
     return physics.dc_ohms(net, ka, kb)
 
@@ -237,8 +237,9 @@ def _overlap(a, b, gap=0.0):
 
 
 def legible(objs, plate, wires="DaoXian", terminals=("DuanZi", "CeLiangDian")):
-    """Problems with the texts on the plate as they show when the scene starts: too small to read
-    at 1600 x 900, crossed by a wire, over another text or over a terminal. A wire number on a
+    """Problems with the texts on the plate as they show when the scene starts: running past the
+    plate's edge, too small to read at 1600 x 900, crossed by a wire, over another text or over a
+    terminal, a terminal's mark over a device's round body. A wire number on a
     sleeve drawn in front of the wires may be threaded by the wires of its lead, which run straight
     through it along its axis; no other wire may touch it. The enlarged nameplates that come up
     on hover, over everything, are left out."""
@@ -246,7 +247,7 @@ def legible(objs, plate, wires="DaoXian", terminals=("DuanZi", "CeLiangDian")):
     px_per_unit = WINDOW_HEIGHT / (2 * camera["OrthographicSize"])
     on_hover = {id(c) for o, _, _ in _placed(objs) if "XSJQD_OnBigPai" in o.get("components", {})
                 for c in o.get("children", []) if c["name"] == o["components"]["XSJQD_OnBigPai"]["Pai"].lstrip("./")}
-    labels, segments, circles = [], [], []
+    labels, segments, circles, bodies, edge = [], [], [], [], []
     for o, path, at in _placed([o for o in objs]):
         if any(id(x) in on_hover for x in _ancestry(objs, o)):
             continue
@@ -255,6 +256,8 @@ def legible(objs, plate, wires="DaoXian", terminals=("DuanZi", "CeLiangDian")):
             box = text_box(comps["TextLabel"], at)
             if plate[0] <= box[0] and box[2] <= plate[2] and plate[1] <= box[1] and box[3] <= plate[3]:
                 labels.append((path, comps["TextLabel"], box, comps.get("ShapeRenderer"), at))
+            elif _overlap(box, plate):
+                edge.append("%s \"%s\" runs past the plate's edge" % (path, comps["TextLabel"]["Text"]))
         line = comps.get("LineDrawer")
         if line and path.split("/")[0] == wires:
             wire = "/".join(path.split("/")[:2])
@@ -263,8 +266,15 @@ def legible(objs, plate, wires="DaoXian", terminals=("DuanZi", "CeLiangDian")):
         shape = comps.get("ShapeRenderer")
         if shape and shape["Shape"] == "Circle" and path.split("/")[0] in terminals and path.count("/") == 1:
             circles.append((path, at, shape["Size"][0] / 2))
-    problems = []
+        # A device's round body (a lamp's head, the motor's frame): no terminal's mark may lie on it.
+        if shape and shape["Shape"] == "Circle" and path.split("/")[0] == "SheBei" and o["name"].endswith("_Ti"):
+            bodies.append((path, at, shape["Size"][0] / 2))
+    problems = edge
     for path, t, box, sleeve, at in labels:
+        if path.split("/")[0] in terminals:
+            for bpath, c, r in bodies:
+                if _circle_hits(box, c, r):
+                    problems.append("%s \"%s\" lies over the device's body %s" % (path, t["Text"], bpath))
         px = (box[3] - box[1]) * px_per_unit
         if px < MIN_TEXT_PX - 1e-6:
             problems.append("%s \"%s\" is %.1f px high at 1600 x 900, under %d" % (path, t["Text"], px, MIN_TEXT_PX))

@@ -376,9 +376,10 @@ DZ = ["KM.coil", "KMY.coil", "KMD.coil", "KT.coil", "M.U", "M.V", "M.W", "HL1.E"
 # The motor, a Y132M-4 of 7.5 kW (15.4 A in delta): its per-phase equivalent circuit around the
 # 5.2 ohm winding, and a fan on its shaft. Fitted so that the healthy start reads on the line
 # ammeter what the board has always shown: 9.5 at the locked start in star, 2.68 once run up in
-# star, 4.64 in delta; one unit of the ammeter's needle is amps_per_unit amperes.
+# star, 4.64 in delta; one unit of the ammeter's needle is amps_per_unit amperes and turns it
+# degrees_per_unit, so 30.3 A, 8.6 A and 14.8 A on its face, which is drawn in amperes from the same two.
 MOTOR = dict(r2=1.5, x1=1.5, x2=1.5, x0=1.5, xm=46.74, pole_pairs=2, inertia=0.51, friction=1.0, fan=0.0011,
-             amps_per_unit=3.19)
+             amps_per_unit=3.19, degrees_per_unit=8.6)
 # The overload relay, a JRS1D-25 set to 9 A, class 10: each heater's temperature rise follows
 # (I / setting)^2 with a time constant tau; it trips when the hottest, plus `differential` times
 # its lead over the coolest, reaches `trip` (1.15^2: it holds 1.05 x the setting for ever, trips at

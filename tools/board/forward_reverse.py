@@ -11,7 +11,7 @@ import circuit
 import simulate
 from circuit import COLOURS, wire_between  # noqa: F401  (COLOURS: the wire colours the generator reads)
 # The same motor, overload relay, fuses and meter as the star-delta board's, and the same wiring's
-# capacitances (physics.spec); the windings and measured branches go by the same keys.
+# capacitances (physics.figures); the windings and measured branches go by the same keys.
 from circuit import (AMMETER, FUSE_AMPS, MEASURED, METER_OHMS_PER_VOLT, METRES_PER_UNIT, MOTOR,  # noqa: F401
                      PLATE_PF_PER_M, WINDING_FRAME_PF, WINDINGS, WIRE_PF_PER_M)
 import parts
@@ -127,7 +127,7 @@ def prepare(b):
     # Two rows of studs with straps between them: each stud's mark stands to its left.
     b.devices["M"].update(box_size=(2.9, 0.85), marks="left")
     b.reversible = True
-    b.spec = __name__
+    b.figures = __name__
     b.template_set = TEMPLATE_SET
     b.sheet_title = "正反转控制电路故障排查评分表"
     b.intro = INTRO_PREFIX

@@ -28,6 +28,7 @@ import stray      # noqa: E402
 import layout     # noqa: E402
 import order as ordering  # noqa: E402
 import star_delta  # noqa: E402
+import textsize   # noqa: E402
 
 ROOT = os.path.abspath(os.path.join(HERE, "..", ".."))
 BOARDS = (star_delta, forward_reverse)
@@ -49,8 +50,9 @@ MOTOR_D = 1.4
 # probe resting across one lets the pointer through its body to it.
 RAISED = {"TakesPointerThrough": True}
 BOX_SIZE = (2.9, 0.6)
-LEGEND = (0.35, -4.62)          # the first entry's swatch, lower right of the plate
-AMMETER = (-1.0, -4.45)
+LEGEND_Y = -4.62                # the colour legend's first row, lower right of the plate
+LEGEND_SWATCH, LEGEND_GAP, LEGEND_MARGIN = 0.25, 0.1, 0.1   # a swatch's reach left of its text, the gap after a column, the room to the edge
+AMMETER = (-1.1, -4.45)
 KT_KNOB = (0.65, 0.06)          # the delay knob, from the relay body's centre
 INK = "#1E2226"
 
@@ -187,6 +189,9 @@ def point(b, c, comps=None):
 def mark_offset(b, c):
     """Where a terminal's or point's mark goes: toward the device's body from a terminal row, to the
     left of a point that sits on the body itself."""
+    # The earth screw on the motor's round frame: its mark beside it, off the frame.
+    if b.devices[c.device]["kind"] == "motor" and c.mark == "PE":
+        return 0.26, 0
     rows = {t.pos[1] for t in b.cubes.values() if t.kind == "term" and t.device == c.device}
     if c.pos[1] not in rows or b.devices[c.device].get("marks") == "left":
         return -0.26, 0
@@ -268,11 +273,15 @@ def build_scene(b, order, catalogue):
         label("BiaoTi", (x0 + x1) / 2 + 0.8, 5.03, B.TITLE, 0.26, "#F0F2F4", 40, z=0.5),
     ]
     # The colour legend in the plate's lower right corner, under the way back to the menu.
+    # Three columns as wide as their longest text, the last ending a margin inside the plate's right edge.
     legend = [("L1", "L1 黄"), ("L2", "L2 绿"), ("L3", "L3 红"), ("N", "N 淡蓝"), ("C", "控制 黑"), ("PE", "PE 黄绿")]
+    widths = [max(textsize.width(t, MARK_EM) for _, t in legend[c::3]) for c in range(3)]
+    left = x1 - LEGEND_MARGIN - sum(widths) - 2 * (LEGEND_SWATCH + LEGEND_GAP)
+    columns = [left + sum(widths[:c]) + c * (LEGEND_SWATCH + LEGEND_GAP) for c in range(3)]
     for i, (k, t) in enumerate(legend):
-        plate.append(obj("TuLi%d" % i, [LEGEND[0] + (i % 3) * 0.95, LEGEND[1] - (i // 3) * 0.34, 0.5],
+        plate.append(obj("TuLi%d" % i, [columns[i % 3], LEGEND_Y - (i // 3) * 0.34, 0.5],
                          {"LineDrawer": {"WorldSpace": False, "Width": 0.05, "Color": B.COLOURS[k], "Order": 3,
-                                         "Positions": [[-0.3, 0, 0], [-0.1, 0, 0]]}},
+                                         "Positions": [[-LEGEND_SWATCH, 0, 0], [-0.08, 0, 0]]}},
                          [label("Zi", 0.0, 0, t, MARK_EM, INK, 4, align="Left")]))
     objs.append(obj("MianBan", None, None, plate))
 
@@ -506,7 +515,7 @@ def lamps_fuses_motor(b):
             "Dianliu10": ref("U1"), "Dianliu17": ref("V1"), "Zhen": "DianJi/BiaoTou/ZhenZuo/Zhen",
             "RotorOhms": mo["r2"], "StatorLeakageOhms": mo["x1"], "RotorLeakageOhms": mo["x2"], "ZeroSequenceOhms": mo["x0"],
             "MagnetisingOhms": mo["xm"], "PolePairs": mo["pole_pairs"], "Inertia": mo["inertia"], "FrictionTorque": mo["friction"],
-            "FanTorque": mo["fan"], "AmpsPerUnit": mo["amps_per_unit"], "Ammeter": ref(B.AMMETER),
+            "FanTorque": mo["fan"], "AmpsPerUnit": mo["amps_per_unit"], "DegreesPerUnit": mo["degrees_per_unit"], "FullScaleAmps": AMMETER_FULL_SCALE, "Ammeter": ref(B.AMMETER),
             "Sound": "./", "HumClip": "motor-hum", "RunClip": "motor-run"},
         "AudioSource": {},
     }, [
@@ -574,21 +583,35 @@ def knob_marks(cx, cy):
     return marks
 
 
+# The ammeter's scale in amperes: full scale, and every how many amperes a number, a tick and a fine tick.
+AMMETER_FULL_SCALE = 40
+AMMETER_NUMBER_EVERY, AMMETER_TICK_EVERY = 10, 5
+
+
 def ammeter(dx, dy):
-    """The motor's line ammeter (on L1): the needle turns 8.6° per unit of the motor's value, a unit
-    being the motor's amps_per_unit amperes; the scale is drawn from the same figures, 0 to 30 A."""
+    """The motor's line ammeter (on L1). Its needle turns degrees_per_unit per unit of the motor's
+    value, a unit being amps_per_unit amperes; the scale is drawn in amperes from the same two
+    figures, 0 at the needle's rest, so that a mark reads what the needle shows there: a fine
+    tick every ampere, a tick every 5, a number every 10, to 40 A (the healthy start's 30 A on it)."""
     kids = [obj("Mian", [0, 0, 0.02], shape("RoundedRectangle", (1.7, 1.35), "#F3F0E4", 20, Roundness=0.08,
                                               OutlineColor="#5E646B", OutlineWidth=0.04)),
             label("Ming", 0.12, -0.47, "A 电流表", MARK_EM, INK, 24), label("PA", -0.64, -0.47, "PA", MARK_EM, INK, 24)]
-    pivot = (0, -0.3)
-    degrees_per_amp = 8.6 / B.MOTOR["amps_per_unit"]
-    for i in range(0, 31, 5):
+    # Left of the face's middle: the scale runs clockwise from 135° (the needle's rest) over more
+    # than a right angle, and its numbers stay inside the face.
+    pivot = (-0.08, -0.3)
+    degrees_per_amp = B.MOTOR["degrees_per_unit"] / B.MOTOR["amps_per_unit"]
+    for i in range(0, AMMETER_FULL_SCALE + 1):
         a = math.radians(135 - i * degrees_per_amp)
-        r0, r1 = 0.62, 0.7 if i % 10 else 0.74
-        kids.append(obj("Ke%d" % i, None, {"LineDrawer": {"WorldSpace": False, "Width": 0.02, "Color": INK, "Order": 22, "Positions": [
+        number, tick = i % AMMETER_NUMBER_EVERY == 0, i % AMMETER_TICK_EVERY == 0
+        r0, r1 = 0.6, 0.75 if number else 0.7 if tick else 0.65
+        kids.append(obj("Ke%d" % i, None, {"LineDrawer": {"WorldSpace": False, "Width": 0.024 if tick else 0.01, "Color": INK, "Order": 22, "Positions": [
             [pivot[0] + r0 * math.cos(a), pivot[1] + r0 * math.sin(a), 0], [pivot[0] + r1 * math.cos(a), pivot[1] + r1 * math.sin(a), 0]]}}))
-        if i % 10 == 0:
-            kids.append(label("Shu%d" % i, pivot[0] + 0.88 * math.cos(a), pivot[1] + 0.88 * math.sin(a), str(i), MARK_EM, INK, 24))
+        if number:
+            kids.append(label("Shu%d" % i, pivot[0] + 0.86 * math.cos(a), pivot[1] + 0.86 * math.sin(a), str(i), MARK_EM, INK, 24))
+    # The scale's arc, under the ticks.
+    kids.append(obj("Hu", None, {"LineDrawer": {"WorldSpace": False, "Width": 0.012, "Color": INK, "Order": 22, "Positions": [
+        [pivot[0] + 0.6 * math.cos(math.radians(135 - k * AMMETER_FULL_SCALE * degrees_per_amp / 24)),
+         pivot[1] + 0.6 * math.sin(math.radians(135 - k * AMMETER_FULL_SCALE * degrees_per_amp / 24)), 0] for k in range(25)]}}))
     # The holder is turned half about y so that the needle's growing angle turns it clockwise.
     kids.append(obj("ZhenZuo", [pivot[0], pivot[1], 0], None, [
         obj("Zhen", [0, 0, 0], None, [obj("Shen", [0.27, 0.27, 0.03], shape("Rectangle", (0.025, 0.76), "#C62828", 25), rotation=-45)])

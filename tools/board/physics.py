@@ -6,8 +6,8 @@ floating wire its ghost voltage.
 
 The C# side (BoardNetwork, XSJQD_DianJi_zhuan, XSJQD_FR_K34, XSJQD_FU_Chenge) is written from the
 same formulas; the numbers they use come from the board's description (circuit.py, forward_reverse.py:
-spec()) through the scene, and the tests of both
-hold them to the same figures (the README's table, the catalogue's symptoms).
+figures()) through the scene, and the tests of both
+hold them to the same figures (the readings tables of docs/board.md, the catalogue's symptoms).
 """
 
 import cmath
@@ -419,14 +419,14 @@ def ghost_potentials(net):
 
 # ---- the board's devices frame by frame, for the design check ---------------------------------------
 
-def spec(board):
+def figures(board):
     """Where a board's figures stand (its motor, relay, fuses, windings, measured branches, the
     wiring's capacitances, how its driven motor is connected): the module the board names
-    (board.spec, by name, so that a board copied to a worker goes as data), or circuit.py's for a
+    (board.figures, by name, so that a board copied to a worker goes as data), or circuit.py's for a
     board built from it alone."""
     import importlib
     import circuit
-    name = getattr(board, "spec", None)
+    name = getattr(board, "figures", None)
     return importlib.import_module(name) if name else circuit
 
 
@@ -436,7 +436,7 @@ class Board:
 
     def __init__(self, board, cubes, dz, relay_setting=None, clock=None):
         self.board = board
-        sp = spec(board)
+        sp = figures(board)
         self.cubes = cubes
         # Where the cubes count their changes (simulate.py): unchanged, the conduction is not looked over.
         self.clock = clock
@@ -459,7 +459,7 @@ class Board:
         return tuple(n["dl"] if n["gz"] else n["lt"] for n in self.cubes.values())
 
     def network(self):
-        sp = spec(self.board)
+        sp = figures(self.board)
         if self.clock is not None and self.clock[0] == self.seen_clock and self.net is not None:
             sig = self.signature
         else:
@@ -479,7 +479,7 @@ class Board:
 
     def amps(self, net):
         """The ammeter's, FR's heaters' and the fuses' currents, looked up once per solution."""
-        sp = spec(self.board)
+        sp = figures(self.board)
         if self.branch_amps is None:
             self.branch_amps = (abs(net.current(sp.AMMETER)), [abs(net.current("FR.H%d" % i)) for i in (1, 2, 3)],
                                 {k: abs(net.current(k)) for k in self.melt})
@@ -526,7 +526,7 @@ class Board:
 
     @property
     def ammeter(self):
-        sp = spec(self.board)
+        sp = figures(self.board)
         return self.line_amps / sp.MOTOR["amps_per_unit"]
 
 

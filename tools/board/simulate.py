@@ -7,7 +7,7 @@ written. The C# tests check the same things against the real behaviours. What a 
 comes from its description: its contactors with their contacts, its push buttons, its time relays
 (board.contactors, board.buttons, board.relays), how long a contactor's poles stay in after its coil
 drops (board.release), the motor's star point where the controller feeds the neutral's code
-(board.star_point), and from the board's module (physics.spec) its figures and how the driven
+(board.star_point), and from the board's module (physics.figures) its figures and how the driven
 motor is connected (connection: star or delta by the contactor in, or delta for a motor linked in
 its box).
 """
@@ -69,8 +69,8 @@ class Sim:
         self.blown = set()
         self.fr_tripped = False
         self.motor = dict(stall=0.0, warn=False, warn_t=0.0, dy={"U": 0, "V": 0, "W": 0})
-        self.spec = physics.spec(board)
-        self.phys = physics.Board(board, self.cubes, self.spec.DZ, clock=self.clock)
+        self.figures = physics.figures(board)
+        self.phys = physics.Board(board, self.cubes, self.figures.DZ, clock=self.clock)
         self.melted = set()
         self.t = 0.0
         self.flicker_t = 0.0
@@ -209,16 +209,14 @@ class Sim:
 
     def run_kt(self):
         for key, contact, _ in self.relays:
-            cube = self.cubes[contact]
-            if self.km[key] and cube["lt"]:
-                self.kt_times += self.dt
-                if self.kt_times > self.delay:
-                    cube["lt"] = False
+            # Timed out, the delayed contact stays open while the coil is fed; it closes as the coil drops.
+            if self.km[key]:
+                if self.kt_times <= self.delay:
+                    self.kt_times += self.dt
+                self.cubes[contact]["lt"] = self.kt_times <= self.delay
             else:
-                if self.km[key]:
-                    cube["lt"] = True
-                else:
-                    self.kt_times = 0.0
+                self.kt_times = 0.0
+                self.cubes[contact]["lt"] = True
 
     def settle(self):
         """The propagation, left out where it would change nothing: no cube's conduction or fault
@@ -285,7 +283,7 @@ class Sim:
         heat FR's heaters and the fuses; the state is what a trainee sees of the motor."""
         ph = self.phys
         wrong = "FR.set" in self.cubes and self.cubes["FR.set"]["gz"]
-        ph.relay.setting = self.spec.RELAY["wrong_setting"] if wrong else self.spec.RELAY["setting"]
+        ph.relay.setting = self.figures.RELAY["wrong_setting"] if wrong else self.figures.RELAY["setting"]
         for k in ph.frame(self.dt):
             self.cubes[k]["gz"] = True
             self.melted.add(k)
@@ -297,7 +295,7 @@ class Sim:
         if ph.stalled_for > 0.1:
             return "stall"
         if ph.driven:
-            state = getattr(self.spec, "connection", star_or_delta)(self.km)
+            state = getattr(self.figures, "connection", star_or_delta)(self.km)
             if state:
                 return state
         return "coast" if ph.running else "stop"

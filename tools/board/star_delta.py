@@ -7,7 +7,7 @@ import parts
 import simulate
 from circuit import COLOURS, PLATE, build, faults  # noqa: F401  (what the generator reads of a board)
 # The board's figures: its motor, relay and fuses, the windings and measured branches, the meter's
-# input resistance and the wiring's capacitances (physics.spec).
+# input resistance and the wiring's capacitances (physics.figures).
 from circuit import (AMMETER, DZ, FUSE_AMPS, MEASURED, METER_OHMS_PER_VOLT, METRES_PER_UNIT, MOTOR,  # noqa: F401
                      PLATE_PF_PER_M, RELAY, WINDING_FRAME_PF, WINDINGS, WIRE_PF_PER_M, wire_between)
 
@@ -34,9 +34,9 @@ CIRCUIT = """// Circuit: L1 L2 L3 -> QS -> FU1 -> KM main poles -> FR heaters ->
 // 2 SB1 3 SB2 (KM 13-14 across it) 4 KM coil; 4 KMD 21-22 5 KT coil and KT 15-16 (delayed opening)
 // 6 [KM 21-22 or KMY 13-14] 7 KMY coil; 4 KMY 21-22 8 [KT 13-14 or KMD 13-14] 9 KMD coil; 0 return.
 // KMY pulls in through KM's normally closed contact in the frame before KM has pulled in and then
-// holds itself behind the relay's contact, so the relay contact's flicker after the delay cannot
-// bring it back; KM delta follows one frame after KMY has dropped out and then holds itself, and its
-// 21-22 cuts the relay off. Nothing ties the star point to N: the controller feeds the neutral's code
+// holds itself behind the relay's contact, which the relay holds open once timed out; KM delta
+// follows one frame after KMY has dropped out and then holds itself, and its 21-22 cuts the relay
+// off, whose delayed contact closes again with nothing left to feed. Nothing ties the star point to N: the controller feeds the neutral's code
 // there (XingDian) for the motor's rule, and the meter reads the live network (BoardNetwork).
 """
 
@@ -49,7 +49,7 @@ def prepare(b):
     b.buttons = {"SB1": ([], ["SB1.K"]), "SB2": (["SB2.K"], [])}
     b.relays = [("KT", "KT.K15", KT_DELAY)]
     b.star_point = "star"
-    b.spec = __name__
+    b.figures = __name__
 
 
 # ---- the circuit diagram (tools/pictures/circuit_diagram.py): where the terminals stand, in design

@@ -46,7 +46,7 @@ def length(w):
 
 
 def couplings(b):
-    sp = physics.spec(b)
+    sp = physics.figures(b)
     m = sp.METRES_PER_UNIT
     wires = [c for c in b.cubes.values() if c.kind == "wire"]
     out = []

@@ -3,7 +3,7 @@ namespace ElectricianSim.Platform.Scripting;
 /// <summary>
 /// Runs a scenario script against an engine and prints what it finds: the output of get, print
 /// and call lines, a "FILE:LINE: ..." line for every failed expectation, and a closing
-/// "N passed, N failed". The language is described in the README's "Scenario scripts" section.
+/// "N passed, N failed". The language is described in docs/scripting.md.
 /// </summary>
 public static class ScriptRunner
 {

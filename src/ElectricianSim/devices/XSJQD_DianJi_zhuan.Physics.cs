@@ -34,8 +34,21 @@ public sealed partial class XSJQD_DianJi_zhuan : IThreePhaseMotor
     /// <summary>The fan's torque per (rad/s)², N·m.</summary>
     public float FanTorque = 0.0011f;
 
-    /// <summary>Amperes of one unit of the ammeter's needle (it turns 8.6° a unit).</summary>
+    /// <summary>Amperes of one unit of the ammeter's needle.</summary>
     public float AmpsPerUnit = 3.19f;
+
+    /// <summary>Degrees the ammeter's needle turns a unit; the face's scale is drawn in amperes from this and AmpsPerUnit.</summary>
+    public float DegreesPerUnit = 8.6f;
+
+    /// <summary>The ammeter's full scale in amperes; its needle stops a little beyond it, as a real one does on its pin.</summary>
+    public float FullScaleAmps = 40f;
+
+    // How far past full scale the needle's pin lets it go.
+    private const float StopPastFullScaleDegrees = 4f;
+
+    /// <summary>Where the ammeter's needle aims for the present value: the value's angle, held at the pin.</summary>
+    internal float NeedleDegrees() =>
+        MathF.Min(zhenZhuan * DegreesPerUnit, FullScaleAmps / AmpsPerUnit * DegreesPerUnit + StopPastFullScaleDegrees);
 
     /// <summary>The branch whose current the line ammeter shows.</summary>
     public SceneObject? Ammeter;

@@ -28,7 +28,6 @@ public sealed partial class XSJQD_DianJi_zhuan : Behaviour
     private const float RunningSpeed = 4f;
     private const float WarningAfter = 0.1f;
     private const float TripAfter = 5f;
-    private const float DegreesPerUnit = 8.6f;
     private const float StarStart = 9.5f;
     private const float StarRun = 2.68f;
     private const float StarStartSeconds = 1.35f;
@@ -86,7 +85,7 @@ public sealed partial class XSJQD_DianJi_zhuan : Behaviour
     /// <summary>Seconds the present stall has lasted.</summary>
     internal float Time_To;
 
-    /// <summary>The ammeter value; the needle aims at zhenZhuan × 8.6 degrees.</summary>
+    /// <summary>The ammeter value; the needle aims at zhenZhuan × DegreesPerUnit degrees.</summary>
     public float zhenZhuan;
 
     /// <summary>Star-start needle step: 0 not started, 1 first value shown.</summary>
@@ -103,7 +102,7 @@ public sealed partial class XSJQD_DianJi_zhuan : Behaviour
 
     protected override void FrameStep()
     {
-        zhuanToZhan(zhenZhuan * DegreesPerUnit);
+        zhuanToZhan(NeedleDegrees());
         if (Network() is { } network)
         {
             Turn(network);

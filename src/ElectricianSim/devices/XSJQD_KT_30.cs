@@ -9,9 +9,9 @@ namespace ElectricianSim.Devices;
 /// terminals so that the resistance measurement sees the switched contacts.
 /// </summary>
 /// <remarks>
-/// After the delay, while the coil stays energised, the delayed contact is closed again on one
-/// frame step and opened on the next: a frame step that finds it open closes it, one that finds
-/// it closed with the time already past opens it. The board's circuit is drawn with that in mind.
+/// Once timed out the relay holds its delayed contact open for as long as its coil stays energised,
+/// as a real on-delay relay does, and lets it close again as soon as the coil drops out: the circuit
+/// it switches settles instead of seeing the contact flip on every frame step.
 /// </remarks>
 public sealed class XSJQD_KT_30 : Behaviour
 {
@@ -52,7 +52,9 @@ public sealed class XSJQD_KT_30 : Behaviour
 
     // The log gets one line as timing starts and one as the delay passes, not one per frame.
     private bool _timingLogged;
-    private bool _timedOutLogged;
+
+    // Timed out: the delayed contact stays open until the coil drops out.
+    private bool _timedOut;
 
     protected override void SceneStart()
     {
@@ -64,7 +66,19 @@ public sealed class XSJQD_KT_30 : Behaviour
     {
         bool energised = Cubes.Need(KT, this, nameof(KT)).Require<XSJQD_KM>().Dian;
         var contact = Cubes.Node(cube, this, nameof(cube));
-        if (energised && contact.LianTong)
+        if (!energised)
+        {
+            times = 0;
+            _timingLogged = false;
+            _timedOut = false;
+            Cubes.Need(DengB, this, nameof(DengB)).SetActive(false);
+            Cubes.Need(DengA, this, nameof(DengA)).SetActive(false);
+            contact.LianTong = true;
+            RestNames();
+            return;
+        }
+        Cubes.Need(DengA, this, nameof(DengA)).SetActive(true);
+        if (!_timedOut)
         {
             times += Time.DeltaTime;
             float delay = Cubes.Need(JDQ, this, nameof(JDQ)).Require<XSJQD_Trun1>().Nun;
@@ -73,29 +87,20 @@ public sealed class XSJQD_KT_30 : Behaviour
                 _timingLogged = true;
                 Log.Debug($"time relay '{Object.Path}' timing {delay} s");
             }
-            Cubes.Need(DengA, this, nameof(DengA)).SetActive(true);
             if (times > delay)
             {
-                contact.LianTong = false;
-                Cubes.Need(DengB, this, nameof(DengB)).SetActive(true);
-                SwitchedNames();
-                if (!_timedOutLogged)
-                {
-                    _timedOutLogged = true;
-                    Log.Debug($"time relay '{Object.Path}' timed out after {times} s");
-                }
+                _timedOut = true;
+                Log.Debug($"time relay '{Object.Path}' timed out after {times} s");
             }
+        }
+        if (_timedOut)
+        {
+            contact.LianTong = false;
+            Cubes.Need(DengB, this, nameof(DengB)).SetActive(true);
+            SwitchedNames();
             return;
         }
-        if (energised) contact.LianTong = true;
-        else
-        {
-            times = 0;
-            _timingLogged = false;
-            _timedOutLogged = false;
-            Cubes.Need(DengB, this, nameof(DengB)).SetActive(false);
-            Cubes.Need(DengA, this, nameof(DengA)).SetActive(false);
-        }
+        contact.LianTong = true;
         RestNames();
     }
 

@@ -11,7 +11,7 @@ namespace ElectricianSim.Lab;
 /// A meter probe of the star-delta lab: dragged with the pointer, it publishes on every physics
 /// step the two numbers of the terminal cube under its tip.
 /// </summary>
-public sealed class XSJQD_Tuo : Behaviour
+public sealed class XSJQD_Tuo : Behaviour, IRestingProbe
 {
     /// <summary>The drag record, and the rest (where the probe lay when the lab started) for the tool bar's reset.</summary>
     [Part] internal readonly ProbeDrag Drag;
@@ -27,6 +27,8 @@ public sealed class XSJQD_Tuo : Behaviour
 
     /// <summary>The touched terminal cube.</summary>
     public SceneObject? Gam_D;
+
+    bool IRestingProbe.OnTerminal => Gam_D != null;
 
     /// <summary>The contact marker.</summary>
     public SceneObject? Dian;

@@ -8,7 +8,7 @@ namespace ElectricianSim.Multimeter;
 /// A probe (red or black). The trainee drags it; on every physics step a ray from its tip along +z
 /// finds the terminal under it, snaps the probe onto a "Cube" terminal and publishes the number.
 /// </summary>
-public sealed class WYB_Tuo : Behaviour
+public sealed class WYB_Tuo : Behaviour, IRestingProbe
 {
     /// <summary>The drag record and the rest position, under the names the labs give them.</summary>
     [Part] internal readonly ProbeDrag Drag;
@@ -22,6 +22,11 @@ public sealed class WYB_Tuo : Behaviour
     /// <summary>The contact marker.</summary>
     public SceneObject? Dian;
 
+    // Snapped onto a terminal by the last physics step.
+    private bool _onTerminal;
+
+    bool IRestingProbe.OnTerminal => _onTerminal;
+
     public WYB_Tuo() => Drag = new ProbeDrag(this);
 
     protected override void SceneStart() => Drag.Rest(Dian);
@@ -33,6 +38,7 @@ public sealed class WYB_Tuo : Behaviour
 
     protected override void PhysicsStep()
     {
+        _onTerminal = false;
         if (!Drag.UnderTip(colliderObj, out var hit))
         {
             Dian?.SetActive(false);
@@ -46,6 +52,7 @@ public sealed class WYB_Tuo : Behaviour
         {
             Drag.SnapOnto(target);
             Dian?.SetActive(true);
+            _onTerminal = true;
             return;
         }
         Dian?.SetActive(target.Tag == "UU");

@@ -36,8 +36,9 @@ public sealed class InstallStepTests : IDisposable
             Assert.True(LmsLaunchLink.TryParse(launched, out var link, out var error), error);
             return LabActivity.ForLaunch(link.Lab);
         }).ToList();
-        Assert.Equal([LabActivity.StarDelta, LabActivity.Multimeter], labs);
+        Assert.Equal([LabActivity.StarDelta, LabActivity.ForwardReverse, LabActivity.Multimeter], labs);
         Assert.Equal("0.6", aus[0].Attribute("masteryScore")!.Value);
+        Assert.Equal("0.6", aus[1].Attribute("masteryScore")!.Value);
     }
 
     [Fact]

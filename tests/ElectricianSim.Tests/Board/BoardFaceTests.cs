@@ -9,6 +9,49 @@ namespace ElectricianSim.Tests.Board;
 /// <summary>What the trainee reads on the board's meter is what the meter measures.</summary>
 public class BoardFaceTests
 {
+    /// <summary>
+    /// Each board's line ammeter read as a trainee reads it, from where its needle points among the
+    /// face's numbers: the delta run's current in amperes once the needle rests, and a direct start's
+    /// locked rotor (several times full scale) with the needle on its pin just past 40 A, not round
+    /// the dial.
+    /// </summary>
+    [Theory]
+    [InlineData("HF_XSJ2", 8f, false)]   // star (about 30 A locked, on the scale), the changeover at 3 s, settled in delta
+    [InlineData("HF_ZFZ2", 6f, true)]    // direct on line in delta
+    public void The_ammeter_face_reads_the_motors_amperes_where_the_needle_points(string scene, float runSeconds, bool pastFullScale)
+    {
+        var lab = new BoardLab(scene);
+        var face = lab.Obj("DianJi/BiaoTou");
+        lab.MainSwitch();
+        lab.Start();
+        lab.Step(6);
+        if (pastFullScale)
+        {
+            Assert.True(lab.Motor.LineAmps > 60, $"a locked rotor draws {lab.Motor.LineAmps} A");
+            lab.Seconds(0.5f);
+            Assert.InRange(FaceAmps(face), 40f, 42f);
+        }
+
+        lab.Seconds(runSeconds);
+        Assert.InRange(lab.Motor.LineAmps, 10, 20);
+        Assert.Equal(lab.Motor.LineAmps, FaceAmps(face), 0.3f);
+    }
+
+    /// <summary>The amperes on the face under the needle: its angle about the pivot among the numbers' angles.</summary>
+    private static float FaceAmps(SceneObject face)
+    {
+        var pivot = face.Child("ZhenZuo")!;
+        float Angle(SceneObject o) => MathF.Atan2(o.Position.Y - pivot.Position.Y, o.Position.X - pivot.Position.X) * 180 / MathF.PI;
+        float needle = Angle(pivot.Child("Zhen")!.Child("Shen")!);
+        var numbers = face.Children.Where(c => c.Name.StartsWith("Shu", StringComparison.Ordinal))
+            .Select(c => (amps: float.Parse(c.Require<TextLabel>().Text), angle: Angle(c))).OrderBy(n => n.amps).ToList();
+        Assert.True(numbers.Count >= 4, "the face's numbers");
+        // Linear between the first and the last number; past the last, on at the same rate.
+        var (a0, g0) = numbers[0];
+        var (a1, g1) = numbers[^1];
+        return a0 + (needle - g0) / (g1 - g0) * (a1 - a0);
+    }
+
     [Fact]
     public void The_name_under_the_dial_mark_is_the_range_the_meter_evaluates_on_every_position()
     {

@@ -5,14 +5,17 @@ using ElectricianSim.Circuit;
 namespace ElectricianSim.Tests.Board;
 
 /// <summary>
-/// The README's tables of what a trainee reads at each board's main points, row by row on the
+/// The board page's tables of what a trainee reads at each board's main points, row by row on the
 /// running board: the fault injected, terminals opened with the tool box's screwdriver, the supply
 /// brought to its state with QS and the buttons, the probes put on the two points and the range dial
 /// turned to the row's range. The tables are the one place these readings are written down.
 /// </summary>
 public partial class BoardReadingsTableTests
 {
-    /// <summary>The line above each board's table in the README's board sections.</summary>
+    /// <summary>The page that holds the tables, docs/board.md.</summary>
+    internal static readonly string Page = Path.Combine(RepoPaths.Root, "docs", "board.md");
+
+    /// <summary>The line above each board's table on the board page.</summary>
     internal static readonly Dictionary<string, string> Markers = new()
     {
         [TrainingBoard.StarDelta.Scene] = "<!-- readings: checked against the running board by BoardReadingsTableTests -->",
@@ -26,17 +29,17 @@ public partial class BoardReadingsTableTests
 
     internal static List<Row> Table(string scene)
     {
-        var lines = File.ReadAllLines(Path.Combine(RepoPaths.Root, "README.md"));
+        var lines = File.ReadAllLines(Page);
         string marker = Markers[scene];
         int at = Array.IndexOf(lines, marker);
-        Assert.True(at >= 0, "the README has no readings table under " + marker);
+        Assert.True(at >= 0, "docs/board.md has no readings table under " + marker);
         var rows = new List<Row>();
         // The header and its rule come first; the table ends at the first line that is no row.
         for (int i = at + 3; i < lines.Length && lines[i].StartsWith('|'); i++)
         {
             var cells = lines[i].Trim('|').Split('|').Select(c => c.Trim()).ToArray();
             var points = Ticked().Matches(cells[0]);
-            Assert.True(points.Count == 2, $"README line {i + 1}: two points in backticks, black first");
+            Assert.True(points.Count == 2, $"docs/board.md line {i + 1}: two points in backticks, black first");
             rows.Add(new Row(points[0].Groups[1].Value, points[1].Groups[1].Value, cells[1], cells[2], cells[3]));
         }
         Assert.NotEmpty(rows);
@@ -53,7 +56,7 @@ public partial class BoardReadingsTableTests
 
     [Theory]
     [MemberData(nameof(Rows))]
-    public void The_board_reads_what_the_README_table_says(string scene, string row)
+    public void The_board_reads_what_its_page_s_table_says(string scene, string row)
     {
         var r = Table(scene).Single(t => t.ToString() == row);
         var lab = new BoardLab(scene);

@@ -89,17 +89,20 @@ public class ProbeHoldTests
     }
 
     /// <summary>
-    /// On the board a probe resting on a terminal draws its body faint over what it lies across
-    /// (FU1's cartridge here), its tip and ring whole; held again, it is drawn whole.
+    /// A probe resting on a terminal draws its body faint over what it lies across (FU1's cartridge
+    /// on the board, the resistors below R1 on the bench), its tip and ring whole; held again, it is
+    /// drawn whole.
     /// </summary>
-    [Fact]
-    public void A_probe_resting_on_a_board_terminal_shows_the_board_through_its_body_until_it_is_picked_up()
+    [Theory]
+    [InlineData("HF_XSJ2", 8f, "@FU1.L1.1")]
+    [InlineData("HF_WYB", 1.5f, "YuanJian/Carousel/Gam/DianZu/R1/1")]
+    public void A_probe_resting_on_a_terminal_shows_what_lies_under_its_body_until_it_is_picked_up(string scene, float settle, string terminal)
     {
-        var lab = new Lab("HF_XSJ2", 8f);
+        var lab = new Lab(scene, settle);
         var black = lab.Obj("BiaoBi/HeiBi");
         float Alpha(string part) => Tint.Get(black.Child(part)!).A;
         Assert.All(Body, p => Assert.Equal(1f, Alpha(p)));
-        lab.Drag(black, lab.Obj("@FU1.L1.1").Position);
+        lab.Drag(black, lab.Obj(terminal).Position);
         Assert.All(Body, p => Assert.True(Alpha(p) < 0.5f, $"{p} drawn whole on the terminal"));
         Assert.All(Tip, p => Assert.Equal(1f, Alpha(p)));
         lab.Hold(black);

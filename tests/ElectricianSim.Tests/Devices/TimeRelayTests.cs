@@ -115,11 +115,9 @@ public class TimeRelayTests
         b.Energise(true);
         b.Board.Step();
         Assert.Equal("106+17", b.Dian6.Name);
-        b.Board.Step();    // closed again on this one (the alternation)
         b.Dian8.Name = "108+5";
         b.Board.Step();
         Assert.Equal("106+5", b.Dian6.Name);
-        b.Board.Step();
         b.Dian8.Name = "8";  // no "+": the whole name is its label
         b.Board.Step();
         Assert.Equal("106+8", b.Dian6.Name);
@@ -157,45 +155,35 @@ public class TimeRelayTests
     }
 
     [Fact]
-    public void After_the_delay_an_energised_relay_recloses_its_contact_every_other_frame()
+    public void After_the_delay_an_energised_relay_holds_its_contact_open_and_closes_it_as_the_coil_drops()
     {
         var b = new Bench(delay: 0.1f);
         b.Energise(true);
         b.Board.Step(7);
         Assert.False(b.Closed);
-        for (int i = 0; i < 10; i++)
+        for (int i = 0; i < 20; i++)
         {
-            b.Board.Step();
-            Assert.True(b.Closed);
-            b.AssertRest();
-            Assert.True(b.DengA.ActiveSelf);
-            Assert.True(b.DengB.ActiveSelf);
             b.Board.Step();
             Assert.False(b.Closed);
             b.AssertSwitched();
             Assert.True(b.DengA.ActiveSelf);
             Assert.True(b.DengB.ActiveSelf);
         }
-    }
 
-    [Fact]
-    public void Coil_off_after_the_timeout_leaves_the_contact_open_until_the_coil_is_back()
-    {
-        var b = new Bench(delay: 0);
-        b.Energise(true);
-        b.Board.Step();
-        Assert.False(b.Closed);
         b.Energise(false);
-        b.Board.Step(5);
-        Assert.False(b.Closed);
+        b.Board.Step();
+        Assert.True(b.Closed);
         Assert.False(b.DengA.ActiveSelf);
         Assert.False(b.DengB.ActiveSelf);
         Assert.Equal(0f, b.Relay.times);
         b.AssertRest();
 
+        // Energised again, it times the full delay before it opens again.
         b.Energise(true);
-        b.Board.Step();
+        b.Board.Step(6);
         Assert.True(b.Closed);
+        b.Board.Step();
+        Assert.False(b.Closed);
     }
 
     [Fact]
@@ -213,9 +201,8 @@ public class TimeRelayTests
 
     /// <summary>
     /// The star contactor latches through its own normally open contact, with the relay's delayed
-    /// contact in series: the one frame on which the delayed contact opens breaks the latch, and its
-    /// closing again on later frames no longer reaches the coil. Holds in either order of the
-    /// controller's and the relay's frame steps.
+    /// contact in series: the delayed contact opening breaks the latch, and the star contactor stays
+    /// out while the relay holds. Holds in either order of the controller's and the relay's frame steps.
     /// </summary>
     [Theory]
     [InlineData(false)]

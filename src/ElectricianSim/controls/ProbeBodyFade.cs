@@ -1,13 +1,13 @@
-using ElectricianSim.Lab;
 using ElectricianSim.Platform;
 
-namespace ElectricianSim.FaultRun;
+namespace ElectricianSim.Controls;
 
 /// <summary>
-/// A probe left resting on a terminal shows the board through its body: the body's parts are
-/// drawn faint, so that the switch handle, cartridge or reset button it lies across stays in sight
-/// (the pointer reaches them through it, BoxCollider.PassPointerThrough); the tip and its ring stay
-/// as they are. Picked up, the probe is drawn whole again. Sits beside the probe's XSJQD_Tuo.
+/// A probe left resting on a terminal shows what lies under its body: the body's parts are drawn
+/// faint, so that the switch handle, cartridge, reset button or component it lies across stays in
+/// sight (the pointer reaches a control through it, BoxCollider.PassPointerThrough); the tip and its
+/// ring stay as they are. Picked up, the probe is drawn whole again. Sits beside either lab's probe
+/// (XSJQD_Tuo, WYB_Tuo).
 /// </summary>
 public sealed class ProbeBodyFade : Behaviour
 {
@@ -17,13 +17,14 @@ public sealed class ProbeBodyFade : Behaviour
     /// <summary>Their opacity while the probe rests on a terminal.</summary>
     public float RestingAlpha = 0.4f;
 
-    private XSJQD_Tuo? _probe;
+    private IRestingProbe? _probe;
     private float[] _alphas = Array.Empty<float>();
     private bool _held, _faded;
 
     protected override void SceneStart()
     {
-        _probe = Object.Require<XSJQD_Tuo>();
+        _probe = Object.Components.OfType<IRestingProbe>().FirstOrDefault()
+            ?? throw new InvalidOperationException($"ProbeBodyFade on '{Object.Path}' sits beside no probe");
         _alphas = new float[Parts.Count];
         for (int i = 0; i < Parts.Count; i++) _alphas[i] = Tint.Get(Parts[i]).A;
     }
@@ -33,7 +34,7 @@ public sealed class ProbeBodyFade : Behaviour
     protected override void FrameStep()
     {
         if (!Input.PrimaryHeld) _held = false;
-        bool resting = !_held && _probe?.Gam_D != null;
+        bool resting = !_held && _probe?.OnTerminal == true;
         if (resting == _faded) return;
         _faded = resting;
         for (int i = 0; i < Parts.Count; i++)
