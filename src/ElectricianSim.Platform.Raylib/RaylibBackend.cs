@@ -30,7 +30,12 @@ public sealed class RaylibBackend : IDisposable
     // A screenshot's whole picture, built at several times the window's size, is let go after.
     private const int KeptWholeVertices = 4096;
 
-    /// <summary>Set to "full" in the environment, the window draws its whole picture every frame that changes, without retained layers.</summary>
+    /// <summary>
+    /// Set to "full" in the environment, the window draws its whole picture every frame that
+    /// changes, without retained layers; set to "picture", it keeps its picture in a render
+    /// target of its own and copies it into the window, also where the window's back buffer
+    /// would keep it.
+    /// </summary>
     public const string DrawingVariable = "ELECTRICIANSIM_DRAWING";
 
     // Render targets up to this side are safe on any graphics card of the last decade.
@@ -48,10 +53,13 @@ public sealed class RaylibBackend : IDisposable
     private readonly long _refreshPeriod;
     private long _deadline, _lastFrameMark, _lastDrawn;
     private float _frameSeconds = 1f / 60f;
+    private readonly bool _multisampled;
+    private bool _unshown; // the picture changed since the window last showed it
     private bool _focused = true, _minimized, _pointerInside, _windowChanged = true;
     private bool _disposed;
 
-    private RaylibBackend(BackendSettings settings, Log log, BackendResources resources, int hz, bool multisampled, float displayScale)
+    private RaylibBackend(BackendSettings settings, Log log, BackendResources resources, int hz, bool multisampled, float displayScale,
+        bool windowKeepsPicture)
     {
         _framePeriod = Stopwatch.Frequency / hz;
         _refreshPeriod = (long)(Stopwatch.Frequency * settings.RefreshSeconds);
@@ -59,11 +67,17 @@ public sealed class RaylibBackend : IDisposable
         _log = log;
         _resources = resources;
         _renderer = new SceneRenderer(resources.Normal, resources.Large, resources.Pictures, log);
-        _layers = new RetainedLayers(_renderer) { Enabled = Environment.GetEnvironmentVariable(DrawingVariable) != "full" };
+        var drawing = Environment.GetEnvironmentVariable(DrawingVariable);
+        _layers = new RetainedLayers(_renderer)
+        {
+            Enabled = drawing != "full",
+            WindowKeepsPicture = windowKeepsPicture,
+        };
         _targets = new LayerTargets(_gpu, log);
         _input = new RaylibInput(QuickClicks.Open(log));
         // Without multisampling the shapes smooth their own edges; text and pictures are smooth anyway.
         _renderer.SmoothEdges = !multisampled;
+        _multisampled = multisampled;
         _renderer.MinimumTextPixels = WindowSize.MinimumTextPixels * displayScale;
         _audio = settings.Audio ? RaylibAudio.Open(settings.AssetsRoot, log) : new SilentAudio();
     }
@@ -160,7 +174,7 @@ public sealed class RaylibBackend : IDisposable
             var loaded = resources();
             log.Debug($"renderer {(renderer.Length > 0 ? renderer : "unknown")}, {(multisampled ? "multisampled 4x" : "drawn by the processor: no multisampling, shapes smooth their own edges")}");
             log.Debug($"font {settings.FontPath}: {loaded.Normal.CharacterCount} characters, rasterised as text needs them");
-            return new RaylibBackend(settings, log, loaded, hz, multisampled, displayScale);
+            return new RaylibBackend(settings, log, loaded, hz, multisampled, displayScale, WindowKeepsPicture(multisampled, display, log));
         }
         catch (InvalidDataException ex)
         {
@@ -169,6 +183,24 @@ public sealed class RaylibBackend : IDisposable
             error = ex.Message;
             return null;
         }
+    }
+
+    /// <summary>
+    /// Whether the window's back buffer keeps its picture from frame to frame, so that a frame
+    /// draws only what changed straight into it: asked of the window itself where Mesa draws on
+    /// the processor and shows a swap by copying the back buffer out (<see cref="DisplayProbe.SwapCopiesBackBuffer"/>).
+    /// </summary>
+    private static bool WindowKeepsPicture(bool multisampled, DisplayProbe display, Log log)
+    {
+        var drawing = Environment.GetEnvironmentVariable(DrawingVariable);
+        if (multisampled || !display.SwapCopiesBackBuffer || drawing is "full" or "picture") return false;
+        if (!BackBufferProbe.KeepsPicture())
+        {
+            log.Debug("the window's back buffer does not keep its picture across a swap: the picture is kept in a render target");
+            return false;
+        }
+        log.Debug("the window's back buffer keeps its picture across a swap: a frame draws what changed straight into it");
+        return true;
     }
 
     private static bool OpenWindow(BackendSettings settings, bool multisampled, out string error)
@@ -275,35 +307,70 @@ public sealed class RaylibBackend : IDisposable
     public void Draw(Engine engine, float? frameSeconds = null)
     {
         Frames++;
-        bool changed = _layers.Update(engine, WindowFrame(engine), _targets);
-        if (changed) FramesBuilt++;
+        // What the window's back buffer held may be gone after a change of the window.
+        if (WatchWindow() && _layers.WindowKeepsPicture) _layers.RepaintWhole();
+        if (BringUpToDate(engine)) FramesBuilt++;
         _resources.Pictures.EndFrame();
         long now = Stopwatch.GetTimestamp();
-        if (NeedsDrawing(now, changed))
+        if (NeedsDrawing(now, _unshown))
         {
-            RL.BeginDrawing();
-            RL.ClearBackground(Bars);
-            _gpu.Submit(_layers.Window, _renderer.Painter.Atlases, Height, GpuBatch.Blending.Over);
+            if (!_layers.WindowKeepsPicture || !_layers.PictureKept)
+            {
+                RL.BeginDrawing();
+                if (!_layers.PictureKept)
+                {
+                    RL.ClearBackground(Bars);
+                    _gpu.Submit(_layers.Window, _renderer.Painter.Atlases, Height, GpuBatch.Blending.Over);
+                }
+                else _targets.Show(RetainedLayers.PictureSurface, _multisampled, _layers.Window, _renderer.Painter.Atlases);
+            }
             RL.EndDrawing(); // presents, then polls input
             _input.Collect();
             FramesDrawn++;
             _lastDrawn = now;
             _windowChanged = false;
+            _unshown = false;
         }
         else _input.Poll();
         Pace(frameSeconds is float s ? (long)(s * Stopwatch.Frequency) : _framePeriod);
     }
 
-    private bool NeedsDrawing(long now, bool changed)
+    /// <summary>
+    /// Brings the picture up to date with the scene; false when it is the same as before. What
+    /// changed is put together into the kept picture at once: into its render target, or, where
+    /// the window keeps its own picture, into the window's back buffer, shown at the next present.
+    /// </summary>
+    private bool BringUpToDate(Engine engine)
+    {
+        if (!_layers.Update(engine, WindowFrame(engine), _targets)) return false;
+        _unshown = true;
+        if (!_layers.PictureKept) return true; // drawn whole when shown
+        if (_layers.WindowKeepsPicture)
+        {
+            RL.BeginDrawing();
+            _gpu.Submit(_layers.Composite, _renderer.Painter.Atlases, Height, GpuBatch.Blending.Over);
+        }
+        else _targets.Draw(RetainedLayers.PictureSurface, _layers.Composite, _renderer.Painter.Atlases, null, GpuBatch.Blending.Over);
+        return true;
+    }
+
+    /// <summary>Notes a change of the window since the last frame (resized, minimised or back, focus or pointer gained or lost); true when there was one.</summary>
+    private bool WatchWindow()
     {
         bool focused = RL.IsWindowFocused(), minimized = RL.IsWindowMinimized(), inside = RL.IsCursorOnScreen();
         // Raylib reports no expose events. A window uncovered meanwhile is repaired when it gains
         // focus or the pointer, and in any case by the slow refresh.
-        if (focused != _focused || minimized != _minimized || inside != _pointerInside || RL.IsWindowResized()) _windowChanged = true;
+        bool changed = focused != _focused || minimized != _minimized || inside != _pointerInside || RL.IsWindowResized();
+        if (changed) _windowChanged = true;
         _focused = focused;
         _minimized = minimized;
         _pointerInside = inside;
-        if (minimized) return false;
+        return changed;
+    }
+
+    private bool NeedsDrawing(long now, bool changed)
+    {
+        if (_minimized) return false;
         return _windowChanged || changed || now - _lastDrawn >= _refreshPeriod;
     }
 
@@ -395,12 +462,16 @@ public sealed class RaylibBackend : IDisposable
         Image image;
         try
         {
-            if (asShown) _layers.Update(engine, WindowFrame(engine), _targets);
-            RL.BeginTextureMode(target);
-            RL.ClearBackground(Bars);
-            if (asShown) _gpu.Submit(_layers.Window, _renderer.Painter.Atlases, height, GpuBatch.Blending.Over);
-            else _renderer.Render(engine, TargetFrame.Fit(engine.ScreenSize, width * supersample, height * supersample), _gpu);
-            RL.EndTextureMode();
+            if (asShown) BringUpToDate(engine);
+            if (asShown && _layers.WindowKeepsPicture && _layers.PictureKept) LayerTargets.CopyWindow(target);
+            else
+            {
+                RL.BeginTextureMode(target);
+                RL.ClearBackground(Bars);
+                if (asShown) _gpu.Submit(_layers.Window, _renderer.Painter.Atlases, height, GpuBatch.Blending.Over);
+                else _renderer.Render(engine, TargetFrame.Fit(engine.ScreenSize, width * supersample, height * supersample), _gpu);
+                RL.EndTextureMode();
+            }
             image = RL.LoadImageFromTexture(target.Texture);
         }
         finally

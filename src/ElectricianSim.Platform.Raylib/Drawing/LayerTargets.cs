@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
@@ -91,6 +92,50 @@ internal sealed class LayerTargets : ILayerSurfaces, IDisposable
         _gpu.Submit(buffer, atlases, h, blending);
         RL.EndTextureMode();
     }
+
+    /// <summary>
+    /// Copies surface <paramref name="index"/> into the window as it stands, pixel for pixel (the
+    /// surface is the window's size): a copy between frame buffers, which a software renderer
+    /// does as one block where a textured quad is shaded pixel by pixel. A multisampled window
+    /// cannot be copied into, and gets the quad in <paramref name="quad"/>. Nothing is cleared
+    /// first: the picture covers the whole window, and clearing it cost a software renderer
+    /// about as much as drawing it.
+    /// </summary>
+    public void Show(int index, bool multisampled, DrawBuffer quad, IReadOnlyList<Text.FontFace> atlases)
+    {
+        var t = index < _targets.Count ? _targets[index] : default;
+        int w = t.Texture.Width, h = t.Texture.Height;
+        if (t.Id == 0) return;
+        if (multisampled)
+        {
+            _gpu.Submit(quad, atlases, h, GpuBatch.Blending.Over);
+            return;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.BindFramebuffer(ReadFramebuffer, t.Id);
+        Rlgl.BindFramebuffer(DrawFramebuffer, 0);
+        // The corners of both rectangles, not their sizes, whatever rlgl calls them.
+        BlitFramebuffer(0, 0, w, h, 0, 0, w, h, ColorBufferBit);
+        Rlgl.BindFramebuffer(Framebuffer, 0);
+    }
+
+    /// <summary>Copies what the window's back buffer holds into a render target of the window's size.</summary>
+    public static void CopyWindow(RenderTexture2D into)
+    {
+        int w = into.Texture.Width, h = into.Texture.Height;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.BindFramebuffer(ReadFramebuffer, 0);
+        Rlgl.BindFramebuffer(DrawFramebuffer, into.Id);
+        BlitFramebuffer(0, 0, w, h, 0, 0, w, h, ColorBufferBit);
+        Rlgl.BindFramebuffer(Framebuffer, 0);
+    }
+
+    private const uint Framebuffer = 0x8D40, ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9;
+    private const int ColorBufferBit = 0x4000;
+
+    // Raylib-cs binds rlBlitFramebuffer without its arguments.
+    [DllImport(RL.NativeLibName, EntryPoint = "rlBlitFramebuffer", CallingConvention = CallingConvention.Cdecl)]
+    private static extern void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int mask);
 
     public void Release(int index)
     {

@@ -72,7 +72,8 @@ internal sealed class RetainedLayers
     // only the rectangles where something moved or changed are put together again from the
     // layers and what moves, and the window shows the picture as one quad. Putting every layer
     // down over the whole window each frame cost a software renderer most of its frame.
-    private const int PictureSurface = MaxLayers, MaxDamageRects = 16;
+    internal const int PictureSurface = MaxLayers;
+    private const int MaxDamageRects = 16;
 
     private readonly List<PixelRect> _damage = new();
     private readonly Dictionary<(Component, Component?), List<PixelRect>> _pieces = new();
@@ -83,14 +84,36 @@ internal sealed class RetainedLayers
     private bool _wholeDamaged;
     private uint _picture;
 
-    /// <summary>What was put together this frame: the damaged rectangles of the picture, or the whole picture drawn without layers.</summary>
+    /// <summary>
+    /// What was put together this frame where the picture is kept (<see cref="PictureKept"/>):
+    /// the damaged rectangles of the picture, from the layers and what moves, each over the
+    /// bars' black, to be drawn over the kept picture (in <see cref="PictureSurface"/>, or in the
+    /// window where it keeps its own).
+    /// </summary>
     public DrawBuffer Composite { get; } = new();
 
-    /// <summary>What the window draws: the kept picture as one quad, or (drawn straight) <see cref="Composite"/>.</summary>
+    /// <summary>
+    /// What the window draws: the kept picture as one quad, or, where the picture was drawn
+    /// straight (not <see cref="PictureKept"/>), the whole picture, to be drawn over the bars' black.
+    /// </summary>
     public DrawBuffer Window => _straight ? _scratch : _windowQuad;
 
+    /// <summary>
+    /// Whether the window's picture is kept from frame to frame and <see cref="Composite"/>
+    /// brings it up to date; else it was drawn straight this time (a scene's first, or without
+    /// layers) and <see cref="Window"/> is the whole of it.
+    /// </summary>
+    public bool PictureKept => !_straight;
+
+    /// <summary>
+    /// Where the window's back buffer keeps what was drawn into it from frame to frame, the
+    /// window holds the picture itself: no <see cref="PictureSurface"/> is made, and
+    /// <see cref="Composite"/> is drawn straight into the window.
+    /// </summary>
+    public bool WindowKeepsPicture { get; set; }
+
     private readonly DrawBuffer _windowQuad = new(16);
-    private bool _straight;
+    private bool _straight = true;
 
     /// <summary>Whether layers are used at all; without, every drawable is built every frame.</summary>
     public bool Enabled { get; set; } = true;
@@ -98,6 +121,22 @@ internal sealed class RetainedLayers
     /// <summary>Layers in use, and vertices built into them or mended this frame (for the log and the tests).</summary>
     public int LayersInUse { get; private set; }
     public int LayerVerticesDrawn { get; private set; }
+
+    /// <summary>Whether the last update looked at the scene's drawables at all (it does only when a stamp moved).</summary>
+    public bool Collected { get; private set; }
+
+    /// <summary>
+    /// Puts the whole picture together again at the next update, though nothing changed: where
+    /// the window keeps the picture, after it was resized, minimised or covered, when what it
+    /// holds may be gone.
+    /// </summary>
+    public void RepaintWhole()
+    {
+        _repaint = true;
+        _seen = -1;
+    }
+
+    private bool _repaint;
 
     /// <summary>Forgets every layer, as after the graphics context or the window's size changed.</summary>
     public void Invalidate()
@@ -117,7 +156,9 @@ internal sealed class RetainedLayers
         long stamp = scene.ChangedAt;
         bool newFrame = frame != _frame, newScene = scene != _scene;
         LayerVerticesDrawn = 0;
+        Collected = false;
         if (!newFrame && !newScene && stamp == _seen) return false;
+        Collected = true;
         _seen = stamp;
         _frame = frame;
         _frameNumber++;
@@ -138,7 +179,13 @@ internal sealed class RetainedLayers
         // A scene's first picture is drawn straight to the window, as it would be without layers:
         // its first frame waits for no render target. The layers are made on the next frame.
         _straight = !Enabled || newScene;
-        _picture = _straight ? 0 : surfaces.Ensure(PictureSurface, frame.TargetWidth, frame.TargetHeight);
+        if (_straight) _picture = 0;
+        else if (WindowKeepsPicture)
+        {
+            surfaces.Release(PictureSurface);
+            _picture = uint.MaxValue; // the window's own
+        }
+        else _picture = surfaces.Ensure(PictureSurface, frame.TargetWidth, frame.TargetHeight);
         if (_picture == 0)
         {
             // Built where the layers are built, so that no second buffer grows to a whole picture.
@@ -152,7 +199,8 @@ internal sealed class RetainedLayers
         }
 
         _damage.Clear();
-        _wholeDamaged = newScene || newFrame;
+        _wholeDamaged = newScene || newFrame || _repaint;
+        _repaint = false;
         if (_frameNumber % PruneEvery == 0) Prune();
         FindWhatMoves(entries);
         FindRuns(entries);
@@ -190,11 +238,12 @@ internal sealed class RetainedLayers
             }
         }
         painter.End();
-        surfaces.Draw(PictureSurface, Composite, painter.Atlases, null, GpuBatch.Blending.Over);
-
-        painter.Begin(_windowQuad, frame.TargetWidth, frame.TargetHeight);
-        painter.Layer(_picture, whole, opaque: true);
-        painter.End();
+        if (!WindowKeepsPicture)
+        {
+            painter.Begin(_windowQuad, frame.TargetWidth, frame.TargetHeight);
+            painter.Layer(_picture, whole, opaque: true);
+            painter.End();
+        }
         return true;
     }
 

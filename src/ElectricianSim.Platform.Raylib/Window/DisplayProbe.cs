@@ -25,12 +25,23 @@ internal sealed unsafe class DisplayProbe : IDisposable
 
     private IntPtr _connection;
 
-    private DisplayProbe(IntPtr connection, RendererKind renderer, string rendererName)
+    private DisplayProbe(IntPtr connection, RendererKind renderer, string rendererName, bool copiesBackBuffer = false)
     {
         _connection = connection;
         Renderer = renderer;
         RendererName = rendererName;
+        SwapCopiesBackBuffer = copiesBackBuffer;
     }
+
+    /// <summary>
+    /// Whether Mesa will draw the window on this machine's processor and show it by copying the
+    /// window's back buffer to the X server at each swap (its software path, the only one open
+    /// where the server renders nothing directly, or where software drawing is forced): the one
+    /// path where the back buffer may keep its picture from frame to frame, which the open window
+    /// is then asked (<see cref="BackBufferProbe"/>). Mesa's software renderer over DRI3 hands
+    /// out buffers in turn, and is not this.
+    /// </summary>
+    public bool SwapCopiesBackBuffer { get; }
 
     /// <summary>What the probe learnt of the renderer before any window: on Linux, whether it draws on the graphics card.</summary>
     public RendererKind Renderer { get; }
@@ -112,7 +123,8 @@ internal sealed unsafe class DisplayProbe : IDisposable
             reason = $"the display \"{display}\" offers no OpenGL (GLX)";
             return null;
         }
-        return new DisplayProbe(connection, WhatDraws(connection, out var name), name);
+        var renderer = WhatDraws(connection, out var name, out bool copies);
+        return new DisplayProbe(connection, renderer, name, copies);
     }
 
     /// <summary>
@@ -121,13 +133,15 @@ internal sealed unsafe class DisplayProbe : IDisposable
     /// the network. That is told from the server's extension list at once; loading the driver to
     /// ask it would cost a software start about 40 ms. Otherwise Mesa is asked.
     /// </summary>
-    private static RendererKind WhatDraws(IntPtr connection, out string name)
+    private static RendererKind WhatDraws(IntPtr connection, out string name, out bool copiesBackBuffer)
     {
         name = "";
+        copiesBackBuffer = true;
         var forced = Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE");
         if (!string.IsNullOrEmpty(forced) && forced != "0") return RendererKind.Software;
         if (!HasExtension(connection, "DRI3"u8) && !HasExtension(connection, "DRI2"u8) && !HasExtension(connection, "NV-GLX"u8))
             return RendererKind.Software;
+        copiesBackBuffer = false;
         return AskMesa(connection, out name);
     }
 

@@ -69,6 +69,9 @@ public sealed class SceneObject
 
     internal void MarkChanged()
     {
+        _stampedPosition = _localPosition;
+        _stampedEuler = _localEuler;
+        _stampedScale = _localScale;
         ChangedAt = DrawStamp.Next();
         if (Scene != null) Scene.ChangedAt = ChangedAt;
     }
@@ -181,8 +184,7 @@ public sealed class SceneObject
         {
             if (_localPosition == value) return;
             _localPosition = value;
-            MarkDirty();
-            MarkChanged();
+            PlacementChanged();
         }
     }
 
@@ -196,8 +198,7 @@ public sealed class SceneObject
             if (euler == _localEuler) return;
             _localEuler = euler;
             _localRotation = Angles.FromEuler(_localEuler);
-            MarkDirty();
-            MarkChanged();
+            PlacementChanged();
         }
     }
 
@@ -210,8 +211,7 @@ public sealed class SceneObject
             if (rotation == _localRotation) return;
             _localRotation = rotation;
             _localEuler = Angles.ToEuler(_localRotation);
-            MarkDirty();
-            MarkChanged();
+            PlacementChanged();
         }
     }
 
@@ -229,8 +229,7 @@ public sealed class SceneObject
         {
             if (_localScale == value) return;
             _localScale = value;
-            MarkDirty();
-            MarkChanged();
+            PlacementChanged();
         }
     }
 
@@ -308,6 +307,43 @@ public sealed class SceneObject
 
     /// <summary>The product of local scales up the hierarchy (rotation ignored).</summary>
     public Vector3 LossyScale => _parent == null ? _localScale : _parent.LossyScale * _localScale;
+
+    // The placement as it was at its last stamp. A needle or a rotor easing toward rest moves by
+    // millionths of a unit or a degree for seconds: such moves are stamped only once they add up
+    // to one that could show, so that a window learns nothing changed without looking.
+    private Vector3 _stampedPosition, _stampedEuler, _stampedScale = Vector3.One;
+
+    /// <summary>
+    /// The smallest move of a placement that is stamped as a change (<see cref="ChangedAt"/>),
+    /// counted from the placement at the last stamp: a ten-thousandth of a world unit (the design
+    /// screen is 19.2 wide: a fiftieth of a pixel on a 4K screen), a thousandth of a degree
+    /// (as little at 10 units from the pivot), a hundred-thousandth of the scale.
+    /// </summary>
+    public const float ShownDistance = 1e-4f, ShownDegrees = 1e-3f, ShownScale = 1e-5f;
+
+    private void PlacementChanged()
+    {
+        MarkDirty();
+        if (!Beyond(_localPosition, _stampedPosition, ShownDistance) && !Beyond(_localScale, _stampedScale, ShownScale) &&
+            !TurnedBeyond(_localEuler, _stampedEuler)) return;
+        MarkChanged();
+    }
+
+    private static bool Beyond(Vector3 a, Vector3 b, float most)
+    {
+        var d = Vector3.Abs(a - b);
+        return d.X >= most || d.Y >= most || d.Z >= most;
+    }
+
+    private static bool TurnedBeyond(Vector3 a, Vector3 b) =>
+        Turned(a.X, b.X) >= ShownDegrees || Turned(a.Y, b.Y) >= ShownDegrees || Turned(a.Z, b.Z) >= ShownDegrees;
+
+    /// <summary>Degrees between two angles in [0, 360), the short way round.</summary>
+    private static float Turned(float a, float b)
+    {
+        float d = MathF.Abs(a - b);
+        return d > 180 ? 360 - d : d;
+    }
 
     private void MarkDirty()
     {

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using ElectricianSim.Platform;
@@ -34,6 +35,8 @@ public sealed class ProbeDrag(Behaviour owner)
 
     public SceneObject Self => _trans ??= owner.Object;
 
+    private Behaviour Owner => owner;
+
     /// <summary>From the press until the button is let go: the object is in the trainee's hand.</summary>
     public bool Held { get; private set; }
 
@@ -49,29 +52,84 @@ public sealed class ProbeDrag(Behaviour owner)
     public void Press(SceneObject? tip, Vector3 lift, Action? released = null)
     {
         Held = true;
-        owner.StartSequence(Hold(tip, lift, released));
+        // The same run serves every press, so that a drag allocates nothing; a press that comes
+        // before the last hold has seen its release gets a run of its own.
+        var run = _hold is { Running: false } idle ? idle : new HoldRun(this);
+        _hold ??= run;
+        run.Arm(tip, lift, released);
+        owner.StartSequence(run);
     }
 
-    private IEnumerator<Wait> Hold(SceneObject? tip, Vector3 lift, Action? released)
+    private HoldRun? _hold;
+
+    /// <summary>
+    /// One press's hold as a timed sequence: on its first step the grip is taken, then once per
+    /// physics step, while the button is held, the object follows the pointer; at the release the
+    /// drag ends and the release is told.
+    /// </summary>
+    private sealed class HoldRun(ProbeDrag drag) : IEnumerator<Wait>
     {
-        var input = owner.Engine.Input;
-        var camera = MainCamera(owner.Engine);
-        var self = Self;
-        Begin(camera, input.PointerPosition);
-        if (tip != null)
+        private SceneObject? _tip;
+        private Vector3 _lift;
+        private Action? _released;
+        private Camera? _camera;
+        private bool _gripped;
+
+        public bool Running { get; private set; }
+
+        public Wait Current => Wait.PhysicsStep;
+
+        object IEnumerator.Current => Current;
+
+        public void Arm(SceneObject? tip, Vector3 lift, Action? released)
         {
-            var from = tip.Position - self.Position;
-            _vec3Offset = new Vector3(-from.X, -from.Y, 0);
+            _tip = tip;
+            _lift = lift;
+            _released = released;
+            _camera = null;
+            _gripped = false;
+            Running = true;
         }
-        while (input.PrimaryHeld)
+
+        public bool MoveNext()
         {
-            Follow(camera);
-            self.Position = _vec3TargetWorldSpace;
-            if (lift != Vector3.Zero) self.Position = _vec3TargetWorldSpace + lift;
-            yield return Wait.PhysicsStep;
+            var input = drag.Owner.Engine.Input;
+            var self = drag.Self;
+            if (!_gripped)
+            {
+                _camera = MainCamera(drag.Owner.Engine);
+                drag.Begin(_camera, input.PointerPosition);
+                if (_tip != null)
+                {
+                    var from = _tip.Position - self.Position;
+                    drag._vec3Offset = new Vector3(-from.X, -from.Y, 0);
+                }
+                _gripped = true;
+            }
+            if (input.PrimaryHeld)
+            {
+                drag.Follow(_camera!);
+                self.Position = drag._vec3TargetWorldSpace;
+                if (_lift != Vector3.Zero) self.Position = drag._vec3TargetWorldSpace + _lift;
+                return true;
+            }
+            drag.Held = false;
+            var released = _released;
+            _released = null;
+            released?.Invoke();
+            return false;
         }
-        Held = false;
-        released?.Invoke();
+
+        public void Reset() => throw new NotSupportedException();
+
+        /// <summary>The sequence ended (let go, or its owner destroyed): the run may serve the next press.</summary>
+        public void Dispose()
+        {
+            _tip = null;
+            _released = null;
+            _camera = null;
+            Running = false;
+        }
     }
 
     /// <summary>Takes the object's place on the screen and the grip of the pointer at the press.</summary>

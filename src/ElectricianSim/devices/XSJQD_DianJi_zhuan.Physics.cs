@@ -167,7 +167,15 @@ public sealed partial class XSJQD_DianJi_zhuan : IThreePhaseMotor
             Torque = _model.Torque(u, v, w, _solvedSlip);
             double load = Load(Speed);
             if (Math.Abs(Speed) < 1e-3 && Math.Abs(Torque) <= FrictionTorque) Speed = 0;
-            else Speed += (Torque - load) / Inertia * dt;
+            else
+            {
+                double next = Speed + (Torque - load) / Inertia * dt;
+                // Friction brings the rotor to rest, never turns it back: a step that would carry
+                // it through rest leaves it there (else it rocked about rest for good, a hundredth
+                // of a radian a second either way).
+                if (Math.Abs(Torque) <= FrictionTorque && Math.Sign(next) != Math.Sign(Speed)) next = 0;
+                Speed = next;
+            }
             if (!double.IsFinite(Speed)) Speed = 0;
             double slip = (ws - Speed) / ws;
             if (Math.Abs(slip - _solvedSlip) > SlipStep)

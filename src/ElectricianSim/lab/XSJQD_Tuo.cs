@@ -49,7 +49,9 @@ public sealed class XSJQD_Tuo : Behaviour, IRestingProbe
     public bool Held => Drag.Held;
 
     /// <summary>The probe follows the pointer by its tip once per physics step; letting go hides the marker.</summary>
-    protected override void PointerPressed() => Drag.Press(colliderObj, Vector3.Zero, () => Dian?.SetActive(false));
+    protected override void PointerPressed() => Drag.Press(colliderObj, Vector3.Zero, _letGo ??= () => Dian?.SetActive(false));
+
+    private Action? _letGo;
 
     /// <summary>
     /// Finds the terminal under the tip. Runs before the drag resumes in the same physics step, so a

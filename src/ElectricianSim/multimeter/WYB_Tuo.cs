@@ -32,7 +32,9 @@ public sealed class WYB_Tuo : Behaviour, IRestingProbe
     protected override void SceneStart() => Drag.Rest(Dian);
 
     /// <summary>Held by its tip while the button is down; letting go hides the marker.</summary>
-    protected override void PointerPressed() => Drag.Press(colliderObj, Vector3.Zero, () => Dian?.SetActive(false));
+    protected override void PointerPressed() => Drag.Press(colliderObj, Vector3.Zero, _letGo ??= () => Dian?.SetActive(false));
+
+    private Action? _letGo;
 
     protected override void PhysicsStep()
     {

@@ -36,7 +36,9 @@ public sealed class WYB_Tuo1 : Behaviour
     }
 
     /// <summary>Held by its tip (0.8 above the pointer with DZ set) while the button is down; letting go hides both markers.</summary>
-    protected override void PointerPressed() => Drag.Press(colliderObj, DZ ? new Vector3(0, 0.8f, 0) : Vector3.Zero, HideMarkers);
+    protected override void PointerPressed() => Drag.Press(colliderObj, DZ ? new Vector3(0, 0.8f, 0) : Vector3.Zero, _letGo ??= HideMarkers);
+
+    private Action? _letGo;
 
     private void HideMarkers()
     {

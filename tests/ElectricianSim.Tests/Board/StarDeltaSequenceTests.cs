@@ -71,6 +71,22 @@ public class StarDeltaSequenceTests
     }
 
     [Fact]
+    public void A_stopped_motor_runs_down_to_rest_and_stays_there()
+    {
+        var lab = new BoardLab();
+        lab.MainSwitch();
+        lab.Start();
+        lab.Seconds(5f);                        // in delta
+        lab.Stop();
+        // Against friction and its fan the rotor runs down in some 21 s; at rest friction holds
+        // it still, where it once rocked about rest for good.
+        lab.Seconds(25f);
+        Assert.Equal(0f, lab.Motor.SpeedShare);
+        lab.Seconds(5f);
+        Assert.Equal(0f, lab.Motor.SpeedShare);
+    }
+
+    [Fact]
     public void KMY_and_KM_delta_are_never_energised_on_the_same_frame_step()
     {
         var lab = new BoardLab();

@@ -130,6 +130,23 @@ public class ProbeTests
         Assert.Equal(ProbeBench.ProbeZ, Probe.Object.Position.Z, 1e-3f);
     }
 
+    [Theory]
+    [InlineData(0)]   // picked up again in the frame after the release, before a physics step saw it
+    [InlineData(3)]   // picked up again once the last hold had ended
+    public void A_probe_picked_up_again_follows_the_new_drag(int framesBetween)
+    {
+        var first = _bench.DragBy(Probe.Object, new Vector3(1, 0.5f, 0));
+        _bench.PointerFrame(first, false);
+        _bench.Step(framesBetween);
+        var second = _bench.DragBy(Probe.Object, new Vector3(-0.5f, 1, 0));
+        Near(second, Probe.Object.Position);
+        Assert.True(Probe.Held);
+        _bench.PointerFrame(second, false);
+        _bench.Step(2);
+        Assert.False(Probe.Held);
+        Near(second, Probe.Object.Position);
+    }
+
     [Fact]
     public void HongDian_shows_the_marker_at_the_tip()
     {

@@ -16,6 +16,7 @@ namespace ElectricianSim.Tests.Platform.Raylib;
 /// event write a log line; anything allocated on every frame, or on every frame of a drag or a
 /// hover, comes to more than <see cref="BytesPerFrame"/> a frame.
 /// </summary>
+[Collection(nameof(InteractionAllocationTests))]
 public sealed class InteractionAllocationTests : IDisposable
 {
     private readonly BackendResources _fonts = BackendResources.Load(new BackendSettings(RepoPaths.Assets), new Log());
@@ -50,10 +51,11 @@ public sealed class InteractionAllocationTests : IDisposable
 
     private void Frame()
     {
+        var start = Measure.Start();
         _engine.Input.BeginFrame(_pointer, _held);
         _engine.Step(1f / 60f);
         _layers.Update(_engine, Window, _surfaces);
-        _frames++;
+        Measured(start);
     }
 
     private void Frames(int n)
@@ -64,12 +66,34 @@ public sealed class InteractionAllocationTests : IDisposable
     /// <summary>One frame in which the keyboard brings a key, or typed text.</summary>
     private void Keyboard(string? key = null, string? text = null)
     {
+        var start = Measure.Start();
         _engine.Input.BeginFrame(_pointer, _held);
         if (key != null) _engine.Input.PressKey(key);
         if (text != null)
             foreach (var r in text.EnumerateRunes()) _engine.Input.Type(r.Value);
         _engine.Step(1f / 60f);
         _layers.Update(_engine, Window, _surfaces);
+        Measured(start);
+    }
+
+    /// <summary>
+    /// Where a frame's count of bytes starts: this thread's bytes, and the collections so far. A
+    /// collection retires every thread's allocation buffer, and the buffer's unused rest (up to
+    /// some 8 KB) then counts as allocated by this thread: a frame a collection ran in may count
+    /// bytes it never allocated.
+    /// </summary>
+    private readonly record struct Measure(long Bytes, int Collections)
+    {
+        public static Measure Start() => new(GC.GetAllocatedBytesForCurrentThread(), GC.CollectionCount(0));
+    }
+
+    /// <summary>Each frame of the replay being measured: what it allocated, and whether a collection ran meanwhile.</summary>
+    private List<(long Bytes, bool Collected)>? _replay;
+
+    private void Measured(Measure start)
+    {
+        var end = Measure.Start();
+        _replay?.Add((end.Bytes - start.Bytes, end.Collections != start.Collections));
         _frames++;
     }
 
@@ -216,6 +240,21 @@ public sealed class InteractionAllocationTests : IDisposable
         },
     };
 
+    /// <summary>
+    /// The least a frame allocated in the replays where no collection ran in it; where one ran in
+    /// it in every replay, the least it counted (too much rather than too little).
+    /// </summary>
+    private static long Uncollected(List<List<(long Bytes, bool Collected)>> replays, int frame)
+    {
+        long clean = long.MaxValue, any = long.MaxValue;
+        foreach (var r in replays)
+        {
+            any = Math.Min(any, r[frame].Bytes);
+            if (!r[frame].Collected) clean = Math.Min(clean, r[frame].Bytes);
+        }
+        return clean != long.MaxValue ? clean : any;
+    }
+
     private string FirstRunAgree() =>
         Object("@first_run_panel").SelfAndDescendants().First(o => o.Name == "TongYi").Path;
 
@@ -244,31 +283,30 @@ public sealed class InteractionAllocationTests : IDisposable
         _firstRun = false;
         Assert.Equal(scene, _engine.CurrentScene.Name);
 
-        // A one-off late allocation (the runtime's own, with the whole suite loading the machine)
-        // may spoil one replay, never all three. A full collection the other tests' garbage brings
-        // in the middle of a replay drops caches that replay then fills again: such a replay is
-        // played once more, up to three times, before it counts.
-        long best = long.MaxValue;
-        int frames = 0;
-        for (int attempt = 0, spoilt = 0; attempt < 3 && best >= BytesPerFrame * frames; attempt++)
+        // Three replays, each after a full collection, as a long session brings one at any
+        // moment: it drops the runtime's reflection caches, and a click that looked its
+        // operation up again allocated only after one. A frame that a collection ran in takes
+        // the same frame's count from a replay where none did (the replays play the same
+        // frames); a one-off late allocation (the runtime's own) may spoil one replay, never all
+        // three.
+        var replays = new List<List<(long Bytes, bool Collected)>>();
+        for (int attempt = 0; attempt < 3; attempt++)
         {
-            int before = _frames;
-            // A full collection first, as the suite's other tests bring one at any moment: it drops
-            // the runtime's reflection caches, and a click that looked its operation up again
-            // allocated only after one.
             GC.Collect();
             GC.WaitForPendingFinalizers();
             GC.Collect();
-            int collections = GC.CollectionCount(2);
-            long allocated = GC.GetAllocatedBytesForCurrentThread();
+            _replay = new(1024);
             run(this);
-            allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
-            frames = _frames - before;
-            if (GC.CollectionCount(2) != collections && spoilt++ < 3)
-            {
-                attempt--;
-                continue;
-            }
+            replays.Add(_replay);
+            _replay = null;
+        }
+        int frames = replays[0].Count;
+        Assert.All(replays, r => Assert.Equal(frames, r.Count));
+        long best = long.MaxValue;
+        foreach (var replay in replays)
+        {
+            long allocated = 0;
+            for (int f = 0; f < frames; f++) allocated += replay[f].Collected ? Uncollected(replays, f) : replay[f].Bytes;
             best = Math.Min(best, allocated);
         }
         Assert.Equal(scene, _engine.CurrentScene.Name);
@@ -276,3 +314,11 @@ public sealed class InteractionAllocationTests : IDisposable
         Assert.Equal(0, _engine.Log.ErrorCount);
     }
 }
+
+/// <summary>
+/// The allocation counts run alone, after the suite's other tests: a collection that another
+/// test's garbage brings in the middle of a frame, a background one above all, is not always
+/// seen in the collection counts, and the allocation buffer it retires counts as this thread's.
+/// </summary>
+[CollectionDefinition(nameof(InteractionAllocationTests), DisableParallelization = true)]
+public sealed class InteractionAllocationRunsAlone;

@@ -21,6 +21,7 @@ public sealed class RetainedLayersTests : IDisposable
     private static readonly TargetFrame Window = TargetFrame.Fit(new Vector2(1920, 1080), 1600, 900);
     private Vector2 _pointer = new(5, 5);
     private bool _held;
+    private int _collected;
 
     public RetainedLayersTests()
     {
@@ -49,6 +50,7 @@ public sealed class RetainedLayersTests : IDisposable
             _engine.Step(1f / 60f);
             if (_layers.Update(_engine, Window, _surfaces)) changed++;
             drawn += _layers.LayerVerticesDrawn;
+            if (_layers.Collected) _collected++;
         }
         return (drawn, changed);
     }
@@ -78,7 +80,22 @@ public sealed class RetainedLayersTests : IDisposable
     [Fact]
     public void A_board_left_alone_builds_nothing()
     {
+        _collected = 0;
         Assert.Equal((0L, 0), Frames(120));
+        Assert.Equal(0, _collected);
+    }
+
+    [Fact]
+    public void A_board_stopped_after_running_in_delta_builds_nothing_once_it_has_run_down()
+    {
+        Click(Screen("ASS/Kuang/KG/KG_G"));   // QS on
+        Click(Screen("@SB2"));                // start: star, then delta
+        Frames(6 * 60);
+        Click(Screen("@SB1"));                // stop: the rotor coasts, the ammeter's needle eases back
+        Frames(25 * 60);                      // against friction and its fan the rotor runs down in some 21 s
+        _collected = 0;
+        Assert.Equal((0L, 0), Frames(120));
+        Assert.True(_collected == 0, $"the scene was looked at in {_collected} of 120 frames while nothing on it showed a change");
     }
 
     [Fact]
@@ -121,5 +138,22 @@ public sealed class RetainedLayersTests : IDisposable
         Frames(2);
         Assert.True(changed >= 60, $"only {changed} of the drag's frames changed the picture");
         Assert.True(drawn == 0, $"dragging the probe drew {drawn} vertices into the layers under it");
+    }
+
+    [Fact]
+    public void Where_the_window_keeps_its_picture_a_change_of_the_window_puts_it_together_whole_once()
+    {
+        _layers.WindowKeepsPicture = true;
+        Frames(2);
+        Assert.Equal((0L, 0), Frames(60));
+
+        // Resized, minimised or covered: the back buffer may have lost the picture.
+        _layers.RepaintWhole();
+        Assert.Equal((0L, 1), Frames(1));   // from the layers as they are: none drawn anew
+        bool whole = false;
+        foreach (var call in _layers.Composite.Calls)
+            whole |= call is { X: 0, Y: 0, W: 1600, H: 900 };
+        Assert.True(whole, "the picture was not put together across the whole window");
+        Assert.Equal((0L, 0), Frames(60));
     }
 }

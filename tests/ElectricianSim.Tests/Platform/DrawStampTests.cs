@@ -64,6 +64,35 @@ public sealed class DrawStampTests
         Assert.Equal(after, engine.CurrentScene.ChangedAt);
     }
 
+    // A placement eased toward rest, set to a share of its smallest shown move.
+    private static readonly Dictionary<string, Action<SceneObject, float>> Eased = new()
+    {
+        ["a position"] = (o, share) => o.LocalPosition = new Vector3(3 + share * SceneObject.ShownDistance, 2, 0),
+        ["a rotation"] = (o, share) => o.LocalAngleZ = 359.9995f + share * SceneObject.ShownDegrees, // across 0°
+        ["a scale"] = (o, share) => o.LocalScale = new Vector3(1, 1 + share * SceneObject.ShownScale, 1),
+    };
+
+    public static TheoryData<string> EasedNames() => new(Eased.Keys);
+
+    [Theory]
+    [MemberData(nameof(EasedNames))]
+    public void Moves_too_small_to_show_are_stamped_only_once_they_add_up_to_one_that_could(string change)
+    {
+        var (engine, o) = Board();
+        Eased[change](o, -1000);                // far from where it is eased to, so that the next is stamped
+        Eased[change](o, 0);
+        long before = engine.CurrentScene.ChangedAt;
+        var placed = o.WorldMatrix;
+        for (int step = 1; step <= 9; step++) Eased[change](o, step / 10f);
+        Assert.Equal(before, engine.CurrentScene.ChangedAt);
+        Assert.NotEqual(placed, o.WorldMatrix); // the placement itself is exact, for whatever reads it
+        Eased[change](o, 1.05f);
+        long after = engine.CurrentScene.ChangedAt;
+        Assert.True(after > before, $"{change} eased past its smallest shown move was not stamped");
+        Eased[change](o, 1.5f);                 // counted from the move stamped last
+        Assert.Equal(after, engine.CurrentScene.ChangedAt);
+    }
+
     [Fact]
     public void What_only_behaviours_read_leaves_the_stamp_where_it_is()
     {
