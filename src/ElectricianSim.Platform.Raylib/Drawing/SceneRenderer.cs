@@ -132,16 +132,22 @@ public sealed class SceneRenderer
         MathF.Ceiling(clip.Right) <= hides.Right && MathF.Ceiling(clip.Bottom) <= hides.Bottom;
 
     /// <summary>
-    /// Builds every entry of the picture once, each into the same small buffer, and keeps
-    /// nothing: the characters it shows are rasterised, its pictures decoded and the drawing code
-    /// compiled, without holding a whole picture's vertices for it.
+    /// Builds every entry of the picture that shows once, each into the same small buffer, and
+    /// keeps nothing: the characters it shows are rasterised, its pictures decoded and the drawing
+    /// code compiled, without holding a whole picture's vertices for it. What an opaque picture
+    /// hides (the board under its intro) waits for the frames after the first.
     /// </summary>
     internal void WarmUp(Engine engine, in TargetFrame frame)
     {
         Collect(engine, frame);
         var entries = _list.Entries;
+        // Pictures first: whether one hides what lies under it is known once it is decoded.
+        foreach (ref readonly var e in entries)
+            if (e.Kind == EntryKind.Picture && ((PictureRenderer)e.Source).Picture is { } picture) _pictures.Get(picture);
+        int cover = Cover(entries, out var hides);
         for (int i = 0; i < entries.Length; i++)
         {
+            if (i < cover && Hidden(entries[i].Clip, hides)) continue;
             _painter.Begin(_whole, frame.TargetWidth, frame.TargetHeight);
             BuildEntry(entries[i], null);
             _painter.End();
