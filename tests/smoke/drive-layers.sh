@@ -75,7 +75,7 @@ declare -A act=(
 shoot() {
     local data="$work/data-$1-$2" drawing="$2"
     [ "$2" = layered ] && drawing=""
-    ELECTRICIANSIM_DRAWING="$drawing" xvfb-run -a -s "-screen 0 1600x900x24" \
+    ELECTRICIANSIM_DRAWING="$drawing" xvfb-run -n "$(server "$1" "$2")" -s "-screen 0 1600x900x24" \
         dotnet "$app" --data-dir "$data" --script "$work/$1.script" --screenshot "$out/$1-$2.png" >"$work/$1-$2.txt" 2>&1 \
         || { echo "drive-layers: $1 ($2) failed" >&2; cat "$work/$1-$2.txt" >&2; exit 1; }
     if grep -q ERROR "$data/log.txt"; then echo "drive-layers: $1 ($2) logged an error" >&2; grep ERROR "$data/log.txt" >&2; exit 1; fi
@@ -86,7 +86,7 @@ shoot() {
 shoot_screen() {
     local data="$work/data-$1-$2" drawing=""
     [ "$2" = picture ] && drawing=picture
-    ELECTRICIANSIM_DRAWING="$drawing" xvfb-run -a -s "-screen 0 1600x900x24" bash -c '
+    ELECTRICIANSIM_DRAWING="$drawing" xvfb-run -n "$(server "$1" "$2")" -s "-screen 0 1600x900x24" bash -c '
         dotnet "$0" --data-dir "$1" --script "$2" --screenshot "$3" >"$4" 2>&1 &
         app=$!
         if [ -n "$7" ]; then
@@ -114,15 +114,32 @@ same() {
     echo "drive-layers: $1 ($differ pixels differ)"
 }
 
+# Each state's drawings are taken side by side (the stopped board waits out the rotor's coast in
+# each), on X servers numbered from a random base so that two drives on one machine keep apart.
+states=(still stopped resized covered intro star delta probes)
+modes=(full layered picture)
+base=$((200 + RANDOM % 700 * 30))
+server() {
+    local i j
+    for i in "${!states[@]}"; do [ "${states[$i]}" = "$1" ] && break; done
+    for j in "${!modes[@]}"; do [ "${modes[$j]}" = "$2" ] && break; done
+    echo $((base + i * 3 + j))
+}
 status=0
-for state in still stopped resized covered intro star delta probes; do
-    [ "$state" = resized ] || [ "$state" = covered ] || shoot "$state" full
+for state in "${states[@]}"; do
+    pids=()
+    for mode in "${modes[@]}"; do
+        case "$state/$mode" in
+            resized/full|covered/full) ;;
+            still/full|stopped/full|intro/*|star/*|delta/*|probes/*) shoot "$state" "$mode" & pids+=($!) ;;
+            *) shoot_screen "$state" "$mode" & pids+=($!) ;;
+        esac
+    done
+    for pid in "${pids[@]}"; do wait "$pid" || exit 1; done
     for mode in layered picture; do
         case "$state" in
             still|stopped|resized|covered)
-                shoot_screen "$state" "$mode"
                 same "$state ($mode): the window shows what it drew" "$state-$mode-screen" "$out/$state-$mode-screen.png" "$out/$state-$mode.png" || status=1 ;;
-            *) shoot "$state" "$mode" ;;
         esac
         [ "$state" = resized ] || [ "$state" = covered ] ||
             same "$state ($mode): layered and full drawing agree" "$state-$mode" "$out/$state-$mode.png" "$out/$state-full.png" || status=1
