@@ -18,6 +18,7 @@ internal sealed class PictureCache : IDisposable
     private readonly Log _log;
     private readonly Dictionary<string, Texture2D?> _textures = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Image?> _decoded = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _opaque = new(StringComparer.Ordinal);
     private readonly bool _offline;
     private readonly Dictionary<string, int> _largeUsed = new(StringComparer.Ordinal);
     private readonly List<string> _letGo = new();
@@ -79,10 +80,34 @@ internal sealed class PictureCache : IDisposable
             _log.Error($"picture file cannot be read: {path}");
             return null;
         }
+        if (Opaque(image)) _opaque.Add(name);
+        else _opaque.Remove(name);
         // Pictures are often drawn smaller than their files: mipmaps keep them smooth. Averaged
         // here, since a software renderer's own first mipmap generation is slow.
         RL.ImageMipmaps(ref image);
         return image;
+    }
+
+    /// <summary>Whether the picture, as last decoded, has no pixel that lets anything under it show through.</summary>
+    public bool IsOpaque(Picture picture) => !_offline && _opaque.Contains(picture.Name);
+
+    private static unsafe bool Opaque(Image image)
+    {
+        int pixels = image.Width * image.Height, step;
+        switch (image.Format)
+        {
+            case PixelFormat.UncompressedGrayscale:
+            case PixelFormat.UncompressedR8G8B8:
+            case PixelFormat.UncompressedR5G6B5:
+                return true;
+            case PixelFormat.UncompressedGrayAlpha: step = 2; break;
+            case PixelFormat.UncompressedR8G8B8A8: step = 4; break;
+            default: return false;
+        }
+        var data = new ReadOnlySpan<byte>(image.Data, pixels * step);
+        for (int i = step - 1; i < data.Length; i += step)
+            if (data[i] != 255) return false;
+        return true;
     }
 
     private static Texture2D? Upload(Image image)

@@ -191,7 +191,7 @@ internal sealed class RetainedLayers
             // Built where the layers are built, so that no second buffer grows to a whole picture.
             _straight = true;
             painter.Begin(_scratch, frame.TargetWidth, frame.TargetHeight);
-            for (int i = 0; i < entries.Length; i++) _renderer.BuildEntry(entries[i], null);
+            _renderer.BuildShown();
             painter.End();
             LayersInUse = 0;
             if (Enabled && newScene) _seen = -1;

@@ -76,22 +76,78 @@ public sealed class SceneRenderer
     {
         Collect(engine, frame);
         _painter.Begin(_whole, frame.TargetWidth, frame.TargetHeight);
-        var entries = _list.Entries;
-        for (int i = 0; i < entries.Length; i++) BuildEntry(entries[i], null);
+        BuildShown();
         _painter.End();
     }
 
     /// <summary>
-    /// Builds every entry of the picture once, each into the same small buffer, and keeps
-    /// nothing: the characters it shows are rasterised, its pictures decoded and the drawing code
-    /// compiled, without holding a whole picture's vertices for it.
+    /// Builds the entries collected last that show, into the painter's buffer: none that an
+    /// opaque picture drawn after it hides wholly (the board under its intro's flipbook, which
+    /// covers the view), so that a picture built at once (a scene's first) waits for no more
+    /// than it shows.
+    /// </summary>
+    internal void BuildShown()
+    {
+        var entries = _list.Entries;
+        int cover = Cover(entries, out var hides);
+        for (int i = 0; i < entries.Length; i++)
+            if (i >= cover || !Hidden(entries[i].Clip, hides)) BuildEntry(entries[i], null);
+    }
+
+    /// <summary>
+    /// The last entry that is an opaque picture drawn unturned, with the target pixels it paints
+    /// whatever lies under them (its quad within its clip's pixels); 0 when there is none.
+    /// </summary>
+    private int Cover(ReadOnlySpan<DrawEntry> entries, out PixelRect hides)
+    {
+        for (int i = entries.Length - 1; i > 0; i--)
+        {
+            ref readonly var e = ref entries[i];
+            if (e.Kind != EntryKind.Picture) continue;
+            var p = (PictureRenderer)e.Source;
+            if (p.Picture == null || Painter.ToColor(p.Color).A != 255 || !_pictures.IsOpaque(p.Picture)) continue;
+            var m = CameraMap.LocalToTarget(p.Object, _list.WorldToTarget(e.Camera));
+            if (m.B != 0 || m.C != 0) continue;
+            float hw = MathF.Abs(m.A * p.Size.X * 0.5f), hh = MathF.Abs(m.D * p.Size.Y * 0.5f);
+            // The pixels whose centres lie strictly inside the quad, whichever way its edges round;
+            // the clip's pixels are whole ones.
+            float left = MathF.Floor(m.Tx - hw - 0.5f) + 1, right = MathF.Ceiling(m.Tx + hw - 0.5f);
+            float top = MathF.Floor(m.Ty - hh - 0.5f) + 1, bottom = MathF.Ceiling(m.Ty + hh - 0.5f);
+            var clip = e.Clip;
+            left = MathF.Max(left, MathF.Floor(clip.X));
+            top = MathF.Max(top, MathF.Floor(clip.Y));
+            right = MathF.Min(right, MathF.Ceiling(clip.Right));
+            bottom = MathF.Min(bottom, MathF.Ceiling(clip.Bottom));
+            if (right <= left || bottom <= top) continue;
+            hides = new PixelRect(left, top, right - left, bottom - top);
+            return i;
+        }
+        hides = default;
+        return 0;
+    }
+
+    /// <summary>Whether every pixel an entry drawn in this clip could touch lies in <paramref name="hides"/>.</summary>
+    private static bool Hidden(in PixelRect clip, in PixelRect hides) =>
+        MathF.Floor(clip.X) >= hides.X && MathF.Floor(clip.Y) >= hides.Y &&
+        MathF.Ceiling(clip.Right) <= hides.Right && MathF.Ceiling(clip.Bottom) <= hides.Bottom;
+
+    /// <summary>
+    /// Builds every entry of the picture that shows once, each into the same small buffer, and
+    /// keeps nothing: the characters it shows are rasterised, its pictures decoded and the drawing
+    /// code compiled, without holding a whole picture's vertices for it. What an opaque picture
+    /// hides (the board under its intro) waits for the frames after the first.
     /// </summary>
     internal void WarmUp(Engine engine, in TargetFrame frame)
     {
         Collect(engine, frame);
         var entries = _list.Entries;
+        // Pictures first: whether one hides what lies under it is known once it is decoded.
+        foreach (ref readonly var e in entries)
+            if (e.Kind == EntryKind.Picture && ((PictureRenderer)e.Source).Picture is { } picture) _pictures.Get(picture);
+        int cover = Cover(entries, out var hides);
         for (int i = 0; i < entries.Length; i++)
         {
+            if (i < cover && Hidden(entries[i].Clip, hides)) continue;
             _painter.Begin(_whole, frame.TargetWidth, frame.TargetHeight);
             BuildEntry(entries[i], null);
             _painter.End();
