@@ -69,6 +69,9 @@ internal sealed class TestLrs : IDisposable
     /// <summary>Starts the store on a port and waits until it listens; false when the port was taken meanwhile.</summary>
     private bool TryStart(int port)
     {
+        // The store makes its storage and access-log folders at its start by a look and a mkdir:
+        // stores started side by side in a fresh checkout raced there and one died of EEXIST.
+        Directory.CreateDirectory(Path.Combine(Path.GetDirectoryName(Server)!, "storage", "accessLogs"));
         var start = new ProcessStartInfo("node", [Server])
         {
             RedirectStandardOutput = true,
